@@ -1,0 +1,100 @@
+namespace Stormdrop.Engine;
+
+/// <summary>A component with logic: the engine calls its hooks in the frame order of <see cref="GameClient.Step"/>.</summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal readonly List<Sequence> Sequences = new();
+
+    /// <summary>Whether the behaviour takes part in frames. Switching it calls OnEnable or OnDisable while the object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !Awoken || !Object.ActiveInHierarchy) return;
+            if (value) InternalEnable(); else InternalDisable();
+        }
+    }
+
+    public override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnParticleCollision(SceneObject other) { }
+
+    internal override void InternalAwake()
+    {
+        Awake();
+    }
+
+    internal override void InternalEnable()
+    {
+        if (EnabledCalled) return;
+        EnabledCalled = true;
+        Scene.Frame.Register(this);
+        OnEnable();
+    }
+
+    internal override void InternalDisable()
+    {
+        if (!EnabledCalled) return;
+        EnabledCalled = false;
+        OnDisable();
+    }
+
+    /// <summary>Stops every running sequence when the object leaves the active hierarchy.</summary>
+    internal void OnHierarchyDeactivated() => StopAllSequences();
+
+    internal override void InternalDestroy()
+    {
+        StopAllSequences();
+        OnDestroy();
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Start();
+    }
+
+    /// <summary>Starts a timed sequence. It runs at once up to its first wait, then resumes once per frame after the updates.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> body)
+    {
+        var seq = new Sequence(this, body);
+        Sequences.Add(seq);
+        Scene.Frame.AddSequence(seq);
+        seq.Advance();
+        return seq;
+    }
+
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllSequences()
+    {
+        foreach (var s in Sequences.ToArray()) s.Stop();
+        Sequences.Clear();
+    }
+
+    /// <summary>Destroys a scene object at the end of this frame, or after a delay in game seconds.</summary>
+    public void Destroy(SceneObject target, float delay = 0f) => Scene.Destroy(target, delay);
+    public void Destroy(Component target) => Scene.Destroy(target);
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Scene.Instantiate(template, position, rotation, parent);
+
+    protected DebugLog Log => Client.Log;
+}

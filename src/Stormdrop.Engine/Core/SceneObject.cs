@@ -1,0 +1,142 @@
+namespace Stormdrop.Engine;
+
+/// <summary>An object of a scene: name, tag, layer, active flag, a transform and its components.</summary>
+public sealed class SceneObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    int _layer;
+
+    internal SceneObject(Scene scene, string name, Transform? parent)
+    {
+        Scene = scene;
+        Name = name;
+        Transform = new Transform(this);
+        Id = scene.NextObjectId();
+        if (parent != null) Transform.SetParent(parent, keepWorld: false);
+        scene.Track(this);
+    }
+
+    /// <summary>Identity of the object within its client, in creation order.</summary>
+    public long Id { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Scene Scene { get; internal set; }
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => _components;
+    public bool IsDestroyed { get; internal set; }
+    public bool DestroyPending { get; internal set; }
+    public bool KeptAcrossLoads { get; internal set; }
+
+    /// <summary>Layer index in [0, 32). Layers are named by <see cref="Layers"/>.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.Object._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive == isActive) return;
+        if (isActive) Scene.ActivateTree(this);
+        else Scene.DeactivateTree(this);
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public T Add<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches a component built elsewhere (for components with constructor arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Attach(this);
+        _components.Add(component);
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGet<T>(out T component) where T : class
+    {
+        component = Get<T>()!;
+        return component != null;
+    }
+
+    public IEnumerable<T> GetAll<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    /// <summary>The first component of this kind on this object or below it, depth first.</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var t in GetAllInChildren<T>(includeInactive)) return t;
+        return null;
+    }
+
+    /// <summary>Every component of this kind on this object and below it, depth first.</summary>
+    public IEnumerable<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) yield break;
+        foreach (var c in GetAll<T>()) yield return c;
+        foreach (var child in Transform.Children.ToArray())
+        foreach (var c in child.Object.GetAllInChildren<T>(includeInactive))
+            yield return c;
+    }
+
+    public T? GetInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.Object.Get<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>This object and all below it, depth first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in Transform.Children.ToArray())
+        foreach (var o in child.Object.SelfAndDescendants())
+            yield return o;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void OnParentChanged()
+    {
+        // Parenting under a kept object makes the child kept too; the scene keeps the roots list.
+        Scene.OnParentChanged(this);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Stormdrop.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger (or the mouse's left button) on the screen. Positions are pixels from the bottom-left corner.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, int TapCount);
+
+public enum Key
+{
+    None, Space, Escape, Enter, Backspace, Tab, Delete, Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftShift, LeftControl, F1, F2, F12,
+}
+
+/// <summary>
+/// The input of one frame, as a neutral snapshot: touches, keys, pointer and the on-screen sticks.
+/// The desktop writes it from mouse and keyboard before each frame; tests write it directly.
+/// Per-frame parts (touches, presses, typed text) are cleared after the frame.
+/// </summary>
+public sealed class InputState
+{
+    readonly HashSet<Key> _held = new();
+    readonly HashSet<Key> _pressed = new();
+    readonly HashSet<Key> _released = new();
+    readonly List<Touch> _touches = new();
+    readonly Dictionary<string, Vector2> _sticks = new();
+    readonly Dictionary<string, Vector2> _stickOverrides = new();
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+
+    /// <summary>Pointer (mouse) position in pixels from the bottom-left corner.</summary>
+    public Vector2 Pointer { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float Scroll { get; set; }
+
+    /// <summary>Characters typed this frame, for the focused input field.</summary>
+    public string TypedText { get; set; } = "";
+
+    public bool IsHeld(Key key) => _held.Contains(key);
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool WasReleased(Key key) => _released.Contains(key);
+    public bool AnyKeyPressed => _pressed.Count > 0;
+
+    public void Press(Key key)
+    {
+        if (_held.Add(key)) _pressed.Add(key);
+    }
+
+    public void Release(Key key)
+    {
+        if (_held.Remove(key)) _released.Add(key);
+    }
+
+    /// <summary>Presses and releases a key within one frame.</summary>
+    public void Tap(Key key)
+    {
+        _pressed.Add(key);
+        _released.Add(key);
+    }
+
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+
+    public void PointerDown(Vector2 at)
+    {
+        Pointer = at;
+        PointerHeld = true;
+        PointerPressed = true;
+    }
+
+    public void PointerUp(Vector2 at)
+    {
+        Pointer = at;
+        PointerHeld = false;
+        PointerReleased = true;
+    }
+
+    /// <summary>The axes in [-1, 1] of an on-screen stick by name; an override from keys or mouse wins over the stick itself.</summary>
+    public Vector2 GetStick(string name)
+    {
+        if (_stickOverrides.TryGetValue(name, out var o)) return o;
+        return _sticks.TryGetValue(name, out var v) ? v : Vector2.Zero;
+    }
+
+    /// <summary>Written by the on-screen stick from the touches it follows.</summary>
+    public void SetStick(string name, Vector2 value) => _sticks[name] = ClampUnit(value);
+
+    /// <summary>Written by the desktop (keys, mouse) or a test; holds until changed or cleared.</summary>
+    public void OverrideStick(string name, Vector2 value) => _stickOverrides[name] = ClampUnit(value);
+
+    public void ClearStickOverride(string name) => _stickOverrides.Remove(name);
+
+    public bool HasStickOverride(string name) => _stickOverrides.ContainsKey(name);
+
+    static Vector2 ClampUnit(Vector2 v) => new(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
+
+    /// <summary>Clears what belongs to one frame only.</summary>
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _touches.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+        TypedText = "";
+        Scroll = 0;
+    }
+}

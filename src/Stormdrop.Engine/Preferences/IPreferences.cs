@@ -1,0 +1,15 @@
+namespace Stormdrop.Engine;
+
+/// <summary>A local key-value store of integers, floats and texts. Each key holds one type; reading another type gives the default.</summary>
+public interface IPreferences
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetFloat(string key, float value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+}
