@@ -1,0 +1,4 @@
+namespace Stormdrop.GameServer.Catalogue;
+
+/// <summary>One cosmetic item the server knows; identifiers are numbered per kind from 0.</summary>
+public sealed record CatalogueItem(ItemKind Kind, int Id, string Name, int Tier);

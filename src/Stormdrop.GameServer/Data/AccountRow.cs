@@ -1,0 +1,54 @@
+namespace Stormdrop.GameServer.Data;
+
+/// <summary>One account's profile columns, read under a lock, changed in memory and written back.</summary>
+internal sealed class AccountRow
+{
+    public long Id { get; init; }
+    public string Name { get; init; } = "";
+    public int Coins { get; set; }
+    public int Level { get; set; }
+    public int Exp { get; set; }
+    public int CurrentBody { get; set; }
+    public int CurrentMisc { get; set; }
+    public int CurrentParachute { get; set; }
+    public int CurrentEmote { get; set; }
+    public int Lives { get; set; }
+
+    /// <summary>Unix milliseconds at which the running refill interval started.</summary>
+    public long LivesSinceMs { get; set; }
+
+    public int KestraBoxes { get; set; }
+
+    /// <summary>Rewards still due from the box being opened; a box grants three.</summary>
+    public int BoxRewardsLeft { get; set; }
+
+    /// <summary>Highest even level for which a kestra box has been awarded.</summary>
+    public int BoxLevelAwarded { get; set; }
+
+    private static readonly string[] ColumnNames =
+    [
+        "id", "name", "coins", "level", "exp", "current_body", "current_misc", "current_parachute", "current_emote",
+        "lives", "lives_since_ms", "kestra_boxes", "box_rewards_left", "box_level_awarded",
+    ];
+
+    /// <summary>The select list matching <see cref="Read"/>, with a table alias.</summary>
+    internal static string Columns(string alias) => string.Join(", ", ColumnNames.Select(c => alias + "." + c));
+
+    internal static AccountRow Read(System.Data.Common.DbDataReader r) => new()
+    {
+        Id = r.GetInt64(0),
+        Name = r.GetString(1),
+        Coins = checked((int)r.GetInt64(2)),
+        Level = checked((int)r.GetInt64(3)),
+        Exp = checked((int)r.GetInt64(4)),
+        CurrentBody = checked((int)r.GetInt64(5)),
+        CurrentMisc = checked((int)r.GetInt64(6)),
+        CurrentParachute = checked((int)r.GetInt64(7)),
+        CurrentEmote = checked((int)r.GetInt64(8)),
+        Lives = checked((int)r.GetInt64(9)),
+        LivesSinceMs = r.GetInt64(10),
+        KestraBoxes = checked((int)r.GetInt64(11)),
+        BoxRewardsLeft = checked((int)r.GetInt64(12)),
+        BoxLevelAwarded = checked((int)r.GetInt64(13)),
+    };
+}

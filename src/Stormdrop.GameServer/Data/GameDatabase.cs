@@ -1,0 +1,205 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Stormdrop.GameServer.Catalogue;
+
+namespace Stormdrop.GameServer.Data;
+
+/// <summary>
+/// Opens connections to the server's database, SQLite or PostgreSQL, and creates and seeds the schema.
+/// Every statement of the server goes through <see cref="Command"/> with its values as parameters.
+/// </summary>
+internal sealed class GameDatabase : IAsyncDisposable
+{
+    private readonly string? sqliteConnectionString;
+    private readonly NpgsqlDataSource? postgres;
+
+    // SQLite takes one writer at a time; queueing writers here spares them SQLite's busy polling.
+    private readonly SemaphoreSlim sqliteWriteGate = new(1, 1);
+
+    private GameDatabase(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres)
+    {
+        Dialect = dialect;
+        this.sqliteConnectionString = sqliteConnectionString;
+        this.postgres = postgres;
+    }
+
+    public SqlDialect Dialect { get; }
+
+    /// <summary>Whether the text names a PostgreSQL database rather than a SQLite file.</summary>
+    public static bool IsPostgres(string database) =>
+        database.StartsWith("Host=", StringComparison.OrdinalIgnoreCase)
+        || database.StartsWith("Server=", StringComparison.OrdinalIgnoreCase)
+        || database.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+        || database.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+
+    public static GameDatabase Create(string database)
+    {
+        if (IsPostgres(database))
+        {
+            var connectionString = database.Contains("://", StringComparison.Ordinal) ? FromUrl(database) : database;
+            return new GameDatabase(SqlDialect.Postgres, null, NpgsqlDataSource.Create(connectionString));
+        }
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(database));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = database,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        return new GameDatabase(SqlDialect.Sqlite, builder.ToString(), null);
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null)
+        {
+            return await postgres.OpenConnectionAsync(ct);
+        }
+
+        var connection = new SqliteConnection(sqliteConnectionString);
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> inside one write transaction and commits it, or rolls back when it throws.
+    /// On SQLite the transaction begins with BEGIN IMMEDIATE, so reads inside it see no concurrent writer;
+    /// on PostgreSQL the statements lock the rows they change (see <see cref="SqlDialectExtensions.RowLock"/>).
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        var gated = Dialect == SqlDialect.Sqlite;
+        if (gated)
+        {
+            await sqliteWriteGate.WaitAsync(ct);
+        }
+
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var transaction = connection is SqliteConnection sqlite
+                ? sqlite.BeginTransaction(deferred: false)
+                : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            var result = await work(connection, transaction);
+            await transaction.CommitAsync(ct);
+            return result;
+        }
+        finally
+        {
+            if (gated)
+            {
+                sqliteWriteGate.Release();
+            }
+        }
+    }
+
+    public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    /// <summary>Creates the tables when they are missing and seeds catalogue and offers into a new database.</summary>
+    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, IReadOnlyList<ShopOffer> offers, CancellationToken ct = default)
+    {
+        if (Dialect == SqlDialect.Sqlite)
+        {
+            await using var connection = await OpenAsync(ct);
+            // WAL lets profile reads run while a purchase is being written; the setting stays with the file.
+            await using var wal = Command(connection, null, "PRAGMA journal_mode=WAL;");
+            await wal.ExecuteNonQueryAsync(ct);
+        }
+
+        await InTransactionAsync(async (connection, transaction) =>
+        {
+            foreach (var statement in Schema.Statements(Dialect))
+            {
+                await using var create = Command(connection, transaction, statement);
+                await create.ExecuteNonQueryAsync(ct);
+            }
+
+            await using var count = Command(connection, transaction, "SELECT COUNT(*) FROM items");
+            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) > 0)
+            {
+                return 0;
+            }
+
+            foreach (var item in catalogue)
+            {
+                await using var insert = Command(connection, transaction,
+                    "INSERT INTO items (kind, item_id, name, tier) VALUES (@kind, @id, @name, @tier)",
+                    ("@kind", (long)item.Kind), ("@id", (long)item.Id), ("@name", item.Name), ("@tier", (long)item.Tier));
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+
+            foreach (var offer in offers)
+            {
+                await using var insert = Command(connection, transaction,
+                    "INSERT INTO shop_offers (slot, kind, item_id, name, price, tier) VALUES (@slot, @kind, @id, @name, @price, @tier)",
+                    ("@slot", (long)offer.Slot), ("@kind", (long)offer.Kind), ("@id", (long)offer.ItemId),
+                    ("@name", offer.Name), ("@price", (long)offer.Price), ("@tier", (long)offer.Tier));
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+
+            return 0;
+        }, ct);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (postgres is not null)
+        {
+            await postgres.DisposeAsync();
+        }
+        else
+        {
+            // Pooled SQLite handles would keep the file open after the host stops.
+            using var connection = new SqliteConnection(sqliteConnectionString);
+            SqliteConnection.ClearPool(connection);
+        }
+
+        sqliteWriteGate.Dispose();
+    }
+
+    private static string FromUrl(string url)
+    {
+        var uri = new Uri(url);
+        var builder = new NpgsqlConnectionStringBuilder
+        {
+            Host = uri.Host,
+            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+            Database = uri.AbsolutePath.Trim('/'),
+        };
+        var userInfo = uri.UserInfo.Split(':', 2);
+        if (userInfo[0].Length > 0)
+        {
+            builder.Username = Uri.UnescapeDataString(userInfo[0]);
+        }
+
+        if (userInfo.Length > 1)
+        {
+            builder.Password = Uri.UnescapeDataString(userInfo[1]);
+        }
+
+        return builder.ToString();
+    }
+}

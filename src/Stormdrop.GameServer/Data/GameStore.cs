@@ -1,0 +1,235 @@
+using System.Data.Common;
+using Stormdrop.GameServer.Catalogue;
+
+namespace Stormdrop.GameServer.Data;
+
+/// <summary>An item an account owns.</summary>
+internal readonly record struct OwnedItem(ItemKind Kind, int Id);
+
+/// <summary>What sign-in needs to check a password.</summary>
+internal sealed record Credentials(long AccountId, string Name, string PasswordHash);
+
+/// <summary>Every query of the server; the endpoints never write SQL of their own.</summary>
+internal sealed class GameStore(GameDatabase database)
+{
+    private static readonly ItemKind[] Kinds = [ItemKind.Body, ItemKind.Misc, ItemKind.Parachute, ItemKind.Emote];
+
+    public SqlDialect Dialect => database.Dialect;
+
+    /// <summary>Creates the account with its starter items; null when the name is taken.</summary>
+    public Task<long?> CreateAccountAsync(
+        string name, string nameKey, string email, string passwordHash, int startingCoins, int lives, long nowMs) =>
+        database.InTransactionAsync<long?>(async (connection, transaction) =>
+        {
+            await using var insert = GameDatabase.Command(connection, transaction,
+                """
+                INSERT INTO accounts (name, name_key, email, email_key, password_hash, coins, level, exp,
+                    current_body, current_misc, current_parachute, current_emote,
+                    lives, lives_since_ms, kestra_boxes, box_rewards_left, box_level_awarded, created_ms)
+                VALUES (@name, @key, @email, @emailKey, @hash, @coins, 1, 0, 0, 0, 0, 0, @lives, @now, 0, 0, 0, @now)
+                ON CONFLICT (name_key) DO NOTHING
+                RETURNING id
+                """,
+                ("@name", name), ("@key", nameKey), ("@email", email), ("@emailKey", email.ToLowerInvariant()),
+                ("@hash", passwordHash), ("@coins", (long)startingCoins), ("@lives", (long)lives), ("@now", nowMs));
+            var id = await insert.ExecuteScalarAsync();
+            if (id is null or DBNull)
+            {
+                return null;
+            }
+
+            var accountId = Convert.ToInt64(id);
+            foreach (var kind in Kinds)
+            {
+                await GrantItemAsync(connection, transaction, accountId, kind, 0, nowMs);
+            }
+
+            return accountId;
+        });
+
+    public async Task<Credentials?> FindCredentialsAsync(string nameKey)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var select = GameDatabase.Command(connection, null,
+            "SELECT id, name, password_hash FROM accounts WHERE name_key = @key", ("@key", nameKey));
+        await using var reader = await select.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new Credentials(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)) : null;
+    }
+
+    /// <summary>Stores a new session and drops the account's expired ones.</summary>
+    public Task AddSessionAsync(long accountId, string tokenHash, long expiresMs, long nowMs) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var purge = GameDatabase.Command(connection, transaction,
+                "DELETE FROM sessions WHERE account_id = @account AND expires_ms <= @now",
+                ("@account", accountId), ("@now", nowMs));
+            await purge.ExecuteNonQueryAsync();
+            await using var insert = GameDatabase.Command(connection, transaction,
+                "INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@hash, @account, @expires)",
+                ("@hash", tokenHash), ("@account", accountId), ("@expires", expiresMs));
+            await insert.ExecuteNonQueryAsync();
+            return 0;
+        });
+
+    /// <summary>The account named by <paramref name="nameKey"/>, if the token is a live session of that very account.</summary>
+    public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var select = GameDatabase.Command(connection, null,
+            $"""
+            SELECT {AccountRow.Columns("a")}
+            FROM sessions s JOIN accounts a ON a.id = s.account_id
+            WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
+            """,
+            ("@hash", tokenHash), ("@now", nowMs), ("@key", nameKey));
+        await using var reader = await select.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? AccountRow.Read(reader) : null;
+    }
+
+    /// <summary>Owned items in the order they were acquired.</summary>
+    public async Task<List<OwnedItem>> OwnedItemsAsync(long accountId)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var select = GameDatabase.Command(connection, null,
+            "SELECT kind, item_id FROM owned_items WHERE account_id = @account ORDER BY id",
+            ("@account", accountId));
+        await using var reader = await select.ExecuteReaderAsync();
+        var items = new List<OwnedItem>();
+        while (await reader.ReadAsync())
+        {
+            items.Add(new OwnedItem((ItemKind)reader.GetInt64(0), checked((int)reader.GetInt64(1))));
+        }
+
+        return items;
+    }
+
+    /// <summary>Records a reset request for every account with this name or e-mail address; false when there is none.</summary>
+    public Task<bool> RecordPasswordResetAsync(string nameKey, string emailKey, long nowMs) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var insert = GameDatabase.Command(connection, transaction,
+                """
+                INSERT INTO password_resets (account_id, requested_ms)
+                SELECT id, @now FROM accounts WHERE name_key = @key OR (email_key <> '' AND email_key = @email)
+                """,
+                ("@now", nowMs), ("@key", nameKey), ("@email", emailKey));
+            return await insert.ExecuteNonQueryAsync() > 0;
+        });
+
+    public async Task<ShopOffer?> FindOfferAsync(int slot)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var select = GameDatabase.Command(connection, null,
+            "SELECT slot, kind, item_id, name, price, tier FROM shop_offers WHERE slot = @slot", ("@slot", (long)slot));
+        await using var reader = await select.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadOffer(reader) : null;
+    }
+
+    /// <summary>
+    /// Locks the account row, hands it to <paramref name="work"/> and commits. The work changes the row in memory
+    /// and calls <see cref="AccountTransaction.SaveAsync"/>; everything it reads sees no concurrent change.
+    /// </summary>
+    public Task<T> UpdateAccountAsync<T>(long accountId, Func<AccountTransaction, Task<T>> work) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var select = GameDatabase.Command(connection, transaction,
+                $"SELECT {AccountRow.Columns("a")} FROM accounts a WHERE a.id = @id{database.Dialect.RowLock()}",
+                ("@id", accountId));
+            AccountRow account;
+            await using (var reader = await select.ExecuteReaderAsync())
+            {
+                if (!await reader.ReadAsync())
+                {
+                    throw new InvalidOperationException("The account vanished while it was being changed.");
+                }
+
+                account = AccountRow.Read(reader);
+            }
+
+            return await work(new AccountTransaction(connection, transaction, account));
+        });
+
+    internal static ShopOffer ReadOffer(DbDataReader reader) => new(
+        checked((int)reader.GetInt64(0)),
+        (ItemKind)reader.GetInt64(1),
+        checked((int)reader.GetInt64(2)),
+        reader.GetString(3),
+        checked((int)reader.GetInt64(4)),
+        checked((int)reader.GetInt64(5)));
+
+    internal static async Task<bool> GrantItemAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, ItemKind kind, int id, long nowMs)
+    {
+        await using var insert = GameDatabase.Command(connection, transaction,
+            """
+            INSERT INTO owned_items (account_id, kind, item_id, acquired_ms) VALUES (@account, @kind, @id, @now)
+            ON CONFLICT (account_id, kind, item_id) DO NOTHING
+            """,
+            ("@account", accountId), ("@kind", (long)kind), ("@id", (long)id), ("@now", nowMs));
+        return await insert.ExecuteNonQueryAsync() > 0;
+    }
+}
+
+/// <summary>One locked account inside a write transaction.</summary>
+internal sealed class AccountTransaction(DbConnection connection, DbTransaction transaction, AccountRow account)
+{
+    public AccountRow Account { get; } = account;
+
+    public async Task<bool> OwnsAsync(ItemKind kind, int id)
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT 1 FROM owned_items WHERE account_id = @account AND kind = @kind AND item_id = @id",
+            ("@account", Account.Id), ("@kind", (long)kind), ("@id", (long)id));
+        return await select.ExecuteScalarAsync() is not null;
+    }
+
+    /// <summary>Adds the item to the account; false when it was owned already.</summary>
+    public Task<bool> GrantItemAsync(ItemKind kind, int id, long nowMs) =>
+        GameStore.GrantItemAsync(connection, transaction, Account.Id, kind, id, nowMs);
+
+    /// <summary>The current shop offer of this item, if any slot sells it.</summary>
+    public async Task<ShopOffer?> FindOfferAsync(ItemKind kind, int id)
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT slot, kind, item_id, name, price, tier FROM shop_offers WHERE kind = @kind AND item_id = @id ORDER BY slot",
+            ("@kind", (long)kind), ("@id", (long)id));
+        await using var reader = await select.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? GameStore.ReadOffer(reader) : null;
+    }
+
+    public async Task<bool> ItemExistsAsync(ItemKind kind, int id)
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT 1 FROM items WHERE kind = @kind AND item_id = @id", ("@kind", (long)kind), ("@id", (long)id));
+        return await select.ExecuteScalarAsync() is not null;
+    }
+
+    /// <summary>Keeps a trail of coins that came from outside the shop (rewards, matches, grants).</summary>
+    public async Task RecordCoinsAsync(int amount, string reason, long nowMs)
+    {
+        await using var insert = GameDatabase.Command(connection, transaction,
+            "INSERT INTO coin_ledger (account_id, amount, reason, at_ms) VALUES (@account, @amount, @reason, @now)",
+            ("@account", Account.Id), ("@amount", (long)amount), ("@reason", reason), ("@now", nowMs));
+        await insert.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Writes the row's changed profile columns back.</summary>
+    public async Task SaveAsync()
+    {
+        var a = Account;
+        await using var update = GameDatabase.Command(connection, transaction,
+            """
+            UPDATE accounts SET coins = @coins, level = @level, exp = @exp,
+                current_body = @body, current_misc = @misc, current_parachute = @parachute, current_emote = @emote,
+                lives = @lives, lives_since_ms = @livesSince, kestra_boxes = @boxes,
+                box_rewards_left = @rewardsLeft, box_level_awarded = @boxLevel
+            WHERE id = @id
+            """,
+            ("@coins", (long)a.Coins), ("@level", (long)a.Level), ("@exp", (long)a.Exp),
+            ("@body", (long)a.CurrentBody), ("@misc", (long)a.CurrentMisc),
+            ("@parachute", (long)a.CurrentParachute), ("@emote", (long)a.CurrentEmote),
+            ("@lives", (long)a.Lives), ("@livesSince", a.LivesSinceMs), ("@boxes", (long)a.KestraBoxes),
+            ("@rewardsLeft", (long)a.BoxRewardsLeft), ("@boxLevel", (long)a.BoxLevelAwarded), ("@id", a.Id));
+        await update.ExecuteNonQueryAsync();
+    }
+}

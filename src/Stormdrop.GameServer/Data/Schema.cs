@@ -1,0 +1,87 @@
+namespace Stormdrop.GameServer.Data;
+
+/// <summary>The server's tables. Counts carry CHECK constraints so that no bug can store a negative balance.</summary>
+internal static class Schema
+{
+    public static IEnumerable<string> Statements(SqlDialect dialect)
+    {
+        var id = dialect.IdentityColumn();
+        yield return $"""
+            CREATE TABLE IF NOT EXISTS accounts (
+                {id},
+                name TEXT NOT NULL,
+                name_key TEXT NOT NULL UNIQUE,
+                email TEXT NOT NULL,
+                email_key TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                coins BIGINT NOT NULL CHECK (coins >= 0),
+                level BIGINT NOT NULL CHECK (level >= 1),
+                exp BIGINT NOT NULL CHECK (exp >= 0),
+                current_body BIGINT NOT NULL,
+                current_misc BIGINT NOT NULL,
+                current_parachute BIGINT NOT NULL,
+                current_emote BIGINT NOT NULL,
+                lives BIGINT NOT NULL CHECK (lives >= 0),
+                lives_since_ms BIGINT NOT NULL,
+                kestra_boxes BIGINT NOT NULL CHECK (kestra_boxes >= 0),
+                box_rewards_left BIGINT NOT NULL CHECK (box_rewards_left >= 0),
+                box_level_awarded BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL
+            )
+            """;
+        yield return "CREATE INDEX IF NOT EXISTS accounts_email_key ON accounts (email_key)";
+        yield return $"""
+            CREATE TABLE IF NOT EXISTS owned_items (
+                {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                kind BIGINT NOT NULL,
+                item_id BIGINT NOT NULL,
+                acquired_ms BIGINT NOT NULL,
+                UNIQUE (account_id, kind, item_id)
+            )
+            """;
+        yield return """
+            CREATE TABLE IF NOT EXISTS items (
+                kind BIGINT NOT NULL,
+                item_id BIGINT NOT NULL,
+                name TEXT NOT NULL,
+                tier BIGINT NOT NULL,
+                PRIMARY KEY (kind, item_id)
+            )
+            """;
+        yield return """
+            CREATE TABLE IF NOT EXISTS shop_offers (
+                slot BIGINT NOT NULL PRIMARY KEY,
+                kind BIGINT NOT NULL,
+                item_id BIGINT NOT NULL,
+                name TEXT NOT NULL,
+                price BIGINT NOT NULL CHECK (price >= 0),
+                tier BIGINT NOT NULL
+            )
+            """;
+        yield return """
+            CREATE TABLE IF NOT EXISTS sessions (
+                token_hash TEXT NOT NULL PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                expires_ms BIGINT NOT NULL
+            )
+            """;
+        yield return "CREATE INDEX IF NOT EXISTS sessions_account ON sessions (account_id)";
+        yield return $"""
+            CREATE TABLE IF NOT EXISTS password_resets (
+                {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                requested_ms BIGINT NOT NULL
+            )
+            """;
+        yield return $"""
+            CREATE TABLE IF NOT EXISTS coin_ledger (
+                {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                amount BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                at_ms BIGINT NOT NULL
+            )
+            """;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Stormdrop.GameServer.Endpoints;
+
+/// <summary>A plain-text answer with its HTTP status, and the session token for the header when one was issued.</summary>
+internal readonly record struct Answer(int Status, string Text, string? SessionToken = null)
+{
+    public static Answer Ok(string text) => new(StatusCodes.Status200OK, text);
+
+    /// <summary>Malformed or out-of-range input.</summary>
+    public static Answer Invalid(string text = "invalid request") => new(StatusCodes.Status400BadRequest, text);
+
+    /// <summary>Well-formed, but the account's state does not allow it.</summary>
+    public static Answer Refused(string text) => new(StatusCodes.Status409Conflict, text);
+
+    public static Answer Unauthorized { get; } = new(StatusCodes.Status401Unauthorized, "unauthorized");
+}

@@ -1,0 +1,103 @@
+using Microsoft.AspNetCore.Http.Features;
+using Stormdrop.GameServer.Accounts;
+using Stormdrop.GameServer.Catalogue;
+using Stormdrop.GameServer.Data;
+using Stormdrop.GameServer.Security;
+
+namespace Stormdrop.GameServer.Endpoints;
+
+/// <summary>Binds the endpoint files under /lumbrix/ to <see cref="GameEndpoints"/>.</summary>
+internal static class LumbrixRoutes
+{
+    public const string Root = "/lumbrix/";
+
+    public static void Map(WebApplication app, GameEndpoints game, GameStore store, TimeProvider time)
+    {
+        Open(app, "signin.php", game.SignInAsync);
+        Open(app, "signup.php", game.SignUpAsync);
+        Open(app, "findphpini.php", game.RequestPasswordResetAsync);
+        Open(app, "getitemshopitems.php", game.GetShopOffersAsync);
+
+        Authorised(app, store, time, "getplayerinfo.php", game.GetPlayerInfoAsync);
+        Authorised(app, store, time, "getlives.php", game.GetLivesAsync);
+        Authorised(app, store, time, "setlives.php", game.UseLifeAsync);
+        Authorised(app, store, time, "addlife.php", game.AddLifeAsync);
+        Authorised(app, store, time, "addiap.php", game.AddCoinsAsync);
+        Authorised(app, store, time, "purchaseitem.php", game.PurchaseAsync);
+        Authorised(app, store, time, "setbody.php", (f, a) => game.EquipAsync(f, a, ItemKind.Body));
+        Authorised(app, store, time, "setmisc.php", (f, a) => game.EquipAsync(f, a, ItemKind.Misc));
+        Authorised(app, store, time, "setparachute.php", (f, a) => game.EquipAsync(f, a, ItemKind.Parachute));
+        Authorised(app, store, time, "setemote.php", (f, a) => game.EquipAsync(f, a, ItemKind.Emote));
+        Authorised(app, store, time, "additemfromkestrabox.php", game.AddKestraRewardAsync);
+        Authorised(app, store, time, "updateaftergame.php", game.UpdateAfterGameAsync);
+        Authorised(app, store, time, "updateplayerkestraboxes.php", game.AddKestraBoxAsync);
+
+        // A constant answer that touches neither forms nor the database, to measure the bare HTTP cost.
+        app.MapPost(Root + "ping", () => Results.Text("ok", "text/plain; charset=utf-8"));
+    }
+
+    private static void Open(WebApplication app, string file, Func<FormFields, Task<Answer>> handler) =>
+        app.MapPost(Root + file, async (HttpContext context) =>
+        {
+            var form = await ReadFormAsync(context);
+            await WriteAsync(context, form is null ? Answer.Invalid("bad request") : await handler(form));
+        });
+
+    private static void Authorised(
+        WebApplication app, GameStore store, TimeProvider time, string file, Func<FormFields, AccountRow, Task<Answer>> handler) =>
+        app.MapPost(Root + file, async (HttpContext context) =>
+        {
+            var form = await ReadFormAsync(context);
+            if (form is null)
+            {
+                await WriteAsync(context, Answer.Invalid("bad request"));
+                return;
+            }
+
+            var name = form.Text("username");
+            var token = SessionTokens.FromAuthorization(context.Request.Headers.Authorization);
+            var account = name is null || token is null
+                ? null
+                : await store.FindBySessionAsync(AccountNames.KeyOf(name), SessionTokens.HashOf(token), time.GetUtcNow().ToUnixTimeMilliseconds());
+            await WriteAsync(context, account is null ? Answer.Unauthorized : await handler(form, account));
+        });
+
+    private static async Task<FormFields?> ReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new FormFields(await context.Request.ReadFormAsync(context.RequestAborted));
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static Task WriteAsync(HttpContext context, Answer answer)
+    {
+        context.Response.StatusCode = answer.Status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        if (answer.SessionToken is not null)
+        {
+            context.Response.Headers[SessionTokens.Header] = answer.SessionToken;
+            context.Response.Headers.CacheControl = "no-store";
+        }
+
+        return context.Response.WriteAsync(answer.Text);
+    }
+
+    /// <summary>Small forms only: no endpoint takes more than a few short fields.</summary>
+    public static void LimitForms(FormOptions forms)
+    {
+        forms.ValueCountLimit = 16;
+        forms.KeyLengthLimit = 64;
+        forms.ValueLengthLimit = 1024;
+        forms.MultipartBodyLengthLimit = 16 * 1024;
+    }
+}

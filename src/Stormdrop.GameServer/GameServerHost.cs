@@ -1,0 +1,154 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Stormdrop.GameServer.Data;
+using Stormdrop.GameServer.Endpoints;
+
+namespace Stormdrop.GameServer;
+
+/// <summary>
+/// A running game server: Kestrel serving the endpoint files under /lumbrix/ over one database.
+/// Several hosts can run in one process, each with its own port and database.
+/// </summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly GameDatabase database;
+    private bool disposed;
+
+    private GameServerHost(WebApplication app, GameDatabase database, Uri rootUrl)
+    {
+        this.app = app;
+        this.database = database;
+        RootUrl = rootUrl;
+    }
+
+    /// <summary>The endpoint root, ending in "lumbrix/": an endpoint's URL is this followed by its file name.</summary>
+    public Uri RootUrl { get; }
+
+    /// <summary>Creates (and seeds, when new) the database, then starts listening.</summary>
+    public static async Task<GameServerHost> StartAsync(GameServerOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new GameServerOptions();
+        Validate(options);
+
+        var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath());
+        try
+        {
+            await database.InitialiseAsync(options.Catalogue, options.Offers, cancellationToken);
+            var app = Build(options, database);
+            await app.StartAsync(cancellationToken);
+            var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            return new GameServerHost(app, database, new Uri(address.TrimEnd('/') + LumbrixRoutes.Root));
+        }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C when <see cref="GameServerOptions.StopOnConsoleSignals"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        await database.DisposeAsync();
+    }
+
+    private static WebApplication Build(GameServerOptions options, GameDatabase database)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", (LogLevel level) => level >= LogLevel.Warning && level >= options.LogLevel);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 16 * 1024;
+        });
+        builder.Services.Configure<FormOptions>(LumbrixRoutes.LimitForms);
+        if (!options.StopOnConsoleSignals)
+        {
+            // Embedded in the game or a test: Ctrl+C belongs to the process that hosts us.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+
+        var app = builder.Build();
+        app.Urls.Clear();
+        foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            app.Urls.Add(url);
+        }
+
+        var logger = app.Logger;
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                // The client gets a short text, never the exception; the form (which may hold a password) is not logged.
+                logger.LogError(e, "Request to {Path} failed", context.Request.Path);
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("server error");
+            }
+        });
+
+        var store = new GameStore(database);
+        LumbrixRoutes.Map(app, new GameEndpoints(store, options), store, options.Time);
+        return app;
+    }
+
+    private static void Validate(GameServerOptions options)
+    {
+        if (options.StartingCoins < 0 || options.MaxLives < 1 || options.LifeRefillInterval <= TimeSpan.Zero
+            || options.TokenLifetime <= TimeSpan.Zero || options.MaxCoinGrant < 1 || options.MaxRewardValue < 0)
+        {
+            throw new ArgumentException("Game server options out of range.", nameof(options));
+        }
+
+        foreach (var item in options.Catalogue)
+        {
+            if (item.Id < 0 || item.Name.IndexOfAny(['+', '/', ',']) >= 0)
+            {
+                throw new ArgumentException($"Catalogue item {item.Kind} {item.Id} cannot be written in an answer.", nameof(options));
+            }
+        }
+
+        foreach (var offer in options.Offers)
+        {
+            if (!options.Catalogue.Any(i => i.Kind == offer.Kind && i.Id == offer.ItemId) || offer.Price < 0
+                || offer.Name.IndexOfAny(['+', '/']) >= 0)
+            {
+                throw new ArgumentException($"Shop offer of slot {offer.Slot} does not name a catalogue item.", nameof(options));
+            }
+        }
+    }
+
+    /// <summary>A host lifetime that leaves console signals to the hosting process.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
