@@ -72,16 +72,16 @@ public sealed class GameClient
                 while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6f)
                 {
                     _physicsAccumulator -= Time.FixedDeltaTime;
-                    Scene.Frame.ForEach("FixedUpdate", b => b.FixedUpdate());
+                    Scene.Frame.ForEach("FixedUpdate", b => b.CallFixedUpdate());
                     Scene.Physics.Step(Time.FixedDeltaTime);
                 }
             }
             finally { Time.InPhysicsStep = false; }
 
             Scene.Frame.RunPendingStarts();
-            Scene.Frame.ForEach("Update", b => b.Update());
+            Scene.Frame.ForEach("Update", b => b.CallUpdate());
             Scene.Frame.ResumeSequences(Time);
-            Scene.Frame.ForEach("LateUpdate", b => b.LateUpdate());
+            Scene.Frame.ForEach("LateUpdate", b => b.CallLateUpdate());
             Scene.RunPendingDestroys();
             if (_pendingLoad is { } load)
             {
