@@ -1,0 +1,154 @@
+using System.Net;
+
+namespace Stormdrop.Servers.Tests.GameServer;
+
+public sealed class AccountTests
+{
+    [Fact]
+    public async Task A_new_account_has_the_starting_profile_and_full_lives()
+    {
+        await using var server = await TestServer.StartAsync();
+        var alice = await server.SignUpAsync("ALICE");
+
+        var profile = await alice.PostAsync("getplayerinfo.php");
+
+        Assert.Equal("ALICE+1000+0+0+0+0+1+0+0+0+0+0+0", profile.Text);
+        Assert.Null(profile.Token);
+        Assert.Equal("3+0", await alice.LivesAsync());
+    }
+
+    [Fact]
+    public async Task Sign_in_with_the_right_password_is_accepted_and_issues_a_new_working_token()
+    {
+        await using var server = await TestServer.StartAsync();
+        var signedUp = await server.SignUpAsync("ALICE", "hunter22");
+
+        var signIn = await server.PostAsync("signin.php", null, ("username", "ALICE"), ("password", "hunter22"));
+
+        Assert.Equal(HttpStatusCode.OK, signIn.Status);
+        Assert.Equal("0", signIn.Text);
+        Assert.NotNull(signIn.Token);
+        Assert.Equal(43, signIn.Token.Length); // 32 random bytes in unpadded base64url
+        Assert.NotEqual(signedUp.Token, signIn.Token);
+        Assert.Equal("ALICE", (await (signedUp with { Token = signIn.Token }).ProfileAsync()).Name);
+        Assert.Equal("ALICE", (await signedUp.ProfileAsync()).Name);
+    }
+
+    [Theory]
+    [InlineData("ALICE", "hunter23", "1")]
+    [InlineData("ALICE", "HUNTER22", "1")]
+    [InlineData("BOB", "hunter22", "1")]
+    [InlineData("ALICE", "", "2")]
+    [InlineData("", "hunter22", "2")]
+    public async Task Sign_in_is_refused_without_a_token(string name, string password, string answer)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE", "hunter22");
+
+        var signIn = await server.PostAsync("signin.php", null, ("username", name), ("password", password));
+
+        Assert.Equal(answer, signIn.Text);
+        Assert.Null(signIn.Token);
+    }
+
+    [Theory]
+    [InlineData("ALICE", "pw", "", "1")]             // taken
+    [InlineData("alice", "pw", "", "1")]             // taken whatever the letter case
+    [InlineData("", "pw", "", "2")]
+    [InlineData("A+B", "pw", "", "2")]               // would split the profile answer
+    [InlineData("A/B", "pw", "", "2")]
+    [InlineData(" BOB", "pw", "", "2")]
+    [InlineData("BOB", "", "", "2")]
+    [InlineData("BOB", "pw", "not-an-address", "2")]
+    [InlineData("BOB", "pw", "bob@example.com", "0")]
+    public async Task Sign_up_refuses_taken_and_malformed_accounts(string name, string password, string email, string answer)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE");
+
+        var signUp = await server.PostAsync("signup.php", null,
+            ("username", name), ("password", password), ("email", email), ("body_items", "0,"), ("misc_items", "0,"));
+
+        Assert.Equal(answer, signUp.Text);
+        Assert.Equal(answer == "0", signUp.Token is not null);
+    }
+
+    [Fact]
+    public async Task Sign_up_grants_only_the_starter_items_whatever_lists_the_form_carries()
+    {
+        await using var server = await TestServer.StartAsync();
+        var signUp = await server.PostAsync("signup.php", null,
+            ("username", "GREEDY"), ("password", "pw"), ("email", ""), ("body_items", "0,1,2,3,4,5,"), ("misc_items", "0,7,11"));
+        var greedy = new Player(server, "GREEDY", signUp.Token!);
+
+        var profile = await greedy.ProfileAsync();
+
+        Assert.Equal([0], profile.Bodies);
+        Assert.Equal([0], profile.Miscs);
+    }
+
+    [Fact]
+    public async Task Passwords_are_stored_only_as_salted_slow_hashes()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE", "same password");
+        await server.SignUpAsync("BOB", "same password");
+
+        using var db = server.OpenDatabase();
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT password_hash FROM accounts ORDER BY id";
+        var hashes = new List<string>();
+        using (var reader = select.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                hashes.Add(reader.GetString(0));
+            }
+        }
+
+        Assert.Equal(2, hashes.Count);
+        Assert.All(hashes, h => Assert.StartsWith("pbkdf2-sha256$100000$", h));
+        Assert.All(hashes, h => Assert.DoesNotContain("same password", h));
+        Assert.NotEqual(hashes[0], hashes[1]);
+    }
+
+    [Fact]
+    public async Task A_name_that_looks_like_sql_is_just_a_name()
+    {
+        await using var server = await TestServer.StartAsync();
+        const string sneaky = "' OR 1=1 --";
+        var mallory = await server.SignUpAsync(sneaky, "pw1");
+        var alice = await server.SignUpAsync("ALICE", "pw2");
+        await alice.PostAsync("addiap.php", ("value", "500"));
+
+        Assert.Equal(sneaky + "+1000+0+0+0+0+1+0+0+0+0+0+0", (await mallory.PostAsync("getplayerinfo.php")).Text);
+        Assert.Equal(1500, (await alice.ProfileAsync()).Coins);
+        Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", sneaky), ("password", "pw2"))).Text);
+        Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", "ALICE' --"), ("password", "pw2"))).Text);
+        Assert.Equal("0", (await server.PostAsync("signin.php", null, ("username", sneaky), ("password", "pw1"))).Text);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await (mallory with { Name = "ALICE" }).PostAsync("getplayerinfo.php")).Status);
+        Assert.Equal(2, await server.CountAsync("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [Theory]
+    [InlineData("ALICE", "0", 1)]
+    [InlineData("alice", "0", 1)]
+    [InlineData("alice@example.com", "0", 1)]
+    [InlineData("ALICE@EXAMPLE.COM", "0", 1)]
+    [InlineData("BOB", "1", 0)]
+    [InlineData("", "1", 0)]
+    [InlineData("' OR 1=1 --", "1", 0)]
+    public async Task Password_reset_is_recorded_for_a_known_name_or_address(string nameOrEmail, string answer, int recorded)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE", email: "alice@example.com");
+        await server.SignUpAsync("CAROL", email: "carol@example.com");
+
+        var reply = await server.PostAsync("findphpini.php", null, ("usernameoremail", nameOrEmail));
+
+        Assert.Equal(answer, reply.Text);
+        Assert.Equal(recorded, await server.CountAsync("SELECT COUNT(*) FROM password_resets"));
+        Assert.Equal(recorded, await server.CountAsync(
+            "SELECT COUNT(*) FROM password_resets r JOIN accounts a ON a.id = r.account_id WHERE a.name = 'ALICE'"));
+    }
+}

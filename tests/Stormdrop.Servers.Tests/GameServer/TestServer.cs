@@ -1,0 +1,148 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Microsoft.Data.Sqlite;
+using Stormdrop.GameServer;
+using Stormdrop.GameServer.Catalogue;
+
+namespace Stormdrop.Servers.Tests.GameServer;
+
+/// <summary>An answer as the client sees it, plus the session token header when there is one.</summary>
+internal sealed record Reply(HttpStatusCode Status, string Text, string? Token);
+
+/// <summary>A real game server on a free loopback port with its own SQLite file, and a client that posts forms to it.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private readonly string directory;
+
+    private TestServer(GameServerHost host, ManualClock clock, string directory)
+    {
+        Host = host;
+        Clock = clock;
+        this.directory = directory;
+        Http = new HttpClient { BaseAddress = host.RootUrl };
+    }
+
+    public GameServerHost Host { get; }
+
+    public ManualClock Clock { get; }
+
+    public HttpClient Http { get; }
+
+    public string DatabasePath => Path.Combine(directory, "game.db");
+
+    public static async Task<TestServer> StartAsync(
+        int startingCoins = 1000, IReadOnlyList<CatalogueItem>? catalogue = null, IReadOnlyList<ShopOffer>? offers = null)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var clock = new ManualClock();
+        var host = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Database = Path.Combine(directory, "game.db"),
+            StartingCoins = startingCoins,
+            Time = clock,
+            Catalogue = catalogue ?? GameCatalogue.Items,
+            Offers = offers ?? GameCatalogue.Offers,
+        });
+        return new TestServer(host, clock, directory);
+    }
+
+    /// <summary>Posts the fields, in the order given, as an HTML form.</summary>
+    public async Task<Reply> PostAsync(string file, string? token, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, file)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        using var response = await Http.SendAsync(request);
+        var issued = response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null;
+        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), issued);
+    }
+
+    /// <summary>Signs up the way the lobby does, with "0," for both starter lists.</summary>
+    public async Task<Player> SignUpAsync(string name, string password = "secret", string email = "")
+    {
+        var reply = await PostAsync("signup.php", null,
+            ("username", name), ("password", password), ("email", email), ("body_items", "0,"), ("misc_items", "0,"));
+        Assert.Equal("0", reply.Text);
+        Assert.NotNull(reply.Token);
+        return new Player(this, name, reply.Token);
+    }
+
+    public SqliteConnection OpenDatabase()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    public async Task<long> CountAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = OpenDatabase();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open is left for the temp folder's own cleanup.
+        }
+    }
+}
+
+/// <summary>A signed-up account and its session token; posts name the account by "username" first, as the client does.</summary>
+internal sealed record Player(TestServer Server, string Name, string Token)
+{
+    public Task<Reply> PostAsync(string file, params (string Name, string Value)[] fields) =>
+        Server.PostAsync(file, Token, [("username", Name), .. fields]);
+
+    public async Task<Profile> ProfileAsync()
+    {
+        var reply = await PostAsync("getplayerinfo.php");
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        return Profile.Parse(reply.Text);
+    }
+
+    public async Task<string> LivesAsync()
+    {
+        var reply = await PostAsync("getlives.php");
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        return reply.Text;
+    }
+}
+
+/// <summary>The thirteen "+"-separated profile fields, read the way the lobby reads them.</summary>
+internal sealed record Profile(
+    string Name, int Coins, int[] Bodies, int[] Miscs, int Body, int Misc, int Level, int Exp,
+    int[] Parachutes, int[] Emotes, int Parachute, int Emote, int KestraBoxes)
+{
+    public static Profile Parse(string text)
+    {
+        var f = text.Split('+');
+        Assert.Equal(13, f.Length);
+        static int[] List(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        return new Profile(f[0], int.Parse(f[1]), List(f[2]), List(f[3]), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]),
+            int.Parse(f[7]), List(f[8]), List(f[9]), int.Parse(f[10]), int.Parse(f[11]), int.Parse(f[12]));
+    }
+}
