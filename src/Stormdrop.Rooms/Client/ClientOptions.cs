@@ -1,0 +1,14 @@
+namespace Stormdrop.Rooms;
+
+/// <summary>Settings of a room client.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>Serialization ticks per second: how often owned views are asked for their state.</summary>
+    public double SerializationRate { get; init; } = 10;
+
+    /// <summary>Seconds between time-sync pings when the hub's clock is remote.</summary>
+    public double PingInterval { get; init; } = 1;
+
+    /// <summary>Reliable messages larger than this are not sent (logged instead).</summary>
+    public int MaxMessageBytes { get; init; } = 32 * 1024;
+}

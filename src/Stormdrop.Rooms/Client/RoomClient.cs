@@ -1,0 +1,652 @@
+using System.Numerics;
+using Stormdrop.Rooms.Wire;
+
+namespace Stormdrop.Rooms;
+
+/// <summary>Where a client stands with the room service.</summary>
+public enum ClientState
+{
+    Disconnected,
+    Connecting,
+    /// <summary>Connected, not in a room.</summary>
+    Connected,
+    Joining,
+    InRoom,
+}
+
+/// <summary>
+/// One client's connection to the room service. Everything it reports happens inside <see cref="Service"/>, which the
+/// owner calls once per frame on its main thread, or synchronously inside the call that caused it (the sender's own
+/// remote calls, instantiations and property changes run at once, as on every other client later).
+/// </summary>
+public sealed class RoomClient : IClientTransportSink, IDisposable
+{
+    private readonly IClientTransport _transport;
+    private readonly IClock _clock;
+    private readonly Action<string> _log;
+    private readonly MessageWriter _writer = new(1024);
+    private readonly MessageWriter _stateEntries = new(2048);
+    private readonly StateWriter _stateWriter = new();
+    private readonly Queue<byte[]> _held = new();
+    private readonly Dictionary<string, object?> _localProperties = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<int, RoomPlayer> _players = new();
+    private readonly Dictionary<int, NetworkObject> _objects = new();
+    private readonly Dictionary<int, IStateObserver> _observers = new();
+    private readonly Dictionary<int, (int Sender, uint Tick)> _lastState = new();
+    private readonly List<int> _tickViews = new();
+
+    private int _pendingLeaves;
+    private int _nextViewSeq;
+    private uint _tick;
+    private double _nextTickAt;
+    private double _nextPingAt;
+    private double _timeOffset;
+    private double _bestRtt = double.PositiveInfinity;
+    private double _bestRttAt;
+    private IReadOnlyList<RoomPlayer>? _playerList;
+
+    public RoomClient(IClientTransport transport, Action<string> log, IClock clock, ClientOptions? options = null)
+    {
+        _transport = transport;
+        _log = log;
+        _clock = clock;
+        Options = options ?? new ClientOptions();
+    }
+
+    public ClientOptions Options { get; }
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+
+    /// <summary>Connected to the hub (in a room or not).</summary>
+    public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom;
+
+    public bool InRoom => State == ClientState.InRoom;
+
+    public string Version { get; private set; } = "";
+
+    /// <summary>The name given to the room at the next join.</summary>
+    public string NickName { get; set; } = "";
+
+    public string? RoomName { get; private set; }
+    public int MaxPlayers { get; private set; }
+    public bool RoomOpen { get; private set; }
+    public bool RoomVisible { get; private set; }
+
+    /// <summary>This client's actor number in its room; 0 outside a room.</summary>
+    public int LocalActor { get; private set; }
+
+    public int MasterActor { get; private set; }
+
+    public bool IsMasterClient => InRoom && MasterActor == LocalActor;
+
+    public RoomPlayer? LocalPlayer => _players.GetValueOrDefault(LocalActor);
+
+    /// <summary>The players of the room by actor number, the local one included.</summary>
+    public IReadOnlyList<RoomPlayer> Players => _playerList ??= _players.Values.ToList();
+
+    /// <summary>The local player's properties. They outlive a room and are taken into the next one joined.</summary>
+    public IReadOnlyDictionary<string, object?> LocalProperties => _localProperties;
+
+    public IReadOnlyCollection<NetworkObject> Objects => _objects.Values;
+
+    /// <summary>Seconds of the hub's clock, shared by everyone in the room.</summary>
+    public double NetworkTime => _transport.ServerClock?.Now ?? _clock.Now + _timeOffset;
+
+    /// <summary>Best recent round trip to the hub, in seconds (0 in-process).</summary>
+    public double RoundTripTime => double.IsPositiveInfinity(_bestRtt) ? 0 : _bestRtt;
+
+    /// <summary>
+    /// While false, received room traffic is held back in arrival order (for example while a scene loads) and the
+    /// serialization ticks pause; it is delivered from the first <see cref="Service"/> after it turns true again.
+    /// </summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    public event Action? Connected;
+    public event Action<string>? ConnectFailed;
+    public event Action<string>? Disconnected;
+    public event Action? JoinedRoom;
+    public event Action<JoinFailure, string>? JoinFailed;
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerEntered;
+    public event Action<RoomPlayer>? PlayerLeft;
+    public event Action<RoomPlayer>? MasterSwitched;
+    public event Action<PropertyChange>? PropertyChanged;
+    public event Action<RoomCall>? CallReceived;
+    public event Action<NetworkObject>? ObjectInstantiated;
+    public event Action<NetworkObject>? ObjectDestroyed;
+    public event Action<OwnershipChange>? OwnershipChanged;
+
+    // ---- connection and rooms ----
+
+    /// <summary>Connects to the hub; <see cref="Connected"/> or <see cref="ConnectFailed"/> follows from a later <see cref="Service"/>.</summary>
+    public bool Connect(string version, string nickName)
+    {
+        if (State != ClientState.Disconnected)
+        {
+            _log($"connect ignored: already {State}");
+            return false;
+        }
+        Version = version;
+        NickName = nickName;
+        State = ClientState.Connecting;
+        _transport.Connect(WireCodec.Encode(new HelloMessage(WireLimits.Protocol, version, nickName)));
+        return true;
+    }
+
+    /// <summary>Ends the connection at once; <see cref="Disconnected"/> is raised before this returns.</summary>
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        _transport.Disconnect();
+        Drop("disconnected by the client");
+    }
+
+    public void Dispose()
+    {
+        if (State != ClientState.Disconnected) _transport.Disconnect();
+        _transport.Dispose();
+    }
+
+    /// <summary>Joins the oldest open, visible room with space; <see cref="JoinFailed"/> with <see cref="JoinFailure.NoOpenRoom"/> when none.</summary>
+    public bool JoinRandomRoom() => StartJoin(new JoinRandomMessage(NickName, _localProperties, false, 0));
+
+    /// <summary>Joins a random room as <see cref="JoinRandomRoom"/>, or creates one of <paramref name="maxPlayers"/> when none is open.</summary>
+    public bool JoinRandomOrCreateRoom(int maxPlayers = 20) => StartJoin(new JoinRandomMessage(NickName, _localProperties, true, maxPlayers));
+
+    /// <summary>Creates a room (open and visible) and joins it as its master client. No name lets the hub choose one.</summary>
+    public bool CreateRoom(int maxPlayers = 20, string? name = null) =>
+        StartJoin(new CreateRoomMessage(NickName, _localProperties, name ?? "", maxPlayers));
+
+    /// <summary>Leaves the room at once (<see cref="InRoom"/> is false on return); <see cref="LeftRoom"/> follows when the hub confirms.</summary>
+    public bool LeaveRoom()
+    {
+        if (State is not (ClientState.InRoom or ClientState.Joining))
+        {
+            _log("leave ignored: not in a room");
+            return false;
+        }
+        SendReliable(new LeaveMessage());
+        _pendingLeaves++;
+        ClearRoom();
+        State = ClientState.Connected;
+        return true;
+    }
+
+    /// <summary>Opens or closes the room to joiners, and shows or hides it from random joins.</summary>
+    public bool SetRoomFlags(bool open, bool visible)
+    {
+        if (!RequireRoom("room flags")) return false;
+        RoomOpen = open;
+        RoomVisible = visible;
+        return SendReliable(new SetRoomFlagsMessage(open, visible));
+    }
+
+    public RoomPlayer? GetPlayer(int actor) => _players.GetValueOrDefault(actor);
+
+    // ---- calls and properties ----
+
+    /// <summary>
+    /// Sends a call addressed to a network view. The local handler runs before this returns, with the arguments as
+    /// they will arrive everywhere else; the other clients receive it from their next <see cref="Service"/>, in the
+    /// order this client sent its calls. Throws <see cref="ArgumentException"/> for an argument type the wire cannot carry.
+    /// </summary>
+    public bool SendCall(int viewId, string name, CallTarget target, params object?[] args)
+    {
+        if (!RequireRoom($"call \"{name}\"")) return false;
+        if (viewId <= 0) throw new ArgumentOutOfRangeException(nameof(viewId), viewId, "view ids start at 1");
+        _writer.Reset();
+        WireCodec.Encode(new CallMessage(viewId, target, name, args), _writer);
+        if (!CheckSize(_writer.Length, $"call \"{name}\"")) return false;
+        _transport.Send(_writer.Written, Delivery.ReliableOrdered);
+        // Run the local copy from the encoded bytes, so the sender sees exactly the values the others will.
+        var local = (CallMessage)WireCodec.Decode(_writer.Written);
+        CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local.Args));
+        return true;
+    }
+
+    /// <summary>Sets a property of the local player; the local copy changes (and reports) at once, the others' from their next poll.</summary>
+    public void SetProperty(string key, object? value)
+    {
+        if (!MessageWriter.IsSupported(value)) throw new ArgumentException($"a property cannot hold a {value!.GetType().Name}");
+        var message = new SetPropertyMessage(key, value);
+        value = ((SetPropertyMessage)WireCodec.Decode(WireCodec.Encode(message))).Value;
+        _localProperties[key] = value;
+        if (!InRoom) return;
+        SendReliable(message);
+        PropertyChanged?.Invoke(new PropertyChange(LocalPlayer!, key, value, false));
+    }
+
+    /// <summary>Removes a property of the local player, here at once and for the others from their next poll.</summary>
+    public void RemoveProperty(string key)
+    {
+        if (!_localProperties.Remove(key, out var old) || !InRoom) return;
+        SendReliable(new RemovePropertyMessage(key));
+        PropertyChanged?.Invoke(new PropertyChange(LocalPlayer!, key, old, true));
+    }
+
+    // ---- network objects ----
+
+    /// <summary>Creates an object owned by this client on every client of the room; it is destroyed when this client leaves.
+    /// <see cref="ObjectInstantiated"/> is raised for it before this returns.</summary>
+    public NetworkObject? Instantiate(string resource, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null) =>
+        Create(resource, position, rotation, group, data, isScene: false);
+
+    /// <summary>Master client only: creates a scene object, owned by the master client of the moment and kept when it leaves.</summary>
+    public NetworkObject? InstantiateSceneObject(string resource, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null)
+    {
+        if (!IsMasterClient)
+        {
+            _log($"scene object \"{resource}\" not created: only the master client creates scene objects");
+            return null;
+        }
+        return Create(resource, position, rotation, group, data, isScene: true);
+    }
+
+    /// <summary>Destroys a network object (its owner, or the master client, may); its buffered instantiation and the buffered
+    /// calls addressed to it are dropped from the room.</summary>
+    public bool Destroy(int viewId)
+    {
+        if (!RequireRoom($"destroy of view {viewId}")) return false;
+        if (!_objects.TryGetValue(viewId, out var o))
+        {
+            _log($"destroy ignored: no object with view {viewId}");
+            return false;
+        }
+        if (o.Owner != LocalActor && !IsMasterClient)
+        {
+            _log($"destroy ignored: view {viewId} belongs to #{o.Owner}");
+            return false;
+        }
+        SendReliable(new DestroyMessage(viewId));
+        RemoveObject(o);
+        return true;
+    }
+
+    public NetworkObject? GetObject(int viewId) => _objects.GetValueOrDefault(viewId);
+
+    /// <summary>Whether this client writes the view's state: its own objects, and scene views while it is master client.</summary>
+    public bool IsMine(int viewId) =>
+        InRoom && (ViewIds.IsSceneView(viewId) ? IsMasterClient : _objects.TryGetValue(viewId, out var o) && o.Owner == LocalActor);
+
+    // ---- state streams ----
+
+    /// <summary>Attaches the game's writer and reader to a network view (an object's or a scene view's).</summary>
+    public void Observe(int viewId, IStateObserver observer) => _observers[viewId] = observer;
+
+    public void Unobserve(int viewId) => _observers.Remove(viewId);
+
+    // ---- the frame pump ----
+
+    /// <summary>
+    /// Delivers what arrived since the last call (events, calls, states), runs the serialization tick when due and
+    /// keeps the clock in sync. Call once per frame from the thread that owns this client.
+    /// </summary>
+    public void Service()
+    {
+        if (IsMessageQueueRunning)
+        {
+            while (_held.Count > 0 && IsMessageQueueRunning) Dispatch(_held.Dequeue());
+        }
+        _transport.Poll(this);
+        if (!IsConnected) return;
+        double now = _clock.Now;
+        if (_transport.ServerClock == null && now >= _nextPingAt)
+        {
+            SendReliable(new PingMessage(now));
+            // Ping quickly until a first good sample, then settle to the configured interval.
+            _nextPingAt = now + (double.IsPositiveInfinity(_bestRtt) ? 0.2 : Options.PingInterval);
+        }
+        if (InRoom && IsMessageQueueRunning && now >= _nextTickAt)
+        {
+            double interval = 1.0 / Options.SerializationRate;
+            _nextTickAt = Math.Max(_nextTickAt + interval, now);
+            SerializationTick();
+        }
+    }
+
+    void IClientTransportSink.OnTransportMessage(ReadOnlySpan<byte> message)
+    {
+        if (message.Length > 0 && message[0] == (byte)OpCode.Pong)
+        {
+            Dispatch(message);
+            return;
+        }
+        if (!IsMessageQueueRunning || _held.Count > 0)
+        {
+            _held.Enqueue(message.ToArray());
+            return;
+        }
+        Dispatch(message);
+    }
+
+    void IClientTransportSink.OnTransportClosed(string reason)
+    {
+        if (State == ClientState.Disconnected) return;
+        Drop(reason);
+    }
+
+    // ---- receiving ----
+
+    private void Dispatch(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > Math.Max(Options.MaxMessageBytes, 64 * 1024))
+        {
+            _log($"dropped a message of {data.Length} bytes from the hub: too large");
+            return;
+        }
+        if (!WireCodec.TryDecode(data, out var message, out string? error))
+        {
+            _log($"dropped a malformed message from the hub: {error}");
+            return;
+        }
+        switch (message)
+        {
+            case WelcomeMessage m: OnWelcome(m); break;
+            case RefusedMessage m:
+                _log($"connection refused: {m.Reason}");
+                State = ClientState.Disconnected;
+                ConnectFailed?.Invoke(m.Reason);
+                break;
+            case PongMessage m: OnPong(m); break;
+            case LeftMessage:
+                if (_pendingLeaves > 0 && --_pendingLeaves == 0) LeftRoom?.Invoke();
+                break;
+            default:
+                // Whatever the hub sent for a room this client has already left is stale.
+                if (_pendingLeaves > 0 || State == ClientState.Disconnected) return;
+                if (message is JoinedMessage j) OnJoined(j);
+                else if (message is JoinFailedMessage f) OnJoinFailed(f);
+                else if (InRoom) OnRoomMessage(message!);
+                break;
+        }
+    }
+
+    private void OnWelcome(WelcomeMessage m)
+    {
+        if (State != ClientState.Connecting) return;
+        _timeOffset = m.ServerTime - _clock.Now;
+        _bestRtt = double.PositiveInfinity;
+        _nextPingAt = 0;
+        State = ClientState.Connected;
+        Connected?.Invoke();
+    }
+
+    private void OnPong(PongMessage m)
+    {
+        double now = _clock.Now;
+        double rtt = now - m.ClientTime;
+        if (rtt < 0) return;
+        // The sample with the shortest round trip says most about the offset; let old ones age out.
+        if (rtt <= _bestRtt || now - _bestRttAt > 10 * Options.PingInterval)
+        {
+            _bestRtt = rtt;
+            _bestRttAt = now;
+            _timeOffset = m.ServerTime + rtt / 2 - now;
+        }
+    }
+
+    private void OnJoined(JoinedMessage m)
+    {
+        if (State != ClientState.Joining) return;
+        ClearRoom();
+        RoomName = m.RoomName;
+        LocalActor = m.LocalActor;
+        MasterActor = m.MasterActor;
+        MaxPlayers = m.MaxPlayers;
+        RoomOpen = m.Open;
+        RoomVisible = m.Visible;
+        foreach (var p in m.Players)
+        {
+            bool local = p.Actor == m.LocalActor;
+            var properties = local ? _localProperties : new Dictionary<string, object?>(p.Properties, StringComparer.Ordinal);
+            _players[p.Actor] = new RoomPlayer(p.Actor, p.NickName, local, properties);
+        }
+        _playerList = null;
+        _nextTickAt = _clock.Now;
+        State = ClientState.InRoom;
+        JoinedRoom?.Invoke();
+    }
+
+    private void OnJoinFailed(JoinFailedMessage m)
+    {
+        if (State != ClientState.Joining) return;
+        State = ClientState.Connected;
+        JoinFailed?.Invoke(m.Failure, m.Reason);
+    }
+
+    private void OnRoomMessage(WireMessage message)
+    {
+        switch (message)
+        {
+            case PlayerEnteredMessage m:
+                var entered = new RoomPlayer(m.Player.Actor, m.Player.NickName, false,
+                    new Dictionary<string, object?>(m.Player.Properties, StringComparer.Ordinal));
+                _players[entered.ActorNumber] = entered;
+                _playerList = null;
+                PlayerEntered?.Invoke(entered);
+                break;
+            case PlayerLeftMessage m:
+                if (_players.Remove(m.Actor, out var left))
+                {
+                    _playerList = null;
+                    PlayerLeft?.Invoke(left);
+                }
+                break;
+            case MasterChangedMessage m:
+                MasterActor = m.Actor;
+                if (_players.TryGetValue(m.Actor, out var master)) MasterSwitched?.Invoke(master);
+                break;
+            case PropertyChangedMessage m:
+                if (_players.TryGetValue(m.Actor, out var p) && !p.IsLocal)
+                {
+                    p.MutableProperties[m.Key] = m.Value;
+                    PropertyChanged?.Invoke(new PropertyChange(p, m.Key, m.Value, false));
+                }
+                break;
+            case PropertyRemovedMessage m:
+                if (_players.TryGetValue(m.Actor, out var q) && !q.IsLocal && q.MutableProperties.Remove(m.Key, out var old))
+                    PropertyChanged?.Invoke(new PropertyChange(q, m.Key, old, true));
+                break;
+            case RoomFlagsMessage m:
+                RoomOpen = m.Open;
+                RoomVisible = m.Visible;
+                break;
+            case CallReceivedMessage m:
+                CallReceived?.Invoke(new RoomCall(m.Sender, m.ViewId, m.Name, m.Args));
+                break;
+            case InstantiatedMessage m:
+                if (_objects.ContainsKey(m.ViewId)) return;
+                var created = new NetworkObject(m.ViewId, m.Owner, m.Creator, m.IsSceneObject, m.Resource, m.Position, m.Rotation, m.Group, m.Data);
+                _objects.Add(created.ViewId, created);
+                ObjectInstantiated?.Invoke(created);
+                break;
+            case DestroyedMessage m:
+                if (_objects.TryGetValue(m.ViewId, out var gone)) RemoveObject(gone);
+                break;
+            case OwnerChangedMessage m:
+                if (_objects.TryGetValue(m.ViewId, out var moved) && moved.Owner != m.Owner)
+                {
+                    int previous = moved.Owner;
+                    moved.Owner = m.Owner;
+                    OwnershipChanged?.Invoke(new OwnershipChange(moved, previous));
+                }
+                break;
+            case StateReceivedMessage m:
+                OnStates(m);
+                break;
+            default:
+                _log($"dropped {message.Op} from the hub: not a hub message");
+                break;
+        }
+    }
+
+    private void OnStates(StateReceivedMessage m)
+    {
+        var info = new StateInfo(m.Sender, m.Tick, m.SentTime);
+        foreach (var entry in m.Entries)
+        {
+            if (_lastState.TryGetValue(entry.ViewId, out var last) && last.Sender == m.Sender && (int)(m.Tick - last.Tick) <= 0)
+                continue;
+            _lastState[entry.ViewId] = (m.Sender, m.Tick);
+            if (IsMine(entry.ViewId) || !_observers.TryGetValue(entry.ViewId, out var observer)) continue;
+            try
+            {
+                observer.OnReadState(new StateReader(entry.Values), info);
+            }
+            catch (StateFormatException e)
+            {
+                _log($"dropped the state of view {entry.ViewId} from #{m.Sender}: {e.Message}");
+            }
+        }
+    }
+
+    // ---- sending ----
+
+    private void SerializationTick()
+    {
+        _tick++;
+        _tickViews.Clear();
+        foreach (int viewId in _observers.Keys)
+        {
+            if (IsMine(viewId)) _tickViews.Add(viewId);
+        }
+        if (_tickViews.Count == 0) return;
+
+        // Room for the relay header the hub puts in front (its sender actor number).
+        int limit = _transport.MaxSequencedSize - 8;
+        const int header = 1 + 4 + 8 + 3;
+        double sentTime = NetworkTime;
+        int entries = 0;
+        _stateEntries.Reset();
+        foreach (int viewId in _tickViews)
+        {
+            if (!_observers.TryGetValue(viewId, out var observer)) continue;
+            _stateWriter.Clear();
+            observer.OnWriteState(_stateWriter);
+            if (_stateWriter.Count == 0) continue;
+            int mark = _stateEntries.Length;
+            _stateEntries.WriteCount(viewId);
+            _stateEntries.WriteValues(_stateWriter.Values);
+            int size = _stateEntries.Length - mark;
+            if (header + size > limit)
+            {
+                _stateEntries.Truncate(mark);
+                _log($"state of view {viewId} not sent: {size} bytes do not fit a datagram of {limit}");
+                continue;
+            }
+            if (header + _stateEntries.Length > limit)
+            {
+                // Split: what came before this view goes now, this view starts the next datagram.
+                var pending = _stateEntries.Written[mark..].ToArray();
+                _stateEntries.Truncate(mark);
+                FlushStates(sentTime, entries);
+                _stateEntries.WriteBytes(pending);
+                entries = 0;
+            }
+            entries++;
+        }
+        if (entries > 0) FlushStates(sentTime, entries);
+    }
+
+    private void FlushStates(double sentTime, int entries)
+    {
+        _writer.Reset();
+        _writer.WriteByte((byte)OpCode.State);
+        _writer.WriteUInt32(_tick);
+        _writer.WriteDouble(sentTime);
+        _writer.WriteCount(entries);
+        _writer.WriteBytes(_stateEntries.Written);
+        _transport.Send(_writer.Written, Delivery.Sequenced);
+        _stateEntries.Reset();
+    }
+
+    private bool StartJoin(WireMessage message)
+    {
+        if (State != ClientState.Connected)
+        {
+            _log($"join ignored: the client is {State}");
+            return false;
+        }
+        State = ClientState.Joining;
+        return SendReliable(message);
+    }
+
+    private NetworkObject? Create(string resource, Vector3 position, Quaternion rotation, int group, object?[]? data, bool isScene)
+    {
+        if (!RequireRoom($"instantiation of \"{resource}\"")) return null;
+        if (_nextViewSeq >= ViewIds.PerActor - 1)
+        {
+            _log($"\"{resource}\" not created: this client has used all {ViewIds.PerActor - 1} view ids of its block");
+            return null;
+        }
+        int viewId = LocalActor * ViewIds.PerActor + ++_nextViewSeq;
+        var message = new InstantiateMessage(viewId, isScene, resource, position, rotation, group, data);
+        _writer.Reset();
+        WireCodec.Encode(message, _writer);
+        if (!CheckSize(_writer.Length, $"instantiation of \"{resource}\""))
+        {
+            _nextViewSeq--;
+            return null;
+        }
+        _transport.Send(_writer.Written, Delivery.ReliableOrdered);
+        var sent = (InstantiateMessage)WireCodec.Decode(_writer.Written);
+        var o = new NetworkObject(viewId, LocalActor, LocalActor, isScene, resource, position, rotation, group, sent.Data);
+        _objects.Add(viewId, o);
+        ObjectInstantiated?.Invoke(o);
+        return o;
+    }
+
+    private void RemoveObject(NetworkObject o)
+    {
+        _objects.Remove(o.ViewId);
+        _lastState.Remove(o.ViewId);
+        ObjectDestroyed?.Invoke(o);
+    }
+
+    private bool SendReliable(WireMessage message)
+    {
+        _writer.Reset();
+        WireCodec.Encode(message, _writer);
+        if (!CheckSize(_writer.Length, message.Op.ToString())) return false;
+        _transport.Send(_writer.Written, Delivery.ReliableOrdered);
+        return true;
+    }
+
+    private bool CheckSize(int size, string what)
+    {
+        if (size <= Options.MaxMessageBytes) return true;
+        _log($"{what} not sent: {size} bytes are above the limit of {Options.MaxMessageBytes}");
+        return false;
+    }
+
+    private bool RequireRoom(string what)
+    {
+        if (InRoom) return true;
+        _log($"{what} ignored: not in a room");
+        return false;
+    }
+
+    private void ClearRoom()
+    {
+        _players.Clear();
+        _playerList = null;
+        _objects.Clear();
+        _lastState.Clear();
+        _nextViewSeq = 0;
+        RoomName = null;
+        LocalActor = 0;
+        MasterActor = 0;
+        MaxPlayers = 0;
+    }
+
+    private void Drop(string reason)
+    {
+        bool wasConnecting = State == ClientState.Connecting;
+        ClearRoom();
+        _held.Clear();
+        _pendingLeaves = 0;
+        State = ClientState.Disconnected;
+        if (wasConnecting) ConnectFailed?.Invoke(reason);
+        else Disconnected?.Invoke(reason);
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Stormdrop.Rooms.Hub;
+
+/// <summary>A network-instantiated object as the hub keeps it.</summary>
+internal sealed class HubObject
+{
+    public required int ViewId { get; init; }
+    public required int Creator { get; init; }
+    public required int Owner { get; set; }
+    public required bool IsSceneObject { get; init; }
+    public required string Resource { get; init; }
+    public required Vector3 Position { get; init; }
+    public required Quaternion Rotation { get; init; }
+    public required int Group { get; init; }
+    public required object?[]? Data { get; init; }
+}
+
+/// <summary>One item of a room's buffer: an instantiation (encoded when replayed, with its current owner) or a buffered call.</summary>
+internal sealed class BufferEntry
+{
+    public required int ViewId { get; init; }
+    public HubObject? Instantiation { get; init; }
+    public byte[]? Call { get; init; }
+    public bool Removed { get; set; }
+}

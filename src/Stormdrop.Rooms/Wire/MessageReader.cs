@@ -1,0 +1,129 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Stormdrop.Rooms.Wire;
+
+/// <summary>Reads wire primitives from a byte span; every read checks the bounds and throws <see cref="WireFormatException"/>.</summary>
+public ref struct MessageReader
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly ReadOnlySpan<byte> _data;
+
+    public MessageReader(ReadOnlySpan<byte> data)
+    {
+        _data = data;
+        Position = 0;
+    }
+
+    public int Position { get; private set; }
+
+    public int Remaining => _data.Length - Position;
+
+    public bool AtEnd => Position == _data.Length;
+
+    public ReadOnlySpan<byte> Rest => _data[Position..];
+
+    public byte ReadByte() => Take(1)[0];
+
+    public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
+
+    public uint ReadVarUInt()
+    {
+        uint result = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 28 && b > 0x0F) throw new WireFormatException("varint overflows 32 bits");
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return result;
+        }
+        throw new WireFormatException("varint too long");
+    }
+
+    /// <summary>A count or id in [0, <paramref name="max"/>].</summary>
+    public int ReadCount(int max = int.MaxValue)
+    {
+        uint value = ReadVarUInt();
+        if (value > (uint)max) throw new WireFormatException($"count {value} above {max}");
+        return (int)value;
+    }
+
+    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+    public bool ReadBool() => ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new WireFormatException($"bool byte {b}"),
+    };
+
+    public string ReadText(int maxBytes = int.MaxValue)
+    {
+        int count = ReadCount(Math.Min(maxBytes, Remaining));
+        try
+        {
+            return StrictUtf8.GetString(Take(count));
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new WireFormatException("text is not valid UTF-8");
+        }
+    }
+
+    public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+
+    public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+
+    public object? ReadValue()
+    {
+        var tag = (ValueTag)ReadByte();
+        switch (tag)
+        {
+            case ValueTag.Null: return null;
+            case ValueTag.Int32: return ReadInt32();
+            case ValueTag.Float: return ReadFloat();
+            case ValueTag.Double: return ReadDouble();
+            case ValueTag.Text: return ReadText();
+            case ValueTag.False: return false;
+            case ValueTag.True: return true;
+            case ValueTag.Int32Array:
+                int n = ReadCount(Remaining / 4);
+                var array = new int[n];
+                for (int i = 0; i < n; i++) array[i] = ReadInt32();
+                return array;
+            case ValueTag.Vector3: return ReadVector3();
+            case ValueTag.Quaternion: return ReadQuaternion();
+            default: throw new WireFormatException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    public object?[] ReadValues(int maxCount)
+    {
+        // Every value takes at least its tag byte, which bounds the count before anything is allocated.
+        int count = ReadCount(Math.Min(maxCount, Remaining));
+        var values = new object?[count];
+        for (int i = 0; i < count; i++) values[i] = ReadValue();
+        return values;
+    }
+
+    public void ExpectEnd()
+    {
+        if (!AtEnd) throw new WireFormatException($"{Remaining} trailing bytes");
+    }
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count < 0 || count > Remaining) throw new WireFormatException("message truncated");
+        var span = _data.Slice(Position, count);
+        Position += count;
+        return span;
+    }
+}

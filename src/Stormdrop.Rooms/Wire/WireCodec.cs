@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Stormdrop.Rooms.Wire;
+
+/// <summary>
+/// Turns messages into bytes and back. Both transports carry exactly these bytes, so everything that travels
+/// in-process has been through the same encoder and decoder as on the network.
+/// </summary>
+public static class WireCodec
+{
+    public static byte[] Encode(WireMessage message)
+    {
+        var w = new MessageWriter();
+        Encode(message, w);
+        return w.ToArray();
+    }
+
+    /// <summary>Appends the message to <paramref name="w"/>.</summary>
+    public static void Encode(WireMessage message, MessageWriter w)
+    {
+        w.WriteByte((byte)message.Op);
+        message.WriteBody(w);
+    }
+
+    /// <summary>Decodes one whole message, or explains in <paramref name="error"/> why the bytes are not one.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, out WireMessage? message, out string? error)
+    {
+        try
+        {
+            message = Decode(data);
+            error = null;
+            return true;
+        }
+        catch (WireFormatException e)
+        {
+            message = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Decodes one whole message; throws <see cref="WireFormatException"/> on anything malformed.</summary>
+    public static WireMessage Decode(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty) throw new WireFormatException("empty message");
+        var r = new MessageReader(data);
+        var op = (OpCode)r.ReadByte();
+        WireMessage message = op switch
+        {
+            OpCode.Hello => new HelloMessage(r.ReadByte(), Name(ref r), Name(ref r)),
+            OpCode.JoinRandom => new JoinRandomMessage(Name(ref r), ReadProperties(ref r), r.ReadBool(), r.ReadCount(WireLimits.MaxPlayers)),
+            OpCode.CreateRoom => new CreateRoomMessage(Name(ref r), ReadProperties(ref r), Name(ref r), r.ReadCount(WireLimits.MaxPlayers)),
+            OpCode.Leave => new LeaveMessage(),
+            OpCode.SetRoomFlags => new SetRoomFlagsMessage(r.ReadBool(), r.ReadBool()),
+            OpCode.Call => new CallMessage(r.ReadCount(), ReadTarget(ref r), Name(ref r), r.ReadValues(WireLimits.MaxValues)),
+            OpCode.SetProperty => new SetPropertyMessage(Name(ref r), r.ReadValue()),
+            OpCode.RemoveProperty => new RemovePropertyMessage(Name(ref r)),
+            OpCode.Instantiate => ReadInstantiate(ref r),
+            OpCode.Destroy => new DestroyMessage(r.ReadCount()),
+            OpCode.State => ReadState(ref r),
+            OpCode.Ping => new PingMessage(r.ReadDouble()),
+
+            OpCode.Welcome => new WelcomeMessage(r.ReadDouble()),
+            OpCode.Refused => new RefusedMessage(r.ReadText(4096)),
+            OpCode.Joined => ReadJoined(ref r),
+            OpCode.JoinFailed => new JoinFailedMessage(ReadFailure(ref r), r.ReadText(4096)),
+            OpCode.Left => new LeftMessage(),
+            OpCode.PlayerEntered => new PlayerEnteredMessage(ReadPlayer(ref r)),
+            OpCode.PlayerLeft => new PlayerLeftMessage(r.ReadCount()),
+            OpCode.MasterChanged => new MasterChangedMessage(r.ReadCount()),
+            OpCode.PropertyChanged => new PropertyChangedMessage(r.ReadCount(), Name(ref r), r.ReadValue()),
+            OpCode.PropertyRemoved => new PropertyRemovedMessage(r.ReadCount(), Name(ref r)),
+            OpCode.RoomFlags => new RoomFlagsMessage(r.ReadBool(), r.ReadBool()),
+            OpCode.CallReceived => new CallReceivedMessage(r.ReadCount(), r.ReadCount(), Name(ref r), r.ReadValues(WireLimits.MaxValues)),
+            OpCode.Instantiated => ReadInstantiated(ref r),
+            OpCode.Destroyed => new DestroyedMessage(r.ReadCount()),
+            OpCode.OwnerChanged => new OwnerChangedMessage(r.ReadCount(), r.ReadCount()),
+            OpCode.StateReceived => ReadStateReceived(ref r),
+            OpCode.Pong => new PongMessage(r.ReadDouble(), r.ReadDouble()),
+            _ => throw new WireFormatException($"unknown op {(byte)op}"),
+        };
+        r.ExpectEnd();
+        return message;
+    }
+
+    /// <summary>
+    /// The relayed form of a client's state message: the same body behind the sender's actor number, so the hub
+    /// forwards a validated state without re-encoding its values.
+    /// </summary>
+    public static byte[] RelayState(int sender, ReadOnlySpan<byte> clientStateMessage)
+    {
+        var w = new MessageWriter(clientStateMessage.Length + 6);
+        w.WriteByte((byte)OpCode.StateReceived);
+        w.WriteCount(sender);
+        w.WriteBytes(clientStateMessage[1..]);
+        return w.ToArray();
+    }
+
+    internal static void WriteProperties(MessageWriter w, IReadOnlyDictionary<string, object?> properties)
+    {
+        w.WriteCount(properties.Count);
+        foreach (var (key, value) in properties)
+        {
+            w.WriteText(key);
+            w.WriteValue(value);
+        }
+    }
+
+    internal static void WritePlayer(MessageWriter w, PlayerRecord p)
+    {
+        w.WriteCount(p.Actor);
+        w.WriteText(p.NickName);
+        WriteProperties(w, p.Properties);
+    }
+
+    internal static void WriteObjectBody(
+        MessageWriter w, int viewId, bool isScene, string resource, Vector3 position, Quaternion rotation, int group, object?[]? data)
+    {
+        w.WriteCount(viewId);
+        w.WriteBool(isScene);
+        w.WriteText(resource);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+        w.WriteInt32(group);
+        w.WriteBool(data != null);
+        if (data != null) w.WriteValues(data);
+    }
+
+    internal static void WriteStateBody(MessageWriter w, uint tick, double sentTime, IReadOnlyList<StateEntry> entries)
+    {
+        w.WriteUInt32(tick);
+        w.WriteDouble(sentTime);
+        w.WriteCount(entries.Count);
+        foreach (var e in entries)
+        {
+            w.WriteCount(e.ViewId);
+            w.WriteValues(e.Values);
+        }
+    }
+
+    private static string Name(ref MessageReader r) => r.ReadText(WireLimits.MaxNameBytes);
+
+    private static CallTarget ReadTarget(ref MessageReader r)
+    {
+        byte b = r.ReadByte();
+        if (b > (byte)CallTarget.AllBuffered) throw new WireFormatException($"unknown call target {b}");
+        return (CallTarget)b;
+    }
+
+    private static JoinFailure ReadFailure(ref MessageReader r)
+    {
+        byte b = r.ReadByte();
+        if (!Enum.IsDefined((JoinFailure)b)) throw new WireFormatException($"unknown join failure {b}");
+        return (JoinFailure)b;
+    }
+
+    private static Dictionary<string, object?> ReadProperties(ref MessageReader r)
+    {
+        int count = r.ReadCount(Math.Min(WireLimits.MaxProperties, r.Remaining));
+        var properties = new Dictionary<string, object?>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string key = Name(ref r);
+            properties[key] = r.ReadValue();
+        }
+        return properties;
+    }
+
+    private static PlayerRecord ReadPlayer(ref MessageReader r) => new(r.ReadCount(), Name(ref r), ReadProperties(ref r));
+
+    private static InstantiateMessage ReadInstantiate(ref MessageReader r)
+    {
+        int viewId = r.ReadCount();
+        bool isScene = r.ReadBool();
+        string resource = Name(ref r);
+        var position = r.ReadVector3();
+        var rotation = r.ReadQuaternion();
+        int group = r.ReadInt32();
+        var data = r.ReadBool() ? r.ReadValues(WireLimits.MaxValues) : null;
+        return new InstantiateMessage(viewId, isScene, resource, position, rotation, group, data);
+    }
+
+    private static InstantiatedMessage ReadInstantiated(ref MessageReader r)
+    {
+        int owner = r.ReadCount();
+        int creator = r.ReadCount();
+        var body = ReadInstantiate(ref r);
+        return new InstantiatedMessage(owner, creator, body.ViewId, body.IsSceneObject, body.Resource, body.Position, body.Rotation, body.Group, body.Data);
+    }
+
+    private static StateMessage ReadState(ref MessageReader r)
+    {
+        uint tick = r.ReadUInt32();
+        double sentTime = r.ReadDouble();
+        return new StateMessage(tick, sentTime, ReadEntries(ref r));
+    }
+
+    private static StateReceivedMessage ReadStateReceived(ref MessageReader r)
+    {
+        int sender = r.ReadCount();
+        uint tick = r.ReadUInt32();
+        double sentTime = r.ReadDouble();
+        return new StateReceivedMessage(sender, tick, sentTime, ReadEntries(ref r));
+    }
+
+    private static StateEntry[] ReadEntries(ref MessageReader r)
+    {
+        int count = r.ReadCount(Math.Min(WireLimits.MaxStateEntries, r.Remaining / 2));
+        var entries = new StateEntry[count];
+        for (int i = 0; i < count; i++) entries[i] = new StateEntry(r.ReadCount(), r.ReadValues(WireLimits.MaxValues));
+        return entries;
+    }
+
+    private static JoinedMessage ReadJoined(ref MessageReader r)
+    {
+        string room = Name(ref r);
+        int local = r.ReadCount();
+        int master = r.ReadCount();
+        int max = r.ReadCount(WireLimits.MaxPlayers);
+        bool open = r.ReadBool();
+        bool visible = r.ReadBool();
+        int count = r.ReadCount(Math.Min(WireLimits.MaxPlayers, r.Remaining / 3));
+        var players = new PlayerRecord[count];
+        for (int i = 0; i < count; i++) players[i] = ReadPlayer(ref r);
+        return new JoinedMessage(room, local, master, max, open, visible, players);
+    }
+}
