@@ -79,6 +79,7 @@ public sealed class GameClient
             finally { Time.InPhysicsStep = false; }
 
             Scene.Frame.RunPendingStarts();
+            UiInput.Process(this);
             Scene.Frame.ForEach("Update", b => b.CallUpdate());
             Scene.Frame.ResumeSequences(Time);
             Scene.Frame.ForEach("LateUpdate", b => b.CallLateUpdate());

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Stormdrop.Engine;
+
+public enum CanvasScaleMode
+{
+    /// <summary>One canvas unit is <see cref="UICanvas.PixelScale"/> screen pixels whatever the screen size.</summary>
+    ConstantPixelSize,
+    /// <summary>Canvas units follow the screen size against <see cref="UICanvas.ReferenceResolution"/>.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// The root of an interface tree drawn over the 3D view. It covers the whole screen; its children are laid out
+/// in canvas units that the scale factor turns into screen pixels. Canvases draw in ascending <see cref="SortOrder"/>,
+/// then in creation order; later ones are on top and win the hit test.
+/// </summary>
+public sealed class UICanvas : Behaviour
+{
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    /// <summary>0 follows the screen width, 1 the screen height, values between blend them (logarithmically).</summary>
+    public float MatchWidthOrHeight { get; set; } = 1f;
+    /// <summary>The scale factor in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float PixelScale { get; set; } = 1f;
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit for the client's current screen.</summary>
+    public float ScaleFactor => ComputeScale(ScaleMode, Client.Screen.Width, Client.Screen.Height, ReferenceResolution, MatchWidthOrHeight, PixelScale);
+
+    /// <summary>The canvas's own rectangle, created on first use.</summary>
+    public UIRect Rect => Object.Get<UIRect>() ?? Object.Add<UIRect>();
+
+    /// <summary>True when no canvas sits above this one: it is drawn and hit-tested as a root.</summary>
+    public bool IsRoot => Transform.Parent?.Object.GetInParent<UICanvas>() is null;
+
+    public static float ComputeScale(CanvasScaleMode mode, float screenWidth, float screenHeight, Vector2 reference, float match, float pixelScale)
+    {
+        if (mode == CanvasScaleMode.ConstantPixelSize || reference.X <= 0 || reference.Y <= 0) return pixelScale;
+        match = Math.Clamp(match, 0f, 1f);
+        float logW = MathF.Log2(Math.Max(1f, screenWidth) / reference.X);
+        float logH = MathF.Log2(Math.Max(1f, screenHeight) / reference.Y);
+        return MathF.Pow(2f, logW + (logH - logW) * match);
+    }
+
+    /// <summary>Root canvases of a scene in drawing order (bottom first).</summary>
+    public static List<UICanvas> InDrawOrder(Scene scene)
+    {
+        var list = new List<UICanvas>();
+        foreach (var c in scene.FindAll<UICanvas>())
+            if (c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
+        // A stable sort keeps creation order among equal sort orders.
+        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    }
+}

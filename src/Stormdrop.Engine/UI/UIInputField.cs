@@ -1,0 +1,93 @@
+namespace Stormdrop.Engine;
+
+/// <summary>
+/// A one-line text entry. A press on it gives it the focus; while focused it takes the frame's typed text,
+/// Backspace removes the last character and Enter ends the edit. A press elsewhere also ends the edit.
+/// </summary>
+public sealed class UIInputField : Behaviour, IUIPointerHandler
+{
+    string _text = "";
+
+    public List<Action<string>> OnValueChanged { get; } = new();
+    public List<Action<string>> OnEndEdit { get; } = new();
+
+    public string Text { get => _text; set => SetText(value, true); }
+    public string Placeholder { get; set; } = "";
+    public bool IsPassword { get; set; }
+    /// <summary>Most characters kept; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Rewrites the whole text after each change, for example to upper case.</summary>
+    public Func<string, string>? Filter { get; set; }
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The text as drawn: one '*' per character for a password.</summary>
+    public string DisplayText => IsPassword ? new string('*', _text.Length) : _text;
+
+    public int FontSize { get; set; } = 24;
+    public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f);
+    public Color PlaceholderColor { get; set; } = new(0.45f, 0.45f, 0.5f);
+    public Color BackgroundColor { get; set; } = Color.White;
+
+    public UIRect Rect => UIRect.Of(Object);
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    public void Focus()
+    {
+        if (IsFocused || !Interactable) return;
+        var events = UIEventSystem.For(Client);
+        events.SetFocus(this);
+    }
+
+    /// <summary>Takes the focus away and runs the end-of-edit handlers.</summary>
+    public void Unfocus()
+    {
+        if (!IsFocused) return;
+        UIEventSystem.For(Client).SetFocus(null);
+    }
+
+    internal void FocusChanged(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        if (!focused) Notify(OnEndEdit, _text);
+    }
+
+    /// <summary>Applies one frame of keyboard input while focused.</summary>
+    internal void TakeTyping(InputState input)
+    {
+        var text = _text;
+        if (input.WasPressed(Key.Backspace) && text.Length > 0) text = text[..^1];
+        foreach (char ch in input.TypedText)
+            if (!char.IsControl(ch)) text += ch;
+        SetText(text, true);
+        if (input.WasPressed(Key.Enter)) Unfocus();
+    }
+
+    void SetText(string value, bool notify)
+    {
+        value ??= "";
+        if (Filter != null) value = Filter(value) ?? "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text) return;
+        _text = value;
+        if (notify) Notify(OnValueChanged, value);
+    }
+
+    void Notify(List<Action<string>> handlers, string value)
+    {
+        foreach (var handler in handlers.ToArray())
+        {
+            try { handler(value); }
+            catch (Exception e) { Client.Log.Error($"Input handler of {Name} failed: {e}"); }
+        }
+    }
+
+    void IUIPointerHandler.OnPointerDown(UIPointerEvent e) => Focus();
+
+    protected override void Awake() => _ = Rect;
+    protected override void OnDisable() => Unfocus();
+}
