@@ -1,6 +1,8 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Http.Headers;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Stormdrop.GameServer;
 using Stormdrop.GameServer.Catalogue;
 
@@ -9,18 +11,26 @@ namespace Stormdrop.Servers.Tests.GameServer;
 /// <summary>An answer as the client sees it, plus the session token header when there is one.</summary>
 internal sealed record Reply(HttpStatusCode Status, string Text, string? Token);
 
-/// <summary>A real game server on a free loopback port with its own SQLite file, and a client that posts forms to it.</summary>
+/// <summary>
+/// A real game server on a free loopback port with its own SQLite file, and a client that posts forms to it.
+/// With STORMDROP_TEST_POSTGRES set to a connection string, each server gets a fresh PostgreSQL database instead.
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
+    private const string PostgresVariable = "STORMDROP_TEST_POSTGRES";
     private readonly string directory;
+    private readonly string database;
 
-    private TestServer(GameServerHost host, ManualClock clock, string directory)
+    private TestServer(GameServerHost host, ManualClock clock, string directory, string database)
     {
         Host = host;
         Clock = clock;
         this.directory = directory;
+        this.database = database;
         Http = new HttpClient { BaseAddress = host.RootUrl };
     }
+
+    private static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
     public GameServerHost Host { get; }
 
@@ -36,16 +46,24 @@ internal sealed class TestServer : IAsyncDisposable
         var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
         var clock = new ManualClock();
+        var database = Path.Combine(directory, "game.db");
+        if (PostgresServer is { } server)
+        {
+            var name = "stormdrop_test_" + Guid.NewGuid().ToString("N");
+            await PostgresAdminAsync(server, $"CREATE DATABASE {name}");
+            database = new NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
+        }
+
         var host = await GameServerHost.StartAsync(new GameServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            Database = Path.Combine(directory, "game.db"),
+            Database = database,
             StartingCoins = startingCoins,
             Time = clock,
             Catalogue = catalogue ?? GameCatalogue.Items,
             Offers = offers ?? GameCatalogue.Offers,
         });
-        return new TestServer(host, clock, directory);
+        return new TestServer(host, clock, directory, database);
     }
 
     /// <summary>Posts the fields, in the order given, as an HTML form.</summary>
@@ -75,9 +93,12 @@ internal sealed class TestServer : IAsyncDisposable
         return new Player(this, name, reply.Token);
     }
 
-    public SqliteConnection OpenDatabase()
+    /// <summary>A direct connection to the server's database, to check what it stored.</summary>
+    public DbConnection OpenDatabase()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        DbConnection connection = PostgresServer is null
+            ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString())
+            : new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database) { Pooling = false }.ToString());
         connection.Open();
         return connection;
     }
@@ -89,10 +110,21 @@ internal sealed class TestServer : IAsyncDisposable
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
         }
 
         return Convert.ToInt64(await command.ExecuteScalarAsync());
+    }
+
+    private static async Task PostgresAdminAsync(string server, string sql)
+    {
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(server) { Pooling = false }.ToString());
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
     }
 
     public async ValueTask DisposeAsync()
@@ -100,6 +132,11 @@ internal sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Host.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        if (PostgresServer is { } server)
+        {
+            await PostgresAdminAsync(server, $"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)");
+        }
+
         try
         {
             Directory.Delete(directory, recursive: true);
