@@ -1,0 +1,38 @@
+using Stormdrop.GameServer;
+
+namespace Stormdrop.Servers.Tests.GameServer;
+
+public sealed class PersistenceTests
+{
+    [Fact]
+    public async Task A_restarted_server_keeps_its_accounts_and_seeds_the_shop_only_once()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
+        var options = new GameServerOptions { Urls = "http://127.0.0.1:0", Database = Path.Combine(directory, "sub", "game.db") };
+        try
+        {
+            await using (var first = await GameServerHost.StartAsync(options))
+            {
+                using var http = new HttpClient { BaseAddress = first.RootUrl };
+                var signUp = await http.PostAsync("signup.php", Form(("username", "ALICE"), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,")));
+                Assert.Equal("0", await signUp.Content.ReadAsStringAsync());
+            }
+
+            await using var second = await GameServerHost.StartAsync(options);
+            using var client = new HttpClient { BaseAddress = second.RootUrl };
+            var signIn = await client.PostAsync("signin.php", Form(("username", "ALICE"), ("password", "pw")));
+            var offers = await client.PostAsync("getitemshopitems.php", Form(("shop_type_one", "2"), ("shop_type_two", "3")));
+
+            Assert.Equal("0", await signIn.Content.ReadAsStringAsync());
+            Assert.Equal("Bandana+1+3+400+1/Salute+3+1+200+0", await offers.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+        new(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
+}
