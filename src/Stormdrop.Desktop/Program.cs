@@ -1,1 +1,58 @@
-Console.WriteLine("Stormdrop");
+using Stormdrop.Engine;
+using Stormdrop.Game.Content;
+
+namespace Stormdrop.Desktop;
+
+/// <summary>Entry point: reads the flags, builds one game client and runs it in a window or headless.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 1;
+    public const int ExitUnknownScene = 2;
+
+    public static int Main(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"stormdrop: {error}");
+            Console.Error.WriteLine("Run with --help for the list of options.");
+            return ExitBadArguments;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        var client = new GameClient(new ClientOptions
+        {
+            Seed = options.Seed ?? Environment.TickCount,
+            ProfileFolder = options.ProfileDir ?? DesktopOptions.DefaultProfileDir(),
+            Headless = options.Headless,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            Label = options.User ?? "desktop",
+        });
+        client.Log.Written += entry =>
+        {
+            if (entry.Kind == LogKind.Error) Console.Error.WriteLine(entry.Text);
+            else Console.WriteLine(entry.Text);
+        };
+        RegisterScenes(client);
+
+        if (!client.Scenes.Contains(options.Scene))
+        {
+            Console.Error.WriteLine($"stormdrop: there is no scene \"{options.Scene}\". Known scenes: {string.Join(", ", client.Scenes.Names)}.");
+            return ExitUnknownScene;
+        }
+        client.LoadScene(options.Scene);
+
+        return options.Headless ? HeadlessRunner.Run(client, options) : WindowRunner.Run(client, options);
+    }
+
+    static void RegisterScenes(GameClient client)
+    {
+        client.Scenes.Register("EngineShowcase", EngineShowcase.Build);
+        client.Scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+    }
+}

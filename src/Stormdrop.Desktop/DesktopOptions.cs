@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace Stormdrop.Desktop;
+
+/// <summary>What the desktop executable was asked to do, read from its command line.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
+    public long? Frames { get; init; }
+    /// <summary>Save the last frame here as PNG.</summary>
+    public string? Screenshot { get; init; }
+    public int ScreenshotEvery { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Seconds of game time per frame; null steps by real frame time.</summary>
+    public float? FixedDt { get; init; }
+    public string Scene { get; init; } = DefaultScene;
+    public string? ProfileDir { get; init; }
+    public string? User { get; init; }
+    public string? Password { get; init; }
+    public bool Autoplay { get; init; }
+    public string? ServerUrl { get; init; }
+    public string? Room { get; init; }
+    public bool NoMsaa { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string DefaultScene = "EngineShowcase";
+
+    public const string Usage = """
+        Usage: Stormdrop.Desktop [options]
+
+          --size WxH               window size in pixels (default 1280x720)
+          --frames N               quit after N frames
+          --screenshot FILE        save the last frame as PNG
+          --screenshot-every K DIR save every K-th frame as DIR/frame_NNNNNN.png
+          --headless               run the client without a window or graphics
+          --seed S                 seed of the random source
+          --fixed-dt SECONDS       step the game by a fixed time per frame
+          --scene NAME             scene to start in (default EngineShowcase)
+          --profile DIR            folder for this client's preferences and data
+          --user NAME              sign in (or sign up) as this user
+          --password PW            password for --user
+          --autoplay               let a scripted input play the match
+          --server URL             use this game server instead of the embedded one
+          --room HOST:PORT         use this room server instead of the in-process hub
+          --no-msaa                do not ask for multisampling
+          --help                   show this text
+
+        Controls: WASD or arrows move, the left mouse button touches the screen and
+        aims/fires over the 3D view, Space jumps, M toggles the map, Escape quits.
+        """;
+
+    /// <summary>Reads the flags; a bad or unknown flag gives an error text instead of options.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        var o = new DesktopOptions();
+        error = "";
+        options = o;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string Next(string what)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{flag} needs {what}.");
+                return args[++i];
+            }
+
+            try
+            {
+                switch (flag)
+                {
+                    case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                    case "--size":
+                        var (w, h) = ParseSize(Next("a size like 1280x720"));
+                        o = o with { Width = w, Height = h };
+                        break;
+                    case "--frames": o = o with { Frames = ParsePositive(Next("a frame count"), flag) }; break;
+                    case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Next("a file name")) }; break;
+                    case "--screenshot-every":
+                        int every = (int)ParsePositive(Next("a frame interval and a folder"), flag);
+                        o = o with { ScreenshotEvery = every, ScreenshotDir = Path.GetFullPath(Next("a folder")) };
+                        break;
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--seed":
+                        string s = Next("an integer seed");
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                            throw new FormatException($"--seed wants an integer, not \"{s}\".");
+                        o = o with { Seed = seed };
+                        break;
+                    case "--fixed-dt":
+                        string d = Next("seconds per frame");
+                        if (!float.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) ||
+                            !(dt > 0f) || dt > 1f)
+                            throw new FormatException($"--fixed-dt wants seconds in (0, 1], not \"{d}\".");
+                        o = o with { FixedDt = dt };
+                        break;
+                    case "--scene": o = o with { Scene = Next("a scene name") }; break;
+                    case "--profile": o = o with { ProfileDir = Path.GetFullPath(Next("a folder")) }; break;
+                    case "--user": o = o with { User = Next("a user name") }; break;
+                    case "--password": o = o with { Password = Next("a password") }; break;
+                    case "--autoplay": o = o with { Autoplay = true }; break;
+                    case "--server":
+                        string url = Next("a URL");
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                            throw new FormatException($"--server wants an http or https URL, not \"{url}\".");
+                        o = o with { ServerUrl = url };
+                        break;
+                    case "--room":
+                        string room = Next("HOST:PORT");
+                        int colon = room.LastIndexOf(':');
+                        if (colon <= 0 || !int.TryParse(room[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) ||
+                            port is < 1 or > 65535)
+                            throw new FormatException($"--room wants HOST:PORT, not \"{room}\".");
+                        o = o with { Room = room };
+                        break;
+                    case "--no-msaa": o = o with { NoMsaa = true }; break;
+                    default: throw new FormatException($"Unknown option \"{flag}\".");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        options = o;
+        return true;
+    }
+
+    static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return (w, h);
+        throw new FormatException($"--size wants WIDTHxHEIGHT with each from 64 to 16384, not \"{text}\".");
+    }
+
+    static long ParsePositive(string text, string flag)
+    {
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long v) && v > 0) return v;
+        throw new FormatException($"{flag} wants a whole number above 0, not \"{text}\".");
+    }
+
+    /// <summary>The user's config folder for Stormdrop, following XDG on Linux.</summary>
+    public static string DefaultProfileDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "stormdrop");
+        string appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        if (!string.IsNullOrEmpty(appData)) return Path.Combine(appData, "stormdrop");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "stormdrop");
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Stormdrop.Engine;
+
+namespace Stormdrop.Desktop.Input;
+
+/// <summary>
+/// Writes mouse and keyboard into a client's input snapshot before each frame: the left button is finger 0
+/// and the pointer, keys are pressed and released as they change, WASD/arrows drive the move stick, and a
+/// held button over the 3D view drives the aim stick through <see cref="AimProvider"/>.
+/// </summary>
+public sealed class DesktopInput
+{
+    public const string MoveStick = "MoveJoystick";
+    public const string AimStick = "ShootJoystick";
+
+    /// <summary>Two presses closer than this (in seconds) make a double tap.</summary>
+    public const double DoubleClickSeconds = 0.3;
+    /// <summary>…and at most this far apart, in pixels.</summary>
+    const float DoubleClickPixels = 16f;
+
+    static readonly (Key key, KeyboardKey[] raylib)[] KeyTable = BuildKeyTable();
+
+    readonly StringBuilder _typed = new();
+    double _lastPressTime = double.NegativeInfinity;
+    Vector2 _lastPressAt;
+    Vector2 _lastPointer;
+    int _tapCount;
+    bool _moveOverridden;
+    bool _aimOverridden;
+    bool _aimHold;
+
+    /// <summary>
+    /// The aim direction on the ground (x right, y forward) from the local character towards the cursor,
+    /// or null when there is nothing to aim with. Set by the match once it has a player.
+    /// </summary>
+    public Func<Vector2?>? AimProvider { get; set; }
+
+    /// <summary>True when a point (bottom-left origin) lies on the user interface, which then gets the press instead of the aim.</summary>
+    public Func<Vector2, bool>? PointerOverUi { get; set; }
+
+    /// <summary>Maps this frame's devices onto <paramref name="input"/>; Escape asks the screen to quit.</summary>
+    public void Map(InputState input, ScreenInfo screen, double now)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var at = new Vector2(mouse.X, screen.Height - mouse.Y);
+        MapPointer(input, at, now,
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.Scroll = Raylib.GetMouseWheelMove();
+
+        foreach (var (key, raylibKeys) in KeyTable)
+        {
+            bool pressed = false, released = false, down = false;
+            foreach (var k in raylibKeys)
+            {
+                pressed |= Raylib.IsKeyPressed(k);
+                released |= Raylib.IsKeyReleased(k);
+                down |= Raylib.IsKeyDown(k);
+            }
+            if (pressed) input.Press(key);
+            else if (released && !down) input.Release(key);
+        }
+
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0) input.TypedText += _typed.ToString();
+
+        MapSticks(input);
+        if (input.WasPressed(Key.Escape)) screen.Quit();
+    }
+
+    /// <summary>The left button as finger 0 and the pointer; pixel positions with the origin bottom-left.</summary>
+    public void MapPointer(InputState input, Vector2 at, double now, bool pressed, bool released, bool held)
+    {
+        input.Pointer = at;
+        if (pressed)
+        {
+            bool repeat = now - _lastPressTime <= DoubleClickSeconds && Vector2.Distance(at, _lastPressAt) <= DoubleClickPixels;
+            _tapCount = repeat ? _tapCount + 1 : 1;
+            _lastPressTime = now;
+            _lastPressAt = at;
+            input.PointerDown(at);
+            input.AddTouch(new Touch(0, at, TouchPhase.Began, _tapCount));
+            _aimHold = !(PointerOverUi?.Invoke(at) ?? false);
+        }
+        else if (released)
+        {
+            input.PointerUp(at);
+            input.AddTouch(new Touch(0, at, TouchPhase.Ended, _tapCount));
+            _aimHold = false;
+        }
+        else if (held)
+        {
+            input.PointerHeld = true;
+            input.AddTouch(new Touch(0, at, at != _lastPointer ? TouchPhase.Moved : TouchPhase.Stationary, _tapCount));
+        }
+        else
+        {
+            input.PointerHeld = false;
+            _aimHold = false;
+        }
+        _lastPointer = at;
+    }
+
+    /// <summary>Keys override the move stick while held; the aim stick follows the held button. Released, the on-screen sticks rule again.</summary>
+    public void MapSticks(InputState input)
+    {
+        bool left = input.IsHeld(Key.A) || input.IsHeld(Key.Left);
+        bool right = input.IsHeld(Key.D) || input.IsHeld(Key.Right);
+        bool forward = input.IsHeld(Key.W) || input.IsHeld(Key.Up);
+        bool back = input.IsHeld(Key.S) || input.IsHeld(Key.Down);
+        if (left || right || forward || back)
+        {
+            var v = new Vector2((right ? 1 : 0) - (left ? 1 : 0), (forward ? 1 : 0) - (back ? 1 : 0));
+            input.OverrideStick(MoveStick, Mathx.Normalized(v));
+            _moveOverridden = true;
+        }
+        else if (_moveOverridden)
+        {
+            input.ClearStickOverride(MoveStick);
+            _moveOverridden = false;
+        }
+
+        Vector2? aim = _aimHold && input.PointerHeld ? AimProvider?.Invoke() : null;
+        if (aim is { } dir && dir.LengthSquared() > 1e-8f)
+        {
+            input.OverrideStick(AimStick, Mathx.Normalized(dir));
+            _aimOverridden = true;
+        }
+        else if (_aimOverridden)
+        {
+            input.ClearStickOverride(AimStick);
+            _aimOverridden = false;
+        }
+    }
+
+    static (Key, KeyboardKey[])[] BuildKeyTable()
+    {
+        var table = new List<(Key, KeyboardKey[])>
+        {
+            (Key.Space, [KeyboardKey.Space]), (Key.Escape, [KeyboardKey.Escape]), (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]),
+            (Key.Backspace, [KeyboardKey.Backspace]), (Key.Tab, [KeyboardKey.Tab]), (Key.Delete, [KeyboardKey.Delete]),
+            (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]), (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]),
+            (Key.LeftShift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+            (Key.LeftControl, [KeyboardKey.LeftControl, KeyboardKey.RightControl]),
+            (Key.F1, [KeyboardKey.F1]), (Key.F2, [KeyboardKey.F2]), (Key.F12, [KeyboardKey.F12]),
+        };
+        for (int i = 0; i < 26; i++) table.Add((Key.A + i, [KeyboardKey.A + i]));
+        for (int i = 0; i < 10; i++) table.Add((Key.Alpha0 + i, [KeyboardKey.Zero + i, KeyboardKey.Kp0 + i]));
+        return table.ToArray();
+    }
+}

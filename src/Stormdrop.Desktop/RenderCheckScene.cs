@@ -1,0 +1,36 @@
+using System.Numerics;
+using Stormdrop.Engine;
+
+namespace Stormdrop.Desktop;
+
+/// <summary>
+/// A fixed scene for checking the renderer's conventions from a screenshot: the camera looks along +z, a red
+/// box stands at +x (it must appear on the right), a blue box at −x, and a green box high at +y.
+/// </summary>
+public static class RenderCheckScene
+{
+    public const string Name = "DesktopRenderCheck";
+
+    public static void Build(Scene scene)
+    {
+        var cam = scene.Create("Camera", new Vector3(0, 0, -10));
+        var camera = cam.Add<Engine.Camera>();
+        camera.Background = new Engine.Color(0.1f, 0.1f, 0.1f);
+
+        var light = scene.Create("Light");
+        light.Transform.Forward = new Vector3(0.2f, -0.5f, 1f);
+        light.Add<DirectionalLight>().FogDistance = 0f;
+
+        Box(scene, "Right", new Vector3(3, 0, 0), new Engine.Color(0.9f, 0.1f, 0.1f));
+        Box(scene, "Left", new Vector3(-3, 0, 0), new Engine.Color(0.1f, 0.2f, 0.9f));
+        Box(scene, "Top", new Vector3(0, 3, 0), new Engine.Color(0.1f, 0.8f, 0.1f));
+    }
+
+    static void Box(Scene scene, string name, Vector3 at, Engine.Color colour)
+    {
+        var mesh = scene.Create(name, at).Add<MeshRenderer>();
+        mesh.Color = colour;
+        mesh.Size = new Vector3(2f);
+        mesh.Lit = false;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stormdrop.Desktop.Rendering;
+
+/// <summary>
+/// A triangle list built on the CPU in engine space (each triangle owns its three vertices, so colours stay
+/// flat per face), then uploaded as a Raylib mesh.
+/// </summary>
+internal sealed class Geometry
+{
+    readonly List<Vector3> _positions = new();
+    readonly List<Color> _colors = new();
+
+    public int VertexCount => _positions.Count;
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        _positions.Add(a); _positions.Add(b); _positions.Add(c);
+        _colors.Add(color); _colors.Add(color); _colors.Add(color);
+    }
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
+    }
+
+    /// <summary>Copies the triangles into memory owned by Raylib (freed by UnloadMesh) and uploads them.</summary>
+    public unsafe Mesh Upload()
+    {
+        int n = _positions.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            var p = _positions[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            var c = _colors[i];
+            mesh.Colors[i * 4] = c.R;
+            mesh.Colors[i * 4 + 1] = c.G;
+            mesh.Colors[i * 4 + 2] = c.B;
+            mesh.Colors[i * 4 + 3] = c.A;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    static readonly Color White = new(255, 255, 255, 255);
+
+    public static Geometry Box()
+    {
+        var g = new Geometry();
+        const float h = 0.5f;
+        Vector3 P(float x, float y, float z) => new(x * h, y * h, z * h);
+        g.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), White);
+        g.Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), White);
+        g.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), White);
+        g.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), White);
+        g.Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), White);
+        g.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), White);
+        return g;
+    }
+
+    public static Geometry Plane()
+    {
+        var g = new Geometry();
+        g.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), White);
+        return g;
+    }
+
+    /// <summary>A sphere of diameter 1 around the origin.</summary>
+    public static Geometry Sphere(int rings = 9, int slices = 16)
+    {
+        var g = new Geometry();
+        AddSphereBand(g, 0f, rings, slices, 0, rings);
+        return g;
+    }
+
+    /// <summary>A capsule of diameter 1 and total height <paramref name="height"/> (at least 1) along y.</summary>
+    public static Geometry Capsule(float height, int rings = 8, int slices = 16)
+    {
+        var g = new Geometry();
+        float half = MathF.Max(0f, height - 1f) / 2f;
+        // Upper cap, side, lower cap: the sphere's rings split at the equator and pulled apart.
+        int halfRings = rings / 2;
+        AddSphereBand(g, half, rings, slices, 0, halfRings);
+        AddSphereBand(g, -half, rings, slices, halfRings, rings);
+        if (half > 0) AddSide(g, slices, 0.5f, 0.5f, -half, half);
+        return g;
+    }
+
+    /// <summary>A cylinder of diameter 1 and height 1 around the origin.</summary>
+    public static Geometry Cylinder(int slices = 16)
+    {
+        var g = new Geometry();
+        AddSide(g, slices, 0.5f, 0.5f, -0.5f, 0.5f);
+        AddDisc(g, slices, 0.5f, 0.5f);
+        AddDisc(g, slices, 0.5f, -0.5f);
+        return g;
+    }
+
+    /// <summary>A cone of base diameter 1 at y = −0.5 and apex at y = 0.5.</summary>
+    public static Geometry Cone(int slices = 16)
+    {
+        var g = new Geometry();
+        AddSide(g, slices, 0.5f, 0f, -0.5f, 0.5f);
+        AddDisc(g, slices, 0.5f, -0.5f);
+        return g;
+    }
+
+    static Vector3 Ring(int slice, int slices, float radius, float y)
+    {
+        float a = slice * MathF.Tau / slices;
+        return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+    }
+
+    static void AddSide(Geometry g, int slices, float bottomRadius, float topRadius, float y0, float y1)
+    {
+        for (int s = 0; s < slices; s++)
+        {
+            var b0 = Ring(s, slices, bottomRadius, y0); var b1 = Ring(s + 1, slices, bottomRadius, y0);
+            var t0 = Ring(s, slices, topRadius, y1); var t1 = Ring(s + 1, slices, topRadius, y1);
+            if (topRadius > 0) g.Quad(b0, t0, t1, b1, White);
+            else g.Triangle(b0, t0, b1, White);
+        }
+    }
+
+    static void AddDisc(Geometry g, int slices, float radius, float y)
+    {
+        var centre = new Vector3(0, y, 0);
+        for (int s = 0; s < slices; s++)
+            g.Triangle(centre, Ring(s + 1, slices, radius, y), Ring(s, slices, radius, y), White);
+    }
+
+    /// <summary>Rings [from, to) of a sphere of diameter 1 (ring 0 at the top), moved up by yShift.</summary>
+    static void AddSphereBand(Geometry g, float yShift, int rings, int slices, int from, int to)
+    {
+        for (int r = from; r < to; r++)
+        {
+            float a0 = MathF.PI * r / rings, a1 = MathF.PI * (r + 1) / rings;
+            float y0 = MathF.Cos(a0) * 0.5f + yShift, y1 = MathF.Cos(a1) * 0.5f + yShift;
+            float r0 = MathF.Sin(a0) * 0.5f, r1 = MathF.Sin(a1) * 0.5f;
+            for (int s = 0; s < slices; s++)
+            {
+                var p00 = Ring(s, slices, r0, y0); var p01 = Ring(s + 1, slices, r0, y0);
+                var p10 = Ring(s, slices, r1, y1); var p11 = Ring(s + 1, slices, r1, y1);
+                if (r == 0) g.Triangle(p00, p11, p10, White);
+                else if (r == rings - 1) g.Triangle(p00, p01, p10, White);
+                else g.Quad(p00, p01, p11, p10, White);
+            }
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using Stormdrop.Engine;
+
+namespace Stormdrop.Desktop.Rendering;
+
+/// <summary>
+/// The GPU meshes the renderer draws: one unit mesh per primitive, capsules per height-to-width ratio and
+/// one terrain mesh per height field. Terrain meshes not drawn for a while (their scene is gone) are unloaded.
+/// </summary>
+internal sealed class MeshLibrary : IDisposable
+{
+    /// <summary>Frames a terrain mesh may go undrawn before it is unloaded.</summary>
+    const int TerrainGraceFrames = 30;
+    const int MaxCapsules = 64;
+
+    readonly Dictionary<MeshShape, Mesh> _units = new();
+    readonly Dictionary<int, Mesh> _capsules = new();
+    readonly Dictionary<HeightField, (Mesh mesh, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
+    long _frame;
+
+    public MeshLibrary()
+    {
+        _units[MeshShape.Box] = Geometry.Box().Upload();
+        _units[MeshShape.Sphere] = Geometry.Sphere().Upload();
+        _units[MeshShape.Cylinder] = Geometry.Cylinder().Upload();
+        _units[MeshShape.Cone] = Geometry.Cone().Upload();
+        _units[MeshShape.Plane] = Geometry.Plane().Upload();
+    }
+
+    public int TerrainCount => _terrains.Count;
+
+    /// <summary>
+    /// The mesh for a renderer and the matrix that turns the mesh's unit shape into the renderer's shape
+    /// (size, shape rotation and offset, in the object's space). False when there is nothing to draw.
+    /// </summary>
+    public bool TryGet(MeshRenderer r, out Mesh mesh, out Matrix4x4 shape)
+    {
+        var rotateAndOffset = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
+        switch (r.Shape)
+        {
+            case MeshShape.HeightField:
+                shape = rotateAndOffset;
+                if (r.HeightField is not { } field) { mesh = default; return false; }
+                mesh = Terrain(field);
+                return true;
+            case MeshShape.Capsule:
+                float width = MathF.Max(MathF.Max(r.Size.X, r.Size.Z), 1e-4f);
+                // Hemispherical caps stay round: the mesh has the capsule's own height-to-width ratio.
+                int key = Math.Clamp((int)MathF.Round(r.Size.Y / width * 10f), 10, 10 * MaxCapsules);
+                if (!_capsules.TryGetValue(key, out mesh))
+                {
+                    mesh = Geometry.Capsule(key / 10f).Upload();
+                    _capsules[key] = mesh;
+                }
+                shape = Matrix4x4.CreateScale(r.Size.X, r.Size.Y / (key / 10f), r.Size.Z) * rotateAndOffset;
+                return true;
+            default:
+                mesh = _units[r.Shape];
+                shape = Matrix4x4.CreateScale(r.Size) * rotateAndOffset;
+                return true;
+        }
+    }
+
+    Mesh Terrain(HeightField field)
+    {
+        if (_terrains.TryGetValue(field, out var entry))
+        {
+            _terrains[field] = (entry.mesh, _frame);
+            return entry.mesh;
+        }
+        var mesh = TerrainGeometry.Build(field).Upload();
+        _terrains[field] = (mesh, _frame);
+        return mesh;
+    }
+
+    /// <summary>Called once per rendered frame: frees terrain meshes whose height field is no longer drawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        List<HeightField>? stale = null;
+        foreach (var (field, entry) in _terrains)
+            if (_frame - entry.lastUsed > TerrainGraceFrames) (stale ??= new()).Add(field);
+        if (stale is null) return;
+        foreach (var field in stale)
+        {
+            Raylib.UnloadMesh(_terrains[field].mesh);
+            _terrains.Remove(field);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _units.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
+        foreach (var (m, _) in _terrains.Values) Raylib.UnloadMesh(m);
+        _units.Clear();
+        _capsules.Clear();
+        _terrains.Clear();
+    }
+}

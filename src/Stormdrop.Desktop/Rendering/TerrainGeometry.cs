@@ -1,0 +1,66 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Stormdrop.Desktop.Rendering;
+
+/// <summary>Turns a height field into flat-coloured triangles, painted from its colours or by height and slope.</summary>
+internal static class TerrainGeometry
+{
+    static readonly Engine.Color Sand = new(0.87f, 0.80f, 0.58f);
+    static readonly Engine.Color Grass = new(0.44f, 0.68f, 0.33f);
+    static readonly Engine.Color DarkGrass = new(0.33f, 0.56f, 0.27f);
+    static readonly Engine.Color Rock = new(0.56f, 0.53f, 0.50f);
+    static readonly Engine.Color Snow = new(0.93f, 0.94f, 0.96f);
+
+    public static Geometry Build(HeightField field)
+    {
+        var g = new Geometry();
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var h in field.Heights) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
+        float range = MathF.Max(max - min, 1e-3f);
+
+        Vector3 P(int i, int j) => new(i * field.CellSize, field[i, j], j * field.CellSize);
+        for (int j = 0; j < field.SamplesZ - 1; j++)
+        for (int i = 0; i < field.SamplesX - 1; i++)
+        {
+            // The same diagonal as HeightField.HeightAt, so what is drawn is what is walked on.
+            AddTriangle(g, field, min, range, P(i, j), P(i + 1, j), P(i + 1, j + 1), (i, j), (i + 1, j), (i + 1, j + 1));
+            AddTriangle(g, field, min, range, P(i, j), P(i + 1, j + 1), P(i, j + 1), (i, j), (i + 1, j + 1), (i, j + 1));
+        }
+        return g;
+    }
+
+    static void AddTriangle(Geometry g, HeightField field, float min, float range, Vector3 a, Vector3 b, Vector3 c,
+        (int i, int j) ia, (int i, int j) ib, (int i, int j) ic)
+    {
+        Engine.Color colour;
+        if (field.Colors is { } colours && colours.Length == field.Heights.Length)
+        {
+            var ca = colours[ia.j * field.SamplesX + ia.i];
+            var cb = colours[ib.j * field.SamplesX + ib.i];
+            var cc = colours[ic.j * field.SamplesX + ic.i];
+            colour = new((ca.R + cb.R + cc.R) / 3, (ca.G + cb.G + cc.G) / 3, (ca.B + cb.B + cc.B) / 3, (ca.A + cb.A + cc.A) / 3);
+        }
+        else
+        {
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            float slope = 1f - MathF.Abs(n.Y);
+            float height = (a.Y + b.Y + c.Y) / 3f;
+            colour = PaintByHeight(height, (height - min) / range, slope);
+        }
+        g.Triangle(a, b, c, ToBytes(colour));
+    }
+
+    /// <summary>Sand by the shore, grass on the slopes, rock where it is steep or high, snow on the tops.</summary>
+    static Engine.Color PaintByHeight(float height, float t, float slope)
+    {
+        if (height < 0.8f) return Engine.Color.Lerp(Sand, Grass, Math.Clamp((height - 0.5f) / 0.3f, 0f, 1f));
+        if (slope > 0.45f || t > 0.78f) return t > 0.92f ? Snow : Rock;
+        return Engine.Color.Lerp(Grass, DarkGrass, Math.Clamp(t * 1.4f, 0f, 1f));
+    }
+
+    static RColor ToBytes(Engine.Color c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
+}
