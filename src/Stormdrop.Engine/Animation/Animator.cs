@@ -127,7 +127,7 @@ public sealed class Animator : Behaviour
         {
             _nextTime = Step(_next, _nextTime, dt);
             _fadeElapsed += dt * Math.Abs(Speed);
-            if (_fadeElapsed >= _fadeDuration) Finish();
+            if (_fadeElapsed >= _fadeDuration - 1e-5f) Finish();
         }
         ApplyPose();
     }

@@ -34,6 +34,8 @@ public sealed class UICanvas : Behaviour
     /// <summary>True when no canvas sits above this one: it is drawn and hit-tested as a root.</summary>
     public bool IsRoot => Transform.Parent?.Object.GetInParent<UICanvas>() is null;
 
+    protected override void Awake() => _ = Rect;
+
     public static float ComputeScale(CanvasScaleMode mode, float screenWidth, float screenHeight, Vector2 reference, float match, float pixelScale)
     {
         if (mode == CanvasScaleMode.ConstantPixelSize || reference.X <= 0 || reference.Y <= 0) return pixelScale;

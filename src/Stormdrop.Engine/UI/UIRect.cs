@@ -83,6 +83,7 @@ public sealed class UIRect : Component
         {
             for (var t = Transform.Parent; t != null; t = t.Parent)
                 if (t.Object.Get<UIRect>() is { } r) return r;
+                else if (t.Object.Get<UICanvas>() is { } c) return c.Rect;
             return null;
         }
     }
