@@ -1,12 +1,201 @@
+using System.Numerics;
+
 namespace Stormdrop.Engine;
 
-/// <summary>The physics of one scene: colliders, ray casts, triggers, movers and rigid bodies.</summary>
+/// <summary>
+/// The physics of one scene: colliders, ray casts, triggers, movers, rigid bodies and particle emitters.
+/// Static colliders (not moved by a mover or a rigid body) sit in a broad-phase grid; the others are
+/// re-placed at every step and before queries made outside a step.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    internal PhysicsWorld(Scene scene) => Scene = scene;
+    readonly List<Collider> _colliders = new();
+    readonly List<Collider> _dynamic = new();
+    readonly List<Collider> _large = new();
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<ParticleEmitter> _emitters = new();
+    readonly BroadPhaseGrid _grid;
+    readonly TriggerTracker _triggers = new();
+    readonly List<Collider> _scratch = new();
+    long _nextSerial;
+    int _stamp;
+    bool _classesDirty;
+    bool _inStep;
+
+    internal PhysicsWorld(Scene scene, float gridCellSize = 8f)
+    {
+        Scene = scene;
+        _grid = new BroadPhaseGrid(gridCellSize);
+    }
 
     public Scene Scene { get; }
 
+    /// <summary>The scene's gravity, in units per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Colliders taking part, in the order they were enabled.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Width of a broad-phase grid column, in world units.</summary>
+    public float GridCellSize => _grid.CellSize;
+
+    internal int NextStamp() => ++_stamp;
+
+    internal void Register(Collider c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        c.Serial = ++_nextSerial;
+        _colliders.Add(c);
+        Classify(c);
+        c.SyncPose();
+        if (c.IsDynamic) _dynamic.Add(c);
+        else Place(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this) return;
+        _colliders.Remove(c);
+        if (c.IsDynamic) _dynamic.Remove(c);
+        else Unplace(c);
+        c.World = null;
+        c.Body = null;
+    }
+
+    void Place(Collider c)
+    {
+        if (_grid.Insert(c)) return;
+        c.InLarge = true;
+        InsertBySerial(_large, c);
+    }
+
+    void Unplace(Collider c)
+    {
+        _grid.Remove(c);
+        if (c.InLarge) { _large.Remove(c); c.InLarge = false; }
+    }
+
+    static void InsertBySerial(List<Collider> list, Collider c)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Serial > c.Serial) i--;
+        list.Insert(i, c);
+    }
+
+    internal void OnShapeChanged(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.IsDynamic) { c.SyncPose(); return; }
+        Unplace(c);
+        c.SyncPose();
+        Place(c);
+    }
+
+    /// <summary>A mover or rigid body came or went: which colliders move may have changed.</summary>
+    internal void BodiesChanged() => _classesDirty = true;
+
+    internal void AddBody(Rigidbody b)
+    {
+        if (!_bodies.Contains(b)) _bodies.Add(b);
+        BodiesChanged();
+    }
+
+    internal void RemoveBody(Rigidbody b)
+    {
+        _bodies.Remove(b);
+        BodiesChanged();
+    }
+
+    internal void AddEmitter(ParticleEmitter e)
+    {
+        if (!_emitters.Contains(e)) _emitters.Add(e);
+    }
+
+    internal void RemoveEmitter(ParticleEmitter e) => _emitters.Remove(e);
+
+    static void Classify(Collider c)
+    {
+        c.Body = null;
+        for (var t = c.Transform; t != null && c.Body is null; t = t.Parent)
+        foreach (var comp in t.Object.Components)
+        {
+            if (comp.IsDestroyed || comp is not (CharacterMover or Rigidbody)) continue;
+            var b = (Behaviour)comp;
+            if (!b.Enabled && b != c) continue;
+            c.Body = b;
+            break;
+        }
+        c.IsDynamic = c.Body != null;
+    }
+
+    void Reclassify()
+    {
+        _classesDirty = false;
+        foreach (var c in _colliders)
+        {
+            bool was = c.IsDynamic;
+            Classify(c);
+            if (was == c.IsDynamic) continue;
+            if (was) _dynamic.Remove(c); else Unplace(c);
+            c.SyncPose();
+            if (c.IsDynamic) InsertBySerial(_dynamic, c);
+            else Place(c);
+        }
+    }
+
+    /// <summary>Brings every collider up to its transform: moving ones at once, static ones whose transform changed.</summary>
+    public void SyncTransforms()
+    {
+        if (_classesDirty) Reclassify();
+        foreach (var c in _dynamic) c.SyncPose();
+        foreach (var c in _colliders)
+        {
+            if (c.IsDynamic) continue;
+            if (c.Transform.LocalToWorld == c.SyncedMatrix) continue;
+            Unplace(c);
+            c.SyncPose();
+            Place(c);
+        }
+    }
+
+    /// <summary>Before a query: class changes and the poses of moving colliders (inside a step they are already synced).</summary>
+    internal void PrepareQuery()
+    {
+        if (_classesDirty) Reclassify();
+        if (_inStep) return;
+        foreach (var c in _dynamic) c.SyncPose();
+    }
+
+    internal IReadOnlyList<Collider> DynamicColliders => _dynamic;
+
     /// <summary>One physics step: rigid bodies, particles, then trigger and particle contact events.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        SyncTransforms();
+        _inStep = true;
+        try
+        {
+            foreach (var b in _bodies.ToArray())
+                if (b.IsActiveAndEnabled) Scene.Client.Guard(b, "Rigidbody step", () => b.Integrate(dt));
+            foreach (var e in _emitters.ToArray())
+                if (e.IsActiveAndEnabled) Scene.Client.Guard(e, "Particle step", () => e.Simulate(dt));
+            _triggers.Update(this);
+            foreach (var e in _emitters.ToArray())
+                if (!e.IsDestroyed) e.Report();
+        }
+        finally { _inStep = false; }
+    }
+
+    internal static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>
+        (includeTriggers || !c.IsTrigger) && ((1 << c.Object.Layer) & layerMask) != 0;
+
+    /// <summary>Calls a contact hook on every live, enabled behaviour of an object, in component order.</summary>
+    internal void Notify(SceneObject target, string stage, Action<Behaviour> call)
+    {
+        if (target.IsDestroyed) return;
+        foreach (var comp in target.Components.ToArray())
+            if (comp is Behaviour b && !b.IsDestroyed && b.IsActiveAndEnabled)
+                Scene.Client.Guard(b, stage, () => call(b));
+    }
 }

@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Stormdrop.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// The nearest collider a ray meets within maxDistance on the masked layers. A ray that starts inside a
+    /// solid shape does not meet that shape. Triggers are passed through unless asked for.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false)
+    {
+        hit = default;
+        var dir = Mathx.Normalized(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        PrepareQuery();
+        var v = new NearestVisitor(origin, dir, maxDistance, layerMask, includeTriggers, NextStamp());
+        foreach (var c in _dynamic) v.Test(c);
+        foreach (var c in _large) v.Test(c);
+        _grid.Traverse(origin, dir, maxDistance, ref v);
+        if (v.Best is null) return false;
+        hit = new RaycastHit { Point = origin + dir * v.BestDistance, Normal = v.BestNormal, Distance = v.BestDistance, Collider = v.Best };
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, includeTriggers);
+
+    /// <summary>Every collider a ray meets within maxDistance, nearest first (one hit per collider).</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false)
+    {
+        var dir = Mathx.Normalized(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
+        PrepareQuery();
+        var v = new AllVisitor(origin, dir, maxDistance, layerMask, includeTriggers, NextStamp());
+        foreach (var c in _dynamic) v.Test(c);
+        foreach (var c in _large) v.Test(c);
+        _grid.Traverse(origin, dir, maxDistance, ref v);
+        v.Hits.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Serial.CompareTo(b.Collider.Serial));
+        return v.Hits.ToArray();
+    }
+
+    /// <summary>The first collider on the segment from one point to another.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false)
+    {
+        hit = default;
+        float len = (to - from).Length();
+        if (len < 1e-6f) return false;
+        return Raycast(from, to - from, out hit, len, layerMask, includeTriggers);
+    }
+
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false) =>
+        Linecast(from, to, out _, layerMask, includeTriggers);
+
+    /// <summary>Every collider touching or inside a sphere, in the order they were enabled.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false)
+    {
+        var found = new List<Collider>();
+        Gather(Bounds.FromCenter(center, new Vector3(radius)), found);
+        var result = new List<Collider>();
+        foreach (var c in found)
+            if (Accepts(c, layerMask, includeTriggers) && Contact.SphereTouches(c, center, radius)) result.Add(c);
+        result.Sort((a, b) => a.Serial.CompareTo(b.Serial));
+        return result.ToArray();
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false) =>
+        OverlapSphere(center, radius, layerMask, includeTriggers).Length > 0;
+
+    /// <summary>
+    /// Sweeps a sphere along a ray and returns the first collider it touches. Exact for spheres and capsules;
+    /// boxes are swept as boxes grown by the radius and terrain as the surface raised by it.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = 1000f,
+        int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false)
+    {
+        hit = default;
+        var dir = Mathx.Normalized(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        var end = origin + dir * maxDistance;
+        var sweep = new Bounds(Vector3.Min(origin, end), Vector3.Max(origin, end)).Expanded(radius);
+        var found = new List<Collider>();
+        Gather(sweep, found);
+        float best = maxDistance;
+        foreach (var c in found)
+        {
+            if (!Accepts(c, layerMask, includeTriggers)) continue;
+            if (!Contact.SphereCastShape(c, origin, radius, dir, best, out float t, out var n)) continue;
+            if (t > best || (hit.Collider != null && t == best && c.Serial > hit.Collider.Serial)) continue;
+            best = t;
+            hit = new RaycastHit { Point = origin + dir * t - n * radius, Normal = n, Distance = t, Collider = c };
+        }
+        return hit.Collider != null;
+    }
+
+    /// <summary>Every collider whose bounds meet the box (static from the grid, moving ones and wide ones), triggers included.</summary>
+    internal void Gather(in Bounds bounds, List<Collider> result)
+    {
+        PrepareQuery();
+        int stamp = NextStamp();
+        foreach (var c in _dynamic)
+            if (c.Bounds.Intersects(bounds)) { c.QueryStamp = stamp; result.Add(c); }
+        foreach (var c in _large)
+            if (c.Bounds.Intersects(bounds)) { c.QueryStamp = stamp; result.Add(c); }
+        _grid.Query(bounds, stamp, result);
+    }
+
+    /// <summary>Static colliders only (grid and wide ones) whose bounds meet the box.</summary>
+    internal void GatherStatic(in Bounds bounds, List<Collider> result)
+    {
+        PrepareQuery();
+        int stamp = NextStamp();
+        foreach (var c in _large)
+            if (c.Bounds.Intersects(bounds)) { c.QueryStamp = stamp; result.Add(c); }
+        _grid.Query(bounds, stamp, result);
+    }
+
+    struct NearestVisitor : IColumnVisitor
+    {
+        readonly Vector3 _origin, _dir;
+        readonly int _mask, _stamp;
+        readonly bool _triggers;
+        public Collider? Best;
+        public float BestDistance;
+        public Vector3 BestNormal;
+
+        public NearestVisitor(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, int stamp)
+        {
+            _origin = origin; _dir = dir; _mask = mask; _triggers = triggers; _stamp = stamp;
+            Best = null; BestDistance = max; BestNormal = default;
+        }
+
+        public void Test(Collider c)
+        {
+            if (c.QueryStamp == _stamp) return;
+            c.QueryStamp = _stamp;
+            if (!Accepts(c, _mask, _triggers)) return;
+            if (!c.RaycastShape(_origin, _dir, BestDistance, out float t, out var n)) return;
+            if (t > BestDistance || (Best != null && t == BestDistance && c.Serial > Best.Serial)) return;
+            Best = c; BestDistance = t; BestNormal = n;
+        }
+
+        public bool Visit(List<Collider> column, float exitDistance)
+        {
+            foreach (var c in column) Test(c);
+            return Best is null || BestDistance > exitDistance;
+        }
+    }
+
+    struct AllVisitor : IColumnVisitor
+    {
+        readonly Vector3 _origin, _dir;
+        readonly float _max;
+        readonly int _mask, _stamp;
+        readonly bool _triggers;
+        public readonly List<RaycastHit> Hits;
+
+        public AllVisitor(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, int stamp)
+        {
+            _origin = origin; _dir = dir; _max = max; _mask = mask; _triggers = triggers; _stamp = stamp;
+            Hits = new List<RaycastHit>();
+        }
+
+        public void Test(Collider c)
+        {
+            if (c.QueryStamp == _stamp) return;
+            c.QueryStamp = _stamp;
+            if (!Accepts(c, _mask, _triggers)) return;
+            if (!c.RaycastShape(_origin, _dir, _max, out float t, out var n)) return;
+            Hits.Add(new RaycastHit { Point = _origin + _dir * t, Normal = n, Distance = t, Collider = c });
+        }
+
+        public bool Visit(List<Collider> column, float exitDistance)
+        {
+            foreach (var c in column) Test(c);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+namespace Stormdrop.Engine;
+
+/// <summary>
+/// Trigger contacts of one physics world: each step, every trigger against every collider that a mover or a rigid
+/// body moves. Exits come first (in the order the contacts began), then enters and stays (by trigger, then by
+/// the other collider, in the order they were enabled). A collider that is disabled or destroyed leaves at the next step.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    List<(Collider Trigger, Collider Other)> _previous = new();
+    List<(Collider Trigger, Collider Other)> _current = new();
+    HashSet<(Collider, Collider)> _previousSet = new();
+    HashSet<(Collider, Collider)> _currentSet = new();
+
+    public void Update(PhysicsWorld world)
+    {
+        _current.Clear();
+        _currentSet.Clear();
+        var moving = world.DynamicColliders;
+        foreach (var t in world.Colliders)
+        {
+            if (!t.IsTrigger) continue;
+            foreach (var o in moving)
+            {
+                if (o == t || (t.Body != null && t.Body == o.Body)) continue;
+                // Two moving triggers would meet twice; keep the pair once.
+                if (o.IsTrigger && t.IsDynamic && o.Serial < t.Serial) continue;
+                if (!Contact.Overlap(t, o)) continue;
+                _current.Add((t, o));
+                _currentSet.Add((t, o));
+            }
+        }
+
+        foreach (var pair in _previous)
+            if (!_currentSet.Contains(pair)) Send(world, pair, exit: true, stay: false);
+        foreach (var pair in _current)
+            Send(world, pair, exit: false, stay: _previousSet.Contains(pair));
+
+        (_previous, _current) = (_current, _previous);
+        (_previousSet, _currentSet) = (_currentSet, _previousSet);
+    }
+
+    static void Send(PhysicsWorld world, (Collider Trigger, Collider Other) pair, bool exit, bool stay)
+    {
+        var (t, o) = pair;
+        if (exit)
+        {
+            world.Notify(t.Object, "OnTriggerExit", b => b.CallTriggerExit(o));
+            world.Notify(o.Object, "OnTriggerExit", b => b.CallTriggerExit(t));
+        }
+        else if (stay)
+        {
+            world.Notify(t.Object, "OnTriggerStay", b => b.CallTriggerStay(o));
+            world.Notify(o.Object, "OnTriggerStay", b => b.CallTriggerStay(t));
+        }
+        else
+        {
+            world.Notify(t.Object, "OnTriggerEnter", b => b.CallTriggerEnter(o));
+            world.Notify(o.Object, "OnTriggerEnter", b => b.CallTriggerEnter(t));
+        }
+    }
+}
