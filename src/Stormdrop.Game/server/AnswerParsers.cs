@@ -118,6 +118,14 @@ public static class AnswerParsers
         return true;
     }
 
+    /// <summary>Appends the offers of a shop answer after the records the list already holds; a malformed answer appends nothing.</summary>
+    public static bool TryAppendOffers(string body, List<ItemShopItem> into, out string? problem)
+    {
+        if (!TryParseOffers(body, out var offers, out problem)) return false;
+        into.AddRange(offers);
+        return true;
+    }
+
     /// <summary>
     /// The answer of getlives.php: "lives+x", x being the part of the refill interval that has passed.
     /// The remaining time is (1 − x) × 1800 seconds, with x held to [0, 1].
