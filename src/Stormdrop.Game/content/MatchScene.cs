@@ -1,0 +1,218 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+using Stormdrop.Game.World;
+
+namespace Stormdrop.Game.Content;
+
+/// <summary>The match scene "SampleScene": the island in the sea, its buildings and rocks, loot, waypoints, storm, helicopter and match screen.</summary>
+public static class MatchScene
+{
+    public const string Name = "SampleScene";
+
+    /// <summary>The storm's authored horizontal scale; the first ring covers the whole island.</summary>
+    public const float ZoneStartScale = 0.7f;
+    /// <summary>Radius of the storm's volume at scale 1.</summary>
+    public const float ZoneRadius = 300f;
+
+    public static readonly StartLocation[] StartLocations =
+    {
+        new(new Vector3(-190, 85, -190), new Vector3(0, 45, 0)),
+        new(new Vector3(190, 85, -190), new Vector3(0, -45, 0)),
+        new(new Vector3(190, 85, 190), new Vector3(0, -135, 0)),
+        new(new Vector3(-190, 85, 190), new Vector3(0, 135, 0)),
+        new(new Vector3(0, 85, -210), new Vector3(0, 0, 0)),
+    };
+
+    /// <summary>Registers the scene and the templates the room service instantiates.</summary>
+    public static void Register(GameClient client)
+    {
+        client.Scenes.Register(Name, Build);
+        foreach (var layer in new[] { "Player", "Enemy", "PlayerAI" }) client.Layers.Define(layer);
+    }
+
+    public static void RegisterResources(NetworkRoom room)
+    {
+        room.RegisterResource(NetworkResources.Player, MatchTemplates.Player);
+        room.RegisterResource(NetworkResources.PlayerAI, MatchTemplates.PlayerAI);
+    }
+
+    public static void Build(Scene scene)
+    {
+        var client = scene.Client;
+        foreach (var layer in new[] { "Player", "Enemy", "PlayerAI" }) client.Layers.Define(layer);
+
+        var lightObj = scene.Create("Directional Light");
+        lightObj.Transform.EulerAngles = new Vector3(50, -35, 0);
+        lightObj.Add<DirectionalLight>().FogDistance = 700f;
+
+        BuildWorld(scene);
+        var ui = MatchUi.Build(scene);
+
+        // The match controller comes before everything that looks it up.
+        var gmObj = scene.Create("GameManager");
+        gmObj.Add<NetworkView>().ViewId = NetworkResources.GameManagerView;
+        var gm = gmObj.Add<GameManager>();
+        gm.countDownText = ui.CountDown;
+        gm.killsText = ui.Kills;
+        gm.aliveText = ui.Alive;
+        gm.killInfoHolder = ui.KillInfoHolder;
+        gm.killInfoObject = MatchTemplates.KillEntry;
+        gm.characterCelebration = MatchTemplates.Celebration;
+        gm.itemPickUp = MatchTemplates.LootSpot;
+        gm.startLocations.AddRange(StartLocations.Select(s => new StartLocation(s.position, s.rotation)));
+        for (int i = 0; i < CharacterModel.ParachuteItems; i++)
+            gm.allParachutes.Add(new Material(Cosmetics.ItemIds.ToText(i), Palette.Canopies[i]));
+        gm.mmc = ui.Minimap;
+        gm.shootIndicatorParent = ui.ShootIndicatorParent;
+        gm.levelExperiences.AddRange(LevelTable.Levels);
+
+        var holder = scene.Create("ItemPickUps");
+        gm.itemPickUps = holder;
+        foreach (var p in Island.Spread(Island.LootSpots, 125f, 0.3f, 0.05f))
+            scene.Instantiate(MatchTemplates.LootSpot, p, Quaternion.Identity, holder.Transform);
+
+        var wayPoints = scene.Create("WayPoints");
+        foreach (var p in Island.Spread(Island.WayPoints, 130f, 1.9f, 0.5f))
+        {
+            var wp = scene.Create("WayPoint", wayPoints.Transform);
+            wp.Tag = "WayPoint";
+            wp.Transform.Position = p;
+        }
+        scene.Create("ArrowMiddlePoint", Vector3.Zero);
+
+        BuildHelicopter(scene, StartLocations[0]);
+        BuildStorm(scene, ui);
+
+        var camObj = scene.Create("Main Camera");
+        camObj.Tag = "MainCamera";
+        camObj.Transform.Position = StartLocations[0].position + new Vector3(0, 10, -25);
+        var cam = camObj.Add<Camera>();
+        cam.Background = Palette.Sky;
+        cam.Far = 1500;
+        camObj.Add<CameraController>();
+    }
+
+    static MeshRenderer Solid(SceneObject o, MeshShape shape, Vector3 size, Color color)
+    {
+        var r = o.Add<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Color = color;
+        return r;
+    }
+
+    static void BuildWorld(Scene scene)
+    {
+        var terrain = scene.Create("Terrain");
+        terrain.Transform.Position = new Vector3(-Island.HalfSize, 0, -Island.HalfSize);
+        var field = Island.BuildHeightField();
+        var tr = terrain.Add<MeshRenderer>();
+        tr.Shape = MeshShape.HeightField;
+        tr.HeightField = field;
+        terrain.Add<HeightFieldCollider>().HeightField = field;
+
+        var sea = scene.Create("Sea", new Vector3(0, Island.SeaLevel, 0));
+        sea.Layer = 4;
+        var seaRenderer = Solid(sea, MeshShape.Plane, new Vector3(2400, 1, 2400), Palette.Sea);
+        seaRenderer.Scrolling = true;
+
+        var buildings = scene.Create("Buildings");
+        int n = 0;
+        foreach (var (at, size, turn) in Island.Buildings)
+        {
+            float ground = Island.Height(at.X, at.Y);
+            var house = scene.Create("House" + n++, buildings.Transform);
+            house.Transform.Position = new Vector3(at.X, ground - 0.5f, at.Y);
+            house.Transform.EulerAngles = new Vector3(0, turn, 0);
+            var walls = scene.Create("Walls", house.Transform);
+            walls.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
+            Solid(walls, MeshShape.Box, size, Palette.Wall);
+            walls.Add<BoxCollider>().Size = size;
+            var roof = scene.Create("Roof", house.Transform);
+            roof.Transform.LocalPosition = new Vector3(0, size.Y + 0.6f, 0);
+            Solid(roof, MeshShape.Box, new Vector3(size.X + 0.8f, 1.2f, size.Z + 0.8f), Palette.Roof);
+            roof.Add<BoxCollider>().Size = new Vector3(size.X + 0.8f, 1.2f, size.Z + 0.8f);
+            var door = scene.Create("Door", house.Transform);
+            door.Transform.LocalPosition = new Vector3(0, 1.1f, size.Z / 2 + 0.01f);
+            Solid(door, MeshShape.Box, new Vector3(1.4f, 2.2f, 0.05f), Palette.Wood);
+        }
+
+        var rocks = scene.Create("Rocks");
+        foreach (var (at, size) in Island.Rocks)
+        {
+            var rock = scene.Create("Rock", rocks.Transform);
+            rock.Transform.Position = new Vector3(at.X, Island.Height(at.X, at.Y) + size * 0.3f, at.Y);
+            Solid(rock, MeshShape.Sphere, new Vector3(size * 2f, size * 1.4f, size * 1.7f), Palette.Rock);
+            rock.Add<SphereCollider>().Radius = size * 0.8f;
+        }
+
+        var trees = scene.Create("Trees");
+        foreach (var (at, height) in Island.Trees)
+        {
+            var tree = scene.Create("Tree", trees.Transform);
+            tree.Transform.Position = new Vector3(at.X, Island.Height(at.X, at.Y), at.Y);
+            var trunk = scene.Create("Trunk", tree.Transform);
+            trunk.Transform.LocalPosition = new Vector3(0, height * 0.3f, 0);
+            Solid(trunk, MeshShape.Cylinder, new Vector3(0.5f, height * 0.6f, 0.5f), Palette.Wood);
+            var cap = trunk.Add<CapsuleCollider>();
+            cap.Radius = 0.3f;
+            cap.Height = height * 0.6f;
+            var crown = scene.Create("Crown", tree.Transform);
+            crown.Transform.LocalPosition = new Vector3(0, height * 0.75f, 0);
+            Solid(crown, MeshShape.Cone, new Vector3(height * 0.55f, height * 0.7f, height * 0.55f), Palette.Leaves);
+        }
+    }
+
+    static void BuildHelicopter(Scene scene, StartLocation at)
+    {
+        var heli = scene.Create("Helicopter", at.position);
+        heli.Transform.EulerAngles = at.rotation;
+        var body = scene.Create("Body", heli.Transform);
+        Solid(body, MeshShape.Capsule, new Vector3(3.2f, 2.6f, 7f), Palette.Helicopter).ShapeRotation = Mathx.Euler(90, 0, 0);
+        var tail = scene.Create("Tail", heli.Transform);
+        tail.Transform.LocalPosition = new Vector3(0, 0.6f, -5.5f);
+        Solid(tail, MeshShape.Box, new Vector3(0.6f, 0.6f, 5f), Palette.Helicopter);
+        var fin = scene.Create("Fin", heli.Transform);
+        fin.Transform.LocalPosition = new Vector3(0, 1.4f, -7.8f);
+        Solid(fin, MeshShape.Box, new Vector3(0.2f, 1.8f, 1f), Palette.Helicopter);
+        var glass = scene.Create("Glass", heli.Transform);
+        glass.Transform.LocalPosition = new Vector3(0, 0.4f, 2.6f);
+        Solid(glass, MeshShape.Sphere, new Vector3(2.4f, 1.6f, 2.2f), new Color(0.55f, 0.8f, 0.95f));
+        var rotor = scene.Create("Propellor", heli.Transform);
+        rotor.Transform.LocalPosition = new Vector3(0, 1.9f, 0);
+        Solid(rotor, MeshShape.Box, new Vector3(11f, 0.08f, 0.5f), new Color(0.15f, 0.15f, 0.15f));
+        var rotor2 = scene.Create("Blade", rotor.Transform);
+        Solid(rotor2, MeshShape.Box, new Vector3(0.5f, 0.08f, 11f), new Color(0.15f, 0.15f, 0.15f));
+        foreach (var x in new[] { -1.2f, 1.2f })
+        {
+            var skid = scene.Create("Skid", heli.Transform);
+            skid.Transform.LocalPosition = new Vector3(x, -1.6f, 0);
+            Solid(skid, MeshShape.Box, new Vector3(0.15f, 0.15f, 5f), new Color(0.15f, 0.15f, 0.15f));
+        }
+        var hc = heli.Add<HelicopterController>();
+        hc.propellor = rotor;
+    }
+
+    static void BuildStorm(Scene scene, MatchUi.Refs ui)
+    {
+        var zone = scene.Create("DamageZone", new Vector3(0, ZoneManager.CentreHeight, 0));
+        zone.Transform.LocalScale = new Vector3(ZoneStartScale, 1, ZoneStartScale);
+        var wall = zone.Add<MeshRenderer>();
+        wall.Shape = MeshShape.Cylinder;
+        wall.Size = new Vector3(ZoneRadius * 2, 160, ZoneRadius * 2);
+        wall.Color = Palette.Storm;
+        wall.Lit = false;
+        wall.Enabled = false;
+        var volume = zone.Add<CapsuleCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = ZoneRadius;
+        volume.Height = 2000;
+        var zm = zone.Add<ZoneManager>();
+        zm.meshRenderer = wall;
+        zm.ringText = ui.RingTimer;
+        zm.mmc = ui.Minimap;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
+using Stormdrop.Game.Cosmetics;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+using Stormdrop.Game.World;
+
+namespace Stormdrop.Game.Content;
+
+/// <summary>The templates of the match: the two characters, the loot spot, a kill-feed entry and the celebration figure.</summary>
+public static class MatchTemplates
+{
+    public static readonly Template Player = new(NetworkResources.Player, BuildPlayer);
+    public static readonly Template PlayerAI = new(NetworkResources.PlayerAI, BuildBot);
+    public static readonly Template LootSpot = new("ItemPickUp", BuildLootSpot);
+    public static readonly Template KillEntry = new("KillInfo", BuildKillEntry);
+    public static readonly Template Celebration = new("CharacterCelebration", BuildCelebration);
+
+    static void CharacterBody(SceneObject root, string tag)
+    {
+        root.Tag = tag;
+        var view = root.Get<NetworkView>() ?? root.Add<NetworkView>();
+        var mover = root.Add<CharacterMover>();
+        mover.Radius = 0.4f;
+        mover.Height = 1.8f;
+        mover.Center = new Vector3(0, 0.9f, 0);
+        CharacterModel.Build(root);
+        CharacterModel.BuildParachute(root);
+        var indicator = root.Scene.Create("Indicator", root.Transform);
+        indicator.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
+        indicator.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var marker = indicator.Add<ParticleEmitter>();
+        marker.StartColor = new Color(1f, 0.3f, 0.25f);
+        marker.StartSize = 0.18f;
+        marker.Rate = 6;
+        marker.StartSpeed = 0.6f;
+        marker.Lifetime = 0.6f;
+        _ = view;
+    }
+
+    static void BuildPlayer(SceneObject root)
+    {
+        CharacterBody(root, "Player");
+        root.Add<PlayerController>();
+        root.Add<AttackController>();
+        root.Add<AnimationController>();
+        root.Add<MovementController>();
+        var stream = root.Add<TransformView>();
+        root.Get<NetworkView>()!.Observed = stream;
+        root.Add<SyncManager>();
+    }
+
+    static void BuildBot(SceneObject root)
+    {
+        CharacterBody(root, "PlayerAI");
+        root.Layer = root.Scene.Client.Layers["PlayerAI"];
+        root.Add<PlayerControllerAI>();
+    }
+
+    static void BuildLootSpot(SceneObject root)
+    {
+        root.Tag = "ItemPickUps";
+        var trigger = root.Add<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(1.6f, 2f, 1.6f);
+        trigger.Center = new Vector3(0, 1f, 0);
+        var pad = root.Scene.Create("Pad", root.Transform);
+        var r = pad.Add<MeshRenderer>();
+        r.Shape = MeshShape.Cylinder;
+        r.Size = new Vector3(1.2f, 0.06f, 1.2f);
+        r.Color = new Color(1f, 1f, 1f, 0.5f);
+        root.Add<LootController>();
+    }
+
+    static void BuildKillEntry(SceneObject root)
+    {
+        var rect = root.Add<UIRect>();
+        rect.Size = new Vector2(520, 30);
+        rect.Pivot = new Vector2(1, 0.5f);
+        var back = root.Add<UIImage>();
+        back.Color = Palette.PanelBack;
+        back.Sprite = "rounded";
+        back.RaycastTarget = false;
+        var text = UiKit.Text(root.Scene, "Text", root.Transform, new Vector2(-260, 0), new Vector2(500, 30), "", 18, TextAlignment.MiddleRight);
+        text.Rect.Pivot = new Vector2(0.5f, 0.5f);
+    }
+
+    /// <summary>The figure shown at an elimination or a match end, high above the island with its own camera view.</summary>
+    static void BuildCelebration(SceneObject root)
+    {
+        var scene = root.Scene;
+        var figure = scene.Create("Figure", root.Transform);
+        CharacterModel.Build(figure);
+        var animator = figure.Add<Animator>();
+        for (int i = 0; i < CharacterModel.EmoteItems; i++) animator.AddState(ItemIds.ToText(i), 2f);
+        // A camera of its own in front of the figure.
+        var camObj = scene.Create("CelebrationCamera", root.Transform);
+        camObj.Transform.LocalPosition = new Vector3(0, 1.1f, 4.2f);
+        camObj.Transform.LocalRotation = Mathx.LookRotation(new Vector3(0, 0.05f, -1f));
+        var cam = camObj.Add<Camera>();
+        cam.Depth = 10;
+        cam.Background = new Color(0.16f, 0.18f, 0.3f);
+
+        var canvasObj = scene.Create("CelebrationCanvas", root.Transform);
+        var canvas = canvasObj.Add<UICanvas>();
+        canvas.SortOrder = 5;
+        var banner = UiKit.Text(scene, "Banner", canvasObj.Transform, new Vector2(0, 250), new Vector2(900, 70), "", 44, color: Palette.Accent);
+        banner.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.8f);
+        var won = UiKit.Image(scene, "WinnerBanner", canvasObj.Transform, new Vector2(0, -250), new Vector2(520, 90), new Color(1f, 0.78f, 0.2f, 1f), "rounded");
+        UiKit.Text(scene, "WinnerText", won.Transform, Vector2.Zero, new Vector2(500, 80), "WINNER WINNER!", 40, color: Color.Black);
+        var lost = UiKit.Image(scene, "LoserBanner", canvasObj.Transform, new Vector2(0, -250), new Vector2(520, 90), new Color(0.75f, 0.2f, 0.2f, 1f), "rounded");
+        UiKit.Text(scene, "LoserText", lost.Transform, Vector2.Zero, new Vector2(500, 80), "MATCH OVER", 40);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.UI;
+
+namespace Stormdrop.Game.Content;
+
+/// <summary>The match screen: countdown, jump prompt, counts, kill feed, sticks, bars, storm timer, map and the way out.</summary>
+public static class MatchUi
+{
+    /// <summary>References the match behaviours are given.</summary>
+    public sealed class Refs
+    {
+        public UIText CountDown = null!;
+        public UIText Kills = null!;
+        public UIText Alive = null!;
+        public UIText RingTimer = null!;
+        public SceneObject KillInfoHolder = null!;
+        public SceneObject Canvas = null!;
+        public MinimapController Minimap = null!;
+        public Transform ShootIndicatorParent = null!;
+    }
+
+    static UIManager Place(SceneObject o, float x, float y, bool onlyAtStart = false)
+    {
+        var um = o.Add<UIManager>();
+        um.xPos = x;
+        um.yPos = y;
+        um.onlyAtStart = onlyAtStart;
+        return um;
+    }
+
+    public static Refs Build(Scene scene)
+    {
+        var refs = new Refs();
+        var canvasObj = scene.Create("UI Canvas");
+        canvasObj.Layer = 5;
+        var canvas = canvasObj.Add<UICanvas>();
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        refs.Canvas = canvasObj;
+        var root = canvasObj.Transform;
+
+        // Countdown panel and jump prompt, centre top.
+        var panel = UiKit.Image(scene, "CountDownPanel", root, Vector2.Zero, new Vector2(360, 110), Palette.PanelBack, "rounded").Object;
+        Place(panel, 0f, 0.3f);
+        UiKit.Text(scene, "CountDownTitle", panel.Transform, new Vector2(0, 28), new Vector2(340, 30), "MATCH STARTS IN", 20, color: Palette.Accent);
+        refs.CountDown = UiKit.Text(scene, "CountDownText", panel.Transform, new Vector2(0, -14), new Vector2(340, 60), "", 48);
+        var tap = UiKit.Text(scene, "Tap to jump", root, Vector2.Zero, new Vector2(600, 60), "TAP OR PRESS SPACE TO JUMP", 30, color: Palette.Accent);
+        Place(tap.Object, 0f, 0.12f);
+        tap.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.7f);
+
+        // Top right: alive and kills.
+        var info = UiKit.Image(scene, "GameInfoFrame", root, Vector2.Zero, new Vector2(260, 44), Palette.PanelBack, "rounded").Object;
+        Place(info, 0.38f, 0.44f);
+        refs.Alive = UiKit.Text(scene, "AliveText", info.Transform, new Vector2(-60, 0), new Vector2(120, 40), "20", 22);
+        UiKit.Text(scene, "AliveLabel", info.Transform, new Vector2(-10, 0), new Vector2(60, 40), "ALIVE", 14, TextAlignment.MiddleLeft, Palette.Accent);
+        refs.Kills = UiKit.Text(scene, "KillsText", info.Transform, new Vector2(50, 0), new Vector2(60, 40), "0", 22);
+        UiKit.Text(scene, "KillsLabel", info.Transform, new Vector2(100, 0), new Vector2(60, 40), "KILLS", 14, TextAlignment.MiddleLeft, Palette.Accent);
+        refs.RingTimer = UiKit.Text(scene, "RingTimer", info.Transform, new Vector2(0, -40), new Vector2(200, 30), "", 20);
+
+        // Kill feed: entries are placed from the bottom-left corner of the screen.
+        var holder = UiKit.Rect(scene, "KillInfoHolder", root, Vector2.Zero, new Vector2(10, 10));
+        var holderRect = holder.Get<UIRect>()!;
+        holderRect.Pivot = Vector2.Zero;
+        holderRect.Anchor = Vector2.Zero;
+        holderRect.StretchToParent = false;
+        refs.KillInfoHolder = holder;
+
+        // Sticks, bottom corners.
+        var move = UiKit.Image(scene, "MoveJoystick", root, Vector2.Zero, new Vector2(180, 180), new Color(1, 1, 1, 0.18f), "circle").Object;
+        Place(move, -0.36f, -0.3f);
+        var moveStick = move.Add<OnScreenStick>();
+        moveStick.MovementRange = 70;
+        moveStick.Knob = UiKit.Image(scene, "Knob", move.Transform, Vector2.Zero, new Vector2(70, 70), new Color(1, 1, 1, 0.5f), "circle").Rect;
+        var aim = UiKit.Image(scene, "ShootJoystick", root, Vector2.Zero, new Vector2(180, 180), new Color(1, 0.4f, 0.3f, 0.18f), "circle").Object;
+        Place(aim, 0.36f, -0.3f);
+        var aimStick = aim.Add<OnScreenStick>();
+        aimStick.MovementRange = 70;
+        aimStick.Knob = UiKit.Image(scene, "Knob", aim.Transform, Vector2.Zero, new Vector2(70, 70), new Color(1, 0.5f, 0.4f, 0.6f), "circle").Rect;
+
+        // Health and shield bars, bottom centre.
+        Bar(scene, root, "health", -0.42f, Palette.Health);
+        Bar(scene, root, "shield", -0.37f, Palette.Shield);
+
+        // Minimap, top left, masked window onto the map.
+        var mapRoot = UiKit.Rect(scene, "Map", root, Vector2.Zero, new Vector2(220, 220));
+        Place(mapRoot, -0.4f, 0.32f);
+        var window = UiKit.Image(scene, "MapWindow", mapRoot.Transform, Vector2.Zero, new Vector2(220, 220), new Color(0.1f, 0.2f, 0.3f, 0.8f), "rounded").Object;
+        window.Add<UIMask>();
+        var mapHolder = UiKit.Rect(scene, "MapHolder", window.Transform, Vector2.Zero, new Vector2(10, 10));
+        mapHolder.Add<UIManager>().repositionEnabled = false;
+        var map = UiKit.Image(scene, "MapImage", mapHolder.Transform, Vector2.Zero, new Vector2(1600, 1600), new Color(0.35f, 0.62f, 0.35f, 1f), "circle").Object;
+        var ring = UiKit.Image(scene, "Ring", map.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.9f), "ring").Rect;
+        var nextRing = UiKit.Image(scene, "NextRing", map.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 0.85f, 0.3f, 0.9f), "ring").Rect;
+        var shots = UiKit.Rect(scene, "ShootIndicators", map.Transform, Vector2.Zero, new Vector2(10, 10));
+        var arrow = UiKit.Image(scene, "PlayerArrow", window.Transform, Vector2.Zero, new Vector2(18, 18), Palette.Accent, "arrow").Rect;
+        var ringDirection = UiKit.Image(scene, "RingDirection", window.Transform, new Vector2(0, 0), new Vector2(24, 24), new Color(0.7f, 0.4f, 1f), "arrow").Rect;
+        var minimap = mapRoot.Add<MinimapController>();
+        minimap.arrow = arrow;
+        minimap.map = map.Get<UIRect>();
+        minimap.ring = ring;
+        minimap.nextRing = nextRing;
+        minimap.RingDirection = ringDirection;
+        refs.Minimap = minimap;
+        refs.ShootIndicatorParent = shots.Transform;
+
+        // The way out, shown after an elimination.
+        var leave = UiKit.Button(scene, "LeaveGame", root, Vector2.Zero, new Vector2(260, 60), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
+        Place(leave.Object, 0f, -0.2f);
+        leave.Object.SetActive(false);
+
+        // Fader over everything.
+        var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, new Vector2(0, 0), new Color(0, 0, 0, 0), "");
+        fader.Rect.StretchToParent = true;
+        fader.RaycastTarget = false;
+        fader.Object.Add<Fader>().image = fader;
+        return refs;
+    }
+
+    static void Bar(Scene scene, Transform root, string kind, float y, Color color)
+    {
+        var outside = UiKit.Image(scene, kind + "BarOutside", root, Vector2.Zero, new Vector2(320, 18), new Color(0, 0, 0, 0.55f), "rounded");
+        Place(outside.Object, 0f, y);
+        var inside = UiKit.Image(scene, kind + "BarInside", root, Vector2.Zero, new Vector2(314, 12), color, "");
+        inside.FillMethod = FillMethod.Horizontal;
+        inside.FillAmount = kind == "health" ? 1f : 0f;
+        Place(inside.Object, 0f, y);
+    }
+}

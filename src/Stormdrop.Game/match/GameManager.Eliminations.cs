@@ -1,0 +1,159 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+using Stormdrop.Rooms;
+
+namespace Stormdrop.Game.Match;
+
+// The kill feed, the bot messages and the elimination and end-of-match figures.
+public sealed partial class GameManager
+{
+    public const int KillFeedLength = 3;
+    public const string DefeatedYou = " DEFEATED YOU!";
+    public const string FigureName = "Celebrater";
+
+    /// <summary>Match-screen objects hidden while a figure is shown.</summary>
+    public static readonly string[] MatchScreenObjects =
+    {
+        "MoveJoystick", "ShootJoystick", "healthBarInside", "healthBarOutside", "shieldBarInside", "shieldBarOutside",
+        "KillInfoHolder", "GameInfoFrame", "Map",
+    };
+
+    /// <summary>Adds an entry to the feed, keeps the last three and rebuilds the feed, newest highest.</summary>
+    public void AddKillInfo(string killer, string weapon, string killed)
+    {
+        killInfo.Add(new KillInfo(killer, weapon, killed));
+        if (killInfo.Count > KillFeedLength) killInfo.RemoveAt(0);
+        if (killInfoHolder == null || killInfoObject == null) return;
+        foreach (var child in killInfoHolder.Transform.Children.ToArray()) Destroy(child.Object);
+        for (int i = 0; i < killInfo.Count; i++)
+        {
+            var entry = Instantiate(killInfoObject, killInfoHolder.Transform.Position, Quaternion.Identity, killInfoHolder.Transform);
+            if (entry.Transform.ChildCount > 0 && entry.Transform.GetChild(0).Object.Get<UIText>() is { } label)
+                label.Text = killInfo[i].killer + killInfo[i].weapon + killInfo[i].killed;
+            entry.Transform.LocalPosition = new Vector3(
+                0.45f * Client.Screen.Width, (0.25f + 0.05f * i) * Client.Screen.Height, entry.Transform.LocalPosition.Z);
+        }
+    }
+
+    public void DieAI(string name, string lastHit) => Scene.Find(name)?.Get<PlayerControllerAI>()?.Die(lastHit);
+
+    public void ReduceHealthAI(int damage, string fromPlayer, string name) =>
+        Scene.Find(name)?.Get<PlayerControllerAI>()?.ReduceHealth(damage, fromPlayer);
+
+    Camera? MainCamera => Scene.Find("Main Camera")?.Get<Camera>() ?? Scene.FindFirst<Camera>();
+
+    void HideMatchScreen()
+    {
+        foreach (var name in MatchScreenObjects) Scene.Find(name)?.SetActive(false);
+    }
+
+    SceneObject? CreateFigure()
+    {
+        if (characterCelebration == null) return null;
+        var figure = Instantiate(characterCelebration, new Vector3(0, 1000, 0), Quaternion.Identity);
+        figure.Transform.EulerAngles = new Vector3(80, -30, 0);
+        figure.Name = FigureName;
+        return figure;
+    }
+
+    void PlayEmote(SceneObject figure, string state) => figure.GetInChildren<Animator>()?.Play(state);
+
+    /// <summary>The elimination screen after a death by a human player.</summary>
+    public IEnumerator<Wait> KilledBy(RoomPlayer winner) =>
+        Elimination(winner.NickName.ToUpperInvariant(), PropInt(winner, PlayerProps.Misc), PropInt(winner, PlayerProps.Body),
+            PropInt(winner, PlayerProps.Emote) is { } e ? IDConverter(e.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null);
+
+    /// <summary>The elimination screen after a death by a bot or the storm; the name is shown as recorded.</summary>
+    public IEnumerator<Wait> KilledByAI(string name) => Elimination(name, 0, 0, "000");
+
+    IEnumerator<Wait> Elimination(string banner, int? misc, int? body, string? emote)
+    {
+        if (MainCamera is { } cam) cam.Blur = true;
+        HideMatchScreen();
+        var figure = CreateFigure();
+        if (figure != null)
+        {
+            if (figure.GetInChildren<UIText>() is { } text) text.Text = banner + DefeatedYou;
+            if (misc is { } m) EnableMisc(figure, m);
+            if (body is { } b) EnableBody(figure, b);
+            if (emote != null) PlayEmote(figure, emote);
+        }
+        endGameTimer = 5f;
+        while (endGameTimer > 1f) yield return Wait.NextFrame;
+        while (endGameTimer > 0f)
+        {
+            RaiseFirstChild(figure, 4f);
+            yield return Wait.NextFrame;
+        }
+        if (figure != null && !figure.IsDestroyed) Destroy(figure);
+        UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(true);
+        if (MainCamera is { } c) c.Blur = false;
+    }
+
+    void RaiseFirstChild(SceneObject? figure, float speed)
+    {
+        if (figure == null || figure.IsDestroyed || figure.Transform.ChildCount == 0) return;
+        var child = figure.Transform.GetChild(0);
+        // The figure's up vector taken as a step along the child's own axes.
+        var step = figure.Transform.Up * Client.Time.DeltaTime * speed;
+        child.LocalPosition += Vector3.Transform(step, child.LocalRotation);
+    }
+
+    /// <summary>The end of the match for this client: the winner's figure, then the score.</summary>
+    public IEnumerator<Wait> GameEnded(RoomPlayer? winner)
+    {
+        var old = Scene.Find(FigureName);
+        if (old != null) Destroy(old);
+        if (MainCamera is { } cam) cam.Blur = true;
+        HideMatchScreen();
+        var figure = CreateFigure();
+        var images = figure?.GetAllInChildren<UIImage>().ToList() ?? new List<UIImage>();
+        bool localWon = winner != null && winner == Client.Services.Get<NetworkRoom>().LocalPlayer;
+        if (images.Count >= 2)
+        {
+            images[0].Object.SetActive(localWon);
+            images[1].Object.SetActive(!localWon);
+        }
+        yield return Wait.Seconds(1.5f);
+        while (images.Count >= 2 && images[0].Color.A > 0)
+        {
+            var c = images[0].Color;
+            c = c.WithAlpha(MathF.Max(0, c.A - 0.5f * Client.Time.DeltaTime));
+            images[0].Color = c;
+            images[1].Color = c;
+            yield return Wait.NextFrame;
+        }
+        if (figure != null)
+        {
+            if (winner != null)
+            {
+                if (PropInt(winner, PlayerProps.Misc) is { } m) EnableMisc(figure, m);
+                if (PropInt(winner, PlayerProps.Body) is { } b) EnableBody(figure, b);
+                if (PropInt(winner, PlayerProps.Emote) is { } e)
+                    PlayEmote(figure, IDConverter(e.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            else
+            {
+                EnableMisc(figure, 0);
+                EnableBody(figure, 0);
+                PlayEmote(figure, "001");
+            }
+        }
+        endGameTimer = 8f;
+        if (MainCamera?.Object.Get<CameraController>() is { } follow) follow.Enabled = false;
+        while (endGameTimer > 1f) yield return Wait.NextFrame;
+        while (endGameTimer > 0f)
+        {
+            RaiseFirstChild(figure, 2f);
+            yield return Wait.NextFrame;
+        }
+        if (figure != null && !figure.IsDestroyed) Destroy(figure);
+        MatchEndedShown = true;
+    }
+
+    /// <summary>The winner's figure has been shown to its end.</summary>
+    public bool MatchEndedShown { get; private set; }
+}

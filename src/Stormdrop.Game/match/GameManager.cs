@@ -1,0 +1,442 @@
+using System.Globalization;
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
+using Stormdrop.Game.Cosmetics;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+using Stormdrop.Game.UI;
+using Stormdrop.Game.World;
+using Stormdrop.Rooms;
+
+namespace Stormdrop.Game.Match;
+
+/// <summary>
+/// The hub of a match: the master client's one-time decisions, the countdown and the jump, bot spawning,
+/// the alive count and the end of the match for this client, and the loot messages.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    public const int MaxParticipants = 20;
+    public const float BotSpawnWindow = 40f;
+    public const float ForcedJumpAfter = 60f;
+    public const int LootIndexCount = 64;
+    public const int LootIndexRange = 130;
+    public const int ZoneOffsetRange = 60;
+    public const float SpawnDepth = 10f;
+    public const float ParachuteRay = 60f;
+    public const float LandingRay = 2f;
+
+    // Match state.
+    public bool isJumped;
+    public bool isLanded;
+    public bool canJump;
+    public SceneObject? character;
+    public SceneObject? myPlayer;
+    public double startAfterTime;
+    public double countDown = 10;
+    public double timeLeft;
+    public bool startAfterTimeIsSet;
+    public NetworkView networkView = null!;
+    public UIText? countDownText;
+    public int playersInGame;
+    public bool allPlayersLoadedScene;
+    public bool gameEnded;
+    public Template? endGame;
+    public SceneObject? UICanvas;
+    public float endGameTimer = 5f;
+    public UIText? endGameText;
+    public Template? shootIndicator;
+    public Transform? shootIndicatorParent;
+    public SceneObject? score;
+    public Template? characterCelebration;
+    public double startTime;
+    public bool isWinner;
+    public float secondsSurvived;
+    public int kills;
+    public int damageDone;
+    public UIText? killsText;
+    public UIText? aliveText;
+    public SceneObject? levelUpObject;
+    public SceneObject? unlockedObject;
+    public UIImage? currentLevelImage;
+    public UIImage? nextLevelImage;
+    public UIImage? levelUpImage;
+    public bool canReturnToLobby = true;
+    public bool parachute;
+    public bool outOfBorder;
+    public List<float> AICountdowns = new();
+    public int spawnedAICount;
+    public int AICount;
+    public List<KillInfo> killInfo = new();
+    public SceneObject? killInfoHolder;
+    public Template? killInfoObject;
+    public List<LevelExperience> levelExperiences = new();
+    public MinimapController? mmc;
+    public SceneObject? itemPickUps;
+    public float jumpTimer;
+    public Template? itemPickUp;
+    public List<StartLocation> startLocations = new();
+    public List<Material> allParachutes = new();
+
+    NetworkRoom Room => Client.Services.Get<NetworkRoom>();
+
+    /// <summary>The winners whose end sequence this client started, in order; empty until the match is decided.</summary>
+    public List<RoomPlayer?> EndedWith { get; } = new();
+
+    protected override void Awake()
+    {
+        networkView = Object.Get<NetworkView>() ?? throw new InvalidOperationException("GameManager needs a network view.");
+        networkView.On<double, double, int>(Calls.SetStartAfterTime, SetStartAfterTime);
+        networkView.On<int[]>(Calls.SetItemPickUps, SetItemPickUps);
+        networkView.On<float, float>(Calls.SetZonePosition, SetZonePosition);
+        networkView.On<string, Vector3>(Calls.SpawnWeapon, SpawnWeapon);
+        networkView.On<string, string, Vector3>(Calls.DestroyItemPickUp, DestroyItemPickUp);
+        networkView.On<string, Vector3>(Calls.CreateShootIndicator, CreateShootIndicator);
+        networkView.On<string, string, string>(Calls.AddKillInfo, AddKillInfo);
+        networkView.On<string, string>(Calls.DieAI, DieAI);
+        networkView.On<int, string, string>(Calls.ReduceHealthAI, ReduceHealthAI);
+        UICanvas = Scene.Find("UI Canvas");
+    }
+
+    protected override void Start()
+    {
+        Scene.Find("Fader")?.Get<Fader>()?.FadeOut();
+        canJump = false;
+        if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
+        if (Room.IsMasterClient)
+        {
+            AICount = MaxParticipants - Room.Players.Count;
+            for (int i = 0; i < AICount; i++) AICountdowns.Add(Client.Random.Range(0f, BotSpawnWindow));
+        }
+    }
+
+    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Update()
+    {
+        float dt = Client.Time.DeltaTime;
+        var room = Room;
+
+        if (isLanded && !gameEnded && !(room.LocalPlayer?.HasProperty(PlayerProps.IsDead) ?? false))
+            secondsSurvived += dt;
+
+        if (room.IsMasterClient && canJump) SpawnDueBots(dt);
+
+        if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
+        if (killsText != null) killsText.Text = Num(kills);
+
+        jumpTimer += dt;
+        if (jumpTimer > ForcedJumpAfter) outOfBorder = true;
+
+        endGameTimer -= dt;
+        if (endGameText != null)
+            endGameText.Text = "Returning to lobby in " + Num(Mathx.RoundToInt(endGameTimer)) + " seconds";
+
+        if (isJumped && !gameEnded) CheckForWin();
+
+        if (room.IsMasterClient && !startAfterTimeIsSet) DecideStart(room);
+
+        if (startAfterTimeIsSet) RunCountdown(room);
+
+        if (myPlayer != null && !myPlayer.IsDestroyed)
+        {
+            var pc = myPlayer.Get<PlayerController>();
+            var tv = myPlayer.Get<TransformView>();
+            if (pc?.parachute != null && tv != null) tv.parachute = pc.parachute.ActiveSelf;
+        }
+
+        if (!isJumped)
+        {
+            if (canJump && (Client.Input.TouchCount > 0 || Client.Input.WasPressed(Key.Space) || outOfBorder)) Jump(room);
+            return;
+        }
+
+        if (!isLanded && myPlayer != null && !myPlayer.IsDestroyed) ParachuteAndLanding();
+    }
+
+    void SpawnDueBots(float dt)
+    {
+        var helicopter = Scene.Find("Helicopter");
+        for (int i = 0; i < AICountdowns.Count; i++)
+        {
+            AICountdowns[i] -= dt;
+            if (AICountdowns[i] >= 0) continue;
+            var at = (helicopter?.Transform.Position ?? Vector3.Zero) - Transform.Up * SpawnDepth;
+            var bot = Room.InstantiateSceneObject(NetworkResources.PlayerAI, at, Quaternion.Identity);
+            if (bot != null) bot.Name = "[BOT]" + Num(spawnedAICount);
+            spawnedAICount++;
+            // The entry that moves into the freed place is counted down from the next frame on.
+            AICountdowns.RemoveAt(i);
+        }
+    }
+
+    void DecideStart(NetworkRoom room)
+    {
+        startAfterTimeIsSet = true;
+        int location = Client.Random.Range(0, Math.Max(1, startLocations.Count - 1));
+        double now = room.Time;
+        networkView.RPC(Calls.SetStartAfterTime, CallTarget.AllBuffered, now + countDown, now, location);
+        var ipu = new int[LootIndexCount];
+        for (int i = 0; i < ipu.Length; i++) ipu[i] = Client.Random.Range(0, LootIndexRange);
+        networkView.RPC(Calls.SetItemPickUps, CallTarget.AllBuffered, ipu);
+        int z = Client.Random.Range(-ZoneOffsetRange, ZoneOffsetRange);
+        int x = Client.Random.Range(-ZoneOffsetRange, ZoneOffsetRange);
+        networkView.RPC(Calls.SetZonePosition, CallTarget.AllBuffered, (float)z, (float)x);
+    }
+
+    void RunCountdown(NetworkRoom room)
+    {
+        if (timeLeft > -0.5)
+        {
+            timeLeft = startAfterTime - room.Time;
+            if (timeLeft > 0.5)
+            {
+                if (countDownText != null) countDownText.Text = Num((int)Math.Round(timeLeft, MidpointRounding.ToEven));
+            }
+            else
+            {
+                canJump = true;
+                if (countDownText != null) countDownText.Text = "";
+            }
+        }
+        else if (countDownText?.Object.Transform.Parent is { } panel && !panel.Object.IsDestroyed)
+        {
+            Destroy(panel.Object);
+        }
+    }
+
+    void Jump(NetworkRoom room)
+    {
+        var tap = Scene.Find("Tap to jump");
+        if (tap != null) Destroy(tap);
+        isJumped = true;
+        var helicopter = Scene.Find("Helicopter");
+        var at = (helicopter?.Transform.Position ?? Vector3.Zero) - Transform.Up * SpawnDepth;
+        myPlayer = room.Instantiate(NetworkResources.Player, at, Quaternion.Identity);
+        if (myPlayer == null) return;
+        var props = room.LocalPlayer;
+        if (PropInt(props, PlayerProps.Misc) is { } misc) EnableMisc(myPlayer, misc);
+        if (PropInt(props, PlayerProps.Body) is { } body) EnableBody(myPlayer, body);
+        if (PropInt(props, PlayerProps.Parachute) is { } chute && myPlayer.Get<PlayerController>()?.parachute is { } model)
+            EnableParachute(model, chute);
+        foreach (var child in myPlayer.Transform.Children)
+        {
+            if (child.Object.Name != "Indicator") continue;
+            foreach (var emitter in child.Object.GetAllInChildren<ParticleEmitter>(includeInactive: true))
+                emitter.StartColor = new Color(0, 1, 0, 1);
+        }
+    }
+
+    internal static int? PropInt(RoomPlayer? player, string key) =>
+        player != null && player.TryGetProperty(key, out var v) && v is int i ? i : null;
+
+    void ParachuteAndLanding()
+    {
+        var t = myPlayer!.Transform;
+        if (Client.Input.TouchCount >= 2 || Client.Input.WasPressed(Key.Space)) OpenParachute();
+        int mask = Layers.DefaultRaycastMask;
+        if (CastDown(t, ParachuteRay, mask)) OpenParachute();
+        if (CastDown(t, LandingRay, mask))
+        {
+            if (myPlayer.Get<TransformView>() is { } tv) tv.isLanded = true;
+            isLanded = true;
+            SetParachuteChildren(false);
+        }
+    }
+
+    /// <summary>A ray down from the character that ignores the character's own colliders.</summary>
+    bool CastDown(Transform t, float distance, int mask)
+    {
+        foreach (var hit in Scene.Physics.RaycastAll(t.Position, -t.Up, distance, mask))
+            if (!hit.Collider.Transform.IsChildOf(myPlayer!.Transform)) return true;
+        return false;
+    }
+
+    void OpenParachute()
+    {
+        parachute = true;
+        SetParachuteChildren(true);
+    }
+
+    void SetParachuteChildren(bool active)
+    {
+        foreach (var child in myPlayer!.Transform.Children)
+            if (child.Object.Name == "parachute") child.Object.SetActive(active);
+    }
+
+    /// <summary>Living participants: players without the dead mark, and bots that are alive.</summary>
+    public int PeopleAliveCount()
+    {
+        int count = 0;
+        foreach (var p in Room.Players)
+            if (!p.HasProperty(PlayerProps.IsDead)) count++;
+        foreach (var bot in Scene.FindAllWithTag("PlayerAI"))
+            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
+        return count;
+    }
+
+    /// <summary>Decides, for this client, whether the match is over and who won.</summary>
+    public void CheckForWin()
+    {
+        if (spawnedAICount != AICount) return;
+        var room = Room;
+        var local = room.LocalPlayer;
+        bool localAlive = myPlayer?.Get<PlayerController>() is { _isAlive: true };
+        if (localAlive)
+        {
+            foreach (var p in room.Players)
+                if (p != local && !p.HasProperty(PlayerProps.IsDead)) return;
+            if (AnyBotAlive()) return;
+            gameEnded = true;
+            isWinner = true;
+            StartGameEnded(local);
+            return;
+        }
+
+        int count = 0;
+        string? candidate = null;
+        bool humanAlive = false;
+        foreach (var p in room.Players)
+        {
+            if (p == local || p.HasProperty(PlayerProps.IsDead)) continue;
+            count++;
+            candidate = p.NickName;
+            humanAlive = true;
+        }
+        foreach (var bot in Scene.FindAllWithTag("PlayerAI"))
+        {
+            if (bot.Get<PlayerControllerAI>() is not { _isAlive: true }) continue;
+            count++;
+            humanAlive = false;
+        }
+        if (count > 1) return;
+        gameEnded = true;
+        if (humanAlive)
+        {
+            foreach (var p in room.Players)
+                if (p.NickName == candidate) StartGameEnded(p);
+        }
+        else StartGameEnded(null);
+    }
+
+    bool AnyBotAlive()
+    {
+        foreach (var bot in Scene.FindAllWithTag("PlayerAI"))
+            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return true;
+        return false;
+    }
+
+    void StartGameEnded(RoomPlayer? winner)
+    {
+        EndedWith.Add(winner);
+        StartSequence(GameEnded(winner));
+    }
+
+    public void SetStartAfterTime(double time, double _startTime, int startLocation)
+    {
+        startTime = _startTime;
+        startAfterTimeIsSet = true;
+        startAfterTime = time;
+        if (startLocation < 0 || startLocation >= startLocations.Count) return;
+        var entry = startLocations[startLocation];
+        var helicopter = Scene.Find("Helicopter");
+        if (helicopter == null) return;
+        helicopter.Transform.Position = entry.position;
+        helicopter.Transform.EulerAngles = entry.rotation;
+        if (helicopter.Get<HelicopterController>() is { } hc) hc.startPosition = entry.position;
+    }
+
+    /// <summary>The loot layout: each spot under the holder takes the next index.</summary>
+    public void SetItemPickUps(int[] ipu)
+    {
+        if (itemPickUps == null) return;
+        var spots = itemPickUps.Transform.Children.ToArray();
+        for (int i = 0; i < spots.Length && i < ipu.Length; i++)
+            spots[i].Object.Get<LootController>()?.SetLoot(ipu[i]);
+    }
+
+    public void SetZonePosition(float randomZ, float randomX)
+    {
+        var zone = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        if (zone == null) return;
+        zone.randomZ = randomZ;
+        zone.randomX = randomX;
+    }
+
+    /// <summary>
+    /// Creates a pick-up holding a dropped weapon. Its name is derived from the weapon and the spot, so that
+    /// every client gives the same drop the same name and a taken one is removed everywhere.
+    /// </summary>
+    public void SpawnWeapon(string weaponName, Vector3 position)
+    {
+        if (weaponName == "Knife" || itemPickUp == null) return;
+        var spot = Instantiate(itemPickUp, position, Quaternion.Identity);
+        spot.Get<LootController>()?.SpawnWeapon(weaponName);
+        var holder = Scene.Find("ItemPickUps");
+        if (holder != null) spot.Transform.SetParent(holder.Transform);
+        spot.Name = DroppedWeaponName(weaponName, position);
+    }
+
+    /// <summary>"SpawnedWeapon" and a number in [0, 10 000 000) that depends only on the weapon and the spot.</summary>
+    public static string DroppedWeaponName(string weaponName, Vector3 position)
+    {
+        // FNV-1a over the weapon name and the position in millimetres: equal inputs give equal names on every client.
+        uint hash = 2166136261;
+        void Mix(int v)
+        {
+            for (int b = 0; b < 4; b++) { hash ^= (byte)(v >> (8 * b)); hash *= 16777619; }
+        }
+        foreach (char c in weaponName) Mix(c);
+        Mix((int)MathF.Round(position.X * 1000f));
+        Mix((int)MathF.Round(position.Y * 1000f));
+        Mix((int)MathF.Round(position.Z * 1000f));
+        return "SpawnedWeapon" + (hash % 10_000_000u).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void DestroyItemPickUp(string itemName, string weaponName, Vector3 position)
+    {
+        var taken = Scene.Find(itemName);
+        if (taken != null) Destroy(taken);
+        if (weaponName.Length > 0 && Room.IsMasterClient)
+            networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weaponName, position);
+    }
+
+    public void CreateShootIndicator(string name, Vector3 position)
+    {
+        if (shootIndicator == null || shootIndicatorParent == null) return;
+        var marker = Instantiate(shootIndicator, Vector3.Zero, Quaternion.Identity, shootIndicatorParent);
+        marker.Get<ShootIndicator>()?.Place(name, position);
+    }
+
+    /// <summary>Shows the head model of an identifier on a character.</summary>
+    public void EnableMisc(SceneObject player, int misc) => EnableInContainer(player, "MiscContainer", misc);
+
+    /// <summary>Shows the body model of an identifier on a character.</summary>
+    public void EnableBody(SceneObject player, int body) => EnableInContainer(player, "BodyContainer", body);
+
+    static void EnableInContainer(SceneObject player, string container, int id)
+    {
+        Transform? last = null;
+        foreach (var o in player.SelfAndDescendants())
+            if (o.Name == container && o.ActiveInHierarchy) last = o.Transform;
+        if (last == null) return;
+        string text = ItemIds.ToText(id);
+        foreach (var child in last.Children.ToArray()) child.Object.SetActive(false);
+        foreach (var child in last.Children.ToArray())
+            if (child.Object.Name == text) child.Object.SetActive(true);
+    }
+
+    /// <summary>Gives a parachute model the material of an identifier; the last matching material wins.</summary>
+    public void EnableParachute(SceneObject playerParachute, int parachute)
+    {
+        string text = ItemIds.ToText(parachute);
+        Material? chosen = null;
+        foreach (var m in allParachutes)
+            if (m.Name == text) chosen = m;
+        if (chosen == null) return;
+        if (playerParachute.Get<MeshRenderer>() is { } canopy) canopy.Color = chosen.Color;
+    }
+
+    public string IDConverter(string id) => ItemIds.Pad(id);
+}

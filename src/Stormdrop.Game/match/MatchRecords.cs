@@ -1,0 +1,46 @@
+using System.Numerics;
+using Stormdrop.Engine;
+
+namespace Stormdrop.Game.Match;
+
+/// <summary>One of the helicopter's possible start locations: world position and Euler angles in degrees.</summary>
+public sealed class StartLocation
+{
+    public Vector3 position;
+    public Vector3 rotation;
+
+    public StartLocation(Vector3 position, Vector3 rotation)
+    {
+        this.position = position;
+        this.rotation = rotation;
+    }
+}
+
+/// <summary>One row of the level table.</summary>
+public sealed class LevelExperience
+{
+    public int level;
+    public int startExp;
+    public int endExp;
+    public string sprite = "";
+}
+
+/// <summary>One kill-feed entry.</summary>
+public sealed class KillInfo
+{
+    public string killer;
+    public string weapon;
+    public string killed;
+
+    public KillInfo(string killer, string weapon, string killed)
+    {
+        this.killer = killer;
+        this.weapon = weapon;
+        this.killed = killed;
+    }
+
+    public override string ToString() => killer + weapon + killed;
+}
+
+/// <summary>A named surface colour, such as a parachute's.</summary>
+public sealed record Material(string Name, Color Color);

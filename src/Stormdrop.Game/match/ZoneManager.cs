@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+
+namespace Stormdrop.Game.Match;
+
+/// <summary>One phase of the storm: the wait before its shrink, its damage, where the shrink ends and the minimap rings.</summary>
+public sealed record ZonePhase(float Wait, int Damage, Vector3 TargetScale, float RingFrom, float RingTo);
+
+/// <summary>
+/// The storm: waits, then shrinks in five phases towards the master client's centre, shows its timer, and
+/// keeps the inside flags of the characters this client owns.
+/// </summary>
+public sealed class ZoneManager : Behaviour
+{
+    public const float ShrinkSeconds = 30f;
+    public const float CentreHeight = 15.3f;
+
+    public static readonly IReadOnlyList<ZonePhase> Phases = new[]
+    {
+        new ZonePhase(120f, 3, new Vector3(0.35f, 1, 0.35f), 0.75f, 0.375f),
+        new ZonePhase(90f, 6, new Vector3(0.2f, 1, 0.2f), 0.375f, 0.21428572f),
+        new ZonePhase(60f, 9, new Vector3(0.1f, 1, 0.1f), 0.21428572f, 0.10714286f),
+        new ZonePhase(45f, 12, new Vector3(0.05f, 1, 0.05f), 0.10714286f, 0.05357143f),
+        new ZonePhase(30f, 9, new Vector3(0f, 1, 0f), 0.05357143f, 0f),
+    };
+
+    public LegacyAnimation? anim;
+    public MeshRenderer? meshRenderer;
+    public Template? soundObject;
+    public float _timer;
+    public float timer;
+    public bool inZone;
+    public int zoneDamage;
+    public float randomZ;
+    public float randomX;
+    public GameManager? gm;
+    public UIText? ringText;
+    public MinimapController? mmc;
+
+    /// <summary>The phase now waiting or shrinking, from 1; 0 before the first wait, 6 once the storm is over.</summary>
+    public int CurrentPhase { get; private set; }
+
+    protected override void Awake()
+    {
+        anim = Object.Get<LegacyAnimation>();
+        meshRenderer ??= Object.Get<MeshRenderer>();
+        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        StartSequence(PhaseSequence());
+        inZone = true;
+    }
+
+    IEnumerator<Wait> PhaseSequence()
+    {
+        if (mmc != null) mmc.ringSize = 0.75f;
+        var room = Client.Services.Find<NetworkRoom>();
+        while (room != null && gm != null && room.Time < gm.startAfterTime) yield return Wait.NextFrame;
+        for (int p = 0; p < Phases.Count; p++)
+        {
+            var phase = Phases[p];
+            CurrentPhase = p + 1;
+            if (mmc != null) mmc.nextRingSize = phase.RingTo;
+            _timer = phase.Wait;
+            while (_timer > 0)
+            {
+                ShowTimer(_timer);
+                _timer -= Client.Time.DeltaTime;
+                yield return Wait.NextFrame;
+            }
+            if (p == 0 && meshRenderer != null) meshRenderer.Enabled = true;
+            if (soundObject != null)
+            {
+                var sound = Instantiate(soundObject, Transform.Position, Quaternion.Identity);
+                sound.Get<AudioSource>()?.Play();
+            }
+            var startScale = Transform.LocalScale;
+            var startPosition = Transform.LocalPosition;
+            timer = 0;
+            zoneDamage = phase.Damage;
+            while (timer < ShrinkSeconds)
+            {
+                ShowTimer(ShrinkSeconds - timer);
+                timer += Client.Time.DeltaTime;
+                float s = SmootherStep(timer / ShrinkSeconds);
+                Transform.LocalScale = Vector3.Lerp(startScale, phase.TargetScale, s);
+                Transform.LocalPosition = Vector3.Lerp(startPosition, new Vector3(randomX, CentreHeight, randomZ), s);
+                if (mmc != null) mmc.ringSize = phase.RingFrom + (phase.RingTo - phase.RingFrom) * s;
+                yield return Wait.NextFrame;
+            }
+        }
+        CurrentPhase = Phases.Count + 1;
+    }
+
+    /// <summary>6u⁵ − 15u⁴ + 10u³, clamped to [0, 1], so a frame that overshoots ends exactly on the target.</summary>
+    public static float SmootherStep(float u)
+    {
+        float s = u * u * u * (u * (u * 6f - 15f) + 10f);
+        return Math.Clamp(s, 0f, 1f);
+    }
+
+    void ShowTimer(float seconds)
+    {
+        if (ringText != null) ringText.Text = TimeToString(seconds);
+    }
+
+    /// <summary>Minutes and seconds, two digits each at least: 75.2 gives "01:15".</summary>
+    public static string TimeToString(float time)
+    {
+        int minutes = (int)MathF.Floor(time / 60f);
+        int seconds = (int)MathF.Floor(time % 60f);
+        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => SetInside(other, true);
+    protected override void OnTriggerExit(Collider other) => SetInside(other, false);
+
+    void SetInside(Collider other, bool inside)
+    {
+        var o = other.Object;
+        if (o.CompareTag("Player"))
+        {
+            var pc = o.GetInParent<PlayerController>();
+            if (pc?.networkView is { IsMine: true }) inZone = inside;
+        }
+        else if (o.CompareTag("PlayerAI"))
+        {
+            var ai = o.GetInParent<PlayerControllerAI>();
+            if (ai?.networkView is { IsMine: true }) ai.inZone = inside;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+
+namespace Stormdrop.Game.Player;
+
+/// <summary>
+/// Moves the local character from the move and aim sticks: full speed at any deflection, turning towards the
+/// aim with aim assist, a short jump near the ground, and a constant sink that depends on the drop phase.
+/// </summary>
+public sealed class MovementController : Behaviour
+{
+    public float walkSpeed = 6f;
+    public float runSpeed = 9f;
+    public CharacterMover? cc;
+    public Vector3 direction;
+    public bool isWalking;
+    public bool isShooting;
+    public bool isPickingUp;
+    public AnimationController? ac;
+    public AttackController? attackc;
+    public int inputX;
+    public int inputY;
+    public OnScreenStick? moveJoystick;
+    public OnScreenStick? shootJoystick;
+    public float jumpHeight = 12f;
+    public bool aimAssistEnabled;
+    public float aimAssistAngle = 10f;
+    public GameManager? gm;
+    public float rotateSpeed;
+
+    public const string MoveStick = "MoveJoystick";
+    public const string AimStick = "ShootJoystick";
+
+    protected override void Awake()
+    {
+        cc = Object.Get<CharacterMover>();
+        ac = Object.Get<AnimationController>();
+        attackc = Object.Get<AttackController>();
+        moveJoystick = Scene.Find(MoveStick)?.Get<OnScreenStick>();
+        shootJoystick = Scene.Find(AimStick)?.Get<OnScreenStick>();
+        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        aimAssistEnabled = true;
+        rotateSpeed = SettingInt(Client.Prefs, "as") + 2;
+    }
+
+    /// <summary>A setting stored as decimal text; missing or unreadable text counts as 0.</summary>
+    internal static int SettingInt(IPreferences prefs, string key) =>
+        int.TryParse(prefs.GetString(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : 0;
+
+    protected override void Update()
+    {
+        var input = Client.Input;
+        float dt = Client.Time.DeltaTime;
+        bool jumpRequested = input.WasPressed(Key.Space) ||
+                             input.Touches.Any(t => t.Phase == TouchPhase.Began && t.TapCount == 2);
+        if (attackc != null) attackc.isMoving = isWalking;
+
+        var move = input.GetStick(MoveStick);
+        var aim = input.GetStick(AimStick);
+        direction = Flatten(CameraTurn(new Vector3(move.X, 0, move.Y)));
+        bool aiming = aim.X != 0 || aim.Y != 0;
+        var aimVector = Vector3.Zero;
+        if (aiming)
+        {
+            aimVector = Flatten(CameraTurn(new Vector3(aim.X, 0, aim.Y)));
+            if (aimAssistEnabled) aimVector = AimAssist(aimVector);
+        }
+
+        if (direction != Vector3.Zero)
+        {
+            TurnTowards(aiming ? aimVector : direction, dt);
+            isWalking = true;
+        }
+        else
+        {
+            if (aiming) TurnTowards(aimVector, dt);
+            isWalking = false;
+        }
+
+        if (jumpRequested && GroundWithin(0.5f)) direction.Y = jumpHeight;
+
+        float g = Scene.Physics.Gravity.Y;
+        if (gm is { isLanded: true }) g /= 3f;
+        else if (gm is { parachute: true }) g *= 0.125f;
+        else g /= 5f;
+        direction.Y += g;
+
+        direction *= walkSpeed * dt;
+        if (attackc is { isShooting: true }) direction *= 0.5f;
+        cc?.Move(direction);
+    }
+
+    Vector3 CameraTurn(Vector3 v)
+    {
+        var cam = Scene.Find("Main Camera");
+        return cam == null ? v : cam.Transform.TransformDirection(v);
+    }
+
+    static Vector3 Flatten(Vector3 v) => Mathx.Normalized(new Vector3(v.X, 0, v.Z));
+
+    /// <summary>Snaps the aim to the opponent with the smallest angle, when that angle is below the assist cone.</summary>
+    public Vector3 AimAssist(Vector3 aim)
+    {
+        float best = 180f;
+        SceneObject? chosen = null;
+        var own = Transform.Position;
+        foreach (var enemy in Scene.FindAllWithTag("Enemy"))
+        {
+            float angle = Mathx.Angle(enemy.Transform.Position - own, aim);
+            if (angle < best)
+            {
+                best = angle;
+                chosen = enemy;
+            }
+        }
+        if (chosen == null || !(best < aimAssistAngle)) return aim;
+        return Flatten(chosen.Transform.Position - own);
+    }
+
+    void TurnTowards(Vector3 target, float dt)
+    {
+        if (target == Vector3.Zero) return;
+        var forward = Transform.Forward;
+        var turned = RotateTowards(forward, target, rotateSpeed * dt);
+        if (turned.LengthSquared() > 1e-8f) Transform.Rotation = Mathx.LookRotation(turned);
+    }
+
+    /// <summary>Turns a direction towards another by at most maxRadians.</summary>
+    public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
+    {
+        var a = Mathx.Normalized(from);
+        var b = Mathx.Normalized(to);
+        if (a == Vector3.Zero) return b;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+        if (angle <= maxRadians || angle < 1e-6f) return b;
+        return Mathx.Slerp(a, b, maxRadians / angle);
+    }
+
+    bool GroundWithin(float distance)
+    {
+        foreach (var hit in Scene.Physics.RaycastAll(Transform.Position, -Transform.Up, distance))
+            if (!hit.Collider.Transform.IsChildOf(Transform)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,58 @@
+using Stormdrop.Engine;
+using Stormdrop.Rooms;
+
+namespace Stormdrop.Game.Replication;
+
+/// <summary>
+/// Takes a client from nothing to a match: connects with the version text and nick name, joins a random open
+/// room or creates one, and loads the match scene. Deliveries wait while the scene loads, so calls buffered in
+/// the room reach the new scene's views in order.
+/// </summary>
+public sealed class MatchJoiner
+{
+    readonly GameClient _game;
+    readonly NetworkRoom _room;
+    readonly string _scene;
+    readonly int _maxPlayers;
+    bool _loading;
+
+    public MatchJoiner(GameClient game, NetworkRoom room, string scene, int maxPlayers = 20)
+    {
+        _game = game;
+        _room = room;
+        _scene = scene;
+        _maxPlayers = maxPlayers;
+        room.Client.Connected += OnConnected;
+        room.Client.ConnectFailed += reason => game.Log.Error("Could not connect to the room service: " + reason);
+        room.Client.JoinFailed += (why, text) => game.Log.Error($"Could not join a room ({why}): {text}");
+        room.Client.JoinedRoom += OnJoined;
+        game.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>The match scene is loaded and deliveries run.</summary>
+    public bool Ready { get; private set; }
+
+    public void Start(string nickName)
+    {
+        _room.Client.NickName = nickName;
+        if (_room.Client.IsConnected) OnConnected();
+        else _room.Client.Connect(NetworkResources.GameVersion, nickName);
+    }
+
+    void OnConnected() => _room.Client.JoinRandomOrCreateRoom(_maxPlayers);
+
+    void OnJoined()
+    {
+        _room.Client.IsMessageQueueRunning = false;
+        _loading = true;
+        _game.LoadScene(_scene);
+    }
+
+    void OnSceneLoaded(string name)
+    {
+        if (!_loading || name != _scene) return;
+        _loading = false;
+        Ready = true;
+        _room.Client.IsMessageQueueRunning = true;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Rooms;
+
+namespace Stormdrop.Game.Replication;
+
+/// <summary>
+/// A client's bridge to the room service: pumps deliveries between frames, turns network-instantiated
+/// objects into scene objects built from their resource templates, and routes calls and state streams
+/// to network views by id.
+/// </summary>
+public sealed class NetworkRoom : IFrameHook, IDisposable
+{
+    readonly GameClient _game;
+    readonly Dictionary<int, NetworkView> _views = new();
+    readonly Dictionary<string, Template> _resources = new(StringComparer.Ordinal);
+
+    public NetworkRoom(GameClient game, RoomClient client)
+    {
+        _game = game;
+        Client = client;
+        client.CallReceived += OnCall;
+        client.ObjectInstantiated += OnInstantiated;
+        client.ObjectDestroyed += OnDestroyed;
+        game.Services.Provide(this);
+        game.AddFrameHook(this);
+    }
+
+    public RoomClient Client { get; }
+    public bool InRoom => Client.InRoom;
+    public bool IsMasterClient => Client.IsMasterClient;
+    public double Time => Client.NetworkTime;
+    public IReadOnlyList<RoomPlayer> Players => Client.Players;
+    public RoomPlayer? LocalPlayer => Client.LocalPlayer;
+
+    /// <summary>Templates that network instantiation builds, by resource name ("Player", "PlayerAI").</summary>
+    public void RegisterResource(string name, Template template) => _resources[name] = template;
+
+    public int OwnerOf(int viewId) =>
+        ViewIds.IsSceneView(viewId) ? Client.MasterActor : Client.GetObject(viewId)?.Owner ?? 0;
+
+    public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    internal void Register(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var old) && old != view && !old.IsDestroyed)
+            _game.Log.Error($"View id {view.ViewId} of {view.Object.Name} is already taken by {old.Object.Name}.");
+        _views[view.ViewId] = view;
+        Client.Observe(view.ViewId, view);
+    }
+
+    internal void Unregister(NetworkView view)
+    {
+        if (!_views.TryGetValue(view.ViewId, out var current) || current != view) return;
+        _views.Remove(view.ViewId);
+        Client.Unobserve(view.ViewId);
+    }
+
+    /// <summary>Network-instantiates a resource owned by this client; the object exists here when this returns.</summary>
+    public SceneObject? Instantiate(string resource, Vector3 position, Quaternion rotation, int group = 0) =>
+        FindObject(Client.Instantiate(resource, position, rotation, group));
+
+    /// <summary>Master client only: instantiates a scene object that passes to the next master client.</summary>
+    public SceneObject? InstantiateSceneObject(string resource, Vector3 position, Quaternion rotation, int group = 0) =>
+        FindObject(Client.InstantiateSceneObject(resource, position, rotation, group));
+
+    SceneObject? FindObject(NetworkObject? o) => o is null ? null : FindView(o.ViewId)?.Object;
+
+    void OnInstantiated(NetworkObject o)
+    {
+        if (!_resources.TryGetValue(o.Resource, out var template))
+        {
+            _game.Log.Error($"No resource \"{o.Resource}\" to instantiate for view {o.ViewId}.");
+            return;
+        }
+        // The view id must be known before the tree wakes, so that Awake of its behaviours sees it.
+        var wrapped = new Template(template.Name, root =>
+        {
+            var view = root.Get<NetworkView>() ?? root.Add<NetworkView>();
+            view.ViewId = o.ViewId;
+            template.Build(root);
+        });
+        _game.Scene.Instantiate(wrapped, o.Position, o.Rotation);
+    }
+
+    void OnDestroyed(NetworkObject o)
+    {
+        if (_views.TryGetValue(o.ViewId, out var view) && !view.IsDestroyed) _game.Scene.Destroy(view.Object);
+    }
+
+    void OnCall(RoomCall call)
+    {
+        if (!_views.TryGetValue(call.ViewId, out var view) || view.IsDestroyed)
+        {
+            _game.Log.Message($"Call \"{call.Name}\" for unknown view {call.ViewId} dropped.");
+            return;
+        }
+        view.Dispatch(call.Name, call.Args, call.SenderActor);
+    }
+
+    void IFrameHook.BeforePhysics() => Client.Service();
+
+    public void Dispose()
+    {
+        Client.CallReceived -= OnCall;
+        Client.ObjectInstantiated -= OnInstantiated;
+        Client.ObjectDestroyed -= OnDestroyed;
+        _game.RemoveFrameHook(this);
+    }
+}
