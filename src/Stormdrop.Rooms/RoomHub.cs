@@ -294,6 +294,7 @@ public sealed class RoomHub
             room.RemoveBuffered(o.ViewId);
             SendAll(room, new DestroyedMessage(o.ViewId));
         }
+        room.RemoveOrphansOf(peer.Actor);
         SendAll(room, new PlayerLeftMessage(peer.Actor));
         if (room.Master == peer.Actor)
         {
@@ -324,7 +325,7 @@ public sealed class RoomHub
             if (other != peer) _transport.Send(other.Connection, relayed, Delivery.ReliableOrdered);
         }
         if (m.Target != CallTarget.AllBuffered) return;
-        if (!ViewIds.IsSceneView(m.ViewId) && !room.Objects.ContainsKey(m.ViewId))
+        if (!room.MayBuffer(m.ViewId, out bool early))
         {
             Warn(peer, $"did not buffer \"{m.Name}\" from {peer.Describe()}: view {m.ViewId} does not exist");
             return;
@@ -336,6 +337,7 @@ public sealed class RoomHub
         }
         room.Buffer.Add(new BufferEntry { ViewId = m.ViewId, Call = relayed.ToArray() });
         room.LiveBuffered++;
+        if (early) room.EarlyCalls++;
     }
 
     private void Instantiate(HubPeer peer, HubRoom room, InstantiateMessage m)
@@ -368,6 +370,9 @@ public sealed class RoomHub
         room.Objects.Add(o.ViewId, o);
         room.Buffer.Add(new BufferEntry { ViewId = o.ViewId, Instantiation = o });
         room.LiveBuffered++;
+        int seq = o.ViewId % ViewIds.PerActor;
+        if (seq > room.LastViewSeq.GetValueOrDefault(peer.Actor)) room.LastViewSeq[peer.Actor] = seq;
+        room.MoveEarlyCallsBehind(o.ViewId);
         SendOthers(room, peer, InstantiatedOf(o));
     }
 

@@ -28,7 +28,47 @@ internal sealed class HubRoom
     public List<BufferEntry> Buffer { get; } = new();
     public int LiveBuffered { get; set; }
 
+    /// <summary>Per actor, the highest view sequence it has instantiated: lower views of its block that are gone were destroyed.</summary>
+    public Dictionary<int, int> LastViewSeq { get; } = new();
+
+    /// <summary>Buffered calls kept for views whose instantiation had not arrived yet.</summary>
+    public int EarlyCalls { get; set; }
+
+    /// <summary>
+    /// Whether a call to <paramref name="viewId"/> belongs in the buffer: the view exists, is a scene view, or is one its
+    /// (present) creator has not instantiated yet, because that instantiation can still be on its way from another sender.
+    /// </summary>
+    public bool MayBuffer(int viewId, out bool early)
+    {
+        early = false;
+        if (ViewIds.IsSceneView(viewId) || Objects.ContainsKey(viewId)) return true;
+        int actor = ViewIds.ActorOf(viewId);
+        early = Players.ContainsKey(actor) && viewId % ViewIds.PerActor > LastViewSeq.GetValueOrDefault(actor);
+        return early;
+    }
+
+    /// <summary>Moves calls that overtook the view's instantiation behind it, so a later joiner meets the object first.</summary>
+    public void MoveEarlyCallsBehind(int viewId)
+    {
+        if (EarlyCalls == 0) return;
+        var moved = Buffer.Where(e => !e.Removed && e.Call != null && e.ViewId == viewId).ToList();
+        if (moved.Count == 0) return;
+        Buffer.RemoveAll(moved.Contains);
+        Buffer.AddRange(moved);
+        EarlyCalls -= moved.Count;
+    }
+
     public bool HasSpace => Players.Count < MaxPlayers && NextActor <= ViewIds.MaxActor;
+
+    /// <summary>After an actor left: drops buffered calls to views of its block that no longer exist and never will.</summary>
+    public void RemoveOrphansOf(int actor)
+    {
+        foreach (int viewId in Buffer.Where(e => !e.Removed && ViewIds.ActorOf(e.ViewId) == actor && !Objects.ContainsKey(e.ViewId))
+                     .Select(e => e.ViewId).Distinct().ToList())
+        {
+            RemoveBuffered(viewId);
+        }
+    }
 
     /// <summary>Drops every buffered item addressed to a view; returns how many went.</summary>
     public int RemoveBuffered(int viewId)

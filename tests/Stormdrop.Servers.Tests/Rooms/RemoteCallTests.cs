@@ -89,6 +89,30 @@ public class RemoteCallTests
     }
 
     [Fact]
+    public void A_buffered_call_that_overtakes_the_instantiation_of_its_view_is_replayed_after_it()
+    {
+        var rig = new RoomRig();
+        var a = rig.Join("A");
+        var b = rig.Join("B");
+        // A call addressed to B's next view reaches the hub before B's instantiation of it, as it can with two senders.
+        a.Client.SendCall(2 * ViewIds.PerActor + 1, "ReduceHealth", CallTarget.AllBuffered, 1, "A");
+        a.Client.SendCall(2 * ViewIds.PerActor + 9, "ReduceHealth", CallTarget.AllBuffered, 2, "A");
+        b.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
+        rig.Step();
+
+        var late = rig.Join("C");
+        // The call to the view that has not come yet keeps its place.
+        Assert.Equal(new[] { "call ReduceHealth", $"new Player {2 * ViewIds.PerActor + 1}", "call ReduceHealth" }, late.Traffic);
+        Assert.Equal(new object?[] { 2, 1 }, late.Calls.Select(c => c.Args[0]));
+
+        // Once B is gone its views never come: calls still waiting for them leave the buffer.
+        b.Client.LeaveRoom();
+        rig.Step();
+        var later = rig.Join("D");
+        Assert.Empty(later.Traffic);
+    }
+
+    [Fact]
     public void A_leaving_players_objects_vanish_but_its_buffered_calls_to_scene_views_stay()
     {
         var rig = new RoomRig();

@@ -1,0 +1,131 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Stormdrop.Rooms;
+
+/// <summary>A room client's connection to a <see cref="UdpRoomServer"/>. Events are polled on the caller's thread only.</summary>
+public sealed class UdpClientTransport : IClientTransport
+{
+    // The smallest packet LiteNetLib may carry before path MTU discovery has run.
+    private const int SafeSequencedSize = 500;
+
+    private readonly IPEndPoint _server;
+    private readonly UdpOptions _options;
+    private readonly Listener _listener;
+    private LiteNetManager? _net;
+    private LiteNetPeer? _peer;
+    private IClientTransportSink? _sink;
+
+    public UdpClientTransport(string host, int port, UdpOptions? options = null)
+    {
+        var address = IPAddress.TryParse(host, out var parsed)
+            ? parsed
+            : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
+        _server = new IPEndPoint(address, port);
+        _options = options ?? new UdpOptions();
+        _listener = new Listener(this);
+    }
+
+    public int MaxSequencedSize => _peer?.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ?? SafeSequencedSize;
+
+    public IClock? ServerClock => null;
+
+    /// <summary>LiteNetLib's own round-trip estimate, in milliseconds.</summary>
+    public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+
+    public void Connect(ReadOnlySpan<byte> hello)
+    {
+        Stop(sendDisconnect: true);
+        _net = new LiteNetManager(_listener)
+        {
+            AutoRecycle = true,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            PingInterval = _options.PingIntervalMs,
+            UpdateTime = _options.UpdateTimeMs,
+            UnsyncedEvents = false,
+        };
+        if (!_net.Start(IPAddress.Loopback.Equals(_server.Address) ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6None, 0))
+            throw new InvalidOperationException("could not open a UDP socket");
+        _peer = _net.Connect(_server, hello);
+    }
+
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (_peer == null || _peer.ConnectionState != ConnectionState.Connected) return;
+        if (delivery == Delivery.Sequenced)
+        {
+            if (message.Length <= _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) _peer.Send(message, DeliveryMethod.Sequenced);
+        }
+        else
+        {
+            _peer.Send(message, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    public void Poll(IClientTransportSink sink)
+    {
+        if (_net == null) return;
+        _sink = sink;
+        try
+        {
+            _net.PollEvents();
+        }
+        finally
+        {
+            _sink = null;
+        }
+        _net?.TriggerUpdate();
+    }
+
+    public void Disconnect() => Stop(sendDisconnect: true);
+
+    /// <summary>Closes the socket without a goodbye, as a crashed or unplugged client would.</summary>
+    public void Abort() => Stop(sendDisconnect: false);
+
+    public void Dispose() => Stop(sendDisconnect: true);
+
+    private void Stop(bool sendDisconnect)
+    {
+        var net = _net;
+        _net = null;
+        _peer = null;
+        net?.Stop(sendDisconnect);
+    }
+
+    private sealed class Listener : ILiteNetEventListener
+    {
+        private readonly UdpClientTransport _owner;
+
+        public Listener(UdpClientTransport owner) => _owner = owner;
+
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            if (peer == _owner._peer) _owner._sink?.OnTransportMessage(reader.GetRemainingBytesSpan());
+        }
+
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        {
+            if (peer != _owner._peer) return;
+            // A refusal or a server's parting message carries the hub's reason as an ordinary message.
+            if (info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
+                _owner._sink?.OnTransportMessage(info.AdditionalData.GetRemainingBytesSpan());
+            _owner._peer = null;
+            _owner._sink?.OnTransportClosed(info.Reason.ToString());
+        }
+
+        public void OnPeerConnected(LiteNetPeer peer) { }
+
+        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+
+        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Stormdrop.Rooms;
+using Stormdrop.Rooms.Wire;
+
+namespace Stormdrop.Servers.Tests.Rooms;
+
+public class UdpRoomTests
+{
+    private const int GameManager = 1;
+
+    [Fact]
+    public void Four_clients_over_loopback_see_the_same_room_calls_properties_objects_and_states()
+    {
+        using var rig = new UdpRig();
+        var peers = new List<Peer> { rig.Join("A"), rig.Join("B"), rig.Join("C") };
+        var master = peers[0].Client;
+        master.SendCall(GameManager, "SetStartAfterTime", CallTarget.AllBuffered, 10.0, 5.0, 2);
+        var bot = master.InstantiateSceneObject("PlayerAI", new Vector3(0, 50, 0), Quaternion.Identity)!;
+        var characters = peers.Select(p => p.Client.Instantiate("Player", Vector3.UnitY, Quaternion.Identity)!).ToList();
+        foreach (var p in peers) p.Client.SetProperty("body", p.Nick.Length);
+        for (int i = 0; i < 20; i++) peers[i % 3].Client.SendCall(characters[(i + 1) % 3].ViewId, "ReduceHealth", CallTarget.AllBuffered, i, peers[i % 3].Nick);
+        master.SendCall(GameManager, "LoadLevel", CallTarget.All);
+
+        var late = rig.Join("D");
+        peers.Add(late);
+        var readers = new Dictionary<(Peer, int), RecordingObserver>();
+        foreach (var p in peers)
+        {
+            foreach (var view in characters.Select(c => c.ViewId).Append(bot.ViewId))
+            {
+                var o = new RecordingObserver { Next = n => new object?[] { new Vector3(n, 0, 0), p.Nick } };
+                p.Client.Observe(view, o);
+                readers[(p, view)] = o;
+            }
+        }
+        rig.WaitUntil(() => peers.All(p => p.Calls.Count(c => c.Name == "ReduceHealth") == 20), "every call arrives everywhere");
+        rig.PumpFor(1.0);
+
+        foreach (var p in peers)
+        {
+            Assert.Equal(new[] { 1, 2, 3, 4 }, p.Client.Players.Select(x => x.ActorNumber));
+            Assert.Equal(1, p.Client.MasterActor);
+            Assert.Equal(new object?[] { 1, 1, 1, null }, p.Client.Players.Select(x => x.Properties.GetValueOrDefault("body")));
+            foreach (int sender in new[] { 1, 2, 3 })
+            {
+                Assert.Equal(Enumerable.Range(0, 20).Where(i => i % 3 == sender - 1).Cast<object?>(),
+                    p.Calls.Where(c => c.Name == "ReduceHealth" && c.SenderActor == sender).Select(c => c.Args[0]));
+            }
+            Assert.Equal(4, p.Client.Objects.Count);
+        }
+        Assert.Equal("SetStartAfterTime", late.Calls.First(c => c.SenderActor == 1).Name);
+        Assert.DoesNotContain(late.Calls, c => c.Name == "LoadLevel");
+        Assert.All(peers.Take(3), p => Assert.Single(p.Calls, c => c.Name == "LoadLevel"));
+
+        // States: every remote copy reads its owner's values, in increasing order, and never its own.
+        foreach (var ((p, view), reader) in readers)
+        {
+            string owner = view == bot.ViewId ? "A" : peers[characters.FindIndex(c => c.ViewId == view)].Nick;
+            if (p.Nick == owner)
+            {
+                Assert.Empty(reader.Read);
+                continue;
+            }
+            Assert.True(reader.Read.Count >= 5, $"{p.Nick} read {reader.Read.Count} states of view {view}");
+            Assert.All(reader.Read, r => Assert.Equal(owner, r.Values[1]));
+            var xs = reader.Read.Select(r => ((Vector3)r.Values[0]!).X).ToList();
+            Assert.Equal(xs.Order(), xs);
+        }
+
+        // Network time agrees with the server's clock to within a few milliseconds on loopback.
+        double[] times = peers.Select(p => p.Client.NetworkTime).ToArray();
+        double hubTime = rig.Server.Hub.Now;
+        Assert.All(times, t => Assert.InRange(t, hubTime - 0.05, hubTime + 0.05));
+    }
+
+    [Fact]
+    public void A_version_mismatch_is_refused_at_connect_with_the_reason()
+    {
+        using var rig = new UdpRig(new HubOptions { Version = "1.1" });
+        var peer = rig.Add("Old", "1.0");
+        rig.WaitUntil(() => peer.Events.Count > 0, "the refusal arrives");
+
+        Assert.StartsWith("connect failed: version \"1.0\"", peer.Events.Single());
+        Assert.False(peer.Client.IsConnected);
+    }
+
+    [Fact]
+    public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master()
+    {
+        using var rig = new UdpRig(timeoutMs: 1000);
+        var a = rig.Join("A");
+        var b = rig.Join("B");
+        var c = rig.Join("C");
+        var bot = a.Client.InstantiateSceneObject("PlayerAI", Vector3.Zero, Quaternion.Identity)!;
+        var character = a.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        rig.WaitUntil(() => c.Client.Objects.Count == 2, "the objects arrive");
+
+        rig.TransportOf(a).Abort();
+        rig.Clients.RemoveAll(x => x.Peer == a);
+        rig.WaitUntil(() => b.Client.MasterActor == 2 && c.Client.MasterActor == 2, "B becomes master", seconds: 6);
+
+        foreach (var p in new[] { b, c })
+        {
+            Assert.Equal(new[] { 2, 3 }, p.Client.Players.Select(x => x.ActorNumber));
+            Assert.Equal(2, p.Client.GetObject(bot.ViewId)!.Owner);
+            Assert.Null(p.Client.GetObject(character.ViewId));
+        }
+        Assert.True(b.Client.IsMasterClient);
+        Assert.Contains(rig.HubLog, l => l.Contains("Timeout"));
+    }
+
+    [Fact]
+    public void Garbage_datagrams_and_malformed_operations_leave_the_server_and_a_room_of_good_clients_unchanged()
+    {
+        using var rig = new UdpRig();
+        var good = new[] { rig.Join("A"), rig.Join("B"), rig.Join("C") };
+        var evil = rig.Join("Evil");
+        var evilTransport = rig.TransportOf(evil);
+        var random = new Random(1234);
+        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = new IPEndPoint(IPAddress.Loopback, rig.Server.Port);
+        var valid = new[]
+        {
+            WireCodec.Encode(new CallMessage(GameManager, CallTarget.AllBuffered, "ReduceHealth", new object?[] { 3, "x", new[] { 1, 2, 3 } })),
+            WireCodec.Encode(new InstantiateMessage(400_001, false, "Player", Vector3.One, Quaternion.Identity, 0, new object?[] { "d" })),
+            WireCodec.Encode(new StateMessage(9, 1, new[] { new StateEntry(400_001, new object?[] { 1.5f, "s" }) })),
+            WireCodec.Encode(new SetPropertyMessage("body", 1)),
+        };
+
+        for (int i = 0; i < 10_000; i++)
+        {
+            byte[] datagram;
+            switch (i % 4)
+            {
+                case 0:
+                    datagram = new byte[random.Next(0, 1400)];
+                    random.NextBytes(datagram);
+                    break;
+                case 1:
+                    // LiteNetLib packet headers with random bodies, connect requests among them.
+                    datagram = new byte[random.Next(1, 200)];
+                    random.NextBytes(datagram);
+                    datagram[0] = (byte)random.Next(0, 20);
+                    break;
+                case 2:
+                    var source = valid[random.Next(valid.Length)];
+                    datagram = source[..random.Next(0, source.Length)];
+                    break;
+                default:
+                    datagram = valid[random.Next(valid.Length)].ToArray();
+                    datagram[random.Next(datagram.Length)] = (byte)random.Next(256);
+                    break;
+            }
+            if (i % 4 == 1 || i % 4 == 0) raw.Send(datagram, datagram.Length, target);
+            else evilTransport.Send(datagram, i % 8 < 4 ? Delivery.ReliableOrdered : Delivery.Sequenced);
+            if (i % 50 == 0) rig.Pump();
+        }
+
+        for (int i = 0; i < 30; i++) good[i % 3].Client.SendCall(GameManager, $"Call{i}", CallTarget.AllBuffered, i);
+        good[0].Client.SetProperty("IsDead", true);
+        rig.WaitUntil(() => good.All(p => p.Calls.Count(c => c.Name.StartsWith("Call")) == 30), "the good room completes its exchange", seconds: 10);
+        rig.PumpFor(0.3);
+
+        foreach (var p in good)
+        {
+            Assert.Equal(Enumerable.Range(0, 30).Select(i => $"Call{i}").Where((_, i) => i % 3 == 0), p.Calls.Where(c => c.SenderActor == 1 && c.Name.StartsWith("Call")).Select(c => c.Name));
+            Assert.True(p.Client.GetPlayer(1)!.HasProperty("IsDead"));
+            Assert.Equal(4, p.Client.Players.Count);
+        }
+        var late = rig.Join("Late");
+        rig.WaitUntil(() => late.Calls.Count(c => c.Name.StartsWith("Call")) == 30, "the late joiner replays the buffer");
+        var replayed = late.Calls.Where(c => c.Name.StartsWith("Call")).ToList();
+        Assert.Equal(30, replayed.Count);
+        foreach (int sender in new[] { 1, 2, 3 })
+        {
+            Assert.Equal(Enumerable.Range(0, 30).Where(i => i % 3 == sender - 1).Cast<object?>(), replayed.Where(c => c.SenderActor == sender).Select(c => c.Args[0]));
+        }
+        Assert.True(rig.Server.Hub.ConnectionCount >= 5);
+    }
+}
