@@ -1,11 +1,316 @@
+using System.Numerics;
+using Raylib_cs;
+using Stormdrop.Engine;
+using EColor = Stormdrop.Engine.Color;
+using RColor = Raylib_cs.Color;
+
 namespace Stormdrop.Desktop;
 
-/// <summary>Draws the user interface canvases of a client over the 3D view.</summary>
+/// <summary>
+/// Draws the user interface canvases of a client over the 3D view: every active root canvas in sort order, and in
+/// each its objects depth first in sibling order. The interface works bottom-left and y up; Raylib works top-left
+/// and y down, so every point passes through <see cref="Flip"/>.
+/// </summary>
 internal sealed class UiRenderer
 {
     readonly Raylib_cs.Font _font;
+    float _screenHeight;
+    double _time;
 
     public UiRenderer(Raylib_cs.Font font) => _font = font;
 
-    public void Draw(Stormdrop.Engine.GameClient client) { }
+    public void Draw(GameClient client)
+    {
+        _screenHeight = client.Screen.Height;
+        _time = client.Time.Time;
+        foreach (var canvas in UICanvas.InDrawOrder(client.Scene))
+            DrawTree(canvas.Object, null);
+        Raylib.EndScissorMode();
+    }
+
+    void DrawTree(SceneObject obj, UIScreenRect? clip)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var rect = obj.Get<UIRect>();
+        var childClip = clip;
+        if (rect != null)
+        {
+            var r = rect.ScreenRect;
+            var scale = rect.ScreenScale;
+            var mask = obj.Get<UIMask>() is { IsActiveAndEnabled: true } m ? m : null;
+            var outline = obj.Get<UIOutline>() is { IsActiveAndEnabled: true } o ? o : null;
+
+            if (obj.Get<UIImage>() is { IsActiveAndEnabled: true } image && (mask is null || mask.ShowMaskGraphic))
+                DrawImage(image, r, scale, outline, clip);
+            if (obj.Get<UISlider>() is { IsActiveAndEnabled: true } slider) DrawSlider(slider, r, scale);
+            if (obj.Get<UIInputField>() is { IsActiveAndEnabled: true } field) DrawInputField(field, obj.Get<UIImage>() != null, r, scale, clip);
+            if (obj.Get<UIText>() is { IsActiveAndEnabled: true } text) DrawText(text, r, scale, outline);
+
+            if (mask != null)
+            {
+                var bounds = r.Bounds();
+                childClip = clip is { } c ? c.Intersect(bounds) : bounds;
+                SetClip(childClip);
+            }
+        }
+        foreach (var child in obj.Transform.Children) DrawTree(child.Object, childClip);
+        if (!Equals(childClip, clip)) SetClip(clip);
+    }
+
+    // ---- images ----
+
+    void DrawImage(UIImage image, UIScreenRect r, Vector2 scale, UIOutline? outline, UIScreenRect? clip)
+    {
+        var color = ToRaylib(image.DrawColor);
+        string sprite = image.Sprite.ToLowerInvariant();
+        if (outline != null)
+        {
+            var d = outline.Distance * scale;
+            var grown = r with { X = r.X - d.X, Y = r.Y - d.Y, Width = r.Width + 2 * d.X, Height = r.Height + 2 * d.Y };
+            DrawShape(sprite, grown, 1f, FillMethod.Horizontal, ToRaylib(outline.Color), clip);
+        }
+        DrawShape(sprite, r, image.FillAmount, image.FillMethod, color, clip);
+    }
+
+    void DrawShape(string sprite, UIScreenRect r, float fill, FillMethod method, RColor color, UIScreenRect? clip)
+    {
+        if (color.A == 0 || fill <= 0f || r.Width <= 0 || r.Height <= 0) return;
+        switch (sprite)
+        {
+            case "circle" or "dot" or "ring":
+            {
+                var centre = Flip(r.Center);
+                float radius = Math.Min(r.Width, r.Height) / 2f;
+                float start = -90f - r.Rotation, end = start + 360f * (method == FillMethod.Radial ? fill : 1f);
+                if (sprite == "ring") Raylib.DrawRing(centre, radius * 0.8f, radius, start, end, 48, color);
+                else if (method == FillMethod.Radial && fill < 1f) Raylib.DrawCircleSector(centre, radius, start, end, 48, color);
+                else Raylib.DrawCircleV(centre, radius, color);
+                return;
+            }
+            case "arrow" or "triangle":
+                DrawArrow(r, sprite == "arrow", color);
+                return;
+        }
+
+        if (method == FillMethod.Radial && fill < 1f)
+        {
+            // A pie over the rectangle, cut to it with the scissor.
+            var bounds = r.Bounds();
+            SetClip(clip is { } c ? c.Intersect(bounds) : bounds);
+            float radius = new Vector2(r.Width, r.Height).Length();
+            Raylib.DrawCircleSector(Flip(r.Center), radius, -90f - r.Rotation, -90f - r.Rotation + 360f * fill, 48, color);
+            SetClip(clip);
+            return;
+        }
+
+        var part = method switch
+        {
+            FillMethod.Horizontal => r with { Width = r.Width * fill },
+            FillMethod.Vertical => r with { Height = r.Height * fill },
+            _ => r,
+        };
+        if (sprite is "rounded" or "panel" or "button")
+        {
+            if (r.Rotation == 0f)
+            {
+                float radius = Math.Min(part.Width, part.Height);
+                float roundness = Math.Clamp(Math.Min(r.Width, r.Height) * 0.3f / Math.Max(1f, radius), 0f, 1f);
+                Raylib.DrawRectangleRounded(ToTopLeft(part), roundness, 8, color);
+                return;
+            }
+        }
+        FillRect(part, color);
+        if (sprite is not ("" or "rect" or "square" or "rounded" or "panel" or "button" or "white" or "background"))
+            DrawIcon(sprite, r, color);
+    }
+
+    /// <summary>A generated icon for a sprite name the renderer has no shape for: its initial on the coloured square.</summary>
+    void DrawIcon(string sprite, UIScreenRect r, RColor color)
+    {
+        var ink = (color.R + color.G + color.B) / 3 > 140 ? new RColor(30, 30, 36, (int)color.A) : new RColor(245, 245, 245, (int)color.A);
+        string letter = sprite[..1].ToUpperInvariant();
+        float size = Math.Min(r.Width, r.Height) * 0.6f;
+        var measure = Raylib.MeasureTextEx(_font, letter, size, 0);
+        var centre = Flip(r.Center);
+        Raylib.DrawTextEx(_font, letter, centre - measure / 2f, size, 0, ink);
+    }
+
+    void FillRect(UIScreenRect r, RColor color)
+    {
+        if (r.Rotation == 0f)
+        {
+            Raylib.DrawRectangleRec(ToTopLeft(r), color);
+            return;
+        }
+        // Turned about the pivot: Raylib turns clockwise on a y-down screen.
+        var pivot = Flip(r.Pivot);
+        var topLeft = new Vector2(r.X, _screenHeight - r.YMax);
+        var origin = pivot - topLeft;
+        Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, r.Width, r.Height), origin, -r.Rotation, color);
+    }
+
+    void DrawArrow(UIScreenRect r, bool withStem, RColor color)
+    {
+        Vector2 At(float fx, float fy) => Flip(UIScreenRect.RotateAbout(new Vector2(r.X + fx * r.Width, r.Y + fy * r.Height), r.Pivot, r.Rotation));
+        float headBase = withStem ? 0.45f : 0f;
+        Triangle(At(0.5f, 1f), At(0f, headBase), At(1f, headBase), color);
+        if (withStem)
+        {
+            Triangle(At(0.32f, headBase), At(0.32f, 0f), At(0.68f, 0f), color);
+            Triangle(At(0.32f, headBase), At(0.68f, 0f), At(0.68f, headBase), color);
+        }
+    }
+
+    static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        // Raylib draws only triangles wound counter-clockwise on its y-down screen (negative cross product).
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
+        else Raylib.DrawTriangle(a, c, b, color);
+    }
+
+    // ---- texts ----
+
+    void DrawText(UIText text, UIScreenRect r, Vector2 scale, UIOutline? outline)
+    {
+        if (string.IsNullOrEmpty(text.Text)) return;
+        float size = Math.Max(1f, text.FontSize * scale.Y);
+        var color = ToRaylib(text.DrawColor);
+        if (outline != null)
+        {
+            var d = outline.Distance * scale;
+            var oc = ToRaylib(outline.Color);
+            foreach (var off in new[] { new Vector2(d.X, d.Y), new Vector2(-d.X, d.Y), new Vector2(d.X, -d.Y), new Vector2(-d.X, -d.Y) })
+                DrawTextBlock(text.Text, r, size, text.LineSpacing, text.HorizontalPlacement, text.VerticalPlacement, text.Wrap, text.Bold, oc, off);
+        }
+        DrawTextBlock(text.Text, r, size, text.LineSpacing, text.HorizontalPlacement, text.VerticalPlacement, text.Wrap, text.Bold, color, Vector2.Zero);
+    }
+
+    void DrawTextBlock(string content, UIScreenRect r, float size, float lineSpacing, float hPlace, float vPlace, bool wrap, bool bold,
+        RColor color, Vector2 offset)
+    {
+        if (color.A == 0) return;
+        float spacing = Spacing(size);
+        var lines = Layout(content, size, spacing, wrap ? r.Width : float.PositiveInfinity);
+        float lineHeight = size * lineSpacing;
+        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        // Top of the block in y-up coordinates.
+        float top = r.YMax - (1f - vPlace) * (r.Height - blockHeight);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float width = Raylib.MeasureTextEx(_font, lines[i], size, spacing).X;
+            var upLeft = new Vector2(r.X + (r.Width - width) * hPlace, top - i * lineHeight) + offset;
+            var at = Flip(r.Rotation == 0f ? upLeft : UIScreenRect.RotateAbout(upLeft, r.Pivot, r.Rotation));
+            Raylib.DrawTextPro(_font, lines[i], at, Vector2.Zero, -r.Rotation, size, spacing, color);
+            if (bold)
+            {
+                var nudge = new Vector2(Math.Max(1f, size / 28f), 0);
+                Raylib.DrawTextPro(_font, lines[i], at + nudge, Vector2.Zero, -r.Rotation, size, spacing, color);
+            }
+        }
+    }
+
+    static float Spacing(float size) => Math.Max(0.5f, size / 20f);
+
+    /// <summary>Breaks a text into lines at its newlines and, when a width is given, at spaces to fit it.</summary>
+    List<string> Layout(string content, float size, float spacing, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in content.Replace("\r", "").Split('\n'))
+        {
+            if (float.IsInfinity(maxWidth) || Raylib.MeasureTextEx(_font, paragraph, size, spacing).X <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(_font, candidate, size, spacing).X > maxWidth)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    // ---- controls ----
+
+    void DrawSlider(UISlider slider, UIScreenRect r, Vector2 scale)
+    {
+        bool vertical = slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        float thickness = vertical ? r.Width : r.Height;
+        float t = Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        var track = ToTopLeft(r);
+        Raylib.DrawRectangleRounded(track, 1f, 8, ToRaylib(slider.TrackColor));
+        var fill = slider.Direction switch
+        {
+            SliderDirection.LeftToRight => r with { Width = r.Width * t },
+            SliderDirection.RightToLeft => r with { X = r.XMax - r.Width * t, Width = r.Width * t },
+            SliderDirection.BottomToTop => r with { Height = r.Height * t },
+            _ => r with { Y = r.YMax - r.Height * t, Height = r.Height * t },
+        };
+        if (t > 0f) Raylib.DrawRectangleRounded(ToTopLeft(fill), 1f, 8, ToRaylib(slider.FillColor));
+        var handleAt = slider.Direction switch
+        {
+            SliderDirection.LeftToRight => new Vector2(fill.XMax, r.Y + r.Height / 2),
+            SliderDirection.RightToLeft => new Vector2(fill.X, r.Y + r.Height / 2),
+            SliderDirection.BottomToTop => new Vector2(r.X + r.Width / 2, fill.YMax),
+            _ => new Vector2(r.X + r.Width / 2, fill.Y),
+        };
+        float radius = slider.HandleSize > 0 ? slider.HandleSize * scale.Y / 2f : thickness * 0.8f;
+        Raylib.DrawCircleV(Flip(handleAt), radius + 1.5f, new RColor(0, 0, 0, 90));
+        Raylib.DrawCircleV(Flip(handleAt), radius, ToRaylib(slider.HandleColor));
+    }
+
+    void DrawInputField(UIInputField field, bool hasImage, UIScreenRect r, Vector2 scale, UIScreenRect? clip)
+    {
+        if (!hasImage) Raylib.DrawRectangleRounded(ToTopLeft(r), 0.25f, 8, ToRaylib(field.BackgroundColor));
+        if (field.IsFocused) Raylib.DrawRectangleRoundedLinesEx(ToTopLeft(r), 0.25f, 8, Math.Max(1f, 2f * scale.Y), new RColor(250, 184, 51, 255));
+
+        float size = Math.Max(1f, field.FontSize * scale.Y);
+        float spacing = Spacing(size);
+        float pad = 10f * scale.X;
+        bool empty = field.Text.Length == 0;
+        string shown = empty ? field.Placeholder : field.DisplayText;
+        var inner = new UIScreenRect(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
+        SetClip(clip is { } c ? c.Intersect(r.Bounds()) : r.Bounds());
+
+        float textWidth = empty ? 0f : Raylib.MeasureTextEx(_font, shown, size, spacing).X;
+        // Long text scrolls so that its end and the caret stay in view.
+        float shift = Math.Max(0f, textWidth - inner.Width);
+        var at = Flip(new Vector2(inner.X - shift, r.Y + (r.Height + size) / 2f));
+        if (shown.Length > 0)
+            Raylib.DrawTextEx(_font, shown, at, size, spacing, ToRaylib(empty ? field.PlaceholderColor : field.TextColor));
+        if (field.IsFocused && _time % 1.0 < 0.55)
+        {
+            float x = inner.X - shift + textWidth + 1f;
+            var caretTop = Flip(new Vector2(x, r.Y + (r.Height + size) / 2f));
+            Raylib.DrawRectangleRec(new Rectangle(caretTop.X, caretTop.Y, Math.Max(1f, 2f * scale.X), size), ToRaylib(field.TextColor));
+        }
+        SetClip(clip);
+    }
+
+    // ---- coordinates and state ----
+
+    Vector2 Flip(Vector2 p) => new(p.X, _screenHeight - p.Y);
+
+    Rectangle ToTopLeft(UIScreenRect r) => new(r.X, _screenHeight - r.YMax, r.Width, r.Height);
+
+    void SetClip(UIScreenRect? clip)
+    {
+        Raylib.EndScissorMode();
+        if (clip is not { } c) return;
+        Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(_screenHeight - c.YMax),
+            (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    static RColor ToRaylib(EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
