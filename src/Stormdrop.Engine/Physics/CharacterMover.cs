@@ -159,7 +159,8 @@ public sealed class CharacterMover : Collider
                 if (normal.Y >= groundY - 1e-4f)
                 {
                     flags |= CollisionFlags.Below;
-                    a += normal * depth;
+                    // Walkable ground lifts straight up, so that slopes neither slow the walk nor slide it down.
+                    a += Vector3.UnitY * (depth / MathF.Max(normal.Y, 0.05f));
                 }
                 else if (normal.Y <= -0.2f)
                 {
