@@ -39,6 +39,9 @@ public sealed class GameClient
     /// <summary>Frames stepped so far.</summary>
     public long FrameCount => Time.FrameCount;
 
+    /// <summary>Raised after a scene has been built, with its name.</summary>
+    public event Action<string>? SceneLoaded;
+
     public void AddFrameHook(IFrameHook hook) => _hooks.Add(hook);
     public void RemoveFrameHook(IFrameHook hook) => _hooks.Remove(hook);
 
@@ -47,7 +50,13 @@ public sealed class GameClient
     {
         if (!Scenes.Contains(name)) { Log.Error($"Scene \"{name}\" is not registered."); return; }
         if (_inFrame) _pendingLoad = name;
-        else Scene.LoadNow(name, Scenes.Get(name));
+        else LoadNow(name);
+    }
+
+    void LoadNow(string name)
+    {
+        Scene.LoadNow(name, Scenes.Get(name));
+        SceneLoaded?.Invoke(name);
     }
 
     bool _inFrame;
@@ -87,7 +96,7 @@ public sealed class GameClient
             if (_pendingLoad is { } load)
             {
                 _pendingLoad = null;
-                Scene.LoadNow(load, Scenes.Get(load));
+                LoadNow(load);
             }
             foreach (var h in _hooks.ToArray()) GuardHook(h, "end of frame", h.EndOfFrame);
         }

@@ -32,6 +32,11 @@ public sealed class MatchJoiner
     /// <summary>The match scene is loaded and deliveries run.</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>Load the match as soon as the room is joined; when false, <see cref="LoadMatch"/> does it.</summary>
+    public bool AutoLoad { get; init; } = true;
+
+    public bool InRoom => _room.Client.InRoom;
+
     public void Start(string nickName)
     {
         _room.Client.NickName = nickName;
@@ -42,6 +47,13 @@ public sealed class MatchJoiner
     void OnConnected() => _room.Client.JoinRandomOrCreateRoom(_maxPlayers);
 
     void OnJoined()
+    {
+        _room.Client.IsMessageQueueRunning = false;
+        if (AutoLoad) LoadMatch();
+    }
+
+    /// <summary>Loads the match scene; deliveries resume once it is built.</summary>
+    public void LoadMatch()
     {
         _room.Client.IsMessageQueueRunning = false;
         _loading = true;

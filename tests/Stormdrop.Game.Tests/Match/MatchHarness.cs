@@ -1,0 +1,68 @@
+using Stormdrop.Engine;
+using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Replication;
+using Stormdrop.Rooms;
+
+namespace Stormdrop.Game.Tests.Match;
+
+/// <summary>A room of game clients on one in-process room hub with a hand-moved clock, stepped frame by frame.</summary>
+sealed class MatchHarness
+{
+    public readonly ManualClock Clock = new(1000);
+    public readonly InProcessRoomServer Server;
+    public readonly List<GameClient> Clients = new();
+    readonly List<MatchJoiner> _joiners = new();
+    public const float Dt = 0.02f;
+
+    public MatchHarness() => Server = new InProcessRoomServer(Clock);
+
+    public GameClient Join(string nick, int seed = 0, Action<GameClient>? beforeJoin = null) =>
+        Join(nick, seed, beforeJoin, autoLoad: true);
+
+    /// <summary>Puts all the players in the room first, then loads the match on each, as the lobby does.</summary>
+    public List<GameClient> JoinTogether(params string[] nicks)
+    {
+        var clients = nicks.Select(n => Join(n, 0, null, autoLoad: false)).ToList();
+        foreach (var j in _joiners) if (!j.Ready) j.LoadMatch();
+        StepUntil(() => _joiners.All(j => j.Ready), 20, "every client to load the match");
+        Step(1);
+        return clients;
+    }
+
+    GameClient Join(string nick, int seed, Action<GameClient>? beforeJoin, bool autoLoad)
+    {
+        var game = new GameClient(new Engine.ClientOptions { Seed = seed == 0 ? Clients.Count + 1 : seed, Label = nick });
+        MatchScene.Register(game);
+        var room = new NetworkRoom(game, new RoomClient(Server.Connect(), game.Log.Message, Clock));
+        MatchScene.RegisterResources(room);
+        beforeJoin?.Invoke(game);
+        var joiner = new MatchJoiner(game, room, MatchScene.Name) { AutoLoad = autoLoad };
+        joiner.Start(nick);
+        Clients.Add(game);
+        _joiners.Add(joiner);
+        for (int i = 0; i < 20 && !(autoLoad ? joiner.Ready : joiner.InRoom); i++) Step(1);
+        Assert.True(autoLoad ? joiner.Ready : joiner.InRoom, $"{nick} did not get into a room");
+        if (autoLoad) Step(1); // the scene's behaviours start in the frame after it loads
+        return game;
+    }
+
+    /// <summary>Steps every client once per frame, the clock moving with them.</summary>
+    public void Step(int frames, float dt = Dt)
+    {
+        for (int f = 0; f < frames; f++)
+        {
+            Clock.Advance(dt);
+            foreach (var c in Clients.ToArray()) c.Step(dt);
+        }
+    }
+
+    public void StepUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Step(1);
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    public static GameManager Gm(GameClient c) => c.Scene.Find("GameManager")!.Get<GameManager>()!;
+    public static NetworkRoom Room(GameClient c) => c.Services.Get<NetworkRoom>();
+}
