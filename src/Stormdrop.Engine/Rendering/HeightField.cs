@@ -50,9 +50,13 @@ public sealed class HeightField
     /// <summary>Surface normal at a local x-z point (up outside the field).</summary>
     public Vector3 NormalAt(float x, float z)
     {
+        if (HeightAt(x, z) is not { } h) return Vector3.UnitY;
         float e = CellSize * 0.5f;
-        float hl = HeightAt(x - e, z) ?? HeightAt(x, z) ?? 0, hr = HeightAt(x + e, z) ?? HeightAt(x, z) ?? 0;
-        float hd = HeightAt(x, z - e) ?? HeightAt(x, z) ?? 0, hu = HeightAt(x, z + e) ?? HeightAt(x, z) ?? 0;
-        return Vector3.Normalize(new Vector3(hl - hr, 2 * e, hd - hu));
+        // At the edges the difference is one-sided; the slope divides by the span actually sampled.
+        float ex0 = HeightAt(x - e, z) is null ? 0 : e, ex1 = HeightAt(x + e, z) is null ? 0 : e;
+        float ez0 = HeightAt(x, z - e) is null ? 0 : e, ez1 = HeightAt(x, z + e) is null ? 0 : e;
+        float dx = ex0 + ex1 > 0 ? ((HeightAt(x + ex1, z) ?? h) - (HeightAt(x - ex0, z) ?? h)) / (ex0 + ex1) : 0;
+        float dz = ez0 + ez1 > 0 ? ((HeightAt(x, z + ez1) ?? h) - (HeightAt(x, z - ez0) ?? h)) / (ez0 + ez1) : 0;
+        return Vector3.Normalize(new Vector3(-dx, 1, -dz));
     }
 }
