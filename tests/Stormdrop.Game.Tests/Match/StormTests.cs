@@ -1,0 +1,82 @@
+using System.Numerics;
+using Stormdrop.Game.Match;
+using static Stormdrop.Game.Tests.Match.MatchHarness;
+
+namespace Stormdrop.Game.Tests.Match;
+
+public class StormTests
+{
+    [Theory]
+    [InlineData(75.2f, "01:15")]
+    [InlineData(59.7f, "00:59")]
+    [InlineData(120f, "02:00")]
+    [InlineData(0f, "00:00")]
+    [InlineData(605f, "10:05")]
+    public void Timer_text(float seconds, string expected) => Assert.Equal(expected, ZoneManager.TimeToString(seconds));
+
+    [Fact]
+    public void Phase_table_damages_and_rings()
+    {
+        Assert.Equal(new[] { 3, 6, 9, 12, 9 }, ZoneManager.Phases.Select(p => p.Damage));
+        Assert.Equal(new[] { 120f, 90f, 60f, 45f, 30f }, ZoneManager.Phases.Select(p => p.Wait));
+        // Rings are the horizontal scale × 15/14, each shrink starting where the last one ended.
+        foreach (var p in ZoneManager.Phases) Assert.Equal(p.TargetScale.X * 15f / 14f, p.RingTo, 5);
+        for (int i = 1; i < ZoneManager.Phases.Count; i++) Assert.Equal(ZoneManager.Phases[i - 1].RingTo, ZoneManager.Phases[i].RingFrom);
+    }
+
+    [Fact]
+    public void Storm_runs_its_phases_and_ends_each_shrink_exactly_on_target()
+    {
+        var h = new MatchHarness();
+        var a = h.Join("ANN");
+        var zone = a.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
+        var ring = a.Scene.Find("RingTimer")!.Get<Stormdrop.Engine.UIText>()!;
+        Assert.Equal(1, zone.CurrentPhase);
+        Assert.Equal(0.375f, Gm(a).mmc!.nextRingSize);
+        Assert.Equal(0.75f, Gm(a).mmc!.ringSize);
+
+        var damages = new List<int>();
+        var targets = new List<Vector3>();
+        int phase = 1;
+        // Large frames make the last frame of each shrink overshoot 30 s.
+        for (int f = 0; f < 2400 && zone.CurrentPhase <= 5; f++)
+        {
+            h.Step(1, 0.3f);
+            if (zone.CurrentPhase != phase)
+            {
+                damages.Add(zone.zoneDamage);
+                targets.Add(zone.Transform.LocalScale);
+                phase = zone.CurrentPhase;
+            }
+        }
+        // Recorded as each phase gave way to the next: the damage and the scale its shrink ended on.
+        Assert.Equal(new[] { 3, 6, 9, 12, 9 }, damages);
+        Assert.Equal(ZoneManager.Phases.Select(p => p.TargetScale), targets);
+        Assert.Equal(new Vector3(zone.randomX, ZoneManager.CentreHeight, zone.randomZ), zone.Transform.LocalPosition);
+        Assert.Equal(0f, Gm(a).mmc!.ringSize);
+        Assert.True(zone.meshRenderer!.Enabled);
+    }
+
+    [Fact]
+    public void First_wait_shows_two_minutes_and_counts_down()
+    {
+        var h = new MatchHarness();
+        string? atLoad = null;
+        var a = h.Join("ANN", beforeJoin: g => g.SceneLoaded += _ => atLoad = g.Scene.Find("RingTimer")!.Get<Stormdrop.Engine.UIText>()!.Text);
+        Assert.Equal("02:00", atLoad);
+        var zone = a.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
+        var ring = a.Scene.Find("RingTimer")!.Get<Stormdrop.Engine.UIText>()!;
+        h.Step(50); // one second after the frame that followed the load
+        Assert.Equal("01:58", ring.Text);
+        Assert.True(zone.inZone);
+        Assert.Equal(0, zone.zoneDamage);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.02f, 1f)]
+    [InlineData(-0.1f, 0f)]
+    public void Smoother_step_is_clamped(float u, float s) => Assert.Equal(s, ZoneManager.SmootherStep(u), 5);
+}

@@ -1,0 +1,116 @@
+using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+using Stormdrop.Rooms;
+using static Stormdrop.Game.Tests.Match.MatchHarness;
+
+namespace Stormdrop.Game.Tests.Match;
+
+public class WinRuleTests
+{
+    /// <summary>A started match of the named players: every bot spawned, the first client jumped.</summary>
+    static (MatchHarness h, List<GameClient> clients) Started(params string[] nicks)
+    {
+        var h = new MatchHarness();
+        var clients = h.JoinTogether(nicks);
+        var master = clients.Single(c => Room(c).IsMasterClient);
+        var gm = Gm(master);
+        for (int i = 0; i < gm.AICountdowns.Count; i++) gm.AICountdowns[i] = 0.01f * i;
+        h.StepUntil(() => Gm(clients[0]).canJump && gm.spawnedAICount == gm.AICount, 20 * 50, "the start and the bots");
+        clients[0].Input.Press(Key.Space);
+        h.Step(1);
+        Assert.True(Gm(clients[0]).isJumped);
+        return (h, clients);
+    }
+
+    static void KillBots(GameClient c, int keep = 0)
+    {
+        var bots = c.Scene.FindAllWithTag("PlayerAI");
+        foreach (var b in bots.Skip(keep)) b.Get<PlayerControllerAI>()!._isAlive = false;
+    }
+
+    static void MarkDead(GameClient c) => Room(c).Client.SetProperty(PlayerProps.IsDead, true);
+
+    static void KillLocal(GameClient c)
+    {
+        Gm(c).myPlayer!.Get<PlayerController>()!._isAlive = false;
+        MarkDead(c);
+    }
+
+    [Fact]
+    public void Local_player_alive_and_alone_wins()
+    {
+        var (h, cs) = Started("ANN", "BOB");
+        var gm = Gm(cs[0]);
+        h.Step(2);
+        Assert.False(gm.gameEnded); // bots and BOB still alive
+        KillBots(cs[0]);
+        MarkDead(cs[1]);
+        h.Step(2);
+        Assert.True(gm.gameEnded);
+        Assert.True(gm.isWinner);
+        Assert.Equal(new[] { "ANN" }, gm.EndedWith.Select(p => p!.NickName));
+    }
+
+    public static IEnumerable<object[]> LocalDeadCases() => new[]
+    {
+        // others alive (humans by index, bots kept), expected winner name or null
+        new object[] { new[] { 1 }, 0, "BOB" },
+        new object[] { new int[0], 1, null! },
+        new object[] { new int[0], 0, null! },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalDeadCases))]
+    public void Local_player_dead_sees_the_last_participant_or_no_winner(int[] aliveHumans, int botsKept, string? winner)
+    {
+        var (h, cs) = Started("ANN", "BOB", "CAL");
+        var gm = Gm(cs[0]);
+        KillLocal(cs[0]);
+        for (int i = 1; i < cs.Count; i++)
+            if (!aliveHumans.Contains(i)) MarkDead(cs[i]);
+        KillBots(cs[0], botsKept);
+        h.Step(2);
+        Assert.True(gm.gameEnded);
+        Assert.False(gm.isWinner);
+        Assert.Equal(new[] { winner }, gm.EndedWith.Select(p => p?.NickName));
+    }
+
+    [Fact]
+    public void Local_player_dead_with_two_left_waits()
+    {
+        var (h, cs) = Started("ANN", "BOB", "CAL");
+        KillLocal(cs[0]);
+        KillBots(cs[0], 1); // BOB, CAL and a bot: three left
+        MarkDead(cs[2]);    // BOB and a bot: still two
+        h.Step(2);
+        Assert.False(Gm(cs[0]).gameEnded);
+    }
+
+    [Fact]
+    public void Two_players_with_the_winners_nick_name_both_get_the_end_sequence()
+    {
+        var (h, cs) = Started("ANN", "BOB", "BOB");
+        KillLocal(cs[0]);
+        MarkDead(cs[2]);
+        KillBots(cs[0]);
+        h.Step(2);
+        var gm = Gm(cs[0]);
+        Assert.Equal(2, gm.EndedWith.Count);
+        Assert.All(gm.EndedWith, p => Assert.Equal("BOB", p!.NickName));
+        Assert.Equal(2, gm.EndedWith.Distinct().Count());
+    }
+
+    [Fact]
+    public void Dead_mark_counts_by_presence_even_when_false()
+    {
+        var (h, cs) = Started("ANN", "BOB");
+        var gm = Gm(cs[0]);
+        int before = gm.PeopleAliveCount();
+        Room(cs[1]).Client.SetProperty(PlayerProps.IsDead, false);
+        h.Step(2);
+        Assert.Equal(before - 1, gm.PeopleAliveCount());
+    }
+}
