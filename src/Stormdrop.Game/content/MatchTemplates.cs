@@ -11,13 +11,14 @@ namespace Stormdrop.Game.Content;
 /// <summary>The templates of the match: the two characters, the loot spot, a kill-feed entry and the celebration figure.</summary>
 public static class MatchTemplates
 {
-    public static readonly Template Player = new(NetworkResources.Player, BuildPlayer);
-    public static readonly Template PlayerAI = new(NetworkResources.PlayerAI, BuildBot);
+    public static readonly Template Player = new(NetworkResources.Player, PlayerTemplate.Build);
+    public static readonly Template PlayerAI = new(NetworkResources.PlayerAI, BotTemplate.Build);
     public static readonly Template LootSpot = new("ItemPickUp", BuildLootSpot);
     public static readonly Template KillEntry = new("KillInfo", BuildKillEntry);
     public static readonly Template Celebration = new("CharacterCelebration", BuildCelebration);
 
-    static void CharacterBody(SceneObject root, string tag)
+    /// <summary>What every character carries: tag, network view, mover, figure, parachute and marker.</summary>
+    internal static void CharacterBody(SceneObject root, string tag)
     {
         root.Tag = tag;
         var view = root.Get<NetworkView>() ?? root.Add<NetworkView>();
@@ -37,25 +38,6 @@ public static class MatchTemplates
         marker.StartSpeed = 0.6f;
         marker.Lifetime = 0.6f;
         _ = view;
-    }
-
-    static void BuildPlayer(SceneObject root)
-    {
-        CharacterBody(root, "Player");
-        root.Add<PlayerController>();
-        root.Add<AttackController>();
-        root.Add<AnimationController>();
-        root.Add<MovementController>();
-        var stream = root.Add<TransformView>();
-        root.Get<NetworkView>()!.Observed = stream;
-        root.Add<SyncManager>();
-    }
-
-    static void BuildBot(SceneObject root)
-    {
-        CharacterBody(root, "PlayerAI");
-        root.Layer = root.Scene.Client.Layers["PlayerAI"];
-        root.Add<PlayerControllerAI>();
     }
 
     static void BuildLootSpot(SceneObject root)
