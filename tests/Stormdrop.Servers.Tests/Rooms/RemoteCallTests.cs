@@ -132,6 +132,20 @@ public class RemoteCallTests
     }
 
     [Fact]
+    public void A_room_keeps_at_most_its_limit_of_buffered_items_and_still_relays_the_rest_live()
+    {
+        var rig = new RoomRig(new HubOptions { MaxBufferedPerRoom = 3 });
+        var a = rig.Join("A");
+        var b = rig.Join("B");
+        for (int i = 0; i < 5; i++) a.Client.SendCall(GameManager, $"C{i}", CallTarget.AllBuffered);
+        rig.Step();
+
+        Assert.Equal(new[] { "C0", "C1", "C2", "C3", "C4" }, b.CallNames);
+        Assert.Contains(rig.HubLog, l => l.Contains("holds its limit of 3"));
+        Assert.Equal(new[] { "C0", "C1", "C2" }, rig.Join("C").CallNames);
+    }
+
+    [Fact]
     public void A_call_with_an_argument_the_wire_cannot_carry_is_refused_at_the_sender()
     {
         var rig = new RoomRig();

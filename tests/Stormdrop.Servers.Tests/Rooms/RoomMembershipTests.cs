@@ -43,6 +43,22 @@ public class RoomMembershipTests
         Assert.False(c.Client.InRoom);
     }
 
+    [Fact]
+    public void A_hub_at_its_room_limit_refuses_a_new_room_with_a_log_line()
+    {
+        var rig = new RoomRig(new HubOptions { MaxRooms = 1 });
+        var a = rig.Join("A");
+        var b = rig.Add("B");
+        b.Client.CreateRoom();
+        rig.Step();
+
+        Assert.Contains("join failed: TooManyRooms", b.Events);
+        Assert.Contains(rig.HubLog, l => l.Contains("limit of 1 rooms"));
+        b.Client.JoinRandomRoom();
+        rig.Step();
+        Assert.Equal(a.Client.RoomName, b.Client.RoomName);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
