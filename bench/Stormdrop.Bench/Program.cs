@@ -1,1 +1,14 @@
-Console.WriteLine("bench");
+
+// Benchmarks that print figures: `dotnet run --project bench/Stormdrop.Bench -c Release -- <name> [options]`.
+var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["gameserver"] = GameServerBench.Run,
+    ["rooms"] = RoomsBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine("usage: Stormdrop.Bench <" + string.Join("|", benches.Keys) + "> [options]");
+    return 2;
+}
+return run(args[1..]);
