@@ -194,12 +194,10 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         if (!RequireRoom($"call \"{name}\"")) return false;
         if (viewId <= 0) throw new ArgumentOutOfRangeException(nameof(viewId), viewId, "view ids start at 1");
-        _writer.Reset();
-        WireCodec.Encode(new CallMessage(viewId, target, name, args), _writer);
+        // The local copy runs from the encoded bytes, so the sender sees exactly the values the others will.
+        var local = EncodeChecked(new CallMessage(viewId, target, name, args));
         if (!CheckSize(_writer.Length, $"call \"{name}\"")) return false;
         _transport.Send(_writer.Written, Delivery.ReliableOrdered);
-        // Run the local copy from the encoded bytes, so the sender sees exactly the values the others will.
-        var local = (CallMessage)WireCodec.Decode(_writer.Written);
         CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local.Args));
         return true;
     }
@@ -209,7 +207,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         if (!MessageWriter.IsSupported(value)) throw new ArgumentException($"a property cannot hold a {value!.GetType().Name}");
         var message = new SetPropertyMessage(key, value);
-        value = ((SetPropertyMessage)WireCodec.Decode(WireCodec.Encode(message))).Value;
+        value = EncodeChecked(message).Value;
         _localProperties[key] = value;
         if (!InRoom) return;
         SendReliable(message);
@@ -580,16 +578,22 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             return null;
         }
         int viewId = LocalActor * ViewIds.PerActor + ++_nextViewSeq;
-        var message = new InstantiateMessage(viewId, isScene, resource, position, rotation, group, data);
-        _writer.Reset();
-        WireCodec.Encode(message, _writer);
+        InstantiateMessage sent;
+        try
+        {
+            sent = EncodeChecked(new InstantiateMessage(viewId, isScene, resource, position, rotation, group, data));
+        }
+        catch (ArgumentException)
+        {
+            _nextViewSeq--;
+            throw;
+        }
         if (!CheckSize(_writer.Length, $"instantiation of \"{resource}\""))
         {
             _nextViewSeq--;
             return null;
         }
         _transport.Send(_writer.Written, Delivery.ReliableOrdered);
-        var sent = (InstantiateMessage)WireCodec.Decode(_writer.Written);
         var o = new NetworkObject(viewId, LocalActor, LocalActor, isScene, resource, position, rotation, group, sent.Data);
         _objects.Add(viewId, o);
         ObjectInstantiated?.Invoke(o);
@@ -601,6 +605,24 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _objects.Remove(o.ViewId);
         _lastState.Remove(o.ViewId);
         ObjectDestroyed?.Invoke(o);
+    }
+
+    /// <summary>
+    /// Encodes into <see cref="_writer"/> and decodes it back: what the caller gets is what the others will get, and
+    /// anything the hub would refuse (an unsupported type, a name or list over the limits) is the caller's error.
+    /// </summary>
+    private T EncodeChecked<T>(T message) where T : WireMessage
+    {
+        _writer.Reset();
+        WireCodec.Encode(message, _writer);
+        try
+        {
+            return (T)WireCodec.Decode(_writer.Written);
+        }
+        catch (WireFormatException e)
+        {
+            throw new ArgumentException($"{message.Op} cannot be sent: {e.Message}");
+        }
     }
 
     private bool SendReliable(WireMessage message)

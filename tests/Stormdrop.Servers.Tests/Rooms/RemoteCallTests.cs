@@ -145,13 +145,26 @@ public class RemoteCallTests
         Assert.Equal(new[] { "C0", "C1", "C2" }, rig.Join("C").CallNames);
     }
 
-    [Fact]
-    public void A_call_with_an_argument_the_wire_cannot_carry_is_refused_at_the_sender()
+    [Theory]
+    [InlineData("a long argument")]
+    [InlineData("a name over 256 bytes")]
+    [InlineData("256 arguments")]
+    public void A_call_the_wire_cannot_carry_is_refused_at_the_sender_and_runs_nowhere(string what)
     {
         var rig = new RoomRig();
         var a = rig.Join("A");
-        Assert.Throws<ArgumentException>(() => a.Client.SendCall(GameManager, "Bad", CallTarget.All, 1L));
+        var b = rig.Join("B");
+        var (name, args) = what switch
+        {
+            "a long argument" => ("Bad", new object?[] { 1L }),
+            "a name over 256 bytes" => (new string('n', 257), Array.Empty<object?>()),
+            _ => ("Bad", Enumerable.Repeat<object?>(1, 256).ToArray()),
+        };
+
+        Assert.Throws<ArgumentException>(() => a.Client.SendCall(GameManager, name, CallTarget.AllBuffered, args));
+        rig.Step();
         Assert.Empty(a.Calls);
+        Assert.Empty(b.Calls);
     }
 
     [Fact]

@@ -76,6 +76,30 @@ public class UdpRoomTests
     }
 
     [Fact]
+    public void A_tick_larger_than_a_datagram_is_split_within_the_path_mtu_and_arrives_whole()
+    {
+        using var rig = new UdpRig();
+        var a = rig.Join("A");
+        var b = rig.Join("B");
+        var readers = new List<RecordingObserver>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = a.Client.Instantiate("Crate", Vector3.Zero, Quaternion.Identity)!;
+            a.Client.Observe(o.ViewId, new RecordingObserver { Next = n => new object?[] { new string('s', 100), n } });
+            var reader = new RecordingObserver();
+            b.Client.Observe(o.ViewId, reader);
+            readers.Add(reader);
+        }
+        rig.WaitUntil(() => readers.All(r => r.Read.Count >= 5), "every view's state arrives");
+
+        Assert.InRange(rig.TransportOf(a).MaxSequencedSize, 400, 1500);
+        // All views of one tick travel with the same tick number, whichever datagram carried them.
+        var ticks = readers.Select(r => r.Read.Select(x => x.Info.Tick).ToHashSet()).ToList();
+        Assert.NotEmpty(ticks.Aggregate((x, y) => x.Intersect(y).ToHashSet()));
+        Assert.DoesNotContain(rig.HubLog, l => l.Contains("path MTU"));
+    }
+
+    [Fact]
     public void A_version_mismatch_is_refused_at_connect_with_the_reason()
     {
         using var rig = new UdpRig(new HubOptions { Version = "1.1" });
