@@ -403,7 +403,10 @@ public sealed class RoomHub
         else
         {
             var kept = m.Entries.Where(e => Owns(room, peer, e.ViewId)).ToList();
-            Warn(peer, $"dropped {m.Entries.Count - kept.Count} states from {peer.Describe()}: views it does not own");
+            // States travel apart from the reliable channel, so the first ones of a new object can overtake its
+            // instantiation; those are dropped quietly, anything else is worth a line.
+            if (m.Entries.Any(e => !Owns(room, peer, e.ViewId) && !(ViewIds.ActorOf(e.ViewId) == peer.Actor && room.MayBuffer(e.ViewId, out _))))
+                Warn(peer, $"dropped {m.Entries.Count - kept.Count} states from {peer.Describe()}: views it does not own");
             if (kept.Count == 0) return;
             relayed = Encode(new StateReceivedMessage(peer.Actor, m.Tick, m.SentTime, kept)).ToArray();
         }
