@@ -1,0 +1,34 @@
+using System.Globalization;
+using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Content;
+
+namespace Stormdrop.Game.Platform;
+
+/// <summary>The one-line summary a headless match prints when it ends.</summary>
+public static class MatchReport
+{
+    /// <summary>The match has ended for this client: the winner is decided.</summary>
+    public static bool Ended(GameClient game) => Controller(game) is { gameEnded: true };
+
+    static GameManager? Controller(GameClient game) =>
+        game.Scene.Name == MatchScene.Name ? game.Scene.FindIncludingInactive("GameManager")?.Get<GameManager>() : null;
+
+    public static string Summary(GameClient game, long frames, double wallSeconds)
+    {
+        var gm = Controller(game);
+        string winner = "none";
+        if (gm is { gameEnded: true } && gm.EndedWith.Count > 0)
+        {
+            // A bot that outlives everyone has no room player; name it by its character instead.
+            winner = gm.EndedWith[0]?.NickName
+                     ?? game.Scene.FindAllWithTag("PlayerAI").FirstOrDefault(b => b.Get<Bots.PlayerControllerAI>() is { _isAlive: true })?.Name
+                     ?? "none";
+        }
+        int alive = gm?.PeopleAliveCount() ?? 0;
+        int kills = gm?.kills ?? 0;
+        var inv = CultureInfo.InvariantCulture;
+        return string.Create(inv,
+            $"match-summary winner={winner} alive={alive} kills={kills} sim_s={game.Time.Time:F1} frames={frames} wall_s={wallSeconds:F2}");
+    }
+}
