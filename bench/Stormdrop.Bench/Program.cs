@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
 {
     ["gameserver"] = GameServerBench.Run,
     ["rooms"] = RoomsBench.Run,
+    ["match"] = MatchBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
