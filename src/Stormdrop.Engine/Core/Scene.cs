@@ -37,7 +37,45 @@ public sealed class Scene
 
     internal long NextObjectId() => ++_nextId;
 
-    internal void Track(SceneObject o) => _objects.Add(o);
+    internal void Track(SceneObject o)
+    {
+        _objects.Add(o);
+        Index(_byName, o.Name, o);
+        Index(_byTag, o.Tag, o);
+    }
+
+    // Objects by name and by tag, each list in creation order, so lookups need not walk the whole scene.
+    readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+
+    static void Index(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > o.Id) i--;
+        list.Insert(i, o);
+    }
+
+    static void Unindex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        list.Remove(o);
+        if (list.Count == 0) index.Remove(key);
+    }
+
+    internal void OnRenamed(SceneObject o, string old)
+    {
+        if (o.IsDestroyed) return;
+        Unindex(_byName, old, o);
+        Index(_byName, o.Name, o);
+    }
+
+    internal void OnRetagged(SceneObject o, string old)
+    {
+        if (o.IsDestroyed) return;
+        Unindex(_byTag, old, o);
+        Index(_byTag, o.Tag, o);
+    }
 
     /// <summary>Creates an empty object, at the root or under a parent. Its components wake as they are added.</summary>
     public SceneObject Create(string name, Transform? parent = null) => new(this, name, parent);
@@ -139,16 +177,18 @@ public sealed class Scene
     /// <summary>The first active object with this name, in creation order.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var o in _objects)
-            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         return null;
     }
 
     /// <summary>The first object with this name, active or not.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        foreach (var o in _objects)
-            if (o.Name == name && !o.IsDestroyed) return o;
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed) return o;
         return null;
     }
 
@@ -156,15 +196,17 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in _objects)
-            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) list.Add(o);
+        if (!_byTag.TryGetValue(tag, out var tagged)) return list;
+        foreach (var o in tagged)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) list.Add(o);
         return list;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
-            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        if (!_byTag.TryGetValue(tag, out var tagged)) return null;
+        foreach (var o in tagged)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -259,7 +301,12 @@ public sealed class Scene
         }
         root.Transform.DetachFromParentForDestroy();
         var doomed = new HashSet<SceneObject>(all, ReferenceEqualityComparer.Instance);
-        foreach (var o in all) o.IsDestroyed = true;
+        foreach (var o in all)
+        {
+            Unindex(_byName, o.Name, o);
+            Unindex(_byTag, o.Tag, o);
+            o.IsDestroyed = true;
+        }
         _objects.RemoveAll(doomed.Contains);
         _delayedDestroy.RemoveAll(d => doomed.Contains(d.obj));
     }

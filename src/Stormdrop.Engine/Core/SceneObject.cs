@@ -7,10 +7,13 @@ public sealed class SceneObject
     bool _activeSelf = true;
     int _layer;
 
+    string _name;
+    string _tag = "Untagged";
+
     internal SceneObject(Scene scene, string name, Transform? parent)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
         Id = scene.NextObjectId();
         if (parent != null) Transform.SetParent(parent, keepWorld: false);
@@ -19,8 +22,29 @@ public sealed class SceneObject
 
     /// <summary>Identity of the object within its client, in creation order.</summary>
     public long Id { get; }
-    public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            var old = _name;
+            _name = value;
+            Scene.OnRenamed(this, old);
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            Scene.OnRetagged(this, old);
+        }
+    }
     public Scene Scene { get; internal set; }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
