@@ -30,7 +30,7 @@ public static class EngineShowcase
     static void BuildWorld(Scene scene)
     {
         var sun = scene.Create("Sun");
-        sun.Transform.Forward = new Vector3(-0.45f, -1f, 0.55f);
+        sun.Transform.Forward = new Vector3(0.5f, -1f, 0.4f);
         var light = sun.Add<DirectionalLight>();
         light.Color = new Color(1f, 0.95f, 0.85f);
         light.Ambient = new Color(0.40f, 0.44f, 0.52f);
@@ -43,6 +43,7 @@ public static class EngineShowcase
         renderer.Shape = MeshShape.HeightField;
         renderer.HeightField = field;
         renderer.Color = Color.White;
+        terrain.Add<HeightFieldCollider>().HeightField = field;
 
         var sea = scene.Create("Sea", new Vector3(0, SeaLevel, 0)).Add<MeshRenderer>();
         sea.Shape = MeshShape.Plane;
@@ -63,10 +64,10 @@ public static class EngineShowcase
             float r = MathF.Sqrt(x * x + z * z);
             // Rolling hills, a ridge in the north-west and a peak in the north-east.
             float hills = 1.3f * MathF.Sin(x * 5.1f + 0.7f) * MathF.Cos(z * 4.3f - 0.4f) + 0.8f * MathF.Sin(z * 9.0f + x * 3.0f);
-            float peak = 9.5f * Bump(x - 0.45f, z - 0.5f, 0.28f) + 6f * Bump(x + 0.5f, z - 0.45f, 0.35f) + 4f * Bump(x + 0.3f, z + 0.6f, 0.25f);
-            float land = PlateauHeight + 1.2f + hills + peak;
+            float peak = 11f * Bump(x - 0.5f, z - 0.55f, 0.25f) + 6f * Bump(x + 0.55f, z - 0.5f, 0.3f) + 3.5f * Bump(x + 0.35f, z + 0.6f, 0.22f);
+            float land = PlateauHeight + 0.8f + 0.6f * hills + peak;
             // The middle is flattened for the primitives; the rim drops below the sea.
-            float flat = Smooth(0.22f, 0.4f, r);
+            float flat = Smooth(0.2f, 0.45f, r);
             float shore = 1f - Smooth(0.72f, 1.0f, r);
             float h = PlateauHeight + (land - PlateauHeight) * flat;
             field[i, j] = h * shore + (SeaLevel - 1.5f) * (1f - shore);
@@ -89,7 +90,7 @@ public static class EngineShowcase
         camera.FieldOfView = 55f;
         camera.Background = new Color(0.55f, 0.78f, 0.96f);
         var orbit = cam.Add<ShowcaseOrbit>();
-        orbit.Target = Centre + new Vector3(0, 1.2f, 0);
+        orbit.Target = Centre + new Vector3(2.5f, 1.2f, 0);
         orbit.Place();
         return orbit;
     }
@@ -107,8 +108,8 @@ public static class EngineShowcase
         Primitive(scene, plinth, "Gem", MeshShape.Sphere, new Vector3(0, 1.2f, 0), new Vector3(1.1f), new Color(0.25f, 0.85f, 0.70f))
             .Add<Spinner>().DegreesPerSecond = new Vector3(20f, 50f, 0);
         // A small tower of crates, so stacking reads at a glance.
-        Primitive(scene, root, "Crate A", MeshShape.Box, new Vector3(6.8f, 0.6f, -1.2f), new Vector3(1.2f), new Color(0.72f, 0.52f, 0.32f));
-        Primitive(scene, root, "Crate B", MeshShape.Box, new Vector3(6.8f, 1.8f, -1.2f), new Vector3(1.2f), new Color(0.78f, 0.58f, 0.36f))
+        Primitive(scene, root, "Crate A", MeshShape.Box, new Vector3(7.2f, 0.6f, 2.6f), new Vector3(1.2f), new Color(0.72f, 0.52f, 0.32f));
+        Primitive(scene, root, "Crate B", MeshShape.Box, new Vector3(7.2f, 1.8f, 2.6f), new Vector3(1.2f), new Color(0.78f, 0.58f, 0.36f))
             .Transform.LocalEulerAngles = new Vector3(0, 25f, 0);
     }
 
@@ -126,22 +127,35 @@ public static class EngineShowcase
 
     static void BuildParticleRange(Scene scene)
     {
-        var wall = scene.Create("Wall", Centre + new Vector3(-1f, 1.5f, -7.5f));
+        var wall = scene.Create("Wall", Centre + new Vector3(10.5f, 1.75f, -2.5f));
+        wall.Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
         var wallMesh = wall.Add<MeshRenderer>();
-        wallMesh.Size = new Vector3(7f, 3f, 0.6f);
-        wallMesh.Color = new Color(0.62f, 0.64f, 0.68f);
+        wallMesh.Size = new Vector3(7f, 3.5f, 0.6f);
+        wallMesh.Color = new Color(0.64f, 0.66f, 0.70f);
+        wall.Add<BoxCollider>().Size = wallMesh.Size;
 
-        var gun = scene.Create("Emitter", Centre + new Vector3(-1f, 1.4f, -1.2f));
+        var gun = scene.Create("Emitter", Centre + new Vector3(1.5f, 1.6f, -2.5f));
         var gunMesh = gun.Add<MeshRenderer>();
         gunMesh.Shape = MeshShape.Cylinder;
-        gunMesh.Size = new Vector3(0.35f, 0.9f, 0.35f);
+        gunMesh.Size = new Vector3(0.4f, 1.0f, 0.4f);
         gunMesh.ShapeRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        gunMesh.Color = new Color(0.25f, 0.26f, 0.30f);
-        gun.Transform.Forward = new Vector3(0, 0, -1);
+        gunMesh.Color = new Color(0.22f, 0.23f, 0.27f);
+        var stand = scene.Create("Stand", gun.Transform.Position - new Vector3(0, 0.8f, 0)).Add<MeshRenderer>();
+        stand.Shape = MeshShape.Cylinder;
+        stand.Size = new Vector3(0.18f, 1.6f, 0.18f);
+        stand.Color = new Color(0.3f, 0.3f, 0.34f);
+        gun.Transform.Forward = Vector3.UnitX;
         var emitter = gun.Add<ParticleEmitter>();
-        emitter.StartColor = new Color(1f, 0.85f, 0.3f);
-        emitter.StartSize = 0.18f;
+        emitter.StartColor = new Color(1f, 0.84f, 0.28f);
+        emitter.StartSize = 0.16f;
+        emitter.Rate = 45f;
+        emitter.StartSpeed = 16f;
+        emitter.Lifetime = 1.5f;
+        emitter.Spread = 3f;
+        emitter.GravityModifier = 0.15f;
+        emitter.Collides = true;
         gun.Add<Sweep>();
+        gun.Add<ImpactSparks>();
     }
 
     static void BuildInterface(Scene scene, ShowcaseOrbit orbit)
@@ -231,8 +245,8 @@ public static class EngineShowcase
 internal sealed class ShowcaseOrbit : Behaviour
 {
     public Vector3 Target { get; set; }
-    public float Radius { get; set; } = 21f;
-    public float Height { get; set; } = 9.5f;
+    public float Radius { get; set; } = 20f;
+    public float Height { get; set; } = 9f;
     /// <summary>Turn rate about the target; negative turns the other way.</summary>
     public float DegreesPerSecond { get; set; } = 6f;
     /// <summary>Where the orbit starts: the camera sits south-south-west of the target, looking north-east.</summary>
@@ -263,12 +277,50 @@ internal sealed class Spinner : Behaviour
 /// <summary>Swings the emitter left and right so its particles spray along the wall.</summary>
 internal sealed class Sweep : Behaviour
 {
-    public float AmplitudeDegrees { get; set; } = 22f;
+    public float AmplitudeDegrees { get; set; } = 14f;
     public float Period { get; set; } = 3.5f;
 
     protected override void Update()
     {
-        float yaw = 180f + AmplitudeDegrees * MathF.Sin((float)Client.Time.Time * MathF.Tau / Period);
+        float yaw = 90f + AmplitudeDegrees * MathF.Sin((float)Client.Time.Time * MathF.Tau / Period);
         Transform.EulerAngles = new Vector3(-4f, yaw, 0);
+    }
+}
+
+/// <summary>Leaves a short-lived spark where a particle of this object's emitter hit something.</summary>
+internal sealed class ImpactSparks : Behaviour
+{
+    readonly List<ParticleCollisionEvent> _events = new();
+    readonly Queue<(SceneObject spark, double until)> _live = new();
+    ParticleEmitter? _emitter;
+
+    public float SparkSeconds { get; set; } = 0.35f;
+    public int MaxSparks { get; set; } = 40;
+
+    protected override void Awake() => _emitter = Get<ParticleEmitter>();
+
+    protected override void OnParticleCollision(SceneObject other)
+    {
+        if (_emitter is null) return;
+        _events.Clear();
+        _emitter.GetCollisionEvents(other, _events);
+        foreach (var e in _events)
+        {
+            if (_live.Count >= MaxSparks) break;
+            var spark = Scene.Create("Spark", e.Intersection + e.Normal * 0.05f);
+            spark.Transform.Rotation = Mathx.LookRotation(e.Normal) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            var r = spark.Add<MeshRenderer>();
+            r.Shape = MeshShape.Cylinder;
+            r.Size = new Vector3(0.45f, 0.04f, 0.45f);
+            r.Color = new Color(1f, 0.55f, 0.15f);
+            r.Lit = false;
+            _live.Enqueue((spark, Client.Time.Time + SparkSeconds));
+        }
+    }
+
+    protected override void Update()
+    {
+        while (_live.Count > 0 && _live.Peek().until <= Client.Time.Time)
+            Scene.Destroy(_live.Dequeue().spark);
     }
 }
