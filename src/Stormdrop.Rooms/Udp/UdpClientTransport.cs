@@ -61,6 +61,8 @@ public sealed class UdpClientTransport : IClientTransport
         {
             _peer.Send(message, DeliveryMethod.ReliableOrdered);
         }
+        // Wake LiteNetLib's sender now rather than at its next update pass: calls go out in the frame they were made.
+        _net?.TriggerUpdate();
     }
 
     public void Poll(IClientTransportSink sink)
