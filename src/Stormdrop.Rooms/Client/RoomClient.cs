@@ -341,6 +341,11 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         {
             case WelcomeMessage m: OnWelcome(m); break;
             case RefusedMessage m:
+                if (State != ClientState.Connecting)
+                {
+                    _log($"dropped a refusal from the hub while {State}: {m.Reason}");
+                    return;
+                }
                 _log($"connection refused: {m.Reason}");
                 State = ClientState.Disconnected;
                 ConnectFailed?.Invoke(m.Reason);
