@@ -1,0 +1,57 @@
+namespace Stormdrop.Game.Tests.Desktop;
+
+/// <summary>The desktop window's screenshots: size, content and the world's handedness on screen.</summary>
+public sealed class DesktopWindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "stormdrop-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [DisplayFact]
+    public void The_world_is_left_handed_on_screen_with_x_right_and_y_up()
+    {
+        var shot = Path.Combine(_dir, "check.png");
+        var run = DesktopProcess.Run("--scene", "DesktopRenderCheck", "--size", "640x360", "--frames", "5",
+            "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
+        Assert.Equal(0, run.ExitCode);
+        var image = PngImage.Load(shot);
+
+        var red = image.Centroid((r, g, b) => r > 150 && g < 80 && b < 80);
+        var blue = image.Centroid((r, g, b) => b > 150 && r < 80 && g < 100);
+        var green = image.Centroid((r, g, b) => g > 150 && r < 80 && b < 80);
+        Assert.True(red.HasValue && blue.HasValue && green.HasValue, "All three boxes are drawn.");
+        // The camera looks along +z: the box at +x is right of centre, the one at −x left, the one at +y above.
+        Assert.True(red!.Value.x > image.Width / 2.0, $"The +x box is right of centre (at x={red.Value.x:0}).");
+        Assert.True(blue!.Value.x < image.Width / 2.0, $"The −x box is left of centre (at x={blue.Value.x:0}).");
+        Assert.True(green!.Value.y < red.Value.y, "The +y box is above the others.");
+    }
+
+    [DisplayFact]
+    public void The_showcase_screenshot_has_the_window_size_and_real_content()
+    {
+        var shot = Path.Combine(_dir, "showcase.png");
+        var run = DesktopProcess.Run("--size", "960x540", "--frames", "60", "--seed", "1", "--screenshot", shot,
+            "--profile", Path.Combine(_dir, "profile"));
+        Assert.Equal(0, run.ExitCode);
+        var image = PngImage.Load(shot);
+        Assert.Equal((960, 540), (image.Width, image.Height));
+        var (distinct, largest) = image.ColourSpread();
+        Assert.True(distinct > 200, $"A lit scene has many shades ({distinct} colours).");
+        Assert.True(largest < 0.6, $"No single colour fills the frame ({largest:P0}).");
+    }
+
+    [DisplayFact]
+    public void Screenshot_every_k_frames_writes_one_file_per_interval()
+    {
+        var folder = Path.Combine(_dir, "frames");
+        var run = DesktopProcess.Run("--size", "320x240", "--frames", "10", "--screenshot-every", "4", folder,
+            "--fixed-dt", "0.02", "--profile", Path.Combine(_dir, "profile"));
+        Assert.Equal(0, run.ExitCode);
+        var files = Directory.GetFiles(folder, "*.png").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "frame_000004.png", "frame_000008.png" }, files);
+        Assert.Equal(320, PngImage.Load(Path.Combine(folder, files[0]!)).Width);
+    }
+}
