@@ -6,8 +6,9 @@ internal static class HeadlessRunner
     /// <summary>Game time per frame when no --fixed-dt is given: there is no display to pace the frames.</summary>
     public const float DefaultDt = 1f / 60f;
 
-    public static int Run(Stormdrop.Engine.GameClient client, DesktopOptions options)
+    public static int Run(Stormdrop.Engine.GameClient client, DesktopOptions options, Session session)
     {
+        if (options.Scene == Stormdrop.Game.Content.MatchScene.Name) return RunMatch(client, options, session);
         if (options.Screenshot != null || options.ScreenshotEvery > 0)
             Console.Error.WriteLine("stormdrop: screenshots need a window; they are skipped when headless.");
         if (options.Frames is null)
@@ -20,6 +21,26 @@ internal static class HeadlessRunner
             while (client.Screen.TryTakeCapture(out _)) { }
             if (client.Screen.QuitRequested) break;
         }
+        return Program.ExitOk;
+    }
+
+    /// <summary>
+    /// Plays a match until it ends for this client or the frames run out, then prints its summary as the last
+    /// line. Through a room server the frames keep pace with the wall clock, since the room's time is real time.
+    /// </summary>
+    static int RunMatch(Stormdrop.Engine.GameClient client, DesktopOptions options, Session session)
+    {
+        float dt = options.FixedDt ?? DefaultDt;
+        long frames = options.Frames ?? long.MaxValue;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var result = Stormdrop.Game.Platform.HeadlessMatch.Run(client, frames, dt, frame =>
+        {
+            while (client.Screen.TryTakeCapture(out _)) { }
+            if (!session.Networked) return;
+            double ahead = client.Time.Time - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        });
+        Console.WriteLine(result.Summary);
         return Program.ExitOk;
     }
 }

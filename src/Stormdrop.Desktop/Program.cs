@@ -45,14 +45,33 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: there is no scene \"{options.Scene}\". Known scenes: {string.Join(", ", client.Scenes.Names)}.");
             return ExitUnknownScene;
         }
-        client.LoadScene(options.Scene);
-
-        return options.Headless ? HeadlessRunner.Run(client, options) : WindowRunner.Run(client, options);
+        Session session;
+        try
+        {
+            session = Session.StartAsync(client, options).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"stormdrop: could not start the game server: {e.Message}");
+            return ExitNoServer;
+        }
+        try
+        {
+            session.Begin(client, options);
+            return options.Headless ? HeadlessRunner.Run(client, options, session) : WindowRunner.Run(client, options);
+        }
+        finally
+        {
+            session.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
+
+    public const int ExitNoServer = 4;
 
     static void RegisterScenes(GameClient client)
     {
         client.Scenes.Register("EngineShowcase", EngineShowcase.Build);
         client.Scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        MatchScene.Register(client);
     }
 }

@@ -32,7 +32,12 @@ internal static class WindowRunner
         var renderer = new SceneRenderer();
         if (!renderer.Lit) Console.Error.WriteLine("stormdrop: the lighting shader did not compile; drawing unlit.");
         var ui = new UiRenderer(font);
-        var input = new DesktopInput { PointerOverUi = at => UIEventSystem.For(client).IsOverUI(at) };
+        var input = new DesktopInput
+        {
+            PointerOverUi = at => UIEventSystem.For(client).IsOverUI(at),
+            AimProvider = () => MouseAim.Stick(client),
+        };
+        using var audio = DesktopAudio.Attach(client);
 
         try
         {

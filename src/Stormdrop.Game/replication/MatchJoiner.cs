@@ -40,8 +40,20 @@ public sealed class MatchJoiner
     public void Start(string nickName)
     {
         _room.Client.NickName = nickName;
+        SetOutfitProperties();
         if (_room.Client.IsConnected) OnConnected();
         else _room.Client.Connect(NetworkResources.GameVersion, nickName);
+    }
+
+    /// <summary>The equipped items of the last profile load travel as player properties, as the lobby sends them.</summary>
+    void SetOutfitProperties()
+    {
+        var prefs = _game.Prefs;
+        if (!prefs.HasKey(Lobby.PreferenceKeys.CurrentBody) || !prefs.HasKey(Lobby.PreferenceKeys.CurrentMisc)) return;
+        _room.Client.SetProperty(PlayerProps.Body, prefs.GetInt(Lobby.PreferenceKeys.CurrentBody));
+        _room.Client.SetProperty(PlayerProps.Misc, prefs.GetInt(Lobby.PreferenceKeys.CurrentMisc));
+        _room.Client.SetProperty(PlayerProps.Parachute, prefs.GetInt(Lobby.PreferenceKeys.CurrentParachute));
+        _room.Client.SetProperty(PlayerProps.Emote, prefs.GetInt(Lobby.PreferenceKeys.CurrentEmote));
     }
 
     void OnConnected() => _room.Client.JoinRandomOrCreateRoom(_maxPlayers);
