@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -80,6 +81,7 @@ public static class MatchScene
             var wp = scene.Create("WayPoint", wayPoints.Transform);
             wp.Tag = "WayPoint";
             wp.Transform.Position = p;
+            wp.Add<WayPointPositioner>();
         }
         scene.Create("ArrowMiddlePoint", Vector3.Zero);
 
@@ -171,7 +173,7 @@ public static class MatchScene
         var heli = scene.Create("Helicopter", at.position);
         heli.Transform.EulerAngles = at.rotation;
         var body = scene.Create("Body", heli.Transform);
-        Solid(body, MeshShape.Capsule, new Vector3(3.2f, 2.6f, 7f), Palette.Helicopter).ShapeRotation = Mathx.Euler(90, 0, 0);
+        Solid(body, MeshShape.Sphere, new Vector3(3.2f, 2.8f, 7f), Palette.Helicopter);
         var tail = scene.Create("Tail", heli.Transform);
         tail.Transform.LocalPosition = new Vector3(0, 0.6f, -5.5f);
         Solid(tail, MeshShape.Box, new Vector3(0.6f, 0.6f, 5f), Palette.Helicopter);
