@@ -1,29 +1,122 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
+using Stormdrop.Rooms;
 
 namespace Stormdrop.Game.Bots;
 
-/// <summary>A bot's vitals.</summary>
+/// <summary>
+/// A bot's vitals: health, shield, storm damage and death. Damage and death reach every copy through the match
+/// controller's view, addressed by the bot's name; only the owner copy (the master client's) decides the death.
+/// </summary>
 public sealed class PlayerControllerAI : Behaviour
 {
-    public bool _isAlive = true;
-    public bool inZone = true;
-    public int health = 100;
+    public const string KnifeName = "Knife";
+
+    public int playerHealth = 100;
+    public int playerShield;
+    public int maxPlayerShield;
     public NetworkView? networkView;
+    public bool _isAlive = true;
+    /// <summary>Removed from the bot at its death on every copy: what moves it, shoots for it and makes it solid.</summary>
+    public List<Component> componentsToDestroy = new();
     public string lastHit = "";
+    public SceneObject? UICanvas;
+    public GameManager? gm;
+    public SceneObject? health;
+    public ZoneManager? zoneManager;
+    public float zoneDamageTimer = 1f;
+    public SceneObject? killSound;
+    public SceneObject? parachute;
+    public bool inZone = true;
 
-    protected override void Awake() => networkView = Object.Get<NetworkView>();
-
-    public void ReduceHealth(int damage, string fromPlayer)
+    protected override void Awake()
     {
-        if (!_isAlive) return;
-        lastHit = fromPlayer;
-        health -= damage;
+        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        zoneManager = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        if (gm != null)
+        {
+            gm.EnableMisc(Object, 0);
+            gm.EnableBody(Object, 0);
+        }
+        networkView = Object.Get<NetworkView>();
     }
 
-    public void Die(string killer)
+    /// <summary>The master client's copy owns the bot and is the one that announces its death.</summary>
+    public bool IsOwner => networkView?.IsMine ?? true;
+
+    protected override void Update()
     {
-        lastHit = killer;
+        zoneDamageTimer -= Client.Time.DeltaTime;
+        if (zoneDamageTimer < 0f && !inZone)
+        {
+            zoneDamageTimer = 1f;
+            playerHealth -= zoneManager?.zoneDamage ?? 0;
+        }
+
+        if (IsOwner && _isAlive && playerHealth <= 0) AnnounceDeath();
+    }
+
+    void AnnounceDeath()
+    {
+        if (gm != null)
+        {
+            var view = gm.networkView;
+            string name = Object.Name;
+            view.RPC(Calls.DieAI, CallTarget.AllBuffered, name, lastHit);
+            if (lastHit.Length == 0) view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
+            else view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, name);
+            string weapon = BotArms.SelectedName(Object);
+            if (weapon != KnifeName) view.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
+        }
         _isAlive = false;
+    }
+
+    /// <summary>Shield first, then health; remembers the attacker for the kill feed.</summary>
+    public void ReduceHealth(int damage, string fromPlayer)
+    {
+        if (playerShield <= 0) playerHealth -= damage;
+        else if (playerShield < damage)
+        {
+            playerHealth = playerHealth + playerShield - damage;
+            playerShield = 0;
+        }
+        else playerShield -= damage;
+        lastHit = fromPlayer;
+    }
+
+    public void MedKit() => playerHealth = 100;
+
+    public void IncreaseShield(int newMaxShield)
+    {
+        playerShield = newMaxShield;
+        maxPlayerShield = newMaxShield;
+    }
+
+    public void ShieldCell() => playerShield = Math.Min(playerShield + 25, maxPlayerShield);
+
+    /// <summary>Runs on every copy when "DieAI" arrives: the bot stops, loses its marker and effects, and the killer's client counts the kill.</summary>
+    public void Die(string lastHit)
+    {
+        bool wasAlive = _isAlive;
+        _isAlive = false;
+        // A bot killed mid-burst would otherwise keep its emitters running for good.
+        if (Object.Get<AttackControllerAI>() is { } attack) attack.StopShooting();
+        foreach (var child in Transform.Children.ToArray())
+            if (child.Object.Name is "Indicator" or "Particles") Destroy(child.Object);
+        foreach (var c in componentsToDestroy)
+            if (c is { IsDestroyed: false }) Destroy(c);
+        componentsToDestroy.Clear();
+        // "DieAI" is buffered: a second one for the same bot must not count the kill twice.
+        if (wasAlive && gm?.myPlayer is { } me && lastHit == me.Name) gm.kills++;
+    }
+
+    /// <summary>The water trigger found this copy in the sea: the owner announces a drowning; no weapon is dropped.</summary>
+    public void FallInWater()
+    {
+        if (!IsOwner || !_isAlive || gm == null) return;
+        string name = Object.Name;
+        gm.networkView.RPC(Calls.DieAI, CallTarget.AllBuffered, name, lastHit);
+        gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
     }
 }

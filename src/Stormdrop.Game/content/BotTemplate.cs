@@ -1,15 +1,63 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
+using Stormdrop.Game.Replication;
 
 namespace Stormdrop.Game.Content;
 
 /// <summary>The bot "PlayerAI": created by the master client on the bot schedule.</summary>
 public static class BotTemplate
 {
+    /// <summary>Ranges of a bot's pursuits, in world units.</summary>
+    public const float SearchRange = 70f;
+    public const float PickUpRange = 45f;
+    public const float EnemyRange = 40f;
+    public const float EnemyWalkAwayRange = 55f;
+    public const float ShootRange = 22f;
+    public const float WalkSpeed = 8f;
+
+    /// <summary>Animation states a bot plays besides its weapons' idle and walk states.</summary>
+    public static readonly (string name, float length, bool loop)[] States =
+    {
+        (AnimationControllerAI.Flying, 1f, true),
+        (AnimationControllerAI.Falling, 1f, true),
+        (AnimationControllerAI.KnifeIdle, 1.2f, true),
+        (AnimationControllerAI.KnifeWalk, 0.8f, true),
+        ("Knife_death_D", 1.5f, false),
+    };
+
     public static void Build(SceneObject root)
     {
         MatchTemplates.CharacterBody(root, "PlayerAI");
         root.Layer = root.Scene.Client.Layers["PlayerAI"];
-        root.Add<PlayerControllerAI>();
+
+        var animator = root.Add<Animator>();
+        foreach (var (name, length, loop) in States) animator.AddState(name, length, loop);
+
+        // The vitals dress the bot in item 0 at creation; the setter draws its outfit afterwards.
+        var pc = root.Add<PlayerControllerAI>();
+        var setter = root.Add<BotSetter>();
+        setter.bodyHolder = root.Transform.FindDeep("BodyContainer")?.Object;
+        setter.miscHolder = root.Transform.FindDeep("MiscContainer")?.Object;
+        if (setter.miscHolder != null)
+            foreach (var item in setter.miscHolder.Transform.Children) setter.miscItems.Add(item.Object);
+
+        var ac = root.Add<AttackControllerAI>();
+        var mc = root.Add<MovementControllerAI>();
+        mc.searchRange = SearchRange;
+        mc.pickUpRange = PickUpRange;
+        mc.enemyRange = EnemyRange;
+        mc.enemyWalkAwayRange = EnemyWalkAwayRange;
+        mc.shootRange = ShootRange;
+        mc.walkSpeed = WalkSpeed;
+        var animc = root.Add<AnimationControllerAI>();
+        animc.anim = animator;
+
+        pc.componentsToDestroy.Add(mc);
+        pc.componentsToDestroy.Add(ac);
+        if (root.Get<CharacterMover>() is { } mover) pc.componentsToDestroy.Add(mover);
+
+        // This writer carries the bot's name, which only the master client gives it, and its parachute.
+        var stream = root.Add<AINetwork>();
+        root.Get<NetworkView>()!.Observed = stream;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -80,6 +81,7 @@ public static class MatchScene
             var wp = scene.Create("WayPoint", wayPoints.Transform);
             wp.Tag = "WayPoint";
             wp.Transform.Position = p;
+            wp.Add<WayPointPositioner>();
         }
         scene.Create("ArrowMiddlePoint", Vector3.Zero);
 

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Replication;
+using Stormdrop.Rooms;
+
+namespace Stormdrop.Game.Bots;
+
+/// <summary>
+/// A bot's trigger finger, on every client: the owner decides <see cref="isShooting"/> and announces each burst;
+/// every copy fires the selected weapon's effects, so every client sees the shots and computes their hits.
+/// </summary>
+public sealed class AttackControllerAI : Behaviour
+{
+    public float fireRate;
+    public float fireTimer;
+    /// <summary>Its direct children each carry an emitter of the weapon effects.</summary>
+    public SceneObject? allParticles;
+    public GameManager? gm;
+    public MovementControllerAI? mc;
+    public bool isShooting;
+    public float disableTimer;
+    public bool shootIndicatorEnabled;
+    public bool aimAssistEnabled;
+    /// <summary>Walking sound switch; nothing sets it for bots, so their walking sound stays off.</summary>
+    public bool isMoving;
+    public bool walkingSoundIsPlaying;
+    public AudioSource? walkingSound;
+    NetworkView? _view;
+
+    protected override void Awake()
+    {
+        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        mc = Object.Get<MovementControllerAI>();
+        walkingSound ??= Object.Get<AudioSource>();
+        _view = Object.Get<NetworkView>();
+    }
+
+    bool IsOwner => _view?.IsMine ?? true;
+
+    protected override void Update()
+    {
+        fireRate = BotArms.FireRate(Object);
+        if (isMoving && !walkingSoundIsPlaying)
+        {
+            walkingSound?.Play();
+            walkingSoundIsPlaying = true;
+        }
+        else if (!isMoving && walkingSoundIsPlaying)
+        {
+            walkingSound?.Stop();
+            walkingSoundIsPlaying = false;
+        }
+        fireTimer -= Client.Time.DeltaTime;
+
+        if (IsOwner)
+        {
+            if (!isShooting)
+            {
+                shootIndicatorEnabled = false;
+                StopShooting();
+                return;
+            }
+            if (!shootIndicatorEnabled)
+            {
+                gm?.networkView.RPC(Calls.CreateShootIndicator, CallTarget.AllBuffered, Object.Name, Transform.Position);
+                shootIndicatorEnabled = true;
+            }
+        }
+
+        if (!isShooting)
+        {
+            StopShooting();
+            return;
+        }
+        if (fireTimer < 0f)
+        {
+            ForEachEffect(static e => { if (!e.IsEmitting) e.Play(); });
+            BotArms.SetEffectSound(allParticles, true);
+            fireTimer = fireRate;
+        }
+    }
+
+    /// <summary>Stops every running effect and its firing sound.</summary>
+    public void StopShooting()
+    {
+        BotArms.SetEffectSound(allParticles, false);
+        ForEachEffect(static e => { if (e.IsEmitting) e.Stop(); });
+    }
+
+    void ForEachEffect(Action<ParticleEmitter> act)
+    {
+        if (allParticles == null || allParticles.IsDestroyed) return;
+        var children = allParticles.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Object.Get<ParticleEmitter>() is { } e) act(e);
+    }
+}

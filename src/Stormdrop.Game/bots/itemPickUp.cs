@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Stormdrop.Game.Bots;
+
+/// <summary>A pick-up as a bot remembers it: its unique object name, where it lies and what it offers.</summary>
+#pragma warning disable IDE1006 // the record keeps the game's own name
+public sealed record itemPickUp(string name, Vector3 position, string currentWeapon);
+#pragma warning restore IDE1006
