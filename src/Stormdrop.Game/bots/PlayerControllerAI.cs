@@ -48,13 +48,15 @@ public sealed class PlayerControllerAI : Behaviour
     protected override void Update()
     {
         zoneDamageTimer -= Client.Time.DeltaTime;
-        if (zoneDamageTimer < 0f && !inZone)
+        // Only the owner's storm keeps inZone; the owner test keeps a stray flag elsewhere from counting.
+        bool owner = IsOwner;
+        if (zoneDamageTimer < 0f && !inZone && owner)
         {
             zoneDamageTimer = 1f;
             playerHealth -= zoneManager?.zoneDamage ?? 0;
         }
 
-        if (IsOwner && _isAlive && playerHealth <= 0) AnnounceDeath();
+        if (owner && _isAlive && playerHealth <= 0) AnnounceDeath();
     }
 
     void AnnounceDeath()
