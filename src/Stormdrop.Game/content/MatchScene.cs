@@ -95,6 +95,7 @@ public static class MatchScene
         cam.Background = Palette.Sky;
         cam.Far = 1500;
         camObj.Add<CameraController>();
+        MatchHazards.Build(scene);
     }
 
     static MeshRenderer Solid(SceneObject o, MeshShape shape, Vector3 size, Color color)

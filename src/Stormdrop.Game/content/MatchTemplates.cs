@@ -52,7 +52,7 @@ public static class MatchTemplates
         r.Shape = MeshShape.Cylinder;
         r.Size = new Vector3(1.2f, 0.06f, 1.2f);
         r.Color = new Color(1f, 1f, 1f, 0.5f);
-        root.Add<LootController>();
+        LootModels.BuildSpot(root, root.Add<LootController>());
     }
 
     static void BuildKillEntry(SceneObject root)

@@ -109,6 +109,14 @@ public static class MatchUi
         Place(leave.Object, 0f, -0.2f);
         leave.Object.SetActive(false);
 
+        // The red flash of a hit, under the fader.
+        var blood = UiKit.Image(scene, "Blood", root, Vector2.Zero, new Vector2(0, 0), new Color(0.8f, 0f, 0f, 0f), "");
+        blood.Rect.StretchToParent = true;
+        blood.RaycastTarget = false;
+        var bic = blood.Object.Add<Player.BloodIndicatorController>();
+        bic.image = blood;
+        bic.reduceSpeed = 1.2f;
+
         // Fader over everything.
         var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, new Vector2(0, 0), new Color(0, 0, 0, 0), "");
         fader.Rect.StretchToParent = true;

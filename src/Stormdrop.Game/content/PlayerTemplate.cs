@@ -7,13 +7,45 @@ namespace Stormdrop.Game.Content;
 /// <summary>The human character "Player": what every client creates for itself at its jump.</summary>
 public static class PlayerTemplate
 {
+    /// <summary>Authored movement values.</summary>
+    public const float WalkSpeed = 6f;
+    public const float JumpHeight = 12f;
+    public const float AimAssistAngle = 10f;
+
     public static void Build(SceneObject root)
     {
         MatchTemplates.CharacterBody(root, "Player");
-        root.Add<PlayerController>();
-        root.Add<AttackController>();
-        root.Add<AnimationController>();
-        root.Add<MovementController>();
+
+        var animator = root.Add<Animator>();
+        foreach (var (name, length, loop) in Weapons.CharacterStates) animator.AddState(name, length, loop);
+        animator.AddState(AnimationController.KnifeIdle, 1.2f);
+        animator.AddState(AnimationController.KnifeWalk, 0.8f);
+        foreach (var w in Weapons.All)
+        {
+            if (!animator.HasState(w.Idle)) animator.AddState(w.Idle, 1.2f);
+            if (!animator.HasState(w.Walk)) animator.AddState(w.Walk, 0.8f);
+        }
+
+        var steps = root.Add<AudioSource>();
+        steps.Clip = new AudioClip("Footsteps", 0.4f);
+        steps.Loop = true;
+        steps.Volume = 0.3f;
+
+        // The arms come first: the vitals and the trigger finger find them at creation.
+        WeaponKit.Build(root);
+        var pc = root.Add<PlayerController>();
+        var attack = root.Add<AttackController>();
+        attack.walkingSound = steps;
+        var anim = root.Add<AnimationController>();
+        anim.anim = animator;
+        var mc = root.Add<MovementController>();
+        mc.walkSpeed = WalkSpeed;
+        mc.jumpHeight = JumpHeight;
+        mc.aimAssistAngle = AimAssistAngle;
+        pc.componentsToDestroy.Add(mc);
+        pc.componentsToDestroy.Add(attack);
+        if (root.Get<CharacterMover>() is { } mover) pc.componentsToDestroy.Add(mover);
+
         var stream = root.Add<TransformView>();
         root.Get<NetworkView>()!.Observed = stream;
         root.Add<SyncManager>();

@@ -1,10 +1,123 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Replication;
+using Stormdrop.Rooms;
 
 namespace Stormdrop.Game.Player;
 
-/// <summary>The shooting state of a character.</summary>
+/// <summary>
+/// A human character's trigger finger, on every copy. The owner copy shoots while the aim stick is deflected and
+/// announces each burst on the minimap; remote copies shoot while their stream says so. Either way the selected
+/// weapon's effects run, one firing step per fire interval, so every client sees the shots and computes their hits.
+/// </summary>
 public sealed class AttackController : Behaviour
 {
+    public OnScreenStick? shootJoystick;
+    public float fireRate;
+    public float fireTimer;
+    /// <summary>Its direct children are the weapons' effect groups, each carrying an emitter.</summary>
+    public SceneObject? allParticles;
+    public WeaponController? wc;
+    public ParticleSound? ps;
+    public MovementController? mc;
+    public GameManager? gm;
     public bool isShooting;
+    public NetworkView? networkView;
+    public float disableTimer;
+    public bool shootIndicatorEnabled;
+    public bool aimAssistEnabled;
     public bool isMoving;
+    public bool walkingSoundIsPlaying;
+    public ShakeCamera? shaker;
+    /// <summary>The character's walking sound.</summary>
+    public AudioSource? walkingSound;
+
+    bool IsOwner => networkView?.IsMine ?? true;
+
+    protected override void Awake()
+    {
+        shootJoystick = Scene.Find(MovementController.AimStick)?.Get<OnScreenStick>();
+        wc = Object.Get<WeaponController>();
+        ps = Object.Get<ParticleSound>();
+        mc = Object.Get<MovementController>();
+        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        networkView = Object.Get<NetworkView>();
+        shaker = Scene.Find("Main Camera")?.Get<ShakeCamera>();
+        walkingSound ??= Object.Get<AudioSource>();
+        allParticles ??= wc?.particleContainer;
+    }
+
+    protected override void Update()
+    {
+        if (wc?.selectedWeapon is { } weapon) fireRate = weapon.firerate;
+
+        if (isMoving && !walkingSoundIsPlaying)
+        {
+            walkingSound?.Play();
+            walkingSoundIsPlaying = true;
+        }
+        else if (!isMoving && walkingSoundIsPlaying)
+        {
+            walkingSound?.Stop();
+            walkingSoundIsPlaying = false;
+        }
+
+        fireTimer -= Client.Time.DeltaTime;
+
+        if (IsOwner)
+        {
+            var aim = Client.Input.GetStick(MovementController.AimStick);
+            if (aim.X == 0f && aim.Y == 0f)
+            {
+                shootIndicatorEnabled = false;
+                isShooting = false;
+                StopShooting();
+                return;
+            }
+            isShooting = true;
+            if (!shootIndicatorEnabled)
+            {
+                string name = gm?.myPlayer?.Name ?? Object.Name;
+                gm?.networkView.RPC(Calls.CreateShootIndicator, CallTarget.AllBuffered, name, Transform.Position);
+                shootIndicatorEnabled = true;
+            }
+        }
+        else if (!isShooting)
+        {
+            StopShooting();
+            return;
+        }
+
+        if (fireTimer < 0f) FiringStep();
+    }
+
+    void FiringStep()
+    {
+        ForEachGroup(group =>
+        {
+            foreach (var e in group.GetAllInChildren<ParticleEmitter>())
+                if (!e.IsEmitting) e.Play();
+            foreach (var s in group.GetAllInChildren<ParticleSound>()) s.isShooting = true;
+        });
+        if (IsOwner) shaker?.Shake();
+        fireTimer = fireRate;
+    }
+
+    /// <summary>Stops every running effect and its firing sound.</summary>
+    public void StopShooting()
+    {
+        ForEachGroup(group =>
+        {
+            foreach (var s in group.GetAllInChildren<ParticleSound>(includeInactive: true)) s.isShooting = false;
+            foreach (var e in group.GetAllInChildren<ParticleEmitter>(includeInactive: true))
+                if (e.IsEmitting) e.Stop();
+        });
+    }
+
+    void ForEachGroup(Action<SceneObject> act)
+    {
+        if (allParticles == null || allParticles.IsDestroyed) return;
+        var children = allParticles.Transform.Children;
+        for (int i = 0; i < children.Count; i++) act(children[i].Object);
+    }
 }

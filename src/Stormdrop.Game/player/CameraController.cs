@@ -1,28 +1,106 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
 using Stormdrop.Game.Match;
 
 namespace Stormdrop.Game.Player;
 
-/// <summary>Follows the local character from behind and above; before the jump, the helicopter.</summary>
+/// <summary>
+/// The match camera. Before the jump it rides behind its authored target (the helicopter); after it, it sits
+/// behind the followed character, swinging back behind it while it does not shoot. After the local player's death
+/// it follows the killer, or a random living participant.
+/// </summary>
 public sealed class CameraController : Behaviour
 {
-    public GameManager? gm;
+    public float cameraHeight = 6f;
     public SceneObject? target;
-    public Vector3 offset = new(0, 4.5f, -9f);
     public float smoothSpeed = 7f;
+    /// <summary>Offset behind the character, turned by the camera's heading.</summary>
+    public Vector3 playerOffset = new(0, -6.5f, 9f);
+    /// <summary>Behind (z) and below (y) the target before the jump.</summary>
+    public Vector3 planeOffset = new(0, -10f, 28f);
+    public GameManager? gm;
+    public AttackController? ac;
+    public AttackControllerAI? acAI;
+    public Vector3 rotationMask = new(0, 1, 0);
+    public Vector3 desiredPos;
+    public Quaternion desiredRot = Quaternion.Identity;
 
-    protected override void Awake() => gm = Scene.Find("GameManager")?.Get<GameManager>();
-
-    protected override void LateUpdate()
+    protected override void Awake()
     {
-        target = gm?.myPlayer is { IsDestroyed: false } p ? p : Scene.Find("Helicopter");
-        if (target == null) return;
+        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        smoothSpeed = MovementController.SettingInt(Client.Prefs, "cs") + 2;
+        target ??= Scene.Find("Helicopter");
+        desiredPos = Transform.Position;
+        desiredRot = Transform.Rotation;
+    }
+
+    protected override void Update()
+    {
+        if (gm is not { isJumped: true }) return;
+        if (gm.myPlayer is { IsDestroyed: false } me) target = me;
+        if (target is { IsDestroyed: true }) target = null;
+
+        if (target?.Get<PlayerController>() is { } pc)
+        {
+            Client.Log.Message("NOT NEW TARGET");
+            if (!pc._isAlive)
+            {
+                Client.Log.Message("NEW TARGET");
+                target = FindCharacter(pc.lastHit);
+            }
+        }
+        else if (target?.Get<PlayerControllerAI>() is { _isAlive: false } bot)
+        {
+            target = FindCharacter(bot.lastHit);
+        }
+
+        if (target != null)
+        {
+            ac = target.Get<AttackController>();
+            acAI = ac == null ? target.Get<AttackControllerAI>() : null;
+            return;
+        }
+
+        // No character of that name (a storm death, say): watch a living participant instead.
+        var living = new List<SceneObject>();
+        foreach (var o in Scene.FindAllWithTag("Player")) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.FindAllWithTag("Enemy")) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.FindAllWithTag("PlayerAI")) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
+        if (living.Count > 0) target = living[Client.Random.Range(0, Math.Max(1, living.Count - 1))];
+    }
+
+    /// <summary>A character by name; an empty name finds none.</summary>
+    SceneObject? FindCharacter(string name) => name.Length == 0 ? null : Scene.Find(name);
+
+    protected override void FixedUpdate()
+    {
+        if (target == null || target.IsDestroyed) return;
+        float dt = Client.Time.DeltaTime;
         var t = target.Transform;
-        var desired = t.Position + (gm?.myPlayer == target ? offset : new Vector3(0, 12f, -30f));
-        float k = 1f - MathF.Exp(-smoothSpeed * Client.Time.DeltaTime);
-        Transform.Position = Vector3.Lerp(Transform.Position, desired, k);
-        var look = Mathx.LookRotation(t.Position + Vector3.UnitY * 1.5f - Transform.Position);
-        Transform.Rotation = Mathx.Slerp(Transform.Rotation, look, k);
+        if (gm is not { isJumped: true })
+        {
+            var look = Mathx.LookRotation(t.Position - Transform.Position);
+            Transform.Rotation = Mathx.Slerp(Transform.Rotation, look, smoothSpeed * dt);
+            var behind = t.Position - t.Forward * planeOffset.Z - t.Up * planeOffset.Y;
+            Transform.Position = Mathx.Slerp(Transform.Position, behind, dt * smoothSpeed);
+            desiredPos = Transform.Position;
+            desiredRot = Transform.Rotation;
+            return;
+        }
+
+        float h = Transform.EulerAngles.Y;
+        var humanAc = target.Get<AttackController>();
+        var botAc = humanAc == null ? target.Get<AttackControllerAI>() : null;
+        if (humanAc is { isShooting: false } || (humanAc == null && botAc is { isShooting: false }))
+            h = Mathx.LerpAngle(h, t.EulerAngles.Y, dt);
+        else if (humanAc == null && botAc == null)
+            h = 0f;
+
+        desiredPos = t.Position - Mathx.Rotate(Mathx.Euler(0, h, 0), playerOffset);
+        Transform.Position = desiredPos;
+        var toTarget = t.Position - desiredPos;
+        if (toTarget.LengthSquared() > 1e-8f) Transform.Rotation = Mathx.LookRotation(toTarget);
+        desiredRot = Transform.Rotation;
     }
 }

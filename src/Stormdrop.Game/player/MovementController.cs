@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
+using Stormdrop.Game.Replication;
 
 namespace Stormdrop.Game.Player;
 
@@ -28,6 +29,7 @@ public sealed class MovementController : Behaviour
     public float aimAssistAngle = 10f;
     public GameManager? gm;
     public float rotateSpeed;
+    NetworkView? _view;
 
     public const string MoveStick = "MoveJoystick";
     public const string AimStick = "ShootJoystick";
@@ -42,6 +44,7 @@ public sealed class MovementController : Behaviour
         gm = Scene.Find("GameManager")?.Get<GameManager>();
         aimAssistEnabled = true;
         rotateSpeed = SettingInt(Client.Prefs, "as") + 2;
+        _view = Object.Get<NetworkView>();
     }
 
     /// <summary>A setting stored as decimal text; missing or unreadable text counts as 0.</summary>
@@ -50,6 +53,8 @@ public sealed class MovementController : Behaviour
 
     protected override void Update()
     {
+        // Remote copies are placed by their state stream.
+        if (_view is { IsMine: false }) return;
         var input = Client.Input;
         float dt = Client.Time.DeltaTime;
         bool jumpRequested = input.WasPressed(Key.Space) ||

@@ -1,19 +1,205 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
+using Stormdrop.Rooms;
 
 namespace Stormdrop.Game.Player;
 
-/// <summary>A human character's vitals and its parachute model.</summary>
+/// <summary>
+/// A human character's health and shield, on every copy; the owner copy also takes the storm damage, drives the
+/// match screen's bars and announces the death. Damage, healing and shields arrive as calls on the character's view.
+/// </summary>
 public sealed class PlayerController : Behaviour
 {
+    public const int MaxHealth = 100;
+    public const int ShieldCellPoints = 25;
+
+    public int playerHealth = MaxHealth;
+    public int playerShield;
+    public int maxPlayerShield;
+    public NetworkView? networkView;
     public bool _isAlive = true;
+    /// <summary>Removed from the character at its death on every copy.</summary>
+    public List<Component> componentsToDestroy = new();
+    public string lastHit = "";
+    public SceneObject? UICanvas;
+    public GameManager? gm;
+    public SceneObject? health;
+    public ZoneManager? zoneManager;
+    public float zoneDamageTimer = 1f;
+    public UIImage? HealthBar;
+    public UIImage? ShieldBar;
     /// <summary>The parachute model under the character.</summary>
     public SceneObject? parachute;
-    public NetworkView? networkView;
+    public WeaponController? wc;
+
+    /// <summary>Deaths this copy announced ("Die" sent); the owner copy announces at most one from damage.</summary>
+    public int DeathAnnouncements { get; private set; }
+
+    bool IsOwner => networkView?.IsMine ?? true;
+    bool _dieHandled;
 
     protected override void Awake()
     {
+        UICanvas = Scene.Find("UI Canvas");
+        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        health = Scene.Find("Health");
+        zoneManager = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        wc = Object.Get<WeaponController>();
         networkView = Object.Get<NetworkView>();
         parachute ??= Transform.Find("parachute")?.Object;
+        if (networkView != null)
+        {
+            networkView.On<int, string>(Calls.ReduceHealth, ReduceHealth);
+            networkView.On(Calls.MedKit, MedKit);
+            networkView.On<int>(Calls.IncreaseShield, IncreaseShield);
+            networkView.On(Calls.ShieldCell, ShieldCell);
+            networkView.On<string>(Calls.Die, Die);
+        }
+
+        if (IsOwner) Object.Tag = "Player";
+        else
+        {
+            Object.Tag = "Enemy";
+            var owner = networkView?.Owner;
+            if (gm != null && owner != null)
+            {
+                if (GameManager.PropInt(owner, PlayerProps.Misc) is { } misc) gm.EnableMisc(Object, misc);
+                if (GameManager.PropInt(owner, PlayerProps.Body) is { } body) gm.EnableBody(Object, body);
+                if (parachute != null && GameManager.PropInt(owner, PlayerProps.Parachute) is { } chute) gm.EnableParachute(parachute, chute);
+            }
+        }
+        if (networkView?.Owner is { } player) Object.Name = player.NickName;
+
+        HealthBar = Scene.Find("healthBarInside")?.Get<UIImage>();
+        ShieldBar = Scene.Find("shieldBarInside")?.Get<UIImage>();
+    }
+
+    protected override void Update()
+    {
+        // Only the owner copy follows the storm: the zone's flag describes the local player alone, and a remote
+        // copy learns of its storm death from its owner's "Die".
+        if (IsOwner)
+        {
+            zoneDamageTimer -= Client.Time.DeltaTime;
+            if (zoneDamageTimer < 0f && zoneManager is { inZone: false })
+            {
+                zoneDamageTimer = 1f;
+                playerHealth -= zoneManager.zoneDamage;
+                FlashBlood();
+            }
+            UpdateBars();
+        }
+
+        if (!_isAlive || playerHealth > 0) return;
+        _isAlive = false;
+        if (!IsOwner) return;
+        AnnounceDeath();
+    }
+
+    void UpdateBars()
+    {
+        if (HealthBar != null) HealthBar.FillAmount = playerHealth >= 1 ? playerHealth / 100f : 0f;
+        if (ShieldBar == null) return;
+        ShieldBar.FillAmount = playerShield >= 1 ? playerShield / 100f : 0f;
+        if (ShieldColour(maxPlayerShield) is { } colour) ShieldBar.Color = colour;
+    }
+
+    /// <summary>The shield bar's colour for a shield level; none for a level that is not one of the five.</summary>
+    public static Color? ShieldColour(int level) => level switch
+    {
+        0 => new Color(0, 0, 0, 0),
+        25 => new Color(0.5f, 0.5f, 0.5f, 1),
+        50 => new Color(0, 0, 1, 1),
+        // Authored as (255, 0, 255): both channels saturate, which shows as magenta.
+        75 => new Color(1, 0, 1, 1),
+        100 => new Color(1, 0.9215686f, 0.0156863f, 1),
+        _ => null,
+    };
+
+    void AnnounceDeath()
+    {
+        var room = Client.Services.Find<NetworkRoom>();
+        room?.Client.SetProperty(PlayerProps.IsDead, true);
+        SendDie();
+        if (gm != null && room != null)
+        {
+            bool byPlayer = false;
+            foreach (var p in room.Players)
+            {
+                if (p == room.LocalPlayer || p.NickName != lastHit) continue;
+                byPlayer = true;
+                gm.StartSequence(gm.KilledBy(p));
+            }
+            if (!byPlayer) gm.StartSequence(gm.KilledByAI(lastHit));
+        }
+        if (gm != null)
+        {
+            string weapon = wc?.selectedWeapon?.name ?? "Knife";
+            gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
+            gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
+        }
+    }
+
+    void SendDie()
+    {
+        DeathAnnouncements++;
+        networkView?.RPC(Calls.Die, CallTarget.AllBuffered, lastHit);
+    }
+
+    void FlashBlood() => Scene.Find("Blood")?.Get<BloodIndicatorController>()?.ActivateBloodIndicator();
+
+    /// <summary>Damage from a shot or an explosion: the shield takes it first; health is not clamped.</summary>
+    public void ReduceHealth(int damage, string fromPlayer)
+    {
+        if (IsOwner) FlashBlood();
+        if (playerShield <= 0) playerHealth -= damage;
+        else if (playerShield < damage)
+        {
+            playerHealth = playerHealth + playerShield - damage;
+            playerShield = 0;
+        }
+        else playerShield -= damage;
+        lastHit = fromPlayer;
+    }
+
+    public void MedKit() => playerHealth = MaxHealth;
+
+    /// <summary>A shield item: shield and level both become the item's level, even when that is lower.</summary>
+    public void IncreaseShield(int newMaxShield)
+    {
+        playerShield = newMaxShield;
+        maxPlayerShield = newMaxShield;
+    }
+
+    public void ShieldCell() => playerShield = Math.Min(playerShield + ShieldCellPoints, maxPlayerShield);
+
+    /// <summary>The owner's death announcement, on every copy: effects and listed components go, the killer's client counts the kill.</summary>
+    public void Die(string lastHit)
+    {
+        // Only the first "Die" counts: the kill must not be counted twice.
+        if (_dieHandled) return;
+        _dieHandled = true;
+        // A remote copy does not follow the owner's storm damage, so this is how it learns of the death.
+        _isAlive = false;
+        if (Object.Get<AttackController>() is { } attack) attack.StopShooting();
+        foreach (var child in Transform.Children.ToArray())
+            if (child.Object.Name is "Indicator" or "Particles") Destroy(child.Object);
+        foreach (var c in componentsToDestroy)
+            if (c is { IsDestroyed: false }) Destroy(c);
+        componentsToDestroy.Clear();
+        if (gm?.myPlayer is { } me && lastHit == me.Name) gm.kills++;
+    }
+
+    /// <summary>The sea took this copy. The owner announces a drowning; no weapon is dropped.</summary>
+    public void FallInWater()
+    {
+        // A character that is already dead (shot, or drowned before) does not announce a second death.
+        bool wasAlive = _isAlive;
+        _isAlive = false;
+        if (!IsOwner || !wasAlive) return;
+        Client.Services.Find<NetworkRoom>()?.Client.SetProperty(PlayerProps.IsDead, true);
+        SendDie();
+        gm?.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, Object.Name, Calls.KilledWord, Calls.Himself);
     }
 }

@@ -1,0 +1,98 @@
+using Stormdrop.Engine;
+
+namespace Stormdrop.Game.Content;
+
+/// <summary>One particle effect of a weapon: how it emits, how far its particles fly and what one reported hit does.</summary>
+public sealed record WeaponEffect(
+    string Name,
+    float Rate,
+    int Burst,
+    float Cycle,
+    float Speed,
+    float Lifetime,
+    float Spread,
+    float Size,
+    Color Color,
+    int Damage,
+    bool Explodes = false);
+
+/// <summary>A weapon as authored: fire interval, animation states, the look of its model and its effects.</summary>
+public sealed record WeaponStats(
+    string Name,
+    float FireRate,
+    string Idle,
+    string Walk,
+    int Range,
+    Color Body,
+    Color Trim,
+    float Length,
+    float Bore,
+    WeaponEffect[] Effects);
+
+/// <summary>
+/// The weapon catalogue every character carries, in catalogue order; the knife, which every character starts
+/// with, sits at <see cref="StartIndex"/>. Range is speed × lifetime of the main effect, in world units.
+/// </summary>
+public static class Weapons
+{
+    public const string Knife = "Knife";
+    public const int StartIndex = 6;
+
+    static readonly Color Metal = new(0.22f, 0.23f, 0.26f);
+
+    public static readonly WeaponStats[] All =
+    {
+        new("Pistol", 0.35f, "Pistol_idle", "Pistol_walk", 30, Metal, new Color(0.75f, 0.75f, 0.78f), 0.45f, 0.09f, new[]
+        {
+            new WeaponEffect("Bullets", 3f, 0, 1f, 60f, 0.5f, 1.5f, 0.08f, new Color(1f, 0.9f, 0.5f), 12),
+        }),
+        new("AssaultRifleA", 0.12f, "Rifle_idle", "Rifle_walk", 45, new Color(0.3f, 0.34f, 0.22f), Metal, 0.95f, 0.08f, new[]
+        {
+            new WeaponEffect("Bullets", 9f, 0, 1f, 75f, 0.6f, 2.5f, 0.08f, new Color(1f, 0.85f, 0.4f), 9),
+        }),
+        new("ShotgunA", 0.8f, "Rifle_idle", "Rifle_walk", 14, new Color(0.42f, 0.26f, 0.14f), Metal, 0.85f, 0.13f, new[]
+        {
+            // Eight pellets at the start of every cycle; each pellet that reaches a target in a step counts once.
+            new WeaponEffect("Pellets", 0f, 8, 0.8f, 40f, 0.35f, 9f, 0.07f, new Color(1f, 0.7f, 0.3f), 8),
+        }),
+        new("SubMachineGun", 0.08f, "Pistol_idle", "Pistol_walk", 25, new Color(0.15f, 0.15f, 0.17f), new Color(0.55f, 0.2f, 0.2f), 0.6f, 0.07f, new[]
+        {
+            new WeaponEffect("Bullets", 14f, 0, 1f, 55f, 0.45f, 5f, 0.06f, new Color(1f, 0.95f, 0.6f), 5),
+        }),
+        new("LightMachineGun", 0.1f, "Rifle_idle", "Rifle_walk", 50, new Color(0.2f, 0.22f, 0.2f), new Color(0.6f, 0.5f, 0.2f), 1.15f, 0.11f, new[]
+        {
+            new WeaponEffect("Bullets", 12f, 0, 1f, 70f, 0.7f, 4f, 0.09f, new Color(1f, 0.8f, 0.35f), 8),
+        }),
+        new("RocketLauncher", 1.4f, "Rifle_idle", "Rifle_walk", 60, new Color(0.3f, 0.38f, 0.3f), new Color(0.8f, 0.3f, 0.15f), 1.2f, 0.2f, new[]
+        {
+            new WeaponEffect("Rockets", 0.8f, 0, 1f, 30f, 2f, 0.5f, 0.25f, new Color(1f, 0.45f, 0.1f), 30, Explodes: true),
+        }),
+        new(Knife, 0.5f, "Knife_idle", "Knife_walk", 2, new Color(0.8f, 0.82f, 0.85f), new Color(0.25f, 0.15f, 0.1f), 0.35f, 0.03f, new[]
+        {
+            // A stab: a couple of short-lived particles that reach just past arm's length.
+            new WeaponEffect("Slash", 2f, 0, 1f, 12f, 0.16f, 10f, 0.05f, new Color(1f, 1f, 1f, 0.6f), 15),
+        }),
+        new("Lasergun", 0.25f, "Rifle_idle", "Rifle_walk", 80, new Color(0.85f, 0.88f, 0.92f), new Color(0.1f, 0.8f, 0.95f), 0.9f, 0.1f, new[]
+        {
+            new WeaponEffect("Beam", 5f, 0, 1f, 110f, 0.7f, 0f, 0.12f, new Color(0.2f, 0.95f, 1f), 14),
+        }),
+        new("FlameThrower", 0.1f, "Rifle_idle", "Rifle_walk", 6, new Color(0.6f, 0.15f, 0.1f), new Color(0.9f, 0.7f, 0.2f), 0.9f, 0.15f, new[]
+        {
+            // Short reach and a wide cone: many particles, little damage each.
+            new WeaponEffect("Flames", 40f, 0, 1f, 11f, 0.5f, 14f, 0.3f, new Color(1f, 0.5f, 0.1f, 0.8f), 2),
+        }),
+    };
+
+    /// <summary>The stats of a weapon by name, or none.</summary>
+    public static WeaponStats? ByName(string name) => Array.Find(All, w => w.Name == name);
+
+    /// <summary>Every animation state a human character plays besides its weapons' idle and walk states.</summary>
+    public static readonly (string name, float length, bool loop)[] CharacterStates =
+    {
+        ("Flying", 1f, true),
+        ("Falling", 1f, true),
+        ("Knife_death_A", 1.4f, false),
+        ("Knife_death_B", 1.4f, false),
+        ("Knife_death_D", 1.5f, false),
+    };
+}
