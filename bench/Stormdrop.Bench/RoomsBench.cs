@@ -53,7 +53,7 @@ public static class RoomsBench
     private static Result RunRooms(int rooms, double seconds, double rate, double calls)
     {
         var udp = new UdpOptions { UpdateTimeMs = 5 };
-        using var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions(), udp);
+        using var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, rooms * PlayersPerRoom + 100) }, udp);
         server.Start(0);
         using var stop = new CancellationTokenSource();
         var serverThread = StartLoop("room server", stop.Token, server.Poll);
@@ -68,17 +68,19 @@ public static class RoomsBench
 
         // Join room by room: the first of each group of 20 creates, the rest join at random and fill it.
         var groups = bots.Chunk(PlayersPerRoom).ToList();
+        // Everyone already set up keeps being serviced, so no earlier connection times out while later rooms fill.
         foreach (var group in groups)
         {
             foreach (var b in group) b.Client.Connect("bench", $"P{b.Index}");
-            PumpUntil(group, () => group.All(b => b.Client.IsConnected), "connect");
+            PumpUntil(bots, () => group.All(b => b.Client.IsConnected), "connect");
             group[0].Client.CreateRoom(PlayersPerRoom);
-            PumpUntil(group, () => group[0].Client.InRoom, "create");
+            PumpUntil(bots, () => group[0].Client.InRoom, "create");
             foreach (var b in group.Skip(1)) b.Client.JoinRandomRoom();
-            PumpUntil(group, () => group.All(b => b.Client.InRoom && b.Client.Players.Count == PlayersPerRoom), "join");
+            PumpUntil(bots, () => group.All(b => b.Client.InRoom && b.Client.Players.Count == PlayersPerRoom), "join");
         }
         foreach (var b in bots) b.Spawn();
-        PumpUntil(bots, () => bots.All(b => b.Client.Objects.Count == PlayersPerRoom), "instantiate");
+        PumpUntil(bots, () => bots.All(b => b.Client.Objects.Count == PlayersPerRoom), "instantiate",
+            () => string.Join(" ", bots.GroupBy(b => $"{b.Client.Objects.Count}/{b.Client.State}").Select(g => $"{g.Key}x{g.Count()}")));
 
         // Warm up, then measure.
         RunPumps(bots, 1.0, measure: false);
@@ -173,12 +175,14 @@ public static class RoomsBench
         foreach (var b in bots) b.Stats.Measuring = false;
     }
 
-    private static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what)
+    private static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null)
     {
-        var until = Now() + 15;
+        // Setting up thousands of connections takes a while on one machine; allow for it.
+        double limit = 15 + 0.02 * bots.Count;
+        var until = Now() + limit;
         while (!done())
         {
-            if (Now() > until) throw new TimeoutException($"rooms bench: clients did not {what} within 15 s");
+            if (Now() > until) throw new TimeoutException($"rooms bench: clients did not {what} within {limit:F0} s {describe?.Invoke()}");
             foreach (var b in bots) b.Client.Service();
             Thread.Sleep(1);
         }
