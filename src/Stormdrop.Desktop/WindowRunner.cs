@@ -57,6 +57,7 @@ internal static class WindowRunner
                 bool last = client.Screen.QuitRequested || frame + 1 == options.Frames;
                 Raylib.BeginDrawing();
                 renderer.Draw(client);
+                DrawBlur(client);
                 ui.Draw(client);
                 while (client.Screen.TryTakeCapture(out var path)) ScreenCapture.Save(path);
                 if (options.ScreenshotEvery > 0 && options.ScreenshotDir is { } dir && (frame + 1) % options.ScreenshotEvery == 0)
@@ -74,5 +75,17 @@ internal static class WindowRunner
             Raylib.CloseWindow();
         }
         return Program.ExitOk;
+    }
+
+    /// <summary>The camera's blur flag dims and softens the view behind menus and end screens.</summary>
+    static void DrawBlur(GameClient client)
+    {
+        var main = client.Scene.Find("Main Camera")?.Get<Stormdrop.Engine.Camera>();
+        if (main is not { Blur: true }) return;
+        // A figure shown by a camera of its own stays sharp: only the main view is dimmed.
+        foreach (var cam in client.Scene.FindAll<Stormdrop.Engine.Camera>())
+            if (cam != main && cam.IsActiveAndEnabled && cam.Depth > main.Depth) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(30, 36, 52, 150), new Raylib_cs.Color(10, 12, 20, 190));
     }
 }
