@@ -29,11 +29,14 @@ public sealed class ParticleColliderManager : Behaviour
     /// <summary>Room for events the buffer has now; it grows when a report carries more.</summary>
     public int BufferSize { get; private set; } = InitialEvents;
 
-    protected override void Awake()
+    protected override void Awake() => FindReferences();
+
+    // Effects of weapons not in hand stay inactive and so unwoken; a report may still reach them.
+    void FindReferences()
     {
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
-        PSystem = Object.Get<ParticleEmitter>();
-        networkView = Shooter.Get<NetworkView>();
+        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        PSystem ??= Object.Get<ParticleEmitter>();
+        networkView ??= Shooter.Get<NetworkView>();
     }
 
     /// <summary>The character that fires: the root of the effect's hierarchy.</summary>
@@ -61,6 +64,7 @@ public sealed class ParticleColliderManager : Behaviour
     /// <summary>One collision report on a touched object with its first <paramref name="n"/> buffered events.</summary>
     public void Report(SceneObject target, int n)
     {
+        FindReferences();
         var shooter = Shooter;
         string shooterName = shooter.Name;
         int enemyLayer = Client.Layers["Enemy"];
