@@ -13,6 +13,7 @@ public sealed class AnimationControllerAI : Behaviour
     public Animator? anim;
     public List<string> allAnimations = new();
     public MovementControllerAI? mc;
+    public Player.WeaponController? wc;
     public PlayerControllerAI? pc;
     public string currentAnimation = Flying;
     public List<string> deathAnimations = new() { "Knife_death_D" };
@@ -24,6 +25,7 @@ public sealed class AnimationControllerAI : Behaviour
         anim ??= Object.GetInChildren<Animator>();
         mc = Object.Get<MovementControllerAI>();
         pc = Object.Get<PlayerControllerAI>();
+        wc = Object.Get<Player.WeaponController>();
         _view = Object.Get<Replication.NetworkView>();
     }
 
@@ -44,9 +46,9 @@ public sealed class AnimationControllerAI : Behaviour
         else if (mc is { isLanded: true })
         {
             bool walking = mc.isWalking;
-            state = BotArms.SelectedName(Object) == BotArms.Knife
+            state = BotArms.SelectedName(wc) == BotArms.Knife
                 ? walking ? KnifeWalk : KnifeIdle
-                : walking ? BotArms.WalkState(Object) : BotArms.IdleState(Object);
+                : walking ? BotArms.WalkState(wc) : BotArms.IdleState(wc);
             anim?.Play(state);
         }
         else

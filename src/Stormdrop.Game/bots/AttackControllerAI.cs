@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
+using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
 
@@ -16,6 +17,7 @@ public sealed class AttackControllerAI : Behaviour
     public float fireTimer;
     /// <summary>Its direct children each carry an emitter of the weapon effects.</summary>
     public SceneObject? allParticles;
+    public WeaponController? wc;
     public GameManager? gm;
     public MovementControllerAI? mc;
     public bool isShooting;
@@ -30,6 +32,8 @@ public sealed class AttackControllerAI : Behaviour
 
     protected override void Awake()
     {
+        wc = Object.Get<WeaponController>();
+        allParticles ??= wc?.particleContainer;
         gm = Scene.Find("GameManager")?.Get<GameManager>();
         mc = Object.Get<MovementControllerAI>();
         walkingSound ??= Object.Get<AudioSource>();
@@ -40,7 +44,7 @@ public sealed class AttackControllerAI : Behaviour
 
     protected override void Update()
     {
-        fireRate = BotArms.FireRate(Object);
+        fireRate = BotArms.FireRate(wc);
         if (isMoving && !walkingSoundIsPlaying)
         {
             walkingSound?.Play();
@@ -75,8 +79,7 @@ public sealed class AttackControllerAI : Behaviour
         }
         if (fireTimer < 0f)
         {
-            ForEachEffect(static e => { if (!e.IsEmitting) e.Play(); });
-            BotArms.SetEffectSound(allParticles, true);
+            ForEachEffect(static (e, s) => { if (!e.IsEmitting) e.Play(); if (s != null) s.isShooting = true; });
             fireTimer = fireRate;
         }
     }
@@ -84,15 +87,24 @@ public sealed class AttackControllerAI : Behaviour
     /// <summary>Stops every running effect and its firing sound.</summary>
     public void StopShooting()
     {
-        BotArms.SetEffectSound(allParticles, false);
-        ForEachEffect(static e => { if (e.IsEmitting) e.Stop(); });
+        ForEachEffect(static (e, s) => { if (s != null) s.isShooting = false; if (e.IsEmitting) e.Stop(); });
     }
 
-    void ForEachEffect(Action<ParticleEmitter> act)
+    /// <summary>Every effect of every weapon's group: the groups are the holder's children, their effects the groups' children.</summary>
+    void ForEachEffect(Action<ParticleEmitter, ParticleSound?> act)
     {
         if (allParticles == null || allParticles.IsDestroyed) return;
-        var children = allParticles.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].Object.Get<ParticleEmitter>() is { } e) act(e);
+        var groups = allParticles.Transform.Children;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            Visit(groups[i].Object, act);
+            var effects = groups[i].Children;
+            for (int j = 0; j < effects.Count; j++) Visit(effects[j].Object, act);
+        }
+    }
+
+    static void Visit(SceneObject o, Action<ParticleEmitter, ParticleSound?> act)
+    {
+        if (o.Get<ParticleEmitter>() is { } e) act(e, o.Get<ParticleSound>());
     }
 }

@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Bots;
 
@@ -7,20 +8,17 @@ internal static class BotArms
 {
     public const string Knife = "Knife";
 
-    public static string SelectedName(SceneObject bot) => Knife;
+    public static string SelectedName(WeaponController? wc) => wc?.selectedWeapon?.name ?? Knife;
 
-    public static float FireRate(SceneObject bot) => 0.5f;
+    public static float FireRate(WeaponController? wc) => wc?.selectedWeapon?.firerate ?? 0f;
 
-    public static string IdleState(SceneObject bot) => "Knife_idle";
+    public static string IdleState(WeaponController? wc) => wc?.selectedWeapon?.idle ?? AnimationControllerAI.KnifeIdle;
 
-    public static string WalkState(SceneObject bot) => "Knife_walk";
+    public static string WalkState(WeaponController? wc) => wc?.selectedWeapon?.walk ?? AnimationControllerAI.KnifeWalk;
 
     /// <summary>Selects the last weapon of the catalogue with this name; an unknown name leaves the selection.</summary>
-    public static void Select(SceneObject bot, string name) { }
-
-    /// <summary>Switches the firing sound of each effect under the holder.</summary>
-    public static void SetEffectSound(SceneObject? allParticles, bool shooting) { }
+    public static void Select(WeaponController? wc, string name) => wc?.SelectWeapon(name);
 
     /// <summary>The item a loot pick-up offers; empty until its loot is set.</summary>
-    public static string OfferedItem(SceneObject pickUp) => pickUp.Get<World.LootController>()?.weaponName ?? "";
+    public static string OfferedItem(SceneObject pickUp) => pickUp.Get<World.LootController>()?.currentWeapon ?? "";
 }

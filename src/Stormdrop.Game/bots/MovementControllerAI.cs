@@ -44,6 +44,7 @@ public sealed class MovementControllerAI : Behaviour
     public bool parachute;
     public bool isDodging;
     public AttackControllerAI? ac;
+    public WeaponController? wp;
     public Vector3 last_pos;
 
     /// <summary>The one search this bot runs; a new start replaces a search that is still redrawing waypoints.</summary>
@@ -67,6 +68,7 @@ public sealed class MovementControllerAI : Behaviour
 
     protected override void Start()
     {
+        wp = Object.Get<WeaponController>();
         var points = Scene.FindAllWithTag("WayPoint");
         Client.Log.Message("Waypoints: " + points.Count);
         foreach (var p in points) wayPoints.Add(p.Transform.Position);
@@ -209,7 +211,7 @@ public sealed class MovementControllerAI : Behaviour
         pickingUpItem = false;
         desiredItem = "";
         // Taking a gun drops the old one on the spot; fetching that back would swap the two for ever.
-        string now = BotArms.SelectedName(Object);
+        string now = BotArms.SelectedName(wp);
         if (now != _weaponWhenFetching && _weaponWhenFetching != BotArms.Knife) _ownDrop = _fetchTarget;
         ReadItemPickUps();
         NextWayPoint();
@@ -263,7 +265,7 @@ public sealed class MovementControllerAI : Behaviour
         searchingForNewWayPoint = true;
         var position = Transform.Position;
 
-        if (BotArms.SelectedName(Object) != BotArms.Knife && FindOpponent(position) is { } enemy)
+        if (BotArms.SelectedName(wp) != BotArms.Knife && FindOpponent(position) is { } enemy)
         {
             spottedEnemy = enemy;
             fighting = true;
@@ -278,7 +280,7 @@ public sealed class MovementControllerAI : Behaviour
             pickingUpItem = true;
             desiredItem = gun.name;
             _fetchTarget = gun.position;
-            _weaponWhenFetching = BotArms.SelectedName(Object);
+            _weaponWhenFetching = BotArms.SelectedName(wp);
             searchingForNewWayPoint = false;
             _nextWayPoint = gun.position;
             yield break;

@@ -1,5 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
+using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
 
@@ -28,11 +29,13 @@ public sealed class PlayerControllerAI : Behaviour
     public float zoneDamageTimer = 1f;
     public SceneObject? killSound;
     public SceneObject? parachute;
+    public WeaponController? wc;
     public bool inZone = true;
 
     protected override void Awake()
     {
         gm = Scene.Find("GameManager")?.Get<GameManager>();
+        wc = Object.Get<WeaponController>();
         zoneManager = Scene.Find("DamageZone")?.Get<ZoneManager>();
         if (gm != null)
         {
@@ -68,7 +71,7 @@ public sealed class PlayerControllerAI : Behaviour
             view.RPC(Calls.DieAI, CallTarget.AllBuffered, name, lastHit);
             if (lastHit.Length == 0) view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
             else view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, name);
-            string weapon = BotArms.SelectedName(Object);
+            string weapon = BotArms.SelectedName(wc);
             if (weapon != KnifeName) view.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
         }
         _isAlive = false;

@@ -1,5 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
+using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 
 namespace Stormdrop.Game.Content;
@@ -15,23 +16,22 @@ public static class BotTemplate
     public const float ShootRange = 22f;
     public const float WalkSpeed = 8f;
 
-    /// <summary>Animation states a bot plays besides its weapons' idle and walk states.</summary>
-    public static readonly (string name, float length, bool loop)[] States =
-    {
-        (AnimationControllerAI.Flying, 1f, true),
-        (AnimationControllerAI.Falling, 1f, true),
-        (AnimationControllerAI.KnifeIdle, 1.2f, true),
-        (AnimationControllerAI.KnifeWalk, 0.8f, true),
-        ("Knife_death_D", 1.5f, false),
-    };
-
     public static void Build(SceneObject root)
     {
         MatchTemplates.CharacterBody(root, "PlayerAI");
         root.Layer = root.Scene.Client.Layers["PlayerAI"];
 
         var animator = root.Add<Animator>();
-        foreach (var (name, length, loop) in States) animator.AddState(name, length, loop);
+        foreach (var (name, length, loop) in Weapons.CharacterStates) animator.AddState(name, length, loop);
+        animator.AddState(AnimationControllerAI.KnifeIdle, 1.2f);
+        animator.AddState(AnimationControllerAI.KnifeWalk, 0.8f);
+        // The arms come first: the vitals, the trigger finger and the stream find them at creation.
+        var wc = WeaponKit.Build(root);
+        foreach (var w in wc.allWeapons)
+        {
+            if (!animator.HasState(w.idle)) animator.AddState(w.idle, 1.2f);
+            if (!animator.HasState(w.walk)) animator.AddState(w.walk, 0.8f);
+        }
 
         // The vitals dress the bot in item 0 at creation; the setter draws its outfit afterwards.
         var pc = root.Add<PlayerControllerAI>();
@@ -42,6 +42,7 @@ public static class BotTemplate
             foreach (var item in setter.miscHolder.Transform.Children) setter.miscItems.Add(item.Object);
 
         var ac = root.Add<AttackControllerAI>();
+        ac.allParticles = wc.particleContainer;
         var mc = root.Add<MovementControllerAI>();
         mc.searchRange = SearchRange;
         mc.pickUpRange = PickUpRange;

@@ -1,5 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
+using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Replication;
 
@@ -14,6 +15,7 @@ public sealed class AINetwork : Behaviour, IStreamObserver
     public bool isLanded;
     public NetworkView? networkView;
     public AttackControllerAI? ac;
+    public WeaponController? wc;
     public AnimationControllerAI? animc;
     public MovementControllerAI? mc;
     public bool m_ReceivedNetworkUpdate;
@@ -24,6 +26,7 @@ public sealed class AINetwork : Behaviour, IStreamObserver
     {
         networkView = Object.Get<NetworkView>();
         ac = Object.Get<AttackControllerAI>();
+        wc = Object.Get<WeaponController>();
         animc = Object.Get<AnimationControllerAI>();
         mc = Object.Get<MovementControllerAI>();
     }
@@ -61,7 +64,7 @@ public sealed class AINetwork : Behaviour, IStreamObserver
         if (stream.IsWriting)
         {
             stream.Send(ac?.isShooting ?? false);
-            stream.Send(BotArms.SelectedName(Object));
+            stream.Send(BotArms.SelectedName(wc));
             stream.Send(mc is { IsDestroyed: false } ? mc.parachute : parachute);
             stream.Send(animc?.currentAnimation ?? "");
             stream.Send(Object.Name);
@@ -75,7 +78,7 @@ public sealed class AINetwork : Behaviour, IStreamObserver
         string name = stream.ReceiveText();
         received.Read(stream);
         if (ac != null) ac.isShooting = shooting;
-        BotArms.Select(Object, weapon);
+        BotArms.Select(wc, weapon);
         // The movement behaviour that would show the flag is off on remote copies: the writer shows it itself.
         if (mc != null) mc.parachute = chute;
         parachute = chute;

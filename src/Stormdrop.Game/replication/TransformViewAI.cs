@@ -1,5 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
+using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Replication;
 
@@ -13,6 +14,7 @@ public sealed class TransformViewAI : Behaviour, IStreamObserver
     public bool isLanded;
     public NetworkView? networkView;
     public AttackControllerAI? ac;
+    public WeaponController? wc;
     public AnimationControllerAI? animc;
     public MovementControllerAI? mc;
     public bool m_ReceivedNetworkUpdate;
@@ -23,6 +25,7 @@ public sealed class TransformViewAI : Behaviour, IStreamObserver
     {
         networkView = Object.Get<NetworkView>();
         ac = Object.Get<AttackControllerAI>();
+        wc = Object.Get<WeaponController>();
         animc = Object.Get<AnimationControllerAI>();
         mc = Object.Get<MovementControllerAI>();
         if (!IsOwner && mc != null) mc.Enabled = false;
@@ -50,7 +53,7 @@ public sealed class TransformViewAI : Behaviour, IStreamObserver
         if (stream.IsWriting)
         {
             stream.Send(ac?.isShooting ?? false);
-            stream.Send(BotArms.SelectedName(Object));
+            stream.Send(BotArms.SelectedName(wc));
             stream.Send(parachute);
             stream.Send(animc?.currentAnimation ?? "");
             stream.Send(ac?.isMoving ?? false);
@@ -64,7 +67,7 @@ public sealed class TransformViewAI : Behaviour, IStreamObserver
         bool moving = stream.ReceiveBool();
         received.Read(stream);
         if (ac != null) { ac.isShooting = shooting; ac.isMoving = moving; }
-        BotArms.Select(Object, weapon);
+        BotArms.Select(wc, weapon);
         parachute = chute;
         if (animc != null) animc.currentAnimation = animation;
         m_ReceivedNetworkUpdate = true;

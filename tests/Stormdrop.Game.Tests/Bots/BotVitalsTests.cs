@@ -98,4 +98,25 @@ public class BotVitalsTests
             Assert.All(copy.Object.GetAllInChildren<Stormdrop.Engine.ParticleEmitter>(true), e => Assert.False(e.IsEmitting));
         }
     }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_drowned_bot_drops_no_weapon_and_one_shot_dead_drops_its_gun(bool drowned, int drops)
+    {
+        var (h, cs) = Started(new[] { "ANN", "BOB" });
+        var master = Master(cs);
+        var bot = Bot(master, "[BOT]2");
+        Assert.True(bot.Object.Get<Stormdrop.Game.Player.WeaponController>()!.SelectWeapon("Pistol"));
+        if (drowned) bot.FallInWater();
+        else Gm(master).networkView.RPC(Calls.ReduceHealthAI, CallTarget.AllBuffered, 150, "ANN", "[BOT]2");
+        h.Step(5);
+        foreach (var c in cs)
+        {
+            Assert.False(Bot(c, "[BOT]2")._isAlive);
+            Assert.Equal(drops, c.Scene.FindAllWithTag("ItemPickUps").Count(o => o.Name.StartsWith("SpawnedWeapon", StringComparison.Ordinal)));
+            var entry = Entry(Gm(c).killInfo.Last());
+            Assert.Equal(drowned ? ("[BOT]2", Calls.KilledWord, Calls.Himself) : ("ANN", Calls.KilledWord, "[BOT]2"), entry);
+        }
+    }
 }
