@@ -82,22 +82,26 @@ public static class MatchUi
         Bar(scene, root, "health", -0.42f, Palette.Health);
         Bar(scene, root, "shield", -0.37f, Palette.Shield);
 
-        // Minimap, top left, masked window onto the map.
-        var mapRoot = UiKit.Rect(scene, "Map", root, Vector2.Zero, new Vector2(220, 220));
-        Place(mapRoot, -0.4f, 0.32f);
-        var window = UiKit.Image(scene, "MapWindow", mapRoot.Transform, Vector2.Zero, new Vector2(220, 220), new Color(0.1f, 0.2f, 0.3f, 0.8f), "rounded").Object;
+        // Minimap: the root sits at the centre; its first child is the window the controller moves to the corner.
+        var mapRoot = UiKit.Rect(scene, "Map", root, Vector2.Zero, new Vector2(10, 10));
+        var window = UiKit.Image(scene, "MapWindow", mapRoot.Transform, Vector2.Zero, new Vector2(230, 230), new Color(0.1f, 0.25f, 0.4f, 0.85f), "rounded").Object;
         window.Add<UIMask>();
         var mapHolder = UiKit.Rect(scene, "MapHolder", window.Transform, Vector2.Zero, new Vector2(10, 10));
-        mapHolder.Add<UIManager>().repositionEnabled = false;
-        var map = UiKit.Image(scene, "MapImage", mapHolder.Transform, Vector2.Zero, new Vector2(1600, 1600), new Color(0.35f, 0.62f, 0.35f, 1f), "circle").Object;
-        var ring = UiKit.Image(scene, "Ring", map.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.9f), "ring").Rect;
-        var nextRing = UiKit.Image(scene, "NextRing", map.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 0.85f, 0.3f, 0.9f), "ring").Rect;
-        var shots = UiKit.Rect(scene, "ShootIndicators", map.Transform, Vector2.Zero, new Vector2(10, 10));
-        var arrow = UiKit.Image(scene, "PlayerArrow", window.Transform, Vector2.Zero, new Vector2(18, 18), Palette.Accent, "arrow").Rect;
-        var ringDirection = UiKit.Image(scene, "RingDirection", window.Transform, new Vector2(0, 0), new Vector2(24, 24), new Color(0.7f, 0.4f, 1f), "arrow").Rect;
+        mapHolder.Add<UIManager>();
         var minimap = mapRoot.Add<MinimapController>();
+        // The island drawn to the map's scale: its land disc and the world square around it.
+        float islandPx = 2 * Island.Radius;
+        var map = UiKit.Image(scene, "MapImage", mapHolder.Transform, Vector2.Zero, new Vector2(10, 10), new Color(0.42f, 0.68f, 0.33f, 1f), "circle");
+        map.Object.Add<MapScale>().worldSize = new Vector2(islandPx, islandPx);
+        var ring = UiKit.Image(scene, "Ring", mapHolder.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.9f), "ring").Rect;
+        var nextRing = UiKit.Image(scene, "NextRing", mapHolder.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 0.85f, 0.3f, 0.9f), "ring").Rect;
+        var shots = UiKit.Rect(scene, "ShootIndicators", mapHolder.Transform, Vector2.Zero, new Vector2(10, 10));
+        var arrow = UiKit.Image(scene, "PlayerArrow", window.Transform, Vector2.Zero, new Vector2(18, 18), Palette.Accent, "arrow").Rect;
+        var ringDirection = UiKit.Image(scene, "RingDirection", window.Transform, new Vector2(0, -95), new Vector2(22, 22), new Color(0.75f, 0.45f, 1f), "arrow").Rect;
+        var toggle = window.Add<UIButton>();
+        toggle.OnClick.Add(minimap.ToggleMap);
         minimap.arrow = arrow;
-        minimap.map = map.Get<UIRect>();
+        minimap.map = map.Rect;
         minimap.ring = ring;
         minimap.nextRing = nextRing;
         minimap.RingDirection = ringDirection;
