@@ -33,10 +33,10 @@ public static class MatchTemplates
         indicator.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
         var marker = indicator.Add<ParticleEmitter>();
         marker.StartColor = new Color(1f, 0.3f, 0.25f);
-        marker.StartSize = 0.18f;
-        marker.Rate = 6;
-        marker.StartSpeed = 0.6f;
-        marker.Lifetime = 0.6f;
+        marker.StartSize = 0.09f;
+        marker.Rate = 3;
+        marker.StartSpeed = 0.5f;
+        marker.Lifetime = 0.5f;
         _ = view;
     }
 
