@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Player;
 
@@ -6,7 +5,8 @@ namespace Stormdrop.Game.Replication;
 
 /// <summary>
 /// The state stream of a human character: shooting, weapon, parachute, animation and moving flags, then the
-/// transform. The owner copy writes it; remote copies read it, snap to the first state and then follow it.
+/// transform. The owner copy writes it; remote copies read it, snap to the first state after being enabled,
+/// then follow it smoothly, jumping when it is farther than the teleport distance.
 /// </summary>
 public sealed class TransformView : Behaviour, IStreamObserver
 {
@@ -15,40 +15,30 @@ public sealed class TransformView : Behaviour, IStreamObserver
     public bool isLanded;
     public NetworkView? networkView;
     public AttackController? ac;
+    public WeaponController? wc;
     public AnimationController? animc;
     public bool m_ReceivedNetworkUpdate;
     public bool m_firstTake;
-    /// <summary>Remote copies glide towards the received position at this rate, and jump when farther than the teleport distance.</summary>
-    public float followSharpness = 12f;
-    public float teleportDistance = 25f;
-
-    public string receivedWeapon = "";
-    Vector3 _position;
-    Quaternion _rotation = Quaternion.Identity;
-    Vector3 _scale = Vector3.One;
+    /// <summary>Position, rotation and scale as last received, and how remote copies follow them.</summary>
+    public readonly ReceivedTransform m_TransformControl = new();
 
     protected override void Awake()
     {
         networkView = Object.Get<NetworkView>();
         Object.Layer = networkView?.IsMine ?? true ? Client.Layers["Player"] : Client.Layers["Enemy"];
         ac = Object.Get<AttackController>();
+        wc = Object.Get<WeaponController>();
         animc = Object.Get<AnimationController>();
     }
 
     protected override void OnEnable() => m_firstTake = true;
 
+    bool IsRemote => networkView is { IsMine: false } && networkView.Room is { InRoom: true };
+
     protected override void Update()
     {
-        if (networkView is null || networkView.IsMine) return;
-        if (m_ReceivedNetworkUpdate)
-        {
-            float k = 1f - MathF.Exp(-followSharpness * Client.Time.DeltaTime);
-            Transform.LocalPosition = Vector3.Distance(Transform.LocalPosition, _position) > teleportDistance
-                ? _position
-                : Vector3.Lerp(Transform.LocalPosition, _position, k);
-            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, _rotation, k);
-            Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, _scale, k);
-        }
+        if (!IsRemote) return;
+        if (m_ReceivedNetworkUpdate) m_TransformControl.Follow(Transform, Client.Time.DeltaTime);
         foreach (var child in Transform.Children)
             if (child.Object.Name == "parachute") child.Object.SetActive(parachute);
     }
@@ -58,13 +48,11 @@ public sealed class TransformView : Behaviour, IStreamObserver
         if (stream.IsWriting)
         {
             stream.Send(ac?.isShooting ?? false);
-            stream.Send(receivedWeapon);
+            stream.Send(wc?.selectedWeapon?.name ?? "");
             stream.Send(parachute);
             stream.Send(animc?.currentAnimation ?? "");
             stream.Send(ac?.isMoving ?? false);
-            stream.Send(Transform.LocalPosition);
-            stream.Send(Transform.LocalRotation);
-            stream.Send(Transform.LocalScale);
+            ReceivedTransform.Write(stream, Transform);
             return;
         }
         bool shooting = stream.ReceiveBool();
@@ -72,23 +60,21 @@ public sealed class TransformView : Behaviour, IStreamObserver
         bool chute = stream.ReceiveBool();
         string anim = stream.ReceiveText();
         bool moving = stream.ReceiveBool();
-        var position = stream.ReceiveVector3();
-        var rotation = stream.ReceiveQuaternion();
-        var scale = stream.ReceiveVector3();
-        if (ac != null) { ac.isShooting = shooting; ac.isMoving = moving; }
+        m_TransformControl.Read(stream);
+        if (ac != null)
+        {
+            ac.isShooting = shooting;
+            ac.isMoving = moving;
+        }
         if (animc != null) animc.currentAnimation = anim;
-        receivedWeapon = weapon;
         parachute = chute;
-        _position = position;
-        _rotation = rotation;
-        _scale = scale;
+        // The last weapon of that name; an unknown name keeps the selection.
+        wc?.SelectWeapon(weapon);
         m_ReceivedNetworkUpdate = true;
         if (m_firstTake)
         {
             m_firstTake = false;
-            Transform.LocalPosition = position;
-            Transform.LocalRotation = rotation;
-            Transform.LocalScale = scale;
+            m_TransformControl.Snap(Transform);
         }
     }
 }
