@@ -72,8 +72,10 @@ public static class MatchScene
 
         var holder = scene.Create("ItemPickUps");
         gm.itemPickUps = holder;
+        // A taken pick-up is removed by its name on every client, so each spot needs a name of its own.
+        int spot = 0;
         foreach (var p in Island.Spread(Island.LootSpots, 125f, 0.3f, 0.05f))
-            scene.Instantiate(MatchTemplates.LootSpot, p, Quaternion.Identity, holder.Transform);
+            scene.Instantiate(MatchTemplates.LootSpot, p, Quaternion.Identity, holder.Transform).Name = "ItemPickUp" + spot++;
 
         var wayPoints = scene.Create("WayPoints");
         foreach (var p in Island.Spread(Island.WayPoints, 130f, 1.9f, 0.5f))

@@ -128,6 +128,6 @@ public class VitalsTests
         Assert.Equal(0, Gm(b).kills);
         Assert.Equal(1, bobOnB.DeathAnnouncements);
         Assert.All(rig.Clients, c => Assert.Contains(c.Scene.Find("ItemPickUps")!.Transform.Children,
-            t => t.Object.Get<World.LootController>()!.currentWeapon == "ShotgunA"));
+            t => t.Object.Get<Stormdrop.Game.World.LootController>()!.currentWeapon == "ShotgunA"));
     }
 }

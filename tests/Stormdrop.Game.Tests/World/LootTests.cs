@@ -1,0 +1,148 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Content;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Tests.Player;
+using Stormdrop.Game.World;
+using static Stormdrop.Game.Tests.Match.MatchHarness;
+using static Stormdrop.Game.Tests.Player.PlayerRig;
+
+namespace Stormdrop.Game.Tests.World;
+
+public class LootTests
+{
+    /// <summary>Holds a character still, standing where it is put; its own movement would carry it off.</summary>
+    static void Stand(SceneObject character, Vector3 at)
+    {
+        if (character.Get<MovementController>() is { } mc) mc.Enabled = false;
+        if (character.Get<Replication.TransformView>() is { } tv && !tv.networkView!.IsMine) tv.Enabled = false;
+        character.Transform.Position = at;
+        character.Scene.Physics.SyncTransforms();
+    }
+
+    /// <summary>The first authored spot, offering an item on every client.</summary>
+    static string Offer(PlayerRig rig, string item)
+    {
+        foreach (var c in rig.Clients) Spot(c, "ItemPickUp0").SpawnWeapon(item);
+        return "ItemPickUp0";
+    }
+
+    static LootController Spot(GameClient c, string name) => c.Scene.Find(name)!.Get<LootController>()!;
+
+    static Vector3 Away(LootController spot) => spot.Transform.Position + new Vector3(6, 0, 0);
+
+    [Fact]
+    public void The_weighted_list_has_its_items_at_fixed_places()
+    {
+        var list = LootTable.BuildWeightedList();
+        Assert.Equal(131, list.Count);
+        Assert.Equal(new[] { "Pistol", "Pistol", "MedKit", "MedKit", "AssaultRifleA", "ShieldA", "ShotgunA", "ShieldB", "SubMachineGun", "ShieldCell", "Lasergun", "LightMachineGun", "ShieldC", "RocketLauncher", "FlameThrower", "ShieldD" },
+            new[] { 0, 19, 20, 34, 35, 50, 65, 75, 85, 95, 105, 110, 115, 120, 123, 130 }.Select(i => list[i]));
+    }
+
+    [Fact]
+    public void A_hold_of_exactly_one_second_does_not_take_the_item_and_the_next_step_does()
+    {
+        var rig = new PlayerRig(0, "ANN");
+        var a = rig.Clients[0];
+        var spot = Spot(a, Offer(rig, "MedKit"));
+        var pc = Mine(a).Get<PlayerController>()!;
+        pc.playerHealth = 40;
+        Stand(Mine(a), spot.Transform.Position);
+        rig.H.StepUntil(() => spot.timer >= 0.999f, 100, "a second of holding");
+        Assert.Equal(1f, spot.timer, 3);
+        Assert.False(spot.isPickedUp);
+        Assert.Equal(40, pc.playerHealth);
+        rig.H.Step(2);
+        Assert.Equal(100, pc.playerHealth);
+        Assert.Null(a.Scene.Find("ItemPickUp0"));
+    }
+
+    [Theory]
+    // shield points, level, item -> taken, shield after, level after
+    [InlineData(30, 100, "ShieldB", true, 50, 50)]
+    [InlineData(50, 50, "ShieldB", false, 50, 50)]
+    [InlineData(10, 25, "ShieldCell", true, 25, 25)]
+    [InlineData(0, 0, "ShieldD", true, 100, 100)]
+    public void A_shield_is_taken_only_below_its_level(int shield, int level, string item, bool taken, int shieldAfter, int levelAfter)
+    {
+        var rig = new PlayerRig(0, "ANN", "BOB");
+        var a = rig.Clients[0];
+        var spot = Spot(a, Offer(rig, item));
+        var pc = Mine(a).Get<PlayerController>()!;
+        (pc.playerShield, pc.maxPlayerShield) = (shield, level);
+        Stand(Mine(a), spot.Transform.Position);
+        rig.H.Step(90);
+        Assert.Equal((shieldAfter, levelAfter), (pc.playerShield, pc.maxPlayerShield));
+        Assert.All(rig.Clients, c => Assert.Equal(!taken, c.Scene.Find("ItemPickUp0") != null));
+    }
+
+    static IEnumerable<LootController> Dropped(GameClient c) =>
+        c.Scene.Find("ItemPickUps")!.Transform.Children.Select(t => t.Object).Where(o => o.Name.StartsWith("SpawnedWeapon")).Select(o => o.Get<LootController>()!);
+
+    [Fact]
+    public void A_gun_taken_with_the_knife_in_hand_drops_nothing()
+    {
+        var rig = new PlayerRig(0, "ANN", "BOB");
+        var a = rig.Clients[0];
+        var spot = Spot(a, Offer(rig, "Pistol"));
+        Stand(Mine(a), spot.Transform.Position);
+        rig.H.Step(70);
+        Assert.Equal("Pistol", Mine(a).Get<WeaponController>()!.selectedWeapon!.name);
+        Assert.All(rig.Clients, c => Assert.Null(c.Scene.Find("ItemPickUp0")));
+        Assert.All(rig.Clients, c => Assert.Empty(Dropped(c)));
+    }
+
+    [Fact]
+    public void A_gun_taken_with_a_gun_in_hand_leaves_the_old_gun_for_everyone_to_take()
+    {
+        var rig = new PlayerRig(0, "ANN", "BOB");
+        var (a, b) = (rig.Clients[0], rig.Clients[1]);
+        Mine(a).Get<WeaponController>()!.SelectWeapon("ShotgunA");
+        var spot = Spot(a, Offer(rig, "Pistol"));
+        var at = spot.Transform.Position;
+        Stand(Mine(a), at);
+        rig.H.Step(70);
+        Assert.Equal("Pistol", Mine(a).Get<WeaponController>()!.selectedWeapon!.name);
+        var names = rig.Clients.Select(c => Assert.Single(Dropped(c))).ToList();
+        Assert.All(names, d => Assert.Equal("ShotgunA", d.currentWeapon));
+        Assert.Single(names.Select(d => d.Object.Name).Distinct());
+
+        // ANN walks off; BOB comes and takes the shotgun, which goes on every client.
+        Stand(Mine(a), at + new Vector3(8, 0, 0));
+        Stand(Mine(b), at);
+        rig.H.Step(70);
+        Assert.Equal("ShotgunA", Mine(b).Get<WeaponController>()!.selectedWeapon!.name);
+        Assert.All(rig.Clients, c => Assert.Empty(Dropped(c)));
+        Assert.Equal("ShotgunA", Character(a, "BOB").Get<WeaponController>()!.selectedWeapon?.name ?? "ShotgunA");
+    }
+
+    [Fact]
+    public void Leaving_at_nine_tenths_of_a_second_and_coming_back_starts_from_zero()
+    {
+        var rig = new PlayerRig(0, "ANN");
+        var a = rig.Clients[0];
+        var spot = Spot(a, Offer(rig, "Pistol"));
+        Stand(Mine(a), spot.Transform.Position);
+        rig.H.StepUntil(() => spot.timer >= 0.899f, 100, "0.9 s of holding");
+        Stand(Mine(a), Away(spot));
+        rig.H.Step(1);
+        Assert.Equal(0f, spot.timer);
+        Stand(Mine(a), spot.Transform.Position);
+        rig.H.Step(30);
+        Assert.InRange(spot.timer, 0.5f, 0.6f);
+        Assert.Equal(WeaponController.KnifeName, Mine(a).Get<WeaponController>()!.selectedWeapon!.name);
+    }
+
+    [Fact]
+    public void Another_players_copy_in_the_spot_neither_counts_nor_takes()
+    {
+        var rig = new PlayerRig(0, "ANN", "BOB");
+        var a = rig.Clients[0];
+        var spot = Spot(a, Offer(rig, "Pistol"));
+        Stand(Character(a, "BOB"), spot.Transform.Position);
+        rig.H.Step(70);
+        Assert.Equal(0f, spot.timer);
+        Assert.NotNull(a.Scene.Find("ItemPickUp0"));
+    }
+}
