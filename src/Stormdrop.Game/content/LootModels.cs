@@ -19,14 +19,14 @@ public static class LootModels
     {
         var scene = root.Scene;
         var holder = scene.Create("Items", root.Transform);
-        foreach (var (name, _) in LootTable.Weights)
-        {
-            var item = scene.Create(name, holder.Transform);
-            BuildItem(item, name);
-            item.SetActive(false);
-        }
         holder.Add<PickUpAnimator>();
         loot.itemHolder = holder;
+        loot.buildItem = (h, name) =>
+        {
+            var item = h.Scene.Create(name, h.Transform);
+            BuildItem(item, name);
+            item.SetActive(false);
+        };
 
         var ring = scene.Create("Progress", root.Transform);
         ring.Transform.LocalPosition = new Vector3(0, 0.06f, 0);

@@ -35,6 +35,14 @@ public static class LootTable
     };
 
     /// <summary>The level of a shield item, or 0 for anything else.</summary>
+    /// <summary>Whether the name is one of the loot items.</summary>
+    public static bool IsLootName(string name)
+    {
+        foreach (var (n, _) in Weights)
+            if (n == name) return true;
+        return false;
+    }
+
     public static int ShieldLevel(string name)
     {
         foreach (var (n, level) in Shields)

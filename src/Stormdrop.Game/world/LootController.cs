@@ -27,6 +27,8 @@ public sealed class LootController : Behaviour
     const float HoldTolerance = 1e-4f;
 
     public SceneObject? itemHolder;
+    /// <summary>Builds the model of a loot item under the holder when the spot first offers it; models are made only when needed.</summary>
+    public Action<SceneObject, string>? buildItem;
     public List<string> allWeapons = new();
     public string currentWeapon = "";
     public UIImage? progress;
@@ -62,6 +64,7 @@ public sealed class LootController : Behaviour
     void Offer(string item)
     {
         if (itemHolder == null) return;
+        if (buildItem != null && itemHolder.Transform.Find(item) == null && LootTable.IsLootName(item)) buildItem(itemHolder, item);
         foreach (var child in itemHolder.Transform.Children)
         {
             child.Object.SetActive(false);

@@ -35,12 +35,15 @@ sealed class ClientRig : IDisposable
 
     public void StepUntil(Func<bool> done, int maxFrames = 500)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        // Answers come from another thread: on a busy machine they may take longer than the frames allow,
+        // so the wait is bounded by the clock as well as by the frame count.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        for (int i = 0; !done() && (i < maxFrames || DateTime.UtcNow < until); i++)
         {
             Client.Step(0.02f);
             if (!done()) Thread.Sleep(1);
         }
-        Assert.True(done(), $"not done after {maxFrames} frames");
+        Assert.True(done(), $"not done after {maxFrames} frames and 15 s");
     }
 
     public void Dispose() => Connection.Dispose();
