@@ -5,6 +5,11 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
     internal bool Started;
+    internal bool Registered;
+    Hooks? _hooks;
+
+    /// <summary>The hooks this behaviour's class overrides.</summary>
+    internal Hooks HookMask => _hooks ??= Client.HookTable.Of(GetType());
     internal bool EnabledCalled;
     internal readonly List<Sequence> Sequences = new();
 

@@ -1,31 +1,45 @@
 namespace Stormdrop.Engine;
 
-/// <summary>Keeps the behaviours and sequences of a scene and calls them stage by stage, in creation order.</summary>
+/// <summary>
+/// Keeps the behaviours and sequences of a scene and calls them stage by stage, in creation order. Each stage
+/// lists only the behaviours whose class overrides its hook; removals are marked and swept after the stage.
+/// </summary>
 public sealed class FrameScheduler
 {
+    internal enum Stage { FixedUpdate, Update, LateUpdate }
+
     readonly Scene _scene;
-    readonly List<Behaviour> _behaviours = new();
-    readonly HashSet<Behaviour> _registered = new(ReferenceEqualityComparer.Instance);
+    readonly List<Behaviour> _fixed = new();
+    readonly List<Behaviour> _update = new();
+    readonly List<Behaviour> _late = new();
     readonly List<Behaviour> _pendingStart = new();
     readonly List<Sequence> _sequences = new();
-    Behaviour[] _buffer = Array.Empty<Behaviour>();
     Sequence[] _seqBuffer = Array.Empty<Sequence>();
+    int _registeredCount;
+    bool _sweep;
 
     internal FrameScheduler(Scene scene) => _scene = scene;
 
-    public int BehaviourCount => _behaviours.Count;
+    public int BehaviourCount => _registeredCount;
 
     internal void Register(Behaviour b)
     {
-        if (!_registered.Add(b)) return;
-        _behaviours.Add(b);
+        if (b.Registered) return;
+        b.Registered = true;
+        _registeredCount++;
+        var hooks = b.HookMask;
+        if ((hooks & Hooks.FixedUpdate) != 0) _fixed.Add(b);
+        if ((hooks & Hooks.Update) != 0) _update.Add(b);
+        if ((hooks & Hooks.LateUpdate) != 0) _late.Add(b);
         if (!b.Started) _pendingStart.Add(b);
     }
 
     internal void Unregister(Behaviour b)
     {
-        if (_registered.Remove(b)) _behaviours.Remove(b);
-        _pendingStart.Remove(b);
+        if (!b.Registered) return;
+        b.Registered = false;
+        _registeredCount--;
+        _sweep = true;
     }
 
     internal void AddSequence(Sequence s) => _sequences.Add(s);
@@ -50,18 +64,39 @@ public sealed class FrameScheduler
         }
     }
 
-    internal void ForEach(string stage, Action<Behaviour> call)
+    internal void Run(Stage stage)
     {
-        int n = _behaviours.Count;
-        if (_buffer.Length < n) _buffer = new Behaviour[Math.Max(n, _buffer.Length * 2)];
-        _behaviours.CopyTo(_buffer);
+        var list = stage switch { Stage.FixedUpdate => _fixed, Stage.Update => _update, _ => _late };
+        // Behaviours added during the stage wait for the next frame (they have not started yet anyway).
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _buffer[i];
-            _buffer[i] = null!;
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
-            _scene.Client.Guard(b, stage, () => call(b));
+            var b = list[i];
+            if (!b.Registered || !b.Started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (stage)
+                {
+                    case Stage.FixedUpdate: b.CallFixedUpdate(); break;
+                    case Stage.Update: b.CallUpdate(); break;
+                    default: b.CallLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
+            }
         }
+        if (_sweep && stage == Stage.LateUpdate) Sweep();
+    }
+
+    void Sweep()
+    {
+        _sweep = false;
+        _fixed.RemoveAll(b => !b.Registered);
+        _update.RemoveAll(b => !b.Registered);
+        _late.RemoveAll(b => !b.Registered);
+        _pendingStart.RemoveAll(b => !b.Registered);
     }
 
     internal void ResumeSequences(FrameTime time)
@@ -77,6 +112,4 @@ public sealed class FrameScheduler
         }
         _sequences.RemoveAll(s => s.IsDone);
     }
-
-    internal IEnumerable<Behaviour> Behaviours => _behaviours;
 }

@@ -33,6 +33,7 @@ public sealed class GameClient
     public Layers Layers { get; } = new();
     public SceneRegistry Scenes { get; } = new();
     public ClientServices Services { get; } = new();
+    internal HookTable HookTable { get; } = new();
     public Scene Scene { get; }
     public bool Headless => Options.Headless;
 
@@ -81,7 +82,7 @@ public sealed class GameClient
                 while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6f)
                 {
                     _physicsAccumulator -= Time.FixedDeltaTime;
-                    Scene.Frame.ForEach("FixedUpdate", b => b.CallFixedUpdate());
+                    Scene.Frame.Run(FrameScheduler.Stage.FixedUpdate);
                     Scene.Physics.Step(Time.FixedDeltaTime);
                 }
             }
@@ -89,9 +90,9 @@ public sealed class GameClient
 
             Scene.Frame.RunPendingStarts();
             UiInput.Process(this);
-            Scene.Frame.ForEach("Update", b => b.CallUpdate());
+            Scene.Frame.Run(FrameScheduler.Stage.Update);
             Scene.Frame.ResumeSequences(Time);
-            Scene.Frame.ForEach("LateUpdate", b => b.CallLateUpdate());
+            Scene.Frame.Run(FrameScheduler.Stage.LateUpdate);
             Scene.RunPendingDestroys();
             if (_pendingLoad is { } load)
             {

@@ -37,6 +37,9 @@ public sealed class Scene
 
     internal long NextObjectId() => ++_nextId;
 
+    long _transformStamp;
+    internal long NextTransformStamp() => ++_transformStamp;
+
     internal void Track(SceneObject o)
     {
         _objects.Add(o);

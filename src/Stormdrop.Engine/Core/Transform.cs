@@ -19,14 +19,34 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public Transform Root => Parent?.Root ?? this;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => Mathx.ToEuler(_localRotation);
-        set => _localRotation = Mathx.Euler(value);
+        set { _localRotation = Mathx.Euler(value); Touch(); }
+    }
+
+    long _stamp;
+
+    /// <summary>Marks a change of this transform with the scene's next stamp.</summary>
+    void Touch() => _stamp = Object.Scene.NextTransformStamp();
+
+    /// <summary>
+    /// The latest change stamp of this transform and its ancestors: it grows whenever the world pose may have
+    /// changed, so a cache of the world pose is fresh while the stamp stays the same.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            long m = _stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+                if (p._stamp > m) m = p._stamp;
+            return m;
+        }
     }
 
     /// <summary>Local-to-world matrix (row-vector convention: point * matrix).</summary>
@@ -43,7 +63,11 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            Touch();
+        }
     }
 
     public Quaternion Rotation
@@ -111,6 +135,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        Touch();
         Object.OnParentChanged();
     }
 

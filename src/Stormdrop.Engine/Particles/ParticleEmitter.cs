@@ -270,8 +270,8 @@ public sealed partial class ParticleEmitter : Behaviour
         var world = Scene.Physics;
         foreach (var target in _touched.ToArray())
         {
-            world.Notify(Object, "OnParticleCollision", b => b.CallParticleCollision(target));
-            if (target != Object) world.Notify(target, "OnParticleCollision", b => b.CallParticleCollision(Object));
+            world.Notify(Object, PhysicsWorld.ContactKind.Particle, null, target);
+            if (target != Object) world.Notify(target, PhysicsWorld.ContactKind.Particle, null, Object);
         }
     }
 }

@@ -92,7 +92,7 @@ public sealed class CharacterMover : Collider
     {
         if (!IsActiveAndEnabled || World is not { } world) return CollisionFlags.None;
         if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !float.IsFinite(delta.Z)) return CollisionFlags.None;
-        SyncPose();
+        SyncPoseIfMoved();
         var start = Transform.Position;
         var offset = _a - start;
         float half = (_b - _a).Y * 0.5f;

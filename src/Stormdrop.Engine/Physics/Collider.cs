@@ -35,8 +35,33 @@ public abstract class Collider : Behaviour
     internal bool InGrid, InLarge;
 
     /// <summary>Recomputes the world-space shape from the transform.</summary>
+    long _syncedStamp = -1;
+
+    /// <summary>Syncs the pose only when the transform or an ancestor changed since the last sync.</summary>
+    internal bool SyncPoseIfMoved()
+    {
+        if (Transform.WorldStamp == _syncedStamp) return false;
+        SyncPose();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the transform was touched since the last sync, and if so whether the world pose really differs;
+    /// a touch that left the pose as it was refreshes the stamp.
+    /// </summary>
+    internal bool MovedSinceSync(out bool poseChanged)
+    {
+        poseChanged = false;
+        long stamp = Transform.WorldStamp;
+        if (stamp == _syncedStamp) return false;
+        poseChanged = Transform.LocalToWorld != SyncedMatrix;
+        if (!poseChanged) _syncedStamp = stamp;
+        return true;
+    }
+
     internal void SyncPose()
     {
+        _syncedStamp = Transform.WorldStamp;
         SyncedMatrix = Transform.LocalToWorld;
         UpdateShape();
         Bounds = ComputeBounds();

@@ -148,11 +148,11 @@ public sealed partial class PhysicsWorld
     public void SyncTransforms()
     {
         if (_classesDirty) Reclassify();
-        foreach (var c in _dynamic) c.SyncPose();
+        foreach (var c in _dynamic) c.SyncPoseIfMoved();
         foreach (var c in _colliders)
         {
-            if (c.IsDynamic) continue;
-            if (c.Transform.LocalToWorld == c.SyncedMatrix) continue;
+            if (c.IsDynamic || !c.MovedSinceSync(out bool poseChanged)) continue;
+            if (!poseChanged) continue;
             Unplace(c);
             c.SyncPose();
             Place(c);
@@ -164,7 +164,7 @@ public sealed partial class PhysicsWorld
     {
         if (_classesDirty) Reclassify();
         if (_inStep) return;
-        foreach (var c in _dynamic) c.SyncPose();
+        foreach (var c in _dynamic) c.SyncPoseIfMoved();
     }
 
     internal IReadOnlyList<Collider> DynamicColliders => _dynamic;
@@ -191,11 +191,44 @@ public sealed partial class PhysicsWorld
         (includeTriggers || !c.IsTrigger) && ((1 << c.Object.Layer) & layerMask) != 0;
 
     /// <summary>Calls a contact hook on every live, enabled behaviour of an object, in component order.</summary>
-    internal void Notify(SceneObject target, string stage, Action<Behaviour> call)
+    internal enum ContactKind { TriggerEnter, TriggerStay, TriggerExit, Particle }
+
+    Component[] _notifyBuffer = new Component[16];
+
+    /// <summary>Tells the behaviours of an object that override the hook about a contact with another collider or object.</summary>
+    internal void Notify(SceneObject target, ContactKind kind, Collider? collider, SceneObject? other)
     {
         if (target.IsDestroyed) return;
-        foreach (var comp in target.Components.ToArray())
-            if (comp is Behaviour b && !b.IsDestroyed && b.IsActiveAndEnabled)
-                Scene.Client.Guard(b, stage, () => call(b));
+        var hook = kind switch
+        {
+            ContactKind.TriggerEnter => Hooks.TriggerEnter,
+            ContactKind.TriggerStay => Hooks.TriggerStay,
+            ContactKind.TriggerExit => Hooks.TriggerExit,
+            _ => Hooks.ParticleCollision,
+        };
+        var comps = target.Components;
+        int n = comps.Count;
+        // A snapshot, since a hook may add or remove components; the buffer is reused, and cleared again below.
+        var buffer = n <= _notifyBuffer.Length ? _notifyBuffer : new Component[n];
+        for (int i = 0; i < n; i++) buffer[i] = comps[i];
+        for (int i = 0; i < n; i++)
+        {
+            if (buffer[i] is not Behaviour b || b.IsDestroyed || (b.HookMask & hook) == 0 || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.TriggerEnter: b.CallTriggerEnter(collider!); break;
+                    case ContactKind.TriggerStay: b.CallTriggerStay(collider!); break;
+                    case ContactKind.TriggerExit: b.CallTriggerExit(collider!); break;
+                    default: b.CallParticleCollision(other!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Scene.Client.Log.Error($"{kind} of {b} failed: {e}");
+            }
+        }
+        Array.Clear(buffer, 0, n);
     }
 }

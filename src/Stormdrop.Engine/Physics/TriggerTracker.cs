@@ -45,18 +45,18 @@ internal sealed class TriggerTracker
         var (t, o) = pair;
         if (exit)
         {
-            world.Notify(t.Object, "OnTriggerExit", b => b.CallTriggerExit(o));
-            world.Notify(o.Object, "OnTriggerExit", b => b.CallTriggerExit(t));
+            world.Notify(t.Object, PhysicsWorld.ContactKind.TriggerExit, o, null);
+            world.Notify(o.Object, PhysicsWorld.ContactKind.TriggerExit, t, null);
         }
         else if (stay)
         {
-            world.Notify(t.Object, "OnTriggerStay", b => b.CallTriggerStay(o));
-            world.Notify(o.Object, "OnTriggerStay", b => b.CallTriggerStay(t));
+            world.Notify(t.Object, PhysicsWorld.ContactKind.TriggerStay, o, null);
+            world.Notify(o.Object, PhysicsWorld.ContactKind.TriggerStay, t, null);
         }
         else
         {
-            world.Notify(t.Object, "OnTriggerEnter", b => b.CallTriggerEnter(o));
-            world.Notify(o.Object, "OnTriggerEnter", b => b.CallTriggerEnter(t));
+            world.Notify(t.Object, PhysicsWorld.ContactKind.TriggerEnter, o, null);
+            world.Notify(o.Object, PhysicsWorld.ContactKind.TriggerEnter, t, null);
         }
     }
 }
