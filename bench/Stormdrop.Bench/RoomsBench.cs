@@ -12,12 +12,16 @@ using Stormdrop.Rooms.Wire;
 /// client owning a character whose state goes out at the serialization rate, plus a few calls per second. Beside it, a
 /// plain LiteNetLib fan-out echo (each datagram forwarded to the other 19 of its group) with the same message sizes and
 /// rates: the ceiling of the socket layer on this machine.
-/// Options: --rooms R (default 2), --seconds S per phase (default 8), --rate states per second (10), --calls per second per client (2).
+/// Both sides run their sockets without LiteNetLib threads (manual mode), pumped by a few threads, so thousands of
+/// clients fit in one process; the echo is set up the same way, so the comparison is of the hub alone.
+/// Options: --rooms R (default 2), --seconds S per phase (default 8), --rate states per second (10), --calls per second
+/// per client (2), --threads client pump threads (8), --threaded to give every socket LiteNetLib's own threads instead.
 /// </summary>
 public static class RoomsBench
 {
     private const int PlayersPerRoom = 20;
-    private const int PumpThreads = 4;
+    // Long enough for the JIT to settle on its optimised code before anything is measured.
+    private const double Warmup = 3.0;
 
     public static int Run(string[] args)
     {
@@ -25,34 +29,38 @@ public static class RoomsBench
         double seconds = Option(args, "--seconds", 8);
         double rate = Option(args, "--rate", 10);
         double calls = Option(args, "--calls", 2);
+        int threads = (int)Option(args, "--threads", 8);
+        bool manual = !args.Contains("--threaded");
         int clients = rooms * PlayersPerRoom;
 
         var (stateSize, callSize) = MessageSizes();
-        Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s per phase, loopback UDP");
+        Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s per phase, " +
+                          $"loopback UDP, {(manual ? "manual-mode sockets" : "threaded sockets")}, {threads} client pump threads");
         Console.WriteLine($"message sizes: state datagram {stateSize} B, call {callSize} B");
 
         // Every message a client sends reaches the other 19 of its room.
         double offered = clients * (PlayersPerRoom - 1) * (rate + calls);
-        var hub = RunRooms(rooms, seconds, rate, calls);
+        var hub = RunRooms(rooms, seconds, rate, calls, threads, manual);
         Report("room hub", hub, offered);
-        var echo = RunEcho(rooms, seconds, rate, calls, stateSize, callSize);
+        var echo = RunEcho(rooms, seconds, rate, calls, stateSize, callSize, threads, manual);
         Report("plain LiteNetLib echo", echo, offered);
         Console.WriteLine($"ratio hub/echo: {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
                           $"p50 +{(hub.P50 - echo.P50) * 1000:F2} ms, p99 +{(hub.P99 - echo.P99) * 1000:F2} ms");
         return hub.Delivered > 0 && echo.Delivered > 0 ? 0 : 1;
     }
 
-    private sealed record Result(long Delivered, double PerSecond, double P50, double P99);
+    /// <param name="CallP99">The 99th percentile of the reliable calls alone (the rest are state datagrams).</param>
+    private sealed record Result(long Delivered, double PerSecond, double P50, double P99, double CallP99, double Max);
 
     private static void Report(string what, Result r, double offered) =>
         Console.WriteLine($"{what,-22} {r.PerSecond,10:F0} messages/s delivered ({r.PerSecond / offered:P1} of offered)  " +
-                          $"latency p50 {r.P50 * 1000:F2} ms  p99 {r.P99 * 1000:F2} ms");
+                          $"latency p50 {r.P50 * 1000:F2} ms  p99 {r.P99 * 1000:F2} ms  (calls p99 {r.CallP99 * 1000:F2} ms, max {r.Max * 1000:F0} ms)");
 
     // ---- the room hub ----
 
-    private static Result RunRooms(int rooms, double seconds, double rate, double calls)
+    private static Result RunRooms(int rooms, double seconds, double rate, double calls, int threads, bool manual)
     {
-        var udp = new UdpOptions { UpdateTimeMs = 5 };
+        var udp = new UdpOptions { UpdateTimeMs = 5, ManualMode = manual };
         using var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, rooms * PlayersPerRoom + 100) }, udp);
         server.Start(0);
         using var stop = new CancellationTokenSource();
@@ -83,8 +91,8 @@ public static class RoomsBench
             () => string.Join(" ", bots.GroupBy(b => $"{b.Client.Objects.Count}/{b.Client.State}").Select(g => $"{g.Key}x{g.Count()}")));
 
         // Warm up, then measure.
-        RunPumps(bots, 1.0, measure: false);
-        RunPumps(bots, seconds, measure: true);
+        RunPumps(bots, Warmup, measure: false, threads);
+        RunPumps(bots, seconds, measure: true, threads);
         stop.Cancel();
         serverThread.Join();
         foreach (var b in bots) b.Client.Dispose();
@@ -106,7 +114,7 @@ public static class RoomsBench
             _nextCallAt = Now() + index * 0.013 % 1;
             client.CallReceived += call =>
             {
-                if (call.SenderActor != client.LocalActor && Stats.Measuring && call.Args is [double sent, ..]) Stats.Add(Now() - sent);
+                if (call.SenderActor != client.LocalActor && Stats.Measuring && call.Args is [double sent, ..]) Stats.Add(Now() - sent, call: true);
             };
             client.ObjectInstantiated += o =>
             {
@@ -149,15 +157,15 @@ public static class RoomsBench
         public void OnReadState(StateReader r, StateInfo info)
         {
             double sent = r.ReadDouble();
-            if (Stats.Measuring) Stats.Add(Now() - sent);
+            if (Stats.Measuring) Stats.Add(Now() - sent, call: false);
         }
     }
 
-    private static void RunPumps(List<BenchClient> bots, double seconds, bool measure)
+    private static void RunPumps(List<BenchClient> bots, double seconds, bool measure, int pumpThreads)
     {
         foreach (var b in bots) b.Stats.Measuring = measure;
         var until = Now() + seconds;
-        var threads = bots.Select((b, i) => (b, i)).GroupBy(x => x.i % PumpThreads).Select(g =>
+        var threads = bots.Select((b, i) => (b, i)).GroupBy(x => x.i % pumpThreads).Select(g =>
         {
             var mine = g.Select(x => x.b).ToList();
             var t = new Thread(() =>
@@ -190,17 +198,18 @@ public static class RoomsBench
 
     // ---- the plain echo ----
 
-    private static Result RunEcho(int rooms, double seconds, double rate, double calls, int stateSize, int callSize)
+    private static Result RunEcho(int rooms, double seconds, double rate, double calls, int stateSize, int callSize, int pumpThreads, bool manual)
     {
-        var server = new EchoServer();
+        var server = new EchoServer(manual);
         server.Start();
         using var stop = new CancellationTokenSource();
         var serverThread = StartLoop("echo server", stop.Token, server.Poll);
-        var peers = Enumerable.Range(0, rooms * PlayersPerRoom).Select(i => new EchoClient(server.Port, i, rate, calls, stateSize, callSize)).ToList();
-        var until = Now() + 15;
+        var peers = Enumerable.Range(0, rooms * PlayersPerRoom).Select(i => new EchoClient(server.Port, i, rate, calls, stateSize, callSize, manual)).ToList();
+        double limit = 15 + 0.02 * peers.Count;
+        var until = Now() + limit;
         while (server.Connected < peers.Count || peers.Any(p => !p.Connected))
         {
-            if (Now() > until) throw new TimeoutException("rooms bench: echo clients did not connect within 15 s");
+            if (Now() > until) throw new TimeoutException($"rooms bench: echo clients did not connect within {limit:F0} s");
             foreach (var p in peers) p.Poll(send: false);
             Thread.Sleep(1);
         }
@@ -209,7 +218,7 @@ public static class RoomsBench
         {
             foreach (var p in peers) p.Stats.Measuring = measure;
             var end = Now() + duration;
-            var threads = peers.GroupBy(p => p.Index % PumpThreads).Select(g =>
+            var threads = peers.GroupBy(p => p.Index % pumpThreads).Select(g =>
             {
                 var mine = g.ToList();
                 var t = new Thread(() =>
@@ -227,7 +236,7 @@ public static class RoomsBench
             foreach (var p in peers) p.Stats.Measuring = false;
         }
 
-        Pump(1.0, measure: false);
+        Pump(Warmup, measure: false);
         Pump(seconds, measure: true);
         stop.Cancel();
         serverThread.Join();
@@ -240,20 +249,30 @@ public static class RoomsBench
     private sealed class EchoServer : INetEventListener
     {
         private readonly NetManager _net;
-        private readonly List<NetPeer> _peers = new();
+        private readonly List<List<NetPeer>> _groups = new();
+        private readonly bool _manual;
+        private long _lastUpdateAt;
 
-        public EchoServer() => _net = new NetManager(this) { AutoRecycle = true, UpdateTime = 5 };
+        public EchoServer(bool manual)
+        {
+            _manual = manual;
+            _net = new NetManager(this) { AutoRecycle = true, UpdateTime = 5 };
+        }
 
         public int Port => _net.LocalPort;
         public int Connected => Volatile.Read(ref _connected);
         private int _connected;
 
-        public void Start() => _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        public void Start()
+        {
+            _lastUpdateAt = Stopwatch.GetTimestamp();
+            _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0, _manual);
+        }
 
         public void Poll()
         {
             _net.PollEvents();
-            _net.TriggerUpdate();
+            Update(_net, _manual, ref _lastUpdateAt);
         }
 
         public void Stop() => _net.Stop();
@@ -262,17 +281,18 @@ public static class RoomsBench
 
         public void OnPeerConnected(NetPeer peer)
         {
-            peer.Tag = _peers.Count / PlayersPerRoom;
-            _peers.Add(peer);
+            if (_groups.Count == 0 || _groups[^1].Count == PlayersPerRoom) _groups.Add(new List<NetPeer>(PlayersPerRoom));
+            _groups[^1].Add(peer);
+            peer.Tag = _groups[^1];
             Interlocked.Increment(ref _connected);
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             var data = reader.GetRemainingBytesSpan();
-            foreach (var other in _peers)
+            foreach (var other in (List<NetPeer>)peer.Tag)
             {
-                if (other != peer && Equals(other.Tag, peer.Tag)) other.Send(data, method);
+                if (other != peer) other.Send(data, method);
             }
         }
 
@@ -292,8 +312,10 @@ public static class RoomsBench
         private readonly double _callInterval;
         private double _nextStateAt;
         private double _nextCallAt;
+        private readonly bool _manual;
+        private long _lastUpdateAt;
 
-        public EchoClient(int port, int index, double rate, double calls, int stateSize, int callSize)
+        public EchoClient(int port, int index, double rate, double calls, int stateSize, int callSize, bool manual)
         {
             Index = index;
             _state = new byte[stateSize];
@@ -302,8 +324,10 @@ public static class RoomsBench
             _callInterval = calls > 0 ? 1 / calls : double.PositiveInfinity;
             _nextStateAt = Now() + index * 0.007 % _stateInterval;
             _nextCallAt = Now() + index * 0.013 % 1;
+            _manual = manual;
             _net = new NetManager(this) { AutoRecycle = true, UpdateTime = 5 };
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+            _lastUpdateAt = Stopwatch.GetTimestamp();
+            _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0, manual);
             _peer = _net.Connect("127.0.0.1", port, "echo");
         }
 
@@ -330,7 +354,7 @@ public static class RoomsBench
                     _peer.Send(_call, DeliveryMethod.ReliableOrdered);
                 }
             }
-            _net.TriggerUpdate();
+            Update(_net, _manual, ref _lastUpdateAt);
         }
 
         public void Stop() => _net.Stop();
@@ -338,7 +362,7 @@ public static class RoomsBench
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             double sent = BitConverter.ToDouble(reader.GetRemainingBytesSpan());
-            if (Stats.Measuring) Stats.Add(Now() - sent);
+            if (Stats.Measuring) Stats.Add(Now() - sent, call: method == DeliveryMethod.ReliableOrdered);
         }
 
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
@@ -355,15 +379,23 @@ public static class RoomsBench
     {
         public volatile bool Measuring;
         public List<double> Latencies { get; } = new();
+        public List<double> CallLatencies { get; } = new();
 
-        public void Add(double latency) => Latencies.Add(latency);
+        public void Add(double latency, bool call)
+        {
+            Latencies.Add(latency);
+            if (call) CallLatencies.Add(latency);
+        }
     }
 
     private static Result Summarise(IEnumerable<Stats> stats, double seconds)
     {
-        var all = stats.SelectMany(s => s.Latencies).Order().ToArray();
-        if (all.Length == 0) return new Result(0, 0, 0, 0);
-        return new Result(all.Length, all.Length / seconds, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))]);
+        var list = stats.ToList();
+        var all = list.SelectMany(s => s.Latencies).Order().ToArray();
+        var calls = list.SelectMany(s => s.CallLatencies).Order().ToArray();
+        if (all.Length == 0) return new Result(0, 0, 0, 0, 0, 0);
+        static double P(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+        return new Result(all.Length, all.Length / seconds, P(all, 0.5), P(all, 0.99), P(calls, 0.99), all[^1]);
     }
 
     /// <summary>The sizes the room hub puts on the wire for the bench's state and call, so the echo sends the same.</summary>
@@ -373,6 +405,19 @@ public static class RoomsBench
         var state = WireCodec.Encode(new StateReceivedMessage(20, 1, 0, new[] { new StateEntry(2_000_001, values) })).Length;
         var call = WireCodec.Encode(new CallReceivedMessage(20, 1, "ReduceHealth", new object?[] { 0.0, 10, "P39" })).Length;
         return (state, call);
+    }
+
+    /// <summary>Flushes a manager: wakes its logic thread, or in manual mode runs its update pass on this thread.</summary>
+    private static void Update(NetManager net, bool manual, ref long lastUpdateAt)
+    {
+        if (!manual)
+        {
+            net.TriggerUpdate();
+            return;
+        }
+        long now = Stopwatch.GetTimestamp();
+        net.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdateAt, now).TotalMilliseconds);
+        lastUpdateAt = now;
     }
 
     private static Thread StartLoop(string name, CancellationToken stop, Action poll)

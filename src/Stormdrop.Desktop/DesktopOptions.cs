@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public string? ServerUrl { get; init; }
     public string? Room { get; init; }
+    /// <summary>Nick name in the room; null takes the signed-in user name, else AUTOPILOT / PLAYER.</summary>
+    public string? Nick { get; init; }
     public bool NoMsaa { get; init; }
     public bool ShowHelp { get; init; }
 
@@ -46,6 +48,8 @@ public sealed record DesktopOptions
           --autoplay               let a scripted input play the match
           --server URL             use this game server instead of the embedded one
           --room HOST:PORT         use this room server instead of the in-process hub
+          --nick NAME              nick name in the room (default: the signed-in user,
+                                   else AUTOPILOT or PLAYER)
           --no-msaa                do not ask for multisampling
           --help                   show this text
 
@@ -117,6 +121,7 @@ public sealed record DesktopOptions
                             throw new FormatException($"--room wants HOST:PORT, not \"{room}\".");
                         o = o with { Room = room };
                         break;
+                    case "--nick": o = o with { Nick = Next("a nick name") }; break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
                     default: throw new FormatException($"Unknown option \"{flag}\".");
                 }

@@ -71,7 +71,8 @@ internal sealed class Session : IAsyncDisposable
 
     void StartMatch(GameClient client, DesktopOptions options)
     {
-        string nick = client.Prefs.GetString(PreferenceKeys.Username) is { Length: > 0 } name ? name
+        string nick = options.Nick is { Length: > 0 } chosen ? chosen
+            : client.Prefs.GetString(PreferenceKeys.Username) is { Length: > 0 } name ? name
             : options.Headless ? "AUTOPILOT" : "PLAYER";
         if (options.Room is not { } room)
         {

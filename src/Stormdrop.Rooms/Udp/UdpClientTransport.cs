@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -16,6 +17,7 @@ public sealed class UdpClientTransport : IClientTransport
     private LiteNetManager? _net;
     private LiteNetPeer? _peer;
     private IClientTransportSink? _sink;
+    private long _lastUpdateAt;
 
     public UdpClientTransport(string host, int port, UdpOptions? options = null)
     {
@@ -45,9 +47,27 @@ public sealed class UdpClientTransport : IClientTransport
             UpdateTime = _options.UpdateTimeMs,
             UnsyncedEvents = false,
         };
-        if (!_net.Start(IPAddress.Loopback.Equals(_server.Address) ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6None, 0))
+        if (!_net.Start(IPAddress.Loopback.Equals(_server.Address) ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6None, 0,
+                _options.ManualMode))
             throw new InvalidOperationException("could not open a UDP socket");
+        _lastUpdateAt = Stopwatch.GetTimestamp();
         _peer = _net.Connect(_server, hello);
+        Flush();
+    }
+
+    /// <summary>Sends what is queued now: wakes LiteNetLib's logic thread, or in manual mode runs its update pass here.</summary>
+    private void Flush()
+    {
+        if (_net == null) return;
+        if (!_options.ManualMode)
+        {
+            _net.TriggerUpdate();
+            return;
+        }
+        long now = Stopwatch.GetTimestamp();
+        float elapsedMs = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;
+        _lastUpdateAt = now;
+        _net.ManualUpdate(elapsedMs);
     }
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
@@ -61,8 +81,8 @@ public sealed class UdpClientTransport : IClientTransport
         {
             _peer.Send(message, DeliveryMethod.ReliableOrdered);
         }
-        // Wake LiteNetLib's sender now rather than at its next update pass: calls go out in the frame they were made.
-        _net?.TriggerUpdate();
+        // Flush now rather than at the next update pass: calls go out in the frame they were made.
+        Flush();
     }
 
     public void Poll(IClientTransportSink sink)
@@ -77,7 +97,7 @@ public sealed class UdpClientTransport : IClientTransport
         {
             _sink = null;
         }
-        _net?.TriggerUpdate();
+        Flush();
     }
 
     public void Disconnect() => Stop(sendDisconnect: true);

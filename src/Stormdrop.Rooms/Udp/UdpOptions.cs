@@ -11,4 +11,11 @@ public sealed record UdpOptions
 
     /// <summary>Milliseconds between LiteNetLib's resend and flush passes (sends are also flushed after every poll).</summary>
     public int UpdateTimeMs { get; init; } = 5;
+
+    /// <summary>
+    /// No background threads: the socket is read and the resend, ping and flush pass run inside <c>Poll</c> only (and
+    /// sends are flushed at once). Lets thousands of connections live in one process; the owner must poll often,
+    /// well within the disconnect time-out, or the other side drops it.
+    /// </summary>
+    public bool ManualMode { get; init; }
 }

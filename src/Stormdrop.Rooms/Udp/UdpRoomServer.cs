@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -18,12 +19,15 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     private readonly Dictionary<int, LiteNetPeer> _peers = new();
     private int _nextConnection;
     private double _lastDropLogAt = double.NegativeInfinity;
+    private readonly bool _manual;
+    private long _lastUpdateAt;
 
     public UdpRoomServer(IClock clock, Action<string> log, HubOptions? hubOptions = null, UdpOptions? udpOptions = null)
     {
         _log = log;
         Hub = new RoomHub(this, clock, log, hubOptions);
         var udp = udpOptions ?? new UdpOptions();
+        _manual = udp.ManualMode;
         _listener = new Listener(this);
         _net = new LiteNetManager(_listener)
         {
@@ -44,7 +48,8 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     public void Start(int port, string bind = "127.0.0.1")
     {
         var address = IPAddress.Parse(bind);
-        if (!_net.Start(address, IPAddress.IPv6None, port))
+        _lastUpdateAt = Stopwatch.GetTimestamp();
+        if (!_net.Start(address, IPAddress.IPv6None, port, _manual))
             throw new InvalidOperationException($"could not bind UDP {bind}:{port}");
         _log($"room server listening on {bind}:{Port}");
     }
@@ -53,7 +58,14 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     public void Poll()
     {
         _net.PollEvents();
-        _net.TriggerUpdate();
+        if (!_manual)
+        {
+            _net.TriggerUpdate();
+            return;
+        }
+        long now = Stopwatch.GetTimestamp();
+        _net.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds);
+        _lastUpdateAt = now;
     }
 
     public void Dispose() => _net.Stop(sendDisconnectMessages: true);

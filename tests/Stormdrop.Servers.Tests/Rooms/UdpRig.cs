@@ -6,9 +6,10 @@ namespace Stormdrop.Servers.Tests.Rooms;
 /// <summary>A UDP room server on a free loopback port and its clients, all pumped from the test's thread.</summary>
 internal sealed class UdpRig : IDisposable
 {
-    public UdpRig(HubOptions? hubOptions = null, int timeoutMs = 1500)
+    /// <param name="manualMode">Sockets without LiteNetLib threads: everything runs inside the polls of this thread.</param>
+    public UdpRig(HubOptions? hubOptions = null, int timeoutMs = 1500, bool manualMode = false)
     {
-        Udp = new UdpOptions { DisconnectTimeoutMs = timeoutMs, PingIntervalMs = 200 };
+        Udp = new UdpOptions { DisconnectTimeoutMs = timeoutMs, PingIntervalMs = 200, ManualMode = manualMode };
         Server = new UdpRoomServer(new SystemClock(), line => { lock (HubLog) HubLog.Add(line); }, hubOptions, Udp);
         Server.Start(0);
     }

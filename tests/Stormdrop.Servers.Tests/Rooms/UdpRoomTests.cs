@@ -10,10 +10,12 @@ public class UdpRoomTests
 {
     private const int GameManager = 1;
 
-    [Fact]
-    public void Four_clients_over_loopback_see_the_same_room_calls_properties_objects_and_states()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Four_clients_over_loopback_see_the_same_room_calls_properties_objects_and_states(bool manualMode)
     {
-        using var rig = new UdpRig();
+        using var rig = new UdpRig(manualMode: manualMode);
         var peers = new List<Peer> { rig.Join("A"), rig.Join("B"), rig.Join("C") };
         var master = peers[0].Client;
         master.SendCall(GameManager, "SetStartAfterTime", CallTarget.AllBuffered, 10.0, 5.0, 2);
@@ -75,10 +77,12 @@ public class UdpRoomTests
         Assert.All(times, t => Assert.InRange(t, hubTime - 0.05, hubTime + 0.05));
     }
 
-    [Fact]
-    public void A_tick_larger_than_a_datagram_is_split_within_the_path_mtu_and_arrives_whole()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tick_larger_than_a_datagram_is_split_within_the_path_mtu_and_arrives_whole(bool manualMode)
     {
-        using var rig = new UdpRig();
+        using var rig = new UdpRig(manualMode: manualMode);
         var a = rig.Join("A");
         var b = rig.Join("B");
         var readers = new List<RecordingObserver>();
@@ -110,10 +114,12 @@ public class UdpRoomTests
         Assert.False(peer.Client.IsConnected);
     }
 
-    [Fact]
-    public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master(bool manualMode)
     {
-        using var rig = new UdpRig(timeoutMs: 1000);
+        using var rig = new UdpRig(timeoutMs: 1000, manualMode: manualMode);
         var a = rig.Join("A");
         var b = rig.Join("B");
         var c = rig.Join("C");
