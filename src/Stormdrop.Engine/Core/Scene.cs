@@ -205,6 +205,40 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>
+    /// The active objects with this tag, in creation order, without building a list: for lookups made every
+    /// frame. Objects created while it is walked may or may not be seen.
+    /// </summary>
+    public TaggedObjects WithTag(string tag) => new(_byTag.TryGetValue(tag, out var list) ? list : null);
+
+    public readonly struct TaggedObjects
+    {
+        readonly List<SceneObject>? _list;
+        internal TaggedObjects(List<SceneObject>? list) => _list = list;
+        public Enumerator GetEnumerator() => new(_list);
+
+        public struct Enumerator
+        {
+            readonly List<SceneObject>? _list;
+            int _index;
+            internal Enumerator(List<SceneObject>? list) { _list = list; _index = -1; Current = null!; }
+            public SceneObject Current { get; private set; }
+
+            public bool MoveNext()
+            {
+                if (_list == null) return false;
+                while (++_index < _list.Count)
+                {
+                    var o = _list[_index];
+                    if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                    Current = o;
+                    return true;
+                }
+                return false;
+            }
+        }
+    }
+
     public SceneObject? FindWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var tagged)) return null;

@@ -306,7 +306,7 @@ public sealed class MovementControllerAI : Behaviour
         SceneObject? found = null;
         foreach (var tag in OpponentTags)
         {
-            foreach (var o in Scene.FindAllWithTag(tag))
+            foreach (var o in Scene.WithTag(tag))
             {
                 if (o == Object || !IsAlive(o)) continue;
                 var at = o.Transform.Position;

@@ -271,7 +271,7 @@ public sealed partial class GameManager : Behaviour
         int count = 0;
         foreach (var p in Room.Players)
             if (!p.HasProperty(PlayerProps.IsDead)) count++;
-        foreach (var bot in Scene.FindAllWithTag("PlayerAI"))
+        foreach (var bot in Scene.WithTag("PlayerAI"))
             if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
         return count;
     }
@@ -304,7 +304,7 @@ public sealed partial class GameManager : Behaviour
             candidate = p.NickName;
             humanAlive = true;
         }
-        foreach (var bot in Scene.FindAllWithTag("PlayerAI"))
+        foreach (var bot in Scene.WithTag("PlayerAI"))
         {
             if (bot.Get<PlayerControllerAI>() is not { _isAlive: true }) continue;
             count++;
@@ -322,7 +322,7 @@ public sealed partial class GameManager : Behaviour
 
     bool AnyBotAlive()
     {
-        foreach (var bot in Scene.FindAllWithTag("PlayerAI"))
+        foreach (var bot in Scene.WithTag("PlayerAI"))
             if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return true;
         return false;
     }

@@ -119,9 +119,12 @@ public sealed class MinimapController : Behaviour
         r.Size = new Vector2(size, size);
     }
 
+    List<UIMask>? _masks;
+
     void SetMask(bool on)
     {
-        foreach (var mask in Object.GetAllInChildren<UIMask>(includeInactive: true)) mask.Enabled = on;
+        _masks ??= Object.GetAllInChildren<UIMask>(includeInactive: true).ToList();
+        foreach (var mask in _masks) mask.Enabled = on;
     }
 
     /// <summary>Signed angle in degrees from one direction to another about the world up axis.</summary>

@@ -82,7 +82,7 @@ public sealed class AutoPilot : IFrameHook
         SceneObject? best = null;
         float bestD = float.MaxValue;
         foreach (var tag in new[] { "Enemy", "PlayerAI" })
-        foreach (var o in scene.FindAllWithTag(tag))
+        foreach (var o in scene.WithTag(tag))
         {
             if (o.Get<Bots.PlayerControllerAI>() is { _isAlive: false } || o.Get<PlayerController>() is { _isAlive: false }) continue;
             float d = Vector3.DistanceSquared(o.Transform.Position, here);
@@ -95,7 +95,7 @@ public sealed class AutoPilot : IFrameHook
     {
         Vector3? best = null;
         float bestD = float.MaxValue;
-        foreach (var o in scene.FindAllWithTag("ItemPickUps"))
+        foreach (var o in scene.WithTag("ItemPickUps"))
         {
             float d = Vector3.DistanceSquared(o.Transform.Position, here);
             if (d < bestD && d > 1f) { bestD = d; best = o.Transform.Position; }

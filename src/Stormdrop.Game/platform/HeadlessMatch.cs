@@ -5,7 +5,7 @@ namespace Stormdrop.Game.Platform;
 
 /// <summary>What a headless match run measured.</summary>
 public sealed record HeadlessMatchResult(bool Ended, long Frames, double SimulatedSeconds, double WallSeconds,
-    double MeanFrameMs, double WorstFrameMs, string Summary)
+    double MeanFrameMs, double WorstFrameMs, double P999FrameMs, int FramesOver5Ms, int GarbageCollections, string Summary)
 {
     public double SpeedUp => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : double.PositiveInfinity;
 }
@@ -19,6 +19,8 @@ public static class HeadlessMatch
         var frame = new Stopwatch();
         double worst = 0, sum = 0;
         long frames = 0;
+        var times = new List<double>();
+        int gcBefore = GC.CollectionCount(0);
         bool ended = false;
         while (frames < maxFrames && !game.Screen.QuitRequested)
         {
@@ -31,13 +33,17 @@ public static class HeadlessMatch
             {
                 sum += ms;
                 worst = Math.Max(worst, ms);
+                times.Add(ms);
             }
             afterFrame?.Invoke(frames);
             if (MatchReport.Ended(game)) { ended = true; break; }
         }
         double wall = total.Elapsed.TotalSeconds;
         long counted = Math.Max(1, frames - 5);
-        return new HeadlessMatchResult(ended, frames, game.Time.Time, wall, sum / counted, worst,
-            MatchReport.Summary(game, frames, wall));
+        times.Sort();
+        double p999 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(times.Count * 0.999))];
+        int over5 = times.Count(t => t > 5.0);
+        return new HeadlessMatchResult(ended, frames, game.Time.Time, wall, sum / counted, worst, p999, over5,
+            GC.CollectionCount(0) - gcBefore, MatchReport.Summary(game, frames, wall));
     }
 }

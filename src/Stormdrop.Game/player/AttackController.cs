@@ -91,8 +91,12 @@ public sealed class AttackController : Behaviour
         if (fireTimer < 0f) FiringStep();
     }
 
+    // Set while effects may be running (at first, authored ones may play), so idle frames need not walk the groups.
+    bool _effectsRunning = true;
+
     void FiringStep()
     {
+        _effectsRunning = true;
         ForEachGroup(group =>
         {
             foreach (var e in group.GetAllInChildren<ParticleEmitter>())
@@ -106,6 +110,8 @@ public sealed class AttackController : Behaviour
     /// <summary>Stops every running effect and its firing sound.</summary>
     public void StopShooting()
     {
+        if (!_effectsRunning) return;
+        _effectsRunning = false;
         ForEachGroup(group =>
         {
             foreach (var s in group.GetAllInChildren<ParticleSound>(includeInactive: true)) s.isShooting = false;

@@ -110,7 +110,7 @@ public sealed class MovementController : Behaviour
         float best = 180f;
         SceneObject? chosen = null;
         var own = Transform.Position;
-        foreach (var enemy in Scene.FindAllWithTag("Enemy"))
+        foreach (var enemy in Scene.WithTag("Enemy"))
         {
             float angle = Mathx.Angle(enemy.Transform.Position - own, aim);
             if (angle < best)
