@@ -14,7 +14,11 @@ namespace Stormdrop.Desktop;
 internal sealed class UiRenderer
 {
     readonly Raylib_cs.Font _font;
+    /// <summary>Pixel width of a ring outline on the reference screen.</summary>
+    const float RingWidth = 3f;
+
     float _screenHeight;
+    float _uiScale = 1f;
     double _time;
 
     public UiRenderer(Raylib_cs.Font font) => _font = font;
@@ -22,6 +26,7 @@ internal sealed class UiRenderer
     public void Draw(GameClient client)
     {
         _screenHeight = client.Screen.Height;
+        _uiScale = Math.Min(client.Screen.Width / 1280f, client.Screen.Height / 720f);
         _time = client.Time.Time;
         foreach (var canvas in UICanvas.InDrawOrder(client.Scene))
             DrawTree(canvas.Object, null);
@@ -82,11 +87,19 @@ internal sealed class UiRenderer
                 var centre = Flip(r.Center);
                 float radius = Math.Min(r.Width, r.Height) / 2f;
                 float start = -90f - r.Rotation, end = start + 360f * (method == FillMethod.Radial ? fill : 1f);
-                if (sprite == "ring") Raylib.DrawRing(centre, radius * 0.8f, radius, start, end, 48, color);
+                if (sprite == "ring")
+                {
+                    // A line of a few pixels whatever the ring's size: a large storm ring is an outline, not a band.
+                    float width = Math.Min(radius * 0.2f, RingWidth * Math.Max(1f, _uiScale));
+                    Raylib.DrawRing(centre, radius - width, radius, start, end, radius > 200f ? 128 : 48, color);
+                }
                 else if (method == FillMethod.Radial && fill < 1f) Raylib.DrawCircleSector(centre, radius, start, end, 48, color);
                 else Raylib.DrawCircleV(centre, radius, color);
                 return;
             }
+            case "vignette":
+                DrawVignette(r, color);
+                return;
             case "arrow" or "triangle":
                 DrawArrow(r, sprite == "arrow", color);
                 return;
@@ -148,6 +161,22 @@ internal sealed class UiRenderer
         var origin = pivot - topLeft;
         Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, r.Width, r.Height), origin, -r.Rotation, color);
     }
+
+    /// <summary>The colour along the rectangle's edges, fading to nothing towards its centre.</summary>
+    void DrawVignette(UIScreenRect r, RColor color)
+    {
+        var clear = color with { A = 0 };
+        var box = ToTopLeft(r);
+        int bx = (int)(box.Width * VignetteDepth), by = (int)(box.Height * VignetteDepth);
+        int x = (int)box.X, y = (int)box.Y, w = (int)box.Width, h = (int)box.Height;
+        Raylib.DrawRectangleGradientH(x, y, bx, h, color, clear);
+        Raylib.DrawRectangleGradientH(x + w - bx, y, bx, h, clear, color);
+        Raylib.DrawRectangleGradientV(x, y, w, by, color, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - by, w, by, clear, color);
+    }
+
+    /// <summary>How far a vignette reaches in from each edge, as a fraction of the rectangle.</summary>
+    const float VignetteDepth = 0.22f;
 
     void DrawArrow(UIScreenRect r, bool withStem, RColor color)
     {

@@ -26,12 +26,31 @@ public static class CharacterModel
         return r;
     }
 
-    /// <summary>Builds the figure under <paramref name="root"/>, feet at the root's origin.</summary>
-    public static void Build(SceneObject root)
+    /// <summary>Where the shoulders are, in the character's space.</summary>
+    public static readonly Vector3 ShoulderR = new(0.34f, 1.38f, 0f), ShoulderL = new(-0.34f, 1.38f, 0f);
+    /// <summary>Where the hands rest on a held weapon: the right on the grip, the left under the barrel.</summary>
+    public static readonly Vector3 GripHand = new(0.22f, 1.1f, 0.36f), SupportHand = new(0.1f, 1.16f, 0.56f);
+    /// <summary>Where the hands hang when nothing is held.</summary>
+    public static readonly Vector3 RestHandR = new(0.36f, 0.86f, 0f), RestHandL = new(-0.36f, 0.86f, 0f);
+    public static readonly Color Eyes = new(0.1f, 0.1f, 0.14f);
+    public static readonly Color Boots = new(0.16f, 0.13f, 0.11f);
+
+    /// <summary>
+    /// Builds the figure under <paramref name="root"/>, feet at the root's origin. A <paramref name="holding"/>
+    /// figure has its arms forward on the weapon in its hands; otherwise they hang at its sides.
+    /// </summary>
+    public static void Build(SceneObject root, bool holding = true)
     {
         var scene = root.Scene;
         var model = scene.Create("Model", root.Transform);
         Part(scene, model.Transform, "Head", MeshShape.Sphere, new Vector3(0, 1.62f, 0), new Vector3(0.34f), Palette.Skin);
+        Part(scene, model.Transform, "EyeL", MeshShape.Box, new Vector3(-0.07f, 1.65f, 0.155f), new Vector3(0.05f, 0.06f, 0.03f), Eyes).Lit = false;
+        Part(scene, model.Transform, "EyeR", MeshShape.Box, new Vector3(0.07f, 1.65f, 0.155f), new Vector3(0.05f, 0.06f, 0.03f), Eyes).Lit = false;
+        Part(scene, model.Transform, "Neck", MeshShape.Cylinder, new Vector3(0, 1.46f, 0), new Vector3(0.13f, 0.08f, 0.13f), Palette.Skin);
+        var handR = holding ? GripHand : RestHandR;
+        var handL = holding ? SupportHand : RestHandL;
+        Part(scene, model.Transform, "HandR", MeshShape.Sphere, handR, new Vector3(0.12f), Palette.Skin);
+        Part(scene, model.Transform, "HandL", MeshShape.Sphere, handL, new Vector3(0.12f), Palette.Skin);
 
         var bodies = scene.Create("BodyContainer", model.Transform);
         for (int i = 0; i < BodyItems; i++)
@@ -39,11 +58,14 @@ public static class CharacterModel
             var outfit = scene.Create(ItemIds.ToText(i), bodies.Transform);
             var c = Palette.Outfits[i];
             var dark = Color.Lerp(c, Color.Black, 0.35f);
+            var sleeve = Color.Lerp(c, Color.White, 0.12f);
             Part(scene, outfit.Transform, "Torso", MeshShape.Box, new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.6f, 0.28f), c);
-            Part(scene, outfit.Transform, "ArmL", MeshShape.Box, new Vector3(-0.34f, 1.12f, 0), new Vector3(0.15f, 0.58f, 0.16f), c);
-            Part(scene, outfit.Transform, "ArmR", MeshShape.Box, new Vector3(0.34f, 1.12f, 0), new Vector3(0.15f, 0.58f, 0.16f), c);
-            Part(scene, outfit.Transform, "LegL", MeshShape.Box, new Vector3(-0.13f, 0.42f, 0), new Vector3(0.19f, 0.84f, 0.2f), dark);
-            Part(scene, outfit.Transform, "LegR", MeshShape.Box, new Vector3(0.13f, 0.42f, 0), new Vector3(0.19f, 0.84f, 0.2f), dark);
+            Limb(scene, outfit.Transform, "ArmL", ShoulderL, handL, 0.15f, sleeve);
+            Limb(scene, outfit.Transform, "ArmR", ShoulderR, handR, 0.15f, sleeve);
+            Part(scene, outfit.Transform, "LegL", MeshShape.Box, new Vector3(-0.13f, 0.46f, 0), new Vector3(0.19f, 0.8f, 0.2f), dark);
+            Part(scene, outfit.Transform, "LegR", MeshShape.Box, new Vector3(0.13f, 0.46f, 0), new Vector3(0.19f, 0.8f, 0.2f), dark);
+            Part(scene, outfit.Transform, "BootL", MeshShape.Box, new Vector3(-0.13f, 0.05f, 0.04f), new Vector3(0.2f, 0.1f, 0.28f), Boots);
+            Part(scene, outfit.Transform, "BootR", MeshShape.Box, new Vector3(0.13f, 0.05f, 0.04f), new Vector3(0.2f, 0.1f, 0.28f), Boots);
             Part(scene, outfit.Transform, "Belt", MeshShape.Box, new Vector3(0, 0.86f, 0), new Vector3(0.52f, 0.06f, 0.3f), Color.Lerp(c, Palette.Accent, 0.5f));
             outfit.SetActive(i == 0);
         }
@@ -55,6 +77,18 @@ public static class CharacterModel
             BuildHeadItem(scene, item.Transform, i);
             item.SetActive(i == 0);
         }
+    }
+
+    /// <summary>A box from one joint to another, as thick as given.</summary>
+    static void Limb(Scene scene, Transform parent, string name, Vector3 from, Vector3 to, float thickness, Color color)
+    {
+        var along = to - from;
+        float length = along.Length();
+        var r = Part(scene, parent, name, MeshShape.Box, (from + to) / 2f, new Vector3(thickness, length, thickness + 0.01f), color);
+        var dir = along / length;
+        var axis = Vector3.Cross(Vector3.UnitY, dir);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
+        if (axis.LengthSquared() > 1e-8f) r.ShapeRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
     }
 
     /// <summary>Hats, helmets and the rest, each a distinct silhouette.</summary>

@@ -64,8 +64,11 @@ public static class MatchTemplates
         back.Color = Palette.PanelBack;
         back.Sprite = "rounded";
         back.RaycastTarget = false;
-        var text = UiKit.Text(root.Scene, "Text", root.Transform, new Vector2(-260, 0), new Vector2(500, 30), "", 18, TextAlignment.MiddleRight);
+        // The entry's pivot is its right edge; the text fills it, read from the left with a margin.
+        var text = UiKit.Text(root.Scene, "Text", root.Transform, Vector2.Zero, new Vector2(496, 30), "", 18, TextAlignment.MiddleLeft);
         text.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        text.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.5f);
+        root.Add<ScreenFit>();
     }
 
     /// <summary>The figure shown at an elimination or a match end, high above the island with its own camera view.</summary>
@@ -73,7 +76,7 @@ public static class MatchTemplates
     {
         var scene = root.Scene;
         var figure = scene.Create("Figure", root.Transform);
-        CharacterModel.Build(figure);
+        CharacterModel.Build(figure, holding: false);
         var animator = figure.Add<Animator>();
         for (int i = 0; i < CharacterModel.EmoteItems; i++) animator.AddState(ItemIds.ToText(i), 2f);
         // A camera of its own in front of the figure.

@@ -21,14 +21,22 @@ public static class MatchUi
         public Transform ShootIndicatorParent = null!;
     }
 
+    /// <summary>Where the kill feed's corner sits, as fractions of the screen: above the move stick, below the map.</summary>
+    public static readonly Vector2 KillFeedCorner = new(0.01f, 0.2f);
+
+    /// <summary>Places an element at fractions of the screen from its centre and keeps its authored size on any window.</summary>
     static UIManager Place(SceneObject o, float x, float y, bool onlyAtStart = false)
     {
+        o.Add<ScreenFit>();
         var um = o.Add<UIManager>();
         um.xPos = x;
         um.yPos = y;
         um.onlyAtStart = onlyAtStart;
         return um;
     }
+
+    /// <summary>The corner map window on the reference screen.</summary>
+    public static readonly Vector2 MapWindowSize = new(230, 230);
 
     public static Refs Build(Scene scene)
     {
@@ -56,7 +64,10 @@ public static class MatchUi
         UiKit.Text(scene, "AliveLabel", info.Transform, new Vector2(-10, 0), new Vector2(60, 40), "ALIVE", 14, TextAlignment.MiddleLeft, Palette.Accent);
         refs.Kills = UiKit.Text(scene, "KillsText", info.Transform, new Vector2(50, 0), new Vector2(60, 40), "0", 22);
         UiKit.Text(scene, "KillsLabel", info.Transform, new Vector2(100, 0), new Vector2(60, 40), "KILLS", 14, TextAlignment.MiddleLeft, Palette.Accent);
-        refs.RingTimer = UiKit.Text(scene, "RingTimer", info.Transform, new Vector2(0, -40), new Vector2(200, 30), "", 20);
+        // The storm timer on a plate of its own under the counts.
+        var ringPanel = UiKit.Image(scene, "RingPanel", info.Transform, new Vector2(0, -44), new Vector2(170, 30), Palette.PanelBack, "rounded").Object;
+        UiKit.Text(scene, "RingLabel", ringPanel.Transform, new Vector2(-40, 0), new Vector2(70, 30), "STORM", 14, TextAlignment.MiddleRight, Palette.StormText);
+        refs.RingTimer = UiKit.Text(scene, "RingTimer", ringPanel.Transform, new Vector2(36, 0), new Vector2(76, 30), "", 20, TextAlignment.MiddleLeft);
 
         // Kill feed: entries are placed from the bottom-left corner of the screen.
         var holder = UiKit.Rect(scene, "KillInfoHolder", root, Vector2.Zero, new Vector2(10, 10));
@@ -64,6 +75,9 @@ public static class MatchUi
         holderRect.Pivot = Vector2.Zero;
         holderRect.Anchor = Vector2.Zero;
         holderRect.StretchToParent = false;
+        var feedPlace = holder.Add<UIManager>();
+        feedPlace.xPos = KillFeedCorner.X;
+        feedPlace.yPos = KillFeedCorner.Y;
         refs.KillInfoHolder = holder;
 
         // Sticks, bottom corners.
@@ -84,8 +98,12 @@ public static class MatchUi
 
         // Minimap: the root sits at the centre; its first child is the window the controller moves to the corner.
         var mapRoot = UiKit.Rect(scene, "Map", root, Vector2.Zero, new Vector2(10, 10));
-        var window = UiKit.Image(scene, "MapWindow", mapRoot.Transform, Vector2.Zero, new Vector2(230, 230), new Color(0.1f, 0.25f, 0.4f, 0.85f), "rounded").Object;
+        var window = UiKit.Image(scene, "MapWindow", mapRoot.Transform, Vector2.Zero, MapWindowSize, Palette.MapSea, "").Object;
         window.Add<UIMask>();
+        window.Add<UIOutline>().Color = Palette.MapFrame;
+        var fit = window.Add<ScreenFit>();
+        fit.scaleChildren = false;
+        fit.baseSize = MapWindowSize;
         var mapHolder = UiKit.Rect(scene, "MapHolder", window.Transform, Vector2.Zero, new Vector2(10, 10));
         mapHolder.Add<UIManager>();
         var minimap = mapRoot.Add<MinimapController>();
@@ -114,7 +132,7 @@ public static class MatchUi
         leave.Object.SetActive(false);
 
         // The red flash of a hit, under the fader.
-        var blood = UiKit.Image(scene, "Blood", root, Vector2.Zero, new Vector2(0, 0), new Color(0.8f, 0f, 0f, 0f), "");
+        var blood = UiKit.Image(scene, "Blood", root, Vector2.Zero, new Vector2(0, 0), new Color(0.85f, 0f, 0f, 0f), "vignette");
         blood.Rect.StretchToParent = true;
         blood.RaycastTarget = false;
         var bic = blood.Object.Add<Player.BloodIndicatorController>();
@@ -133,6 +151,8 @@ public static class MatchUi
     {
         var outside = UiKit.Image(scene, kind + "BarOutside", root, Vector2.Zero, new Vector2(320, 18), new Color(0, 0, 0, 0.55f), "rounded");
         Place(outside.Object, 0f, y);
+        UiKit.Text(scene, kind + "Label", outside.Transform, new Vector2(-200, 0), new Vector2(70, 18), kind == "health" ? "HEALTH" : "SHIELD", 13,
+            TextAlignment.MiddleRight, color).Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.6f);
         var inside = UiKit.Image(scene, kind + "BarInside", root, Vector2.Zero, new Vector2(314, 12), color, "");
         inside.FillMethod = FillMethod.Horizontal;
         inside.FillAmount = kind == "health" ? 1f : 0f;

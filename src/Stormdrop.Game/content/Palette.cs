@@ -24,6 +24,9 @@ public static class Palette
     public static readonly Color Shield = new(0.3f, 0.6f, 1f);
     public static readonly Color TextLight = new(1f, 1f, 1f);
     public static readonly Color Accent = new(1f, 0.8f, 0.2f);
+    public static readonly Color StormText = new(0.8f, 0.6f, 1f);
+    public static readonly Color MapSea = new(0.12f, 0.32f, 0.5f, 0.9f);
+    public static readonly Color MapFrame = new(0.04f, 0.06f, 0.1f, 0.8f);
 
     /// <summary>Outfit colours of the body items, by item number.</summary>
     public static readonly Color[] Outfits =

@@ -11,7 +11,7 @@ namespace Stormdrop.Game.Content;
 public static class WeaponKit
 {
     /// <summary>Where the hand holds the weapon, in the character's space.</summary>
-    public static readonly Vector3 HandPosition = new(0.3f, 1.05f, 0.2f);
+    public static readonly Vector3 HandPosition = CharacterModel.GripHand + new Vector3(-0.04f, 0.06f, 0f);
     /// <summary>Where shots leave: inside the character's capsule, so that its own particles never hit it.</summary>
     public static readonly Vector3 MuzzlePosition = new(0.22f, 1.2f, 0.28f);
 

@@ -1,20 +1,42 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
+using Stormdrop.Game.World;
 
 namespace Stormdrop.Game.Platform;
 
 /// <summary>
-/// Plays the local player with a simple script, for unattended matches: jump when allowed, open the
-/// parachute near the ground by itself, then walk to the nearest loot, and aim and fire at the nearest
-/// opponent in range. It writes the same input a person would.
+/// Plays the local player with a simple script, for unattended matches: jump when allowed and steer the glide
+/// towards a gun; once landed, walk to the nearest gun and stand on it until it is taken; then hunt the nearest
+/// opponent, keeping to the weapon's range, and fire at it; walk round whatever blocks the way and keep inside
+/// the storm's ring. It writes the same input a person would.
 /// </summary>
 public sealed class AutoPilot : IFrameHook
 {
+    /// <summary>Seconds between two looks at the scene for loot and opponents.</summary>
+    public const float ScanInterval = 0.25f;
+    /// <summary>Within this flat distance of a pick-up the player stands still on it.</summary>
+    public const float StandRadius = 0.45f;
+    /// <summary>Without a gun, opponents nearer than this are fought with the knife anyway.</summary>
+    public const float KnifeRange = 4f;
+    /// <summary>Opponents farther than this are not hunted.</summary>
+    public const float SightRange = 70f;
+    /// <summary>Moving less than this in <see cref="StuckSeconds"/> while walking means something is in the way.</summary>
+    public const float StuckDistance = 0.6f;
+    public const float StuckSeconds = 1.2f;
+    public const float DetourSeconds = 1.4f;
+
     readonly GameClient _game;
-    float _retarget;
-    Vector3? _goal;
+    readonly List<SceneObject> _opponents = new();
+    float _scan;
+    SceneObject? _target;
+    LootController? _loot;
+    Vector3 _lastCheck;
+    float _stuckTimer;
+    float _detour;
+    float _detourSide = 1f;
 
     public AutoPilot(GameClient game)
     {
@@ -22,7 +44,7 @@ public sealed class AutoPilot : IFrameHook
         game.AddFrameHook(this);
     }
 
-    /// <summary>Opponents nearer than this are shot at.</summary>
+    /// <summary>Opponents nearer than this are shot at, whatever the weapon's own range.</summary>
     public float FireRange { get; set; } = 28f;
 
     void IFrameHook.BeforePhysics()
@@ -43,26 +65,128 @@ public sealed class AutoPilot : IFrameHook
             input.ClearStickOverride(MovementController.AimStick);
             return;
         }
+        float dt = _game.Time.DeltaTime;
         var here = me.Transform.Position;
-        var target = NearestOpponent(scene, here);
-        var camera = scene.Find("Main Camera")?.Transform;
+        var wc = me.Get<WeaponController>();
+        string weapon = wc?.selectedWeapon?.name ?? WeaponController.KnifeName;
+        bool armed = weapon != WeaponController.KnifeName;
+        float range = Math.Min(FireRange, wc?.selectedWeapon is { range: > 0 } w ? w.range : FireRange);
 
-        _retarget -= _game.Time.DeltaTime;
-        if (_retarget <= 0 || _goal is { } g && Flat(g - here).Length() < 1.5f)
+        _scan -= dt;
+        if (_scan <= 0f)
         {
-            _retarget = 3f;
-            _goal = target != null ? target.Transform.Position : NearestLoot(scene, here) ?? Wander(here);
+            _scan = ScanInterval;
+            Scan(scene, here, armed);
         }
-        var goal = target != null && Vector3.Distance(target.Transform.Position, here) > FireRange * 0.6f
-            ? target.Transform.Position
-            : _goal ?? here;
-        var walk = Flat(goal - here);
-        input.OverrideStick(MovementController.MoveStick, walk.Length() < 1f ? Vector2.Zero : ToStick(walk, camera));
+        if (_target is { IsDestroyed: true } || _target != null && !Alive(_target)) _target = null;
+        if (_loot is { IsDestroyed: true } || _loot is { isPickedUp: true }) _loot = null;
 
-        if (target != null && Vector3.Distance(target.Transform.Position, here) <= FireRange)
-            input.OverrideStick(MovementController.AimStick, ToStick(Flat(target.Transform.Position - here), camera));
+        float targetDistance = _target != null ? Flat(_target.Transform.Position - here).Length() : float.MaxValue;
+        bool fight = _target != null && (armed || targetDistance < KnifeRange);
+
+        // Where to go: a gun first, then the opponent at a good distance, then loot, then the storm's centre.
+        Vector3? goal = null;
+        bool stand = false;
+        if (!armed && _loot != null && !fight)
+        {
+            goal = _loot.Transform.Position;
+            stand = Flat(goal.Value - here).Length() < StandRadius;
+        }
+        else if (fight)
+        {
+            if (targetDistance > range * 0.7f) goal = _target!.Transform.Position;
+        }
+        else if (_loot != null)
+        {
+            goal = _loot.Transform.Position;
+            stand = Flat(goal.Value - here).Length() < StandRadius;
+        }
+        if (goal == null && !stand && OutsideRing(scene, here) is { } centre) goal = centre;
+
+        var camera = scene.Find("Main Camera")?.Transform;
+        var walk = goal is { } g && !stand ? Flat(g - here) : Vector3.Zero;
+        walk = AvoidObstacles(walk, here, dt);
+        input.OverrideStick(MovementController.MoveStick, walk.LengthSquared() < 0.01f ? Vector2.Zero : ToStick(walk, camera));
+
+        if (fight && targetDistance <= (armed ? range : KnifeRange))
+            input.OverrideStick(MovementController.AimStick, ToStick(Flat(_target!.Transform.Position - here), camera));
         else
             input.ClearStickOverride(MovementController.AimStick);
+    }
+
+    /// <summary>Turns aside for a moment when walking has not moved the player: a wall or a rock is in the way.</summary>
+    Vector3 AvoidObstacles(Vector3 walk, Vector3 here, float dt)
+    {
+        if (walk.LengthSquared() < 0.01f)
+        {
+            _stuckTimer = 0f;
+            _lastCheck = here;
+            return walk;
+        }
+        if (_detour > 0f)
+        {
+            _detour -= dt;
+            var dir = Mathx.Normalized(walk);
+            return new Vector3(-dir.Z, 0, dir.X) * _detourSide + dir * 0.3f;
+        }
+        _stuckTimer += dt;
+        if (_stuckTimer >= StuckSeconds)
+        {
+            if (Flat(here - _lastCheck).Length() < StuckDistance)
+            {
+                _detour = DetourSeconds;
+                _detourSide = _game.Random.Range(0, 2) == 0 ? -1f : 1f;
+            }
+            _stuckTimer = 0f;
+            _lastCheck = here;
+        }
+        return walk;
+    }
+
+    void Scan(Scene scene, Vector3 here, bool armed)
+    {
+        _target = null;
+        float best = SightRange * SightRange;
+        foreach (var tag in OpponentTags)
+        foreach (var o in scene.WithTag(tag))
+        {
+            if (!Alive(o)) continue;
+            float d = Flat(o.Transform.Position - here).LengthSquared();
+            if (d < best) { best = d; _target = o; }
+        }
+
+        // Keep the pick-up being stood on until it is taken; else choose the nearest worth having.
+        if (_loot != null && !_loot.isPickedUp && Worth(_loot, armed) && Flat(_loot.Transform.Position - here).Length() < StandRadius * 2f) return;
+        _loot = null;
+        float bestLoot = float.MaxValue;
+        foreach (var o in scene.WithTag("ItemPickUps"))
+        {
+            if (o.Get<LootController>() is not { } loot || !Worth(loot, armed)) continue;
+            float d = Flat(o.Transform.Position - here).LengthSquared();
+            if (d < bestLoot) { bestLoot = d; _loot = loot; }
+        }
+    }
+
+    static readonly string[] OpponentTags = { "Enemy", "PlayerAI" };
+
+    /// <summary>Without a gun only guns count; with one, anything but another gun.</summary>
+    static bool Worth(LootController loot, bool armed)
+    {
+        if (loot.isPickedUp || loot.currentWeapon.Length == 0) return false;
+        bool gun = Weapons.ByName(loot.currentWeapon) is { } w && w.Name != Weapons.Knife;
+        return armed ? !gun : gun;
+    }
+
+    static bool Alive(SceneObject o) =>
+        o.Get<Bots.PlayerControllerAI>() is not { _isAlive: false } && o.Get<PlayerController>() is not { _isAlive: false };
+
+    /// <summary>The storm's centre when the player stands outside its ring, else nothing.</summary>
+    static Vector3? OutsideRing(Scene scene, Vector3 here)
+    {
+        if (scene.Find("DamageZone") is not { } zone) return null;
+        var centre = zone.Transform.Position;
+        float radius = MatchScene.ZoneRadius * zone.Transform.LocalScale.X;
+        return Flat(here - centre).Length() > radius * 0.85f ? new Vector3(centre.X, here.Y, centre.Z) : null;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
@@ -76,32 +200,4 @@ public sealed class AutoPilot : IFrameHook
         var forward = Mathx.Normalized(Flat(camera.Forward));
         return Mathx.Normalized(new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, forward)));
     }
-
-    static SceneObject? NearestOpponent(Scene scene, Vector3 here)
-    {
-        SceneObject? best = null;
-        float bestD = float.MaxValue;
-        foreach (var tag in new[] { "Enemy", "PlayerAI" })
-        foreach (var o in scene.WithTag(tag))
-        {
-            if (o.Get<Bots.PlayerControllerAI>() is { _isAlive: false } || o.Get<PlayerController>() is { _isAlive: false }) continue;
-            float d = Vector3.DistanceSquared(o.Transform.Position, here);
-            if (d < bestD) { bestD = d; best = o; }
-        }
-        return best != null && MathF.Sqrt(bestD) < 60f ? best : null;
-    }
-
-    static Vector3? NearestLoot(Scene scene, Vector3 here)
-    {
-        Vector3? best = null;
-        float bestD = float.MaxValue;
-        foreach (var o in scene.WithTag("ItemPickUps"))
-        {
-            float d = Vector3.DistanceSquared(o.Transform.Position, here);
-            if (d < bestD && d > 1f) { bestD = d; best = o.Transform.Position; }
-        }
-        return best;
-    }
-
-    Vector3 Wander(Vector3 here) => new(_game.Random.Range(-80f, 80f), here.Y, _game.Random.Range(-80f, 80f));
 }

@@ -16,7 +16,7 @@ public sealed class CameraController : Behaviour
     public SceneObject? target;
     public float smoothSpeed = 7f;
     /// <summary>Offset behind the character, turned by the camera's heading.</summary>
-    public Vector3 playerOffset = new(0, -6.5f, 9f);
+    public Vector3 playerOffset = new(0, -4.6f, 7.2f);
     /// <summary>Behind (z) and below (y) the target before the jump.</summary>
     public Vector3 planeOffset = new(0, -10f, 28f);
     public GameManager? gm;
