@@ -61,7 +61,10 @@ public static class RoomsBench
     private static Result RunRooms(int rooms, double seconds, double rate, double calls, int threads, bool manual)
     {
         var udp = new UdpOptions { UpdateTimeMs = 5, ManualMode = manual };
-        using var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, rooms * PlayersPerRoom + 100) }, udp);
+        // The server keeps LiteNetLib's receive thread: it drains the socket while the hub works, so a burst of
+        // thousands of clients does not overflow the socket's buffer between polls.
+        using var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, rooms * PlayersPerRoom + 100) },
+            udp with { ManualMode = false });
         server.Start(0);
         using var stop = new CancellationTokenSource();
         var serverThread = StartLoop("room server", stop.Token, server.Poll);
@@ -200,7 +203,7 @@ public static class RoomsBench
 
     private static Result RunEcho(int rooms, double seconds, double rate, double calls, int stateSize, int callSize, int pumpThreads, bool manual)
     {
-        var server = new EchoServer(manual);
+        var server = new EchoServer(manual: false);
         server.Start();
         using var stop = new CancellationTokenSource();
         var serverThread = StartLoop("echo server", stop.Token, server.Poll);
@@ -424,10 +427,11 @@ public static class RoomsBench
     {
         var thread = new Thread(() =>
         {
+            // A server under load must not sleep between polls: a millisecond's nap per pass caps what it relays.
             while (!stop.IsCancellationRequested)
             {
                 poll();
-                Thread.Sleep(1);
+                Thread.Yield();
             }
         }) { IsBackground = true, Name = name };
         thread.Start();
