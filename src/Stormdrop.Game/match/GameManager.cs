@@ -19,6 +19,8 @@ public sealed partial class GameManager : Behaviour
 {
     public const int MaxParticipants = 20;
     public const float BotSpawnWindow = 40f;
+    /// <summary>Allowance for the last bot's creation to reach the other clients.</summary>
+    public const float BotSpawnGrace = 2f;
     public const float ForcedJumpAfter = 60f;
     public const int LootIndexCount = 64;
     public const int LootIndexRange = 130;
@@ -281,6 +283,10 @@ public sealed partial class GameManager : Behaviour
     {
         if (spawnedAICount != AICount) return;
         var room = Room;
+        // Only the master client counts its bots in; another client cannot tell that bots are still to come,
+        // so while the room is not full it waits until the spawn window has passed on the shared clock.
+        if (AICount == 0 && room.Players.Count < MaxParticipants && startAfterTimeIsSet &&
+            room.Time < startAfterTime + BotSpawnWindow + BotSpawnGrace) return;
         var local = room.LocalPlayer;
         bool localAlive = myPlayer?.Get<PlayerController>() is { _isAlive: true };
         if (localAlive)

@@ -113,4 +113,25 @@ public class WinRuleTests
         h.Step(2);
         Assert.Equal(before - 1, gm.PeopleAliveCount());
     }
+
+    [Fact]
+    public void Another_client_does_not_declare_a_winner_while_bots_may_still_come()
+    {
+        var h = new MatchHarness();
+        var clients = h.JoinTogether("ANN", "BOB");
+        var (master, other) = (clients[0], clients[1]);
+        var gm = Gm(other);
+        // This match gets no bots, but only the master client knows that.
+        Gm(master).AICountdowns.Clear();
+        Gm(master).AICount = 0;
+        h.StepUntil(() => gm.canJump, 20 * 50, "the countdown");
+        other.Input.Press(Key.Space);
+        h.Step(1);
+        MarkDead(master);
+        h.Step(10);
+        Assert.False(gm.gameEnded);
+        h.Step((int)((GameManager.BotSpawnWindow + GameManager.BotSpawnGrace + 1f) / Dt));
+        Assert.True(gm.gameEnded);
+        Assert.Single(gm.EndedWith);
+    }
 }
