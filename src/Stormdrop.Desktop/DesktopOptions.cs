@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     /// <summary>Nick name in the room; null takes the signed-in user name, else AUTOPILOT / PLAYER.</summary>
     public string? Nick { get; init; }
     public bool NoMsaa { get; init; }
+    /// <summary>Print the game's log messages too, not only its errors.</summary>
+    public bool Verbose { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string DefaultScene = "EngineShowcase";
@@ -51,6 +53,7 @@ public sealed record DesktopOptions
           --nick NAME              nick name in the room (default: the signed-in user,
                                    else AUTOPILOT or PLAYER)
           --no-msaa                do not ask for multisampling
+          --verbose                print the game's log messages as well as its errors
           --help                   show this text
 
         Controls: WASD or arrows move, the left mouse button touches the screen and
@@ -123,6 +126,7 @@ public sealed record DesktopOptions
                         break;
                     case "--nick": o = o with { Nick = Next("a nick name") }; break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
+                    case "--verbose": o = o with { Verbose = true }; break;
                     default: throw new FormatException($"Unknown option \"{flag}\".");
                 }
             }

@@ -35,8 +35,9 @@ public static class Program
         });
         client.Log.Written += entry =>
         {
+            // Errors always reach stderr; the chatter of a match (bots report every sighting) only with --verbose.
             if (entry.Kind == LogKind.Error) Console.Error.WriteLine(entry.Text);
-            else Console.WriteLine(entry.Text);
+            else if (options.Verbose) Console.WriteLine(entry.Text);
         };
         RegisterScenes(client);
 
