@@ -125,6 +125,9 @@ public static class CharacterModel
         }
     }
 
+    /// <summary>Height of the canopy above the feet, and where its lines meet the harness.</summary>
+    public const float CanopyHeight = 3.6f, LineLow = 1.5f;
+
     /// <summary>A canopy above the character and its lines, inactive until opened.</summary>
     public static SceneObject BuildParachute(SceneObject root)
     {
@@ -133,13 +136,13 @@ public static class CharacterModel
         // The canopy is the parachute object's own renderer: dressing changes its colour only.
         var canopy = chute.Add<MeshRenderer>();
         canopy.Shape = MeshShape.Sphere;
-        canopy.Offset = new Vector3(0, 4.2f, 0);
+        canopy.Offset = new Vector3(0, CanopyHeight, 0);
         canopy.Size = new Vector3(3.6f, 0.9f, 2.6f);
         canopy.Color = Palette.Canopies[0];
         foreach (var x in new[] { -1.3f, 1.3f })
         foreach (var z in new[] { -0.8f, 0.8f })
         {
-            var line = Part(scene, chute.Transform, "Line", MeshShape.Cylinder, new Vector3(x * 0.5f, 2.9f, z * 0.5f), new Vector3(0.03f, 2.4f, 0.03f), new Color(0.9f, 0.9f, 0.9f));
+            var line = Part(scene, chute.Transform, "Line", MeshShape.Cylinder, new Vector3(x * 0.5f, (CanopyHeight + LineLow) / 2f, z * 0.5f), new Vector3(0.03f, CanopyHeight - LineLow, 0.03f), new Color(0.9f, 0.9f, 0.9f));
             line.ShapeRotation = Quaternion.CreateFromYawPitchRoll(0, -z * 0.22f, x * 0.18f);
         }
         chute.SetActive(false);
