@@ -1,6 +1,4 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Bots;
-using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Replication;
 
@@ -9,86 +7,31 @@ namespace Stormdrop.Game.Replication;
 /// transform. The owner (the master client) writes it and keeps the bot's movement switched on; remote copies take
 /// the name, show the parachute, snap to the first state and then follow.
 /// </summary>
-public sealed class AINetwork : Behaviour, IStreamObserver
+public sealed class AINetwork : BotStreamWriter
 {
-    public bool parachute;
-    public bool isLanded;
-    public NetworkView? networkView;
-    public AttackControllerAI? ac;
-    public WeaponController? wc;
-    public AnimationControllerAI? animc;
-    public MovementControllerAI? mc;
-    public bool m_ReceivedNetworkUpdate;
-    public bool m_firstTake;
-    public readonly ReceivedTransform received = new();
-
-    protected override void Awake()
+    protected override void OwnerUpdate()
     {
-        networkView = Object.Get<NetworkView>();
-        ac = Object.Get<AttackControllerAI>();
-        wc = Object.Get<WeaponController>();
-        animc = Object.Get<AnimationControllerAI>();
-        mc = Object.Get<MovementControllerAI>();
+        if (mc is not { IsDestroyed: false }) return;
+        // A client that has become master client takes over the bots' movement.
+        if (!mc.Enabled) mc.Enabled = true;
+        parachute = mc.parachute;
     }
 
-    protected override void OnEnable() => m_firstTake = true;
-
-    bool IsOwner => networkView?.IsMine ?? true;
-
-    protected override void Update()
-    {
-        if (IsOwner)
-        {
-            if (mc is { IsDestroyed: false })
-            {
-                // A client that has become master client takes over the bots' movement.
-                if (!mc.Enabled) mc.Enabled = true;
-                parachute = mc.parachute;
-            }
-            return;
-        }
-        if (networkView?.Room is not { InRoom: true }) return;
-        if (m_ReceivedNetworkUpdate) received.Follow(Transform, Client.Time.DeltaTime);
-        ShowParachute(Transform, parachute);
-    }
-
-    internal static void ShowParachute(Transform bot, bool open)
-    {
-        var children = bot.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].Object.Name == "parachute" && children[i].Object.ActiveSelf != open) children[i].Object.SetActive(open);
-    }
-
-    public void OnSerialize(StateStream stream)
+    public override void OnSerialize(StateStream stream)
     {
         if (stream.IsWriting)
         {
-            stream.Send(ac?.isShooting ?? false);
-            stream.Send(BotArms.SelectedName(wc));
-            stream.Send(mc is { IsDestroyed: false } ? mc.parachute : parachute);
-            stream.Send(animc?.currentAnimation ?? "");
+            WriteCommon(stream, mc is { IsDestroyed: false } ? mc.parachute : parachute);
             stream.Send(Object.Name);
             ReceivedTransform.Write(stream, Transform);
             return;
         }
-        bool shooting = stream.ReceiveBool();
-        string weapon = stream.ReceiveText();
-        bool chute = stream.ReceiveBool();
-        string animation = stream.ReceiveText();
+        var (shooting, weapon, chute, animation) = ReadCommon(stream);
         string name = stream.ReceiveText();
         received.Read(stream);
-        if (ac != null) ac.isShooting = shooting;
-        BotArms.Select(wc, weapon);
         // The movement behaviour that would show the flag is off on remote copies: the writer shows it itself.
         if (mc != null) mc.parachute = chute;
-        parachute = chute;
-        if (animc != null) animc.currentAnimation = animation;
         if (name.Length > 0 && Object.Name != name) Object.Name = name;
-        m_ReceivedNetworkUpdate = true;
-        if (m_firstTake)
-        {
-            m_firstTake = false;
-            received.Snap(Transform);
-        }
+        FinishRead(shooting, weapon, chute, animation);
     }
 }
