@@ -33,18 +33,7 @@ sealed class ClientRig : IDisposable
         return call;
     }
 
-    public void StepUntil(Func<bool> done, int maxFrames = 500)
-    {
-        // Answers come from another thread: on a busy machine they may take longer than the frames allow,
-        // so the wait is bounded by the clock as well as by the frame count.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        for (int i = 0; !done() && (i < maxFrames || DateTime.UtcNow < until); i++)
-        {
-            Client.Step(0.02f);
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), $"not done after {maxFrames} frames and 15 s");
-    }
+    public void StepUntil(Func<bool> done, int maxFrames = 500) => Stepping.StepUntil(Client, done, maxFrames);
 
     public void Dispose() => Connection.Dispose();
 }
