@@ -7,21 +7,15 @@ namespace Stormdrop.Engine;
 /// The capsule stays upright (world y) whatever the object's rotation; it is also the character's collider, so
 /// ray casts, particles and triggers meet it. It passes through triggers and ignores its own object's colliders.
 /// </summary>
-public sealed class CharacterMover : Collider
+public sealed class CharacterMover : RoundCollider
 {
     const int MaxSubsteps = 512;
     const int ResolveIterations = 4;
 
     readonly List<Collider> _nearby = new();
-    Vector3 _center;
-    float _radius = 0.5f;
-    float _height = 2f;
-    Vector3 _a, _b;
-    float _worldRadius;
 
-    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
-    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
-    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
+    // The capsule stays upright whatever the object's rotation.
+    private protected override Vector3 WorldAxis => Vector3.UnitY;
 
     /// <summary>Steepest slope, in degrees, that counts as ground; steeper ones block like walls.</summary>
     public float SlopeLimit { get; set; } = 45f;
@@ -52,36 +46,6 @@ public sealed class CharacterMover : Collider
         var world = World;
         base.InternalDisable();
         world?.BodiesChanged();
-    }
-
-    internal override void UpdateShape()
-    {
-        var s = ScaleOf(SyncedMatrix);
-        var c = Vector3.Transform(_center, SyncedMatrix);
-        _worldRadius = MathF.Abs(_radius) * MathF.Max(s.X, s.Z);
-        float half = MathF.Max(MathF.Abs(_height) * s.Y * 0.5f - _worldRadius, 0f);
-        _a = c - Vector3.UnitY * half;
-        _b = c + Vector3.UnitY * half;
-    }
-
-    internal override Bounds ComputeBounds() => new(_a - new Vector3(_worldRadius), _b + new Vector3(_worldRadius));
-
-    internal override bool TryGetCore(out Vector3 a, out Vector3 b, out float radius)
-    {
-        a = _a; b = _b; radius = _worldRadius;
-        return true;
-    }
-
-    internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
-        Geometry.RayCapsule(origin, direction, _a, _b, _worldRadius, out distance, out normal) && distance <= maxDistance;
-
-    public override Vector3 ClosestPoint(Vector3 point)
-    {
-        if (World is null || IsDynamic) SyncPose();
-        var c = Geometry.ClosestOnSegment(_a, _b, point);
-        var d = point - c;
-        float len = d.Length();
-        return len <= _worldRadius ? point : c + d / len * _worldRadius;
     }
 
     /// <summary>
