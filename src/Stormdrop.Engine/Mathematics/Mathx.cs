@@ -196,6 +196,17 @@ public static class Mathx
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <summary>Turns a direction towards another by at most maxRadians; the result has unit length.</summary>
+    public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
+    {
+        var a = Normalized(from);
+        var b = Normalized(to);
+        if (a == Vector3.Zero) return b;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+        if (angle <= maxRadians || angle < 1e-6f) return b;
+        return Slerp(a, b, maxRadians / angle);
+    }
+
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);

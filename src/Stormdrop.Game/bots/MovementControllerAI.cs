@@ -222,20 +222,10 @@ public sealed class MovementControllerAI : Behaviour
         var target = Mathx.Normalized(moveDirection);
         if (shooting) target += new Vector3(Client.Random.Range(-1f, 1f), 0, Client.Random.Range(-1f, 1f));
         if (target.LengthSquared() < 1e-8f) return;
-        var turned = RotateTowards(Transform.Forward, target, TurnSpeed * dt);
+        var turned = Mathx.RotateTowards(Transform.Forward, target, TurnSpeed * dt);
         if (turned.LengthSquared() > 1e-8f) Transform.Rotation = Mathx.LookRotation(turned);
     }
 
-    /// <summary>Turns a direction towards another by at most maxRadians.</summary>
-    internal static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
-    {
-        var a = Mathx.Normalized(from);
-        var b = Mathx.Normalized(to);
-        if (a == Vector3.Zero) return b;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-        if (angle <= maxRadians || angle < 1e-6f) return b;
-        return Mathx.Slerp(a, b, maxRadians / angle);
-    }
 
     void Move(float dt, bool shooting)
     {

@@ -127,20 +127,10 @@ public sealed class MovementController : Behaviour
     {
         if (target == Vector3.Zero) return;
         var forward = Transform.Forward;
-        var turned = RotateTowards(forward, target, rotateSpeed * dt);
+        var turned = Mathx.RotateTowards(forward, target, rotateSpeed * dt);
         if (turned.LengthSquared() > 1e-8f) Transform.Rotation = Mathx.LookRotation(turned);
     }
 
-    /// <summary>Turns a direction towards another by at most maxRadians.</summary>
-    public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
-    {
-        var a = Mathx.Normalized(from);
-        var b = Mathx.Normalized(to);
-        if (a == Vector3.Zero) return b;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-        if (angle <= maxRadians || angle < 1e-6f) return b;
-        return Mathx.Slerp(a, b, maxRadians / angle);
-    }
 
     bool GroundWithin(float distance)
     {
