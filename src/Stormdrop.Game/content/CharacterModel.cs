@@ -26,6 +26,22 @@ public static class CharacterModel
         return r;
     }
 
+    /// <summary>Height of the hips, where the legs swing from.</summary>
+    public const float HipHeight = 0.86f;
+
+    /// <summary>A leg hanging from its hip joint, with its boot, so that turning the joint swings the whole leg.</summary>
+    static void Leg(Scene scene, Transform outfit, string name, float x, Color color)
+    {
+        var hip = scene.Create(name, outfit);
+        hip.Transform.LocalPosition = new Vector3(x, HipHeight, 0);
+        var leg = hip.Add<MeshRenderer>();
+        leg.Shape = MeshShape.Box;
+        leg.Size = new Vector3(0.19f, 0.8f, 0.2f);
+        leg.Offset = new Vector3(0, 0.46f - HipHeight, 0);
+        leg.Color = color;
+        Part(scene, hip.Transform, "Boot", MeshShape.Box, new Vector3(0, 0.05f - HipHeight, 0.04f), new Vector3(0.2f, 0.1f, 0.28f), Boots);
+    }
+
     /// <summary>Where the shoulders are, in the character's space.</summary>
     public static readonly Vector3 ShoulderR = new(0.34f, 1.38f, 0f), ShoulderL = new(-0.34f, 1.38f, 0f);
     /// <summary>Where the hands rest on a held weapon: the right on the grip, the left under the barrel.</summary>
@@ -62,10 +78,8 @@ public static class CharacterModel
             Part(scene, outfit.Transform, "Torso", MeshShape.Box, new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.6f, 0.28f), c);
             Limb(scene, outfit.Transform, "ArmL", ShoulderL, handL, 0.15f, sleeve);
             Limb(scene, outfit.Transform, "ArmR", ShoulderR, handR, 0.15f, sleeve);
-            Part(scene, outfit.Transform, "LegL", MeshShape.Box, new Vector3(-0.13f, 0.46f, 0), new Vector3(0.19f, 0.8f, 0.2f), dark);
-            Part(scene, outfit.Transform, "LegR", MeshShape.Box, new Vector3(0.13f, 0.46f, 0), new Vector3(0.19f, 0.8f, 0.2f), dark);
-            Part(scene, outfit.Transform, "BootL", MeshShape.Box, new Vector3(-0.13f, 0.05f, 0.04f), new Vector3(0.2f, 0.1f, 0.28f), Boots);
-            Part(scene, outfit.Transform, "BootR", MeshShape.Box, new Vector3(0.13f, 0.05f, 0.04f), new Vector3(0.2f, 0.1f, 0.28f), Boots);
+            Leg(scene, outfit.Transform, "LegL", -0.13f, dark);
+            Leg(scene, outfit.Transform, "LegR", 0.13f, dark);
             Part(scene, outfit.Transform, "Belt", MeshShape.Box, new Vector3(0, 0.86f, 0), new Vector3(0.52f, 0.06f, 0.3f), Color.Lerp(c, Palette.Accent, 0.5f));
             outfit.SetActive(i == 0);
         }

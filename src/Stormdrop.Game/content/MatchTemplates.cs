@@ -28,6 +28,7 @@ public static class MatchTemplates
         mover.Center = new Vector3(0, 0.9f, 0);
         CharacterModel.Build(root);
         CharacterModel.BuildParachute(root);
+        root.Add<CharacterPose>();
         var indicator = root.Scene.Create("Indicator", root.Transform);
         indicator.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
         indicator.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
