@@ -62,9 +62,10 @@ public static class RoomsBench
     {
         var udp = new UdpOptions { UpdateTimeMs = 5, ManualMode = manual };
         // The server keeps LiteNetLib's receive thread: it drains the socket while the hub works, so a burst of
-        // thousands of clients does not overflow the socket's buffer between polls.
+        // thousands of clients does not overflow the socket's buffer between polls. Its logic thread flushes every
+        // millisecond rather than being woken on every poll: woken per poll it holds the peers' locks the hub sends through.
         using var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, rooms * PlayersPerRoom + 100) },
-            udp with { ManualMode = false });
+            udp with { ManualMode = false, UpdateTimeMs = 1, ServerFlushIntervalMs = 1 });
         server.Start(0);
         using var stop = new CancellationTokenSource();
         var serverThread = StartLoop("room server", stop.Token, server.Poll);

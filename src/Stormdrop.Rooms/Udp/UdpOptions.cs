@@ -18,4 +18,11 @@ public sealed record UdpOptions
     /// well within the disconnect time-out, or the other side drops it.
     /// </summary>
     public bool ManualMode { get; init; }
+
+    /// <summary>
+    /// The least time between two of the server's update passes (0: one per poll). A pass walks every connection, and
+    /// with LiteNetLib's threads it holds each peer's lock while it sends, so with thousands of connections a pass per
+    /// poll costs more than the relaying itself; what a pass sends waits at most this long.
+    /// </summary>
+    public double ServerFlushIntervalMs { get; init; }
 }

@@ -20,6 +20,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     private int _nextConnection;
     private double _lastDropLogAt = double.NegativeInfinity;
     private readonly bool _manual;
+    private readonly long _flushIntervalTicks;
     private long _lastUpdateAt;
 
     public UdpRoomServer(IClock clock, Action<string> log, HubOptions? hubOptions = null, UdpOptions? udpOptions = null)
@@ -28,6 +29,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         Hub = new RoomHub(this, clock, log, hubOptions);
         var udp = udpOptions ?? new UdpOptions();
         _manual = udp.ManualMode;
+        _flushIntervalTicks = (long)(udp.ServerFlushIntervalMs * Stopwatch.Frequency / 1000);
         _listener = new Listener(this);
         _net = new LiteNetManager(_listener)
         {
@@ -58,13 +60,10 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     public void Poll()
     {
         _net.PollEvents();
-        if (!_manual)
-        {
-            _net.TriggerUpdate();
-            return;
-        }
         long now = Stopwatch.GetTimestamp();
-        _net.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds);
+        if (now - _lastUpdateAt < _flushIntervalTicks) return;
+        if (_manual) _net.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds);
+        else _net.TriggerUpdate();
         _lastUpdateAt = now;
     }
 
