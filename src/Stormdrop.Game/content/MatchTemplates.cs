@@ -93,9 +93,11 @@ public static class MatchTemplates
         canvas.SortOrder = 5;
         var banner = UiKit.Text(scene, "Banner", canvasObj.Transform, new Vector2(0, 250), new Vector2(900, 70), "", 44, color: Palette.Accent);
         banner.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.8f);
+        // Two banners, shown only when the match end enables one: an elimination shows neither.
         var won = UiKit.Image(scene, "WinnerBanner", canvasObj.Transform, new Vector2(0, -250), new Vector2(520, 90), new Color(1f, 0.78f, 0.2f, 1f), "rounded");
-        UiKit.Text(scene, "WinnerText", won.Transform, Vector2.Zero, new Vector2(500, 80), "WINNER WINNER!", 40, color: Color.Black);
+        var wonText = UiKit.Text(scene, "WinnerText", won.Transform, Vector2.Zero, new Vector2(500, 80), "WINNER WINNER!", 40, color: Color.Black);
         var lost = UiKit.Image(scene, "LoserBanner", canvasObj.Transform, new Vector2(0, -250), new Vector2(520, 90), new Color(0.75f, 0.2f, 0.2f, 1f), "rounded");
-        UiKit.Text(scene, "LoserText", lost.Transform, Vector2.Zero, new Vector2(500, 80), "MATCH OVER", 40);
+        var lostText = UiKit.Text(scene, "LoserText", lost.Transform, Vector2.Zero, new Vector2(500, 80), "MATCH OVER", 40);
+        foreach (var graphic in new UIGraphic[] { won, wonText, lost, lostText }) graphic.Enabled = false;
     }
 }

@@ -128,7 +128,8 @@ public static class MatchUi
 
         // The way out, shown after an elimination.
         var leave = UiKit.Button(scene, "LeaveGame", root, Vector2.Zero, new Vector2(260, 60), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
-        Place(leave.Object, 0f, -0.2f);
+        // Bottom right, clear of the figure shown in the middle of the screen.
+        Place(leave.Object, 0.36f, -0.42f);
         leave.Object.SetActive(false);
 
         // The red flash of a hit, under the fader.

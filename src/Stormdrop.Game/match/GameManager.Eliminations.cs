@@ -114,8 +114,10 @@ public sealed partial class GameManager
         bool localWon = winner != null && winner == Client.Services.Get<NetworkRoom>().LocalPlayer;
         if (images.Count >= 2)
         {
-            images[0].Object.SetActive(localWon);
-            images[1].Object.SetActive(!localWon);
+            // One banner: the first for the winner, the second for everyone else, with its label.
+            var banner = images[localWon ? 0 : 1];
+            banner.Enabled = true;
+            foreach (var label in banner.Object.GetAllInChildren<UIText>()) label.Enabled = true;
         }
         yield return Wait.Seconds(1.5f);
         while (images.Count >= 2 && images[0].Color.A > 0)

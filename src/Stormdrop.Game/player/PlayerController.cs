@@ -78,8 +78,9 @@ public sealed class PlayerController : Behaviour
     protected override void Update()
     {
         // Only the owner copy follows the storm: the zone's flag describes the local player alone, and a remote
-        // copy learns of its storm death from its owner's "Die".
-        if (IsOwner)
+        // copy learns of its storm death from its owner's "Die". A dead character takes no more storm damage
+        // (it would flash the hurt overlay over the end screens every second).
+        if (IsOwner && _isAlive)
         {
             zoneDamageTimer -= Client.Time.DeltaTime;
             if (zoneDamageTimer < 0f && zoneManager is { inZone: false })

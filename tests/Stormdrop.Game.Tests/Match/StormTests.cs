@@ -79,4 +79,25 @@ public class StormTests
     [InlineData(1.02f, 1f)]
     [InlineData(-0.1f, 0f)]
     public void Smoother_step_is_clamped(float u, float s) => Assert.Equal(s, ZoneManager.SmootherStep(u), 5);
+
+    [Fact]
+    public void A_dead_player_outside_the_storm_takes_no_more_storm_damage()
+    {
+        var h = new MatchHarness();
+        var a = h.Join("ANN");
+        var gm = Gm(a);
+        h.StepUntil(() => gm.canJump, 20 * 50, "the countdown");
+        a.Input.Press(Stormdrop.Engine.Key.Space);
+        h.Step(2);
+        var pc = gm.myPlayer!.Get<Stormdrop.Game.Player.PlayerController>()!;
+        var zone = a.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
+        zone.inZone = false;
+        zone.zoneDamage = 7;
+        h.Step(60);
+        int alive = pc.playerHealth;
+        Assert.True(alive < 100, "a living player outside the storm loses health");
+        pc._isAlive = false;
+        h.Step(120);
+        Assert.Equal(alive, pc.playerHealth);
+    }
 }
