@@ -250,8 +250,10 @@ public sealed class Scene
     /// <summary>Every live component of this kind on active objects, in creation order of their objects.</summary>
     public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in _objects.ToArray())
+        // By index: objects made while this is walked are appended (and seen); removals wait for the end of the frame.
+        for (int i = 0; i < _objects.Count; i++)
         {
+            var o = _objects[i];
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.GetAll<T>()) yield return c;
         }

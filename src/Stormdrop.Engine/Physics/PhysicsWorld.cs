@@ -176,15 +176,40 @@ public sealed partial class PhysicsWorld
         _inStep = true;
         try
         {
-            foreach (var b in _bodies.ToArray())
-                if (b.IsActiveAndEnabled) Scene.Client.Guard(b, "Rigidbody step", () => b.Integrate(dt));
-            foreach (var e in _emitters.ToArray())
-                if (e.IsActiveAndEnabled) Scene.Client.Guard(e, "Particle step", () => e.Simulate(dt));
+            // Snapshots, since a step may add or remove bodies and emitters; the buffers are reused every step.
+            int bodies = Snapshot(_bodies, ref _bodyBuffer);
+            for (int i = 0; i < bodies; i++)
+            {
+                var b = _bodyBuffer[i];
+                if (!b.IsActiveAndEnabled) continue;
+                try { b.Integrate(dt); }
+                catch (Exception e) { Scene.Client.Log.Error($"Rigidbody step of {b} failed: {e}"); }
+            }
+            int emitters = Snapshot(_emitters, ref _emitterBuffer);
+            for (int i = 0; i < emitters; i++)
+            {
+                var em = _emitterBuffer[i];
+                if (!em.IsActiveAndEnabled) continue;
+                try { em.Simulate(dt); }
+                catch (Exception e) { Scene.Client.Log.Error($"Particle step of {em} failed: {e}"); }
+            }
             _triggers.Update(this);
-            foreach (var e in _emitters.ToArray())
-                if (!e.IsDestroyed) e.Report();
+            for (int i = 0; i < emitters; i++)
+                if (!_emitterBuffer[i].IsDestroyed) _emitterBuffer[i].Report();
+            Array.Clear(_bodyBuffer, 0, bodies);
+            Array.Clear(_emitterBuffer, 0, emitters);
         }
         finally { _inStep = false; }
+    }
+
+    Rigidbody[] _bodyBuffer = Array.Empty<Rigidbody>();
+    ParticleEmitter[] _emitterBuffer = Array.Empty<ParticleEmitter>();
+
+    static int Snapshot<T>(List<T> list, ref T[] buffer)
+    {
+        if (buffer.Length < list.Count) buffer = new T[Math.Max(list.Count, buffer.Length * 2)];
+        list.CopyTo(buffer);
+        return list.Count;
     }
 
     internal static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>

@@ -45,16 +45,7 @@ public sealed class AttackControllerAI : Behaviour
     protected override void Update()
     {
         fireRate = BotArms.FireRate(wc);
-        if (isMoving && !walkingSoundIsPlaying)
-        {
-            walkingSound?.Play();
-            walkingSoundIsPlaying = true;
-        }
-        else if (!isMoving && walkingSoundIsPlaying)
-        {
-            walkingSound?.Stop();
-            walkingSoundIsPlaying = false;
-        }
+        AttackController.FollowWalking(walkingSound, isMoving, ref walkingSoundIsPlaying);
         fireTimer -= Client.Time.DeltaTime;
 
         if (IsOwner)

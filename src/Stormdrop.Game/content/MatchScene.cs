@@ -31,7 +31,6 @@ public static class MatchScene
     public static void Register(GameClient client)
     {
         client.Scenes.Register(Name, Build);
-        foreach (var layer in new[] { "Player", "Enemy", "PlayerAI" }) client.Layers.Define(layer);
     }
 
     public static void RegisterResources(NetworkRoom room)

@@ -51,16 +51,7 @@ public sealed class AttackController : Behaviour
     {
         if (wc?.selectedWeapon is { } weapon) fireRate = weapon.firerate;
 
-        if (isMoving && !walkingSoundIsPlaying)
-        {
-            walkingSound?.Play();
-            walkingSoundIsPlaying = true;
-        }
-        else if (!isMoving && walkingSoundIsPlaying)
-        {
-            walkingSound?.Stop();
-            walkingSoundIsPlaying = false;
-        }
+        AttackController.FollowWalking(walkingSound, isMoving, ref walkingSoundIsPlaying);
 
         fireTimer -= Client.Time.DeltaTime;
 
@@ -89,6 +80,15 @@ public sealed class AttackController : Behaviour
         }
 
         if (fireTimer < 0f) FiringStep();
+    }
+
+    /// <summary>Starts the walking sound when a character starts moving and stops it when it stops.</summary>
+    internal static void FollowWalking(AudioSource? sound, bool moving, ref bool playing)
+    {
+        if (moving == playing) return;
+        if (moving) sound?.Play();
+        else sound?.Stop();
+        playing = moving;
     }
 
     // Set while effects may be running (at first, authored ones may play), so idle frames need not walk the groups.
