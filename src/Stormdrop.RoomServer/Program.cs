@@ -4,7 +4,8 @@ using Stormdrop.Rooms;
 namespace Stormdrop.RoomServer;
 
 /// <summary>Hosts the room hub on UDP: <c>--port N</c> (27015), <c>--bind ADDR</c> (127.0.0.1), <c>--version TEXT</c>
-/// (any; rooms kept apart by version), <c>--max-rooms N</c>, <c>--timeout MS</c>.</summary>
+/// (any; rooms kept apart by version), <c>--max-rooms N</c>, <c>--timeout MS</c>, <c>--sockets N</c> (sockets sharing
+/// the port, each with its own threads; a quarter of the cores, 1 to 8).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,7 +13,8 @@ public static class Program
         int port = 27015;
         string bind = "127.0.0.1";
         var hubOptions = new HubOptions();
-        var udpOptions = new UdpOptions();
+        // A flush pass at most every millisecond: with thousands of connections a pass per poll costs more than relaying.
+        var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), ServerFlushIntervalMs = 1 };
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -23,9 +25,10 @@ public static class Program
                 case "--version" when value != null: hubOptions = hubOptions with { Version = value }; i++; break;
                 case "--max-rooms" when int.TryParse(value, out int r): hubOptions = hubOptions with { MaxRooms = r }; i++; break;
                 case "--timeout" when int.TryParse(value, out int t): udpOptions = udpOptions with { DisconnectTimeoutMs = t }; i++; break;
+                case "--sockets" when int.TryParse(value, out int n) && n is >= 1 and <= 64: udpOptions = udpOptions with { ServerSockets = n }; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
-                    Console.Error.WriteLine("usage: Stormdrop.RoomServer [--port N] [--bind ADDR] [--version TEXT] [--max-rooms N] [--timeout MS]");
+                    Console.Error.WriteLine("usage: Stormdrop.RoomServer [--port N] [--bind ADDR] [--version TEXT] [--max-rooms N] [--timeout MS] [--sockets N]");
                     return 2;
             }
         }
@@ -57,7 +60,9 @@ public static class Program
         while (!stop.IsSet)
         {
             server.Poll();
-            stop.Wait(1);
+            // Under load the next poll follows at once; a nap per pass would cap what the server relays.
+            if (server.HandledInLastPoll == 0) stop.Wait(1);
+            else Thread.Yield();
         }
         Log($"shutting down: {server.Hub.RoomCount} rooms, {server.Hub.ConnectionCount} connections");
         return 0;

@@ -16,6 +16,7 @@ public sealed class RoomHub
     private readonly Dictionary<int, HubPeer> _peers = new();
     private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
     private readonly MessageWriter _writer = new(1024);
+    private int[] _stateViews = new int[16];
     private long _roomsCreated;
 
     public RoomHub(IHubTransport transport, IClock clock, Action<string> log, HubOptions? options = null)
@@ -82,6 +83,15 @@ public sealed class RoomHub
             Warn(peer, $"dropped a message of {data.Length} bytes from {peer.Describe()}: above the limit of {Options.MaxMessageBytes} bytes");
             return;
         }
+        // States and calls are nearly all the traffic: they are checked and relayed without being decoded into objects.
+        if (peer.Room is { } room && data.Length > 0)
+        {
+            switch ((OpCode)data[0])
+            {
+                case OpCode.State: ReceiveState(peer, room, data); return;
+                case OpCode.Call: ReceiveCall(peer, room, data); return;
+            }
+        }
         WireMessage message;
         try
         {
@@ -94,7 +104,7 @@ public sealed class RoomHub
         }
         try
         {
-            Handle(peer, message, data);
+            Handle(peer, message);
         }
         catch (ArgumentException e)
         {
@@ -117,7 +127,7 @@ public sealed class RoomHub
         return null;
     }
 
-    private void Handle(HubPeer peer, WireMessage message, ReadOnlySpan<byte> raw)
+    private void Handle(HubPeer peer, WireMessage message)
     {
         switch (message)
         {
@@ -135,22 +145,22 @@ public sealed class RoomHub
                     Warn(peer, $"dropped {message.Op} from {peer.Describe()}: not in a room");
                     return;
                 }
-                HandleInRoom(peer, room, message, raw);
+                HandleInRoom(peer, room, message);
                 break;
         }
     }
 
-    private void HandleInRoom(HubPeer peer, HubRoom room, WireMessage message, ReadOnlySpan<byte> raw)
+    private void HandleInRoom(HubPeer peer, HubRoom room, WireMessage message)
     {
         switch (message)
         {
-            case StateMessage m: RelayState(peer, room, m, raw); return;
+            case StateMessage m: RelayState(peer, room, m); return;
             case SetRoomFlagsMessage m:
                 room.Open = m.Open;
                 room.Visible = m.Visible;
                 SendOthers(room, peer, new RoomFlagsMessage(m.Open, m.Visible));
                 return;
-            case CallMessage or InstantiateMessage or SetPropertyMessage or RemovePropertyMessage or DestroyMessage:
+            case InstantiateMessage or SetPropertyMessage or RemovePropertyMessage or DestroyMessage:
                 if (!peer.TakeToken(Now, Options.CallsPerSecond, Options.CallBurst))
                 {
                     Warn(peer, $"dropped {message.Op} from {peer.Describe()}: above {Options.CallsPerSecond} calls per second");
@@ -163,7 +173,6 @@ public sealed class RoomHub
         }
         switch (message)
         {
-            case CallMessage m: Call(peer, room, m); break;
             case InstantiateMessage m: Instantiate(peer, room, m); break;
             case DestroyMessage m: Destroy(peer, room, m.ViewId); break;
             case SetPropertyMessage m:
@@ -317,25 +326,43 @@ public sealed class RoomHub
 
     // ---- traffic ----
 
-    private void Call(HubPeer peer, HubRoom room, CallMessage m)
+    private void ReceiveCall(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
-        var relayed = Encode(new CallReceivedMessage(peer.Actor, m.ViewId, m.Name, m.Args));
+        int viewId, nameAt;
+        CallTarget target;
+        try
+        {
+            WireCodec.ScanCall(data, out viewId, out target, out nameAt);
+        }
+        catch (WireFormatException e)
+        {
+            Warn(peer, $"dropped a malformed message from {peer.Describe()}: {e.Message}");
+            return;
+        }
+        if (!peer.TakeToken(Now, Options.CallsPerSecond, Options.CallBurst))
+        {
+            Warn(peer, $"dropped {OpCode.Call} from {peer.Describe()}: above {Options.CallsPerSecond} calls per second");
+            return;
+        }
+        _writer.Reset();
+        WireCodec.WriteRelayedCall(_writer, peer.Actor, viewId, data, nameAt);
+        var relayed = _writer.Written;
         foreach (var other in room.Players.Values)
         {
             if (other != peer) _transport.Send(other.Connection, relayed, Delivery.ReliableOrdered);
         }
-        if (m.Target != CallTarget.AllBuffered) return;
-        if (!room.MayBuffer(m.ViewId, out bool early))
+        if (target != CallTarget.AllBuffered) return;
+        if (!room.MayBuffer(viewId, out bool early))
         {
-            Warn(peer, $"did not buffer \"{m.Name}\" from {peer.Describe()}: view {m.ViewId} does not exist");
+            Warn(peer, $"did not buffer \"{WireCodec.CallName(data, nameAt)}\" from {peer.Describe()}: view {viewId} does not exist");
             return;
         }
         if (room.LiveBuffered >= Options.MaxBufferedPerRoom)
         {
-            Warn(peer, $"did not buffer \"{m.Name}\" in room {room.Name}: the buffer holds its limit of {Options.MaxBufferedPerRoom}");
+            Warn(peer, $"did not buffer \"{WireCodec.CallName(data, nameAt)}\" in room {room.Name}: the buffer holds its limit of {Options.MaxBufferedPerRoom}");
             return;
         }
-        room.Buffer.Add(new BufferEntry { ViewId = m.ViewId, Call = relayed.ToArray() });
+        room.Buffer.Add(new BufferEntry { ViewId = viewId, Call = relayed.ToArray() });
         room.LiveBuffered++;
         if (early) room.EarlyCalls++;
     }
@@ -393,23 +420,45 @@ public sealed class RoomHub
         SendOthers(room, peer, new DestroyedMessage(viewId));
     }
 
-    private void RelayState(HubPeer peer, HubRoom room, StateMessage m, ReadOnlySpan<byte> raw)
+    private void ReceiveState(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
-        byte[] relayed;
-        if (m.Entries.All(e => Owns(room, peer, e.ViewId)))
+        int count;
+        try
         {
-            relayed = WireCodec.RelayState(peer.Actor, raw);
+            count = WireCodec.ScanState(data, ref _stateViews);
         }
-        else
+        catch (WireFormatException e)
         {
-            var kept = m.Entries.Where(e => Owns(room, peer, e.ViewId)).ToList();
-            // States travel apart from the reliable channel, so the first ones of a new object can overtake its
-            // instantiation; those are dropped quietly, anything else is worth a line.
-            if (m.Entries.Any(e => !Owns(room, peer, e.ViewId) && !(ViewIds.ActorOf(e.ViewId) == peer.Actor && room.MayBuffer(e.ViewId, out _))))
-                Warn(peer, $"dropped {m.Entries.Count - kept.Count} states from {peer.Describe()}: views it does not own");
-            if (kept.Count == 0) return;
-            relayed = Encode(new StateReceivedMessage(peer.Actor, m.Tick, m.SentTime, kept)).ToArray();
+            Warn(peer, $"dropped a malformed message from {peer.Describe()}: {e.Message}");
+            return;
         }
+        for (int i = 0; i < count; i++)
+        {
+            if (!Owns(room, peer, _stateViews[i]))
+            {
+                RelayState(peer, room, (StateMessage)WireCodec.Decode(data));
+                return;
+            }
+        }
+        _writer.Reset();
+        WireCodec.WriteRelayedState(_writer, peer.Actor, data);
+        var relayed = _writer.Written;
+        foreach (var other in room.Players.Values)
+        {
+            if (other != peer) _transport.Send(other.Connection, relayed, Delivery.Sequenced);
+        }
+    }
+
+    /// <summary>Relays the states of the views the sender owns; the rest are dropped.</summary>
+    private void RelayState(HubPeer peer, HubRoom room, StateMessage m)
+    {
+        var kept = m.Entries.Where(e => Owns(room, peer, e.ViewId)).ToList();
+        // States travel apart from the reliable channel, so the first ones of a new object can overtake its
+        // instantiation; those are dropped quietly, anything else is worth a line.
+        if (m.Entries.Any(e => !Owns(room, peer, e.ViewId) && !(ViewIds.ActorOf(e.ViewId) == peer.Actor && room.MayBuffer(e.ViewId, out _))))
+            Warn(peer, $"dropped {m.Entries.Count - kept.Count} states from {peer.Describe()}: views it does not own");
+        if (kept.Count == 0) return;
+        var relayed = Encode(new StateReceivedMessage(peer.Actor, m.Tick, m.SentTime, kept));
         foreach (var other in room.Players.Values)
         {
             if (other != peer) _transport.Send(other.Connection, relayed, Delivery.Sequenced);

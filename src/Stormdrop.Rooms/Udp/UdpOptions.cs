@@ -25,4 +25,10 @@ public sealed record UdpOptions
     /// poll costs more than the relaying itself; what a pass sends waits at most this long.
     /// </summary>
     public double ServerFlushIntervalMs { get; init; }
+
+    /// <summary>
+    /// Sockets the server binds on its one port (SO_REUSEPORT), each with its own LiteNetLib threads; the kernel
+    /// spreads the clients over them. More than one pays off with hundreds of connections.
+    /// </summary>
+    public int ServerSockets { get; init; } = 1;
 }

@@ -10,11 +10,16 @@ namespace Stormdrop.Rooms;
 /// A <see cref="RoomHub"/> on a UDP port (LiteNetLib). Calls, properties, instantiations and room operations go
 /// reliable and ordered; state streams go sequenced, one datagram each. The version text travels in the connect
 /// request and is checked before the connection is accepted. Everything the hub does happens inside <see cref="Poll"/>.
+/// <para>
+/// With more than one socket (<see cref="UdpOptions.ServerSockets"/>) every socket binds the same port with
+/// SO_REUSEPORT and the kernel spreads the clients over them by address, each client always reaching the same one; each
+/// socket has its own receive and send threads, so reading and writing datagrams for thousands of connections is
+/// spread over cores while the hub itself stays on the polling thread.
+/// </para>
 /// </summary>
 public sealed class UdpRoomServer : IHubTransport, IDisposable
 {
-    private readonly LiteNetManager _net;
-    private readonly Listener _listener;
+    private readonly LiteNetManager[] _nets;
     private readonly Action<string> _log;
     private readonly Dictionary<int, LiteNetPeer> _peers = new();
     private int _nextConnection;
@@ -22,52 +27,93 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     private readonly bool _manual;
     private readonly long _flushIntervalTicks;
     private long _lastUpdateAt;
+    private int _handled;
 
     public UdpRoomServer(IClock clock, Action<string> log, HubOptions? hubOptions = null, UdpOptions? udpOptions = null)
     {
         _log = log;
         Hub = new RoomHub(this, clock, log, hubOptions);
         var udp = udpOptions ?? new UdpOptions();
+        if (udp.ServerSockets < 1) throw new ArgumentOutOfRangeException(nameof(udpOptions), "a server needs at least one socket");
         _manual = udp.ManualMode;
         _flushIntervalTicks = (long)(udp.ServerFlushIntervalMs * Stopwatch.Frequency / 1000);
-        _listener = new Listener(this);
-        _net = new LiteNetManager(_listener)
+        _nets = new LiteNetManager[udp.ServerSockets];
+        var listener = new Listener(this);
+        for (int i = 0; i < _nets.Length; i++)
         {
-            AutoRecycle = true,
-            DisconnectTimeout = udp.DisconnectTimeoutMs,
-            PingInterval = udp.PingIntervalMs,
-            UpdateTime = udp.UpdateTimeMs,
-            UnsyncedEvents = false,
-        };
+            _nets[i] = new LiteNetManager(listener)
+            {
+                AutoRecycle = true,
+                DisconnectTimeout = udp.DisconnectTimeoutMs,
+                PingInterval = udp.PingIntervalMs,
+                UpdateTime = udp.UpdateTimeMs,
+                UnsyncedEvents = false,
+                ReuseAddress = _nets.Length > 1,
+            };
+        }
     }
 
     public RoomHub Hub { get; }
 
     /// <summary>The bound port (useful after starting on port 0).</summary>
-    public int Port => _net.LocalPort;
+    public int Port => _nets[0].LocalPort;
 
-    /// <summary>Binds the socket; IPv4 only, on <paramref name="bind"/> (loopback unless told otherwise).</summary>
+    /// <summary>Binds the socket(s); IPv4 only, on <paramref name="bind"/> (loopback unless told otherwise).</summary>
     public void Start(int port, string bind = "127.0.0.1")
     {
         var address = IPAddress.Parse(bind);
+        // Sockets sharing a port with SO_REUSEPORT would also share it with another server of the same user left
+        // running there, each getting part of the clients; a plain bind first makes sure the port is really free.
+        if (_nets.Length > 1 && port != 0) EnsureFree(address, port);
         _lastUpdateAt = Stopwatch.GetTimestamp();
-        if (!_net.Start(address, IPAddress.IPv6None, port, _manual))
-            throw new InvalidOperationException($"could not bind UDP {bind}:{port}");
-        _log($"room server listening on {bind}:{Port}");
+        for (int i = 0; i < _nets.Length; i++)
+        {
+            int bindPort = i == 0 ? port : _nets[0].LocalPort;
+            if (!_nets[i].Start(address, IPAddress.IPv6None, bindPort, _manual))
+            {
+                for (int j = 0; j < i; j++) _nets[j].Stop(sendDisconnectMessages: false);
+                throw new InvalidOperationException($"could not bind UDP {bind}:{bindPort}");
+            }
+        }
+        _log(_nets.Length == 1 ? $"room server listening on {bind}:{Port}" : $"room server listening on {bind}:{Port} ({_nets.Length} sockets)");
     }
+
+    private static void EnsureFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (SocketException e)
+        {
+            throw new InvalidOperationException($"could not bind UDP {address}:{port}: {e.SocketErrorCode}");
+        }
+    }
+
+    /// <summary>How many connection events and messages the last <see cref="Poll"/> handled: a caller may rest after none.</summary>
+    public int HandledInLastPoll => _handled;
 
     /// <summary>Handles everything that arrived since the last poll, on the caller's thread, then flushes the answers.</summary>
     public void Poll()
     {
-        _net.PollEvents();
+        _handled = 0;
+        foreach (var net in _nets) net.PollEvents();
         long now = Stopwatch.GetTimestamp();
         if (now - _lastUpdateAt < _flushIntervalTicks) return;
-        if (_manual) _net.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds);
-        else _net.TriggerUpdate();
+        float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;
+        foreach (var net in _nets)
+        {
+            if (_manual) net.ManualUpdate(elapsed);
+            else net.TriggerUpdate();
+        }
         _lastUpdateAt = now;
     }
 
-    public void Dispose() => _net.Stop(sendDisconnectMessages: true);
+    public void Dispose()
+    {
+        foreach (var net in _nets) net.Stop(sendDisconnectMessages: true);
+    }
 
     void IHubTransport.Send(int connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
@@ -101,6 +147,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         _log(line);
     }
 
+    /// <summary>One listener serves every socket: events reach it only from <see cref="Poll"/>, on one thread.</summary>
     private sealed class Listener : ILiteNetEventListener
     {
         private readonly UdpRoomServer _server;
@@ -109,6 +156,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
         public void OnConnectionRequest(LiteConnectionRequest request)
         {
+            _server._handled++;
             var hello = request.Data.GetRemainingBytesSpan().ToArray();
             string? refusal = _server.Hub.CheckHello(hello);
             if (refusal != null)
@@ -128,6 +176,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
+            _server._handled++;
             if (peer.Tag is not int connection) return;
             if (_server._peers.Remove(connection))
             {
@@ -138,6 +187,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
+            _server._handled++;
             if (peer.Tag is int connection && _server._peers.ContainsKey(connection))
                 _server.Hub.Receive(connection, reader.GetRemainingBytesSpan());
         }

@@ -114,6 +114,37 @@ public ref struct MessageReader
         return values;
     }
 
+    /// <summary>Checks a text as <see cref="ReadText"/> does, without making a string of it.</summary>
+    public void SkipText(int maxBytes = int.MaxValue)
+    {
+        int count = ReadCount(Math.Min(maxBytes, Remaining));
+        if (!System.Text.Unicode.Utf8.IsValid(Take(count))) throw new WireFormatException("text is not valid UTF-8");
+    }
+
+    /// <summary>Checks one value as <see cref="ReadValue"/> does, without boxing it.</summary>
+    public void SkipValue()
+    {
+        var tag = (ValueTag)ReadByte();
+        switch (tag)
+        {
+            case ValueTag.Null or ValueTag.False or ValueTag.True: return;
+            case ValueTag.Int32 or ValueTag.Float: Take(4); return;
+            case ValueTag.Double: Take(8); return;
+            case ValueTag.Text: SkipText(); return;
+            case ValueTag.Int32Array: Take(ReadCount(Remaining / 4) * 4); return;
+            case ValueTag.Vector3: Take(12); return;
+            case ValueTag.Quaternion: Take(16); return;
+            default: throw new WireFormatException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    /// <summary>Checks a list of values as <see cref="ReadValues"/> does, without building it.</summary>
+    public void SkipValues(int maxCount)
+    {
+        int count = ReadCount(Math.Min(maxCount, Remaining));
+        for (int i = 0; i < count; i++) SkipValue();
+    }
+
     public void ExpectEnd()
     {
         if (!AtEnd) throw new WireFormatException($"{Remaining} trailing bytes");

@@ -84,16 +84,64 @@ public static class WireCodec
     }
 
     /// <summary>
-    /// The relayed form of a client's state message: the same body behind the sender's actor number, so the hub
-    /// forwards a validated state without re-encoding its values.
+    /// Checks a client's state message as <see cref="Decode"/> would, without building it, and returns its view ids in
+    /// <paramref name="views"/> (grown when too small). Throws <see cref="WireFormatException"/> on anything malformed.
     /// </summary>
-    public static byte[] RelayState(int sender, ReadOnlySpan<byte> clientStateMessage)
+    public static int ScanState(ReadOnlySpan<byte> data, ref int[] views)
     {
-        var w = new MessageWriter(clientStateMessage.Length + 6);
+        var r = new MessageReader(data);
+        if (data.IsEmpty || (OpCode)r.ReadByte() != OpCode.State) throw new WireFormatException("not a state message");
+        r.ReadUInt32();
+        r.ReadDouble();
+        int count = r.ReadCount(Math.Min(WireLimits.MaxStateEntries, r.Remaining / 2));
+        if (views.Length < count) views = new int[Math.Max(count, views.Length * 2)];
+        for (int i = 0; i < count; i++)
+        {
+            views[i] = r.ReadCount();
+            r.SkipValues(WireLimits.MaxValues);
+        }
+        r.ExpectEnd();
+        return count;
+    }
+
+    /// <summary>
+    /// Checks a client's call as <see cref="Decode"/> would, without building it. <paramref name="nameAt"/> is where the
+    /// call's name starts: from there on a call and its relayed form carry the same bytes.
+    /// </summary>
+    public static void ScanCall(ReadOnlySpan<byte> data, out int viewId, out CallTarget target, out int nameAt)
+    {
+        var r = new MessageReader(data);
+        if (data.IsEmpty || (OpCode)r.ReadByte() != OpCode.Call) throw new WireFormatException("not a call");
+        viewId = r.ReadCount();
+        target = ReadTarget(ref r);
+        nameAt = r.Position;
+        r.SkipText(WireLimits.MaxNameBytes);
+        r.SkipValues(WireLimits.MaxValues);
+        r.ExpectEnd();
+    }
+
+    /// <summary>The name of a call checked by <see cref="ScanCall"/>.</summary>
+    public static string CallName(ReadOnlySpan<byte> data, int nameAt)
+    {
+        var r = new MessageReader(data[nameAt..]);
+        return Name(ref r);
+    }
+
+    /// <summary>The relayed form of a checked call: its name and arguments behind the sender's actor and the view.</summary>
+    public static void WriteRelayedCall(MessageWriter w, int sender, int viewId, ReadOnlySpan<byte> call, int nameAt)
+    {
+        w.WriteByte((byte)OpCode.CallReceived);
+        w.WriteCount(sender);
+        w.WriteCount(viewId);
+        w.WriteBytes(call[nameAt..]);
+    }
+
+    /// <summary>The relayed form of a checked state message: its body behind the sender's actor.</summary>
+    public static void WriteRelayedState(MessageWriter w, int sender, ReadOnlySpan<byte> clientStateMessage)
+    {
         w.WriteByte((byte)OpCode.StateReceived);
         w.WriteCount(sender);
         w.WriteBytes(clientStateMessage[1..]);
-        return w.ToArray();
     }
 
     internal static void WriteProperties(MessageWriter w, IReadOnlyDictionary<string, object?> properties)

@@ -31,6 +31,8 @@ public class BadInputTests
             { "op of the other direction", toHub ? WireCodec.Encode(new DestroyedMessage(5)) : call },
             { "truncated call", call[..^3] },
             { "truncated state", state[..^1] },
+            { "invalid UTF-8 in a state", ReplaceLast(state, (byte)'x', 0xFF) },
+            { "state of a view it does not own", state },
             { "trailing bytes", [.. call, 0] },
             { "unknown value tag", ReplaceLast(call, (byte)ValueTag.Int32Array, 99) },
             { "invalid UTF-8", badText },

@@ -7,10 +7,11 @@ namespace Stormdrop.Servers.Tests.Rooms;
 internal sealed class UdpRig : IDisposable
 {
     /// <param name="manualMode">Sockets without LiteNetLib threads: everything runs inside the polls of this thread.</param>
-    public UdpRig(HubOptions? hubOptions = null, int timeoutMs = 1500, bool manualMode = false)
+    /// <param name="sockets">Server sockets sharing the port; clients spread over them.</param>
+    public UdpRig(HubOptions? hubOptions = null, int timeoutMs = 1500, bool manualMode = false, int sockets = 1)
     {
         Udp = new UdpOptions { DisconnectTimeoutMs = timeoutMs, PingIntervalMs = 200, ManualMode = manualMode };
-        Server = new UdpRoomServer(new SystemClock(), line => { lock (HubLog) HubLog.Add(line); }, hubOptions, Udp);
+        Server = new UdpRoomServer(new SystemClock(), line => { lock (HubLog) HubLog.Add(line); }, hubOptions, Udp with { ServerSockets = sockets });
         Server.Start(0);
     }
 

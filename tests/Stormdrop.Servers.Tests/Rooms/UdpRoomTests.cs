@@ -11,11 +11,12 @@ public class UdpRoomTests
     private const int GameManager = 1;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Four_clients_over_loopback_see_the_same_room_calls_properties_objects_and_states(bool manualMode)
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 4)]
+    public void Four_clients_over_loopback_see_the_same_room_calls_properties_objects_and_states(bool manualMode, int sockets)
     {
-        using var rig = new UdpRig(manualMode: manualMode);
+        using var rig = new UdpRig(manualMode: manualMode, sockets: sockets);
         var peers = new List<Peer> { rig.Join("A"), rig.Join("B"), rig.Join("C") };
         var master = peers[0].Client;
         master.SendCall(GameManager, "SetStartAfterTime", CallTarget.AllBuffered, 10.0, 5.0, 2);
@@ -104,6 +105,16 @@ public class UdpRoomTests
     }
 
     [Fact]
+    public void A_server_of_several_sockets_does_not_start_on_a_port_another_socket_holds()
+    {
+        using var holder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        using var server = new UdpRoomServer(new SystemClock(), _ => { }, null, new UdpOptions { ServerSockets = 3 });
+        var e = Assert.Throws<InvalidOperationException>(() => server.Start(port));
+        Assert.Contains($"{port}", e.Message);
+    }
+
+    [Fact]
     public void A_version_mismatch_is_refused_at_connect_with_the_reason()
     {
         using var rig = new UdpRig(new HubOptions { Version = "1.1" });
@@ -115,11 +126,12 @@ public class UdpRoomTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master(bool manualMode)
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 4)]
+    public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master(bool manualMode, int sockets)
     {
-        using var rig = new UdpRig(timeoutMs: 1000, manualMode: manualMode);
+        using var rig = new UdpRig(timeoutMs: 1000, manualMode: manualMode, sockets: sockets);
         var a = rig.Join("A");
         var b = rig.Join("B");
         var c = rig.Join("C");
