@@ -32,6 +32,9 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     private readonly SortedDictionary<int, RoomPlayer> _players = new();
     private readonly Dictionary<int, NetworkObject> _objects = new();
     private readonly Dictionary<int, IStateObserver> _observers = new();
+    private readonly StateReader _stateReader = new();
+    private StateSlice[] _stateSlices = new StateSlice[8];
+    private byte[] _stateBytes = new byte[256];
     private readonly Dictionary<int, (int Sender, uint Tick)> _lastState = new();
     private readonly List<int> _tickViews = new();
 
@@ -332,6 +335,12 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             _log($"dropped a message of {data.Length} bytes from the hub: too large");
             return;
         }
+        // States are most of what arrives: they are checked whole, then read straight from their bytes.
+        if (data.Length > 0 && data[0] == (byte)OpCode.StateReceived)
+        {
+            OnStates(data);
+            return;
+        }
         if (!WireCodec.TryDecode(data, out var message, out string? error))
         {
             _log($"dropped a malformed message from the hub: {error}");
@@ -474,31 +483,46 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                     OwnershipChanged?.Invoke(new OwnershipChange(moved, previous));
                 }
                 break;
-            case StateReceivedMessage m:
-                OnStates(m);
-                break;
             default:
                 _log($"dropped {message.Op} from the hub: not a hub message");
                 break;
         }
     }
 
-    private void OnStates(StateReceivedMessage m)
+    private void OnStates(ReadOnlySpan<byte> data)
     {
-        var info = new StateInfo(m.Sender, m.Tick, m.SentTime);
-        foreach (var entry in m.Entries)
+        int count, sender;
+        uint tick;
+        double sentTime;
+        try
         {
-            if (_lastState.TryGetValue(entry.ViewId, out var last) && last.Sender == m.Sender && (int)(m.Tick - last.Tick) <= 0)
+            count = WireCodec.ScanStateReceived(data, out sender, out tick, out sentTime, ref _stateSlices);
+        }
+        catch (WireFormatException e)
+        {
+            _log($"dropped a malformed message from the hub: {e.Message}");
+            return;
+        }
+        // Whatever the hub sent for a room this client has already left is stale.
+        if (_pendingLeaves > 0 || !InRoom) return;
+        if (_stateBytes.Length < data.Length) _stateBytes = new byte[Math.Max(data.Length, _stateBytes.Length * 2)];
+        data.CopyTo(_stateBytes);
+        var info = new StateInfo(sender, tick, sentTime);
+        for (int i = 0; i < count; i++)
+        {
+            var entry = _stateSlices[i];
+            if (_lastState.TryGetValue(entry.ViewId, out var last) && last.Sender == sender && (int)(tick - last.Tick) <= 0)
                 continue;
-            _lastState[entry.ViewId] = (m.Sender, m.Tick);
+            _lastState[entry.ViewId] = (sender, tick);
             if (IsMine(entry.ViewId) || !_observers.TryGetValue(entry.ViewId, out var observer)) continue;
             try
             {
-                observer.OnReadState(new StateReader(entry.Values), info);
+                _stateReader.Reset(_stateBytes, entry.Start, entry.Count);
+                observer.OnReadState(_stateReader, info);
             }
             catch (StateFormatException e)
             {
-                _log($"dropped the state of view {entry.ViewId} from #{m.Sender}: {e.Message}");
+                _log($"dropped the state of view {entry.ViewId} from #{sender}: {e.Message}");
             }
         }
     }

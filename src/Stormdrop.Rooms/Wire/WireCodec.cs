@@ -105,6 +105,31 @@ public static class WireCodec
     }
 
     /// <summary>
+    /// Checks a relayed state message as <see cref="Decode"/> would, without building it, and returns where each
+    /// view's values lie in <paramref name="entries"/> (grown when too small).
+    /// </summary>
+    public static int ScanStateReceived(ReadOnlySpan<byte> data, out int sender, out uint tick, out double sentTime, ref StateSlice[] entries)
+    {
+        var r = new MessageReader(data);
+        if (data.IsEmpty || (OpCode)r.ReadByte() != OpCode.StateReceived) throw new WireFormatException("not a relayed state message");
+        sender = r.ReadCount();
+        tick = r.ReadUInt32();
+        sentTime = r.ReadDouble();
+        int count = r.ReadCount(Math.Min(WireLimits.MaxStateEntries, r.Remaining / 2));
+        if (entries.Length < count) entries = new StateSlice[Math.Max(count, entries.Length * 2)];
+        for (int i = 0; i < count; i++)
+        {
+            int viewId = r.ReadCount();
+            int values = r.ReadCount(Math.Min(WireLimits.MaxValues, r.Remaining));
+            int start = r.Position;
+            for (int v = 0; v < values; v++) r.SkipValue();
+            entries[i] = new StateSlice(viewId, values, start);
+        }
+        r.ExpectEnd();
+        return count;
+    }
+
+    /// <summary>
     /// Checks a client's call as <see cref="Decode"/> would, without building it. <paramref name="nameAt"/> is where the
     /// call's name starts: from there on a call and its relayed form carry the same bytes.
     /// </summary>
@@ -273,3 +298,6 @@ public static class WireCodec
         return new JoinedMessage(room, local, master, max, open, visible, players);
     }
 }
+
+/// <summary>One view's values in a relayed state message: <see cref="Count"/> values from byte <see cref="Start"/> on.</summary>
+public readonly record struct StateSlice(int ViewId, int Count, int Start);

@@ -127,6 +127,50 @@ public class StateStreamTests
         Assert.Contains(log, l => l.Contains($"dropped the state of view {o.ViewId}") && l.Contains("not Boolean"));
     }
 
+    [Fact]
+    public void Every_carried_type_reads_back_with_its_typed_read_and_reading_past_the_end_is_refused()
+    {
+        var rig = new RoomRig();
+        var a = rig.Join("A");
+        var b = rig.Join("B");
+        var o = a.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        var rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, -1f);
+        a.Client.Observe(o.ViewId, new RecordingObserver
+        {
+            Next = n => new object?[] { true, -n, 1.5f, 2.25, "Ü-text", new[] { 3, -4 }, new Vector3(n, 2, 3), rotation },
+        });
+        var typed = new TypedReader();
+        b.Client.Observe(o.ViewId, typed);
+        rig.StepSeconds(0.5);
+
+        Assert.NotEmpty(typed.Read);
+        var (values, pastEnd) = typed.Read[^1];
+        Assert.Equal(new object?[] { true, -(int)((Vector3)values[6]!).X, 1.5f, 2.25, "Ü-text", new[] { 3, -4 }, values[6], rotation }, values);
+        Assert.True(pastEnd);
+    }
+
+    private sealed class TypedReader : IStateObserver
+    {
+        public List<(object?[] Values, bool PastEndRefused)> Read { get; } = new();
+
+        public void OnWriteState(StateWriter writer) { }
+
+        public void OnReadState(StateReader r, StateInfo info)
+        {
+            var values = new object?[] { r.ReadBool(), r.ReadInt(), r.ReadFloat(), r.ReadDouble(), r.ReadText(), r.ReadIntArray(), r.ReadVector3(), r.ReadQuaternion() };
+            bool refused = false;
+            try
+            {
+                r.ReadBool();
+            }
+            catch (StateFormatException)
+            {
+                refused = true;
+            }
+            Read.Add((values, refused));
+        }
+    }
+
     private sealed class StrictReader : IStateObserver
     {
         public void OnWriteState(StateWriter writer) { }
