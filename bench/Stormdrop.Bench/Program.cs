@@ -1,4 +1,3 @@
-
 // Benchmarks that print figures: `dotnet run --project bench/Stormdrop.Bench -c Release -- <name> [options]`.
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
@@ -6,8 +5,13 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["rooms"] = RoomsBench.Run,
     ["match"] = MatchBench.Run,
 };
+// Not for running by hand: the client side of `rooms`, which starts it in child processes of this executable.
+var internalCommands = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["rooms-clients"] = RoomsBench.RunClients,
+};
 
-if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+if (args.Length == 0 || !(benches.TryGetValue(args[0], out var run) || internalCommands.TryGetValue(args[0], out run)))
 {
     Console.Error.WriteLine("usage: Stormdrop.Bench <" + string.Join("|", benches.Keys) + "> [options]");
     return 2;

@@ -10,75 +10,182 @@ using Stormdrop.Rooms.Wire;
 /// <summary>
 /// Relayed messages per second and added latency through the room hub on UDP loopback: R rooms of 20 clients, each
 /// client owning a character whose state goes out at the serialization rate, plus a few calls per second. Beside it, a
-/// plain LiteNetLib fan-out echo (each datagram forwarded to the other 19 of its group) with the same message sizes and
-/// rates: the ceiling of the socket layer on this machine.
-/// Both sides run their sockets without LiteNetLib threads (manual mode), pumped by a few threads, so thousands of
-/// clients fit in one process; the echo is set up the same way, so the comparison is of the hub alone.
-/// Options: --rooms R (default 2), --seconds S per phase (default 8), --rate states per second (10), --calls per second
-/// per client (2), --threads client pump threads (8), --threaded to give every socket LiteNetLib's own threads instead.
+/// plain LiteNetLib fan-out echo (each datagram forwarded to the other 19 of its group) with the same message sizes,
+/// rates and send phases, on the same sockets and threads as the hub's server: the ceiling of the socket layer on this
+/// machine.
+/// <para>
+/// From 25 rooms up the clients run in child processes of this same executable (the hidden <c>rooms-clients</c>
+/// command, see <see cref="RunClients"/>), each owning whole rooms, so this process runs only the server and its poll
+/// loop and the figures are of the server rather than of thousands of clients competing with it for one process.
+/// Below that, or with <c>--client-processes 0</c>, everything runs in this one process.
+/// Client sockets run without LiteNetLib threads (manual mode), pumped by a few threads per process, so hundreds or
+/// thousands of clients fit in a process; the echo's clients are set up the same way, so the comparison is of the hub
+/// alone. Latency is measured from the send time each message carries to its delivery at each receiver. Besides the
+/// rates and latencies, each side prints the CPU it used while measured and how its loops kept up: the server's polls
+/// (few and long when it cannot keep up) and the clients' pump passes (much longer than the pump interval when the
+/// clients are the bottleneck).
+/// </para>
+/// Options: --rooms R (default 2); --seconds S measured (default 8, after 3 s of warm-up); --rate states per second
+/// (10); --calls per second per client (2); --client-processes N (by default one per 25 rooms, rounded up, from 25
+/// rooms, and 0 below that: the clients in this process); --server-sockets N for the hub and the echo alike (by
+/// default the room server's own: a quarter of the cores, 1 to 8); --threads client pump threads per process (8
+/// in-process; with client processes, the cores the server's busy threads leave, its poll loop and two per socket,
+/// shared out, at least 1 each); --pump-ms the least time from the start of one pump pass to the next (1; a pass
+/// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
+/// threads instead.
 /// </summary>
-public static class RoomsBench
+public static partial class RoomsBench
 {
     private const int PlayersPerRoom = 20;
     // Long enough for the JIT to settle on its optimised code before anything is measured.
     private const double Warmup = 3.0;
+    private const string HubMode = "hub";
+    private const string EchoMode = "echo";
+
+    /// <summary>What every client does, wherever it runs.</summary>
+    /// <param name="ServerSockets">The server's sockets on its port (hub and echo alike); the server's side only.</param>
+    private sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
+        int ServerSockets = 1);
 
     public static int Run(string[] args)
     {
-        int rooms = (int)Option(args, "--rooms", 2);
+        int rooms = Math.Max(1, (int)Option(args, "--rooms", 2));
         double seconds = Option(args, "--seconds", 8);
         double rate = Option(args, "--rate", 10);
         double calls = Option(args, "--calls", 2);
-        int threads = (int)Option(args, "--threads", 8);
+        int processes = Math.Clamp((int)Option(args, "--client-processes", rooms >= 25 ? Math.Ceiling(rooms / 25.0) : 0), 0, rooms);
+        // As the room server's own default.
+        int sockets = Math.Clamp((int)Option(args, "--server-sockets", Math.Clamp(Environment.ProcessorCount / 4, 1, 8)), 1, 64);
+        // The server process keeps busy its poll loop and, per socket, LiteNetLib's receive and logic threads.
+        int serverThreads = 1 + 2 * sockets;
+        int threads = Math.Max(1, (int)Option(args, "--threads",
+            processes == 0 ? 8 : Math.Max(1, (Environment.ProcessorCount - serverThreads) / processes)));
+        double pumpMs = Option(args, "--pump-ms", 1);
         bool manual = !args.Contains("--threaded");
         int clients = rooms * PlayersPerRoom;
 
         var (stateSize, callSize) = MessageSizes();
-        Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s per phase, " +
-                          $"loopback UDP, {(manual ? "manual-mode sockets" : "threaded sockets")}, {threads} client pump threads");
-        Console.WriteLine($"message sizes: state datagram {stateSize} B, call {callSize} B");
+        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets);
+        string pumps = threads == 1 ? "1 pump thread" : $"{threads} pump threads";
+        string where = processes == 0
+            ? $"clients in this process, {pumps}"
+            : $"clients in {processes} child process{(processes == 1 ? "" : "es")} of {rooms / processes}" +
+              $"{(rooms % processes == 0 ? "" : "-" + (rooms / processes + 1))} rooms, {pumps} each";
+        Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s measured, " +
+                          $"loopback UDP, {(manual ? "manual-mode" : "threaded")} client sockets, {where}");
+        Console.WriteLine($"message sizes: state datagram {stateSize} B, call {callSize} B; servers on {sockets} socket{(sockets == 1 ? "" : "s")}; " +
+                          $"{Environment.ProcessorCount} cores");
 
         // Every message a client sends reaches the other 19 of its room.
         double offered = clients * (PlayersPerRoom - 1) * (rate + calls);
-        var hub = RunRooms(rooms, seconds, rate, calls, threads, manual);
-        Report("room hub", hub, offered);
-        var echo = RunEcho(rooms, seconds, rate, calls, stateSize, callSize, threads, manual);
-        Report("plain LiteNetLib echo", echo, offered);
-        Console.WriteLine($"ratio hub/echo: {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
-                          $"p50 +{(hub.P50 - echo.P50) * 1000:F2} ms, p99 +{(hub.P99 - echo.P99) * 1000:F2} ms");
-        return hub.Delivered > 0 && echo.Delivered > 0 ? 0 : 1;
+        try
+        {
+            var hub = processes == 0 ? RunRooms(rooms, load) : RunWithClientProcesses(HubMode, rooms, processes, load);
+            Report("room hub", hub, offered, load);
+            var echo = processes == 0 ? RunEcho(rooms, load) : RunWithClientProcesses(EchoMode, rooms, processes, load);
+            Report("plain LiteNetLib echo", echo, offered, load);
+            Console.WriteLine($"ratio hub/echo: {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
+                              $"p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, p99 {(hub.P99 - echo.P99) * 1000:+0.00;-0.00} ms");
+            return hub.Delivered > 0 && echo.Delivered > 0 ? 0 : 1;
+        }
+        catch (Exception e) when (e is ClientProcessException or TimeoutException)
+        {
+            Console.Error.WriteLine($"rooms bench: {e.Message}");
+            return 1;
+        }
     }
 
     /// <param name="CallP99">The 99th percentile of the reliable calls alone (the rest are state datagrams).</param>
-    private sealed record Result(long Delivered, double PerSecond, double P50, double P99, double CallP99, double Max);
+    private sealed record Result(long Delivered, double PerSecond, double P50, double P99, double CallP99, double Max,
+        ServerFigures Server, ClientFigures Clients);
 
-    private static void Report(string what, Result r, double offered) =>
+    /// <summary>The server's side of the measured phase.</summary>
+    /// <param name="Cores">CPU time of the server's process over wall time (with in-process clients, theirs included).</param>
+    /// <param name="PollsPerSecond">Passes of the poll loop; under load each pass handles more and they get fewer.</param>
+    /// <param name="MeanPoll">Seconds per poll on average, the spinning passes that found nothing included.</param>
+    private sealed record ServerFigures(double Cores, double PollsPerSecond, double MeanPoll);
+
+    /// <summary>The clients' side of the measured phase.</summary>
+    /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
+    /// <param name="MeanPass">Seconds a pump thread takes to service all its clients once, on average: a client hears
+    /// its messages up to a pass and a rest late, so passes much longer than the pump interval mean the clients are
+    /// the bottleneck.</param>
+    private sealed record ClientFigures(double Cores, double MeanPass, double LongestPass);
+
+    private static void Report(string what, Result r, double offered, Load load)
+    {
         Console.WriteLine($"{what,-22} {r.PerSecond,10:F0} messages/s delivered ({r.PerSecond / offered:P1} of offered)  " +
                           $"latency p50 {r.P50 * 1000:F2} ms  p99 {r.P99 * 1000:F2} ms  (calls p99 {r.CallP99 * 1000:F2} ms, max {r.Max * 1000:F0} ms)");
+        var (server, clients) = (r.Server, r.Clients);
+        string cpu = double.IsNaN(clients.Cores)
+            ? $"CPU {server.Cores:F2} cores (server and clients in this one process)"
+            : $"server process CPU {server.Cores:F2} cores, client processes {clients.Cores:F2} cores";
+        string polls = server.PollsPerSecond.ToString(server.PollsPerSecond < 10 ? "F1" : "N0", CultureInfo.InvariantCulture);
+        Console.WriteLine($"{"",-22} {cpu}; server poll loop {polls} polls/s of {Duration(server.MeanPoll)} on average " +
+                          $"(it spins between them); client pump passes {Duration(clients.MeanPass)} on average, longest " +
+                          $"{Duration(clients.LongestPass)}, one per {load.PumpMs:0.#} ms at most");
+    }
+
+    private static string Duration(double seconds) =>
+        seconds >= 1 ? $"{seconds:F1} s" : seconds >= 1e-3 ? $"{seconds * 1e3:F2} ms" : $"{seconds * 1e6:F1} µs";
 
     // ---- the room hub ----
 
-    private static Result RunRooms(int rooms, double seconds, double rate, double calls, int threads, bool manual)
+    private static UdpRoomServer NewRoomServer(int clients, int sockets)
     {
-        var udp = new UdpOptions { UpdateTimeMs = 5, ManualMode = manual };
         // The server keeps LiteNetLib's receive thread: it drains the socket while the hub works, so a burst of
         // thousands of clients does not overflow the socket's buffer between polls. Its logic thread flushes every
         // millisecond rather than being woken on every poll: woken per poll it holds the peers' locks the hub sends through.
-        using var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, rooms * PlayersPerRoom + 100) },
-            udp with { ManualMode = false, UpdateTimeMs = 1, ServerFlushIntervalMs = 1 });
+        var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, clients + 100) },
+            new UdpOptions { ManualMode = false, UpdateTimeMs = 1, ServerFlushIntervalMs = 1, ServerSockets = sockets });
         server.Start(0);
-        using var stop = new CancellationTokenSource();
-        var serverThread = StartLoop("room server", stop.Token, server.Poll);
+        return server;
+    }
 
+    private static UdpOptions ClientUdp(Load load) => new() { UpdateTimeMs = 5, ManualMode = load.Manual };
+
+    private static Result RunRooms(int rooms, Load load)
+    {
+        using var server = NewRoomServer(rooms * PlayersPerRoom, load.ServerSockets);
+        var stats = NewStats(load.Threads);
+        List<BenchClient> bots;
+        Result result;
+        using (var loop = new ServerLoop("room server", () => server.Poll()))
+        {
+            bots = SetUpRoomClients(server.Port, rooms, 0, load, stats);
+            result = WarmUpAndMeasure(bots, stats, load, loop);
+        }
+        foreach (var b in bots) b.Dispose();
+        return result;
+    }
+
+    private static Result WarmUpAndMeasure(IReadOnlyList<ILoadPeer> peers, Stats[] stats, Load load, ServerLoop loop)
+    {
+        RunPumps(peers, stats, load.PumpMs, Phase.Warmup, Until(Now() + Warmup));
+        var window = new ServerWindow(loop);
+        RunPumps(peers, stats, load.PumpMs, Phase.Measure, Until(Now() + load.Seconds));
+        var server = window.End();
+        var total = Stats.Merge(stats);
+        return Summarise(total, load.Seconds, server, total.PassFigures(double.NaN));
+    }
+
+    /// <summary>
+    /// Clients for <paramref name="rooms"/> whole rooms, numbered from <paramref name="firstIndex"/>, connected, in
+    /// their rooms, with every character instantiated and seen by all 20 of its room.
+    /// </summary>
+    private static List<BenchClient> SetUpRoomClients(int port, int rooms, int firstIndex, Load load, Stats[] stats)
+    {
+        var udp = ClientUdp(load);
         var bots = new List<BenchClient>();
         for (int i = 0; i < rooms * PlayersPerRoom; i++)
         {
-            var client = new RoomClient(new UdpClientTransport("127.0.0.1", server.Port, udp), _ => { }, new SystemClock(),
-                new ClientOptions { SerializationRate = rate });
-            bots.Add(new BenchClient(client, i, calls));
+            var client = new RoomClient(new UdpClientTransport("127.0.0.1", port, udp), _ => { }, new SystemClock(),
+                new ClientOptions { SerializationRate = load.Rate });
+            bots.Add(new BenchClient(client, firstIndex + i, load, stats[i % stats.Length]));
         }
 
-        // Join room by room: the first of each group of 20 creates, the rest join at random and fill it.
+        // Join room by room: the first of each group of 20 creates, the rest join at random and fill it (a random
+        // join takes the oldest open room with space, which is the one just created: all earlier ones are full).
         var groups = bots.Chunk(PlayersPerRoom).ToList();
         // Everyone already set up keeps being serviced, so no earlier connection times out while later rooms fill.
         foreach (var group in groups)
@@ -93,28 +200,53 @@ public static class RoomsBench
         foreach (var b in bots) b.Spawn();
         PumpUntil(bots, () => bots.All(b => b.Client.Objects.Count == PlayersPerRoom), "instantiate",
             () => string.Join(" ", bots.GroupBy(b => $"{b.Client.Objects.Count}/{b.Client.State}").Select(g => $"{g.Key}x{g.Count()}")));
-
-        // Warm up, then measure.
-        RunPumps(bots, Warmup, measure: false, threads);
-        RunPumps(bots, seconds, measure: true, threads);
-        stop.Cancel();
-        serverThread.Join();
-        foreach (var b in bots) b.Client.Dispose();
-        return Summarise(bots.Select(b => b.Stats), seconds);
+        // Serialization ticks keep the phase of the moment a client joined, and a room's 20 join within a few
+        // milliseconds: their states would reach the hub nearly together and leave merged, a handful to a datagram,
+        // which neither players on their own machines nor the echo's clients do. So the ticks pause here and each
+        // client restarts its own at a phase of its own (see Frame), spread as the echo's are.
+        foreach (var b in bots) b.Client.IsMessageQueueRunning = false;
+        return bots;
     }
 
-    private sealed class BenchClient : IStateObserver
+    /// <summary>A client of either kind, as the pump threads drive it.</summary>
+    private interface ILoadPeer : IDisposable
     {
+        /// <summary>Services the connection and sends whatever is due.</summary>
+        void Frame();
+
+        /// <summary>Services the connection (so it stays alive) without sending any load of its own.</summary>
+        void Idle();
+    }
+
+    /// <summary>
+    /// The next send time after one made at <paramref name="due"/>. A peer that was idle, or stalled, for more than a
+    /// second picks up at its own phase instead of sending everything it missed in a burst.
+    /// </summary>
+    private static double NextDue(double due, double interval, double now)
+    {
+        due += interval;
+        return now - due > 1 ? due + Math.Ceiling((now - due) / interval) * interval : due;
+    }
+
+    private sealed class BenchClient : IStateObserver, ILoadPeer
+    {
+        private readonly double _stateInterval;
+        private readonly double _statePhase;
+        private double _releaseAt = double.NaN;
         private readonly double _callInterval;
         private double _nextCallAt;
         private NetworkObject? _character;
         private int _written;
+        private bool _quiet;
 
-        public BenchClient(RoomClient client, int index, double callsPerSecond)
+        public BenchClient(RoomClient client, int index, Load load, Stats stats)
         {
             Client = client;
             Index = index;
-            _callInterval = callsPerSecond > 0 ? 1 / callsPerSecond : double.PositiveInfinity;
+            Stats = stats;
+            _stateInterval = 1 / load.Rate;
+            _statePhase = index * 0.007 % _stateInterval;
+            _callInterval = load.Calls > 0 ? 1 / load.Calls : double.PositiveInfinity;
             _nextCallAt = Now() + index * 0.013 % 1;
             client.CallReceived += call =>
             {
@@ -128,7 +260,7 @@ public static class RoomsBench
 
         public RoomClient Client { get; }
         public int Index { get; }
-        public Stats Stats { get; } = new();
+        public Stats Stats { get; }
 
         public void Spawn()
         {
@@ -138,14 +270,41 @@ public static class RoomsBench
 
         public void Frame()
         {
+            if (!Client.IsMessageQueueRunning)
+            {
+                // Paused for more than a tick, the client's next tick comes at the first service after the release
+                // and sets its phase; an echo client of the same index sends at the same phase.
+                double at = Now();
+                if (double.IsNaN(_releaseAt))
+                    _releaseAt = at + _stateInterval + ((_statePhase - at) % _stateInterval + _stateInterval) % _stateInterval;
+                if (at >= _releaseAt) Client.IsMessageQueueRunning = true;
+            }
             Client.Service();
-            if (!Client.InRoom || Now() < _nextCallAt) return;
-            _nextCallAt += _callInterval;
-            Client.SendCall(1, "ReduceHealth", CallTarget.All, Now(), 10, $"P{Index}");
+            double now = Now();
+            if (!Client.InRoom || now < _nextCallAt) return;
+            _nextCallAt = NextDue(_nextCallAt, _callInterval, now);
+            Client.SendCall(1, "ReduceHealth", CallTarget.All, now, 10, $"P{Index}");
         }
+
+        public void Idle()
+        {
+            // The character's state stream stays silent: a tick whose observer writes nothing sends nothing.
+            _quiet = true;
+            try
+            {
+                Client.Service();
+            }
+            finally
+            {
+                _quiet = false;
+            }
+        }
+
+        public void Dispose() => Client.Dispose();
 
         public void OnWriteState(StateWriter w)
         {
+            if (_quiet) return;
             // The player stream's shape: flags and names, then the transform block; the stamp rides in front.
             w.Write(Now());
             w.Write(++_written % 7 == 0);
@@ -165,27 +324,55 @@ public static class RoomsBench
         }
     }
 
-    private static void RunPumps(List<BenchClient> bots, double seconds, bool measure, int pumpThreads)
+    /// <summary>Idle: connections serviced, nothing sent; warm-up: the full load, unmeasured; then measured.</summary>
+    private enum Phase { Idle, Warmup, Measure }
+
+    /// <summary>
+    /// Runs every peer's frames on one thread per entry of <paramref name="stats"/> (peer i on thread i mod n, the
+    /// thread whose stats it records into) until <paramref name="finished"/>, asked on the caller's thread, says so.
+    /// </summary>
+    private static void RunPumps(IReadOnlyList<ILoadPeer> peers, Stats[] stats, double pumpMs, Phase phase, Func<bool> finished)
     {
-        foreach (var b in bots) b.Stats.Measuring = measure;
-        var until = Now() + seconds;
-        var threads = bots.Select((b, i) => (b, i)).GroupBy(x => x.i % pumpThreads).Select(g =>
+        foreach (var s in stats) s.Measuring = phase == Phase.Measure;
+        bool load = phase != Phase.Idle;
+        using var stop = new CancellationTokenSource();
+        var token = stop.Token;
+        var interval = TimeSpan.FromMilliseconds(pumpMs);
+        var threads = Enumerable.Range(0, stats.Length).Select(t =>
         {
-            var mine = g.Select(x => x.b).ToList();
-            var t = new Thread(() =>
+            var mine = peers.Where((_, i) => i % stats.Length == t).ToArray();
+            var thread = new Thread(() =>
             {
-                while (Now() < until)
+                while (!token.IsCancellationRequested)
                 {
-                    foreach (var b in mine) b.Frame();
-                    Thread.Sleep(1);
+                    long passAt = Stopwatch.GetTimestamp();
+                    if (load)
+                    {
+                        foreach (var p in mine) p.Frame();
+                    }
+                    else
+                    {
+                        foreach (var p in mine) p.Idle();
+                    }
+                    var pass = Stopwatch.GetElapsedTime(passAt);
+                    stats[t].AddPass(pass.TotalSeconds);
+                    // At least a millisecond's rest, so a pass that overran does not starve the other threads.
+                    var rest = interval - pass;
+                    Thread.Sleep(rest > OneMs ? rest : OneMs);
                 }
-            }) { IsBackground = true, Name = "room clients" };
-            t.Start();
-            return t;
+            }) { IsBackground = true, Name = "client pump" };
+            thread.Start();
+            return thread;
         }).ToList();
+        while (!finished()) Thread.Sleep(1);
+        stop.Cancel();
         foreach (var t in threads) t.Join();
-        foreach (var b in bots) b.Stats.Measuring = false;
+        foreach (var s in stats) s.Measuring = false;
     }
+
+    private static readonly TimeSpan OneMs = TimeSpan.FromMilliseconds(1);
+
+    private static Func<bool> Until(double at) => () => Now() >= at;
 
     private static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null)
     {
@@ -194,122 +381,128 @@ public static class RoomsBench
         var until = Now() + limit;
         while (!done())
         {
-            if (Now() > until) throw new TimeoutException($"rooms bench: clients did not {what} within {limit:F0} s {describe?.Invoke()}");
-            foreach (var b in bots) b.Client.Service();
+            if (Now() > until) throw new TimeoutException($"clients did not {what} within {limit:F0} s {describe?.Invoke()}");
+            foreach (var b in bots) b.Idle();
             Thread.Sleep(1);
         }
     }
 
     // ---- the plain echo ----
 
-    private static Result RunEcho(int rooms, double seconds, double rate, double calls, int stateSize, int callSize, int pumpThreads, bool manual)
+    private static Result RunEcho(int rooms, Load load)
     {
-        var server = new EchoServer(manual: false);
+        var server = new EchoServer(load.ServerSockets);
         server.Start();
-        using var stop = new CancellationTokenSource();
-        var serverThread = StartLoop("echo server", stop.Token, server.Poll);
-        var peers = Enumerable.Range(0, rooms * PlayersPerRoom).Select(i => new EchoClient(server.Port, i, rate, calls, stateSize, callSize, manual)).ToList();
+        var stats = NewStats(load.Threads);
+        int count = rooms * PlayersPerRoom;
+        List<EchoClient> peers;
+        Result result;
+        using (var loop = new ServerLoop("echo server", server.Poll))
+        {
+            peers = SetUpEchoClients(server.Port, count, 0, load, stats, () => server.Connected >= count);
+            result = WarmUpAndMeasure(peers, stats, load, loop);
+        }
+        foreach (var p in peers) p.Dispose();
+        server.Stop();
+        return result;
+    }
+
+    /// <summary>Echo clients numbered from <paramref name="firstIndex"/>, all connected (and <paramref name="serverSaw"/> true).</summary>
+    private static List<EchoClient> SetUpEchoClients(int port, int count, int firstIndex, Load load, Stats[] stats, Func<bool> serverSaw)
+    {
+        var peers = Enumerable.Range(0, count)
+            .Select(i => new EchoClient(port, firstIndex + i, load, stats[i % stats.Length]))
+            .ToList();
         double limit = 15 + 0.02 * peers.Count;
         var until = Now() + limit;
-        while (server.Connected < peers.Count || peers.Any(p => !p.Connected))
+        while (peers.Any(p => !p.Connected) || !serverSaw())
         {
-            if (Now() > until) throw new TimeoutException($"rooms bench: echo clients did not connect within {limit:F0} s");
+            if (Now() > until) throw new TimeoutException($"echo clients did not connect within {limit:F0} s");
             foreach (var p in peers) p.Poll(send: false);
             Thread.Sleep(1);
         }
-
-        void Pump(double duration, bool measure)
-        {
-            foreach (var p in peers) p.Stats.Measuring = measure;
-            var end = Now() + duration;
-            var threads = peers.GroupBy(p => p.Index % pumpThreads).Select(g =>
-            {
-                var mine = g.ToList();
-                var t = new Thread(() =>
-                {
-                    while (Now() < end)
-                    {
-                        foreach (var p in mine) p.Poll(send: true);
-                        Thread.Sleep(1);
-                    }
-                }) { IsBackground = true, Name = "echo clients" };
-                t.Start();
-                return t;
-            }).ToList();
-            foreach (var t in threads) t.Join();
-            foreach (var p in peers) p.Stats.Measuring = false;
-        }
-
-        Pump(Warmup, measure: false);
-        Pump(seconds, measure: true);
-        stop.Cancel();
-        serverThread.Join();
-        foreach (var p in peers) p.Stop();
-        server.Stop();
-        return Summarise(peers.Select(p => p.Stats), seconds);
+        return peers;
     }
 
-    /// <summary>Forwards every datagram to the other members of the sender's group of 20, with the same delivery.</summary>
-    private sealed class EchoServer : INetEventListener
+    /// <summary>
+    /// Forwards every datagram to the other members of the sender's group of 20 (by order of connection), with the same
+    /// delivery. Its sockets, threads and flushing are the room server's (see <see cref="NewRoomServer"/>): the same
+    /// number of sockets sharing one port, each with LiteNetLib's receive and logic threads, events handled on the
+    /// polling thread, and sends flushed every millisecond rather than on every poll.
+    /// </summary>
+    private sealed class EchoServer : ILiteNetEventListener
     {
-        private readonly NetManager _net;
-        private readonly List<List<NetPeer>> _groups = new();
-        private readonly bool _manual;
+        private static readonly long FlushIntervalTicks = Stopwatch.Frequency / 1000;
+        private readonly LiteNetManager[] _nets;
+        private readonly List<List<LiteNetPeer>> _groups = new();
         private long _lastUpdateAt;
+        private int _connected;
 
-        public EchoServer(bool manual)
+        public EchoServer(int sockets)
         {
-            _manual = manual;
-            _net = new NetManager(this) { AutoRecycle = true, UpdateTime = 5 };
+            _nets = Enumerable.Range(0, sockets)
+                .Select(_ => new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 1, ReuseAddress = sockets > 1 })
+                .ToArray();
         }
 
-        public int Port => _net.LocalPort;
+        public int Port => _nets[0].LocalPort;
         public int Connected => Volatile.Read(ref _connected);
-        private int _connected;
 
         public void Start()
         {
             _lastUpdateAt = Stopwatch.GetTimestamp();
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0, _manual);
+            for (int i = 0; i < _nets.Length; i++)
+            {
+                if (!_nets[i].Start(IPAddress.Loopback, IPAddress.IPv6None, i == 0 ? 0 : Port, manualMode: false))
+                    throw new InvalidOperationException("echo server: could not bind its sockets");
+            }
         }
 
         public void Poll()
         {
-            _net.PollEvents();
-            Update(_net, _manual, ref _lastUpdateAt);
+            foreach (var net in _nets) net.PollEvents();
+            long now = Stopwatch.GetTimestamp();
+            if (now - _lastUpdateAt < FlushIntervalTicks) return;
+            foreach (var net in _nets) net.TriggerUpdate();
+            _lastUpdateAt = now;
         }
 
-        public void Stop() => _net.Stop();
-
-        public void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("echo");
-
-        public void OnPeerConnected(NetPeer peer)
+        public void Stop()
         {
-            if (_groups.Count == 0 || _groups[^1].Count == PlayersPerRoom) _groups.Add(new List<NetPeer>(PlayersPerRoom));
+            foreach (var net in _nets) net.Stop();
+        }
+
+        public void OnConnectionRequest(LiteConnectionRequest request) => request.AcceptIfKey("echo");
+
+        public void OnPeerConnected(LiteNetPeer peer)
+        {
+            if (_groups.Count == 0 || _groups[^1].Count == PlayersPerRoom) _groups.Add(new List<LiteNetPeer>(PlayersPerRoom));
             _groups[^1].Add(peer);
             peer.Tag = _groups[^1];
             Interlocked.Increment(ref _connected);
         }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
         {
             var data = reader.GetRemainingBytesSpan();
-            foreach (var other in (List<NetPeer>)peer.Tag)
+            foreach (var other in (List<LiteNetPeer>)peer.Tag)
             {
                 if (other != peer) other.Send(data, method);
             }
         }
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) { }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
     }
 
-    private sealed class EchoClient : INetEventListener
+    private sealed class EchoClient : ILiteNetEventListener, ILoadPeer
     {
-        private readonly NetManager _net;
-        private readonly NetPeer _peer;
+        private readonly LiteNetManager _net;
+        private readonly LiteNetPeer _peer;
         private readonly byte[] _state;
         private readonly byte[] _call;
         private readonly double _stateInterval;
@@ -319,24 +512,25 @@ public static class RoomsBench
         private readonly bool _manual;
         private long _lastUpdateAt;
 
-        public EchoClient(int port, int index, double rate, double calls, int stateSize, int callSize, bool manual)
+        public EchoClient(int port, int index, Load load, Stats stats)
         {
             Index = index;
-            _state = new byte[stateSize];
-            _call = new byte[callSize];
-            _stateInterval = 1 / rate;
-            _callInterval = calls > 0 ? 1 / calls : double.PositiveInfinity;
+            Stats = stats;
+            _state = new byte[load.StateSize];
+            _call = new byte[load.CallSize];
+            _stateInterval = 1 / load.Rate;
+            _callInterval = load.Calls > 0 ? 1 / load.Calls : double.PositiveInfinity;
             _nextStateAt = Now() + index * 0.007 % _stateInterval;
             _nextCallAt = Now() + index * 0.013 % 1;
-            _manual = manual;
-            _net = new NetManager(this) { AutoRecycle = true, UpdateTime = 5 };
+            _manual = load.Manual;
+            _net = new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 5 };
             _lastUpdateAt = Stopwatch.GetTimestamp();
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0, manual);
+            _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0, _manual);
             _peer = _net.Connect("127.0.0.1", port, "echo");
         }
 
         public int Index { get; }
-        public Stats Stats { get; } = new();
+        public Stats Stats { get; }
         public bool Connected => _peer.ConnectionState == ConnectionState.Connected;
 
         public void Poll(bool send)
@@ -347,13 +541,13 @@ public static class RoomsBench
                 double now = Now();
                 if (now >= _nextStateAt)
                 {
-                    _nextStateAt += _stateInterval;
+                    _nextStateAt = NextDue(_nextStateAt, _stateInterval, now);
                     BitConverter.TryWriteBytes(_state, now);
                     _peer.Send(_state, DeliveryMethod.Sequenced);
                 }
                 if (now >= _nextCallAt)
                 {
-                    _nextCallAt += _callInterval;
+                    _nextCallAt = NextDue(_nextCallAt, _callInterval, now);
                     BitConverter.TryWriteBytes(_call, now);
                     _peer.Send(_call, DeliveryMethod.ReliableOrdered);
                 }
@@ -361,45 +555,89 @@ public static class RoomsBench
             Update(_net, _manual, ref _lastUpdateAt);
         }
 
-        public void Stop() => _net.Stop();
+        public void Frame() => Poll(send: true);
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        public void Idle() => Poll(send: false);
+
+        public void Dispose() => _net.Stop();
+
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
         {
             double sent = BitConverter.ToDouble(reader.GetRemainingBytesSpan());
             if (Stats.Measuring) Stats.Add(Now() - sent, call: method == DeliveryMethod.ReliableOrdered);
         }
 
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-        public void OnPeerConnected(NetPeer peer) { }
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
+        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+        public void OnPeerConnected(LiteNetPeer peer) { }
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) { }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
     }
 
     // ---- measuring ----
 
+    /// <summary>What one pump thread's peers received; only that thread adds to it while measuring.</summary>
     private sealed class Stats
     {
         public volatile bool Measuring;
-        public List<double> Latencies { get; } = new();
-        public List<double> CallLatencies { get; } = new();
+        public LatencyHistogram All { get; init; } = new();
+        public LatencyHistogram Calls { get; init; } = new();
+        public long Passes { get; set; }
+        public double PassSeconds { get; set; }
+        public double LongestPass { get; set; }
 
         public void Add(double latency, bool call)
         {
-            Latencies.Add(latency);
-            if (call) CallLatencies.Add(latency);
+            All.Add(latency);
+            if (call) Calls.Add(latency);
         }
+
+        /// <summary>A pump thread's pass over its clients; counted while measuring.</summary>
+        public void AddPass(double seconds)
+        {
+            if (!Measuring) return;
+            Passes++;
+            PassSeconds += seconds;
+            LongestPass = Math.Max(LongestPass, seconds);
+        }
+
+        public static Stats Merge(IEnumerable<Stats> parts)
+        {
+            var list = parts.ToList();
+            var total = new Stats
+            {
+                Passes = list.Sum(s => s.Passes),
+                PassSeconds = list.Sum(s => s.PassSeconds),
+                LongestPass = list.Select(s => s.LongestPass).DefaultIfEmpty().Max(),
+            };
+            foreach (var s in list)
+            {
+                total.All.Merge(s.All);
+                total.Calls.Merge(s.Calls);
+            }
+            return total;
+        }
+
+        public ClientFigures PassFigures(double cores) => new(cores, Passes > 0 ? PassSeconds / Passes : 0, LongestPass);
     }
 
-    private static Result Summarise(IEnumerable<Stats> stats, double seconds)
+    private static Stats[] NewStats(int threads) => Enumerable.Range(0, threads).Select(_ => new Stats()).ToArray();
+
+    private static Result Summarise(Stats stats, double seconds, ServerFigures server, ClientFigures clients)
     {
-        var list = stats.ToList();
-        var all = list.SelectMany(s => s.Latencies).Order().ToArray();
-        var calls = list.SelectMany(s => s.CallLatencies).Order().ToArray();
-        if (all.Length == 0) return new Result(0, 0, 0, 0, 0, 0);
-        static double P(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
-        return new Result(all.Length, all.Length / seconds, P(all, 0.5), P(all, 0.99), P(calls, 0.99), all[^1]);
+        var all = stats.All;
+        return new Result(all.Count, all.Count / seconds, all.Quantile(0.5), all.Quantile(0.99), stats.Calls.Quantile(0.99), all.Max,
+            server, clients);
+    }
+
+    /// <summary>CPU time this process has used so far, all threads, in seconds.</summary>
+    private static double CpuSeconds()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalSeconds;
     }
 
     /// <summary>The sizes the room hub puts on the wire for the bench's state and call, so the echo sends the same.</summary>
@@ -412,35 +650,71 @@ public static class RoomsBench
     }
 
     /// <summary>Flushes a manager: wakes its logic thread, or in manual mode runs its update pass on this thread.</summary>
-    private static void Update(NetManager net, bool manual, ref long lastUpdateAt)
+    private static void Update(LiteNetManager net, bool manual, ref long lastUpdateAt)
     {
-        if (!manual)
-        {
-            net.TriggerUpdate();
-            return;
-        }
         long now = Stopwatch.GetTimestamp();
-        net.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdateAt, now).TotalMilliseconds);
+        if (manual) net.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdateAt, now).TotalMilliseconds);
+        else net.TriggerUpdate();
         lastUpdateAt = now;
     }
 
-    private static Thread StartLoop(string name, CancellationToken stop, Action poll)
+    /// <summary>A server's poll loop on a thread of its own, counting its polls and the time spent in them.</summary>
+    private sealed class ServerLoop : IDisposable
     {
-        var thread = new Thread(() =>
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private long _polls;
+        private long _pollTicks;
+
+        public ServerLoop(string name, Action poll)
         {
-            // A server under load must not sleep between polls: a millisecond's nap per pass caps what it relays.
-            while (!stop.IsCancellationRequested)
+            _thread = new Thread(() =>
             {
-                poll();
-                Thread.Yield();
-            }
-        }) { IsBackground = true, Name = name };
-        thread.Start();
-        return thread;
+                // A server under load must not sleep between polls: a millisecond's nap per pass caps what it relays.
+                while (!_stop)
+                {
+                    long at = Stopwatch.GetTimestamp();
+                    poll();
+                    Volatile.Write(ref _pollTicks, _pollTicks + (Stopwatch.GetTimestamp() - at));
+                    Volatile.Write(ref _polls, _polls + 1);
+                    Thread.Yield();
+                }
+            }) { IsBackground = true, Name = name };
+            _thread.Start();
+        }
+
+        public (long Polls, long Ticks) Counters => (Volatile.Read(ref _polls), Volatile.Read(ref _pollTicks));
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join();
+        }
+    }
+
+    /// <summary>The server's CPU time and poll counts from its construction to <see cref="End"/>.</summary>
+    private sealed class ServerWindow(ServerLoop loop)
+    {
+        private readonly double _cpuAt = CpuSeconds();
+        private readonly double _startedAt = Now();
+        private readonly (long Polls, long Ticks) _counters = loop.Counters;
+
+        public ServerFigures End()
+        {
+            var (polls, ticks) = loop.Counters;
+            double wall = Now() - _startedAt;
+            long n = polls - _counters.Polls;
+            return new ServerFigures((CpuSeconds() - _cpuAt) / wall, n / wall, n > 0 ? (ticks - _counters.Ticks) * TicksToSeconds / n : 0);
+        }
     }
 
     private static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;
 
+    /// <summary>
+    /// Seconds on the monotonic clock. Every message carries its send time as this value, and its receiver subtracts
+    /// it from its own reading, possibly in another process: on Linux Stopwatch reads CLOCK_MONOTONIC (on Windows
+    /// QueryPerformanceCounter), one clock for every process on the machine, so the differences hold across processes.
+    /// </summary>
     private static double Now() => Stopwatch.GetTimestamp() * TicksToSeconds;
 
     private static double Option(string[] args, string name, double fallback)
@@ -449,5 +723,11 @@ public static class RoomsBench
         return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double v)
             ? v
             : fallback;
+    }
+
+    private static string TextOption(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }
