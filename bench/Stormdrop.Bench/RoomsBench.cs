@@ -15,22 +15,20 @@ using Stormdrop.Rooms.Wire;
 /// machine.
 /// <para>
 /// From 25 rooms up the clients run in child processes of this same executable (the hidden <c>rooms-clients</c>
-/// command, see <see cref="RunClients"/>), each owning whole rooms, so this process runs only the server and its poll
-/// loop and the figures are of the server rather than of thousands of clients competing with it for one process.
+/// command, see <see cref="RunClients"/>), each owning whole rooms, so this process runs only the server (a thread per
+/// socket polling it, as the room server program runs) and the figures are of the server rather than of thousands of clients competing with it for one process.
 /// Below that, or with <c>--client-processes 0</c>, everything runs in this one process.
 /// Client sockets run without LiteNetLib threads (manual mode), pumped by a few threads per process, so hundreds or
 /// thousands of clients fit in a process; the echo's clients are set up the same way, so the comparison is of the hub
 /// alone. Latency is measured from the send time each message carries to its delivery at each receiver. Besides the
-/// rates and latencies, each side prints the CPU it used while measured and how its loops kept up: the server's polls
-/// (few and long when it cannot keep up) and the clients' pump passes (much longer than the pump interval when the
-/// clients are the bottleneck).
+/// rates and latencies, each side prints the CPU it used while measured and how the clients' pump passes kept up (much
+/// longer than the pump interval when the clients are the bottleneck).
 /// </para>
 /// Options: --rooms R (default 2); --seconds S measured (default 8, after 3 s of warm-up); --rate states per second
 /// (10); --calls per second per client (2); --client-processes N (by default one per 25 rooms, rounded up, from 25
 /// rooms, and 0 below that: the clients in this process); --server-sockets N for the hub and the echo alike (by
 /// default the room server's own: a quarter of the cores, 1 to 8); --threads client pump threads per process (8
-/// in-process; with client processes, the cores the server's busy threads leave, its poll loop and two per socket,
-/// shared out, at least 1 each); --pump-ms the least time from the start of one pump pass to the next (1; a pass
+/// in-process; with client processes, the cores the server's busy threads leave, three per socket, shared out, at least 1 each); --pump-ms the least time from the start of one pump pass to the next (1; a pass
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
 /// threads instead.
 /// </summary>
@@ -56,8 +54,8 @@ public static partial class RoomsBench
         int processes = Math.Clamp((int)Option(args, "--client-processes", rooms >= 25 ? Math.Ceiling(rooms / 25.0) : 0), 0, rooms);
         // As the room server's own default.
         int sockets = Math.Clamp((int)Option(args, "--server-sockets", Math.Clamp(Environment.ProcessorCount / 4, 1, 8)), 1, 64);
-        // The server process keeps busy its poll loop and, per socket, LiteNetLib's receive and logic threads.
-        int serverThreads = 1 + 2 * sockets;
+        // The server process keeps busy, per socket, its polling thread and LiteNetLib's receive and logic threads.
+        int serverThreads = 3 * sockets;
         int threads = Math.Max(1, (int)Option(args, "--threads",
             processes == 0 ? 8 : Math.Max(1, (Environment.ProcessorCount - serverThreads) / processes)));
         double pumpMs = Option(args, "--pump-ms", 1);
@@ -101,9 +99,7 @@ public static partial class RoomsBench
 
     /// <summary>The server's side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the server's process over wall time (with in-process clients, theirs included).</param>
-    /// <param name="PollsPerSecond">Passes of the poll loop; under load each pass handles more and they get fewer.</param>
-    /// <param name="MeanPoll">Seconds per poll on average, the spinning passes that found nothing included.</param>
-    private sealed record ServerFigures(double Cores, double PollsPerSecond, double MeanPoll);
+    private sealed record ServerFigures(double Cores);
 
     /// <summary>The clients' side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
@@ -120,10 +116,8 @@ public static partial class RoomsBench
         string cpu = double.IsNaN(clients.Cores)
             ? $"CPU {server.Cores:F2} cores (server and clients in this one process)"
             : $"server process CPU {server.Cores:F2} cores, client processes {clients.Cores:F2} cores";
-        string polls = server.PollsPerSecond.ToString(server.PollsPerSecond < 10 ? "F1" : "N0", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{"",-22} {cpu}; server poll loop {polls} polls/s of {Duration(server.MeanPoll)} on average " +
-                          $"(it spins between them); client pump passes {Duration(clients.MeanPass)} on average, longest " +
-                          $"{Duration(clients.LongestPass)}, one per {load.PumpMs:0.#} ms at most");
+        Console.WriteLine($"{"",-22} {cpu}; server sockets polled by a thread each; client pump passes {Duration(clients.MeanPass)} " +
+                          $"on average, longest {Duration(clients.LongestPass)}, one per {load.PumpMs:0.#} ms at most");
     }
 
     private static string Duration(double seconds) =>
@@ -133,11 +127,10 @@ public static partial class RoomsBench
 
     private static UdpRoomServer NewRoomServer(int clients, int sockets)
     {
-        // The server keeps LiteNetLib's receive thread: it drains the socket while the hub works, so a burst of
-        // thousands of clients does not overflow the socket's buffer between polls. Its logic thread flushes every
-        // millisecond rather than being woken on every poll: woken per poll it holds the peers' locks the hub sends through.
+        // Set up as the room server program sets itself up: every socket keeps LiteNetLib's receive and logic threads
+        // and is polled by a thread of its own; the logic threads send every millisecond.
         var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, clients + 100) },
-            new UdpOptions { ManualMode = false, UpdateTimeMs = 1, ServerFlushIntervalMs = 1, ServerSockets = sockets });
+            new UdpOptions { ManualMode = false, UpdateTimeMs = 1, ServerSockets = sockets, ServerThreadPerSocket = true });
         server.Start(0);
         return server;
     }
@@ -150,19 +143,18 @@ public static partial class RoomsBench
         var stats = NewStats(load.Threads);
         List<BenchClient> bots;
         Result result;
-        using (var loop = new ServerLoop("room server", () => server.Poll()))
         {
             bots = SetUpRoomClients(server.Port, rooms, 0, load, stats);
-            result = WarmUpAndMeasure(bots, stats, load, loop);
+            result = WarmUpAndMeasure(bots, stats, load);
         }
         foreach (var b in bots) b.Dispose();
         return result;
     }
 
-    private static Result WarmUpAndMeasure(IReadOnlyList<ILoadPeer> peers, Stats[] stats, Load load, ServerLoop loop)
+    private static Result WarmUpAndMeasure(IReadOnlyList<ILoadPeer> peers, Stats[] stats, Load load)
     {
         RunPumps(peers, stats, load.PumpMs, Phase.Warmup, Until(Now() + Warmup));
-        var window = new ServerWindow(loop);
+        var window = new ServerWindow();
         RunPumps(peers, stats, load.PumpMs, Phase.Measure, Until(Now() + load.Seconds));
         var server = window.End();
         var total = Stats.Merge(stats);
@@ -397,10 +389,9 @@ public static partial class RoomsBench
         int count = rooms * PlayersPerRoom;
         List<EchoClient> peers;
         Result result;
-        using (var loop = new ServerLoop("echo server", server.Poll))
         {
             peers = SetUpEchoClients(server.Port, count, 0, load, stats, () => server.Connected >= count);
-            result = WarmUpAndMeasure(peers, stats, load, loop);
+            result = WarmUpAndMeasure(peers, stats, load);
         }
         foreach (var p in peers) p.Dispose();
         server.Stop();
@@ -426,17 +417,18 @@ public static partial class RoomsBench
 
     /// <summary>
     /// Forwards every datagram to the other members of the sender's group of 20 (by order of connection), with the same
-    /// delivery. Its sockets, threads and flushing are the room server's (see <see cref="NewRoomServer"/>): the same
-    /// number of sockets sharing one port, each with LiteNetLib's receive and logic threads, events handled on the
-    /// polling thread, and sends flushed every millisecond rather than on every poll.
+    /// delivery. Its sockets and threads are the room server's (see <see cref="NewRoomServer"/>): the same number of
+    /// sockets sharing one port, each with LiteNetLib's receive and logic threads and polled by a thread of its own,
+    /// the logic threads sending every millisecond.
     /// </summary>
     private sealed class EchoServer : ILiteNetEventListener
     {
-        private static readonly long FlushIntervalTicks = Stopwatch.Frequency / 1000;
         private readonly LiteNetManager[] _nets;
         private readonly List<List<LiteNetPeer>> _groups = new();
-        private long _lastUpdateAt;
+        private readonly List<Thread> _threads = new();
+        private volatile bool _stopping;
         private int _connected;
+        private int _handled;
 
         public EchoServer(int sockets)
         {
@@ -450,25 +442,34 @@ public static partial class RoomsBench
 
         public void Start()
         {
-            _lastUpdateAt = Stopwatch.GetTimestamp();
             for (int i = 0; i < _nets.Length; i++)
             {
                 if (!_nets[i].Start(IPAddress.Loopback, IPAddress.IPv6None, i == 0 ? 0 : Port, manualMode: false))
                     throw new InvalidOperationException("echo server: could not bind its sockets");
             }
+            foreach (var net in _nets)
+            {
+                var thread = new Thread(() => Work(net)) { IsBackground = true, Name = "echo server socket" };
+                _threads.Add(thread);
+                thread.Start();
+            }
         }
 
-        public void Poll()
+        /// <summary>The room server's socket loop: handle what arrived, rest a moment when there was nothing.</summary>
+        private void Work(LiteNetManager net)
         {
-            foreach (var net in _nets) net.PollEvents();
-            long now = Stopwatch.GetTimestamp();
-            if (now - _lastUpdateAt < FlushIntervalTicks) return;
-            foreach (var net in _nets) net.TriggerUpdate();
-            _lastUpdateAt = now;
+            while (!_stopping)
+            {
+                int before = Volatile.Read(ref _handled);
+                net.PollEvents();
+                if (Volatile.Read(ref _handled) == before) Thread.Sleep(1);
+            }
         }
 
         public void Stop()
         {
+            _stopping = true;
+            foreach (var thread in _threads) thread.Join();
             foreach (var net in _nets) net.Stop();
         }
 
@@ -476,18 +477,30 @@ public static partial class RoomsBench
 
         public void OnPeerConnected(LiteNetPeer peer)
         {
+            lock (_groups) Group(peer);
+        }
+
+        private void Group(LiteNetPeer peer)
+        {
             if (_groups.Count == 0 || _groups[^1].Count == PlayersPerRoom) _groups.Add(new List<LiteNetPeer>(PlayersPerRoom));
-            _groups[^1].Add(peer);
+            lock (_groups[^1]) _groups[^1].Add(peer);
             peer.Tag = _groups[^1];
             Interlocked.Increment(ref _connected);
         }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
         {
+            Interlocked.Increment(ref _handled);
             var data = reader.GetRemainingBytesSpan();
-            foreach (var other in (List<LiteNetPeer>)peer.Tag)
+            // A group is written while its members connect, possibly by another socket's thread; the hub's rooms are
+            // locked the same way.
+            var group = (List<LiteNetPeer>)peer.Tag;
+            lock (group)
             {
-                if (other != peer) other.Send(data, method);
+                foreach (var other in group)
+                {
+                    if (other != peer) other.Send(data, method);
+                }
             }
         }
 
@@ -658,54 +671,13 @@ public static partial class RoomsBench
         lastUpdateAt = now;
     }
 
-    /// <summary>A server's poll loop on a thread of its own, counting its polls and the time spent in them.</summary>
-    private sealed class ServerLoop : IDisposable
-    {
-        private readonly Thread _thread;
-        private volatile bool _stop;
-        private long _polls;
-        private long _pollTicks;
-
-        public ServerLoop(string name, Action poll)
-        {
-            _thread = new Thread(() =>
-            {
-                // A server under load must not sleep between polls: a millisecond's nap per pass caps what it relays.
-                while (!_stop)
-                {
-                    long at = Stopwatch.GetTimestamp();
-                    poll();
-                    Volatile.Write(ref _pollTicks, _pollTicks + (Stopwatch.GetTimestamp() - at));
-                    Volatile.Write(ref _polls, _polls + 1);
-                    Thread.Yield();
-                }
-            }) { IsBackground = true, Name = name };
-            _thread.Start();
-        }
-
-        public (long Polls, long Ticks) Counters => (Volatile.Read(ref _polls), Volatile.Read(ref _pollTicks));
-
-        public void Dispose()
-        {
-            _stop = true;
-            _thread.Join();
-        }
-    }
-
-    /// <summary>The server's CPU time and poll counts from its construction to <see cref="End"/>.</summary>
-    private sealed class ServerWindow(ServerLoop loop)
+    /// <summary>The server process's CPU time from construction to <see cref="End"/>.</summary>
+    private sealed class ServerWindow
     {
         private readonly double _cpuAt = CpuSeconds();
         private readonly double _startedAt = Now();
-        private readonly (long Polls, long Ticks) _counters = loop.Counters;
 
-        public ServerFigures End()
-        {
-            var (polls, ticks) = loop.Counters;
-            double wall = Now() - _startedAt;
-            long n = polls - _counters.Polls;
-            return new ServerFigures((CpuSeconds() - _cpuAt) / wall, n / wall, n > 0 ? (ticks - _counters.Ticks) * TicksToSeconds / n : 0);
-        }
+        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt));
     }
 
     private static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;

@@ -6,8 +6,8 @@ using System.Reflection;
 using Stormdrop.Rooms;
 
 /// <summary>
-/// The rooms bench with its clients in child processes. The parent runs the server (hub or echo) and its poll loop and
-/// starts the children; each child owns whole rooms. They talk in lines, the parent on the child's stdin, the child on
+/// The rooms bench with its clients in child processes. The parent runs the server (hub or echo) and starts the
+/// children; each child owns whole rooms. They talk in lines, the parent on the child's stdin, the child on
 /// its stdout (its stderr is passed on to the parent's stderr with a prefix):
 /// <list type="number">
 /// <item>parent: <c>setup</c>. The child connects its clients and fills its rooms, then answers <c>ready</c> once every
@@ -33,20 +33,17 @@ public static partial class RoomsBench
         int clients = rooms * PlayersPerRoom;
         UdpRoomServer? hub = null;
         EchoServer? echo = null;
-        ServerLoop loop;
         int port;
         if (mode == HubMode)
         {
             var server = hub = NewRoomServer(clients, load.ServerSockets);
             port = server.Port;
-            loop = new ServerLoop("room server", () => server.Poll());
         }
         else
         {
             var server = echo = new EchoServer(load.ServerSockets);
             server.Start();
             port = server.Port;
-            loop = new ServerLoop("echo server", server.Poll);
         }
 
         var children = new List<ClientProcess>();
@@ -85,7 +82,7 @@ public static partial class RoomsBench
             double start = Now() + Warmup;
             foreach (var child in children) child.Send("go " + start.ToString("R", CultureInfo.InvariantCulture));
             SleepUntil(start);
-            var window = new ServerWindow(loop);
+            var window = new ServerWindow();
             SleepUntil(start + load.Seconds);
             var serverFigures = window.End();
 
@@ -117,7 +114,6 @@ public static partial class RoomsBench
             {
                 foreach (var c in children) c.Dispose();
             }
-            loop.Dispose();
             hub?.Dispose();
             echo?.Stop();
         }

@@ -5,7 +5,7 @@ namespace Stormdrop.RoomServer;
 
 /// <summary>Hosts the room hub on UDP: <c>--port N</c> (27015), <c>--bind ADDR</c> (127.0.0.1), <c>--version TEXT</c>
 /// (any; rooms kept apart by version), <c>--max-rooms N</c>, <c>--timeout MS</c>, <c>--sockets N</c> (sockets sharing
-/// the port, each with its own threads; a quarter of the cores, 1 to 8).</summary>
+/// the port, each polled by a thread of its own; a quarter of the cores, 1 to 8).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,8 +13,8 @@ public static class Program
         int port = 27015;
         string bind = "127.0.0.1";
         var hubOptions = new HubOptions();
-        // A flush pass at most every millisecond: with thousands of connections a pass per poll costs more than relaying.
-        var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), ServerFlushIntervalMs = 1 };
+        // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
+        var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), UpdateTimeMs = 1, ServerThreadPerSocket = true };
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -57,13 +57,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        while (!stop.IsSet)
-        {
-            server.Poll();
-            // Under load the next poll follows at once; a nap per pass would cap what the server relays.
-            if (server.HandledInLastPoll == 0) stop.Wait(1);
-            else Thread.Yield();
-        }
+        // The sockets' own threads do the work.
+        stop.Wait();
         Log($"shutting down: {server.Hub.RoomCount} rooms, {server.Hub.ConnectionCount} connections");
         return 0;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Stormdrop.Rooms.Hub;
 using Stormdrop.Rooms.Wire;
 
@@ -6,17 +7,24 @@ namespace Stormdrop.Rooms;
 /// <summary>
 /// The server side of the room service: connections, rooms, players, master clients, buffered calls, player
 /// properties, network objects and the relay of state streams. It knows nothing of sockets: a transport hands it
-/// the bytes of each connection and sends what it answers. Single-threaded: the transport calls it from one thread.
+/// the bytes of each connection and sends what it answers.
+/// <para>
+/// A transport may call it from several threads at once (each connection from one thread at a time). States and calls,
+/// nearly all the traffic, take only their room's lock, so rooms relay side by side; everything else (connections,
+/// joining, leaving, objects, properties) takes the hub's lock, then the room's. Room state changes only under both;
+/// the transport's <see cref="IHubTransport.Send"/> and the log must then be safe to call from any thread.
+/// </para>
 /// </summary>
 public sealed class RoomHub
 {
     private readonly IHubTransport _transport;
     private readonly IClock _clock;
     private readonly Action<string> _log;
-    private readonly Dictionary<int, HubPeer> _peers = new();
+    private readonly object _gate = new();
+    // Read without the hub's lock by the state and call path; changed only under it.
+    private readonly ConcurrentDictionary<int, HubPeer> _peers = new();
     private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
     private readonly MessageWriter _writer = new(1024);
-    private int[] _stateViews = new int[16];
     private long _roomsCreated;
 
     public RoomHub(IHubTransport transport, IClock clock, Action<string> log, HubOptions? options = null)
@@ -32,22 +40,38 @@ public sealed class RoomHub
     /// <summary>The hub's clock: the network time of every room.</summary>
     public double Now => _clock.Now;
 
-    public int ConnectionCount => _peers.Count;
+    public int ConnectionCount
+    {
+        get { lock (_gate) return _peers.Count; }
+    }
 
-    public int RoomCount => _rooms.Count;
+    public int RoomCount
+    {
+        get { lock (_gate) return _rooms.Count; }
+    }
 
     /// <summary>Names and player counts of the open rooms, for logs and tests.</summary>
-    public IReadOnlyList<(string Name, int Players, bool Open, bool Visible)> DescribeRooms() =>
-        _rooms.Values.OrderBy(r => r.Order).Select(r => (r.Name, r.Players.Count, r.Open, r.Visible)).ToList();
+    public IReadOnlyList<(string Name, int Players, bool Open, bool Visible)> DescribeRooms()
+    {
+        lock (_gate) return _rooms.Values.OrderBy(r => r.Order).Select(r => (r.Name, r.Players.Count, r.Open, r.Visible)).ToList();
+    }
 
     /// <summary>Checks a client's hello without accepting it; returns the refusal reason, or null when it may connect.</summary>
-    public string? CheckHello(ReadOnlySpan<byte> hello) => ParseHello(hello, out _);
+    public string? CheckHello(ReadOnlySpan<byte> hello)
+    {
+        lock (_gate) return ParseHello(hello, out _);
+    }
 
     /// <summary>
     /// Accepts a connection whose first bytes are <paramref name="hello"/>, and welcomes it; or refuses it, sends the
     /// reason and closes it. Returns whether it was accepted.
     /// </summary>
     public bool Open(int connection, ReadOnlySpan<byte> hello)
+    {
+        lock (_gate) return OpenLocked(connection, hello);
+    }
+
+    private bool OpenLocked(int connection, ReadOnlySpan<byte> hello)
     {
         string? refusal = ParseHello(hello, out var message);
         if (refusal == null && _peers.ContainsKey(connection)) refusal = "connection already open";
@@ -58,7 +82,7 @@ public sealed class RoomHub
             return false;
         }
         var peer = new HubPeer(connection, message!.Version, message.NickName, Now, Options.CallBurst);
-        _peers.Add(connection, peer);
+        _peers[connection] = peer;
         Send(peer, new WelcomeMessage(Now));
         return true;
     }
@@ -66,8 +90,11 @@ public sealed class RoomHub
     /// <summary>A connection ended without a goodbye (closed, timed out): the player leaves its room.</summary>
     public void Closed(int connection)
     {
-        if (!_peers.Remove(connection, out var peer)) return;
-        if (peer.Room != null) RemoveFromRoom(peer, "disconnected");
+        lock (_gate)
+        {
+            if (!_peers.TryRemove(connection, out var peer)) return;
+            if (peer.Room != null) RemoveFromRoom(peer, "disconnected");
+        }
     }
 
     /// <summary>Handles one message from an open connection. Bad input is logged and dropped; nothing is thrown.</summary>
@@ -83,13 +110,18 @@ public sealed class RoomHub
             Warn(peer, $"dropped a message of {data.Length} bytes from {peer.Describe()}: above the limit of {Options.MaxMessageBytes} bytes");
             return;
         }
-        // States and calls are nearly all the traffic: they are checked and relayed without being decoded into objects.
-        if (peer.Room is { } room && data.Length > 0)
+        // States and calls are nearly all the traffic: they are checked and relayed under their room's lock alone,
+        // without being decoded into objects.
+        if (data.Length > 0 && (OpCode)data[0] is OpCode.State or OpCode.Call && peer.Room is { } room)
         {
-            switch ((OpCode)data[0])
+            lock (room)
             {
-                case OpCode.State: ReceiveState(peer, room, data); return;
-                case OpCode.Call: ReceiveCall(peer, room, data); return;
+                if (peer.Room == room)
+                {
+                    if ((OpCode)data[0] == OpCode.State) ReceiveState(peer, room, data);
+                    else ReceiveCall(peer, room, data);
+                    return;
+                }
             }
         }
         WireMessage message;
@@ -104,7 +136,19 @@ public sealed class RoomHub
         }
         try
         {
-            Handle(peer, message);
+            lock (_gate)
+            {
+                // Closed by another thread since it was looked up.
+                if (!_peers.ContainsKey(connection)) return;
+                if (peer.Room is { } current)
+                {
+                    lock (current) Handle(peer, message);
+                }
+                else
+                {
+                    Handle(peer, message);
+                }
+            }
         }
         catch (ArgumentException e)
         {
@@ -266,12 +310,18 @@ public sealed class RoomHub
             if (room.Players.Count == 0) CloseRoom(room);
             return;
         }
+        lock (room) JoinLocked(peer, room, nick, properties);
+    }
+
+    private void JoinLocked(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
+    {
         peer.NickName = nick;
         peer.Room = room;
         peer.Actor = room.NextActor++;
         peer.Properties.Clear();
         foreach (var (key, value) in properties) peer.Properties[key] = value;
         room.Players.Add(peer.Actor, peer);
+        room.RefreshMembers();
         if (room.Players.Count == 1) room.Master = peer.Actor;
 
         var players = room.Players.Values.Select(Record).ToList();
@@ -289,7 +339,13 @@ public sealed class RoomHub
     private void RemoveFromRoom(HubPeer peer, string why)
     {
         var room = peer.Room!;
+        lock (room) LeaveLocked(peer, room, why);
+    }
+
+    private void LeaveLocked(HubPeer peer, HubRoom room, string why)
+    {
         room.Players.Remove(peer.Actor);
+        room.RefreshMembers();
         peer.Room = null;
         _log($"{peer.NickName} (#{peer.Actor}) {why}, room {room.Name} ({room.Players.Count}/{room.MaxPlayers})");
         if (room.Players.Count == 0)
@@ -344,10 +400,10 @@ public sealed class RoomHub
             Warn(peer, $"dropped {OpCode.Call} from {peer.Describe()}: above {Options.CallsPerSecond} calls per second");
             return;
         }
-        _writer.Reset();
-        WireCodec.WriteRelayedCall(_writer, peer.Actor, viewId, data, nameAt);
-        var relayed = _writer.Written;
-        foreach (var other in room.Players.Values)
+        room.Writer.Reset();
+        WireCodec.WriteRelayedCall(room.Writer, peer.Actor, viewId, data, nameAt);
+        var relayed = room.Writer.Written;
+        foreach (var other in room.Members)
         {
             if (other != peer) _transport.Send(other.Connection, relayed, Delivery.ReliableOrdered);
         }
@@ -425,7 +481,7 @@ public sealed class RoomHub
         int count;
         try
         {
-            count = WireCodec.ScanState(data, ref _stateViews);
+            count = WireCodec.ScanState(data, ref room.StateViews);
         }
         catch (WireFormatException e)
         {
@@ -434,16 +490,16 @@ public sealed class RoomHub
         }
         for (int i = 0; i < count; i++)
         {
-            if (!Owns(room, peer, _stateViews[i]))
+            if (!Owns(room, peer, room.StateViews[i]))
             {
                 RelayState(peer, room, (StateMessage)WireCodec.Decode(data));
                 return;
             }
         }
-        _writer.Reset();
-        WireCodec.WriteRelayedState(_writer, peer.Actor, data);
-        var relayed = _writer.Written;
-        foreach (var other in room.Players.Values)
+        room.Writer.Reset();
+        WireCodec.WriteRelayedState(room.Writer, peer.Actor, data);
+        var relayed = room.Writer.Written;
+        foreach (var other in room.Members)
         {
             if (other != peer) _transport.Send(other.Connection, relayed, Delivery.Sequenced);
         }
@@ -458,8 +514,10 @@ public sealed class RoomHub
         if (m.Entries.Any(e => !Owns(room, peer, e.ViewId) && !(ViewIds.ActorOf(e.ViewId) == peer.Actor && room.MayBuffer(e.ViewId, out _))))
             Warn(peer, $"dropped {m.Entries.Count - kept.Count} states from {peer.Describe()}: views it does not own");
         if (kept.Count == 0) return;
-        var relayed = Encode(new StateReceivedMessage(peer.Actor, m.Tick, m.SentTime, kept));
-        foreach (var other in room.Players.Values)
+        room.Writer.Reset();
+        WireCodec.Encode(new StateReceivedMessage(peer.Actor, m.Tick, m.SentTime, kept), room.Writer);
+        var relayed = room.Writer.Written;
+        foreach (var other in room.Members)
         {
             if (other != peer) _transport.Send(other.Connection, relayed, Delivery.Sequenced);
         }
@@ -498,13 +556,13 @@ public sealed class RoomHub
     private void SendAll(HubRoom room, WireMessage message)
     {
         var bytes = Encode(message);
-        foreach (var p in room.Players.Values) _transport.Send(p.Connection, bytes, Delivery.ReliableOrdered);
+        foreach (var p in room.Members) _transport.Send(p.Connection, bytes, Delivery.ReliableOrdered);
     }
 
     private void SendOthers(HubRoom room, HubPeer except, WireMessage message)
     {
         var bytes = Encode(message);
-        foreach (var p in room.Players.Values)
+        foreach (var p in room.Members)
         {
             if (p != except) _transport.Send(p.Connection, bytes, Delivery.ReliableOrdered);
         }

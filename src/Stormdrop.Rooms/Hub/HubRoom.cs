@@ -1,3 +1,5 @@
+using Stormdrop.Rooms.Wire;
+
 namespace Stormdrop.Rooms.Hub;
 
 /// <summary>A room: its players by actor number, its master, its objects and its buffer.</summary>
@@ -24,9 +26,20 @@ internal sealed class HubRoom
     public int Master { get; set; }
 
     public SortedDictionary<int, HubPeer> Players { get; } = new();
+
+    /// <summary>The players in actor order, as an array: the relay walks it for every message without allocating.</summary>
+    public HubPeer[] Members { get; private set; } = [];
+
+    /// <summary>Call after every change to <see cref="Players"/>.</summary>
+    public void RefreshMembers() => Members = Players.Values.ToArray();
     public Dictionary<int, HubObject> Objects { get; } = new();
     public List<BufferEntry> Buffer { get; } = new();
     public int LiveBuffered { get; set; }
+
+    /// <summary>Scratch space of the state and call relay, used under the room's lock.</summary>
+    public MessageWriter Writer { get; } = new(1024);
+
+    public int[] StateViews = new int[16];
 
     /// <summary>Per actor, the highest view sequence it has instantiated: lower views of its block that are gone were destroyed.</summary>
     public Dictionary<int, int> LastViewSeq { get; } = new();

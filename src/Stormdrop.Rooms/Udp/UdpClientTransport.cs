@@ -97,7 +97,9 @@ public sealed class UdpClientTransport : IClientTransport
         {
             _sink = null;
         }
-        Flush();
+        // Sends flush themselves; the pass here answers what arrived (acknowledgements) and runs resends and pings,
+        // which need it no more often than the update interval.
+        if (Stopwatch.GetElapsedTime(_lastUpdateAt).TotalMilliseconds >= _options.UpdateTimeMs || !_options.ManualMode) Flush();
     }
 
     public void Disconnect() => Stop(sendDisconnect: true);

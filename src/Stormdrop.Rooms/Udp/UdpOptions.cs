@@ -31,4 +31,11 @@ public sealed record UdpOptions
     /// spreads the clients over them. More than one pays off with hundreds of connections.
     /// </summary>
     public int ServerSockets { get; init; } = 1;
+
+    /// <summary>
+    /// Gives every server socket a thread that polls it, so the hub relays for different rooms side by side and the
+    /// owner's <c>Poll</c> does nothing; sends then go out on LiteNetLib's update interval (<see cref="UpdateTimeMs"/>).
+    /// Otherwise everything happens inside <c>Poll</c>.
+    /// </summary>
+    public bool ServerThreadPerSocket { get; init; }
 }

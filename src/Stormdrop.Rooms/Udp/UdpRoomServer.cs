@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -9,7 +10,9 @@ namespace Stormdrop.Rooms;
 /// <summary>
 /// A <see cref="RoomHub"/> on a UDP port (LiteNetLib). Calls, properties, instantiations and room operations go
 /// reliable and ordered; state streams go sequenced, one datagram each. The version text travels in the connect
-/// request and is checked before the connection is accepted. Everything the hub does happens inside <see cref="Poll"/>.
+/// request and is checked before the connection is accepted. Everything the hub does happens inside <see cref="Poll"/>,
+/// unless <see cref="UdpOptions.ServerThreadPerSocket"/> gives every socket a thread that polls it; the hub then runs
+/// on those threads side by side, and the log must be safe to call from any of them.
 /// <para>
 /// With more than one socket (<see cref="UdpOptions.ServerSockets"/>) every socket binds the same port with
 /// SO_REUSEPORT and the kernel spreads the clients over them by address, each client always reaching the same one; each
@@ -20,14 +23,18 @@ namespace Stormdrop.Rooms;
 public sealed class UdpRoomServer : IHubTransport, IDisposable
 {
     private readonly LiteNetManager[] _nets;
+    private readonly Listener[] _listeners;
+    private readonly bool _threadPerSocket;
+    private readonly List<Thread> _workers = new();
+    private volatile bool _stopping;
     private readonly Action<string> _log;
-    private readonly Dictionary<int, LiteNetPeer> _peers = new();
+    // Written by the thread polling the peer's socket, read by every thread relaying to it.
+    private readonly ConcurrentDictionary<int, LiteNetPeer> _peers = new();
     private int _nextConnection;
     private double _lastDropLogAt = double.NegativeInfinity;
     private readonly bool _manual;
     private readonly long _flushIntervalTicks;
     private long _lastUpdateAt;
-    private int _handled;
 
     public UdpRoomServer(IClock clock, Action<string> log, HubOptions? hubOptions = null, UdpOptions? udpOptions = null)
     {
@@ -37,11 +44,13 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         if (udp.ServerSockets < 1) throw new ArgumentOutOfRangeException(nameof(udpOptions), "a server needs at least one socket");
         _manual = udp.ManualMode;
         _flushIntervalTicks = (long)(udp.ServerFlushIntervalMs * Stopwatch.Frequency / 1000);
+        _threadPerSocket = udp.ServerThreadPerSocket;
         _nets = new LiteNetManager[udp.ServerSockets];
-        var listener = new Listener(this);
+        _listeners = new Listener[udp.ServerSockets];
         for (int i = 0; i < _nets.Length; i++)
         {
-            _nets[i] = new LiteNetManager(listener)
+            _listeners[i] = new Listener(this);
+            _nets[i] = new LiteNetManager(_listeners[i])
             {
                 AutoRecycle = true,
                 DisconnectTimeout = udp.DisconnectTimeoutMs,
@@ -75,6 +84,16 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
                 throw new InvalidOperationException($"could not bind UDP {bind}:{bindPort}");
             }
         }
+        if (_threadPerSocket)
+        {
+            for (int i = 0; i < _nets.Length; i++)
+            {
+                int index = i;
+                var worker = new Thread(() => Work(index)) { IsBackground = true, Name = $"room server socket {i}" };
+                _workers.Add(worker);
+                worker.Start();
+            }
+        }
         _log(_nets.Length == 1 ? $"room server listening on {bind}:{Port}" : $"room server listening on {bind}:{Port} ({_nets.Length} sockets)");
     }
 
@@ -92,26 +111,64 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     }
 
     /// <summary>How many connection events and messages the last <see cref="Poll"/> handled: a caller may rest after none.</summary>
-    public int HandledInLastPoll => _handled;
+    public int HandledInLastPoll { get; private set; }
 
-    /// <summary>Handles everything that arrived since the last poll, on the caller's thread, then flushes the answers.</summary>
+    /// <summary>
+    /// Handles everything that arrived since the last poll, on the caller's thread, then flushes the answers. With a
+    /// thread per socket those threads do it, and this returns at once.
+    /// </summary>
     public void Poll()
     {
-        _handled = 0;
-        foreach (var net in _nets) net.PollEvents();
+        if (_threadPerSocket) return;
+        int handled = 0;
+        for (int i = 0; i < _nets.Length; i++)
+        {
+            _listeners[i].Handled = 0;
+            _nets[i].PollEvents();
+            handled += _listeners[i].Handled;
+        }
+        HandledInLastPoll = handled;
         long now = Stopwatch.GetTimestamp();
         if (now - _lastUpdateAt < _flushIntervalTicks) return;
         float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;
-        foreach (var net in _nets)
-        {
-            if (_manual) net.ManualUpdate(elapsed);
-            else net.TriggerUpdate();
-        }
+        foreach (var net in _nets) Flush(net, elapsed);
         _lastUpdateAt = now;
+    }
+
+    private void Flush(LiteNetManager net, float elapsedMs)
+    {
+        if (_manual) net.ManualUpdate(elapsedMs);
+        else net.TriggerUpdate();
+    }
+
+    /// <summary>
+    /// One socket's thread: handles what arrived and rests a moment when there was nothing. LiteNetLib's own logic
+    /// thread sends on its update interval; waking it from here as well only doubles its passes over every connection
+    /// and the contention on the locks the relay sends through. In manual mode this thread runs the update pass.
+    /// </summary>
+    private void Work(int index)
+    {
+        var net = _nets[index];
+        var listener = _listeners[index];
+        long lastFlush = Stopwatch.GetTimestamp();
+        while (!_stopping)
+        {
+            listener.Handled = 0;
+            net.PollEvents();
+            long now = Stopwatch.GetTimestamp();
+            if (_manual && now - lastFlush >= _flushIntervalTicks)
+            {
+                Flush(net, (float)Stopwatch.GetElapsedTime(lastFlush, now).TotalMilliseconds);
+                lastFlush = now;
+            }
+            if (listener.Handled == 0) Thread.Sleep(1);
+        }
     }
 
     public void Dispose()
     {
+        _stopping = true;
+        foreach (var worker in _workers) worker.Join();
         foreach (var net in _nets) net.Stop(sendDisconnectMessages: true);
     }
 
@@ -135,7 +192,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
     void IHubTransport.Close(int connection, ReadOnlySpan<byte> finalMessage)
     {
-        if (_peers.Remove(connection, out var peer)) peer.Disconnect(finalMessage);
+        if (_peers.TryRemove(connection, out var peer)) peer.Disconnect(finalMessage);
         Hub.Closed(connection);
     }
 
@@ -147,16 +204,22 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         _log(line);
     }
 
-    /// <summary>One listener serves every socket: events reach it only from <see cref="Poll"/>, on one thread.</summary>
+    /// <summary>
+    /// A socket's listener: events reach it only from the socket's PollEvents, on the thread polling it, never from
+    /// inside LiteNetLib's own threads (which therefore never wait for the hub's locks).
+    /// </summary>
     private sealed class Listener : ILiteNetEventListener
     {
         private readonly UdpRoomServer _server;
 
         public Listener(UdpRoomServer server) => _server = server;
 
+        /// <summary>Events and messages handled since the poller last reset it.</summary>
+        public int Handled;
+
         public void OnConnectionRequest(LiteConnectionRequest request)
         {
-            _server._handled++;
+            Handled++;
             var hello = request.Data.GetRemainingBytesSpan().ToArray();
             string? refusal = _server.Hub.CheckHello(hello);
             if (refusal != null)
@@ -166,7 +229,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
                 return;
             }
             var peer = request.Accept();
-            int connection = ++_server._nextConnection;
+            int connection = Interlocked.Increment(ref _server._nextConnection);
             peer.Tag = connection;
             _server._peers[connection] = peer;
             _server.Hub.Open(connection, hello);
@@ -176,9 +239,9 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
-            _server._handled++;
+            Handled++;
             if (peer.Tag is not int connection) return;
-            if (_server._peers.Remove(connection))
+            if (_server._peers.TryRemove(connection, out _))
             {
                 if (info.Reason != DisconnectReason.RemoteConnectionClose) _server._log($"connection {connection} dropped: {info.Reason}");
                 _server.Hub.Closed(connection);
@@ -187,7 +250,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
-            _server._handled++;
+            Handled++;
             if (peer.Tag is int connection && _server._peers.ContainsKey(connection))
                 _server.Hub.Receive(connection, reader.GetRemainingBytesSpan());
         }

@@ -8,10 +8,11 @@ internal sealed class UdpRig : IDisposable
 {
     /// <param name="manualMode">Sockets without LiteNetLib threads: everything runs inside the polls of this thread.</param>
     /// <param name="sockets">Server sockets sharing the port; clients spread over them.</param>
-    public UdpRig(HubOptions? hubOptions = null, int timeoutMs = 1500, bool manualMode = false, int sockets = 1)
+    /// <param name="threadPerSocket">Each server socket polled by a thread of its own rather than by <see cref="Pump"/>.</param>
+    public UdpRig(HubOptions? hubOptions = null, int timeoutMs = 1500, bool manualMode = false, int sockets = 1, bool threadPerSocket = false)
     {
         Udp = new UdpOptions { DisconnectTimeoutMs = timeoutMs, PingIntervalMs = 200, ManualMode = manualMode };
-        Server = new UdpRoomServer(new SystemClock(), line => { lock (HubLog) HubLog.Add(line); }, hubOptions, Udp with { ServerSockets = sockets });
+        Server = new UdpRoomServer(new SystemClock(), line => { lock (HubLog) HubLog.Add(line); }, hubOptions, Udp with { ServerSockets = sockets, ServerThreadPerSocket = threadPerSocket });
         Server.Start(0);
     }
 

@@ -11,12 +11,13 @@ public class UdpRoomTests
     private const int GameManager = 1;
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 1)]
-    [InlineData(false, 4)]
-    public void Four_clients_over_loopback_see_the_same_room_calls_properties_objects_and_states(bool manualMode, int sockets)
+    [InlineData(false, 1, false)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 4, false)]
+    [InlineData(false, 4, true)]
+    public void Four_clients_over_loopback_see_the_same_room_calls_properties_objects_and_states(bool manualMode, int sockets, bool threadPerSocket)
     {
-        using var rig = new UdpRig(manualMode: manualMode, sockets: sockets);
+        using var rig = new UdpRig(manualMode: manualMode, sockets: sockets, threadPerSocket: threadPerSocket);
         var peers = new List<Peer> { rig.Join("A"), rig.Join("B"), rig.Join("C") };
         var master = peers[0].Client;
         master.SendCall(GameManager, "SetStartAfterTime", CallTarget.AllBuffered, 10.0, 5.0, 2);
@@ -126,12 +127,13 @@ public class UdpRoomTests
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 1)]
-    [InlineData(false, 4)]
-    public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master(bool manualMode, int sockets)
+    [InlineData(false, 1, false)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 4, false)]
+    [InlineData(false, 4, true)]
+    public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master(bool manualMode, int sockets, bool threadPerSocket)
     {
-        using var rig = new UdpRig(timeoutMs: 1000, manualMode: manualMode, sockets: sockets);
+        using var rig = new UdpRig(timeoutMs: 1000, manualMode: manualMode, sockets: sockets, threadPerSocket: threadPerSocket);
         var a = rig.Join("A");
         var b = rig.Join("B");
         var c = rig.Join("C");
@@ -153,10 +155,12 @@ public class UdpRoomTests
         Assert.Contains(rig.HubLog, l => l.Contains("Timeout"));
     }
 
-    [Fact]
-    public void Garbage_datagrams_and_malformed_operations_leave_the_server_and_a_room_of_good_clients_unchanged()
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void Garbage_datagrams_and_malformed_operations_leave_the_server_and_a_room_of_good_clients_unchanged(int sockets, bool threadPerSocket)
     {
-        using var rig = new UdpRig();
+        using var rig = new UdpRig(sockets: sockets, threadPerSocket: threadPerSocket);
         var good = new[] { rig.Join("A"), rig.Join("B"), rig.Join("C") };
         var evil = rig.Join("Evil");
         var evilTransport = rig.TransportOf(evil);
