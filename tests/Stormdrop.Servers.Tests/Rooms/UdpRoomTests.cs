@@ -106,6 +106,88 @@ public class UdpRoomTests
     }
 
     [Fact]
+    public void Rooms_on_a_threaded_server_stay_consistent_while_players_come_go_and_drop_mid_traffic()
+    {
+        using var rig = new UdpRig(timeoutMs: 1000, sockets: 3, threadPerSocket: true);
+        var rooms = new List<List<Peer>>();
+        for (int r = 0; r < 3; r++)
+        {
+            var founder = rig.Add($"R{r}P0");
+            rig.WaitUntil(() => founder.Client.IsConnected, "the founder connects");
+            founder.Client.CreateRoom(5, $"room{r}");
+            rig.WaitUntil(() => founder.Client.InRoom, "the room opens");
+            var members = new List<Peer> { founder };
+            for (int i = 1; i < 5; i++)
+            {
+                var p = rig.Add($"R{r}P{i}");
+                rig.WaitUntil(() => p.Client.IsConnected, "a member connects");
+                p.Client.JoinRandomRoom();
+                rig.WaitUntil(() => p.Client.InRoom, "a member joins");
+                members.Add(p);
+            }
+            rooms.Add(members);
+        }
+        var everyone = rooms.SelectMany(m => m).ToList();
+        foreach (var p in everyone)
+        {
+            var mine = p.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+            p.Client.Observe(mine.ViewId, new RecordingObserver { Next = n => new object?[] { n } });
+        }
+
+        // Traffic from every client while the rooms change under it: one leaves, one's socket dies, one joins late.
+        var leaver = rooms[0][2];
+        var dropped = rooms[1][0];
+        Peer? late = null;
+        for (int step = 0; step < 600; step++)
+        {
+            foreach (var p in everyone.Where(p => p.Client.InRoom)) p.Client.SendCall(GameManager, "Tick", CallTarget.All, step, p.Nick);
+            if (step == 100) leaver.Client.LeaveRoom();
+            if (step == 150)
+            {
+                rig.TransportOf(dropped).Abort();
+                rig.Clients.RemoveAll(x => x.Peer == dropped);
+            }
+            if (step == 200)
+            {
+                late = rig.Add("Late");
+                late.Client.Connect("1.1", "Late");
+            }
+            if (late != null && late.Client.State == ClientState.Connected) late.Client.JoinRandomRoom();
+            rig.Pump();
+        }
+        rig.WaitUntil(() => rooms[1].Skip(1).All(p => p.Client.Players.Count == 4), "the dropped client is gone: " +
+            string.Join(" ", everyone.Select(p => $"{p.Nick}:{p.Client.State}:{p.Client.Players.Count}")) + " " + string.Join(" | ", rig.HubLog.TakeLast(8)), seconds: 6);
+        rig.PumpFor(0.5);
+
+        var expected = new[]
+        {
+            rooms[0].Where(p => p != leaver).Select(p => p.Nick).Append("Late").Order().ToArray(),
+            rooms[1].Where(p => p != dropped).Select(p => p.Nick).Order().ToArray(),
+            rooms[2].Select(p => p.Nick).Order().ToArray(),
+        };
+        Assert.Equal(3, rig.Server.Hub.RoomCount);
+        for (int r = 0; r < 3; r++)
+        {
+            var present = rooms[r].Where(p => p != leaver && p != dropped).Concat(r == 0 && late != null ? [late] : []).ToList();
+            foreach (var p in present)
+            {
+                Assert.Equal(expected[r], p.Client.Players.Select(x => x.NickName).Order());
+                // Every character but the late joiner's (it made none); the leaver's and the dropped one's are gone.
+                Assert.Equal(present.Count(x => x != late), p.Client.Objects.Count);
+                // Calls only ever come from the own room, each sender's in the order it sent them.
+                var senders = rooms[r].Select(x => x.Nick).Append(r == 0 ? "Late" : "").ToList();
+                Assert.All(p.Calls.Where(c => c.Name == "Tick"), c => Assert.Contains((string)c.Args[1]!, senders));
+                foreach (var sender in p.Calls.Where(c => c.Name == "Tick").GroupBy(c => (string)c.Args[1]!))
+                {
+                    var steps = sender.Select(c => (int)c.Args[0]!).ToList();
+                    Assert.Equal(steps.Order(), steps);
+                }
+            }
+        }
+        Assert.DoesNotContain(rig.HubLog, l => l.Contains("Exception", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void A_server_of_several_sockets_does_not_start_on_a_port_another_socket_holds()
     {
         using var holder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
