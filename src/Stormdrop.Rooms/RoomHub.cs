@@ -134,6 +134,12 @@ public sealed class RoomHub
             Warn(peer, $"dropped a malformed message from {peer.Describe()}: {e.Message}");
             return;
         }
+        // A clock ping touches nothing shared: it is answered without waiting for any lock (every client sends them).
+        if (message is PingMessage ping)
+        {
+            _transport.Send(connection, WireCodec.Encode(new PongMessage(ping.ClientTime, Now)), Delivery.ReliableOrdered);
+            return;
+        }
         try
         {
             lock (_gate)
@@ -181,7 +187,6 @@ public sealed class RoomHub
                 if (peer.Room != null) RemoveFromRoom(peer, "left");
                 Send(peer, new LeftMessage());
                 break;
-            case PingMessage m: Send(peer, new PongMessage(m.ClientTime, Now)); break;
             case HelloMessage: Warn(peer, $"dropped a second hello from {peer.Describe()}"); break;
             default:
                 if (peer.Room is not { } room)
