@@ -189,7 +189,7 @@ public class RaycastTests
     {
         var client = ThreeWalls(out var near, out var middle, out _);
         var physics = client.Scene.Physics;
-        Assert.Equal(new[] { near.Get<BoxCollider>() }, physics.OverlapSphere(new Vector3(0, 0, 3.6f), 1f));
+        Assert.Equal(new Collider[] { near.Get<BoxCollider>()! }, physics.OverlapSphere(new Vector3(0, 0, 3.6f), 1f));
         Assert.Empty(physics.OverlapSphere(new Vector3(0, 0, 3.4f), 1f));
         Assert.True(physics.SphereCast(new Vector3(0, 0, 0), 0.5f, Vector3.UnitZ, out var hit));
         Assert.Same(near, hit.Object);

@@ -32,7 +32,7 @@ public class StateStreamTests
         foreach (var reader in readers)
         {
             Assert.Equal(writer.Written - 1, reader.Read.Count, tolerance: 1);
-            var xs = reader.Read.Select(r => ((Vector3)r.Values[5]).X).ToList();
+            var xs = reader.Read.Select(r => ((Vector3)r.Values[5]!).X).ToList();
             Assert.Equal(xs.OrderBy(x => x), xs);
             Assert.Equal(Enumerable.Range(1, xs.Count).Select(i => (float)i), xs);
             Assert.All(reader.Read, r => Assert.Equal(1, r.Info.SenderActor));
