@@ -17,7 +17,7 @@ namespace Stormdrop.Rooms;
 /// With more than one socket (<see cref="UdpOptions.ServerSockets"/>) every socket binds the same port with
 /// SO_REUSEPORT and the kernel spreads the clients over them by address, each client always reaching the same one; each
 /// socket has its own receive and send threads, so reading and writing datagrams for thousands of connections is
-/// spread over cores while the hub itself stays on the polling thread.
+/// spread over cores (and, with a thread per socket, so is the hub's relaying).
 /// </para>
 /// </summary>
 public sealed class UdpRoomServer : IHubTransport, IDisposable
