@@ -408,10 +408,7 @@ public sealed class RoomHub
         room.Writer.Reset();
         WireCodec.WriteRelayedCall(room.Writer, peer.Actor, viewId, data, nameAt);
         var relayed = room.Writer.Written;
-        foreach (var other in room.Members)
-        {
-            if (other != peer) _transport.Send(other.Connection, relayed, Delivery.ReliableOrdered);
-        }
+        SendOthers(room, peer, relayed, Delivery.ReliableOrdered);
         if (target != CallTarget.AllBuffered) return;
         if (!room.MayBuffer(viewId, out bool early))
         {
@@ -486,7 +483,7 @@ public sealed class RoomHub
         int count;
         try
         {
-            count = WireCodec.ScanState(data, ref room.StateViews);
+            count = WireCodec.ScanState(data, ref room.StateSlices);
         }
         catch (WireFormatException e)
         {
@@ -495,7 +492,7 @@ public sealed class RoomHub
         }
         for (int i = 0; i < count; i++)
         {
-            if (!Owns(room, peer, room.StateViews[i]))
+            if (!Owns(room, peer, room.StateSlices[i].ViewId))
             {
                 RelayState(peer, room, (StateMessage)WireCodec.Decode(data));
                 return;
@@ -504,10 +501,7 @@ public sealed class RoomHub
         room.Writer.Reset();
         WireCodec.WriteRelayedState(room.Writer, peer.Actor, data);
         var relayed = room.Writer.Written;
-        foreach (var other in room.Members)
-        {
-            if (other != peer) _transport.Send(other.Connection, relayed, Delivery.Sequenced);
-        }
+        SendOthers(room, peer, relayed, Delivery.Sequenced);
     }
 
     /// <summary>Relays the states of the views the sender owns; the rest are dropped.</summary>
@@ -522,10 +516,7 @@ public sealed class RoomHub
         room.Writer.Reset();
         WireCodec.Encode(new StateReceivedMessage(peer.Actor, m.Tick, m.SentTime, kept), room.Writer);
         var relayed = room.Writer.Written;
-        foreach (var other in room.Members)
-        {
-            if (other != peer) _transport.Send(other.Connection, relayed, Delivery.Sequenced);
-        }
+        SendOthers(room, peer, relayed, Delivery.Sequenced);
     }
 
     private static bool Owns(HubRoom room, HubPeer peer, int viewId) =>
@@ -564,12 +555,14 @@ public sealed class RoomHub
         foreach (var p in room.Members) _transport.Send(p.Connection, bytes, Delivery.ReliableOrdered);
     }
 
-    private void SendOthers(HubRoom room, HubPeer except, WireMessage message)
+    private void SendOthers(HubRoom room, HubPeer except, WireMessage message) =>
+        SendOthers(room, except, Encode(message), Delivery.ReliableOrdered);
+
+    private void SendOthers(HubRoom room, HubPeer except, ReadOnlySpan<byte> bytes, Delivery delivery)
     {
-        var bytes = Encode(message);
         foreach (var p in room.Members)
         {
-            if (p != except) _transport.Send(p.Connection, bytes, Delivery.ReliableOrdered);
+            if (p != except) _transport.Send(p.Connection, bytes, delivery);
         }
     }
 }

@@ -36,10 +36,7 @@ public sealed class StateReader
     public object? ReadNext()
     {
         Next();
-        var r = new MessageReader(_data.AsSpan(_position));
-        object? value = r.ReadValue();
-        _position += r.Position;
-        return value;
+        return DecodeValue();
     }
 
     public bool ReadBool() => Expect(ValueTag.True, ValueTag.False, "Boolean") == ValueTag.True;
@@ -117,8 +114,14 @@ public sealed class StateReader
     private T ReadRest<T>()
     {
         _position--;
+        return (T)DecodeValue()!;
+    }
+
+    /// <summary>Decodes the value at the read position, tag and all, and moves past it.</summary>
+    private object? DecodeValue()
+    {
         var r = new MessageReader(_data.AsSpan(_position));
-        var value = (T)r.ReadValue()!;
+        object? value = r.ReadValue();
         _position += r.Position;
         return value;
     }

@@ -39,7 +39,7 @@ internal sealed class HubRoom
     /// <summary>Scratch space of the state and call relay, used under the room's lock.</summary>
     public MessageWriter Writer { get; } = new(1024);
 
-    public int[] StateViews = new int[16];
+    public StateSlice[] StateSlices = new StateSlice[16];
 
     /// <summary>Per actor, the highest view sequence it has instantiated: lower views of its block that are gone were destroyed.</summary>
     public Dictionary<int, int> LastViewSeq { get; } = new();

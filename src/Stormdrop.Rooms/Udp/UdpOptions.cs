@@ -20,7 +20,8 @@ public sealed record UdpOptions
     public bool ManualMode { get; init; }
 
     /// <summary>
-    /// The least time between two of the server's update passes (0: one per poll). A pass walks every connection, and
+    /// The least time between two of the server's update passes when it is driven by <c>Poll</c> or in manual mode
+    /// (0: one per poll; with a thread per socket LiteNetLib's own threads send on <see cref="UpdateTimeMs"/>). A pass walks every connection, and
     /// with LiteNetLib's threads it holds each peer's lock while it sends, so with thousands of connections a pass per
     /// poll costs more than the relaying itself; what a pass sends waits at most this long.
     /// </summary>

@@ -110,9 +110,6 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         }
     }
 
-    /// <summary>How many connection events and messages the last <see cref="Poll"/> handled: a caller may rest after none.</summary>
-    public int HandledInLastPoll { get; private set; }
-
     /// <summary>
     /// Handles everything that arrived since the last poll, on the caller's thread, then flushes the answers. With a
     /// thread per socket those threads do it, and this returns at once.
@@ -120,14 +117,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     public void Poll()
     {
         if (_threadPerSocket) return;
-        int handled = 0;
-        for (int i = 0; i < _nets.Length; i++)
-        {
-            _listeners[i].Handled = 0;
-            _nets[i].PollEvents();
-            handled += _listeners[i].Handled;
-        }
-        HandledInLastPoll = handled;
+        foreach (var net in _nets) net.PollEvents();
         long now = Stopwatch.GetTimestamp();
         if (now - _lastUpdateAt < _flushIntervalTicks) return;
         float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;

@@ -84,30 +84,20 @@ public static class WireCodec
     }
 
     /// <summary>
-    /// Checks a client's state message as <see cref="Decode"/> would, without building it, and returns its view ids in
-    /// <paramref name="views"/> (grown when too small). Throws <see cref="WireFormatException"/> on anything malformed.
+    /// Checks a client's state message as <see cref="Decode"/> would, without building it, and returns where each
+    /// view's values lie in <paramref name="entries"/> (grown when too small). Throws <see cref="WireFormatException"/>
+    /// on anything malformed.
     /// </summary>
-    public static int ScanState(ReadOnlySpan<byte> data, ref int[] views)
+    public static int ScanState(ReadOnlySpan<byte> data, ref StateSlice[] entries)
     {
         var r = new MessageReader(data);
         if (data.IsEmpty || (OpCode)r.ReadByte() != OpCode.State) throw new WireFormatException("not a state message");
         r.ReadUInt32();
         r.ReadDouble();
-        int count = r.ReadCount(Math.Min(WireLimits.MaxStateEntries, r.Remaining / 2));
-        if (views.Length < count) views = new int[Math.Max(count, views.Length * 2)];
-        for (int i = 0; i < count; i++)
-        {
-            views[i] = r.ReadCount();
-            r.SkipValues(WireLimits.MaxValues);
-        }
-        r.ExpectEnd();
-        return count;
+        return ScanEntries(ref r, ref entries);
     }
 
-    /// <summary>
-    /// Checks a relayed state message as <see cref="Decode"/> would, without building it, and returns where each
-    /// view's values lie in <paramref name="entries"/> (grown when too small).
-    /// </summary>
+    /// <summary>As <see cref="ScanState"/>, for a relayed state message, whose header also names its sender.</summary>
     public static int ScanStateReceived(ReadOnlySpan<byte> data, out int sender, out uint tick, out double sentTime, ref StateSlice[] entries)
     {
         var r = new MessageReader(data);
@@ -115,6 +105,11 @@ public static class WireCodec
         sender = r.ReadCount();
         tick = r.ReadUInt32();
         sentTime = r.ReadDouble();
+        return ScanEntries(ref r, ref entries);
+    }
+
+    private static int ScanEntries(ref MessageReader r, ref StateSlice[] entries)
+    {
         int count = r.ReadCount(Math.Min(WireLimits.MaxStateEntries, r.Remaining / 2));
         if (entries.Length < count) entries = new StateSlice[Math.Max(count, entries.Length * 2)];
         for (int i = 0; i < count; i++)
