@@ -1,25 +1,14 @@
 using Stormdrop.Game.Match;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Content;
 
-/// <summary>The level table: each level spans more experience than the one before.</summary>
+/// <summary>The level table of the match end, one row per entry of the shared level curve, each with its badge.</summary>
 public static class LevelTable
 {
-    public const int MaxLevel = 100;
+    public const int MaxLevel = LevelCurve.MaxLevel;
 
-    public static IReadOnlyList<LevelExperience> Levels { get; } = Build();
-
-    static List<LevelExperience> Build()
-    {
-        var list = new List<LevelExperience>();
-        int start = 0;
-        // One more entry than the highest level, so the badge of the next level always exists.
-        for (int level = 1; level <= MaxLevel + 2; level++)
-        {
-            int span = 1000 + 250 * (level - 1);
-            list.Add(new LevelExperience { level = level, startExp = start, endExp = start + span, sprite = "level" + level });
-            start += span;
-        }
-        return list;
-    }
+    public static IReadOnlyList<LevelExperience> Levels { get; } = LevelCurve.Levels
+        .Select(l => new LevelExperience { level = l.Level, startExp = l.StartExp, endExp = l.EndExp, sprite = "level" + l.Level })
+        .ToList();
 }
