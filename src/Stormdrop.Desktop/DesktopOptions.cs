@@ -57,7 +57,8 @@ public sealed record DesktopOptions
           --help                   show this text
 
         Controls: WASD or arrows move, the left mouse button touches the screen and
-        aims/fires over the 3D view, Space jumps, M toggles the map, Escape quits.
+        aims/fires over the 3D view, Space jumps, M toggles the map, O opens a supply
+        crate, Escape opens the match menu (resume, leave, quit) or quits elsewhere.
         """;
 
     /// <summary>Reads the flags; a bad or unknown flag gives an error text instead of options.</summary>

@@ -22,7 +22,7 @@ internal static class WindowRunner
             Console.Error.WriteLine("stormdrop: could not open a window (is there a display? try --headless).");
             return ExitNoWindow;
         }
-        // Escape is a game key here (it quits through the client), not Raylib's close shortcut.
+        // Escape is a game key here (a menu, or quitting through the client), not Raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         client.Screen.Width = Raylib.GetScreenWidth();
@@ -36,6 +36,8 @@ internal static class WindowRunner
         {
             PointerOverUi = at => UIEventSystem.For(client).IsOverUI(at),
             AimProvider = () => MouseAim.Stick(client),
+            // In a match Escape opens the pause menu, which has its own way to quit.
+            EscapeHandled = () => client.Scene.FindFirst<Stormdrop.Game.Match.PauseMenu>() != null,
         };
         using var audio = DesktopAudio.Attach(client);
 

@@ -177,22 +177,33 @@ public sealed class Scene
         if (o.Transform.Parent is { } p && p.Object.KeptAcrossLoads) o.KeptAcrossLoads = true;
     }
 
-    /// <summary>The first active object with this name, in creation order.</summary>
+    /// <summary>The first active object with this name, in creation order; one marked for destruction is passed over.</summary>
     public SceneObject? Find(string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
         foreach (var o in list)
-            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+            if (!o.IsDestroyed && o.ActiveInHierarchy && !Going(o)) return o;
         return null;
     }
 
-    /// <summary>The first object with this name, active or not.</summary>
+    /// <summary>The first object with this name, active or not; one marked for destruction is passed over.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
         foreach (var o in list)
-            if (!o.IsDestroyed) return o;
+            if (!o.IsDestroyed && !Going(o)) return o;
         return null;
+    }
+
+    /// <summary>
+    /// The object or one of its parents waits for the end of the frame to be destroyed: two removals by name in
+    /// one frame must take two objects of that name, not the same one twice.
+    /// </summary>
+    static bool Going(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.Object.DestroyPending) return true;
+        return false;
     }
 
     /// <summary>Every active object with this tag, in creation order.</summary>

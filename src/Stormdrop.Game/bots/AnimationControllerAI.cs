@@ -46,7 +46,7 @@ public sealed class AnimationControllerAI : Behaviour
         else if (mc is { isLanded: true })
         {
             bool walking = mc.isWalking;
-            state = BotArms.SelectedName(wc) == BotArms.Knife
+            state = BotArms.SelectedName(wc) == Content.Weapons.Knife
                 ? walking ? KnifeWalk : KnifeIdle
                 : walking ? BotArms.WalkState(wc) : BotArms.IdleState(wc);
             anim?.Play(state);

@@ -6,9 +6,7 @@ namespace Stormdrop.Game.Bots;
 /// <summary>What the bot behaviours read of a character's weapons: the selected weapon's name, fire interval and animation states.</summary>
 internal static class BotArms
 {
-    public const string Knife = "Knife";
-
-    public static string SelectedName(WeaponController? wc) => wc?.selectedWeapon?.name ?? Knife;
+    public static string SelectedName(WeaponController? wc) => wc?.selectedWeapon?.name ?? Content.Weapons.Knife;
 
     public static float FireRate(WeaponController? wc) => wc?.selectedWeapon?.firerate ?? 0f;
 

@@ -212,7 +212,7 @@ public sealed class MovementControllerAI : Behaviour
         desiredItem = "";
         // Taking a gun drops the old one on the spot; fetching that back would swap the two for ever.
         string now = BotArms.SelectedName(wp);
-        if (now != _weaponWhenFetching && _weaponWhenFetching != BotArms.Knife) _ownDrop = _fetchTarget;
+        if (now != _weaponWhenFetching && _weaponWhenFetching != Content.Weapons.Knife) _ownDrop = _fetchTarget;
         ReadItemPickUps();
         NextWayPoint();
     }
@@ -231,7 +231,7 @@ public sealed class MovementControllerAI : Behaviour
     {
         var step = Mathx.Normalized(moveDirection);
         float g = Scene.Physics.Gravity.Y;
-        step.Y += isLanded ? g / 3f : parachute ? g * 0.125f : g / 5f;
+        step.Y += Content.FallRates.Pull(g, isLanded, parachute);
         step *= walkSpeed * dt;
         if (shooting) step *= 0.5f;
         moveDirection = step;
@@ -255,7 +255,7 @@ public sealed class MovementControllerAI : Behaviour
         searchingForNewWayPoint = true;
         var position = Transform.Position;
 
-        if (BotArms.SelectedName(wp) != BotArms.Knife && FindOpponent(position) is { } enemy)
+        if (BotArms.SelectedName(wp) != Content.Weapons.Knife && FindOpponent(position) is { } enemy)
         {
             spottedEnemy = enemy;
             fighting = true;

@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -12,9 +13,7 @@ namespace Stormdrop.Game.Bots;
 /// </summary>
 public sealed class PlayerControllerAI : Behaviour
 {
-    public const string KnifeName = "Knife";
-
-    public int playerHealth = 100;
+    public int playerHealth = Vitals.MaxHealth;
     public int playerShield;
     public int maxPlayerShield;
     public NetworkView? networkView;
@@ -31,6 +30,8 @@ public sealed class PlayerControllerAI : Behaviour
     public SceneObject? parachute;
     public WeaponController? wc;
     public bool inZone = true;
+    /// <summary>The storm dealt the last damage, after any hit.</summary>
+    bool _stormDealtLast;
 
     protected override void Awake()
     {
@@ -57,6 +58,7 @@ public sealed class PlayerControllerAI : Behaviour
         {
             zoneDamageTimer = 1f;
             playerHealth -= zoneManager?.zoneDamage ?? 0;
+            _stormDealtLast = true;
         }
 
         if (owner && _isAlive && playerHealth <= 0) AnnounceDeath();
@@ -66,13 +68,15 @@ public sealed class PlayerControllerAI : Behaviour
     {
         if (gm != null)
         {
+            // The storm's last blow is credited to the last attacker only while that attacker is still alive.
+            lastHit = gm.CreditedKiller(lastHit, _stormDealtLast);
             var view = gm.networkView;
             string name = Object.Name;
             view.RPC(Calls.DieAI, CallTarget.AllBuffered, name, lastHit);
             if (lastHit.Length == 0) view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
             else view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, name);
             string weapon = BotArms.SelectedName(wc);
-            if (weapon != KnifeName) view.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
+            if (weapon != Weapons.Knife) view.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
         }
         _isAlive = false;
     }
@@ -80,17 +84,12 @@ public sealed class PlayerControllerAI : Behaviour
     /// <summary>Shield first, then health; remembers the attacker for the kill feed.</summary>
     public void ReduceHealth(int damage, string fromPlayer)
     {
-        if (playerShield <= 0) playerHealth -= damage;
-        else if (playerShield < damage)
-        {
-            playerHealth = playerHealth + playerShield - damage;
-            playerShield = 0;
-        }
-        else playerShield -= damage;
+        Vitals.TakeHit(ref playerHealth, ref playerShield, damage);
         lastHit = fromPlayer;
+        _stormDealtLast = false;
     }
 
-    public void MedKit() => playerHealth = 100;
+    public void MedKit() => playerHealth = Vitals.MaxHealth;
 
     public void IncreaseShield(int newMaxShield)
     {
@@ -98,7 +97,7 @@ public sealed class PlayerControllerAI : Behaviour
         maxPlayerShield = newMaxShield;
     }
 
-    public void ShieldCell() => playerShield = Math.Min(playerShield + 25, maxPlayerShield);
+    public void ShieldCell() => playerShield = Vitals.AfterShieldCell(playerShield, maxPlayerShield);
 
     /// <summary>Runs on every copy when "DieAI" arrives: the bot stops, loses its marker and effects, and the killer's client counts the kill.</summary>
     public void Die(string lastHit)

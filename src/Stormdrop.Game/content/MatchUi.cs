@@ -140,12 +140,44 @@ public static class MatchUi
         bic.image = blood;
         bic.reduceSpeed = 1.2f;
 
+        BuildPauseMenu(scene, root);
+        var prompts = canvasObj.Add<MatchPrompts>();
+        prompts.jumpPrompt = tap.Object;
+        prompts.countdownPanel = panel;
+
         // Fader over everything.
         var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, new Vector2(0, 0), new Color(0, 0, 0, 0), "");
         fader.Rect.StretchToParent = true;
         fader.RaycastTarget = false;
         fader.Object.Add<Fader>().image = fader;
         return refs;
+    }
+
+    /// <summary>
+    /// The menu Escape opens: a dimmed screen under a panel with resume, leave and quit. Settings join it once the
+    /// game has a settings panel to open.
+    /// </summary>
+    static void BuildPauseMenu(Scene scene, Transform root)
+    {
+        var menuObj = scene.Create("PauseMenu", root);
+        var menuRect = menuObj.Add<UIRect>();
+        menuRect.StretchToParent = true;
+        var menu = menuObj.Add<PauseMenu>();
+        var shade = UiKit.Image(scene, "PausePanel", menuObj.Transform, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.55f), "");
+        shade.Rect.StretchToParent = true;
+        menu.panel = shade.Object;
+        var box = UiKit.Image(scene, "PauseBox", shade.Transform, Vector2.Zero, new Vector2(380, 330), new Color(0.06f, 0.08f, 0.12f, 0.92f), "rounded").Object;
+        Place(box, 0f, 0f);
+        box.Add<UIOutline>().Color = Palette.MapFrame;
+        UiKit.Text(scene, "PauseTitle", box.Transform, new Vector2(0, 125), new Vector2(340, 44), "PAUSED", 34, color: Palette.Accent);
+        UiKit.Text(scene, "PauseNote", box.Transform, new Vector2(0, 88), new Vector2(340, 26), "The match goes on while this is open", 20,
+            color: new Color(0.8f, 0.84f, 0.9f));
+        var resume = UiKit.Button(scene, "ResumeButton", box.Transform, new Vector2(0, 30), new Vector2(300, 56), "RESUME", new Color(0.25f, 0.6f, 0.3f));
+        resume.OnClick.Add(menu.Resume);
+        var leave = UiKit.Button(scene, "LeaveMatchButton", box.Transform, new Vector2(0, -40), new Vector2(300, 56), "LEAVE MATCH", new Color(0.8f, 0.5f, 0.15f));
+        leave.OnClick.Add(menu.Leave);
+        var quit = UiKit.Button(scene, "QuitButton", box.Transform, new Vector2(0, -110), new Vector2(300, 56), "QUIT GAME", new Color(0.75f, 0.22f, 0.2f));
+        quit.OnClick.Add(menu.Quit);
     }
 
     static void Bar(Scene scene, Transform root, string kind, float y, Color color)

@@ -19,6 +19,8 @@ public sealed partial class GameManager
     {
         "MoveJoystick", "ShootJoystick", "healthBarInside", "healthBarOutside", "shieldBarInside", "shieldBarOutside",
         "KillInfoHolder", "GameInfoFrame", "Map",
+        // The rest of the living player's screen.
+        "WeaponPanel", "PickUpNotice", "Tap to jump", "CountDownPanel", "PauseButton",
     };
 
     /// <summary>Adds an entry to the feed, keeps the last three and rebuilds the feed, newest highest.</summary>
@@ -32,7 +34,7 @@ public sealed partial class GameManager
         {
             var entry = Instantiate(killInfoObject, killInfoHolder.Transform.Position, Quaternion.Identity, killInfoHolder.Transform);
             if (entry.Transform.ChildCount > 0 && entry.Transform.GetChild(0).Object.Get<UIText>() is { } label)
-                label.Text = killInfo[i].killer + killInfo[i].weapon + killInfo[i].killed;
+                label.Text = (killInfo[i].killer.Length == 0 ? StormFeedName : killInfo[i].killer) + killInfo[i].weapon + killInfo[i].killed;
             entry.Transform.LocalPosition = new Vector3(
                 0.45f * Client.Screen.Width, (0.25f + 0.05f * i) * Client.Screen.Height, entry.Transform.LocalPosition.Z);
         }
@@ -63,11 +65,11 @@ public sealed partial class GameManager
 
     /// <summary>The elimination screen after a death by a human player.</summary>
     public IEnumerator<Wait> KilledBy(RoomPlayer winner) =>
-        Elimination(winner.NickName.ToUpperInvariant(), PropInt(winner, PlayerProps.Misc), PropInt(winner, PlayerProps.Body),
+        Elimination(winner.NickName.ToUpperInvariant() + DefeatedYou, PropInt(winner, PlayerProps.Misc), PropInt(winner, PlayerProps.Body),
             PropInt(winner, PlayerProps.Emote) is { } e ? IDConverter(e.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null);
 
     /// <summary>The elimination screen after a death by a bot or the storm; the name is shown as recorded.</summary>
-    public IEnumerator<Wait> KilledByAI(string name) => Elimination(name, 0, 0, "000");
+    public IEnumerator<Wait> KilledByAI(string name) => Elimination(name + DefeatedYou, 0, 0, "000");
 
     IEnumerator<Wait> Elimination(string banner, int? misc, int? body, string? emote)
     {
@@ -76,7 +78,7 @@ public sealed partial class GameManager
         var figure = CreateFigure();
         if (figure != null)
         {
-            if (figure.GetInChildren<UIText>() is { } text) text.Text = banner + DefeatedYou;
+            if (figure.GetInChildren<UIText>() is { } text) text.Text = banner;
             if (misc is { } m) EnableMisc(figure, m);
             if (body is { } b) EnableBody(figure, b);
             if (emote != null) PlayEmote(figure, emote);

@@ -105,7 +105,7 @@ public sealed partial class GameManager : Behaviour
     {
         Scene.Find("Fader")?.Get<Fader>()?.FadeOut();
         canJump = false;
-        if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
+        if (aliveText != null) aliveText.Text = Num(AliveShown());
         if (Room.IsMasterClient)
         {
             AICount = MaxParticipants - Room.Players.Count;
@@ -125,7 +125,7 @@ public sealed partial class GameManager : Behaviour
 
         if (room.IsMasterClient && canJump) SpawnDueBots(dt);
 
-        if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
+        if (aliveText != null) aliveText.Text = Num(AliveShown());
         if (killsText != null) killsText.Text = Num(kills);
 
         jumpTimer += dt;
@@ -376,7 +376,7 @@ public sealed partial class GameManager : Behaviour
     /// </summary>
     public void SpawnWeapon(string weaponName, Vector3 position)
     {
-        if (weaponName == "Knife" || itemPickUp == null) return;
+        if (weaponName == Content.Weapons.Knife || itemPickUp == null) return;
         var spot = Instantiate(itemPickUp, position, Quaternion.Identity);
         spot.Get<LootController>()?.SpawnWeapon(weaponName);
         var holder = Scene.Find("ItemPickUps");

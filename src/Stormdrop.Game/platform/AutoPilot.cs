@@ -68,8 +68,8 @@ public sealed class AutoPilot : IFrameHook
         float dt = _game.Time.DeltaTime;
         var here = me.Transform.Position;
         var wc = me.Get<WeaponController>();
-        string weapon = wc?.selectedWeapon?.name ?? WeaponController.KnifeName;
-        bool armed = weapon != WeaponController.KnifeName;
+        string weapon = wc?.selectedWeapon?.name ?? Content.Weapons.Knife;
+        bool armed = weapon != Content.Weapons.Knife;
         float range = Math.Min(FireRange, wc?.selectedWeapon is { range: > 0 } w ? w.range : FireRange);
 
         _scan -= dt;

@@ -57,7 +57,7 @@ public sealed class AnimationController : Behaviour
         {
             bool walking = mc is { isWalking: true };
             var weapon = wc?.selectedWeapon;
-            if (weapon == null || weapon.name == WeaponController.KnifeName) state = walking ? KnifeWalk : KnifeIdle;
+            if (weapon == null || weapon.name == Content.Weapons.Knife) state = walking ? KnifeWalk : KnifeIdle;
             else state = walking ? weapon.walk : weapon.idle;
             Play(state);
         }

@@ -85,11 +85,7 @@ public sealed class MovementController : Behaviour
 
         if (jumpRequested && GroundWithin(0.5f)) direction.Y = jumpHeight;
 
-        float g = Scene.Physics.Gravity.Y;
-        if (gm is { isLanded: true }) g /= 3f;
-        else if (gm is { parachute: true }) g *= 0.125f;
-        else g /= 5f;
-        direction.Y += g;
+        direction.Y += Content.FallRates.Pull(Scene.Physics.Gravity.Y, gm is { isLanded: true }, gm is { parachute: true });
 
         direction *= walkSpeed * dt;
         if (attackc is { isShooting: true }) direction *= 0.5f;

@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
@@ -11,10 +12,7 @@ namespace Stormdrop.Game.Player;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
-    public const int MaxHealth = 100;
-    public const int ShieldCellPoints = 25;
-
-    public int playerHealth = MaxHealth;
+    public int playerHealth = Vitals.MaxHealth;
     public int playerShield;
     public int maxPlayerShield;
     public NetworkView? networkView;
@@ -38,6 +36,8 @@ public sealed class PlayerController : Behaviour
 
     bool IsOwner => networkView?.IsMine ?? true;
     bool _dieHandled;
+    /// <summary>The storm dealt the last damage, after any hit.</summary>
+    bool _stormDealtLast;
 
     protected override void Awake()
     {
@@ -87,6 +87,7 @@ public sealed class PlayerController : Behaviour
             {
                 zoneDamageTimer = 1f;
                 playerHealth -= zoneManager.zoneDamage;
+                _stormDealtLast = true;
                 FlashBlood();
             }
             UpdateBars();
@@ -100,9 +101,9 @@ public sealed class PlayerController : Behaviour
 
     void UpdateBars()
     {
-        if (HealthBar != null) HealthBar.FillAmount = playerHealth >= 1 ? playerHealth / 100f : 0f;
+        if (HealthBar != null) HealthBar.FillAmount = playerHealth >= 1 ? playerHealth / (float)Vitals.MaxHealth : 0f;
         if (ShieldBar == null) return;
-        ShieldBar.FillAmount = playerShield >= 1 ? playerShield / 100f : 0f;
+        ShieldBar.FillAmount = playerShield >= 1 ? playerShield / (float)Vitals.MaxHealth : 0f;
         if (ShieldColour(maxPlayerShield) is { } colour) ShieldBar.Color = colour;
     }
 
@@ -121,6 +122,8 @@ public sealed class PlayerController : Behaviour
     void AnnounceDeath()
     {
         var room = Client.Services.Find<NetworkRoom>();
+        // The storm's last blow is credited to the last attacker only while that attacker is still alive.
+        if (gm != null) lastHit = gm.CreditedKiller(lastHit, _stormDealtLast);
         room?.Client.SetProperty(PlayerProps.IsDead, true);
         SendDie();
         if (gm != null && room != null)
@@ -132,11 +135,12 @@ public sealed class PlayerController : Behaviour
                 byPlayer = true;
                 gm.StartSequence(gm.KilledBy(p));
             }
-            if (!byPlayer) gm.StartSequence(gm.KilledByAI(lastHit));
+            // Nobody to show: the storm, named as the cause rather than as an empty killer.
+            if (!byPlayer) gm.StartSequence(lastHit.Length == 0 ? gm.KilledByCause(GameManager.StormName + GameManager.DefeatedYou) : gm.KilledByAI(lastHit));
         }
         if (gm != null)
         {
-            string weapon = wc?.selectedWeapon?.name ?? "Knife";
+            string weapon = wc?.selectedWeapon?.name ?? Weapons.Knife;
             gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
             gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
         }
@@ -154,17 +158,12 @@ public sealed class PlayerController : Behaviour
     public void ReduceHealth(int damage, string fromPlayer)
     {
         if (IsOwner) FlashBlood();
-        if (playerShield <= 0) playerHealth -= damage;
-        else if (playerShield < damage)
-        {
-            playerHealth = playerHealth + playerShield - damage;
-            playerShield = 0;
-        }
-        else playerShield -= damage;
+        Vitals.TakeHit(ref playerHealth, ref playerShield, damage);
         lastHit = fromPlayer;
+        _stormDealtLast = false;
     }
 
-    public void MedKit() => playerHealth = MaxHealth;
+    public void MedKit() => playerHealth = Vitals.MaxHealth;
 
     /// <summary>A shield item: shield and level both become the item's level, even when that is lower.</summary>
     public void IncreaseShield(int newMaxShield)
@@ -173,7 +172,7 @@ public sealed class PlayerController : Behaviour
         maxPlayerShield = newMaxShield;
     }
 
-    public void ShieldCell() => playerShield = Math.Min(playerShield + ShieldCellPoints, maxPlayerShield);
+    public void ShieldCell() => playerShield = Vitals.AfterShieldCell(playerShield, maxPlayerShield);
 
     /// <summary>The owner's death announcement, on every copy: effects and listed components go, the killer's client counts the kill.</summary>
     public void Die(string lastHit)
@@ -202,5 +201,7 @@ public sealed class PlayerController : Behaviour
         Client.Services.Find<NetworkRoom>()?.Client.SetProperty(PlayerProps.IsDead, true);
         SendDie();
         gm?.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, Object.Name, Calls.KilledWord, Calls.Himself);
+        // A drowning is a death like any other for the one who drowned: it gets the elimination screen.
+        gm?.StartSequence(gm.KilledByCause(GameManager.DrownedBanner));
     }
 }

@@ -29,8 +29,6 @@ public sealed class WeaponController : Behaviour
 
     /// <summary>The catalogue index of the weapon every character starts with.</summary>
     public const int StartIndex = 6;
-    /// <summary>The melee weapon every character starts with; it is never dropped.</summary>
-    public const string KnifeName = "Knife";
 
     public List<Weapon> weaponsInInventory = new();
     public List<Weapon> allWeapons = new();

@@ -135,7 +135,7 @@ public sealed class LootController : Behaviour
         }
 
         var wc = taker.Get<WeaponController>();
-        string old = wc?.selectedWeapon?.name ?? WeaponController.KnifeName;
+        string old = wc?.selectedWeapon?.name ?? Content.Weapons.Knife;
         if (wc != null)
             foreach (var w in wc.allWeapons)
                 if (w.name == item) wc.selectedWeapon = w;

@@ -131,7 +131,7 @@ public class LootTests
         Stand(Mine(a), spot.Transform.Position);
         rig.H.Step(30);
         Assert.InRange(spot.timer, 0.5f, 0.6f);
-        Assert.Equal(WeaponController.KnifeName, Mine(a).Get<WeaponController>()!.selectedWeapon!.name);
+        Assert.Equal(Content.Weapons.Knife, Mine(a).Get<WeaponController>()!.selectedWeapon!.name);
     }
 
     [Fact]

@@ -1,0 +1,41 @@
+using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+
+namespace Stormdrop.Game.Match;
+
+// Deaths that no participant caused, and who may still be credited with one.
+public sealed partial class GameManager
+{
+    /// <summary>The banner of a death in the sea.</summary>
+    public const string DrownedBanner = "YOU DROWNED!";
+    /// <summary>The name that stands for the storm on the elimination screen and in the kill feed.</summary>
+    public const string StormName = "THE STORM";
+    /// <summary>The kill feed's name for an entry without a killer: a storm death.</summary>
+    public const string StormFeedName = "The storm";
+
+    /// <summary>The elimination screen of a death that no participant caused: the sea, or the storm.</summary>
+    public IEnumerator<Wait> KilledByCause(string banner) => Elimination(banner, 0, 0, "000");
+
+    /// <summary>
+    /// Whether a participant of this name is alive on this client: a room player without the dead mark, or a bot
+    /// whose vitals say alive. An unknown name is not alive.
+    /// </summary>
+    public bool IsParticipantAlive(string name)
+    {
+        if (name.Length == 0) return false;
+        foreach (var p in Room.Players)
+            if (p.NickName == name) return !p.HasProperty(PlayerProps.IsDead);
+        var o = Scene.Find(name);
+        if (o == null) return false;
+        return o.Get<PlayerControllerAI>() is { } bot ? bot._isAlive : o.Get<PlayerController>() is { _isAlive: true };
+    }
+
+    /// <summary>
+    /// Who is credited with a death: the last attacker, unless the storm dealt the last damage and that attacker
+    /// is gone by then; an empty name means nobody, the storm.
+    /// </summary>
+    public string CreditedKiller(string lastHit, bool stormDealtLast) =>
+        stormDealtLast && !IsParticipantAlive(lastHit) ? "" : lastHit;
+}

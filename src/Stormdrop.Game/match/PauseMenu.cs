@@ -1,0 +1,39 @@
+using Stormdrop.Engine;
+
+namespace Stormdrop.Game.Match;
+
+/// <summary>
+/// The menu that Escape opens during a match: resume, leave the match, quit. The match goes on behind it: the
+/// other participants do not wait.
+/// </summary>
+public sealed class PauseMenu : Behaviour
+{
+    public GameManager? gm;
+    /// <summary>The menu's panel; hidden while the menu is closed.</summary>
+    public SceneObject? panel;
+
+    public bool IsOpen => panel is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        panel?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Client.Input.WasPressed(Key.Escape)) Toggle();
+    }
+
+    public void Toggle() => panel?.SetActive(!IsOpen);
+
+    public void Resume() => panel?.SetActive(false);
+
+    public void Leave()
+    {
+        Resume();
+        gm?.LeaveMatch();
+    }
+
+    public void Quit() => Client.Screen.Quit();
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Player;
+using Stormdrop.Game.Replication;
+using static Stormdrop.Game.Tests.Match.MatchHarness;
+
+namespace Stormdrop.Game.Tests.Match;
+
+/// <summary>What the local player is shown: deaths of every cause, the prompts of the start, the count and the pause menu.</summary>
+public class MatchScreenTests
+{
+    /// <summary>A match whose first client has jumped and whose character stands on the island.</summary>
+    static (MatchHarness h, List<GameClient> clients) Jumped(params string[] nicks)
+    {
+        var h = new MatchHarness();
+        var clients = h.JoinTogether(nicks);
+        var a = clients[0];
+        h.StepUntil(() => Gm(a).canJump, 20 * 50, "the countdown to end");
+        a.Input.Press(Key.Space);
+        h.Step(2);
+        Assert.NotNull(Gm(a).myPlayer);
+        return (h, clients);
+    }
+
+    static PlayerController Me(GameClient c) => Gm(c).myPlayer!.Get<PlayerController>()!;
+
+    static string? Banner(GameClient c) => c.Scene.Find(GameManager.FigureName)?.GetInChildren<UIText>()?.Text;
+
+    static string[] Feed(GameClient c) =>
+        c.Scene.FindIncludingInactive("KillInfoHolder")!.Transform.Children.Select(e => e.GetChild(0).Object.Get<UIText>()!.Text).ToArray();
+
+    [Fact]
+    public void A_player_who_lands_in_the_sea_drowns_and_sees_the_elimination_screen_with_the_cause()
+    {
+        var (h, clients) = Jumped("ANN");
+        var a = clients[0];
+        // Put the falling character over the open sea, just above the surface.
+        Gm(a).myPlayer!.Transform.Position = new Vector3(190, 0.6f, 0);
+        h.StepUntil(() => Banner(a) != null, 200, "the elimination screen");
+
+        Assert.Equal(GameManager.DrownedBanner, Banner(a));
+        Assert.False(Me(a)._isAlive);
+        Assert.True(Room(a).LocalPlayer!.HasProperty(PlayerProps.IsDead));
+        Assert.Contains("ANN killed himself", Feed(a));
+        // The living player's screen is gone behind the figure.
+        foreach (var name in new[] { "MoveJoystick", "healthBarInside", "Map", "GameInfoFrame", "WeaponPanel" })
+            Assert.Null(a.Scene.Find(name));
+        h.Step((int)(5.5f / Dt));
+        Assert.NotNull(a.Scene.Find("LeaveGame"));
+        Assert.Empty(a.Log.Errors);
+    }
+
+    [Theory]
+    // who hit the player before the storm took the rest; whether that attacker is still alive; the banner
+    [InlineData("", false, "THE STORM DEFEATED YOU!")]
+    [InlineData("BOB", true, "BOB DEFEATED YOU!")]
+    [InlineData("BOB", false, "THE STORM DEFEATED YOU!")]
+    public void A_storm_death_names_the_storm_unless_a_living_attacker_hit_before(string attacker, bool attackerAlive, string banner)
+    {
+        var (h, clients) = Jumped("ANN", "BOB");
+        var a = clients[0];
+        var me = Me(a);
+        if (attacker.Length > 0) me.ReduceHealth(30, attacker);
+        if (!attackerAlive && attacker.Length > 0) Room(clients[1]).Client.SetProperty(PlayerProps.IsDead, true);
+        h.Step(2);
+        var zone = a.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
+        zone.inZone = false;
+        zone.zoneDamage = 80;
+        h.StepUntil(() => Banner(a) != null, 200, "the elimination screen");
+
+        Assert.Equal(banner, Banner(a));
+        string killer = banner.StartsWith("BOB", StringComparison.Ordinal) ? "BOB" : GameManager.StormFeedName;
+        Assert.Contains(killer + " killed ANN", Feed(a));
+        Assert.Contains(killer + " killed ANN", Feed(clients[1]));
+        Assert.Null(a.Scene.Find("healthBarInside"));
+    }
+
+    [Fact]
+    public void The_jump_prompt_shows_only_while_a_jump_is_possible_and_the_countdown_panel_only_with_the_countdown()
+    {
+        var h = new MatchHarness();
+        var a = h.JoinTogether("ANN")[0];
+        var gm = Gm(a);
+        bool PromptShown() => a.Scene.Find("Tap to jump")?.GetAllInChildren<UIText>().Any(t => t.Enabled) ?? false;
+        bool PanelShown() => a.Scene.Find("CountDownPanel") != null;
+
+        // step: countdown running
+        h.Step(5);
+        Assert.False(gm.canJump);
+        Assert.False(PromptShown());
+        Assert.True(PanelShown());
+        // One player in a room that the bots fill: the count says 20 from the start.
+        Assert.Equal("20", a.Scene.Find("AliveText")!.Get<UIText>()!.Text);
+
+        // step: the countdown is over
+        h.StepUntil(() => gm.canJump, 20 * 50, "the countdown to end");
+        h.Step(1);
+        Assert.True(PromptShown());
+        Assert.False(PanelShown());
+
+        // step: after the jump
+        a.Input.Press(Key.Space);
+        h.Step(2);
+        Assert.True(gm.isJumped);
+        Assert.False(PromptShown());
+        Assert.Equal("20", a.Scene.Find("AliveText")!.Get<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void A_second_client_counts_the_bots_to_come_too()
+    {
+        var h = new MatchHarness();
+        var clients = h.JoinTogether("ANN", "BOB");
+        h.Step(5);
+        foreach (var c in clients) Assert.Equal("20", c.Scene.Find("AliveText")!.Get<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void Escape_opens_the_pause_menu_resume_closes_it_and_leave_takes_the_player_out_of_the_room()
+    {
+        var (h, clients) = Jumped("ANN");
+        var a = clients[0];
+        var menu = a.Scene.FindFirst<PauseMenu>()!;
+        Assert.False(menu.IsOpen);
+        a.Input.Tap(Key.Escape);
+        h.Step(1);
+        Assert.True(menu.IsOpen);
+        Assert.False(a.Screen.QuitRequested);
+        Click(a, "ResumeButton");
+        Assert.False(menu.IsOpen);
+
+        a.Input.Tap(Key.Escape);
+        h.Step(1);
+        Click(a, "LeaveMatchButton");
+        Assert.False(menu.IsOpen);
+        Assert.False(Room(a).InRoom);
+        Assert.False(a.Screen.QuitRequested);
+    }
+
+    [Fact]
+    public void Quit_in_the_pause_menu_quits_the_game()
+    {
+        var (h, clients) = Jumped("ANN");
+        var a = clients[0];
+        a.Input.Tap(Key.Escape);
+        h.Step(1);
+        Click(a, "QuitButton");
+        Assert.True(a.Screen.QuitRequested);
+    }
+
+    static void Click(GameClient c, string button) => c.Scene.Find(button)!.Get<UIButton>()!.Click();
+}
