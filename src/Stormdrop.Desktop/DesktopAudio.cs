@@ -26,6 +26,8 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     readonly bool _ownsDevice;
     int _nextVoice = 1;
 
+    public const string NoDevice = "no audio device: sound is off";
+
     public bool Available { get; }
 
     public DesktopAudio()
@@ -34,7 +36,10 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         {
             if (!Raylib.IsAudioDeviceReady())
             {
-                Raylib.InitAudioDevice();
+                // A machine without a sound card makes the audio libraries print a screenful; one line says it all.
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+                NativeQuiet.Run(Raylib.InitAudioDevice);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 _ownsDevice = Raylib.IsAudioDeviceReady();
             }
             Available = Raylib.IsAudioDeviceReady();
@@ -43,6 +48,7 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         {
             Available = false;
         }
+        if (!Available) Console.Error.WriteLine("stormdrop: " + NoDevice);
     }
 
     /// <summary>Makes a backend for a client: provided as its audio service and run at the end of its frames.</summary>

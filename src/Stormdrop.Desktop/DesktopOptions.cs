@@ -29,6 +29,12 @@ public sealed record DesktopOptions
     public bool NoMsaa { get; init; }
     /// <summary>Print the game's log messages too, not only its errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Chatty message categories printed as well under <see cref="Verbose"/> ("bots", "camera", or "all").</summary>
+    public IReadOnlySet<string> VerboseCategories { get; init; } = new HashSet<string>();
+
+    /// <summary>Whether a log message of this category is printed.</summary>
+    public bool Prints(string category) =>
+        Verbose && (category.Length == 0 || VerboseCategories.Contains(category) || VerboseCategories.Contains("all"));
     public bool ShowHelp { get; init; }
 
     public const string DefaultScene = "EngineShowcase";
@@ -53,7 +59,9 @@ public sealed record DesktopOptions
           --nick NAME              nick name in the room (default: the signed-in user,
                                    else AUTOPILOT or PLAYER)
           --no-msaa                do not ask for multisampling
-          --verbose                print the game's log messages as well as its errors
+          --verbose [CATEGORIES]   print the game's log messages as well as its errors;
+                                   the chatty ones only for the categories named
+                                   (comma-separated: bots, camera, or all)
           --help                   show this text
 
         Controls: WASD or arrows move, the left mouse button touches the screen and
@@ -127,7 +135,18 @@ public sealed record DesktopOptions
                         break;
                     case "--nick": o = o with { Nick = Next("a nick name") }; break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
-                    case "--verbose": o = o with { Verbose = true }; break;
+                    case "--verbose":
+                        var categories = new HashSet<string>(StringComparer.Ordinal);
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                            foreach (var c in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                            {
+                                string name = c.ToLowerInvariant();
+                                if (name != "all" && Array.IndexOf(Stormdrop.Game.LogCategories.All, name) < 0)
+                                    throw new FormatException($"--verbose knows the categories {string.Join(", ", Stormdrop.Game.LogCategories.All)} and all, not \"{c}\".");
+                                categories.Add(name);
+                            }
+                        o = o with { Verbose = true, VerboseCategories = categories };
+                        break;
                     default: throw new FormatException($"Unknown option \"{flag}\".");
                 }
             }

@@ -6,8 +6,12 @@ internal static class HeadlessRunner
     /// <summary>Game time per frame when no --fixed-dt is given: there is no display to pace the frames.</summary>
     public const float DefaultDt = 1f / 60f;
 
+    /// <summary>How long a headless run waits for the game server to answer a command-line sign-in.</summary>
+    public static readonly TimeSpan SignInWait = TimeSpan.FromSeconds(20);
+
     public static int Run(Stormdrop.Engine.GameClient client, DesktopOptions options, Session session)
     {
+        AwaitSignIn(client, options, session);
         if (options.Scene == Stormdrop.Game.Content.MatchScene.Name) return RunMatch(client, options, session);
         if (options.Screenshot != null || options.ScreenshotEvery > 0)
             Console.Error.WriteLine("stormdrop: screenshots need a window; they are skipped when headless.");
@@ -22,6 +26,20 @@ internal static class HeadlessRunner
             if (client.Screen.QuitRequested) break;
         }
         return Program.ExitOk;
+    }
+
+    /// <summary>
+    /// Without a display nothing paces the frames, so a run would be over before the game server (another thread)
+    /// has answered the sign-in: the frames of the run are counted from when the sign-in is done.
+    /// </summary>
+    static void AwaitSignIn(Stormdrop.Engine.GameClient client, DesktopOptions options, Session session)
+    {
+        var until = DateTime.UtcNow + SignInWait;
+        while (session.SigningIn && DateTime.UtcNow < until)
+        {
+            client.Step(0f);
+            Thread.Sleep(2);
+        }
     }
 
     /// <summary>

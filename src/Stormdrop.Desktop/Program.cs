@@ -35,9 +35,10 @@ public static class Program
         });
         client.Log.Written += entry =>
         {
-            // Errors always reach stderr; the chatter of a match (bots report every sighting) only with --verbose.
+            // Errors always reach stderr; messages with --verbose, and the chatter of the bots and the camera
+            // (every sighting, every frame) only when its category is named.
             if (entry.Kind == LogKind.Error) Console.Error.WriteLine(entry.Text);
-            else if (options.Verbose) Console.WriteLine(entry.Text);
+            else if (options.Prints(entry.Category)) Console.WriteLine(entry.Text);
         };
         RegisterScenes(client);
 

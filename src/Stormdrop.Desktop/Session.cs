@@ -19,7 +19,12 @@ internal sealed class Session : IAsyncDisposable
     GameServerHost? _embedded;
     UdpClientTransport? _udp;
 
+    CommandLineSignIn? _signIn;
+
     public bool Networked => _udp != null;
+
+    /// <summary>A sign-in from the command line is still waiting for the game server's answers.</summary>
+    public bool SigningIn => _signIn is { Finished: false };
 
     public static async Task<Session> StartAsync(GameClient client, DesktopOptions options)
     {
@@ -28,15 +33,21 @@ internal sealed class Session : IAsyncDisposable
         bool wantServer = !options.Headless || options.User != null;
         if (wantServer)
         {
-            string root = options.ServerUrl ?? await session.StartEmbeddedServerAsync(client);
+            string root = options.ServerUrl ?? await session.StartEmbeddedServerAsync(client, EmbeddedServerFolder(options));
             GameServerConnection.Attach(client, root);
         }
         return session;
     }
 
-    async Task<string> StartEmbeddedServerAsync(GameClient client)
+    /// <summary>
+    /// Where the embedded game server keeps its database: inside the client's own profile folder when --profile
+    /// names one, so that two profiles never share an account store; else the user's data folder.
+    /// </summary>
+    public static string EmbeddedServerFolder(DesktopOptions options) =>
+        options.ProfileDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Stormdrop");
+
+    async Task<string> StartEmbeddedServerAsync(GameClient client, string folder)
     {
-        string folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Stormdrop");
         Directory.CreateDirectory(folder);
         _embedded = await GameServerHost.StartAsync(new GameServerOptions
         {
@@ -62,6 +73,7 @@ internal sealed class Session : IAsyncDisposable
             var boot = client.Scene.Create("CommandLineSignIn");
             client.Scene.KeepAcrossLoads(boot);
             var signIn = boot.Add<CommandLineSignIn>();
+            _signIn = signIn;
             signIn.username = options.User;
             signIn.password = options.Password ?? "";
             signIn.then = Go;

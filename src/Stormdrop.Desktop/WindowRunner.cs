@@ -12,6 +12,11 @@ internal static class WindowRunner
 
     public static int Run(GameClient client, DesktopOptions options)
     {
+        if (!DisplayProbe.Available())
+        {
+            Console.Error.WriteLine("stormdrop: " + DisplayProbe.NoDisplay);
+            return ExitNoWindow;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -41,6 +46,7 @@ internal static class WindowRunner
         };
         using var audio = DesktopAudio.Attach(client);
 
+        var summary = new MatchSummaryPrinter(client);
         try
         {
             for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
@@ -67,11 +73,13 @@ internal static class WindowRunner
                 if (last && options.Screenshot is { } shot) ScreenCapture.Save(shot);
                 Raylib.EndDrawing();
 
+                summary.AfterFrame(frame + 1);
                 if (client.Screen.QuitRequested) break;
             }
         }
         finally
         {
+            summary.AtExit();
             renderer.Dispose();
             if (ownsFont) Raylib.UnloadFont(font);
             Raylib.CloseWindow();

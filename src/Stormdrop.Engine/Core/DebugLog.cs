@@ -2,7 +2,8 @@ namespace Stormdrop.Engine;
 
 public enum LogKind { Message, Error }
 
-public readonly record struct LogEntry(LogKind Kind, string Text, double Time);
+/// <summary>One log line; <see cref="Category"/> groups chatter that a reader may want to leave out ("" for none).</summary>
+public readonly record struct LogEntry(LogKind Kind, string Text, double Time, string Category = "");
 
 /// <summary>A client's debug log: messages and errors, kept for tests and echoed to any listeners.</summary>
 public sealed class DebugLog
@@ -21,14 +22,16 @@ public sealed class DebugLog
 
     public event Action<LogEntry>? Written;
 
-    public void Message(string text) => Add(LogKind.Message, text);
-    public void Error(string text) => Add(LogKind.Error, text);
+    public void Message(string text) => Add(LogKind.Message, text, "");
+    /// <summary>A message of a category, such as the bots' running commentary.</summary>
+    public void Message(string text, string category) => Add(LogKind.Message, text, category);
+    public void Error(string text) => Add(LogKind.Error, text, "");
 
     public bool Contains(string fragment) => _entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal));
 
-    void Add(LogKind kind, string text)
+    void Add(LogKind kind, string text, string category)
     {
-        var entry = new LogEntry(kind, text, _clock());
+        var entry = new LogEntry(kind, text, _clock(), category);
         if (_entries.Count >= Capacity) _entries.RemoveRange(0, Math.Max(1, Capacity / 10));
         _entries.Add(entry);
         Written?.Invoke(entry);

@@ -70,7 +70,7 @@ public sealed class MovementControllerAI : Behaviour
     {
         wp = Object.Get<WeaponController>();
         var points = Scene.FindAllWithTag("WayPoint");
-        Client.Log.Message("Waypoints: " + points.Count);
+        Client.Log.Message("Waypoints: " + points.Count, LogCategories.Bots);
         foreach (var p in points) wayPoints.Add(p.Transform.Position);
         ReadItemPickUps();
         if (wayPoints.Count > 0) _nextWayPoint = wayPoints[Client.Random.Range(0, wayPoints.Count - 1)];
@@ -251,7 +251,7 @@ public sealed class MovementControllerAI : Behaviour
 
     IEnumerator<Wait> Search()
     {
-        Client.Log.Message("Searching for new path");
+        Client.Log.Message("Searching for new path", LogCategories.Bots);
         searchingForNewWayPoint = true;
         var position = Transform.Position;
 
@@ -303,10 +303,10 @@ public sealed class MovementControllerAI : Behaviour
                 if (!(Vector3.Distance(at, position) < enemyRange) || !(at.Y - position.Y < MaxClimb)) continue;
                 if (SightBlocked(position, o))
                 {
-                    Client.Log.Message("blocked");
+                    Client.Log.Message("blocked", LogCategories.Bots);
                     continue;
                 }
-                Client.Log.Message("Enemy in RANGE!!");
+                Client.Log.Message("Enemy in RANGE!!", LogCategories.Bots);
                 found = o;
             }
         }

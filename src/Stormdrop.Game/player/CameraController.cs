@@ -43,10 +43,10 @@ public sealed class CameraController : Behaviour
 
         if (target?.Get<PlayerController>() is { } pc)
         {
-            Client.Log.Message("NOT NEW TARGET");
+            Client.Log.Message("NOT NEW TARGET", LogCategories.Camera);
             if (!pc._isAlive)
             {
-                Client.Log.Message("NEW TARGET");
+                Client.Log.Message("NEW TARGET", LogCategories.Camera);
                 target = FindCharacter(pc.lastHit);
             }
         }

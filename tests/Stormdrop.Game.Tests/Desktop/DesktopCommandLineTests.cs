@@ -22,6 +22,7 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--server", "ftp://example.com", "--server")]
     [InlineData("--bogus", null, "--bogus")]
     [InlineData("--scene", null, "--scene")]
+    [InlineData("--verbose", "monsters", "--verbose")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string flag, string? value, string named)
     {
         var args = new List<string> { "--headless", "--frames", "1", "--profile", _profile, flag };
@@ -49,11 +50,67 @@ public sealed class DesktopCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Every_flag_of_the_help_is_in_the_readme()
+    {
+        var help = DesktopProcess.Run("--help").Stdout;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "README.md"))) dir = dir.Parent;
+        string readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        var flags = System.Text.RegularExpressions.Regex.Matches(help, @"(?<![\w-])--[a-z][a-z-]*").Select(m => m.Value).Distinct().ToList();
+        Assert.NotEmpty(flags);
+        Assert.All(flags, flag => Assert.Contains("`" + flag, readme));
+    }
+
+    [Theory]
+    // the flags after --verbose; whether the bots' chatter is printed
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "bots" }, true)]
+    [InlineData(new[] { "all" }, true)]
+    public void The_bots_chatter_is_printed_only_when_its_category_is_asked_for(string[] categories, bool printed)
+    {
+        var args = new List<string> { "--headless", "--scene", "SampleScene", "--seed", "2", "--fixed-dt", "0.05", "--frames", "1400",
+            "--profile", _profile, "--verbose" };
+        args.AddRange(categories);
+        var run = DesktopProcess.Run(args.ToArray());
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(printed, run.Stdout.Contains("Searching for new path", StringComparison.Ordinal));
+        Assert.Contains("match-summary", run.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_exits_with_code_3()
+    {
+        var run = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--scene", "SampleScene", "--frames", "5", "--profile", _profile);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Equal("stormdrop: no display found: run under a desktop session or xvfb-run, or use --headless", run.Stderr.Trim());
+    }
+
+    [Fact]
     public void Headless_runs_the_showcase_for_the_asked_frames_without_errors()
     {
         var run = DesktopProcess.Run("--headless", "--frames", "90", "--seed", "1", "--fixed-dt", "0.02", "--profile", _profile,
             "--user", "tester", "--password", "pw", "--autoplay", "--server", "http://127.0.0.1:5080/lumbrix/", "--room", "127.0.0.1:5055");
         Assert.Equal(0, run.ExitCode);
-        Assert.Equal("", run.Stderr.Trim());
+        // The run waits for the sign-in's answer; no game server listens there, and that is all it reports.
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, line => Assert.True(line.StartsWith("signin.php failed", StringComparison.Ordinal) ||
+            line.StartsWith("signup.php failed", StringComparison.Ordinal) || line.StartsWith("Could not sign in", StringComparison.Ordinal), line));
+    }
+
+    [Fact]
+    public void Each_profile_keeps_its_own_account_store()
+    {
+        // One user name with two passwords: with a shared store the second sign-in would be refused.
+        foreach (var (folder, password) in new[] { ("one", "first-pw"), ("two", "second-pw") })
+        {
+            string profile = Path.Combine(_profile, folder);
+            var run = DesktopProcess.Run("--headless", "--scene", "SampleScene", "--fixed-dt", "0.05", "--frames", "200", "--seed", "1",
+                "--profile", profile, "--user", "ann", "--password", password, "--verbose");
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal("", run.Stderr.Trim());
+            Assert.Contains("Created the account ANN", run.Stdout);
+            Assert.True(File.Exists(Path.Combine(profile, "gameserver.db")), "the game server's database lies in the profile");
+        }
     }
 }

@@ -54,4 +54,17 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(new[] { "frame_000004.png", "frame_000008.png" }, files);
         Assert.Equal(320, PngImage.Load(Path.Combine(folder, files[0]!)).Width);
     }
+
+    [DisplayFact]
+    public void A_window_match_prints_its_summary_and_nothing_from_the_libraries()
+    {
+        string profile = Path.Combine(_dir, "profile");
+        var run = DesktopProcess.Run("--scene", "SampleScene", "--size", "640x360", "--frames", "20", "--fixed-dt", "0.02", "--profile", profile);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"^match-summary winner=\S+ alive=\d+ kills=\d+ sim_s=", run.Stdout.Trim());
+        // At most the one line about a missing sound card; none of the audio or window libraries' own messages.
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, line => Assert.Equal("stormdrop: no audio device: sound is off", line));
+        Assert.True(File.Exists(Path.Combine(profile, "gameserver.db")));
+    }
 }
