@@ -32,6 +32,15 @@ public sealed class PlayerControllerAI : Behaviour
     public bool inZone = true;
     /// <summary>The storm dealt the last damage, after any hit.</summary>
     bool _stormDealtLast;
+    /// <summary>Game time of the frame in which health first fell to 0 or below; NaN while above.</summary>
+    double _downAt = double.NaN;
+
+    /// <summary>
+    /// Whether a hit of this bot's still counts: while its health is above 0, and in the very frame in which it fell,
+    /// so that two bots that shoot each other down at the same moment both land their hits. Shots that arrive
+    /// after that come from a bot that is already down.
+    /// </summary>
+    public bool HitsCount => playerHealth > 0 || _downAt == Client.Time.Time;
 
     protected override void Awake()
     {
@@ -59,6 +68,7 @@ public sealed class PlayerControllerAI : Behaviour
             zoneDamageTimer = 1f;
             playerHealth -= zoneManager?.zoneDamage ?? 0;
             _stormDealtLast = true;
+            NoteDown();
         }
 
         if (owner && _isAlive && playerHealth <= 0) AnnounceDeath();
@@ -87,6 +97,7 @@ public sealed class PlayerControllerAI : Behaviour
         Vitals.TakeHit(ref playerHealth, ref playerShield, damage);
         lastHit = fromPlayer;
         _stormDealtLast = false;
+        NoteDown();
     }
 
     public void MedKit() => playerHealth = Vitals.MaxHealth;
@@ -98,6 +109,11 @@ public sealed class PlayerControllerAI : Behaviour
     }
 
     public void ShieldCell() => playerShield = Vitals.AfterShieldCell(playerShield, maxPlayerShield);
+
+    void NoteDown()
+    {
+        if (playerHealth <= 0 && double.IsNaN(_downAt)) _downAt = Client.Time.Time;
+    }
 
     /// <summary>Runs on every copy when "DieAI" arrives: the bot stops, loses its marker and effects, and the killer's client counts the kill.</summary>
     public void Die(string lastHit)

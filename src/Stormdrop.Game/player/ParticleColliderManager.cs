@@ -86,11 +86,12 @@ public sealed class ParticleColliderManager : Behaviour
         if (target.Layer == playerLayer && shooter.CompareTag("PlayerAI"))
             target.Get<NetworkView>()?.RPC(Calls.ReduceHealth, CallTarget.AllBuffered, damage, shooterName);
 
-        // C: bot on bot, reported by the master client, which owns both.
+        // C: bot on bot, reported by the master client, which owns both. A bot shot down before this frame
+        // lands no more hits, so it is never credited with the bot that downed it.
         if (target.CompareTag("PlayerAI") && shooter.CompareTag("PlayerAI"))
         {
             HitEffects(target, n);
-            if (OwnedHere) gm?.networkView.RPC(Calls.ReduceHealthAI, CallTarget.AllBuffered, damage, shooterName, target.Name);
+            if (OwnedHere && shooter.Get<Bots.PlayerControllerAI>() is not { HitsCount: false }) gm?.networkView.RPC(Calls.ReduceHealthAI, CallTarget.AllBuffered, damage, shooterName, target.Name);
         }
 
         // D: the local player hits a bot.

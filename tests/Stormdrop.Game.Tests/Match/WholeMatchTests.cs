@@ -1,0 +1,28 @@
+using Stormdrop.Engine;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Platform;
+
+namespace Stormdrop.Game.Tests.Match;
+
+/// <summary>A whole offline match, the scripted player against 19 bots, from the helicopter to its end.</summary>
+public class WholeMatchTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_headless_match_plays_to_its_end_with_a_winner_and_no_logged_error(int seed)
+    {
+        var game = new GameClient(new ClientOptions { Seed = seed, Label = "whole-match" });
+        OfflineSession.Start(game, "AUTOPILOT");
+        _ = new AutoPilot(game);
+
+        var result = HeadlessMatch.Run(game, maxFrames: 20_000, dt: 0.05f);
+
+        Assert.True(result.Ended, "the match ended: " + result.Summary);
+        Assert.Empty(game.Log.Errors);
+        var gm = game.Scene.FindIncludingInactive("GameManager")!.Get<GameManager>()!;
+        Assert.True(gm.gameEnded);
+        Assert.DoesNotContain("winner=none", result.Summary);
+        Assert.True(gm.PeopleAliveCount() <= 1, result.Summary);
+    }
+}
