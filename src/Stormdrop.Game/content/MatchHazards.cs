@@ -17,16 +17,20 @@ public static class MatchHazards
     /// <summary>Depth of the drowning volume below the sea surface; its top is the surface itself.</summary>
     public const float WaterDepth = 6f;
 
+    /// <summary>The drowning volume under the sea's surface; once.</summary>
+    public static void BuildWater(Scene scene)
+    {
+        if (scene.Find(MatchScene.SeaName) is not { } sea || sea.Get<WaterController>() != null) return;
+        var water = sea.Add<BoxCollider>();
+        water.IsTrigger = true;
+        water.Size = new Vector3(2400, WaterDepth, 2400);
+        water.Center = new Vector3(0, -WaterDepth / 2f, 0);
+        sea.Add<WaterController>();
+    }
+
     public static void Build(Scene scene)
     {
-        if (scene.Find("Sea") is { } sea)
-        {
-            var water = sea.Add<BoxCollider>();
-            water.IsTrigger = true;
-            water.Size = new Vector3(2400, WaterDepth, 2400);
-            water.Center = new Vector3(0, -WaterDepth / 2f, 0);
-            sea.Add<WaterController>();
-        }
+        BuildWater(scene);
 
         var border = scene.Create("Border", new Vector3(0, BorderHeight / 2f - 20f, 0));
         border.Layer = 2;

@@ -12,6 +12,8 @@ namespace Stormdrop.Game.Content;
 public static class MatchScene
 {
     public const string Name = "SampleScene";
+    /// <summary>The sea's object: its surface, and the volume in which characters drown and waypoints are refused.</summary>
+    public const string SeaName = "Sea";
 
     /// <summary>The storm's authored horizontal scale; the first ring covers the whole island.</summary>
     public const float ZoneStartScale = 0.7f;
@@ -49,6 +51,8 @@ public static class MatchScene
         lightObj.Add<DirectionalLight>().FogDistance = 700f;
 
         BuildWorld(scene);
+        // The drowning volume exists before the waypoints, which look down for it.
+        MatchHazards.BuildWater(scene);
         var ui = MatchUi.Build(scene);
 
         // The match controller comes before everything that looks it up.
@@ -118,7 +122,7 @@ public static class MatchScene
         tr.HeightField = field;
         terrain.Add<HeightFieldCollider>().HeightField = field;
 
-        var sea = scene.Create("Sea", new Vector3(0, Island.SeaLevel, 0));
+        var sea = scene.Create(SeaName, new Vector3(0, Island.SeaLevel, 0));
         sea.Layer = 4;
         var seaRenderer = Solid(sea, MeshShape.Plane, new Vector3(2400, 1, 2400), Palette.Sea);
         seaRenderer.Scrolling = true;

@@ -234,7 +234,17 @@ public class UdpRoomTests
             Assert.Null(p.Client.GetObject(character.ViewId));
         }
         Assert.True(b.Client.IsMasterClient);
-        Assert.Contains(rig.HubLog, l => l.Contains("Timeout"));
+        // The hub's own line for a connection that ended without a goodbye. The transport's reason is not the
+        // thing to wait for: it is logged only when it is not a close, and a dead socket is not always noticed
+        // as a timeout. The server thread writes the log, so it is read under its lock.
+        rig.WaitUntil(() => Snapshot(rig).Any(l => l.StartsWith("A (#1) disconnected", StringComparison.Ordinal)),
+            "the hub logs the dead connection: " + string.Join(" | ", Snapshot(rig).TakeLast(6)), seconds: 6);
+        Assert.DoesNotContain(Snapshot(rig), l => l.StartsWith("A (#1) left", StringComparison.Ordinal));
+    }
+
+    static string[] Snapshot(UdpRig rig)
+    {
+        lock (rig.HubLog) return rig.HubLog.ToArray();
     }
 
     [Theory]
