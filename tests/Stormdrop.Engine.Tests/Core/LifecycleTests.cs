@@ -62,7 +62,10 @@ public class LifecycleTests
         journal.Clear();
 
         client.Scene.Destroy(parent);
-        Assert.NotNull(client.Scene.Find("child")); // still there until the frame ends
+        // Still there until the frame ends, but a lookup by name no longer hands it out.
+        Assert.False(child.IsDestroyed);
+        Assert.Null(client.Scene.Find("child"));
+        Assert.Null(client.Scene.FindIncludingInactive("parent"));
         client.Step(0.02f);
         Assert.Equal(new[] { "p.FixedUpdate", "c.FixedUpdate", "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate",
             "p.OnDisable", "c.OnDisable", "p.OnDestroy", "c.OnDestroy" }, journal);
