@@ -23,8 +23,16 @@ internal sealed class UiRenderer
 
     public UiRenderer(Raylib_cs.Font font) => _font = font;
 
+    Scene? _picturesOf;
+
     public void Draw(GameClient client)
     {
+        // Pictures belong to their scene's objects: a new scene's are uploaded afresh.
+        if (!ReferenceEquals(_picturesOf, client.Scene))
+        {
+            Dispose();
+            _picturesOf = client.Scene;
+        }
         _screenHeight = client.Screen.Height;
         _uiScale = Math.Min(client.Screen.Width / 1280f, client.Screen.Height / 720f);
         _time = client.Time.Time;
@@ -74,7 +82,49 @@ internal sealed class UiRenderer
             var grown = r with { X = r.X - d.X, Y = r.Y - d.Y, Width = r.Width + 2 * d.X, Height = r.Height + 2 * d.Y };
             DrawShape(sprite, grown, 1f, FillMethod.Horizontal, ToRaylib(outline.Color), clip);
         }
-        DrawShape(sprite, r, image.FillAmount, image.FillMethod, color, clip);
+        if (image.Picture is { } picture) DrawPicture(picture, r, color);
+        else DrawShape(sprite, r, image.FillAmount, image.FillMethod, color, clip);
+    }
+
+    readonly Dictionary<Picture, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A picture stretched over the rectangle; uploaded once and kept while the picture lives.</summary>
+    void DrawPicture(Picture picture, UIScreenRect r, RColor tint)
+    {
+        if (tint.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (!_pictures.TryGetValue(picture, out var texture))
+        {
+            var pixels = new byte[picture.Width * picture.Height * 4];
+            for (int i = 0; i < picture.Pixels.Length; i++)
+            {
+                var c = picture.Pixels[i];
+                pixels[4 * i] = (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255);
+                pixels[4 * i + 1] = (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255);
+                pixels[4 * i + 2] = (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255);
+                pixels[4 * i + 3] = (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255);
+            }
+            unsafe
+            {
+                fixed (byte* data = pixels)
+                {
+                    var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    texture = Raylib.LoadTextureFromImage(image);
+                }
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _pictures[picture] = texture;
+        }
+        var source = new Rectangle(0, 0, picture.Width, picture.Height);
+        var pivot = Flip(r.Pivot);
+        var topLeft = new Vector2(r.X, _screenHeight - r.YMax);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(pivot.X, pivot.Y, r.Width, r.Height), pivot - topLeft, -r.Rotation, tint);
+    }
+
+    /// <summary>Frees the uploaded pictures.</summary>
+    public void Dispose()
+    {
+        foreach (var texture in _pictures.Values) Raylib.UnloadTexture(texture);
+        _pictures.Clear();
     }
 
     void DrawShape(string sprite, UIScreenRect r, float fill, FillMethod method, RColor color, UIScreenRect? clip)

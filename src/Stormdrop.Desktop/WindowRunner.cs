@@ -81,6 +81,7 @@ internal static class WindowRunner
         {
             summary.AtExit();
             renderer.Dispose();
+            ui.Dispose();
             if (ownsFont) Raylib.UnloadFont(font);
             Raylib.CloseWindow();
         }

@@ -12,6 +12,9 @@ public sealed class UIImage : UIGraphic
 
     public string Sprite { get; set; } = "";
 
+    /// <summary>A picture drawn over the rectangle, tinted by the colour, instead of the sprite's shape.</summary>
+    public Picture? Picture { get; set; }
+
     /// <summary>How much of the shape is drawn, in [0, 1], along <see cref="FillMethod"/>.</summary>
     public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
 

@@ -71,6 +71,7 @@ public static class MatchScene
             gm.allParachutes.Add(new Material(Cosmetics.ItemIds.ToText(i), Palette.Canopies[i]));
         gm.mmc = ui.Minimap;
         gm.shootIndicatorParent = ui.ShootIndicatorParent;
+        gm.shootIndicator = MatchTemplates.ShootIndicator;
         gm.levelExperiences.AddRange(LevelTable.Levels);
 
         var holder = scene.Create("ItemPickUps");
@@ -89,6 +90,9 @@ public static class MatchScene
             wp.Add<WayPointPositioner>();
         }
         scene.Create("ArrowMiddlePoint", Vector3.Zero);
+
+        var crateAt = SupplyCrate.Place;
+        scene.Instantiate(SupplyCrate.Template, new Vector3(crateAt.X, Island.Height(crateAt.X, crateAt.Y), crateAt.Y), Mathx.Euler(new Vector3(0, 20, 0)));
 
         BuildHelicopter(scene, StartLocations[0]);
         BuildStorm(scene, ui);

@@ -16,6 +16,21 @@ public static class MatchTemplates
     public static readonly Template LootSpot = new("ItemPickUp", BuildLootSpot);
     public static readonly Template KillEntry = new("KillInfo", BuildKillEntry);
     public static readonly Template Celebration = new("CharacterCelebration", BuildCelebration);
+    public static readonly Template ShootIndicator = new("ShootIndicator", BuildShootIndicator);
+
+    /// <summary>A red mark with a dark rim on the minimap where somebody started firing.</summary>
+    static void BuildShootIndicator(SceneObject root)
+    {
+        var rect = root.Add<UIRect>();
+        rect.Size = new Vector2(14, 14);
+        var image = root.Add<UIImage>();
+        image.Sprite = "circle";
+        image.Color = new Color(1f, 0.22f, 0.15f, 1f);
+        image.RaycastTarget = false;
+        root.Add<UIOutline>().Color = new Color(0.1f, 0f, 0f, 0.9f);
+        root.Add<ScreenFit>();
+        root.Add<Match.ShootIndicatorController>();
+    }
 
     /// <summary>What every character carries: tag, network view, mover, figure, parachute and marker.</summary>
     internal static void CharacterBody(SceneObject root, string tag)
@@ -40,6 +55,9 @@ public static class MatchTemplates
         marker.Lifetime = 0.5f;
         _ = view;
     }
+
+    /// <summary>Builds a loot spot's trigger, pad and content under an object of another template.</summary>
+    internal static void BuildLootSpotInto(SceneObject root) => BuildLootSpot(root);
 
     static void BuildLootSpot(SceneObject root)
     {
@@ -66,7 +84,7 @@ public static class MatchTemplates
         back.Sprite = "rounded";
         back.RaycastTarget = false;
         // The entry's pivot is its right edge; the text fills it, read from the left with a margin.
-        var text = UiKit.Text(root.Scene, "Text", root.Transform, Vector2.Zero, new Vector2(496, 30), "", 18, TextAlignment.MiddleLeft);
+        var text = UiKit.Text(root.Scene, "Text", root.Transform, Vector2.Zero, new Vector2(496, 30), "", 20, TextAlignment.MiddleLeft);
         text.Rect.Pivot = new Vector2(0.5f, 0.5f);
         text.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.5f);
         root.Add<ScreenFit>();

@@ -58,16 +58,22 @@ public static class MatchUi
         tap.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.7f);
 
         // Top right: alive and kills.
-        var info = UiKit.Image(scene, "GameInfoFrame", root, Vector2.Zero, new Vector2(260, 44), Palette.PanelBack, "rounded").Object;
-        Place(info, 0.38f, 0.44f);
-        refs.Alive = UiKit.Text(scene, "AliveText", info.Transform, new Vector2(-60, 0), new Vector2(120, 40), "20", 22);
-        UiKit.Text(scene, "AliveLabel", info.Transform, new Vector2(-10, 0), new Vector2(60, 40), "ALIVE", 14, TextAlignment.MiddleLeft, Palette.Accent);
-        refs.Kills = UiKit.Text(scene, "KillsText", info.Transform, new Vector2(50, 0), new Vector2(60, 40), "0", 22);
-        UiKit.Text(scene, "KillsLabel", info.Transform, new Vector2(100, 0), new Vector2(60, 40), "KILLS", 14, TextAlignment.MiddleLeft, Palette.Accent);
-        // The storm timer on a plate of its own under the counts.
-        var ringPanel = UiKit.Image(scene, "RingPanel", info.Transform, new Vector2(0, -44), new Vector2(170, 30), Palette.PanelBack, "rounded").Object;
-        UiKit.Text(scene, "RingLabel", ringPanel.Transform, new Vector2(-40, 0), new Vector2(70, 30), "STORM", 14, TextAlignment.MiddleRight, Palette.StormText);
-        refs.RingTimer = UiKit.Text(scene, "RingTimer", ringPanel.Transform, new Vector2(36, 0), new Vector2(76, 30), "", 20, TextAlignment.MiddleLeft);
+        // Every label is at least 20 pixels on the reference screen, so at least 10 on a 640x360 window.
+        var info = UiKit.Image(scene, "GameInfoFrame", root, Vector2.Zero, new Vector2(300, 52), HudPlate, "rounded").Object;
+        Place(info, 0.37f, 0.44f);
+        refs.Alive = UiKit.Text(scene, "AliveText", info.Transform, new Vector2(-100, 0), new Vector2(60, 48), "20", 30, TextAlignment.MiddleRight);
+        UiKit.Text(scene, "AliveLabel", info.Transform, new Vector2(-26, 0), new Vector2(76, 48), "ALIVE", 20, TextAlignment.MiddleLeft, Palette.Accent);
+        refs.Kills = UiKit.Text(scene, "KillsText", info.Transform, new Vector2(40, 0), new Vector2(50, 48), "0", 30, TextAlignment.MiddleRight);
+        UiKit.Text(scene, "KillsLabel", info.Transform, new Vector2(106, 0), new Vector2(70, 48), "KILLS", 20, TextAlignment.MiddleLeft, Palette.Accent);
+        // The storm timer on a plate of its own under the counts: what it counts, and the time.
+        var ringPlate = UiKit.Image(scene, "RingPanel", info.Transform, new Vector2(0, -50), new Vector2(240, 40), HudPlate, "rounded");
+        var ringLabel = UiKit.Text(scene, "RingLabel", ringPlate.Transform, new Vector2(-38, 0), new Vector2(130, 40), StormTimerLabel.Waiting, 20,
+            TextAlignment.MiddleRight, Palette.StormText);
+        refs.RingTimer = UiKit.Text(scene, "RingTimer", ringPlate.Transform, new Vector2(78, 0), new Vector2(80, 40), "", 26, TextAlignment.MiddleLeft);
+        var stormLabel = ringPlate.Object.Add<StormTimerLabel>();
+        stormLabel.label = ringLabel;
+        stormLabel.plate = ringPlate;
+        stormLabel.waitingPlate = HudPlate;
 
         // Kill feed: entries are placed from the bottom-left corner of the screen.
         var holder = UiKit.Rect(scene, "KillInfoHolder", root, Vector2.Zero, new Vector2(10, 10));
@@ -92,25 +98,46 @@ public static class MatchUi
         aimStick.MovementRange = 70;
         aimStick.Knob = UiKit.Image(scene, "Knob", aim.Transform, Vector2.Zero, new Vector2(70, 70), new Color(1, 0.5f, 0.4f, 0.6f), "circle").Rect;
 
-        // Health and shield bars, bottom centre.
+        // Health and shield bars, bottom centre, and the weapon in hand above them.
         Bar(scene, root, "health", -0.42f, Palette.Health);
-        Bar(scene, root, "shield", -0.37f, Palette.Shield);
+        Bar(scene, root, "shield", -0.36f, Palette.Shield);
+        BuildWeaponPanel(scene, root);
+
+        // The notice of a pick-up, under the middle of the screen.
+        var noticePlate = UiKit.Image(scene, "PickUpNotice", root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");
+        Place(noticePlate.Object, 0f, -0.16f);
+        noticePlate.RaycastTarget = false;
+        var notice = noticePlate.Object.Add<PickUpNotice>();
+        notice.plate = noticePlate;
+        notice.text = UiKit.Text(scene, "NoticeText", noticePlate.Transform, Vector2.Zero, new Vector2(400, 44), "", 24, color: Palette.Accent);
+
+        // The dimmed screen behind the full map.
+        var shade = UiKit.Image(scene, "MapShade", root, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.08f, 0.75f), "");
+        shade.Rect.StretchToParent = true;
+        shade.RaycastTarget = false;
+        shade.Enabled = false;
 
         // Minimap: the root sits at the centre; its first child is the window the controller moves to the corner.
         var mapRoot = UiKit.Rect(scene, "Map", root, Vector2.Zero, new Vector2(10, 10));
         var window = UiKit.Image(scene, "MapWindow", mapRoot.Transform, Vector2.Zero, MapWindowSize, Palette.MapSea, "").Object;
         window.Add<UIMask>();
         window.Add<UIOutline>().Color = Palette.MapFrame;
-        var fit = window.Add<ScreenFit>();
-        fit.scaleChildren = false;
-        fit.baseSize = MapWindowSize;
         var mapHolder = UiKit.Rect(scene, "MapHolder", window.Transform, Vector2.Zero, new Vector2(10, 10));
         mapHolder.Add<UIManager>();
         var minimap = mapRoot.Add<MinimapController>();
-        // The island drawn to the map's scale: its land disc and the world square around it.
-        float islandPx = 2 * Island.Radius;
-        var map = UiKit.Image(scene, "MapImage", mapHolder.Transform, Vector2.Zero, new Vector2(10, 10), new Color(0.42f, 0.68f, 0.33f, 1f), "circle");
-        map.Object.Add<MapScale>().worldSize = new Vector2(islandPx, islandPx);
+        var mapFit = mapRoot.Add<MapFit>();
+        mapFit.worldExtent = MapPicture.WorldSize;
+        mapFit.cornerWindow = MapWindowSize;
+        mapFit.window = window.Get<UIRect>();
+        mapFit.shade = shade;
+        // The island seen from above, drawn from its height field, over the whole world square.
+        var map = UiKit.Image(scene, "MapImage", mapHolder.Transform, Vector2.Zero, new Vector2(10, 10), Color.White, "");
+        map.Picture = MapPicture.Build();
+        map.RaycastTarget = false;
+        map.Object.Add<MapScale>().worldSize = new Vector2(MapPicture.WorldSize, MapPicture.WorldSize);
+        var route = UiKit.Image(scene, "HelicopterRoute", mapHolder.Transform, Vector2.Zero, new Vector2(10, 3), new Color(1f, 1f, 1f, 0.85f), "");
+        route.RaycastTarget = false;
+        route.Object.Add<HelicopterRoute>();
         var ring = UiKit.Image(scene, "Ring", mapHolder.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.9f), "ring").Rect;
         var nextRing = UiKit.Image(scene, "NextRing", mapHolder.Transform, Vector2.Zero, new Vector2(100, 100), new Color(1, 0.85f, 0.3f, 0.9f), "ring").Rect;
         var shots = UiKit.Rect(scene, "ShootIndicators", mapHolder.Transform, Vector2.Zero, new Vector2(10, 10));
@@ -179,13 +206,33 @@ public static class MatchUi
         quit.OnClick.Add(menu.Quit);
     }
 
+    /// <summary>The dark plate behind the match screen's counts and notices: readable over grass, sand and sea.</summary>
+    static readonly Color HudPlate = new(0.05f, 0.07f, 0.11f, 0.72f);
+
+    /// <summary>The weapon in hand: its icon and its name on a plate above the bars.</summary>
+    static void BuildWeaponPanel(Scene scene, Transform root)
+    {
+        var panel = UiKit.Rect(scene, "WeaponPanel", root, Vector2.Zero, new Vector2(320, 64));
+        Place(panel, 0f, -0.27f);
+        var ui = panel.Add<Player.WeaponUIController>();
+        var plate = UiKit.Image(scene, "WeaponPlate", panel.Transform, Vector2.Zero, new Vector2(320, 64), HudPlate, "rounded");
+        plate.RaycastTarget = false;
+        ui.content = plate.Object;
+        var icon = UiKit.Image(scene, "WeaponIcon", plate.Transform, new Vector2(-96, 0), new Vector2(112, 56), Color.White, "");
+        icon.RaycastTarget = false;
+        ui.weaponUI = icon;
+        ui.weaponName = UiKit.Text(scene, "WeaponName", plate.Transform, new Vector2(58, 0), new Vector2(190, 56), "", 24, TextAlignment.MiddleLeft);
+        foreach (var weapon in Weapons.All) ui.AllWeaponUI.Add(new Player.WeaponUI(weapon.Name, WeaponIcons.Build(weapon)));
+    }
+
     static void Bar(Scene scene, Transform root, string kind, float y, Color color)
     {
-        var outside = UiKit.Image(scene, kind + "BarOutside", root, Vector2.Zero, new Vector2(320, 18), new Color(0, 0, 0, 0.55f), "rounded");
+        var outside = UiKit.Image(scene, kind + "BarOutside", root, Vector2.Zero, new Vector2(320, 24), new Color(0, 0, 0, 0.6f), "rounded");
         Place(outside.Object, 0f, y);
-        UiKit.Text(scene, kind + "Label", outside.Transform, new Vector2(-200, 0), new Vector2(70, 18), kind == "health" ? "HEALTH" : "SHIELD", 13,
-            TextAlignment.MiddleRight, color).Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.6f);
-        var inside = UiKit.Image(scene, kind + "BarInside", root, Vector2.Zero, new Vector2(314, 12), color, "");
+        var label = UiKit.Text(scene, kind + "Label", outside.Transform, new Vector2(-214, 0), new Vector2(96, 24), kind == "health" ? "HEALTH" : "SHIELD", 20,
+            TextAlignment.MiddleRight, color);
+        label.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.8f);
+        var inside = UiKit.Image(scene, kind + "BarInside", root, Vector2.Zero, new Vector2(314, 18), color, "");
         inside.FillMethod = FillMethod.Horizontal;
         inside.FillAmount = kind == "health" ? 1f : 0f;
         Place(inside.Object, 0f, y);

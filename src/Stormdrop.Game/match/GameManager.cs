@@ -415,7 +415,11 @@ public sealed partial class GameManager : Behaviour
     {
         if (shootIndicator == null || shootIndicatorParent == null) return;
         var marker = Instantiate(shootIndicator, Vector3.Zero, Quaternion.Identity, shootIndicatorParent);
-        marker.Get<ShootIndicator>()?.Place(name, position);
+        if (marker.Get<ShootIndicatorController>() is { } indicator)
+        {
+            indicator.owner = name;
+            indicator.pos = position;
+        }
     }
 
     /// <summary>Shows the head model of an identifier on a character.</summary>

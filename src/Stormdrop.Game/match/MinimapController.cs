@@ -80,7 +80,9 @@ public sealed class MinimapController : Behaviour
                 }
                 first.LocalPosition = Vector3.Zero;
             }
-            SetMask(false);
+            // The window grows to the whole map (see MapFit) and keeps its mask, so the storm rings and the
+            // route are clipped to the map instead of running over the screen.
+            SetMask(true);
         }
         else
         {

@@ -44,6 +44,9 @@ public sealed class ZoneManager : Behaviour
     /// <summary>The phase now waiting or shrinking, from 1; 0 before the first wait, 6 once the storm is over.</summary>
     public int CurrentPhase { get; private set; }
 
+    /// <summary>The storm is closing in now (a shrink runs), rather than waiting for the next one.</summary>
+    public bool Shrinking { get; private set; }
+
     protected override void Awake()
     {
         anim = Object.Get<LegacyAnimation>();
@@ -76,6 +79,7 @@ public sealed class ZoneManager : Behaviour
                 var sound = Instantiate(soundObject, Transform.Position, Quaternion.Identity);
                 sound.Get<AudioSource>()?.Play();
             }
+            Shrinking = true;
             var startScale = Transform.LocalScale;
             var startPosition = Transform.LocalPosition;
             timer = 0;
@@ -90,6 +94,7 @@ public sealed class ZoneManager : Behaviour
                 if (mmc != null) mmc.ringSize = phase.RingFrom + (phase.RingTo - phase.RingFrom) * s;
                 yield return Wait.NextFrame;
             }
+            Shrinking = false;
         }
         CurrentPhase = Phases.Count + 1;
     }

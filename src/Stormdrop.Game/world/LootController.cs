@@ -131,6 +131,7 @@ public sealed class LootController : Behaviour
         {
             Consume(taker, item, level);
             Announce("", Vector3.Zero);
+            Notify(taker, item);
             return true;
         }
 
@@ -140,7 +141,15 @@ public sealed class LootController : Behaviour
             foreach (var w in wc.allWeapons)
                 if (w.name == item) wc.selectedWeapon = w;
         Announce(old, Transform.Position);
+        Notify(taker, item);
         return true;
+    }
+
+    /// <summary>Tells the local player what they picked up.</summary>
+    void Notify(SceneObject taker, string item)
+    {
+        if (!taker.CompareTag("Player")) return;
+        Scene.Find("PickUpNotice")?.Get<Match.PickUpNotice>()?.Show("PICKED UP " + Content.ItemNames.Display(item));
     }
 
     void Consume(SceneObject taker, string item, int level)

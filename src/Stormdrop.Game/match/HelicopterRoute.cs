@@ -1,0 +1,48 @@
+using System.Numerics;
+using Stormdrop.Engine;
+
+namespace Stormdrop.Game.Match;
+
+/// <summary>
+/// The helicopter's straight route across the map, drawn until the local player has jumped: a line from where the
+/// helicopter flies now to where it will leave the island, in the minimap's mapping.
+/// </summary>
+public sealed class HelicopterRoute : Behaviour
+{
+    /// <summary>How far ahead of the helicopter the route is drawn, in world units: beyond the far coast.</summary>
+    public float ahead = 600f;
+    /// <summary>Line thickness on the reference screen, in pixels.</summary>
+    public float thickness = 3f;
+    public MinimapController? mmc;
+    public GameManager? gm;
+    public UIImage? line;
+
+    protected override void Start()
+    {
+        mmc ??= Object.GetInParent<MinimapController>();
+        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        line ??= Object.Get<UIImage>();
+    }
+
+    protected override void LateUpdate()
+    {
+        var heli = Scene.Find("Helicopter");
+        bool show = gm is { isJumped: false, startAfterTimeIsSet: true } && heli != null && mmc != null;
+        if (line != null) line.Enabled = show;
+        if (!show) return;
+        var forward = heli!.Transform.Forward;
+        forward = new Vector3(forward.X, 0, forward.Z);
+        if (forward.LengthSquared() < 1e-6f) return;
+        var from = heli.Transform.Position;
+        var to = from + Vector3.Normalize(forward) * ahead;
+        var reference = mmc!.isFullMap ? mmc.arrowMiddlePoint : mmc.targetPosition;
+        var a = mmc.MapPosition(from, reference);
+        var b = mmc.MapPosition(to, reference);
+        var along = new Vector2(b.X - a.X, b.Y - a.Y);
+        var rect = Object.Get<UIRect>();
+        if (rect == null) return;
+        rect.Size = new Vector2(along.Length(), thickness * Content.ScreenFit.Factor(Client.Screen.Width, Client.Screen.Height));
+        Transform.LocalPosition = new Vector3((a.X + b.X) / 2f, (a.Y + b.Y) / 2f, 0);
+        rect.Rotation = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
+    }
+}
