@@ -49,14 +49,27 @@ public static class Island
             float x = i * CellSize - HalfSize, z = j * CellSize - HalfSize;
             float h = Height(x, z);
             field[i, j] = h;
-            float n = 0.5f + 0.5f * MathF.Sin(i * 12.9898f + j * 78.233f);
-            colors[j * Samples + i] = h < -0.5f ? Palette.Seabed
-                : h < 1.6f ? Palette.Sand
-                : h < 15f ? Color.Lerp(Palette.Grass, Palette.DarkGrass, n * 0.6f)
-                : Color.Lerp(Palette.Grass, Palette.Rock, Math.Clamp((h - 15f) / 4f, 0f, 1f));
+            colors[j * Samples + i] = GroundColour(x, z, h);
         }
         field.Colors = colors;
         return field;
+    }
+
+    /// <summary>
+    /// The ground's colour at a point: wet sand to dry sand up the beach, then grass whose tone drifts gently over
+    /// tens of metres (meadows and darker patches, never a cell-by-cell pattern), rock on the high ground.
+    /// </summary>
+    public static Color GroundColour(float x, float z, float h)
+    {
+        if (h < -0.5f) return Palette.Seabed;
+        if (h < 1.6f) return Color.Lerp(new Color(0.8f, 0.72f, 0.5f), Palette.Sand, Math.Clamp((h + 0.5f) / 2.1f, 0f, 1f));
+        // Two slow waves crossing at an angle: patches of 40 to 120 m, no two neighbouring cells far apart.
+        float drift = 0.5f + 0.3f * MathF.Sin(x * 0.052f + 1.3f) * MathF.Cos(z * 0.047f - 0.4f)
+                      + 0.2f * MathF.Sin((x - z) * 0.021f + 2.2f);
+        var grass = Color.Lerp(Palette.Grass, Palette.DarkGrass, Math.Clamp(drift, 0f, 1f) * 0.7f);
+        // A thin band of lighter grass just above the beach.
+        grass = Color.Lerp(new Color(0.55f, 0.72f, 0.38f), grass, Math.Clamp((h - 1.6f) / 1.5f, 0f, 1f));
+        return h < 15f ? grass : Color.Lerp(grass, Palette.Rock, Math.Clamp((h - 15f) / 4f, 0f, 1f));
     }
 
     /// <summary>Points spread over the land on a sunflower spiral: even cover, no two too close.</summary>

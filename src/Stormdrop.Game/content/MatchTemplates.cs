@@ -47,12 +47,22 @@ public static class MatchTemplates
         var indicator = root.Scene.Create("Indicator", root.Transform);
         indicator.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
         indicator.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        // The emitter carries the marker's colour (green for the local player's character, red for the others);
+        // what shows is a small steady cone over the head in that colour, not a trickle of stray particles.
         var marker = indicator.Add<ParticleEmitter>();
         marker.StartColor = new Color(1f, 0.3f, 0.25f);
         marker.StartSize = 0.09f;
-        marker.Rate = 3;
+        marker.Rate = 0;
         marker.StartSpeed = 0.5f;
         marker.Lifetime = 0.5f;
+        var mark = root.Scene.Create("Mark", indicator.Transform);
+        mark.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var cone = mark.Add<MeshRenderer>();
+        cone.Shape = MeshShape.Cone;
+        cone.Size = new Vector3(0.26f, 0.3f, 0.26f);
+        cone.Lit = false;
+        cone.Color = marker.StartColor;
+        mark.Add<IndicatorMark>();
         _ = view;
     }
 

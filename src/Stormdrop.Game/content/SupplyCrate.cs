@@ -11,8 +11,8 @@ namespace Stormdrop.Game.Content;
 public static class SupplyCrate
 {
     public const string Name = "SupplyCrate";
-    /// <summary>Where the crate stands: in the open south of the island's middle.</summary>
-    public static readonly Vector2 Place = new(8f, 26f);
+    /// <summary>Where the crate stands: in the open meadow north-east of the island's middle.</summary>
+    public static readonly Vector2 Place = new(70f, 38f);
     public const float LidSeconds = 0.8f;
     /// <summary>What a crate may hold: a good gun, healing or shields.</summary>
     public static readonly string[] Contents = { "AssaultRifleA", "ShotgunA", "LightMachineGun", LootTable.MedKit, LootTable.ShieldCell, "ShieldB" };

@@ -28,13 +28,21 @@ public sealed class ShootIndicatorController : Behaviour
         gm ??= Scene.Find("GameManager")?.Get<GameManager>();
     }
 
+    /// <summary>
+    /// Whether the shooter's burst goes on. A shooter that is gone, dead, or has lost its trigger (a dead
+    /// character's components are removed) fires no more.
+    /// </summary>
+    static bool StillFiring(SceneObject? shooter)
+    {
+        if (shooter == null) return false;
+        if (shooter.Get<PlayerController>() is { _isAlive: false } || shooter.Get<PlayerControllerAI>() is { _isAlive: false }) return false;
+        if (shooter.Get<AttackController>() is { } ac) return ac.isShooting;
+        return shooter.Get<AttackControllerAI>() is { isShooting: true };
+    }
+
     protected override void Update()
     {
-        // A shooter that is gone (dead and removed, or never known here) fires no more: the marker fades.
-        var shooter = Scene.Find(owner);
-        if (shooter == null) startFading = true;
-        else if (shooter.Get<AttackController>() is { } ac) { if (!ac.isShooting) startFading = true; }
-        else if (shooter.Get<AttackControllerAI>() is { isShooting: false }) startFading = true;
+        if (!startFading && !StillFiring(Scene.Find(owner))) startFading = true;
 
         if (startFading && image != null)
         {

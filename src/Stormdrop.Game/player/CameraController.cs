@@ -70,6 +70,38 @@ public sealed class CameraController : Behaviour
         if (living.Count > 0) target = living[Client.Random.Range(0, Math.Max(1, living.Count - 1))];
     }
 
+    /// <summary>Height above the followed character's feet from which the camera's line of sight is checked.</summary>
+    public float sightHeight = 1.5f;
+    /// <summary>How far in front of whatever blocks the view the camera stops.</summary>
+    public float wallMargin = 0.4f;
+    /// <summary>Units per second at which the camera moves back out once the view is free again.</summary>
+    public float recoverSpeed = 4f;
+    /// <summary>The camera's distance from the sight point along the line to its ideal place; NaN until the first step.</summary>
+    float _distance = float.NaN;
+
+    /// <summary>
+    /// The camera's place on the line from the character to its ideal place: in front of the first wall, house,
+    /// rock or slope on that line, at once when one comes between, and back out smoothly once it is gone, so that
+    /// the character is never hidden behind something. Characters and triggers do not block.
+    /// </summary>
+    Vector3 Unblocked(Transform followed, Vector3 ideal, float dt)
+    {
+        var from = followed.Position + new Vector3(0, sightHeight, 0);
+        var line = ideal - from;
+        float full = line.Length();
+        if (full < 1e-4f) return ideal;
+        var direction = line / full;
+        float free = full;
+        foreach (var hit in Scene.Physics.RaycastAll(from, direction, full + wallMargin))
+        {
+            var root = hit.Collider.Transform.Root.Object;
+            if (root.CompareTag("Player") || root.CompareTag("Enemy") || root.CompareTag("PlayerAI")) continue;
+            free = Math.Min(free, Math.Max(0.3f, hit.Distance - wallMargin));
+        }
+        _distance = float.IsNaN(_distance) || free < _distance ? free : Math.Min(free, _distance + recoverSpeed * dt);
+        return from + direction * _distance;
+    }
+
     /// <summary>A character by name; an empty name finds none.</summary>
     SceneObject? FindCharacter(string name) => name.Length == 0 ? null : Scene.Find(name);
 
@@ -97,7 +129,7 @@ public sealed class CameraController : Behaviour
         else if (humanAc == null && botAc == null)
             h = 0f;
 
-        desiredPos = t.Position - Mathx.Rotate(Mathx.Euler(0, h, 0), playerOffset);
+        desiredPos = Unblocked(t, t.Position - Mathx.Rotate(Mathx.Euler(0, h, 0), playerOffset), dt);
         Transform.Position = desiredPos;
         var toTarget = t.Position - desiredPos;
         if (toTarget.LengthSquared() > 1e-8f) Transform.Rotation = Mathx.LookRotation(toTarget);
