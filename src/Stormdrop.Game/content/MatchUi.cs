@@ -196,7 +196,7 @@ public static class MatchUi
         Place(box, 0f, 0f);
         box.Add<UIOutline>().Color = Palette.MapFrame;
         UiKit.Text(scene, "PauseTitle", box.Transform, new Vector2(0, 125), new Vector2(340, 44), "PAUSED", 34, color: Palette.Accent);
-        UiKit.Text(scene, "PauseNote", box.Transform, new Vector2(0, 88), new Vector2(340, 26), "The match goes on while this is open", 20,
+        UiKit.Text(scene, "PauseNote", box.Transform, new Vector2(0, 88), new Vector2(340, 26), "The match goes on meanwhile", 20,
             color: new Color(0.8f, 0.84f, 0.9f));
         var resume = UiKit.Button(scene, "ResumeButton", box.Transform, new Vector2(0, 30), new Vector2(300, 56), "RESUME", new Color(0.25f, 0.6f, 0.3f));
         resume.OnClick.Add(menu.Resume);

@@ -15,8 +15,15 @@ public sealed partial class GameManager
     /// <summary>The kill feed's name for an entry without a killer: a storm death.</summary>
     public const string StormFeedName = "The storm";
 
-    /// <summary>The elimination screen of a death that no participant caused: the sea, or the storm.</summary>
-    public IEnumerator<Wait> KilledByCause(string banner) => Elimination(banner, 0, 0, "000");
+    /// <summary>
+    /// The elimination screen of a death that no participant caused, the sea or the storm: there is no killer to
+    /// show, so the figure is the player's own, in their own items.
+    /// </summary>
+    public IEnumerator<Wait> KilledByCause(string banner)
+    {
+        var me = Room.LocalPlayer;
+        return Elimination(banner, PropInt(me, PlayerProps.Misc) ?? 0, PropInt(me, PlayerProps.Body) ?? 0, "000");
+    }
 
     /// <summary>
     /// Whether a participant of this name is alive on this client: a room player without the dead mark, or a bot

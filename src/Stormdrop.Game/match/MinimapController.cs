@@ -30,6 +30,11 @@ public sealed class MinimapController : Behaviour
     public UIRect? RingDirection;
     public bool isFullMap;
     public float toggleMapTimer = 0.5f;
+    /// <summary>
+    /// The x multiplier in which the storm writes its ring sizes (screen widths per world unit at which a ring of
+    /// 0.75 is the storm's start); when the map's scale differs, the rings are drawn to the map's scale.
+    /// </summary>
+    public float ringSizeMultiplier = 0.0017857f;
 
     protected override void Awake()
     {
@@ -101,8 +106,9 @@ public sealed class MinimapController : Behaviour
         if (ringIsShrinking && zone != null)
         {
             var reference = isFullMap ? arrowMiddlePoint : targetPosition;
-            PlaceRing(ring, zone.Transform.Position, reference, ringSize * w, w, h);
-            PlaceRing(nextRing, zone.Transform.Position, reference, nextRingSize * w, w, h);
+            float toMap = ringSizeMultiplier > 0 ? differenceMultiplierX / ringSizeMultiplier : 1f;
+            PlaceRing(ring, zone.Transform.Position, reference, ringSize * w * toMap, w, h);
+            PlaceRing(nextRing, zone.Transform.Position, reference, nextRingSize * w * toMap, w, h);
         }
     }
 

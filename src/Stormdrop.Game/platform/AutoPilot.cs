@@ -37,6 +37,11 @@ public sealed class AutoPilot : IFrameHook
     float _stuckTimer;
     float _detour;
     float _detourSide = 1f;
+    /// <summary>Detours in a row, each begun soon after the last one ended.</summary>
+    int _detours;
+    float _sinceDetour = float.MaxValue;
+    /// <summary>Seconds after a detour within which being stuck again counts as the same obstacle.</summary>
+    const float RepeatWindow = 4f;
 
     public AutoPilot(GameClient game)
     {
@@ -130,12 +135,17 @@ public sealed class AutoPilot : IFrameHook
             return new Vector3(-dir.Z, 0, dir.X) * _detourSide + dir * 0.3f;
         }
         _stuckTimer += dt;
+        _sinceDetour += dt;
         if (_stuckTimer >= StuckSeconds)
         {
             if (Flat(here - _lastCheck).Length() < StuckDistance)
             {
-                _detour = DetourSeconds;
-                _detourSide = _game.Random.Range(0, 2) == 0 ? -1f : 1f;
+                // Stuck again soon after a detour: the same side, and longer, so that a wide rock is walked round
+                // rather than bumped into from alternate sides for ever.
+                _detours = _sinceDetour < RepeatWindow ? _detours + 1 : 1;
+                if (_detours == 1) _detourSide = _game.Random.Range(0, 2) == 0 ? -1f : 1f;
+                _detour = DetourSeconds * Math.Min(_detours, 4);
+                _sinceDetour = 0f;
             }
             _stuckTimer = 0f;
             _lastCheck = here;

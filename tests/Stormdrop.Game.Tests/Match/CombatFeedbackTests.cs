@@ -176,3 +176,46 @@ public class CombatFeedbackTests
         Assert.Equal(StormTimerLabel.Closing, label.Text);
     }
 }
+
+/// <summary>The damage numbers and the hurt overlay, step by step.</summary>
+public class HitFeedbackTests
+{
+    [Theory]
+    // seconds after the hit; height risen; alpha left
+    [InlineData(0.1f, 1f, 0.75f)]
+    [InlineData(0.2f, 2f, 0.5f)]
+    [InlineData(0.3f, 3f, 0.25f)]
+    public void A_damage_number_rises_ten_units_a_second_and_fades_out_in_under_half_a_second(float seconds, float risen, float alpha)
+    {
+        var client = new GameClient(new ClientOptions { Seed = 1 });
+        var marker = client.Scene.Create("HitMarker", new Vector3(0, 2, 0));
+        var digits = marker.Add<DigitText>();
+        digits.Text = "12";
+        marker.Add<HitMarkerController>();
+        client.Step(0.0f);
+        for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++) client.Step(0.02f);
+        Assert.Equal(2f + risen, marker.Transform.Position.Y, 2);
+        Assert.Equal(alpha, digits.Alpha, 2);
+    }
+
+    [Fact]
+    public void The_hurt_overlay_flashes_to_half_and_a_second_hit_while_it_fades_sets_it_back_to_half_never_higher()
+    {
+        var client = new GameClient(new ClientOptions { Seed = 1 });
+        var o = client.Scene.Create("Blood");
+        o.Add<UIRect>();
+        var image = o.Add<UIImage>();
+        image.Color = new Color(0.85f, 0, 0, 0);
+        var blood = o.Add<BloodIndicatorController>();
+        blood.reduceSpeed = 1.2f;
+        client.Step(0.02f);
+        blood.ActivateBloodIndicator();
+        Assert.Equal(0.5f, image.Color.A, 3);
+        for (int i = 0; i < 10; i++) client.Step(0.02f);
+        Assert.Equal(0.5f - 0.24f, image.Color.A, 3);
+        blood.ActivateBloodIndicator();
+        blood.ActivateBloodIndicator();
+        Assert.Equal(0.5f, image.Color.A, 3);
+        Assert.Equal(0.85f, image.Color.R, 3);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
+using static Stormdrop.Game.Tests.Match.MatchHarness;
+
+namespace Stormdrop.Game.Tests.Match;
+
+/// <summary>The map: the island picture, a square scale that fits the window, the rings to scale, the helicopter's route.</summary>
+public class MapTests
+{
+    static MinimapController Minimap(GameClient c) => c.Scene.FindFirst<MinimapController>()!;
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1000)]
+    [InlineData(1080, 1920)]
+    public void The_full_map_fits_the_window_at_one_scale_across_and_down_with_the_storm_ring_to_that_scale(int width, int height)
+    {
+        var h = new MatchHarness();
+        var a = h.JoinTogether("ANN")[0];
+        a.Screen.Width = width;
+        a.Screen.Height = height;
+        var mmc = Minimap(a);
+        mmc.ToggleMap();
+        h.Step(3);
+
+        float perUnitX = mmc.differenceMultiplierX * width, perUnitY = mmc.differenceMultiplierY * height;
+        Assert.Equal(perUnitX, perUnitY, 3);
+        var image = a.Scene.Find("MapImage")!.Get<UIImage>()!;
+        Assert.NotNull(image.Picture);
+        var shown = image.Rect.ScreenRect;
+        Assert.True(shown.X >= 0 && shown.Y >= 0 && shown.X + shown.Width <= width && shown.Y + shown.Height <= height,
+            $"the map {shown} lies inside the {width}x{height} window");
+        Assert.Equal(MapPicture.WorldSize * perUnitX, shown.Width, 0);
+
+        // The storm's start ring stands for its volume's diameter, drawn to the map's scale.
+        var zone = a.Scene.Find("DamageZone")!;
+        float diameter = 2 * MatchScene.ZoneRadius * zone.Transform.LocalScale.X;
+        Assert.Equal(diameter * perUnitX, a.Scene.Find("Ring")!.Get<UIRect>()!.Size.X, 0);
+    }
+
+    [Fact]
+    public void The_picture_shows_sea_around_the_island_and_land_in_its_middle()
+    {
+        var picture = MapPicture.Build();
+        var sea = picture[2, 2];
+        var middle = picture[MapPicture.Pixels / 2 + 20, MapPicture.Pixels / 2];
+        Assert.True(sea.B > sea.G && sea.B > sea.R, "blue at the corner");
+        Assert.True(middle.G > middle.B && middle.G > middle.R, "green inland");
+        // A house's roof colour is there, where the house stands.
+        var house = Island.Buildings[0];
+        var at = MapPicture.PixelAt(house.at.X, house.at.Y);
+        Assert.Equal(Palette.Roof, picture[(int)at.X, (int)at.Y]);
+    }
+
+    [Fact]
+    public void The_helicopters_route_shows_until_the_jump()
+    {
+        var h = new MatchHarness();
+        var a = h.JoinTogether("ANN")[0];
+        var route = a.Scene.Find("HelicopterRoute")!.Get<UIImage>()!;
+        h.Step(5);
+        Assert.True(route.Enabled);
+        Assert.True(route.Rect.Size.X > 100f, "a line across the map");
+        h.StepUntil(() => Gm(a).canJump, 20 * 50, "the countdown to end");
+        a.Input.Press(Key.Space);
+        h.Step(2);
+        Assert.False(route.Enabled);
+    }
+}
