@@ -79,6 +79,9 @@ public sealed class CameraController : Behaviour
     /// <summary>The camera's distance from the sight point along the line to its ideal place; NaN until the first step.</summary>
     float _distance = float.NaN;
 
+    /// <summary>How far a wall has pulled the camera in: 0 at its ideal place, towards 1 right at the character.</summary>
+    public float PulledIn { get; private set; }
+
     /// <summary>
     /// The camera's place on the line from the character to its ideal place: in front of the first wall, house,
     /// rock or slope on that line, at once when one comes between, and back out smoothly once it is gone, so that
@@ -99,6 +102,7 @@ public sealed class CameraController : Behaviour
             free = Math.Min(free, Math.Max(0.3f, hit.Distance - wallMargin));
         }
         _distance = float.IsNaN(_distance) || free < _distance ? free : Math.Min(free, _distance + recoverSpeed * dt);
+        PulledIn = 1f - _distance / full;
         return from + direction * _distance;
     }
 
@@ -131,7 +135,8 @@ public sealed class CameraController : Behaviour
 
         desiredPos = Unblocked(t, t.Position - Mathx.Rotate(Mathx.Euler(0, h, 0), playerOffset), dt);
         Transform.Position = desiredPos;
-        var toTarget = t.Position - desiredPos;
+        // Pulled in close by a wall, the camera looks at the character's chest rather than down at its feet.
+        var toTarget = t.Position + new Vector3(0, sightHeight * PulledIn, 0) - desiredPos;
         if (toTarget.LengthSquared() > 1e-8f) Transform.Rotation = Mathx.LookRotation(toTarget);
         desiredRot = Transform.Rotation;
     }
