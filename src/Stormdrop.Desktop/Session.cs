@@ -57,6 +57,8 @@ internal sealed class Session : IAsyncDisposable
         client.Services.Provide(AdvertisingFromEnvironment());
         client.Services.Provide(new LobbySettings { MaxWaitTime = options.Wait });
         bool lobby = options.Scene == LobbyScene.Name;
+        SettingsController.ApplyStoredQuality(client);
+        if (options.LobbyPanel is { } panel) LobbyPanelOpener.Create(client, panel);
         if (lobby) ProvideRooms(client, options);
 
         void Go()

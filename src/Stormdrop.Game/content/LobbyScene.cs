@@ -82,6 +82,7 @@ public static class LobbyScene
         BuildForms(scene, root, nc, refs);
         BuildMainMenu(scene, root, nc, refs);
         BuildPanels(scene, root, nc);
+        LobbySettingsPanel.Build(scene, root, nc);
 
         var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
@@ -328,9 +329,7 @@ public static class LobbyScene
         nc.cancelMatchmaking = cancel.Object;
         refs.CancelButton = cancel;
 
-        var tutorial = UiKit.Image(scene, "Tutorial", root, Vector2.Zero, new Vector2(10, 10), new Color(0, 0, 0, 0), "").Object;
-        tutorial.SetActive(false);
-        nc.tutorial = tutorial;
+        nc.tutorial = TutorialPages.Build(scene, root);
     }
 
     static void BuildPanels(Scene scene, Transform root, NetworkConnect nc)
