@@ -54,6 +54,7 @@ internal sealed class Session : IAsyncDisposable
     public void Begin(GameClient client, DesktopOptions options)
     {
         HouseAdvertising.Attach(client);
+        PicturesFolderShare.Attach(client);
         client.Services.Provide(AdvertisingFromEnvironment());
         client.Services.Provide(new LobbySettings { MaxWaitTime = options.Wait });
         bool lobby = options.Scene == LobbyScene.Name;

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Platform;
+
+namespace Stormdrop.Game.Content;
+
+/// <summary>
+/// The share control of the score screen: SHARE opens a small dialog that saves a picture of this result
+/// (SAVE) or cancels (CANCEL); a line on the panel tells how it went and what the reward brought.
+/// </summary>
+public static class ScoreShare
+{
+    public const string ButtonName = "Share";
+    public const string DialogName = "ShareDialog";
+    public const string StatusName = "ShareStatus";
+
+    static readonly Color ShareColor = new(0.3f, 0.55f, 0.95f);
+    static readonly Color QuietColor = new(0.25f, 0.3f, 0.4f);
+
+    /// <summary>Builds the control on the score panel and the dialog under <paramref name="root"/>.</summary>
+    public static void Build(Scene scene, Transform panel, Transform root, GameManager gm, Vector2 at, Vector2 size)
+    {
+        var button = UiKit.Button(scene, ButtonName, panel, at, size, "SHARE", ShareColor);
+        var status = UiKit.Text(scene, StatusName, panel, new Vector2(0, -148), new Vector2(480, 24), "", 16, color: Palette.Accent);
+
+        var dialog = UiKit.Image(scene, DialogName, root, Vector2.Zero, new Vector2(480, 220), new Color(0.08f, 0.1f, 0.16f, 0.98f), "rounded").Object;
+        dialog.Add<ScreenFit>();
+        dialog.Add<UIOutline>().Color = ShareColor;
+        UiKit.Text(scene, "Title", dialog.Transform, new Vector2(0, 70), new Vector2(440, 44), "SHARE YOUR RESULT", 28, color: Palette.Accent);
+        UiKit.Text(scene, "Text", dialog.Transform, new Vector2(0, 15), new Vector2(440, 50),
+            "Save a picture of this result in your Pictures folder?", 18);
+        var save = UiKit.Button(scene, "Save", dialog.Transform, new Vector2(-95, -60), new Vector2(170, 48), "SAVE", ShareColor);
+        var cancel = UiKit.Button(scene, "Cancel", dialog.Transform, new Vector2(95, -60), new Vector2(170, 48), "CANCEL", QuietColor);
+        dialog.SetActive(false);
+
+        var share = scene.Create("SocialShare").Add<SocialShareController>();
+        var control = button.Object.Add<ScoreShareControl>();
+        (control.gm, control.share, control.dialog, control.status) = (gm, share, dialog, status);
+        button.OnClick.Add(control.Open);
+        save.OnClick.Add(control.Save);
+        cancel.OnClick.Add(control.Cancel);
+    }
+}
+
+/// <summary>Opens and answers the share dialog of the score screen, and shows the outcome on the panel.</summary>
+public sealed class ScoreShareControl : Behaviour
+{
+    public GameManager? gm;
+    public SocialShareController? share;
+    public SceneObject? dialog;
+    public UIText? status;
+
+    /// <summary>A share of this score screen has been saved; the control then stays off.</summary>
+    public bool Done { get; private set; }
+
+    UIButton? _button;
+
+    protected override void Start()
+    {
+        _button = Object.Get<UIButton>();
+        if (share == null) return;
+        share.Shared += OnShared;
+        share.Rewarded += OnRewarded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (share == null) return;
+        share.Shared -= OnShared;
+        share.Rewarded -= OnRewarded;
+    }
+
+    protected override void Update()
+    {
+        // The picture needs the counted score; one saved picture per score screen.
+        if (_button != null) _button.Interactable = gm?.Score != null && !Done && share is { IsBusy: false };
+    }
+
+    public void Open()
+    {
+        if (gm?.Score == null || Done) return;
+        dialog?.SetActive(true);
+    }
+
+    public void Save()
+    {
+        dialog?.SetActive(false);
+        if (gm?.Score is not { } score || share == null) return;
+        string name = Client.Prefs.GetString(PreferenceKeys.Username);
+        if (name.Length == 0) name = Client.Services.Find<Replication.NetworkRoom>()?.LocalPlayer?.NickName ?? "";
+        share.Share(new ShareCard(name, gm.isWinner, gm.kills, gm.damageDone, gm.secondsSurvived, score.Coins));
+    }
+
+    public void Cancel()
+    {
+        dialog?.SetActive(false);
+        share?.OnShare(ShareResult.WasCancelled);
+    }
+
+    void OnShared(ShareResult result)
+    {
+        if (status == null) return;
+        if (result.Cancelled) status.Text = "";
+        else if (result.Error.Length > 0) status.Text = "The picture could not be saved: " + result.Error;
+        else
+        {
+            Done = true;
+            status.Text = "Picture saved: " + Path.GetFileName(result.SavedTo ?? "");
+        }
+    }
+
+    void OnRewarded(int? coins)
+    {
+        if (status == null) return;
+        status.Text = coins is { } c
+            ? $"+{SocialShareController.ShareReward} coins for sharing! You have {c.ToString("N0", CultureInfo.InvariantCulture)}."
+            : $"+{SocialShareController.ShareReward} coins for sharing!";
+    }
+}
