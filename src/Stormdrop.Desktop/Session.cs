@@ -29,7 +29,7 @@ internal sealed class Session : IAsyncDisposable
         if (wantServer)
         {
             string root = options.ServerUrl ?? await session.StartEmbeddedServerAsync(client);
-            GameServerConnection.Attach(client, root);
+            PushMessagingController.Attach(client, GameServerConnection.Attach(client, root));
         }
         return session;
     }
