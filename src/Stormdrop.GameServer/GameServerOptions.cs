@@ -3,7 +3,7 @@ using Stormdrop.GameServer.Catalogue;
 namespace Stormdrop.GameServer;
 
 /// <summary>Settings of one game server instance.</summary>
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     /// <summary>Where Kestrel listens. Port 0 picks a free port; the host reports the one it got in <see cref="GameServerHost.RootUrl"/>.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:5080";
@@ -22,11 +22,35 @@ public sealed class GameServerOptions
 
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
 
-    /// <summary>Largest coin amount one addiap request may grant.</summary>
+    /// <summary>
+    /// Whether addiap may grant coins for a purchase. Off by default: a purchase grant needs a receipt the server
+    /// can verify, and the desktop build has no store to verify against. The share reward needs no switch.
+    /// </summary>
+    public bool PurchaseGrants { get; init; }
+
+    /// <summary>Largest coin amount one purchase grant may carry, when <see cref="PurchaseGrants"/> is on.</summary>
     public int MaxCoinGrant { get; init; } = 1000;
 
-    /// <summary>Largest coin amount one kestra-box reward may carry.</summary>
+    /// <summary>Coins of the share reward, the one addiap amount granted without a purchase.</summary>
+    public int ShareReward { get; init; } = 500;
+
+    /// <summary>Share rewards per account per UTC day.</summary>
+    public int SharesPerDay { get; init; } = 1;
+
+    /// <summary>addlife grants a life only while the account has fewer lives than this.</summary>
+    public int LifeGrantsBelow { get; init; } = 3;
+
+    /// <summary>addlife grants per account per UTC day.</summary>
+    public int LifeGrantsPerDay { get; init; } = 5;
+
+    /// <summary>Largest coin amount paid for a kestra-box reward that is already owned.</summary>
     public int MaxRewardValue { get; init; } = 1000;
+
+    /// <summary>
+    /// The longest a match can run. A report is bounded by the time since its match opened, but never by more than
+    /// this, so a match left open for days does not allow a day's worth of survival.
+    /// </summary>
+    public TimeSpan MaxMatchDuration { get; init; } = TimeSpan.FromMinutes(20);
 
     /// <summary>Clock for lives refill and token expiry; tests pass one they can move.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

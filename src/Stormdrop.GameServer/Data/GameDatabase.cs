@@ -137,6 +137,28 @@ internal sealed class GameDatabase : IAsyncDisposable
                 await create.ExecuteNonQueryAsync(ct);
             }
 
+            var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            await using (var probe = Command(connection, transaction, "SELECT * FROM accounts WHERE 1 = 0"))
+            await using (var reader = await probe.ExecuteReaderAsync(ct))
+            {
+                for (var i = 0; i < reader.FieldCount; i++)
+                {
+                    present.Add(reader.GetName(i));
+                }
+            }
+
+            foreach (var (column, definition) in Schema.AddedAccountColumns.Where(c => !present.Contains(c.Column)))
+            {
+                await using var add = Command(connection, transaction, $"ALTER TABLE accounts ADD COLUMN {column} {definition}");
+                await add.ExecuteNonQueryAsync(ct);
+            }
+
+            foreach (var statement in Schema.LateStatements())
+            {
+                await using var create = Command(connection, transaction, statement);
+                await create.ExecuteNonQueryAsync(ct);
+            }
+
             await using var count = Command(connection, transaction, "SELECT COUNT(*) FROM items");
             if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) > 0)
             {

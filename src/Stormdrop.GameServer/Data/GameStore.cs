@@ -6,6 +6,12 @@ namespace Stormdrop.GameServer.Data;
 /// <summary>An item an account owns.</summary>
 internal readonly record struct OwnedItem(ItemKind Kind, int Id);
 
+/// <summary>A match a life opened: when, and in which room when the client named it.</summary>
+internal sealed record OpenMatch(long Id, long OpenedMs, string RoomName);
+
+/// <summary>One card of an opened kestra box as the server drew it (0-based card), and whether it has been paid out.</summary>
+internal sealed record BoxCard(int Card, int Kind, int Id, int Value, int Tier, bool Granted);
+
 /// <summary>What sign-in needs to check a password.</summary>
 internal sealed record Credentials(long AccountId, string Name, string PasswordHash);
 
@@ -213,6 +219,129 @@ internal sealed class AccountTransaction(DbConnection connection, DbTransaction 
         await insert.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The account's oldest match that a life opened and no report has settled yet.</summary>
+    public async Task<OpenMatch?> OldestOpenMatchAsync()
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT id, opened_ms, room_name FROM matches WHERE account_id = @account AND settled_ms IS NULL ORDER BY id LIMIT 1",
+            ("@account", Account.Id));
+        await using var reader = await select.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new OpenMatch(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2)) : null;
+    }
+
+    public async Task<bool> HasOpenMatchAsync() => await OldestOpenMatchAsync() is not null;
+
+    public async Task OpenMatchAsync(long nowMs, string roomName)
+    {
+        await using var insert = GameDatabase.Command(connection, transaction,
+            "INSERT INTO matches (account_id, opened_ms, room_name, won) VALUES (@account, @now, @room, 0)",
+            ("@account", Account.Id), ("@now", nowMs), ("@room", roomName));
+        await insert.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Closes the match; the account row lock makes sure only one report gets here per match.</summary>
+    public async Task SettleMatchAsync(long matchId, long nowMs, bool won)
+    {
+        await using var update = GameDatabase.Command(connection, transaction,
+            "UPDATE matches SET settled_ms = @now, won = @won WHERE id = @id AND settled_ms IS NULL",
+            ("@now", nowMs), ("@won", won ? 1L : 0L), ("@id", matchId));
+        if (await update.ExecuteNonQueryAsync() != 1)
+        {
+            throw new InvalidOperationException("The match was settled by another report.");
+        }
+    }
+
+    /// <summary>
+    /// Whether another account's report already won the room of this name among matches opened between the two
+    /// times. Other accounts' rows are not locked by this transaction, so on PostgreSQL the room name takes an
+    /// advisory lock first: two winners of one room are checked one after the other.
+    /// </summary>
+    public async Task<bool> RoomAlreadyWonAsync(string roomName, long fromMs, long toMs, SqlDialect dialect)
+    {
+        if (dialect == SqlDialect.Postgres)
+        {
+            var key = BitConverter.ToInt64(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(roomName)), 0);
+            await using var gate = GameDatabase.Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("@key", key));
+            await gate.ExecuteNonQueryAsync();
+        }
+
+        await using var select = GameDatabase.Command(connection, transaction,
+            """
+            SELECT 1 FROM matches
+            WHERE room_name = @room AND won = 1 AND account_id <> @account AND opened_ms >= @from AND opened_ms <= @to
+            """,
+            ("@room", roomName), ("@account", Account.Id), ("@from", fromMs), ("@to", toMs));
+        return await select.ExecuteScalarAsync() is not null;
+    }
+
+    /// <summary>The drawn cards of the box being opened, in card order.</summary>
+    public async Task<List<BoxCard>> BoxCardsAsync()
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT card, kind, item_id, value, tier, granted_ms FROM box_cards WHERE account_id = @account ORDER BY card",
+            ("@account", Account.Id));
+        await using var reader = await select.ExecuteReaderAsync();
+        var cards = new List<BoxCard>();
+        while (await reader.ReadAsync())
+        {
+            cards.Add(new BoxCard(
+                checked((int)reader.GetInt64(0)), checked((int)reader.GetInt64(1)), checked((int)reader.GetInt64(2)),
+                checked((int)reader.GetInt64(3)), checked((int)reader.GetInt64(4)), !reader.IsDBNull(5)));
+        }
+
+        return cards;
+    }
+
+    /// <summary>Replaces the cards of the previous box with the draw of a newly opened one.</summary>
+    public async Task ReplaceBoxCardsAsync(IEnumerable<BoxCard> cards)
+    {
+        await using (var delete = GameDatabase.Command(connection, transaction,
+            "DELETE FROM box_cards WHERE account_id = @account", ("@account", Account.Id)))
+        {
+            await delete.ExecuteNonQueryAsync();
+        }
+
+        foreach (var c in cards)
+        {
+            await using var insert = GameDatabase.Command(connection, transaction,
+                """
+                INSERT INTO box_cards (account_id, card, kind, item_id, value, tier, granted_ms)
+                VALUES (@account, @card, @kind, @id, @value, @tier, NULL)
+                """,
+                ("@account", Account.Id), ("@card", (long)c.Card), ("@kind", (long)c.Kind), ("@id", (long)c.Id),
+                ("@value", (long)c.Value), ("@tier", (long)c.Tier));
+            await insert.ExecuteNonQueryAsync();
+        }
+    }
+
+    public async Task MarkCardGrantedAsync(int card, long nowMs)
+    {
+        await using var update = GameDatabase.Command(connection, transaction,
+            "UPDATE box_cards SET granted_ms = @now WHERE account_id = @account AND card = @card",
+            ("@now", nowMs), ("@account", Account.Id), ("@card", (long)card));
+        await update.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>How many grants of a kind the account has had on a UTC day (days since 1970).</summary>
+    public async Task<int> DailyCountAsync(string kind, long day)
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT count FROM daily_grants WHERE account_id = @account AND kind = @kind AND day = @day",
+            ("@account", Account.Id), ("@kind", kind), ("@day", day));
+        return await select.ExecuteScalarAsync() is { } value and not DBNull ? checked((int)Convert.ToInt64(value)) : 0;
+    }
+
+    public async Task CountDailyAsync(string kind, long day)
+    {
+        await using var upsert = GameDatabase.Command(connection, transaction,
+            """
+            INSERT INTO daily_grants (account_id, kind, day, count) VALUES (@account, @kind, @day, 1)
+            ON CONFLICT (account_id, kind, day) DO UPDATE SET count = daily_grants.count + 1
+            """,
+            ("@account", Account.Id), ("@kind", kind), ("@day", day));
+        await upsert.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Writes the row's changed profile columns back.</summary>
     public async Task SaveAsync()
     {
@@ -222,14 +351,14 @@ internal sealed class AccountTransaction(DbConnection connection, DbTransaction 
             UPDATE accounts SET coins = @coins, level = @level, exp = @exp,
                 current_body = @body, current_misc = @misc, current_parachute = @parachute, current_emote = @emote,
                 lives = @lives, lives_since_ms = @livesSince, kestra_boxes = @boxes,
-                box_rewards_left = @rewardsLeft, box_level_awarded = @boxLevel
+                box_rewards_left = @rewardsLeft, boxes_due = @boxesDue, box_claims = @boxClaims
             WHERE id = @id
             """,
             ("@coins", (long)a.Coins), ("@level", (long)a.Level), ("@exp", (long)a.Exp),
             ("@body", (long)a.CurrentBody), ("@misc", (long)a.CurrentMisc),
             ("@parachute", (long)a.CurrentParachute), ("@emote", (long)a.CurrentEmote),
             ("@lives", (long)a.Lives), ("@livesSince", a.LivesSinceMs), ("@boxes", (long)a.KestraBoxes),
-            ("@rewardsLeft", (long)a.BoxRewardsLeft), ("@boxLevel", (long)a.BoxLevelAwarded), ("@id", a.Id));
+            ("@rewardsLeft", (long)a.BoxRewardsLeft), ("@boxesDue", (long)a.BoxesDue), ("@boxClaims", (long)a.BoxClaims), ("@id", a.Id));
         await update.ExecuteNonQueryAsync();
     }
 }

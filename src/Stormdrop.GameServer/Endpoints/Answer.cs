@@ -11,5 +11,11 @@ internal readonly record struct Answer(int Status, string Text, string? SessionT
     /// <summary>Well-formed, but the account's state does not allow it.</summary>
     public static Answer Refused(string text) => new(StatusCodes.Status409Conflict, text);
 
+    /// <summary>Well-formed, but more than the server knows to have happened (a report beyond its match, for example).</summary>
+    public static Answer Unprocessable(string text) => new(StatusCodes.Status422UnprocessableEntity, text);
+
+    /// <summary>The server does not grant this at all in its current settings.</summary>
+    public static Answer Forbidden(string text) => new(StatusCodes.Status403Forbidden, text);
+
     public static Answer Unauthorized { get; } = new(StatusCodes.Status401Unauthorized, "unauthorized");
 }

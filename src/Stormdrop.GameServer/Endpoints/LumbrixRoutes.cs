@@ -71,7 +71,7 @@ internal static class LumbrixRoutes
 
         try
         {
-            return new FormFields(await context.Request.ReadFormAsync(context.RequestAborted));
+            return new FormFields(await context.Request.ReadFormAsync(context.RequestAborted), context.Request.Headers);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
         {
