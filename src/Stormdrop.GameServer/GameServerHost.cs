@@ -36,7 +36,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath());
         try
         {
-            await database.InitialiseAsync(options.Catalogue, options.Offers, cancellationToken);
+            await database.InitialiseAsync(options.Catalogue, cancellationToken);
             var app = Build(options, database);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -134,7 +134,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
         }
 
-        foreach (var offer in options.Offers)
+        foreach (var offer in options.Offers ?? [])
         {
             if (!options.Catalogue.Any(i => i.Kind == offer.Kind && i.Id == offer.ItemId) || offer.Price < 0
                 || offer.Name.IndexOfAny(['+', '/']) >= 0)

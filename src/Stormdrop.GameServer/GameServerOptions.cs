@@ -58,8 +58,11 @@ public sealed record GameServerOptions
     /// <summary>Items seeded into a new database.</summary>
     public IReadOnlyList<CatalogueItem> Catalogue { get; init; } = GameCatalogue.Items;
 
-    /// <summary>Shop offers seeded into a new database.</summary>
-    public IReadOnlyList<ShopOffer> Offers { get; init; } = GameCatalogue.Offers;
+    /// <summary>
+    /// Fixed shop offers, always on sale; null (the default) lets the weekly and daily offers change on the
+    /// server's schedule (<see cref="ShopSchedule"/>).
+    /// </summary>
+    public IReadOnlyList<ShopOffer>? Offers { get; init; }
 
     /// <summary>Stop on Ctrl+C and SIGTERM; for the stand-alone server, not when embedded.</summary>
     public bool StopOnConsoleSignals { get; init; }

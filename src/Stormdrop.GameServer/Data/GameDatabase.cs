@@ -118,8 +118,8 @@ internal sealed class GameDatabase : IAsyncDisposable
         return command;
     }
 
-    /// <summary>Creates the tables when they are missing and seeds catalogue and offers into a new database.</summary>
-    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, IReadOnlyList<ShopOffer> offers, CancellationToken ct = default)
+    /// <summary>Creates the tables when they are missing and seeds the catalogue into a new database.</summary>
+    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, CancellationToken ct = default)
     {
         if (Dialect == SqlDialect.Sqlite)
         {
@@ -170,15 +170,6 @@ internal sealed class GameDatabase : IAsyncDisposable
                 await using var insert = Command(connection, transaction,
                     "INSERT INTO items (kind, item_id, name, tier) VALUES (@kind, @id, @name, @tier)",
                     ("@kind", (long)item.Kind), ("@id", (long)item.Id), ("@name", item.Name), ("@tier", (long)item.Tier));
-                await insert.ExecuteNonQueryAsync(ct);
-            }
-
-            foreach (var offer in offers)
-            {
-                await using var insert = Command(connection, transaction,
-                    "INSERT INTO shop_offers (slot, kind, item_id, name, price, tier) VALUES (@slot, @kind, @id, @name, @price, @tier)",
-                    ("@slot", (long)offer.Slot), ("@kind", (long)offer.Kind), ("@id", (long)offer.ItemId),
-                    ("@name", offer.Name), ("@price", (long)offer.Price), ("@tier", (long)offer.Tier));
                 await insert.ExecuteNonQueryAsync(ct);
             }
 

@@ -122,15 +122,6 @@ internal sealed class GameStore(GameDatabase database)
             return await insert.ExecuteNonQueryAsync() > 0;
         });
 
-    public async Task<ShopOffer?> FindOfferAsync(int slot)
-    {
-        await using var connection = await database.OpenAsync();
-        await using var select = GameDatabase.Command(connection, null,
-            "SELECT slot, kind, item_id, name, price, tier FROM shop_offers WHERE slot = @slot", ("@slot", (long)slot));
-        await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? ReadOffer(reader) : null;
-    }
-
     /// <summary>
     /// Locks the account row, hands it to <paramref name="work"/> and commits. The work changes the row in memory
     /// and calls <see cref="AccountTransaction.SaveAsync"/>; everything it reads sees no concurrent change.
@@ -154,14 +145,6 @@ internal sealed class GameStore(GameDatabase database)
 
             return await work(new AccountTransaction(connection, transaction, account));
         });
-
-    internal static ShopOffer ReadOffer(DbDataReader reader) => new(
-        checked((int)reader.GetInt64(0)),
-        (ItemKind)reader.GetInt64(1),
-        checked((int)reader.GetInt64(2)),
-        reader.GetString(3),
-        checked((int)reader.GetInt64(4)),
-        checked((int)reader.GetInt64(5)));
 
     internal static async Task<bool> GrantItemAsync(
         DbConnection connection, DbTransaction transaction, long accountId, ItemKind kind, int id, long nowMs)
@@ -192,16 +175,6 @@ internal sealed class AccountTransaction(DbConnection connection, DbTransaction 
     /// <summary>Adds the item to the account; false when it was owned already.</summary>
     public Task<bool> GrantItemAsync(ItemKind kind, int id, long nowMs) =>
         GameStore.GrantItemAsync(connection, transaction, Account.Id, kind, id, nowMs);
-
-    /// <summary>The current shop offer of this item, if any slot sells it.</summary>
-    public async Task<ShopOffer?> FindOfferAsync(ItemKind kind, int id)
-    {
-        await using var select = GameDatabase.Command(connection, transaction,
-            "SELECT slot, kind, item_id, name, price, tier FROM shop_offers WHERE kind = @kind AND item_id = @id ORDER BY slot",
-            ("@kind", (long)kind), ("@id", (long)id));
-        await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? GameStore.ReadOffer(reader) : null;
-    }
 
     public async Task<bool> ItemExistsAsync(ItemKind kind, int id)
     {

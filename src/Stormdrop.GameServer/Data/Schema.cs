@@ -52,16 +52,6 @@ internal static class Schema
             )
             """;
         yield return """
-            CREATE TABLE IF NOT EXISTS shop_offers (
-                slot BIGINT NOT NULL PRIMARY KEY,
-                kind BIGINT NOT NULL,
-                item_id BIGINT NOT NULL,
-                name TEXT NOT NULL,
-                price BIGINT NOT NULL CHECK (price >= 0),
-                tier BIGINT NOT NULL
-            )
-            """;
-        yield return """
             CREATE TABLE IF NOT EXISTS sessions (
                 token_hash TEXT NOT NULL PRIMARY KEY,
                 account_id BIGINT NOT NULL REFERENCES accounts (id),

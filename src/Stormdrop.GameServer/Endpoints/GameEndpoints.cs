@@ -15,6 +15,8 @@ namespace Stormdrop.GameServer.Endpoints;
 /// </summary>
 internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
 {
+    private readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
+
     // The texts the client compares against.
     public const string Accepted = "0";
     public const string WrongCredentials = "1";
@@ -99,15 +101,18 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
         return Answer.Ok(found ? Accepted : NoSuchAccount);
     }
 
-    public async Task<Answer> GetShopOffersAsync(FormFields form)
+    public Task<Answer> GetShopOffersAsync(FormFields form) => Task.FromResult(ShopOffers(form));
+
+    private Answer ShopOffers(FormFields form)
     {
         if (!form.TryInt("shop_type_one", out var first) || !form.TryInt("shop_type_two", out var second))
         {
             return Answer.Invalid();
         }
 
-        var one = await store.FindOfferAsync(first);
-        var two = await store.FindOfferAsync(second);
+        var now = options.Time.GetUtcNow();
+        var one = shop.InSlot(first, now);
+        var two = shop.InSlot(second, now);
         if (one is null || two is null)
         {
             return Answer.Invalid("no such offer");
@@ -258,7 +263,7 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
         var kind = (ItemKind)type;
         return store.UpdateAccountAsync(account.Id, async tx =>
         {
-            var offer = await tx.FindOfferAsync(kind, id);
+            var offer = shop.Selling(kind, id, options.Time.GetUtcNow());
             if (offer is null)
             {
                 return Answer.Refused("not on offer");
