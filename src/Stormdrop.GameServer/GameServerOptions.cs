@@ -1,4 +1,5 @@
 using Stormdrop.GameServer.Catalogue;
+using Stormdrop.GameServer.Security;
 
 namespace Stormdrop.GameServer;
 
@@ -13,6 +14,21 @@ public sealed record GameServerOptions
     /// Null means the default SQLite file in the user's data folder.
     /// </summary>
     public string? Database { get; init; }
+
+    /// <summary>
+    /// A PKCS#12 (.pfx) certificate file: when set, every URL of <see cref="Urls"/> is served over TLS (an "http://"
+    /// URL is taken as "https://").
+    /// </summary>
+    public string? HttpsCertificate { get; init; }
+
+    /// <summary>The certificate file's password, if it has one; never logged.</summary>
+    public string? HttpsCertificatePassword { get; init; }
+
+    /// <summary>
+    /// The key an operator sends (header "X-Operator-Key") to push a message to players; null or empty disables the
+    /// operator endpoint.
+    /// </summary>
+    public string? OperatorKey { get; init; }
 
     public int StartingCoins { get; init; } = 1000;
 
@@ -51,6 +67,33 @@ public sealed record GameServerOptions
     /// this, so a match left open for days does not allow a day's worth of survival.
     /// </summary>
     public TimeSpan MaxMatchDuration { get; init; } = TimeSpan.FromMinutes(20);
+
+    /// <summary>Sign-in attempts per account name (and password changes per account).</summary>
+    public RateLimit SignInPerAccount { get; init; } = new(10, TimeSpan.FromSeconds(30));
+
+    /// <summary>Sign-in attempts per client address, whatever the name.</summary>
+    public RateLimit SignInPerAddress { get; init; } = new(60, TimeSpan.FromSeconds(2));
+
+    /// <summary>Sign-ups per client address.</summary>
+    public RateLimit SignUpPerAddress { get; init; } = new(20, TimeSpan.FromSeconds(30));
+
+    /// <summary>Password-reset requests per name or address typed, and per client address.</summary>
+    public RateLimit ResetPerAccount { get; init; } = new(3, TimeSpan.FromMinutes(10));
+
+    public RateLimit ResetPerAddress { get; init; } = new(10, TimeSpan.FromMinutes(1));
+
+    /// <summary>Reset requests kept per account (within a day).</summary>
+    public int MaxResetsPerAccount { get; init; } = 3;
+
+    /// <summary>Wrong passwords in a row after which an account is locked, first for <see cref="FirstLockout"/>, doubling with each further failure up to <see cref="MaxLockout"/>.</summary>
+    public int LockoutThreshold { get; init; } = 5;
+
+    public TimeSpan FirstLockout { get; init; } = TimeSpan.FromSeconds(30);
+
+    public TimeSpan MaxLockout { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Password hashes computed at once; the rest wait their turn without holding a thread.</summary>
+    public int PasswordHashConcurrency { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Clock for lives refill and token expiry; tests pass one they can move.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

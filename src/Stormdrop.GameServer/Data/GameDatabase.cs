@@ -48,6 +48,7 @@ internal sealed class GameDatabase : IAsyncDisposable
             Directory.CreateDirectory(directory);
         }
 
+        KeepPrivate(database);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = database,
@@ -191,6 +192,44 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
 
         sqliteWriteGate.Dispose();
+    }
+
+    /// <summary>
+    /// The file holds password hashes and session hashes: it is created readable and writable by its user only, and an
+    /// existing file (with its write-ahead log, which SQLite creates with the file's own mode) is brought to that mode.
+    /// </summary>
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode privateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = privateMode,
+                });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Created by another process in between; its mode is set below.
+            }
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+        {
+            if (File.Exists(file) && File.GetUnixFileMode(file) != privateMode)
+            {
+                File.SetUnixFileMode(file, privateMode);
+            }
+        }
     }
 
     private static string FromUrl(string url)

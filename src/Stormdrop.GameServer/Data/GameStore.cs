@@ -12,8 +12,13 @@ internal sealed record OpenMatch(long Id, long OpenedMs, string RoomName);
 /// <summary>One card of an opened kestra box as the server drew it (0-based card), and whether it has been paid out.</summary>
 internal sealed record BoxCard(int Card, int Kind, int Id, int Value, int Tier, bool Granted);
 
+internal enum SignUpRefusal { None, NameTaken, EmailTaken }
+
+/// <summary>The new account's identifier, or why there is none.</summary>
+internal readonly record struct SignUpResult(long? AccountId, SignUpRefusal Refusal);
+
 /// <summary>What sign-in needs to check a password.</summary>
-internal sealed record Credentials(long AccountId, string Name, string PasswordHash);
+internal sealed record Credentials(long AccountId, string Name, string PasswordHash, int FailedSignIns, long LockedUntilMs);
 
 /// <summary>Every query of the server; the endpoints never write SQL of their own.</summary>
 internal sealed class GameStore(GameDatabase database)
@@ -22,26 +27,42 @@ internal sealed class GameStore(GameDatabase database)
 
     public SqlDialect Dialect => database.Dialect;
 
-    /// <summary>Creates the account with its starter items; null when the name is taken.</summary>
-    public Task<long?> CreateAccountAsync(
-        string name, string nameKey, string email, string passwordHash, int startingCoins, int lives, long nowMs) =>
-        database.InTransactionAsync<long?>(async (connection, transaction) =>
+    /// <summary>
+    /// Creates the account with its starter items. Refused when the name, a name that looks like it (same skeleton)
+    /// or the e-mail address belongs to an account already.
+    /// </summary>
+    public Task<SignUpResult> CreateAccountAsync(
+        string name, string skeleton, string email, string passwordHash, int startingCoins, int lives, long nowMs) =>
+        database.InTransactionAsync(async (connection, transaction) =>
         {
+            var emailKey = email.ToLowerInvariant();
+            await using (var taken = GameDatabase.Command(connection, transaction,
+                "SELECT CASE WHEN name_key = @key OR name_skeleton = @skeleton THEN 1 ELSE 2 END FROM accounts " +
+                "WHERE name_key = @key OR name_skeleton = @skeleton OR (@emailKey <> '' AND email_key = @emailKey) ORDER BY 1 LIMIT 1",
+                ("@key", name), ("@skeleton", skeleton), ("@emailKey", emailKey)))
+            {
+                if (await taken.ExecuteScalarAsync() is { } found and not DBNull)
+                {
+                    return new SignUpResult(null, Convert.ToInt64(found) == 1 ? SignUpRefusal.NameTaken : SignUpRefusal.EmailTaken);
+                }
+            }
+
             await using var insert = GameDatabase.Command(connection, transaction,
                 """
-                INSERT INTO accounts (name, name_key, email, email_key, password_hash, coins, level, exp,
+                INSERT INTO accounts (name, name_key, name_skeleton, email, email_key, password_hash, coins, level, exp,
                     current_body, current_misc, current_parachute, current_emote,
                     lives, lives_since_ms, kestra_boxes, box_rewards_left, box_level_awarded, created_ms)
-                VALUES (@name, @key, @email, @emailKey, @hash, @coins, 1, 0, 0, 0, 0, 0, @lives, @now, 0, 0, 0, @now)
-                ON CONFLICT (name_key) DO NOTHING
+                VALUES (@name, @key, @skeleton, @email, @emailKey, @hash, @coins, 1, 0, 0, 0, 0, 0, @lives, @now, 0, 0, 0, @now)
+                ON CONFLICT DO NOTHING
                 RETURNING id
                 """,
-                ("@name", name), ("@key", nameKey), ("@email", email), ("@emailKey", email.ToLowerInvariant()),
+                ("@name", name), ("@key", name), ("@skeleton", skeleton), ("@email", email), ("@emailKey", emailKey),
                 ("@hash", passwordHash), ("@coins", (long)startingCoins), ("@lives", (long)lives), ("@now", nowMs));
             var id = await insert.ExecuteScalarAsync();
             if (id is null or DBNull)
             {
-                return null;
+                // A sign-up of the same name or address committed in between (PostgreSQL's unique indexes).
+                return new SignUpResult(null, SignUpRefusal.NameTaken);
             }
 
             var accountId = Convert.ToInt64(id);
@@ -50,17 +71,71 @@ internal sealed class GameStore(GameDatabase database)
                 await GrantItemAsync(connection, transaction, accountId, kind, 0, nowMs);
             }
 
-            return accountId;
+            return new SignUpResult(accountId, SignUpRefusal.None);
         });
 
     public async Task<Credentials?> FindCredentialsAsync(string nameKey)
     {
         await using var connection = await database.OpenAsync();
         await using var select = GameDatabase.Command(connection, null,
-            "SELECT id, name, password_hash FROM accounts WHERE name_key = @key", ("@key", nameKey));
+            "SELECT id, name, password_hash, failed_sign_ins, locked_until_ms FROM accounts WHERE name_key = @key", ("@key", nameKey));
         await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? new Credentials(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)) : null;
+        return await reader.ReadAsync()
+            ? new Credentials(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)), reader.GetInt64(4))
+            : null;
     }
+
+    /// <summary>Counts a wrong password; from <paramref name="threshold"/> failures on, the account is locked for a doubling delay.</summary>
+    public Task<long> RecordSignInFailureAsync(long accountId, long nowMs, int threshold, TimeSpan firstLock, TimeSpan maxLock) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var select = GameDatabase.Command(connection, transaction,
+                $"SELECT failed_sign_ins FROM accounts WHERE id = @id{database.Dialect.RowLock()}", ("@id", accountId));
+            var failures = Convert.ToInt64(await select.ExecuteScalarAsync()) + 1;
+            var lockedUntil = 0L;
+            if (failures >= threshold)
+            {
+                var doublings = (int)Math.Min(30, failures - threshold);
+                var delay = Math.Min(maxLock.TotalMilliseconds, firstLock.TotalMilliseconds * (1L << doublings));
+                lockedUntil = nowMs + (long)delay;
+            }
+
+            await using var update = GameDatabase.Command(connection, transaction,
+                "UPDATE accounts SET failed_sign_ins = @failures, locked_until_ms = @until WHERE id = @id",
+                ("@failures", failures), ("@until", lockedUntil), ("@id", accountId));
+            await update.ExecuteNonQueryAsync();
+            return lockedUntil;
+        });
+
+    public Task ClearSignInFailuresAsync(long accountId) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var update = GameDatabase.Command(connection, transaction,
+                "UPDATE accounts SET failed_sign_ins = 0, locked_until_ms = 0 WHERE id = @id AND failed_sign_ins <> 0",
+                ("@id", accountId));
+            return await update.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>Stores a new password hash and ends every session of the account.</summary>
+    public Task ChangePasswordAsync(long accountId, string passwordHash) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var update = GameDatabase.Command(connection, transaction,
+                "UPDATE accounts SET password_hash = @hash WHERE id = @id", ("@hash", passwordHash), ("@id", accountId));
+            await update.ExecuteNonQueryAsync();
+            await using var end = GameDatabase.Command(connection, transaction,
+                "DELETE FROM sessions WHERE account_id = @id", ("@id", accountId));
+            return await end.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>Ends one session; false when the token was not a session of this account.</summary>
+    public Task<bool> EndSessionAsync(long accountId, string tokenHash) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var delete = GameDatabase.Command(connection, transaction,
+                "DELETE FROM sessions WHERE token_hash = @hash AND account_id = @account", ("@hash", tokenHash), ("@account", accountId));
+            return await delete.ExecuteNonQueryAsync() > 0;
+        });
 
     /// <summary>Stores a new session and drops the account's expired ones.</summary>
     public Task AddSessionAsync(long accountId, string tokenHash, long expiresMs, long nowMs) =>
@@ -77,20 +152,49 @@ internal sealed class GameStore(GameDatabase database)
             return 0;
         });
 
-    /// <summary>The account named by <paramref name="nameKey"/>, if the token is a live session of that very account.</summary>
-    public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs)
+    /// <summary>
+    /// The account named by <paramref name="nameKey"/>, if the token is a live session of that very account. A
+    /// session lasts <paramref name="lifetimeMs"/> from its last use: its expiry moves on with use (at most once
+    /// every <see cref="SessionSlideStepMs"/>, so that reads do not each become a write).
+    /// </summary>
+    public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs)
     {
-        await using var connection = await database.OpenAsync();
-        await using var select = GameDatabase.Command(connection, null,
-            $"""
-            SELECT {AccountRow.Columns("a")}
-            FROM sessions s JOIN accounts a ON a.id = s.account_id
-            WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
-            """,
-            ("@hash", tokenHash), ("@now", nowMs), ("@key", nameKey));
-        await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? AccountRow.Read(reader) : null;
+        AccountRow account;
+        long expiresMs;
+        await using (var connection = await database.OpenAsync())
+        {
+            await using var select = GameDatabase.Command(connection, null,
+                $"""
+                SELECT {AccountRow.Columns("a")}, s.expires_ms
+                FROM sessions s JOIN accounts a ON a.id = s.account_id
+                WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
+                """,
+                ("@hash", tokenHash), ("@now", nowMs), ("@key", nameKey));
+            await using var reader = await select.ExecuteReaderAsync();
+            if (!await reader.ReadAsync())
+            {
+                return null;
+            }
+
+            account = AccountRow.Read(reader);
+            expiresMs = reader.GetInt64(reader.FieldCount - 1);
+        }
+
+        if (nowMs + lifetimeMs - expiresMs > SessionSlideStepMs)
+        {
+            await database.InTransactionAsync(async (connection, transaction) =>
+            {
+                await using var slide = GameDatabase.Command(connection, transaction,
+                    "UPDATE sessions SET expires_ms = @expires WHERE token_hash = @hash AND expires_ms < @expires",
+                    ("@expires", nowMs + lifetimeMs), ("@hash", tokenHash));
+                return await slide.ExecuteNonQueryAsync();
+            });
+        }
+
+        return account;
     }
+
+    public const long SessionSlideStepMs = 60_000;
 
     /// <summary>Owned items in the order they were acquired.</summary>
     public async Task<List<OwnedItem>> OwnedItemsAsync(long accountId)
@@ -109,17 +213,27 @@ internal sealed class GameStore(GameDatabase database)
         return items;
     }
 
-    /// <summary>Records a reset request for every account with this name or e-mail address; false when there is none.</summary>
-    public Task<bool> RecordPasswordResetAsync(string nameKey, string emailKey, long nowMs) =>
+    /// <summary>
+    /// Records a reset request for the account with this name or e-mail address. Requests older than a day are
+    /// dropped and at most <paramref name="maxPerAccount"/> are kept per account, so repeated requests cannot grow
+    /// the table (or the mail a delivering service would send).
+    /// </summary>
+    public Task RecordPasswordResetAsync(string nameKey, string emailKey, long nowMs, int maxPerAccount) =>
         database.InTransactionAsync(async (connection, transaction) =>
         {
+            const string accounts = "SELECT id FROM accounts WHERE name_key = @key OR (email_key <> '' AND email_key = @email)";
+            await using var purge = GameDatabase.Command(connection, transaction,
+                $"DELETE FROM password_resets WHERE requested_ms < @dayAgo AND account_id IN ({accounts})",
+                ("@dayAgo", nowMs - 86_400_000L), ("@key", nameKey), ("@email", emailKey));
+            await purge.ExecuteNonQueryAsync();
             await using var insert = GameDatabase.Command(connection, transaction,
-                """
+                $"""
                 INSERT INTO password_resets (account_id, requested_ms)
-                SELECT id, @now FROM accounts WHERE name_key = @key OR (email_key <> '' AND email_key = @email)
+                SELECT a.id, @now FROM accounts a
+                WHERE a.id IN ({accounts}) AND (SELECT COUNT(*) FROM password_resets r WHERE r.account_id = a.id) < @max
                 """,
-                ("@now", nowMs), ("@key", nameKey), ("@email", emailKey));
-            return await insert.ExecuteNonQueryAsync() > 0;
+                ("@now", nowMs), ("@key", nameKey), ("@email", emailKey), ("@max", (long)maxPerAccount));
+            return await insert.ExecuteNonQueryAsync();
         });
 
     /// <summary>

@@ -1,8 +1,12 @@
 namespace Stormdrop.GameServer.Endpoints;
 
 /// <summary>A plain-text answer with its HTTP status, and the session token for the header when one was issued.</summary>
-internal readonly record struct Answer(int Status, string Text, string? SessionToken = null)
+internal readonly record struct Answer(int Status, string Text, string? SessionToken = null, TimeSpan? RetryAfter = null)
 {
+    /// <summary>Too many requests: the client may try again after the wait.</summary>
+    public static Answer TooMany(TimeSpan retryAfter) =>
+        new(StatusCodes.Status429TooManyRequests, "too many requests", RetryAfter: retryAfter);
+
     public static Answer Ok(string text) => new(StatusCodes.Status200OK, text);
 
     /// <summary>Malformed or out-of-range input.</summary>

@@ -4,6 +4,7 @@ using System.Text;
 using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Catalogue;
 using Stormdrop.GameServer.Data;
+using Stormdrop.GameServer.Push;
 using Stormdrop.GameServer.Security;
 using Stormdrop.Shared;
 
@@ -13,8 +14,9 @@ namespace Stormdrop.GameServer.Endpoints;
 /// The game server's operations, one method per endpoint file. Methods taking an <see cref="AccountRow"/> run
 /// only after the request's bearer token has been matched to the account its "username" names.
 /// </summary>
-internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
+internal sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
 {
+    private readonly RateLimiter limits = new(options.Time);
     private readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
 
     // The texts the client compares against.
@@ -23,6 +25,7 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
     public const string MalformedCredentials = "2";
     public const string NameTaken = "1";
     public const string InvalidSignUp = "2";
+    public const string EmailTaken = "3";
     public const string NoSuchAccount = "1";
     public const string NotEnoughCoins = "not enough coins";
 
@@ -40,6 +43,10 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
 
     private long RefillMs => (long)options.LifeRefillInterval.TotalMilliseconds;
 
+    /// <summary>
+    /// Sign-in, limited per name and per address (429 with Retry-After), and locked for a growing delay after
+    /// repeated wrong passwords. The hash is checked off the request threads (<see cref="PasswordWork"/>).
+    /// </summary>
     public async Task<Answer> SignInAsync(FormFields form)
     {
         var name = form.Text("username");
@@ -49,19 +56,111 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
             return Answer.Ok(MalformedCredentials);
         }
 
-        var credentials = await store.FindCredentialsAsync(AccountNames.KeyOf(name));
+        var key = AccountNames.KeyOf(name);
+        if (Limited(form, "sign-in", key, options.SignInPerAccount, options.SignInPerAddress) is { } limited)
+        {
+            return limited;
+        }
+
+        var credentials = await store.FindCredentialsAsync(key);
         if (credentials is null)
         {
-            PasswordHasher.SpendVerifyTime(password!);
+            await passwords.SpendVerifyTimeAsync(password!);
             return Answer.Ok(WrongCredentials);
         }
 
-        if (!PasswordHasher.Verify(password!, credentials.PasswordHash))
+        var now = NowMs;
+        if (credentials.LockedUntilMs > now)
         {
+            return Answer.TooMany(TimeSpan.FromMilliseconds(credentials.LockedUntilMs - now));
+        }
+
+        if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
+        {
+            await store.RecordSignInFailureAsync(credentials.AccountId, now, options.LockoutThreshold, options.FirstLockout, options.MaxLockout);
             return Answer.Ok(WrongCredentials);
+        }
+
+        if (credentials.FailedSignIns > 0)
+        {
+            await store.ClearSignInFailuresAsync(credentials.AccountId);
         }
 
         return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(credentials.AccountId) };
+    }
+
+    /// <summary>
+    /// Our own endpoint beside the protocol's: ends the session whose token the request carries. Answers "0".
+    /// </summary>
+    public async Task<Answer> SignOutAsync(FormFields form, AccountRow account)
+    {
+        var token = form.BearerToken;
+        if (token is not null)
+        {
+            await store.EndSessionAsync(account.Id, SessionTokens.HashOf(token));
+            push.End(account.Id, SessionTokens.HashOf(token));
+        }
+
+        return Answer.Ok(Accepted);
+    }
+
+    /// <summary>
+    /// Our own endpoint: "password" (the current one) and "newpassword". Every session of the account ends, this
+    /// one included; the answer "0" carries a fresh token for the device that changed it. A wrong current password
+    /// answers "1" and counts towards the lockout like a wrong sign-in.
+    /// </summary>
+    public async Task<Answer> ChangePasswordAsync(FormFields form, AccountRow account)
+    {
+        var password = form.Text("password");
+        var newPassword = form.Text("newpassword");
+        if (!AccountNames.IsValidPassword(password) || !AccountNames.IsValidPassword(newPassword))
+        {
+            return Answer.Ok(MalformedCredentials);
+        }
+
+        if (Limited(form, "sign-in", AccountNames.KeyOf(account.Name), options.SignInPerAccount, options.SignInPerAddress) is { } limited)
+        {
+            return limited;
+        }
+
+        var credentials = await store.FindCredentialsAsync(AccountNames.KeyOf(account.Name));
+        var now = NowMs;
+        if (credentials is null || credentials.AccountId != account.Id)
+        {
+            return Answer.Unauthorized;
+        }
+
+        if (credentials.LockedUntilMs > now)
+        {
+            return Answer.TooMany(TimeSpan.FromMilliseconds(credentials.LockedUntilMs - now));
+        }
+
+        if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
+        {
+            await store.RecordSignInFailureAsync(account.Id, now, options.LockoutThreshold, options.FirstLockout, options.MaxLockout);
+            return Answer.Ok(WrongCredentials);
+        }
+
+        await store.ChangePasswordAsync(account.Id, await passwords.HashAsync(newPassword!));
+        push.End(account.Id, null);
+        await store.ClearSignInFailuresAsync(account.Id);
+        return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(account.Id) };
+    }
+
+    /// <summary>A 429 answer when the name's or the address's bucket is empty, else null.</summary>
+    private Answer? Limited(FormFields form, string operation, string accountKey, RateLimit perAccount, RateLimit? perAddress)
+    {
+        if (!limits.TryTake(operation + "|name|" + accountKey, perAccount, out var wait))
+        {
+            return Answer.TooMany(wait);
+        }
+
+        if (perAddress is not null && !limits.TryTake(operation + "|addr|" + form.RemoteAddress, perAddress, out wait))
+        {
+            return Answer.TooMany(wait);
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -70,25 +169,30 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
     /// </summary>
     public async Task<Answer> SignUpAsync(FormFields form)
     {
-        var name = form.Text("username");
+        if (!limits.TryTake("sign-up|addr|" + form.RemoteAddress, options.SignUpPerAddress, out var wait))
+        {
+            return Answer.TooMany(wait);
+        }
+
+        var name = AccountNames.AccountNameOf(form.Text("username"));
         var password = form.Text("password");
         var email = form.Text("email");
-        if (!AccountNames.IsValidName(name) || !AccountNames.IsValidPassword(password) || !AccountNames.IsValidEmail(email))
+        if (name is null || !AccountNames.IsValidPassword(password) || !AccountNames.IsValidEmail(email))
         {
             return Answer.Ok(InvalidSignUp);
         }
 
-        var id = await store.CreateAccountAsync(
-            name!, AccountNames.KeyOf(name!), email!, PasswordHasher.Hash(password!), options.StartingCoins, options.MaxLives, NowMs);
-        if (id is null)
-        {
-            return Answer.Ok(NameTaken);
-        }
-
-        return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(id.Value) };
+        var result = await store.CreateAccountAsync(
+            name, NameRules.Skeleton(name), email!, await passwords.HashAsync(password!), options.StartingCoins, options.MaxLives, NowMs);
+        return result.AccountId is { } id
+            ? Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(id) }
+            : Answer.Ok(result.Refusal == SignUpRefusal.EmailTaken ? EmailTaken : NameTaken);
     }
 
-    /// <summary>Records the reset request; delivering the mail is another service's job.</summary>
+    /// <summary>
+    /// Records the reset request; delivering the mail is another service's job. The answer is "0" whether or not
+    /// the name or address belongs to an account, so the endpoint cannot be used to find out which names exist.
+    /// </summary>
     public async Task<Answer> RequestPasswordResetAsync(FormFields form)
     {
         var text = form.Text("usernameoremail")?.Trim();
@@ -97,8 +201,14 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
             return Answer.Ok(NoSuchAccount);
         }
 
-        var found = await store.RecordPasswordResetAsync(AccountNames.KeyOf(text), AccountNames.EmailKeyOf(text), NowMs);
-        return Answer.Ok(found ? Accepted : NoSuchAccount);
+        var key = AccountNames.KeyOf(text);
+        if (Limited(form, "reset", key, options.ResetPerAccount, options.ResetPerAddress) is { } limited)
+        {
+            return limited;
+        }
+
+        await store.RecordPasswordResetAsync(key, AccountNames.EmailKeyOf(text), NowMs, options.MaxResetsPerAccount);
+        return Answer.Ok(Accepted);
     }
 
     public Task<Answer> GetShopOffersAsync(FormFields form) => Task.FromResult(ShopOffers(form));

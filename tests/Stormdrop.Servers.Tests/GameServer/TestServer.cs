@@ -9,7 +9,7 @@ using Stormdrop.GameServer.Catalogue;
 namespace Stormdrop.Servers.Tests.GameServer;
 
 /// <summary>An answer as the client sees it, plus the session token header when there is one.</summary>
-internal sealed record Reply(HttpStatusCode Status, string Text, string? Token);
+internal sealed record Reply(HttpStatusCode Status, string Text, string? Token, string? RetryAfter = null);
 
 /// <summary>
 /// A real game server on a free loopback port with its own SQLite file, and a client that posts forms to it.
@@ -92,8 +92,12 @@ internal sealed class TestServer : IAsyncDisposable
 
         using var response = await Http.SendAsync(request);
         var issued = response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null;
-        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), issued);
+        var retryAfter = response.Headers.TryGetValues("Retry-After", out var waits) ? waits.Single() : null;
+        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), issued, retryAfter);
     }
+
+    public Task<Reply> SignInAsync(string name, string password = "secret") =>
+        PostAsync("signin.php", null, ("username", name), ("password", password));
 
     /// <summary>Signs up the way the lobby does, with "0," for both starter lists.</summary>
     public async Task<Player> SignUpAsync(string name, string password = "secret", string email = "")
