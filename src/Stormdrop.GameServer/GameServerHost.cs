@@ -81,6 +81,11 @@ public sealed class GameServerHost : IAsyncDisposable
         var certificate = options.HttpsCertificate is { Length: > 0 } path
             ? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, options.HttpsCertificatePassword)
             : null;
+        if (certificate is not null)
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
