@@ -38,7 +38,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath());
         try
         {
-            await database.InitialiseAsync(options.Catalogue, cancellationToken);
+            await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, cancellationToken);
             var app = Build(options, database);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();

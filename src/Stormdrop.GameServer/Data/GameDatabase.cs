@@ -120,7 +120,8 @@ internal sealed class GameDatabase : IAsyncDisposable
     }
 
     /// <summary>Creates the tables when they are missing and seeds the catalogue into a new database.</summary>
-    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, CancellationToken ct = default)
+    /// <param name="skeletonOf">The lookalike skeleton of an account name, filled in for accounts made before names had one.</param>
+    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, Func<string, string> skeletonOf, CancellationToken ct = default)
     {
         if (Dialect == SqlDialect.Sqlite)
         {
@@ -154,6 +155,7 @@ internal sealed class GameDatabase : IAsyncDisposable
                 await add.ExecuteNonQueryAsync(ct);
             }
 
+            await FillSkeletonsAsync(connection, transaction, skeletonOf, ct);
             foreach (var statement in Schema.LateStatements())
             {
                 await using var create = Command(connection, transaction, statement);
@@ -176,6 +178,32 @@ internal sealed class GameDatabase : IAsyncDisposable
 
             return 0;
         }, ct);
+    }
+
+    /// <summary>
+    /// Gives older accounts their name skeleton, so that new names that look like theirs are refused too. Of two old
+    /// names that look alike, the first keeps the skeleton and the second stays without one.
+    /// </summary>
+    private static async Task FillSkeletonsAsync(DbConnection connection, DbTransaction transaction, Func<string, string> skeletonOf, CancellationToken ct)
+    {
+        var missing = new List<(long Id, string Name)>();
+        await using (var select = Command(connection, transaction, "SELECT id, name FROM accounts WHERE name_skeleton = '' ORDER BY id"))
+        await using (var reader = await select.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                missing.Add((reader.GetInt64(0), reader.GetString(1)));
+            }
+        }
+
+        foreach (var (id, name) in missing)
+        {
+            var skeleton = skeletonOf(name.ToUpperInvariant());
+            await using var update = Command(connection, transaction,
+                "UPDATE accounts SET name_skeleton = @skeleton WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts o WHERE o.name_skeleton = @skeleton)",
+                ("@skeleton", skeleton), ("@id", id));
+            await update.ExecuteNonQueryAsync(ct);
+        }
     }
 
     public async ValueTask DisposeAsync()
