@@ -67,10 +67,12 @@ public sealed class ServerPushService : IPushService, IFrameHook, IDisposable
         if (token != _streamToken)
         {
             StopStream();
-            _streamToken = token;
+            _streamToken = null;
+            // The account's name may be stored a frame after its token: until both are there, no stream.
             string user = _client.Prefs.GetString(PreferenceKeys.Username);
             if (token != null && user.Length > 0 && _server.Root is { } root)
             {
+                _streamToken = token;
                 _stream = new CancellationTokenSource();
                 var url = new Uri(root, StreamPath + "?username=" + Uri.EscapeDataString(user));
                 var ended = _stream.Token;
