@@ -38,14 +38,14 @@ public sealed class PushNotice : Behaviour
         var canvas = o.Add<UICanvas>();
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         canvas.SortOrder = 100;
-        var bar = UiKit.Image(scene, "Bar", o.Transform, Vector2.Zero, new Vector2(640, 64), new Color(0.08f, 0.1f, 0.16f, 0.95f), "rounded");
+        var bar = UiKit.Image(scene, "Bar", o.Transform, Vector2.Zero, new Vector2(500, 64), new Color(0.08f, 0.1f, 0.16f, 0.95f), "rounded");
         bar.RaycastTarget = false;
         bar.Object.Add<UIOutline>().Color = Palette.Accent;
         bar.Object.Add<ScreenFit>();
         var place = bar.Object.Add<UI.UIManager>();
         place.yPos = 0.42f;
-        UiKit.Text(scene, "Title", bar.Transform, new Vector2(-250, 0), new Vector2(110, 40), "MESSAGE", 15, TextAlignment.MiddleLeft, Palette.Accent);
-        var text = UiKit.Text(scene, "Text", bar.Transform, new Vector2(55, 0), new Vector2(500, 56), "", 19, TextAlignment.MiddleLeft);
+        UiKit.Text(scene, "Title", bar.Transform, new Vector2(-185, 0), new Vector2(100, 40), "MESSAGE", 15, TextAlignment.MiddleLeft, Palette.Accent);
+        var text = UiKit.Text(scene, "Text", bar.Transform, new Vector2(45, 0), new Vector2(390, 56), "", 17, TextAlignment.MiddleLeft);
         var notice = o.Add<PushNotice>();
         (notice.bar, notice.text) = (bar, text);
         bar.Object.SetActive(false);
