@@ -112,10 +112,12 @@ public sealed class ServerPushService : IPushService, IFrameHook, IDisposable
                 }
                 if (response.IsSuccessStatusCode)
                 {
-                    await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+                    await using var body = new LineLimit(await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false), MaxEventData + 64);
                     var parser = SseParser.Create(body);
                     await foreach (var item in parser.EnumerateAsync(ct).ConfigureAwait(false))
                     {
+                        // The server's retry time holds however this stream ends.
+                        if (parser.ReconnectionInterval > TimeSpan.Zero) retry = parser.ReconnectionInterval;
                         if (item.Data.Length > MaxEventData) continue;
                         if (item.EventType == "end")
                         {
@@ -124,7 +126,6 @@ public sealed class ServerPushService : IPushService, IFrameHook, IDisposable
                         }
                         Receive(item.EventType, item.Data);
                     }
-                    if (parser.ReconnectionInterval > TimeSpan.Zero) retry = parser.ReconnectionInterval;
                 }
                 else Note($"the message stream answered {(int)response.StatusCode}; trying again.");
             }
@@ -132,7 +133,7 @@ public sealed class ServerPushService : IPushService, IFrameHook, IDisposable
             {
                 return;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or FormatException)
             {
                 Note("the message stream dropped: " + e.Message);
             }
@@ -181,5 +182,41 @@ public sealed class ServerPushService : IPushService, IFrameHook, IDisposable
         _client.RemoveFrameHook(this);
         StopStream();
         _http.Dispose();
+    }
+
+    /// <summary>A response body that fails once a line runs longer than a limit, so a stream can never fill memory with one line.</summary>
+    sealed class LineLimit(Stream inner, int maxLine) : Stream
+    {
+        int _run;
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            int n = await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+            foreach (byte b in buffer.Span[..n])
+            {
+                _run = b == (byte)'\n' ? 0 : _run + 1;
+                if (_run > maxLine) throw new IOException("a line of the message stream is too long");
+            }
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) => ReadAsync(buffer.AsMemory(offset, count), ct).AsTask();
+        public override ValueTask DisposeAsync() => inner.DisposeAsync();
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

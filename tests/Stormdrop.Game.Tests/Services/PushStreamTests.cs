@@ -112,6 +112,19 @@ public sealed class PushStreamTests : IDisposable
     }
 
     [Fact]
+    public void A_line_longer_than_any_event_drops_the_stream_and_it_opens_again()
+    {
+        var (_, first) = Open();
+        first.Write("retry: 20\nevent: ready\ndata: {}\n\n");
+        first.Write("event: message\ndata: " + new string('x', 1 << 20));
+        var (_, second) = Open();
+        second.Write("event: message\ndata: after the drop\n\n");
+        Until(() => _messages.Count == 1);
+        Assert.Equal("after the drop", _messages[0].Text);
+        Assert.True(first.ClientGone);
+    }
+
+    [Fact]
     public void Forgetting_the_session_closes_the_stream()
     {
         var (_, body) = Open();

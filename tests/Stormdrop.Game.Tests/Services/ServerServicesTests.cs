@@ -28,8 +28,12 @@ public sealed class ServerServicesTests : IAsyncLifetime
             OperatorKey = OperatorKey,
         });
 
+    readonly List<GameClient> _clients = new();
+
     public async Task DisposeAsync()
     {
+        // The streams stop before the server does, so none of them goes on trying to reconnect.
+        foreach (var client in _clients) (client.Services.Find<IPushService>() as IDisposable)?.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
@@ -74,6 +78,7 @@ public sealed class ServerServicesTests : IAsyncLifetime
         HouseAdvertising.Attach(client);
         client.Services.Provide(new LobbySettings { MaxWaitTime = 0.2f });
         var bridge = PushMessagingController.Attach(client, connection);
+        _clients.Add(client);
         if (signIn)
         {
             var boot = client.Scene.Create("CommandLineSignIn");
