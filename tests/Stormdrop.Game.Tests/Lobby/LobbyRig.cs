@@ -210,6 +210,13 @@ sealed class FlakyRoomTransport : IClientTransport
         _inner.Poll(sink);
     }
 
+    /// <summary>The connection ends from the far side, as when the room server goes away.</summary>
+    public void Lose(string reason)
+    {
+        _inner.Disconnect();
+        _closing = reason;
+    }
+
     public void Disconnect() => _inner.Disconnect();
 
     public void Dispose() => _inner.Dispose();
