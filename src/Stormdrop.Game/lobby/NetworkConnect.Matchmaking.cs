@@ -165,6 +165,8 @@ public sealed partial class NetworkConnect
 
     public void CancelMatchmaking()
     {
+        // Once the start is handled the life is being used for this match; only a failed life use comes back.
+        if (gameStarted) return;
         HideStatus();
         ShowPlayAgain();
         StartSequence(CancelGameAnimation());
@@ -213,6 +215,7 @@ public sealed partial class NetworkConnect
         room.Client.SetProperty(PlayerProps.Emote, prefs.GetInt(PreferenceKeys.CurrentEmote));
         StartSequence(SetLivesHTTPRequest());
         gameStarted = true;
+        cancelMatchmaking?.SetActive(false);
     }
 
     IEnumerator<Wait> SetLivesHTTPRequest()

@@ -54,6 +54,8 @@ public class LobbyTests
         first.Refs.SignInButton.Click();
 
         rig.UntilMainMenu(first);
+        Assert.True(first.Lobby.tutorial!.ActiveSelf);
+        Assert.Equal(1, first.Client.Prefs.GetInt(PreferenceKeys.Tutorial));
         Assert.Equal("username=ALICE&password=pw", first.Http.To("signin.php").Single().Form);
         Assert.Equal("ALICE", first.Client.Prefs.GetString(PreferenceKeys.Username));
         Assert.False(first.Lobby.signIn!.ActiveInHierarchy);
@@ -71,6 +73,8 @@ public class LobbyTests
         Assert.Empty(again.Http.To("signin.php"));
         Assert.Equal("username=ALICE", again.Http.To("getplayerinfo.php").Single().Form);
         Assert.Equal("ALICE", again.Room.Client.NickName);
+        // The tutorial belongs to the first profile load of an installation only.
+        Assert.False(again.Lobby.tutorial!.ActiveSelf);
     }
 
     [Theory]
@@ -198,12 +202,11 @@ public class LobbyTests
         p.Lobby.getPlayerInfo();
         rig.Step();
         var heights = new List<float>();
-        for (int i = 0; i < 200 && p.Lobby.ProfileLoads < 2; i++)
+        rig.StepUntil(() =>
         {
-            rig.Step();
             heights.Add(logo.LocalPosition.Y);
-            Thread.Sleep(1);
-        }
+            return p.Lobby.ProfileLoads == 2;
+        }, 200, "the second profile load");
         rig.StepSeconds(0.5f);
         for (int i = 0; i < 25; i++)
         {
@@ -293,5 +296,30 @@ public class LobbyTests
         Assert.False(p.Lobby.Object.Get<Camera>()!.Blur);
         rig.Play(p);
         Assert.Equal("Waiting for players.. [1/20]", p.Lobby.StatusText);
+    }
+
+    [Fact]
+    public void Play_while_the_room_connection_is_down_starts_the_lobby_again_which_connects_at_once()
+    {
+        using var rig = new LobbyRig();
+        FlakyRoomTransport? wire = null;
+        var p = rig.Add("ALICE", transport: t => wire = new FlakyRoomTransport(t, refusals: 0));
+        rig.UntilMainMenu();
+        var first = p.Lobby;
+        wire!.Lose("the room server went away");
+        rig.Step(2);
+
+        p.Refs.PlayButton.Click();
+        rig.Step();
+        Assert.NotSame(first, p.Lobby);
+        rig.Step();
+        Assert.Equal(1, p.Lobby.ConnectAttempts);
+        Assert.True(p.Room.Client.IsConnected);
+        rig.UntilMainMenu(p);
+        Assert.Equal(0, rig.Rooms.Hub.RoomCount);
+        Assert.Equal(2, p.Posts("getplayerinfo.php"));
+        // The earlier lobby's retry is gone with it: nothing connects twice.
+        rig.StepSeconds(3f);
+        Assert.Equal(2, wire.Connects);
     }
 }

@@ -18,6 +18,7 @@ public class MatchmakingTests
         var alice = rig.Add("ALICE", body: 4, misc: 2);
         rig.UntilMainMenu();
         Assert.Equal(15f, alice.Lobby.maxWaitTime);
+        Assert.Equal("1.0", alice.Room.Client.Version);
         var answer = new TaskCompletionSource();
         alice.Http.Hold("setlives.php", answer.Task);
 
@@ -236,5 +237,28 @@ public class MatchmakingTests
         rig.Play(alice);
         rig.StepUntil(() => alice.InMatch, 200, "the match after a second Play");
         Assert.Equal(2, alice.Posts("setlives.php"));
+    }
+
+    [Fact]
+    public void Once_the_match_start_is_handled_cancel_is_gone_and_the_match_loads()
+    {
+        using var rig = new LobbyRig();
+        var alice = rig.Add("ALICE", maxWait: 0.5f);
+        rig.UntilMainMenu();
+        var answer = new TaskCompletionSource();
+        alice.Http.Hold("setlives.php", answer.Task);
+        rig.Play(alice);
+        Assert.True(alice.Lobby.cancelMatchmaking!.ActiveSelf);
+        rig.StepUntil(() => alice.Lobby.gameStarted, 100, "the match start");
+        rig.Step();
+
+        // The life is being used for this match: there is nothing to cancel any more.
+        Assert.False(alice.Lobby.cancelMatchmaking.ActiveInHierarchy);
+        alice.Lobby.CancelMatchmaking();
+        Assert.True(alice.Room.InRoom);
+        answer.SetResult();
+        rig.StepUntil(() => alice.InMatch, 200, "the match scene");
+        Assert.True(alice.Room.InRoom);
+        Assert.Equal(1, alice.Posts("setlives.php"));
     }
 }
