@@ -159,6 +159,7 @@ public sealed partial class NetworkConnect
         Log.Error($"Could not join a room ({why}): {text}");
         ShowStatus("Could not join a game: " + text);
         ShowPlayAgain();
+        StartSequence(CancelGameAnimation());
     }
 
     void OnJoinedRoom() => isInRoom = true;

@@ -24,8 +24,8 @@ sealed class LobbyRig : IDisposable
     public readonly List<LobbyPlayer> Players = new();
     readonly List<string> _folders = new();
 
-    public LobbyRig() =>
-        Rooms = new InProcessRoomServer(Clock, options: new HubOptions { Version = NetworkResources.GameVersion });
+    public LobbyRig(HubOptions? hub = null) =>
+        Rooms = new InProcessRoomServer(Clock, options: (hub ?? new HubOptions()) with { Version = NetworkResources.GameVersion });
 
     /// <summary>
     /// A client whose lobby starts at once. With a name, the name is stored as after an earlier sign-in and the

@@ -322,4 +322,81 @@ public class LobbyTests
         rig.StepSeconds(3f);
         Assert.Equal(2, wire.Connects);
     }
+
+    [Theory]
+    [InlineData("0", true, "")]
+    [InlineData(null, false, FormAnswers.Unreachable)]
+    [InlineData("2", false, FormAnswers.BadSignUp)]
+    public void A_sign_up_either_opens_the_lobby_for_the_new_name_or_keeps_its_form_with_the_reason(string? answer, bool created, string reason)
+    {
+        using var rig = new LobbyRig();
+        var p = rig.Add(user: "");
+        if (answer is null) p.Http.Fail("signup.php", "connection refused");
+        else p.Http.Answer("signup.php", answer);
+        p.Http.Answer("getplayerinfo.php", LobbyPlayer.Profile("CAROL"));
+        rig.Step();
+        p.Refs.ShowSignUp.Click();
+        rig.Step();
+        p.Lobby.username_signup!.Text = "carol";
+        p.Lobby.password_signup!.Text = "pw";
+        p.Lobby.email_signup!.Text = "c@example.org";
+        p.Refs.SignUpButton.Click();
+        // The form stays up while the request runs.
+        rig.Step();
+        Assert.True(p.Lobby.signUp!.ActiveSelf);
+
+        if (created)
+        {
+            rig.UntilMainMenu(p);
+            Assert.Equal("CAROL", p.Client.Prefs.GetString(PreferenceKeys.Username));
+            Assert.False(p.Lobby.signUp.ActiveSelf);
+            Assert.False(p.Lobby.signIn!.ActiveSelf);
+            Assert.Equal("CAROL", p.Room.Client.NickName);
+            return;
+        }
+        rig.StepUntil(() => p.Posts("signup.php") == 1 && p.Lobby.signUpReason!.Object.ActiveSelf, 100, "the refusal");
+        Assert.Equal(reason, p.Lobby.signUpReason!.Text);
+        Assert.True(p.Lobby.signUp.ActiveInHierarchy);
+        Assert.False(p.Client.Prefs.HasKey(PreferenceKeys.Username));
+        Assert.Equal(0, p.Lobby.ConnectAttempts);
+    }
+
+    [Theory]
+    [InlineData("0", "PasswordSuccess")]
+    [InlineData("1", "PasswordFailed")]
+    [InlineData("", "PasswordFailed")]
+    [InlineData(null, null)]
+    public void A_password_reset_shows_its_outcome(string? answer, string? panel)
+    {
+        using var rig = new LobbyRig();
+        var p = rig.Add(user: "");
+        if (answer is null) p.Http.Fail("findphpini.php", "connection refused");
+        else p.Http.Answer("findphpini.php", answer);
+        rig.Step();
+        p.Refs.ShowReset.Click();
+        rig.Step();
+        Assert.True(p.Lobby.usernameoremail!.IsFocused);
+        Type(rig, p, "a@b.c");
+        Tap(rig, p, Key.Enter);
+        rig.StepUntil(() => p.Posts("findphpini.php") == 1, 100, "the reset request");
+        rig.StepSeconds(0.5f);
+        Assert.Equal("usernameoremail=a%40b.c", p.Http.To("findphpini.php").Single().Form);
+        Assert.Equal(panel == "PasswordSuccess", p.Lobby.passwordSuccess!.ActiveSelf);
+        Assert.Equal(panel == "PasswordFailed", p.Lobby.passwordFailed!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_profile_load_shows_the_connection_panel_and_the_lobby_waits()
+    {
+        using var rig = new LobbyRig();
+        var p = rig.Add("ALICE");
+        p.Http.Fail("getplayerinfo.php", "connection refused");
+        rig.StepUntil(() => p.Lobby.connection!.ActiveSelf, 100, "the connection panel");
+        rig.StepSeconds(1f);
+        var texts = p.Lobby.connection!.GetAllInChildren<UIText>(includeInactive: true).ToList();
+        Assert.Equal(NetworkConnect.CouldNotConnect, texts[1].Text);
+        Assert.Equal(NetworkConnect.RetrievingPlayerInfo, p.Lobby.StatusText);
+        Assert.False(p.Lobby.MainMenuShown);
+        Assert.Equal(1, p.Posts("getplayerinfo.php"));
+    }
 }

@@ -261,4 +261,22 @@ public class MatchmakingTests
         Assert.True(alice.Room.InRoom);
         Assert.Equal(1, alice.Posts("setlives.php"));
     }
+
+    [Fact]
+    public void A_room_that_cannot_be_made_is_shown_and_the_menu_comes_back()
+    {
+        using var rig = new LobbyRig(new HubOptions { MaxRooms = 0 });
+        var alice = rig.Add("ALICE");
+        rig.UntilMainMenu();
+        alice.Refs.PlayButton.Click();
+        rig.StepUntil(() => alice.Lobby.StatusText.StartsWith("Could not join a game"), 50, "the refusal");
+        rig.StepSeconds(1f);
+        Assert.False(alice.Lobby.isInRoom);
+        Assert.True(alice.Lobby.StatusShown);
+        Assert.True(alice.Lobby.PlayMenuObject!.ActiveInHierarchy);
+        Assert.False(alice.Lobby.cancelMatchmaking!.ActiveSelf);
+        Assert.True(alice.Client.Scene.FindIncludingInactive("ProfilePanel")!.ActiveInHierarchy);
+        Assert.False(alice.Lobby.Object.Get<Stormdrop.Engine.Camera>()!.Blur);
+        Assert.Equal(ClientState.Connected, alice.Room.Client.State);
+    }
 }
