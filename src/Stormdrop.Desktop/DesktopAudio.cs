@@ -49,6 +49,7 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     public static DesktopAudio Attach(GameClient client)
     {
         var audio = new DesktopAudio();
+        if (!audio.Available) Console.Error.WriteLine("stormdrop: no audio device: sound is off");
         client.Services.Provide<IAudioBackend>(audio);
         client.AddFrameHook(audio);
         return audio;

@@ -56,6 +56,10 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: could not start the game server: {e.Message}");
             return ExitNoServer;
         }
+        // Sound comes before the first scene, so that its music starts with it; the clips render meanwhile.
+        if (!options.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        using var audio = options.Headless ? null : DesktopAudio.Attach(client);
+        if (audio is { Available: true }) _ = Stormdrop.Game.Sound.SoundBank.For(client).RenderAllInBackground();
         try
         {
             session.Begin(client, options);

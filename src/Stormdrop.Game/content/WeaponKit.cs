@@ -55,7 +55,7 @@ public static class WeaponKit
         idle = s.Idle,
         walk = s.Walk,
         range = s.Range,
-        soundEffect = new AudioClip(s.Name + "Shot", 0.3f),
+        soundEffect = new AudioClip(Sound.GameSounds.Shot(s.Name), 0.3f),
     };
 
     static void BuildEffect(SceneObject o, WeaponStats weapon, WeaponEffect fx)
@@ -83,12 +83,10 @@ public static class WeaponKit
         pcm.useExplosion = fx.Explodes;
         pcm.explosion = fx.Explodes ? CombatEffects.Explosion : null;
 
-        var source = o.Add<AudioSource>();
-        source.Clip = new AudioClip(weapon.Name + "Shot", 0.25f);
-        source.Volume = 0.5f;
         var sound = o.Add<ParticleSound>();
-        sound.source = source;
-        sound.interval = fx.Burst > 0 ? fx.Cycle : fx.Rate > 0 ? Math.Max(1f / fx.Rate, 0.08f) : 0.5f;
+        sound.soundEffect = Sound.SoundBank.For(o.Scene.Client).Clip(Sound.GameSounds.Shot(weapon.Name));
+        sound.soundEffectObject = Sound.SoundObjects.EffectSource;
+        sound.fireRate = fx.Burst > 0 ? fx.Cycle : fx.Rate > 0 ? Math.Max(1f / fx.Rate, 0.08f) : 0.5f;
     }
 
     static void BuildMuzzleFlash(SceneObject o)
