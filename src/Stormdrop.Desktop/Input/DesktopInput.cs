@@ -62,6 +62,7 @@ public sealed class DesktopInput
             }
             if (pressed) input.Press(key);
             else if (released && !down) input.Release(key);
+            else if (down && raylibKeys.Any(k => Raylib.IsKeyPressedRepeat(k))) input.Repeat(key);
         }
 
         _typed.Clear();
@@ -145,6 +146,7 @@ public sealed class DesktopInput
             (Key.Space, [KeyboardKey.Space]), (Key.Escape, [KeyboardKey.Escape]), (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]),
             (Key.Backspace, [KeyboardKey.Backspace]), (Key.Tab, [KeyboardKey.Tab]), (Key.Delete, [KeyboardKey.Delete]),
             (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]), (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]),
+            (Key.Home, [KeyboardKey.Home]), (Key.End, [KeyboardKey.End]),
             (Key.LeftShift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
             (Key.LeftControl, [KeyboardKey.LeftControl, KeyboardKey.RightControl]),
             (Key.F1, [KeyboardKey.F1]), (Key.F2, [KeyboardKey.F2]), (Key.F12, [KeyboardKey.F12]),

@@ -122,7 +122,15 @@ public sealed class GameServerConnection : IDisposable
         new(this, Endpoints.GetLives, AccountForm(), namesAccount: true, AnswerParsers.TryParseLives);
 
     /// <summary>Uses one life for a match start; the match loads only when this succeeds.</summary>
-    public ServerCall SetLives() => new(this, Endpoints.SetLives, AccountForm(), namesAccount: true);
+    public ServerCall SetLives(string? roomName = null)
+    {
+        var call = new ServerCall(this, Endpoints.SetLives, AccountForm(), namesAccount: true);
+        // The room lets the server tell the accounts of one match apart; the protocol's field stays as it is.
+        if (!string.IsNullOrEmpty(roomName)) call.Headers.Add(KeyValuePair.Create(RoomHeader, roomName));
+        return call;
+    }
+
+    public const string RoomHeader = "X-Room-Name";
 
     /// <summary>Adds one life (the rewarded-video reward).</summary>
     public ServerCall AddLife() => new(this, Endpoints.AddLife, AccountForm(), namesAccount: true);
@@ -194,6 +202,7 @@ public sealed class GameServerConnection : IDisposable
             {
                 Content = new FormUrlEncodedContent(call.Fields),
             };
+            foreach (var (name, value) in call.Headers) request.Headers.TryAddWithoutValidation(name, value);
             if (call.NamesAccount && Session.Token is { } token)
             {
                 call.SentToken = token;
