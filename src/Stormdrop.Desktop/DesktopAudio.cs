@@ -28,6 +28,10 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 
     public bool Available { get; }
 
+    /// <summary>Clips turned into device sounds so far, and voices started on them.</summary>
+    public int ClipsLoaded => _sounds.Count;
+    public int VoicesStarted { get; private set; }
+
     public DesktopAudio()
     {
         try
@@ -63,6 +67,7 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         Raylib.SetSoundVolume(s, volume);
         Raylib.SetSoundPitch(s, pitch <= 0 ? 1f : pitch);
         Raylib.PlaySound(s);
+        VoicesStarted++;
         int id = _nextVoice++;
         _voices[id] = new Voice { Sound = s, Clip = clip.Name, Loop = loop };
         return id;

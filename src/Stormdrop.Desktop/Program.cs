@@ -67,6 +67,7 @@ public static class Program
         }
         finally
         {
+            if (options.Verbose && audio is { Available: true }) Console.WriteLine($"sound: {audio.ClipsLoaded} clips loaded, {audio.VoicesStarted} voices started");
             session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
