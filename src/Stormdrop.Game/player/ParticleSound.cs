@@ -23,12 +23,14 @@ public sealed class ParticleSound : Behaviour
     {
         timer -= Client.Time.FixedDeltaTime;
         if (timer > 0f || !isShooting || soundEffect == null || soundEffectObject == null) return;
+        timer = fireRate;
+        // A client that makes no sound (headless) skips the copies, which would only play silence.
+        if (Client.Services.Find<IAudioBackend>() == null) return;
         var copy = Instantiate(soundEffectObject, Transform.Position, Quaternion.Identity);
         if (copy.Get<AudioSource>() is { } source)
         {
             source.Clip = soundEffect;
             source.Play();
         }
-        timer = fireRate;
     }
 }
