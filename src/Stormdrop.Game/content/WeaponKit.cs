@@ -23,7 +23,8 @@ public static class WeaponKit
     {
         var scene = root.Scene;
         var wc = root.Add<WeaponController>();
-        foreach (var stats in Weapons.All) wc.allWeapons.Add(Record(stats));
+        var sounds = Sound.SoundBank.For(scene.Client);
+        foreach (var stats in Weapons.All) wc.allWeapons.Add(Record(stats, sounds.Clip(Sound.GameSounds.Shot(stats.Name))));
 
         var models = scene.Create("WeaponContainer", root.Transform);
         models.Transform.LocalPosition = HandPosition;
@@ -48,14 +49,14 @@ public static class WeaponKit
         return wc;
     }
 
-    public static WeaponController.Weapon Record(WeaponStats s) => new()
+    public static WeaponController.Weapon Record(WeaponStats s, AudioClip? shot = null) => new()
     {
         name = s.Name,
         firerate = s.FireRate,
         idle = s.Idle,
         walk = s.Walk,
         range = s.Range,
-        soundEffect = new AudioClip(Sound.GameSounds.Shot(s.Name), 0.3f),
+        soundEffect = shot,
     };
 
     static void BuildEffect(SceneObject o, WeaponStats weapon, WeaponEffect fx)
