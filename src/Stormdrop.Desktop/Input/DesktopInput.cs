@@ -40,7 +40,7 @@ public sealed class DesktopInput
     /// <summary>True when a point (bottom-left origin) lies on the user interface, which then gets the press instead of the aim.</summary>
     public Func<Vector2, bool>? PointerOverUi { get; set; }
 
-    /// <summary>Maps this frame's devices onto <paramref name="input"/>; Escape asks the screen to quit.</summary>
+    /// <summary>Maps this frame's devices onto <paramref name="input"/>; what Escape does is up to the scene.</summary>
     public void Map(InputState input, ScreenInfo screen, double now)
     {
         var mouse = Raylib.GetMousePosition();
@@ -71,7 +71,6 @@ public sealed class DesktopInput
         if (_typed.Length > 0) input.TypedText += _typed.ToString();
 
         MapSticks(input);
-        if (input.WasPressed(Key.Escape)) screen.Quit();
     }
 
     /// <summary>The left button as finger 0 and the pointer; pixel positions with the origin bottom-left.</summary>
