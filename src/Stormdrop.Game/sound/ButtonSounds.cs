@@ -31,5 +31,6 @@ public sealed class ButtonSounds : Behaviour
             if (_hooked.Add(button)) button.OnClick.Insert(0, Click);
     }
 
-    void Click() => SoundObjects.Play(Scene, sound, Transform.Position);
+    /// <summary>The click outlives a scene load that the button starts, so it is not cut off.</summary>
+    void Click() => Scene.KeepAcrossLoads(Instantiate(sound, Transform.Position, System.Numerics.Quaternion.Identity));
 }
