@@ -61,7 +61,8 @@ public sealed class DesktopInput
                 down |= Raylib.IsKeyDown(k);
             }
             if (pressed) input.Press(key);
-            else if (released && !down) input.Release(key);
+            // A tap shorter than a frame is pressed and released in one poll: it is let go in the next frame.
+            else if ((released || input.IsHeld(key)) && !down) input.Release(key);
             else if (down && raylibKeys.Any(k => Raylib.IsKeyPressedRepeat(k))) input.Repeat(key);
         }
 
