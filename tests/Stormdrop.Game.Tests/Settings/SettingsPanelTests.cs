@@ -132,6 +132,25 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void The_volumes_the_panel_stored_reach_the_lobbys_sound_sources_at_their_next_creation()
+    {
+        using var lobby = OpenPanel();
+        float MusicVolume() => lobby.Client.Scene.Find("BackgroundMusic")!.Get<AudioSource>()!.Volume;
+        float EffectsVolume() => lobby.Client.Scene.Find("Main Camera")!.Get<AudioSource>()!.Volume;
+        float fullMusic = MusicVolume(), fullEffects = EffectsVolume();
+        Assert.True(fullMusic > 0 && fullEffects > 0);
+
+        lobby.Settings._backgroundmusic!.Value = 5;
+        lobby.Settings._soundeffects!.Value = 0;
+        Assert.Equal((fullMusic, fullEffects), (MusicVolume(), EffectsVolume()));
+
+        lobby.Client.LoadScene(LobbyScene.Name);
+        lobby.Frames(2);
+        Assert.Equal(fullMusic / 2f, MusicVolume(), 4);
+        Assert.Equal(0f, EffectsVolume());
+    }
+
+    [Fact]
     public void Sign_out_ends_the_session_deletes_every_preference_and_comes_back_to_the_sign_in_form()
     {
         using var lobby = OpenPanel();
