@@ -70,6 +70,7 @@ public static class LobbySettingsPanel
         });
         UiKit.Button(scene, "SignOut", w, new Vector2(0, by), new Vector2(180, 48), "SIGN OUT", SignOutColor).OnClick.Add(settings.SignOut);
         UiKit.Button(scene, "Close", w, new Vector2(200, by), new Vector2(180, 48), "CLOSE", QuietColor).OnClick.Add(() => panel.SetActive(false));
+        panel.Add<EscapeCloses>();
         panel.SetActive(false);
 
         if (nc.MainMenuCanvas is { } menu)

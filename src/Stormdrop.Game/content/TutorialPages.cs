@@ -65,6 +65,7 @@ public static class TutorialPages
         var dotsOwner = tutorial.Add<TutorialDots>();
         dotsOwner.controller = controller;
         dotsOwner.dots = dots;
+        tutorial.Add<EscapeCloses>().close = controller.Close;
         tutorial.SetActive(false);
         return tutorial;
     }

@@ -131,6 +131,24 @@ public sealed class SettingsPanelTests
         Assert.Equal(9 + 2, lobby.Client.Scene.FindFirst<CameraController>()!.smoothSpeed);
     }
 
+    [Theory]
+    [InlineData("Settings")]
+    [InlineData("Tutorial")]
+    [InlineData("")]
+    public void Escape_closes_an_open_panel_and_quits_only_when_none_is_open(string open)
+    {
+        using var lobby = new SettingsLobby();
+        lobby.UntilMenu();
+        if (open != "Tutorial") lobby.CloseTutorial();
+        if (open == "Settings") lobby.Click(lobby.Named(LobbySettingsPanel.OpenButtonName));
+        lobby.Client.Input.Tap(Key.Escape);
+        lobby.Frames(1);
+
+        Assert.Equal(open.Length == 0, lobby.Client.Screen.QuitRequested);
+        Assert.False(lobby.Named(LobbySettingsPanel.ObjectName).ActiveSelf);
+        Assert.False(lobby.Named("Tutorial").ActiveSelf);
+    }
+
     [Fact]
     public void The_volumes_the_panel_stored_reach_the_lobbys_sound_sources_at_their_next_creation()
     {
