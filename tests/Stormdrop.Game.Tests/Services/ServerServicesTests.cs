@@ -68,7 +68,7 @@ public sealed class ServerServicesTests : IAsyncLifetime
         public bool Registered => Client.Log.Messages.Contains("Received Registration Token: ");
     }
 
-    /// <summary>A client that signs up (or in) as <paramref name="name"/> the way the command line does, then shows the lobby.</summary>
+    /// <summary>A client that signs up (or in) as <paramref name="name"/> the way the command line does, then shows the lobby; without <paramref name="signIn"/>, a client that shows nothing yet.</summary>
     Player Start(string name, bool signIn = true)
     {
         var client = new GameClient(new ClientOptions { Seed = 3, ProfileFolder = Path.Combine(_folder, name), Headless = true });
@@ -87,7 +87,6 @@ public sealed class ServerServicesTests : IAsyncLifetime
             (command.username, command.password) = (name, "a-good-password");
             command.then = () => client.LoadScene(LobbyScene.Name);
         }
-        else client.LoadScene(LobbyScene.Name);
         return new Player { Client = client, Connection = connection, Bridge = bridge, Rooms = rooms };
     }
 
@@ -125,6 +124,7 @@ public sealed class ServerServicesTests : IAsyncLifetime
     [Fact]
     public async Task A_client_without_a_valid_session_gets_no_stream_and_no_message()
     {
+        // No lobby: its profile load would be refused too and end the made-up session before the stream is asked for.
         var mallory = Start("MALLORY", signIn: false);
         mallory.Client.Prefs.SetString(PreferenceKeys.Username, "MALLORY");
         mallory.Connection.Session.Save("made-up-token-of-mallory");
