@@ -349,7 +349,11 @@ public static class LobbyScene
         UiKit.Text(scene, "Count", holder.Transform, new Vector2(70, 0), new Vector2(60, 46), "", 32, TextAlignment.MiddleLeft);
         pi.lifeTimer = UiKit.Text(scene, "NextLife", lives.Transform, new Vector2(0, 0), new Vector2(400, 30), "", 20);
         var watch = UiKit.Button(scene, "WatchVideo", lives.Transform, new Vector2(0, -60), new Vector2(340, 50), "WATCH A VIDEO FOR A LIFE", ButtonColor);
-        watch.OnClick.Add(() => scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd());
+        watch.OnClick.Add(() =>
+        {
+            lives.SetActive(false);
+            scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
+        });
         UiKit.Button(scene, "Close", lives.Transform, new Vector2(0, -120), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableLifeContent);
         lives.SetActive(false);
         nc.lifeContent = lives;
