@@ -41,10 +41,7 @@ internal static class WindowRunner
         {
             PointerOverUi = at => UIEventSystem.For(client).IsOverUI(at),
             AimProvider = () => MouseAim.Stick(client),
-            // In a match Escape opens the pause menu, which has its own way to quit.
-            EscapeHandled = () => client.Scene.FindFirst<Stormdrop.Game.Match.PauseMenu>() != null,
         };
-        using var audio = DesktopAudio.Attach(client);
 
         var summary = new MatchSummaryPrinter(client);
         try

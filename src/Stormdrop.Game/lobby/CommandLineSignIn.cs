@@ -16,9 +16,6 @@ public sealed class CommandLineSignIn : Behaviour
     /// <summary>True once the account is signed in and its profile copied.</summary>
     public bool SignedIn { get; private set; }
 
-    /// <summary>True once the attempt is over, signed in or not, and what comes next has run.</summary>
-    public bool Finished { get; private set; }
-
     protected override void Start() => StartSequence(Run());
 
     IEnumerator<Wait> Run()
@@ -38,7 +35,6 @@ public sealed class CommandLineSignIn : Behaviour
         if (!accepted)
         {
             Log.Error($"Could not sign in or sign up as {name}: the server refused the name or the password.");
-            Finished = true;
             then?.Invoke();
             yield break;
         }
@@ -58,7 +54,6 @@ public sealed class CommandLineSignIn : Behaviour
             Log.Message($"Signed in as {p.Username}: {p.Coins} coins, level {p.Level}, {p.KestraBoxes} kestra boxes.");
         }
         SignedIn = true;
-        Finished = true;
         then?.Invoke();
     }
 }

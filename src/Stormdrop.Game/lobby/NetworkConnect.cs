@@ -76,12 +76,14 @@ public sealed partial class NetworkConnect : Behaviour
     protected override void Awake()
     {
         var view = Object.Get<NetworkView>() ?? Object.Add<NetworkView>();
-        view.ViewId = NetworkResources.LobbyView;
+        // The same identity on every client, so that "LoadLevel" reaches each lobby controller.
+        if (view.ViewId != NetworkResources.LobbyView) view.AssignId(NetworkResources.LobbyView);
         view.On(Replication.Calls.LoadLevel, LoadLevel);
     }
 
     protected override void Start()
     {
+        if (Client.Services.Find<Platform.LobbySettings>()?.MaxWaitTime is { } wait) maxWaitTime = wait;
         waitTimer = maxWaitTime;
         pi = Scene.Find(PlayerInfoController.ObjectName)?.Get<PlayerInfoController>() ?? pi;
         _fader = Scene.Find("Fader")?.Get<Fader>();
@@ -297,7 +299,8 @@ public sealed partial class NetworkConnect : Behaviour
 
     IEnumerator<Wait> LoadGame()
     {
-        ShowStatus(ConnectingToServer);
+        // A connection that failed before the profile arrived keeps its reason on the status line until the retry.
+        ShowStatus(_connectionProblem ?? ConnectingToServer);
         SetBlur(true);
         while (!connectedToServer)
         {

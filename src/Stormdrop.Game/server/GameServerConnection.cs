@@ -66,6 +66,38 @@ public sealed class GameServerConnection : IDisposable
 
     public bool HasSession => Session.Token != null;
 
+    readonly List<Task> _pending = new();
+
+    /// <summary>Posts sent and not yet answered.</summary>
+    public int InFlight
+    {
+        get
+        {
+            lock (_pending)
+            {
+                _pending.RemoveAll(t => t.IsCompleted);
+                return _pending.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks until every post sent so far has its answer, or the timeout passes. A runner without a display
+    /// calls it between frames, so that a server answer takes no game time and runs stay repeatable.
+    /// </summary>
+    public bool WaitForAnswers(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (_pending)
+        {
+            _pending.RemoveAll(t => t.IsCompleted);
+            pending = _pending.ToArray();
+        }
+        if (pending.Length == 0) return true;
+        try { return Task.WaitAll(pending, timeout); }
+        catch (AggregateException) { return true; }
+    }
+
     internal DebugLog Log { get; }
 
     /// <summary>Drops the session token, for example at sign-out.</summary>
@@ -180,6 +212,12 @@ public sealed class GameServerConnection : IDisposable
     public ServerCall UpdatePlayerKestraBoxes() =>
         new(this, Endpoints.UpdatePlayerKestraBoxes, AccountForm(), namesAccount: true);
 
+    /// <summary>
+    /// Ends this device's session on the server (an endpoint of ours beside the protocol's). Forget the local token
+    /// with <see cref="ForgetSession"/> whatever the outcome: a session the server could not end still expires.
+    /// </summary>
+    public ServerCall SignOut() => new(this, Endpoints.SignOut, AccountForm(), namesAccount: true);
+
     // ---- The request cycle ----------------------------------------------------------------------------
 
     /// <summary>Sends the call's form; null when it cannot be sent, the call then having failed already.</summary>
@@ -208,7 +246,9 @@ public sealed class GameServerConnection : IDisposable
                 call.SentToken = token;
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             }
-            return PostAsync(_http, request);
+            var task = PostAsync(_http, request);
+            lock (_pending) _pending.Add(task);
+            return task;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or UriFormatException)
         {

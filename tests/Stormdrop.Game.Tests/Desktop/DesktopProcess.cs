@@ -24,6 +24,10 @@ public static class DesktopProcess
 
     public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
+    /// <summary>Runs the desktop with extra environment variables.</summary>
+    public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunWith(environment.ToDictionary(e => e.Key, e => (string?)e.Value), args);
+
     /// <summary>Runs with changes to the environment: a null value removes the variable.</summary>
     public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
