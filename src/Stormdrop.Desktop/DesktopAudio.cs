@@ -54,14 +54,13 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         {
             Available = false;
         }
-        if (!Available) Console.Error.WriteLine("stormdrop: " + NoDevice);
     }
 
     /// <summary>Makes a backend for a client: provided as its audio service and run at the end of its frames.</summary>
     public static DesktopAudio Attach(GameClient client)
     {
         var audio = new DesktopAudio();
-        if (!audio.Available) Console.Error.WriteLine("stormdrop: no audio device: sound is off");
+        if (!audio.Available) Console.Error.WriteLine("stormdrop: " + NoDevice);
         client.Services.Provide<IAudioBackend>(audio);
         client.AddFrameHook(audio);
         return audio;

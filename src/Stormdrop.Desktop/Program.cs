@@ -61,13 +61,16 @@ public static class Program
         Stormdrop.Game.Lobby.LobbyEvents.For(client).SummaryPrinted += Console.WriteLine;
         // Sound comes before the first scene, so that its music starts with it; the clips render meanwhile.
         if (!options.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        using var audio = options.Headless ? null : DesktopAudio.Attach(client);
+        // Without a display the window will say so and stop: no sound device is opened for it.
+        using var audio = options.Headless || !DisplayProbe.Available() ? null : DesktopAudio.Attach(client);
         if (audio is { Available: true }) _ = Stormdrop.Game.Sound.SoundBank.For(client).RenderAllInBackground();
         try
         {
             session.Begin(client, options);
             if (session.AutoPilot is { } pilot) pilot.MatchEnded += Console.WriteLine;
-            return options.Headless ? HeadlessRunner.Run(client, options, session) : WindowRunner.Run(client, options);
+            // The lobby's autoplay prints each match's summary itself; a window prints it otherwise.
+            return options.Headless ? HeadlessRunner.Run(client, options, session)
+                : WindowRunner.Run(client, options, printMatchSummary: session.AutoPilot == null);
         }
         finally
         {

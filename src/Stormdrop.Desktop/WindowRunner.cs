@@ -10,7 +10,7 @@ internal static class WindowRunner
 {
     public const int ExitNoWindow = 3;
 
-    public static int Run(GameClient client, DesktopOptions options)
+    public static int Run(GameClient client, DesktopOptions options, bool printMatchSummary = true)
     {
         if (!DisplayProbe.Available())
         {
@@ -43,7 +43,7 @@ internal static class WindowRunner
             AimProvider = () => MouseAim.Stick(client),
         };
 
-        var summary = new MatchSummaryPrinter(client);
+        var summary = printMatchSummary ? new MatchSummaryPrinter(client) : null;
         try
         {
             for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
@@ -70,13 +70,13 @@ internal static class WindowRunner
                 if (last && options.Screenshot is { } shot) ScreenCapture.Save(shot);
                 Raylib.EndDrawing();
 
-                summary.AfterFrame(frame + 1);
+                summary?.AfterFrame(frame + 1);
                 if (client.Screen.QuitRequested) break;
             }
         }
         finally
         {
-            summary.AtExit();
+            summary?.AtExit();
             renderer.Dispose();
             ui.Dispose();
             if (ownsFont) Raylib.UnloadFont(font);
