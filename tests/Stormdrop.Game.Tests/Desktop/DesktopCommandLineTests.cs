@@ -89,15 +89,12 @@ public sealed class DesktopCommandLineTests : IDisposable
     [Fact]
     public void Headless_runs_the_showcase_for_the_asked_frames_without_errors()
     {
-        // The embedded game server keeps its database in the data folder: one of this run's own, not the machine user's.
+        // The embedded game server keeps its database in the profile folder: one of this run's own, not the machine user's.
         var run = DesktopProcess.Run(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_profile, "data") },
             "--headless", "--frames", "90", "--seed", "1", "--fixed-dt", "0.02", "--profile", _profile,
             "--user", "tester", "--password", "pw", "--autoplay", "--room", "127.0.0.1:5055");
         Assert.Equal(0, run.ExitCode);
-        // The run waits for the sign-in's answer; no game server listens there, and that is all it reports.
-        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.All(lines, line => Assert.True(line.StartsWith("signin.php failed", StringComparison.Ordinal) ||
-            line.StartsWith("signup.php failed", StringComparison.Ordinal) || line.StartsWith("Could not sign in", StringComparison.Ordinal), line));
+        Assert.Equal("", run.Stderr.Trim());
     }
 
     [Fact]
