@@ -69,6 +69,12 @@ public sealed class FrameScheduler
         var list = stage switch { Stage.FixedUpdate => _fixed, Stage.Update => _update, _ => _late };
         // Behaviours added during the stage wait for the next frame (they have not started yet anyway).
         int n = list.Count;
+        var probe = _scene.Client.Probe;
+        if (probe is { TimeBehaviours: true })
+        {
+            RunTimed(list, n, stage, probe);
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
@@ -86,6 +92,33 @@ public sealed class FrameScheduler
             {
                 _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
             }
+        }
+        if (_sweep && stage == Stage.LateUpdate) Sweep();
+    }
+
+    /// <summary>The same calls as <see cref="Run"/>, each timed for the client's probe.</summary>
+    void RunTimed(List<Behaviour> list, int n, Stage stage, FrameProbe probe)
+    {
+        var phase = stage switch { Stage.FixedUpdate => FramePhase.FixedUpdate, Stage.Update => FramePhase.Update, _ => FramePhase.LateUpdate };
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.Registered || !b.Started || !b.IsActiveAndEnabled) continue;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                switch (stage)
+                {
+                    case Stage.FixedUpdate: b.CallFixedUpdate(); break;
+                    case Stage.Update: b.CallUpdate(); break;
+                    default: b.CallLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
+            }
+            probe.Behaviour(b, phase, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
         if (_sweep && stage == Stage.LateUpdate) Sweep();
     }
