@@ -32,6 +32,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Label = options.User ?? "desktop",
+            CollectAfterLoad = true,
         });
         client.Log.Written += entry =>
         {

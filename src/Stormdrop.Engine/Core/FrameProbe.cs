@@ -17,7 +17,9 @@ public sealed class FrameProbe
     public const int PhaseCount = (int)FramePhase.EndOfFrame + 1;
 
     readonly long[] _ticks = new long[PhaseCount];
-    long _markAt;
+    readonly long[] _bytes = new long[PhaseCount];
+    readonly Dictionary<Type, long> _bytesByBehaviour = new();
+    long _markAt, _markBytes;
     int _phase = -1;
 
     /// <summary>Time every behaviour call too, to name the slowest of each frame (costs two clock reads per call).</summary>
@@ -25,6 +27,12 @@ public sealed class FrameProbe
 
     /// <summary>Stopwatch ticks each stage took in the last frame.</summary>
     public ReadOnlySpan<long> PhaseTicks => _ticks;
+
+    /// <summary>Bytes this thread allocated in each stage, over all frames since the probe was set.</summary>
+    public ReadOnlySpan<long> PhaseBytes => _bytes;
+
+    /// <summary>Bytes allocated inside the frame calls of each behaviour class, over all frames (with <see cref="TimeBehaviours"/>).</summary>
+    public IReadOnlyDictionary<Type, long> BytesByBehaviour => _bytesByBehaviour;
 
     /// <summary>The slowest behaviour call of the last frame, its stage and its ticks (with <see cref="TimeBehaviours"/>).</summary>
     public Type? SlowestBehaviour { get; private set; }
@@ -38,26 +46,41 @@ public sealed class FrameProbe
         SlowestBehaviourTicks = 0;
         _phase = -1;
         _markAt = Stopwatch.GetTimestamp();
+        _markBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Closes the running stage and opens the next one.</summary>
     internal void Enter(FramePhase phase)
     {
-        long now = Stopwatch.GetTimestamp();
-        if (_phase >= 0) _ticks[_phase] += now - _markAt;
+        Close();
         _phase = (int)phase;
-        _markAt = now;
     }
 
     internal void EndFrame()
     {
-        long now = Stopwatch.GetTimestamp();
-        if (_phase >= 0) _ticks[_phase] += now - _markAt;
+        Close();
         _phase = -1;
     }
 
-    internal void Behaviour(Behaviour b, FramePhase phase, long ticks)
+    void Close()
     {
+        long now = Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_phase >= 0)
+        {
+            _ticks[_phase] += now - _markAt;
+            _bytes[_phase] += bytes - _markBytes;
+        }
+        _markAt = now;
+        _markBytes = bytes;
+    }
+
+    internal void Behaviour(Behaviour b, FramePhase phase, long ticks, long bytes)
+    {
+        if (bytes != 0)
+        {
+            var type = b.GetType();
+            _bytesByBehaviour[type] = _bytesByBehaviour.GetValueOrDefault(type) + bytes;
+        }
         if (ticks <= SlowestBehaviourTicks) return;
         SlowestBehaviourTicks = ticks;
         SlowestBehaviour = b.GetType();

@@ -50,16 +50,19 @@ public sealed class FrameScheduler
         // Starts may create objects whose behaviours start in the same pass.
         for (int pass = 0; pass < 16 && _pendingStart.Count > 0; pass++)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = _scene.ComponentBuffers.Rent();
+            foreach (var b in _pendingStart) batch.Add(b);
             _pendingStart.Clear();
             int started = 0;
-            foreach (var b in batch)
+            foreach (var c in batch)
             {
+                var b = (Behaviour)c;
                 if (b.IsDestroyed || b.Started) continue;
                 if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
                 started++;
-                _scene.Client.Guard(b, "Start", b.RunStart);
+                _scene.Client.Guard(b, ComponentStage.Start);
             }
+            _scene.ComponentBuffers.Return(batch);
             if (started == 0) break;
         }
     }
@@ -104,7 +107,7 @@ public sealed class FrameScheduler
         {
             var b = list[i];
             if (!b.Registered || !b.Started || !b.IsActiveAndEnabled) continue;
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (stage)
@@ -118,7 +121,7 @@ public sealed class FrameScheduler
             {
                 _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
             }
-            probe.Behaviour(b, phase, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            probe.Behaviour(b, phase, System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
         if (_sweep && stage == Stage.LateUpdate) Sweep();
     }

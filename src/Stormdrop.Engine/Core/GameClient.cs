@@ -58,6 +58,7 @@ public sealed class GameClient
     {
         Scene.LoadNow(name, Scenes.Get(name));
         SceneLoaded?.Invoke(name);
+        if (Options.CollectAfterLoad) GC.Collect();
     }
 
     bool _inFrame;
@@ -149,9 +150,22 @@ public sealed class GameClient
     public FrameProbe? Probe { get; set; }
 
     /// <summary>Runs a hook of a component; an exception is logged as an error and the frame goes on.</summary>
-    internal void Guard(Component c, string stage, Action call)
+    internal void Guard(Component c, ComponentStage stage)
     {
-        try { call(); }
+        try
+        {
+            switch (stage)
+            {
+                case ComponentStage.Awake: c.InternalAwake(); break;
+                case ComponentStage.OnEnable: c.InternalEnable(); break;
+                case ComponentStage.OnDisable: c.InternalDisable(); break;
+                case ComponentStage.OnDestroy: c.InternalDestroy(); break;
+                case ComponentStage.Start: ((Behaviour)c).RunStart(); break;
+            }
+        }
         catch (Exception e) { Log.Error($"{stage} of {c} failed: {e}"); }
     }
 }
+
+/// <summary>The lifetime hooks of a component that <see cref="GameClient.Guard"/> runs.</summary>
+internal enum ComponentStage { Awake, OnEnable, OnDisable, OnDestroy, Start }
