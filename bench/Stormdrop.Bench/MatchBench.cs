@@ -216,7 +216,7 @@ public static class MatchBench
     }
 
     /// <summary>The desktop executable built beside this bench, found from the repository root.</summary>
-    static string? DesktopExecutable()
+    internal static string? DesktopExecutable()
     {
         string tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

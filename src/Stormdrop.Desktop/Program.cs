@@ -74,6 +74,7 @@ public static class Program
     {
         client.Scenes.Register("EngineShowcase", EngineShowcase.Build);
         client.Scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        client.Scenes.Register(EmptyScene.Name, EmptyScene.Build);
         MatchScene.Register(client);
     }
 }

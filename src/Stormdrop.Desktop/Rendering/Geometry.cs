@@ -26,6 +26,25 @@ internal sealed class Geometry
         Triangle(a, c, d, color);
     }
 
+    /// <summary>The sphere around the middle of the triangles' bounding box that holds them all, for culling.</summary>
+    public (Vector3 Centre, float Radius) BoundingSphere()
+    {
+        if (_positions.Count == 0) return (Vector3.Zero, 0f);
+        Vector3 min = _positions[0], max = _positions[0];
+        foreach (var p in _positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var centre = (min + max) * 0.5f;
+        float r2 = 0f;
+        foreach (var p in _positions) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+        return (centre, MathF.Sqrt(r2));
+    }
+
+    /// <summary>Uploads the triangles and keeps their bounding sphere with the mesh.</summary>
+    public GpuMesh UploadWithBounds()
+    {
+        var (centre, radius) = BoundingSphere();
+        return new GpuMesh(Upload(), centre, radius);
+    }
+
     /// <summary>Copies the triangles into memory owned by Raylib (freed by UnloadMesh) and uploads them.</summary>
     public unsafe Mesh Upload()
     {
@@ -155,3 +174,6 @@ internal sealed class Geometry
         }
     }
 }
+
+/// <summary>An uploaded mesh with the bounding sphere of its vertices in its own space.</summary>
+internal readonly record struct GpuMesh(Mesh Mesh, Vector3 Centre, float Radius);

@@ -16,6 +16,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly MeshLibrary _meshes = new();
     readonly LitShader _shader = new();
     readonly List<(MeshRenderer r, Mesh mesh, Matrix4x4 model, float distance)> _translucent = new();
+    readonly List<MeshRenderer> _renderers = new();
     Material _material;
 
     public SceneRenderer()
@@ -25,6 +26,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public bool Lit => _shader.IsLit;
+
+    /// <summary>Meshes drawn in the last frame (one GL draw call each) and renderers left out as not in view.</summary>
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
 
     public void Draw(GameClient client)
     {
@@ -71,19 +76,31 @@ internal sealed class SceneRenderer : IDisposable
         });
         Rlgl.DisableBackfaceCulling();
 
+        var view = new ViewVolume(eye, forward, up, fov, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()),
+            near, far, fogDistance);
+        DrawCalls = 0;
+        Culled = 0;
         _translucent.Clear();
-        foreach (var r in scene.FindAll<MeshRenderer>())
+        _renderers.Clear();
+        foreach (var r in scene.FindAll<MeshRenderer>()) _renderers.Add(r);
+        foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
-            if (!_meshes.TryGet(r, out var mesh, out var shape)) continue;
+            if (!_meshes.TryGet(r, out var gpu, out var shape)) continue;
             var world = shape * r.Transform.LocalToWorld;
-            if (r.Color.A < 0.999f)
+            if (!view.MaySee(Vector3.Transform(gpu.Centre, world), gpu.Radius * MaxScale(world)))
             {
-                _translucent.Add((r, mesh, world, Vector3.Distance(eye, world.Translation)));
+                Culled++;
                 continue;
             }
-            DrawMesh(r, mesh, world);
+            if (r.Color.A < 0.999f)
+            {
+                _translucent.Add((r, gpu.Mesh, world, Vector3.Distance(eye, world.Translation)));
+                continue;
+            }
+            DrawMesh(r, gpu.Mesh, world);
         }
+        _renderers.Clear();
 
         if (_translucent.Count > 0)
         {
@@ -100,8 +117,14 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
+    /// <summary>The largest stretch a matrix gives a length (the longest of its axes).</summary>
+    static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
     void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
     {
+        DrawCalls++;
         _shader.SetSurface(r.Lit, r.Scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color); }
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
