@@ -57,15 +57,19 @@ internal static class WindowRunner
 
                 bool last = client.Screen.QuitRequested || frame + 1 == options.Frames;
                 Raylib.BeginDrawing();
+                long sceneStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 renderer.Draw(client);
                 DrawBlur(client);
+                long uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 ui.Draw(client);
+                long uiEnd = System.Diagnostics.Stopwatch.GetTimestamp();
                 while (client.Screen.TryTakeCapture(out var path)) ScreenCapture.Save(path);
                 if (options.ScreenshotEvery > 0 && options.ScreenshotDir is { } dir && (frame + 1) % options.ScreenshotEvery == 0)
                     ScreenCapture.Save(Path.Combine(dir, $"frame_{frame + 1:D6}.png"));
                 if (last && options.Screenshot is { } shot) ScreenCapture.Save(shot);
                 Raylib.EndDrawing();
-                stats?.Record(stepMs, renderer.DrawCalls, renderer.Culled);
+                long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+                stats?.Record(stepMs, Ms(uiStart - sceneStart), Ms(uiEnd - uiStart), Ms(presented - uiEnd), renderer.DrawCalls, renderer.Culled);
 
                 if (client.Screen.QuitRequested) break;
             }
@@ -80,6 +84,8 @@ internal static class WindowRunner
         }
         return Program.ExitOk;
     }
+
+    static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>
     /// Opens the window, with 4× multisampling where the GL can afford it: a software rasteriser (Mesa's llvmpipe

@@ -14,7 +14,7 @@ internal sealed class FrameStats
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly List<double> _all = new();
     long _frameStart = -1, _frames, _secondFirstFrame;
-    double _secondStart, _secondSum, _secondMax, _secondStep, _totalSum;
+    double _secondStart, _secondSum, _secondMax, _secondStep, _secondScene, _secondUi, _secondPresent, _totalSum;
     long _secondDraws, _secondCulled, _totalDraws;
     int _secondCount;
 
@@ -28,13 +28,17 @@ internal sealed class FrameStats
         _frameStart = now;
     }
 
-    double _step;
+    double _step, _scene, _ui, _present;
     int _draws, _culled;
 
-    /// <summary>What the frame just drawn cost: its game step and the scene's draw calls and culled renderers.</summary>
-    public void Record(double stepMs, int draws, int culled)
+    /// <summary>
+    /// What the frame just drawn cost: its game step, the time to hand the scene and the interface to the GL,
+    /// the end of the frame (where a software GL does most of its work, and the frame cap waits), the scene's
+    /// draw calls and its culled renderers.
+    /// </summary>
+    public void Record(double stepMs, double sceneMs, double uiMs, double presentMs, int draws, int culled)
     {
-        _step = stepMs; _draws = draws; _culled = culled;
+        _step = stepMs; _scene = sceneMs; _ui = uiMs; _present = presentMs; _draws = draws; _culled = culled;
     }
 
     void Close(double ms)
@@ -47,16 +51,19 @@ internal sealed class FrameStats
         _secondSum += ms;
         _secondMax = Math.Max(_secondMax, ms);
         _secondStep += _step;
+        _secondScene += _scene;
+        _secondUi += _ui;
+        _secondPresent += _present;
         _secondDraws += _draws;
         _secondCulled += _culled;
         _frames++;
         double t = _clock.Elapsed.TotalSeconds;
         if (t - _secondStart < 1.0) return;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats t={t:F1}s frames={_secondFirstFrame}-{_frames - 1} fps={_secondCount / (t - _secondStart):F1} frame_ms mean={_secondSum / _secondCount:F2} max={_secondMax:F2} step_ms={_secondStep / _secondCount:F2} draws={(double)_secondDraws / _secondCount:F0} culled={(double)_secondCulled / _secondCount:F0}"));
+            $"frame-stats t={t:F1}s frames={_secondFirstFrame}-{_frames - 1} fps={_secondCount / (t - _secondStart):F1} frame_ms mean={_secondSum / _secondCount:F2} max={_secondMax:F2} step_ms={_secondStep / _secondCount:F2} scene_ms={_secondScene / _secondCount:F2} ui_ms={_secondUi / _secondCount:F2} end_ms={_secondPresent / _secondCount:F2} draws={(double)_secondDraws / _secondCount:F0} culled={(double)_secondCulled / _secondCount:F0}"));
         _secondStart = t;
         _secondCount = 0;
-        _secondSum = _secondMax = _secondStep = 0;
+        _secondSum = _secondMax = _secondStep = _secondScene = _secondUi = _secondPresent = 0;
         _secondDraws = _secondCulled = 0;
     }
 

@@ -20,6 +20,12 @@ internal sealed class Geometry
         _colors.Add(color); _colors.Add(color); _colors.Add(color);
     }
 
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    {
+        _positions.Add(a); _positions.Add(b); _positions.Add(c);
+        _colors.Add(ca); _colors.Add(cb); _colors.Add(cc);
+    }
+
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         Triangle(a, b, c, color);

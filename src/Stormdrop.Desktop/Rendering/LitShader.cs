@@ -108,13 +108,25 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogDistance, fogDistance, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _viewPos, viewPosGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _time, time, ShaderUniformDataType.Float);
+        _litSet = _scrollingSet = -1;
     }
+
+    // The surface uniforms last set (-1: not yet this frame), so that a run of draws alike sets them once.
+    int _litSet = -1, _scrollingSet = -1;
 
     public void SetSurface(bool lit, bool scrolling)
     {
         if (!IsLit) return;
-        Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _scrolling, scrolling ? 1f : 0f, ShaderUniformDataType.Float);
+        if ((lit ? 1 : 0) != _litSet)
+        {
+            _litSet = lit ? 1 : 0;
+            Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+        if ((scrolling ? 1 : 0) != _scrollingSet)
+        {
+            _scrollingSet = scrolling ? 1 : 0;
+            Raylib.SetShaderValue(Shader, _scrolling, scrolling ? 1f : 0f, ShaderUniformDataType.Float);
+        }
     }
 
     public void Dispose()

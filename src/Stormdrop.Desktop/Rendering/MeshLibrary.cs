@@ -16,7 +16,7 @@ internal sealed class MeshLibrary : IDisposable
 
     readonly Dictionary<MeshShape, GpuMesh> _units = new();
     readonly Dictionary<int, GpuMesh> _capsules = new();
-    readonly Dictionary<HeightField, (GpuMesh mesh, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<HeightField, (GpuMesh[] tiles, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
     public MeshLibrary()
@@ -40,10 +40,10 @@ internal sealed class MeshLibrary : IDisposable
         switch (r.Shape)
         {
             case MeshShape.HeightField:
+                // Terrain comes in tiles: see TryGetTerrain.
                 shape = rotateAndOffset;
-                if (r.HeightField is not { } field) { mesh = default; return false; }
-                mesh = Terrain(field);
-                return true;
+                mesh = default;
+                return false;
             case MeshShape.Capsule:
                 float width = MathF.Max(MathF.Max(r.Size.X, r.Size.Z), 1e-4f);
                 // Hemispherical caps stay round: the mesh has the capsule's own height-to-width ratio.
@@ -62,16 +62,20 @@ internal sealed class MeshLibrary : IDisposable
         }
     }
 
-    GpuMesh Terrain(HeightField field)
+    /// <summary>The tiles of a terrain renderer's height field and the renderer's shape matrix; false without a field.</summary>
+    public bool TryGetTerrain(MeshRenderer r, out GpuMesh[] tiles, out Matrix4x4 shape)
     {
+        shape = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
+        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { tiles = Array.Empty<GpuMesh>(); return false; }
         if (_terrains.TryGetValue(field, out var entry))
         {
-            _terrains[field] = (entry.mesh, _frame);
-            return entry.mesh;
+            _terrains[field] = (entry.tiles, _frame);
+            tiles = entry.tiles;
+            return true;
         }
-        var mesh = TerrainGeometry.Build(field).UploadWithBounds();
-        _terrains[field] = (mesh, _frame);
-        return mesh;
+        tiles = TerrainGeometry.BuildTiles(field).Where(g => g.VertexCount > 0).Select(g => g.UploadWithBounds()).ToArray();
+        _terrains[field] = (tiles, _frame);
+        return true;
     }
 
     /// <summary>Called once per rendered frame: frees terrain meshes whose height field is no longer drawn.</summary>
@@ -84,7 +88,7 @@ internal sealed class MeshLibrary : IDisposable
         if (stale is null) return;
         foreach (var field in stale)
         {
-            Raylib.UnloadMesh(_terrains[field].mesh.Mesh);
+            foreach (var tile in _terrains[field].tiles) Raylib.UnloadMesh(tile.Mesh);
             _terrains.Remove(field);
         }
     }
@@ -93,7 +97,8 @@ internal sealed class MeshLibrary : IDisposable
     {
         foreach (var m in _units.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m.Mesh);
-        foreach (var (m, _) in _terrains.Values) Raylib.UnloadMesh(m.Mesh);
+        foreach (var (tiles, _) in _terrains.Values)
+            foreach (var tile in tiles) Raylib.UnloadMesh(tile.Mesh);
         _units.Clear();
         _capsules.Clear();
         _terrains.Clear();

@@ -13,7 +13,23 @@ internal static class TerrainGeometry
     static readonly Engine.Color Rock = new(0.56f, 0.53f, 0.50f);
     static readonly Engine.Color Snow = new(0.93f, 0.94f, 0.96f);
 
-    public static Geometry Build(HeightField field)
+    /// <summary>Cells along each side of a tile: the renderer culls the terrain tile by tile.</summary>
+    public const int TileCells = 32;
+
+    public static Geometry Build(HeightField field) => Build(field, 0, 0, field.SamplesX - 1, field.SamplesZ - 1);
+
+    /// <summary>The terrain in square tiles of <see cref="TileCells"/> cells, row by row.</summary>
+    public static List<Geometry> BuildTiles(HeightField field)
+    {
+        var tiles = new List<Geometry>();
+        for (int j = 0; j < field.SamplesZ - 1; j += TileCells)
+        for (int i = 0; i < field.SamplesX - 1; i += TileCells)
+            tiles.Add(Build(field, i, j, Math.Min(i + TileCells, field.SamplesX - 1), Math.Min(j + TileCells, field.SamplesZ - 1)));
+        return tiles;
+    }
+
+    /// <summary>The cells [i0, i1) × [j0, j1), painted by the heights of the whole field.</summary>
+    static Geometry Build(HeightField field, int i0, int j0, int i1, int j1)
     {
         var g = new Geometry();
         float min = float.MaxValue, max = float.MinValue;
@@ -21,8 +37,8 @@ internal static class TerrainGeometry
         float range = MathF.Max(max - min, 1e-3f);
 
         Vector3 P(int i, int j) => new(i * field.CellSize, field[i, j], j * field.CellSize);
-        for (int j = 0; j < field.SamplesZ - 1; j++)
-        for (int i = 0; i < field.SamplesX - 1; i++)
+        for (int j = j0; j < j1; j++)
+        for (int i = i0; i < i1; i++)
         {
             // The same diagonal as HeightField.HeightAt, so what is drawn is what is walked on.
             AddTriangle(g, field, min, range, P(i, j), P(i + 1, j), P(i + 1, j + 1), (i, j), (i + 1, j), (i + 1, j + 1));
