@@ -47,6 +47,18 @@ public static class WindowBench
     /// <summary>Runs the window and averages the per-second frame-stats lines that start at or after frame `from`.</summary>
     static Figures? Measure(string exe, string w, string h, string[] args, long from)
     {
+        // xvfb-run -a can pick a display another run is taking at the same moment: try again then.
+        for (int attempt = 1; ; attempt++)
+        {
+            var f = MeasureOnce(exe, w, h, args, from, out bool started);
+            if (f != null || started || attempt == 3) return f;
+            Console.Error.WriteLine("window: the window did not open; trying again");
+        }
+    }
+
+    static Figures? MeasureOnce(string exe, string w, string h, string[] args, long from, out bool started)
+    {
+        started = false;
         var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         bool display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
         if (display) start.FileName = exe;
@@ -70,6 +82,7 @@ public static class WindowBench
             {
                 if (line.StartsWith("stormdrop: GL renderer", StringComparison.Ordinal)) Console.WriteLine("  " + line);
                 if (!line.StartsWith("frame-stats t=", StringComparison.Ordinal)) continue;
+                started = true;
                 var f = Fields(line);
                 var range = f["frames"].Split('-');
                 long first = long.Parse(range[0], CultureInfo.InvariantCulture), last = long.Parse(range[1], CultureInfo.InvariantCulture);

@@ -108,9 +108,16 @@ internal static class WindowRunner
             return true;
         }
         Raylib.CloseWindow();
+        // A display server with no client left may reset itself (Xvfb does): give it a moment before reconnecting.
+        Thread.Sleep(200);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Stormdrop");
         choice = $"GL renderer {renderer}; 4x multisampling";
+        if (Raylib.IsWindowReady()) return true;
+        Thread.Sleep(500);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Stormdrop");
+        choice = $"GL renderer {renderer}; multisampling off (the window did not open again with it)";
         return Raylib.IsWindowReady();
     }
 
