@@ -57,13 +57,21 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: could not start the game server: {e.Message}");
             return ExitNoServer;
         }
+        // One line per lobby visit and per match of the loop, whatever else is printed.
+        Stormdrop.Game.Lobby.LobbyEvents.For(client).SummaryPrinted += Console.WriteLine;
+        // Sound comes before the first scene, so that its music starts with it; the clips render meanwhile.
+        if (!options.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        using var audio = options.Headless ? null : DesktopAudio.Attach(client);
+        if (audio is { Available: true }) _ = Stormdrop.Game.Sound.SoundBank.For(client).RenderAllInBackground();
         try
         {
             session.Begin(client, options);
+            if (session.AutoPilot is { } pilot) pilot.MatchEnded += Console.WriteLine;
             return options.Headless ? HeadlessRunner.Run(client, options, session) : WindowRunner.Run(client, options);
         }
         finally
         {
+            if (options.Verbose && audio is { Available: true }) Console.WriteLine($"sound: {audio.ClipsLoaded} clips loaded, {audio.VoicesStarted} voices started");
             session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -72,6 +80,7 @@ public static class Program
 
     static void RegisterScenes(GameClient client)
     {
+        LobbyScene.Register(client);
         client.Scenes.Register("EngineShowcase", EngineShowcase.Build);
         client.Scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         client.Scenes.Register(EmptyScene.Name, EmptyScene.Build);
