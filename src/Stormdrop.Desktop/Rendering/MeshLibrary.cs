@@ -73,7 +73,7 @@ internal sealed class MeshLibrary : IDisposable
             tiles = entry.tiles;
             return true;
         }
-        tiles = TerrainGeometry.BuildTiles(field).Where(g => g.VertexCount > 0).Select(g => g.UploadWithBounds()).ToArray();
+        tiles = TerrainGeometry.UploadTiles(field).ToArray();
         _terrains[field] = (tiles, _frame);
         return true;
     }
