@@ -18,7 +18,7 @@ public static class CorePinning
     /// Returns null when this process should go on running the bench itself (already pinned, no pinning asked
     /// or possible); otherwise the exit code of the pinned child that ran it.
     /// </summary>
-    public static int? RunPinned(int cores, string[] args)
+    public static int? RunPinned(int cores, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         if (cores <= 0 || Describe() != null || !OperatingSystem.IsLinux()) return null;
         var allowed = AllowedCores();
@@ -34,6 +34,8 @@ public static class CorePinning
         var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[PinnedVariable] = list;
+        if (environment != null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         using var child = Process.Start(start)!;
         child.WaitForExit();
         return child.ExitCode;

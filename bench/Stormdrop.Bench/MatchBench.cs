@@ -36,11 +36,14 @@ public static class MatchBench
                 default: Console.Error.WriteLine("match: unknown option " + args[i]); return 2;
             }
         }
-        if (CorePinning.RunPinned(cores, ["match", .. args]) is { } exit) return exit;
+        // The pinned run gets the runtime settings of the game executable (its project file), which this bench's
+        // own project leaves at their defaults for the other benches.
+        var gameRuntime = new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0", ["DOTNET_gcConcurrent"] = "0" };
+        if (CorePinning.RunPinned(cores, ["match", .. args], gameRuntime) is { } exit) return exit;
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
-            $"match: {seeds} seeds, fixed dt 0.02 s, at most {maxFrames} frames each; {Environment.ProcessorCount} of the machine's cores visible (core {CorePinning.Describe() ?? "not pinned"}); {(GCSettings.IsServerGC ? "server" : "workstation")} GC"));
+            $"match: {seeds} seeds, fixed dt 0.02 s, at most {maxFrames} frames each; {Environment.ProcessorCount} of the machine's cores visible (core {CorePinning.Describe() ?? "not pinned"}); {(GCSettings.IsServerGC ? "server" : "workstation")} GC{(Environment.GetEnvironmentVariable("DOTNET_gcConcurrent") == "0" ? " without a background collector" : "")}, tiered compilation {(Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == "0" ? "off" : "on")}"));
         // A whole match first, so that the figures below measure the game and not the compiler.
         var warm = new GameClient(new ClientOptions { Seed = 9999, Headless = true, Label = "warm-up" });
         OfflineSession.Start(warm, "WARM");

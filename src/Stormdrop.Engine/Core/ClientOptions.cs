@@ -23,6 +23,9 @@ public sealed record ClientOptions
     /// </summary>
     public bool CollectAfterLoad { get; init; }
 
+    /// <summary>With <see cref="CollectAfterLoad"/>: bytes a scene may allocate after its load before the runtime may collect again; 0 lets it collect as usual.</summary>
+    public long NoCollectionBudget { get; init; } = 128L << 20;
+
     /// <summary>Name shown in log lines when several clients share a process.</summary>
     public string Label { get; init; } = "client";
 }

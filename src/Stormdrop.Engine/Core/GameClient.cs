@@ -58,7 +58,7 @@ public sealed class GameClient
     {
         Scene.LoadNow(name, Scenes.Get(name));
         SceneLoaded?.Invoke(name);
-        if (Options.CollectAfterLoad) GC.Collect();
+        if (Options.CollectAfterLoad) CollectAndHoldGarbage();
     }
 
     bool _inFrame;
@@ -122,6 +122,25 @@ public sealed class GameClient
             _inFrame = false;
             probe?.EndFrame();
         }
+    }
+
+    /// <summary>
+    /// After a load: collects, then asks the runtime for no collection until the scene has allocated
+    /// <see cref="ClientOptions.NoCollectionBudget"/> bytes (a match allocates a few tens of megabytes), so that
+    /// no frame of the match stops for a collection. Past the budget the runtime collects as usual.
+    /// </summary>
+    void CollectAndHoldGarbage()
+    {
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+        {
+            try { GC.EndNoGCRegion(); }
+            catch (InvalidOperationException) { } // the region had already ended with a collection
+        }
+        GC.Collect();
+        if (Options.NoCollectionBudget <= 0) return;
+        try { GC.TryStartNoGCRegion(Options.NoCollectionBudget); }
+        catch (ArgumentOutOfRangeException) { } // more than this runtime can hold back: collections stay as usual
+        catch (InvalidOperationException) { }
     }
 
     IFrameHook[] _hookBuffer = Array.Empty<IFrameHook>();
