@@ -38,6 +38,8 @@ public sealed record DesktopOptions
     public int? Matches { get; init; }
     /// <summary>Seconds a master client waits for more players before starting; null keeps the lobby's 15.</summary>
     public float? Wait { get; init; }
+    /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>
+    public string? LobbyPanel { get; init; }
 
     public const string DefaultScene = "LobbyV2";
 
@@ -66,6 +68,8 @@ public sealed record DesktopOptions
           --room HOST:PORT         use this room server instead of the in-process hub
           --nick NAME              nick name in the room (default: the signed-in user,
                                    else AUTOPILOT or PLAYER)
+          --lobby-panel NAME       open a lobby panel once the main menu shows: settings
+                                   or tutorial
           --no-msaa                do not ask for multisampling (by default it is used
                                    only where the GL is not a software renderer)
           --fps N                  hold the window to N frames per second (default 60;
@@ -152,6 +156,12 @@ public sealed record DesktopOptions
                         o = o with { Room = room };
                         break;
                     case "--nick": o = o with { Nick = Next("a nick name") }; break;
+                    case "--lobby-panel":
+                        string panel = Next("a panel name");
+                        if (!Game.Lobby.LobbyPanelOpener.Names.Contains(panel))
+                            throw new FormatException($"--lobby-panel wants one of {string.Join(", ", Game.Lobby.LobbyPanelOpener.Names)}, not \"{panel}\".");
+                        o = o with { LobbyPanel = panel };
+                        break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
                     case "--fps":
                         string f = Next("frames per second");

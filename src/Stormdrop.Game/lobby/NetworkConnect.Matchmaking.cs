@@ -134,6 +134,7 @@ public sealed partial class NetworkConnect
             return;
         }
         PlayMenuObject?.SetActive(false);
+        lifeContent?.SetActive(false);
         cancelMatchmaking?.SetActive(true);
         StartSequence(StartGameAnimation());
         ShowStatus(SearchingForGame);
