@@ -29,16 +29,23 @@ public static class WindowBench
         string? exe = MatchBench.DesktopExecutable();
         if (exe is null) { Console.Error.WriteLine("window: Stormdrop.Desktop is not built (dotnet build -c Release)"); return 1; }
         var (w, h) = (size.Split('x')[0], size.Split('x')[1]);
-        string[] common = ["--size", size, "--fps", "0", "--frame-stats", .. extra];
+        // A fresh profile, so that no saved quality level or setting of this user's changes what is drawn.
+        string profile = Directory.CreateTempSubdirectory("stormdrop-window-bench-").FullName;
+        string[] common = ["--size", size, "--fps", "0", "--frame-stats", "--profile", profile, .. extra];
         Console.WriteLine($"window: {size}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
-        var empty = Measure(exe, w, h, [.. common, "--scene", "DesktopEmpty", "--frames", emptyFrames.ToString(CultureInfo.InvariantCulture)], emptyFrames / 4);
+        string[] emptyArgs = [.. common, "--scene", "DesktopEmpty", "--frames", emptyFrames.ToString(CultureInfo.InvariantCulture)];
+        // The empty scene before and after the match, averaged: the machine's load moves while the match runs.
+        var before = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
         var match = Measure(exe, w, h, [.. common, "--scene", "SampleScene", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--fixed-dt", "0.02", "--frames", frames.ToString(CultureInfo.InvariantCulture)], skip);
-        if (empty is null || match is null) return 1;
+        var after = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
+        try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
+        if (before is null || match is null || after is null) return 1;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window: empty scene {empty.Value.Ms:F2} ms per frame ({empty.Value.Frames} frames, {empty.Value.Draws:F0} draws)"));
+        var empty = before.Value with { Ms = (before.Value.Ms + after.Value.Ms) / 2, Frames = before.Value.Frames + after.Value.Frames };
+        Console.WriteLine(string.Create(inv, $"window: empty scene {empty.Ms:F2} ms per frame (before the match {before.Value.Ms:F2}, after {after.Value.Ms:F2}; {empty.Frames} frames, {empty.Draws:F0} draws)"));
         Console.WriteLine(string.Create(inv, $"window: match seed {seed} frames {skip}+ {match.Value.Ms:F2} ms per frame ({match.Value.Frames} frames, {match.Value.Draws:F0} draws, {match.Value.Culled:F0} culled, game step {match.Value.Step:F2} ms)"));
-        Console.WriteLine(string.Create(inv, $"window: match frame / empty frame = {match.Value.Ms / empty.Value.Ms:F2}"));
+        Console.WriteLine(string.Create(inv, $"window: match frame / empty frame = {match.Value.Ms / empty.Ms:F2}"));
         return 0;
     }
 
