@@ -27,6 +27,10 @@ public sealed record DesktopOptions
     /// <summary>Nick name in the room; null takes the signed-in user name, else AUTOPILOT / PLAYER.</summary>
     public string? Nick { get; init; }
     public bool NoMsaa { get; init; }
+    /// <summary>Frames per second the window is held to; 0 draws as fast as it can.</summary>
+    public int Fps { get; init; } = 60;
+    /// <summary>Print frame time and draw calls every second, and a summary line at exit.</summary>
+    public bool FrameStats { get; init; }
     /// <summary>Print the game's log messages too, not only its errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>Chatty message categories printed as well under <see cref="Verbose"/> ("bots", "camera", or "all").</summary>
@@ -72,7 +76,12 @@ public sealed record DesktopOptions
                                    else AUTOPILOT or PLAYER)
           --lobby-panel NAME       open a lobby panel once the main menu shows: settings
                                    or tutorial
-          --no-msaa                do not ask for multisampling
+          --no-msaa                do not ask for multisampling (by default it is used
+                                   only where the GL is not a software renderer)
+          --fps N                  hold the window to N frames per second (default 60;
+                                   0 draws as fast as it can)
+          --frame-stats            print frame time and draw calls every second and a
+                                   summary line at exit
           --verbose [CATEGORIES]   print the game's log messages as well as its errors;
                                    the chatty ones only for the categories named
                                    (comma-separated: bots, camera, or all)
@@ -163,6 +172,13 @@ public sealed record DesktopOptions
                         o = o with { LobbyPanel = panel };
                         break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
+                    case "--fps":
+                        string f = Next("frames per second");
+                        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > 1000)
+                            throw new FormatException($"--fps wants a whole number from 0 to 1000, not \"{f}\".");
+                        o = o with { Fps = fps };
+                        break;
+                    case "--frame-stats": o = o with { FrameStats = true }; break;
                     case "--verbose":
                         var categories = new HashSet<string>(StringComparer.Ordinal);
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
