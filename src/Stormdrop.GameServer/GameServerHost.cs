@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Endpoints;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer;
 
@@ -114,7 +115,7 @@ public sealed class GameServerHost : IAsyncDisposable
         });
 
         var store = new GameStore(database);
-        LumbrixRoutes.Map(app, new GameEndpoints(store, options), store, options.Time);
+        LumbrixRoutes.Map(app, new GameEndpoints(store, options), store, options, options.Time);
         return app;
     }
 
@@ -124,6 +125,11 @@ public sealed class GameServerHost : IAsyncDisposable
             || options.TokenLifetime <= TimeSpan.Zero || options.MaxCoinGrant < 1 || options.MaxRewardValue < 0)
         {
             throw new ArgumentException("Game server options out of range.", nameof(options));
+        }
+
+        if (options.TicketKey is { Length: < RoomTicket.MinKeyLength })
+        {
+            throw new ArgumentException($"The ticket key needs at least {RoomTicket.MinKeyLength} characters.", nameof(options));
         }
 
         foreach (var item in options.Catalogue)

@@ -28,6 +28,12 @@ public sealed class GameServerOptions
     /// <summary>Largest coin amount one kestra-box reward may carry.</summary>
     public int MaxRewardValue { get; init; } = 1000;
 
+    /// <summary>
+    /// The key room tickets are signed with (<c>--ticket-key</c>; the room server reads the same setting). Null: no
+    /// tickets are issued and the room server must run open.
+    /// </summary>
+    public string? TicketKey { get; init; }
+
     /// <summary>Clock for lives refill and token expiry; tests pass one they can move.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -5,6 +5,7 @@ using Stormdrop.GameServer;
 string urls = "http://127.0.0.1:5080";
 string? database = null;
 int startingCoins = 1000;
+string? ticketKey = Environment.GetEnvironmentVariable("STORMDROP_TICKET_KEY") is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
 
 for (var i = 0; i < args.Length; i++)
 {
@@ -20,8 +21,12 @@ for (var i = 0; i < args.Length; i++)
         case "--starting-coins":
             startingCoins = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
             break;
+        case "--ticket-key":
+            ticketKey = Value();
+            break;
         case "--help" or "-h":
-            Console.WriteLine("Stormdrop.GameServer [--urls URLS] [--db SQLITE_PATH|POSTGRES_CONNECTION_STRING] [--starting-coins N]");
+            Console.WriteLine("Stormdrop.GameServer [--urls URLS] [--db SQLITE_PATH|POSTGRES_CONNECTION_STRING] [--starting-coins N] [--ticket-key KEY]");
+            Console.WriteLine("  --ticket-key KEY (or STORMDROP_TICKET_KEY): signs room tickets; give the room server the same key.");
             return 0;
         default:
             Console.Error.WriteLine($"Unknown argument {args[i]}; see --help.");
@@ -34,6 +39,7 @@ await using var host = await GameServerHost.StartAsync(new GameServerOptions
     Urls = urls,
     Database = database,
     StartingCoins = startingCoins,
+    TicketKey = ticketKey,
     StopOnConsoleSignals = true,
     LogLevel = LogLevel.Information,
 });

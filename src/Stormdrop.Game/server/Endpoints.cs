@@ -20,4 +20,7 @@ public static class Endpoints
     public const string AddItemFromKestraBox = "additemfromkestrabox.php";
     public const string UpdateAfterGame = "updateaftergame.php";
     public const string UpdatePlayerKestraBoxes = "updateplayerkestraboxes.php";
+
+    /// <summary>Ours, beside the protocol's: the room ticket the room server admits this account with.</summary>
+    public const string RoomTicket = "roomticket";
 }

@@ -11,7 +11,7 @@ internal static class LumbrixRoutes
 {
     public const string Root = "/lumbrix/";
 
-    public static void Map(WebApplication app, GameEndpoints game, GameStore store, TimeProvider time)
+    public static void Map(WebApplication app, GameEndpoints game, GameStore store, GameServerOptions options, TimeProvider time)
     {
         Open(app, "signin.php", game.SignInAsync);
         Open(app, "signup.php", game.SignUpAsync);
@@ -31,6 +31,7 @@ internal static class LumbrixRoutes
         Authorised(app, store, time, "additemfromkestrabox.php", game.AddKestraRewardAsync);
         Authorised(app, store, time, "updateaftergame.php", game.UpdateAfterGameAsync);
         Authorised(app, store, time, "updateplayerkestraboxes.php", game.AddKestraBoxAsync);
+        Authorised(app, store, time, RoomTicketEndpoint.File, new RoomTicketEndpoint(options).IssueAsync);
 
         // A constant answer that touches neither forms nor the database, to measure the bare HTTP cost.
         app.MapPost(Root + "ping", () => Results.Text("ok", "text/plain; charset=utf-8"));

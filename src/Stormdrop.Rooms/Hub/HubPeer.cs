@@ -3,38 +3,68 @@ namespace Stormdrop.Rooms.Hub;
 /// <summary>One accepted connection, and its place in a room when it has one.</summary>
 internal sealed class HubPeer
 {
-    public HubPeer(int connection, string version, string nickName, double now, double burst)
+    public HubPeer(int connection, string? address, string version, string nickName, string? ticketName, double now, double burst)
     {
         Connection = connection;
+        Address = address;
         Version = version;
         NickName = nickName;
+        TicketName = ticketName;
         _tokens = burst;
         _refilledAt = now;
     }
 
     public int Connection { get; }
+
+    /// <summary>The network address it connects from, for the per-address limits; null in-process.</summary>
+    public string? Address { get; }
     public string Version { get; }
     public string NickName { get; set; }
+
+    /// <summary>The account name of its room ticket; when set, it is the nick name in every room.</summary>
+    public string? TicketName { get; }
+
+    /// <summary>Bytes of its buffered calls and of its objects' instantiations that its room keeps.</summary>
+    public long BufferedBytes { get; set; }
+
+    /// <summary>Bytes of its properties as they travel.</summary>
+    public long PropertyBytes { get; set; }
+
+    /// <summary>Network objects it owns in its room.</summary>
+    public int OwnedObjects { get; set; }
+
+    /// <summary>Set when it broke a limit: it is disconnected once the message at hand is done.</summary>
+    public string? DropReason { get; set; }
 
     public HubRoom? Room { get; set; }
     public int Actor { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 
     private double _tokens;
+    private double _refused;
     private double _refilledAt;
     private double _lastLogAt = double.NegativeInfinity;
     private int _suppressedLogs;
 
     public string Describe() => Room == null ? $"connection {Connection} ({NickName})" : $"{NickName} (#{Actor}) in room {Room.Name}";
 
-    /// <summary>Token bucket for calls and other rate-limited operations.</summary>
-    public bool TakeToken(double now, double perSecond, double burst)
+    /// <summary>
+    /// Token bucket for calls and other rate-limited operations. An operation above the rate is refused; refusals drain
+    /// at the same rate, and a peer that piles up more than a burst of them is <see cref="RateVerdict.Exhausted"/>.
+    /// </summary>
+    public RateVerdict TakeToken(double now, double perSecond, double burst)
     {
-        _tokens = Math.Min(burst, _tokens + (now - _refilledAt) * perSecond);
+        double refill = (now - _refilledAt) * perSecond;
+        _tokens = Math.Min(burst, _tokens + refill);
+        _refused = Math.Max(0, _refused - refill);
         _refilledAt = now;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
-        return true;
+        if (_tokens >= 1)
+        {
+            _tokens -= 1;
+            return RateVerdict.Allowed;
+        }
+        _refused += 1;
+        return _refused > burst ? RateVerdict.Exhausted : RateVerdict.Refused;
     }
 
     /// <summary>Lets a misbehaving peer produce at most one log line per second; the rest are counted.</summary>
@@ -51,4 +81,12 @@ internal sealed class HubPeer
         _lastLogAt = now;
         return true;
     }
+}
+
+internal enum RateVerdict
+{
+    Allowed,
+    Refused,
+    /// <summary>Kept above the rate long after its burst: the peer is dropped.</summary>
+    Exhausted,
 }

@@ -41,7 +41,8 @@ internal sealed class TestServer : IAsyncDisposable
     public string DatabasePath => Path.Combine(directory, "game.db");
 
     public static async Task<TestServer> StartAsync(
-        int startingCoins = 1000, IReadOnlyList<CatalogueItem>? catalogue = null, IReadOnlyList<ShopOffer>? offers = null)
+        int startingCoins = 1000, IReadOnlyList<CatalogueItem>? catalogue = null, IReadOnlyList<ShopOffer>? offers = null,
+        string? ticketKey = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -62,6 +63,7 @@ internal sealed class TestServer : IAsyncDisposable
             Time = clock,
             Catalogue = catalogue ?? GameCatalogue.Items,
             Offers = offers ?? GameCatalogue.Offers,
+            TicketKey = ticketKey,
         });
         return new TestServer(host, clock, directory, database);
     }
