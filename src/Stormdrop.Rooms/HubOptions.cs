@@ -55,7 +55,8 @@ public sealed record HubOptions
 
     /// <summary>
     /// Bytes a room keeps for later joiners (buffered calls and instantiations); also the most a joiner is sent on
-    /// arrival besides the player list. The sender whose buffered call or object would go above it is dropped.
+    /// arrival besides the player list. Beyond it buffered calls are relayed to the present players but not kept,
+    /// and new objects are refused; no one is dropped for it (a player's own budget catches a flooder first).
     /// </summary>
     public int MaxBufferedBytesPerRoom { get; init; } = 8 * 1024 * 1024;
 

@@ -152,6 +152,11 @@ public sealed class RoomHub
         lock (_gate)
         {
             if (!_peers.ContainsKey(peer.Connection)) return;
+            // What it buffered is not replayed to anyone: the room's memory returns at once.
+            if (peer.Room is { } room)
+            {
+                lock (room) room.RemoveBufferedFrom(peer.Actor);
+            }
         }
         _log($"dropped {peer.Describe()}: {why}");
         _transport.Close(peer.Connection, WireCodec.Encode(new RefusedMessage(why)));
@@ -307,7 +312,7 @@ public sealed class RoomHub
                 }
                 long before = peer.Properties.TryGetValue(m.Key, out var old) ? PropertySize(m.Key, old) : 0;
                 long after = PropertySize(m.Key, m.Value);
-                if (!WithinBudget(peer, after - before, $"property \"{m.Key}\"")) return;
+                if (!WithinPlayerBudget(peer, after - before, $"property \"{m.Key}\"")) return;
                 peer.PropertyBytes += after - before;
                 peer.Properties[m.Key] = m.Value;
                 SendOthers(room, peer, new PropertyChangedMessage(peer.Actor, m.Key, m.Value));
@@ -543,7 +548,7 @@ public sealed class RoomHub
         WireCodec.WriteRelayedCall(room.Writer, peer.Actor, viewId, data, nameAt);
         var relayed = room.Writer.Written;
         if (target == CallTarget.AllBuffered && room.MayBuffer(viewId, out _)
-            && !WithinBudget(peer, relayed.Length, $"buffered call \"{WireCodec.CallName(data, nameAt)}\""))
+            && !WithinPlayerBudget(peer, relayed.Length, $"buffered call \"{WireCodec.CallName(data, nameAt)}\""))
             return;
         SendOthers(room, peer, relayed, Delivery.ReliableOrdered);
         if (target != CallTarget.AllBuffered) return;
@@ -555,6 +560,11 @@ public sealed class RoomHub
         if (room.LiveBuffered >= Options.MaxBufferedPerRoom)
         {
             Warn(peer, $"did not buffer \"{WireCodec.CallName(data, nameAt)}\" in room {room.Name}: the buffer holds its limit of {Options.MaxBufferedPerRoom}");
+            return;
+        }
+        if (room.BufferedBytes + relayed.Length > Options.MaxBufferedBytesPerRoom)
+        {
+            Warn(peer, $"did not buffer \"{WireCodec.CallName(data, nameAt)}\" in room {room.Name}: the buffer holds its budget of {Options.MaxBufferedBytesPerRoom} bytes");
             return;
         }
         room.AddBuffered(new BufferEntry { ViewId = viewId, Sender = peer.Actor, Bytes = relayed.Length, Call = relayed.ToArray() });
@@ -604,23 +614,14 @@ public sealed class RoomHub
     }
 
     /// <summary>
-    /// Whether the room may keep <paramref name="bytes"/> more for the peer: within its own budget and the room's. If
-    /// not, the peer is marked for dropping (it is the one that would have run the room's memory up) and false returned.
+    /// Whether the room may keep <paramref name="bytes"/> more for the peer within the peer's own budget. If not, the
+    /// peer is marked for dropping and false returned.
     /// </summary>
-    private bool WithinBudget(HubPeer peer, long bytes, string what)
+    private bool WithinPlayerBudget(HubPeer peer, long bytes, string what)
     {
-        var room = peer.Room!;
-        if (peer.BufferedBytes + peer.PropertyBytes + bytes > Options.MaxBufferedBytesPerPlayer)
-        {
-            peer.DropReason ??= $"{what} goes above its budget of {Options.MaxBufferedBytesPerPlayer} buffered bytes";
-            return false;
-        }
-        if (room.BufferedBytes + bytes > Options.MaxBufferedBytesPerRoom)
-        {
-            peer.DropReason ??= $"{what} goes above room {room.Name}'s budget of {Options.MaxBufferedBytesPerRoom} buffered bytes";
-            return false;
-        }
-        return true;
+        if (peer.BufferedBytes + peer.PropertyBytes + bytes <= Options.MaxBufferedBytesPerPlayer) return true;
+        peer.DropReason ??= $"{what} goes above its budget of {Options.MaxBufferedBytesPerPlayer} buffered bytes";
+        return false;
     }
 
     /// <summary>What a property costs as it travels: its key and its encoded value.</summary>
@@ -665,7 +666,12 @@ public sealed class RoomHub
             Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data,
         };
         int bytes = Encode(InstantiatedOf(o)).Length;
-        if (!WithinBudget(peer, bytes, $"instantiation of \"{m.Resource}\"")) return;
+        if (!WithinPlayerBudget(peer, bytes, $"instantiation of \"{m.Resource}\"")) return;
+        if (room.BufferedBytes + bytes > Options.MaxBufferedBytesPerRoom)
+        {
+            Warn(peer, $"dropped instantiation of \"{m.Resource}\" in room {room.Name}: the buffer holds its budget of {Options.MaxBufferedBytesPerRoom} bytes");
+            return;
+        }
         room.Objects.Add(o.ViewId, o);
         peer.OwnedObjects++;
         room.AddBuffered(new BufferEntry { ViewId = o.ViewId, Sender = peer.Actor, Bytes = bytes, Instantiation = o });

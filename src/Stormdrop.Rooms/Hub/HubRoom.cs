@@ -99,13 +99,18 @@ internal sealed class HubRoom
         }
     }
 
+    /// <summary>Drops every buffered call of a player that broke a limit.</summary>
+    public void RemoveBufferedFrom(int actor) => RemoveWhere(e => e.Sender == actor && e.Call != null);
+
     /// <summary>Drops every buffered item addressed to a view; returns how many went.</summary>
-    public int RemoveBuffered(int viewId)
+    public int RemoveBuffered(int viewId) => RemoveWhere(e => e.ViewId == viewId);
+
+    private int RemoveWhere(Func<BufferEntry, bool> match)
     {
         int removed = 0;
         foreach (var entry in Buffer)
         {
-            if (entry.Removed || entry.ViewId != viewId) continue;
+            if (entry.Removed || !match(entry)) continue;
             entry.Removed = true;
             removed++;
             BufferedBytes -= entry.Bytes;
