@@ -30,8 +30,12 @@ public sealed record DesktopOptions
     /// <summary>Print the game's log messages too, not only its errors.</summary>
     public bool Verbose { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Matches the autoplayed lobby plays before it quits; null is one.</summary>
+    public int? Matches { get; init; }
+    /// <summary>Seconds a master client waits for more players before starting; null keeps the lobby's 15.</summary>
+    public float? Wait { get; init; }
 
-    public const string DefaultScene = "EngineShowcase";
+    public const string DefaultScene = "LobbyV2";
 
     public const string Usage = """
         Usage: Stormdrop.Desktop [options]
@@ -43,11 +47,17 @@ public sealed record DesktopOptions
           --headless               run the client without a window or graphics
           --seed S                 seed of the random source
           --fixed-dt SECONDS       step the game by a fixed time per frame
-          --scene NAME             scene to start in (default EngineShowcase)
+          --scene NAME             scene to start in: LobbyV2 (default), SampleScene (a match
+                                   at once) or EngineShowcase
           --profile DIR            folder for this client's preferences and data
           --user NAME              sign in (or sign up) as this user
           --password PW            password for --user
-          --autoplay               let a scripted input play the match
+          --autoplay               let a scripted input play: the lobby (sign in or up, Play,
+                                   notices, return) and the match
+          --matches N              with --autoplay from the lobby: play N matches, then quit
+                                   (default 1)
+          --wait SECONDS           how long the first player in a room waits for more
+                                   players before the match starts (default 15)
           --server URL             use this game server instead of the embedded one
           --room HOST:PORT         use this room server instead of the in-process hub
           --nick NAME              nick name in the room (default: the signed-in user,
@@ -58,6 +68,7 @@ public sealed record DesktopOptions
 
         Controls: WASD or arrows move, the left mouse button touches the screen and
         aims/fires over the 3D view, Space jumps, M toggles the map, Escape quits.
+        In the lobby's forms: click or Tab between fields, Enter submits, Escape goes back.
         """;
 
     /// <summary>Reads the flags; a bad or unknown flag gives an error text instead of options.</summary>
@@ -110,6 +121,13 @@ public sealed record DesktopOptions
                     case "--user": o = o with { User = Next("a user name") }; break;
                     case "--password": o = o with { Password = Next("a password") }; break;
                     case "--autoplay": o = o with { Autoplay = true }; break;
+                    case "--matches": o = o with { Matches = (int)Math.Min(int.MaxValue, ParsePositive(Next("a match count"), flag)) }; break;
+                    case "--wait":
+                        string waitText = Next("seconds");
+                        if (!float.TryParse(waitText, NumberStyles.Float, CultureInfo.InvariantCulture, out float wait) || !(wait >= 0f) || wait > 3600f)
+                            throw new FormatException($"--wait wants seconds from 0 to 3600, not \"{waitText}\".");
+                        o = o with { Wait = wait };
+                        break;
                     case "--server":
                         string url = Next("a URL");
                         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))

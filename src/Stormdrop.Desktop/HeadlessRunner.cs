@@ -6,6 +6,16 @@ internal static class HeadlessRunner
     /// <summary>Game time per frame when no --fixed-dt is given: there is no display to pace the frames.</summary>
     public const float DefaultDt = 1f / 60f;
 
+    /// <summary>The longest a frame waits for the game server's answers.</summary>
+    static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>Through a room server the room's time is real time, so the frames keep pace with the wall clock.</summary>
+    static void KeepPace(Stormdrop.Engine.GameClient client, System.Diagnostics.Stopwatch clock)
+    {
+        double ahead = client.Time.Time - clock.Elapsed.TotalSeconds;
+        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    }
+
     public static int Run(Stormdrop.Engine.GameClient client, DesktopOptions options, Session session)
     {
         if (options.Scene == Stormdrop.Game.Content.MatchScene.Name) return RunMatch(client, options, session);
@@ -15,11 +25,16 @@ internal static class HeadlessRunner
             Console.WriteLine("stormdrop: headless without --frames runs until the game quits.");
 
         float dt = options.FixedDt ?? DefaultDt;
+        var server = client.Services.Find<Stormdrop.Game.Server.GameServerConnection>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
             client.Step(dt);
             while (client.Screen.TryTakeCapture(out _)) { }
             if (client.Screen.QuitRequested) break;
+            // The game server's answers take no game time here, so a run does the same whatever the server's speed.
+            server?.WaitForAnswers(ServerWait);
+            if (session.Networked) KeepPace(client, clock);
         }
         return Program.ExitOk;
     }
@@ -33,12 +48,12 @@ internal static class HeadlessRunner
         float dt = options.FixedDt ?? DefaultDt;
         long frames = options.Frames ?? long.MaxValue;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var server = client.Services.Find<Stormdrop.Game.Server.GameServerConnection>();
         var result = Stormdrop.Game.Platform.HeadlessMatch.Run(client, frames, dt, frame =>
         {
             while (client.Screen.TryTakeCapture(out _)) { }
-            if (!session.Networked) return;
-            double ahead = client.Time.Time - clock.Elapsed.TotalSeconds;
-            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            server?.WaitForAnswers(ServerWait);
+            if (session.Networked) KeepPace(client, clock);
         });
         Console.WriteLine(result.Summary);
         return Program.ExitOk;

@@ -56,9 +56,12 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: could not start the game server: {e.Message}");
             return ExitNoServer;
         }
+        // One line per lobby visit and per match of the loop, whatever else is printed.
+        Stormdrop.Game.Lobby.LobbyEvents.For(client).SummaryPrinted += Console.WriteLine;
         try
         {
             session.Begin(client, options);
+            if (session.AutoPilot is { } pilot) pilot.MatchEnded += Console.WriteLine;
             return options.Headless ? HeadlessRunner.Run(client, options, session) : WindowRunner.Run(client, options);
         }
         finally
@@ -71,6 +74,7 @@ public static class Program
 
     static void RegisterScenes(GameClient client)
     {
+        LobbyScene.Register(client);
         client.Scenes.Register("EngineShowcase", EngineShowcase.Build);
         client.Scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         MatchScene.Register(client);

@@ -24,8 +24,8 @@ internal sealed class Session : IAsyncDisposable
     public static async Task<Session> StartAsync(GameClient client, DesktopOptions options)
     {
         var session = new Session();
-        // A window is the game with its lobby servers; a headless run needs the game server only to sign in.
-        bool wantServer = !options.Headless || options.User != null;
+        // A window is the game with its lobby servers; a headless run needs the game server for the lobby or to sign in.
+        bool wantServer = !options.Headless || options.User != null || options.Scene == LobbyScene.Name;
         if (wantServer)
         {
             string root = options.ServerUrl ?? await session.StartEmbeddedServerAsync(client);
@@ -47,16 +47,34 @@ internal sealed class Session : IAsyncDisposable
         return _embedded.RootUrl.ToString();
     }
 
-    /// <summary>Loads the first scene: a match joins a room first; other scenes load at once.</summary>
+    /// <summary>
+    /// Gives the client its advertising, lobby settings and (for the lobby) room service, then loads the first
+    /// scene: a match joins a room first; the lobby and other scenes load at once.
+    /// </summary>
     public void Begin(GameClient client, DesktopOptions options)
     {
+        HouseAdvertising.Attach(client);
+        client.Services.Provide(AdvertisingFromEnvironment());
+        client.Services.Provide(new LobbySettings { MaxWaitTime = options.Wait });
+        bool lobby = options.Scene == LobbyScene.Name;
+        if (lobby) ProvideRooms(client, options);
+
         void Go()
         {
             if (options.Scene == MatchScene.Name) StartMatch(client, options);
             else client.LoadScene(options.Scene);
-            if (options.Autoplay) _ = new AutoPilot(client);
         }
 
+        if (options.Autoplay)
+        {
+            _ = new AutoPilot(client);
+            if (lobby)
+            {
+                AutoPilot = new LobbyAutoPilot(client, options.User, options.Password, options.Matches ?? 1);
+                client.LoadScene(options.Scene);
+                return;
+            }
+        }
         if (options.User != null && client.Services.Find<GameServerConnection>() != null)
         {
             var boot = client.Scene.Create("CommandLineSignIn");
@@ -69,19 +87,50 @@ internal sealed class Session : IAsyncDisposable
         else Go();
     }
 
+    public LobbyAutoPilot? AutoPilot { get; private set; }
+
+    /// <summary>The three advertising identifiers, from the environment when set there.</summary>
+    static AdvertisingSettings AdvertisingFromEnvironment()
+    {
+        var d = AdvertisingSettings.Default;
+        static string Env(string name, string fallback) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : fallback;
+        return new AdvertisingSettings(Env("STORMDROP_AD_APP", d.ApplicationId), Env("STORMDROP_AD_INTERSTITIAL", d.InterstitialUnitId),
+            Env("STORMDROP_AD_REWARDED", d.RewardedUnitId));
+    }
+
+    /// <summary>The room service of the lobby's matchmaking: the room server named by --room, else a hub in this process.</summary>
+    void ProvideRooms(GameClient client, DesktopOptions options)
+    {
+        if (options.Room is not { } room)
+        {
+            OfflineSession.Provide(client);
+            return;
+        }
+        MatchScene.Register(client);
+        _udp = Udp(room);
+        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock()));
+        MatchScene.RegisterResources(network);
+    }
+
+    static UdpClientTransport Udp(string room)
+    {
+        int colon = room.LastIndexOf(':');
+        return new UdpClientTransport(room[..colon], int.Parse(room[(colon + 1)..], CultureInfo.InvariantCulture));
+    }
+
     void StartMatch(GameClient client, DesktopOptions options)
     {
+        // Without an account the nick must still be unique in a room that others may join.
         string nick = options.Nick is { Length: > 0 } chosen ? chosen
             : client.Prefs.GetString(PreferenceKeys.Username) is { Length: > 0 } name ? name
-            : options.Headless ? "AUTOPILOT" : "PLAYER";
+            : (options.Headless ? "AUTOPILOT-" : "PLAYER-") + Guid.NewGuid().ToString("N")[..6].ToUpperInvariant();
         if (options.Room is not { } room)
         {
             OfflineSession.Start(client, nick);
             return;
         }
         MatchScene.Register(client);
-        int colon = room.LastIndexOf(':');
-        _udp = new UdpClientTransport(room[..colon], int.Parse(room[(colon + 1)..], CultureInfo.InvariantCulture));
+        _udp = Udp(room);
         var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock()));
         MatchScene.RegisterResources(network);
         new MatchJoiner(client, network, MatchScene.Name).Start(nick);

@@ -311,14 +311,16 @@ internal sealed class UiRenderer
         SetClip(clip is { } c ? c.Intersect(r.Bounds()) : r.Bounds());
 
         float textWidth = empty ? 0f : Raylib.MeasureTextEx(_font, shown, size, spacing).X;
-        // Long text scrolls so that its end and the caret stay in view.
-        float shift = Math.Max(0f, textWidth - inner.Width);
+        string beforeCaret = empty ? "" : shown[..Math.Min(shown.Length, field.CaretPosition)];
+        float caretX = beforeCaret.Length == 0 ? 0f : Raylib.MeasureTextEx(_font, beforeCaret, size, spacing).X;
+        // Long text scrolls so that the caret stays in view.
+        float shift = Math.Max(0f, caretX - inner.Width);
         var at = Flip(new Vector2(inner.X - shift, r.Y + (r.Height + size) / 2f));
         if (shown.Length > 0)
             Raylib.DrawTextEx(_font, shown, at, size, spacing, ToRaylib(empty ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && _time % 1.0 < 0.55)
         {
-            float x = inner.X - shift + textWidth + 1f;
+            float x = inner.X - shift + caretX + 1f;
             var caretTop = Flip(new Vector2(x, r.Y + (r.Height + size) / 2f));
             Raylib.DrawRectangleRec(new Rectangle(caretTop.X, caretTop.Y, Math.Max(1f, 2f * scale.X), size), ToRaylib(field.TextColor));
         }

@@ -40,7 +40,7 @@ public sealed class DesktopInput
     /// <summary>True when a point (bottom-left origin) lies on the user interface, which then gets the press instead of the aim.</summary>
     public Func<Vector2, bool>? PointerOverUi { get; set; }
 
-    /// <summary>Maps this frame's devices onto <paramref name="input"/>; Escape asks the screen to quit.</summary>
+    /// <summary>Maps this frame's devices onto <paramref name="input"/>; what Escape does is up to the scene.</summary>
     public void Map(InputState input, ScreenInfo screen, double now)
     {
         var mouse = Raylib.GetMousePosition();
@@ -62,6 +62,7 @@ public sealed class DesktopInput
             }
             if (pressed) input.Press(key);
             else if (released && !down) input.Release(key);
+            else if (down && raylibKeys.Any(k => Raylib.IsKeyPressedRepeat(k))) input.Repeat(key);
         }
 
         _typed.Clear();
@@ -70,7 +71,6 @@ public sealed class DesktopInput
         if (_typed.Length > 0) input.TypedText += _typed.ToString();
 
         MapSticks(input);
-        if (input.WasPressed(Key.Escape)) screen.Quit();
     }
 
     /// <summary>The left button as finger 0 and the pointer; pixel positions with the origin bottom-left.</summary>
@@ -145,6 +145,7 @@ public sealed class DesktopInput
             (Key.Space, [KeyboardKey.Space]), (Key.Escape, [KeyboardKey.Escape]), (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]),
             (Key.Backspace, [KeyboardKey.Backspace]), (Key.Tab, [KeyboardKey.Tab]), (Key.Delete, [KeyboardKey.Delete]),
             (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]), (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]),
+            (Key.Home, [KeyboardKey.Home]), (Key.End, [KeyboardKey.End]),
             (Key.LeftShift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
             (Key.LeftControl, [KeyboardKey.LeftControl, KeyboardKey.RightControl]),
             (Key.F1, [KeyboardKey.F1]), (Key.F2, [KeyboardKey.F2]), (Key.F12, [KeyboardKey.F12]),

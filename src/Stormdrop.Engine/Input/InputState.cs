@@ -9,7 +9,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 
 public enum Key
 {
-    None, Space, Escape, Enter, Backspace, Tab, Delete, Left, Right, Up, Down,
+    None, Space, Escape, Enter, Backspace, Tab, Delete, Left, Right, Up, Down, Home, End,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     LeftShift, LeftControl, F1, F2, F12,
@@ -25,6 +25,7 @@ public sealed class InputState
     readonly HashSet<Key> _held = new();
     readonly HashSet<Key> _pressed = new();
     readonly HashSet<Key> _released = new();
+    readonly HashSet<Key> _repeated = new();
     readonly List<Touch> _touches = new();
     readonly Dictionary<string, Vector2> _sticks = new();
     readonly Dictionary<string, Vector2> _stickOverrides = new();
@@ -46,6 +47,12 @@ public sealed class InputState
     public bool WasPressed(Key key) => _pressed.Contains(key);
     public bool WasReleased(Key key) => _released.Contains(key);
     public bool AnyKeyPressed => _pressed.Count > 0;
+
+    /// <summary>Pressed this frame, or held long enough that the keyboard repeats it (for editing keys).</summary>
+    public bool WasPressedOrRepeated(Key key) => _pressed.Contains(key) || _repeated.Contains(key);
+
+    /// <summary>The keyboard's auto-repeat of a held key, for this frame.</summary>
+    public void Repeat(Key key) => _repeated.Add(key);
 
     public void Press(Key key)
     {
@@ -104,6 +111,7 @@ public sealed class InputState
     {
         _pressed.Clear();
         _released.Clear();
+        _repeated.Clear();
         _touches.Clear();
         PointerPressed = false;
         PointerReleased = false;

@@ -1,12 +1,14 @@
 namespace Stormdrop.Engine;
 
 /// <summary>
-/// A one-line text entry. A press on it gives it the focus; while focused it takes the frame's typed text,
-/// Backspace removes the last character and Enter ends the edit. A press elsewhere also ends the edit.
+/// A one-line text entry. A press on it gives it the focus; while focused it takes the frame's typed text at
+/// the caret, which Left, Right, Home and End move; Backspace and Delete remove the character before or after
+/// it, and Enter ends the edit (its handlers hear that it was submitted). A press elsewhere also ends the edit.
 /// </summary>
 public sealed class UIInputField : Behaviour, IUIPointerHandler
 {
     string _text = "";
+    int _caret;
 
     public List<Action<string>> OnValueChanged { get; } = new();
     public List<Action<string>> OnEndEdit { get; } = new();
@@ -22,6 +24,12 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
     public Func<string, string>? Filter { get; set; }
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>Where typing goes, as a count of characters before the caret.</summary>
+    public int CaretPosition { get => Math.Min(_caret, _text.Length); set => _caret = Math.Clamp(value, 0, _text.Length); }
+
+    /// <summary>Run when Enter ends an edit, after the end-of-edit handlers.</summary>
+    public List<Action<string>> OnSubmit { get; } = new();
 
     /// <summary>The text as drawn: one '*' per character for a password.</summary>
     public string DisplayText => IsPassword ? new string('*', _text.Length) : _text;
@@ -40,6 +48,7 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
         if (IsFocused || !Interactable) return;
         var events = UIEventSystem.For(Client);
         events.SetFocus(this);
+        _caret = _text.Length;
     }
 
     /// <summary>Takes the focus away and runs the end-of-edit handlers.</summary>
@@ -60,11 +69,32 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
     internal void TakeTyping(InputState input)
     {
         var text = _text;
-        if (input.WasPressed(Key.Backspace) && text.Length > 0) text = text[..^1];
+        int caret = CaretPosition;
+        if (input.WasPressedOrRepeated(Key.Backspace) && caret > 0)
+        {
+            text = text.Remove(caret - 1, 1);
+            caret--;
+        }
+        if (input.WasPressedOrRepeated(Key.Delete) && caret < text.Length) text = text.Remove(caret, 1);
+        if (input.WasPressedOrRepeated(Key.Left)) caret = Math.Max(0, caret - 1);
+        if (input.WasPressedOrRepeated(Key.Right)) caret = Math.Min(text.Length, caret + 1);
+        if (input.WasPressed(Key.Home)) caret = 0;
+        if (input.WasPressed(Key.End)) caret = text.Length;
         foreach (char ch in input.TypedText)
-            if (!char.IsControl(ch)) text += ch;
+        {
+            if (char.IsControl(ch)) continue;
+            text = text.Insert(caret, ch.ToString());
+            caret++;
+        }
+        int before = text.Length;
         SetText(text, true);
-        if (input.WasPressed(Key.Enter)) Unfocus();
+        // A filter or the limit may have shortened the text; the caret stays inside it.
+        _caret = Math.Clamp(caret - (before - _text.Length), 0, _text.Length);
+        if (input.WasPressed(Key.Enter))
+        {
+            Unfocus();
+            Notify(OnSubmit, _text);
+        }
     }
 
     void SetText(string value, bool notify)
@@ -73,6 +103,7 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
         if (Filter != null) value = Filter(value) ?? "";
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         if (value == _text) return;
+        if (_caret >= _text.Length) _caret = value.Length;
         _text = value;
         if (notify) Notify(OnValueChanged, value);
     }

@@ -25,6 +25,7 @@ public static class EngineShowcase
         BuildPrimitives(scene);
         BuildParticleRange(scene);
         BuildInterface(scene, orbit);
+        scene.Create("QuitKey").Add<UI.QuitOnEscapeOrBack>();
     }
 
     static void BuildWorld(Scene scene)

@@ -68,6 +68,11 @@ public static class MatchScene
         gm.mmc = ui.Minimap;
         gm.shootIndicatorParent = ui.ShootIndicatorParent;
         gm.levelExperiences.AddRange(LevelTable.Levels);
+        ScoreUi.Build(scene, ui.Canvas.Transform, gm);
+        if (ui.Canvas.Transform.Find("LeaveGame")?.Object.Get<UIButton>() is { } leave) leave.OnClick.Add(gm.LeaveAfterElimination);
+        scene.Create(Platform.InterstitialAds.ObjectName).Add<Platform.InterstitialAds>();
+        // A match started without the lobby still has the settings the lobby would have written.
+        Lobby.PreferenceKeys.WriteLobbyDefaults(client.Prefs);
 
         var holder = scene.Create("ItemPickUps");
         gm.itemPickUps = holder;
@@ -97,6 +102,7 @@ public static class MatchScene
         cam.Far = 1500;
         camObj.Add<CameraController>();
         MatchHazards.Build(scene);
+        scene.Create("QuitKey").Add<UI.QuitOnEscapeOrBack>();
     }
 
     static MeshRenderer Solid(SceneObject o, MeshShape shape, Vector3 size, Color color)

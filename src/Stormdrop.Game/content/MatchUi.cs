@@ -140,11 +140,10 @@ public static class MatchUi
         bic.image = blood;
         bic.reduceSpeed = 1.2f;
 
-        // Fader over everything.
-        var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, new Vector2(0, 0), new Color(0, 0, 0, 0), "");
+        // Fader over everything, opaque until the match controller fades it out.
+        var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, new Vector2(0, 0), new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
-        fader.RaycastTarget = false;
-        fader.Object.Add<Fader>().image = fader;
+        fader.Object.Add<Fader>().fadeImage = fader;
         return refs;
     }
 

@@ -154,6 +154,7 @@ public sealed partial class GameManager
         }
         if (figure != null && !figure.IsDestroyed) Destroy(figure);
         MatchEndedShown = true;
+        StartShowScore();
     }
 
     /// <summary>The winner's figure has been shown to its end.</summary>

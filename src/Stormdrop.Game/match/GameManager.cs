@@ -99,11 +99,14 @@ public sealed partial class GameManager : Behaviour
         networkView.On<string, string>(Calls.DieAI, DieAI);
         networkView.On<int, string, string>(Calls.ReduceHealthAI, ReduceHealthAI);
         UICanvas = Scene.Find("UI Canvas");
+        SubscribeRoomLeft();
     }
+
+    protected override void OnDestroy() => UnsubscribeRoomLeft();
 
     protected override void Start()
     {
-        Scene.Find("Fader")?.Get<Fader>()?.FadeOut();
+        Scene.Find("Fader")?.Get<Fader>()?.FadeOutFull();
         canJump = false;
         if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
         if (Room.IsMasterClient)

@@ -6,14 +6,15 @@ using Stormdrop.Rooms;
 namespace Stormdrop.Game.Platform;
 
 /// <summary>
-/// A match without a network: a room hub in this process whose clock is the client's game time, one room
-/// client joined to it, and the match scene loaded once the room is joined.
+/// Play without a network: a room hub in this process whose clock is the client's game time, and one room
+/// client of it. From the lobby, matchmaking uses it like any room server; a match started directly joins a
+/// room at once and loads the match scene.
 /// </summary>
 public sealed class OfflineSession : IFrameHook
 {
     readonly GameClient _game;
 
-    OfflineSession(GameClient game, string nickName)
+    OfflineSession(GameClient game)
     {
         _game = game;
         Clock = new ManualClock(1);
@@ -23,20 +24,27 @@ public sealed class OfflineSession : IFrameHook
         game.AddFrameHook(this);
         Room = new NetworkRoom(game, new RoomClient(Server.Connect(), game.Log.Message, Clock));
         MatchScene.RegisterResources(Room);
-        Joiner = new MatchJoiner(game, Room, MatchScene.Name);
-        Joiner.Start(nickName);
     }
 
     public ManualClock Clock { get; }
     public InProcessRoomServer Server { get; }
     public NetworkRoom Room { get; }
-    public MatchJoiner Joiner { get; }
+    public MatchJoiner? Joiner { get; private set; }
+
+    /// <summary>Gives a client its in-process room service, for the lobby's matchmaking.</summary>
+    public static OfflineSession Provide(GameClient game)
+    {
+        MatchScene.Register(game);
+        return new OfflineSession(game);
+    }
 
     /// <summary>Sets a client up for an offline match as <paramref name="nickName"/>; the match loads within a few frames.</summary>
     public static OfflineSession Start(GameClient game, string nickName)
     {
-        MatchScene.Register(game);
-        return new OfflineSession(game, nickName);
+        var session = Provide(game);
+        session.Joiner = new MatchJoiner(game, session.Room, MatchScene.Name);
+        session.Joiner.Start(nickName);
+        return session;
     }
 
     void IFrameHook.BeforePhysics() => Clock.Advance(_game.Time.DeltaTime);

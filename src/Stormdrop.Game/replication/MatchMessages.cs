@@ -60,6 +60,9 @@ public static class NetworkResources
     /// <summary>The lobby controller's scene view.</summary>
     public const int LobbyView = 2;
 
-    /// <summary>The version text clients must share to meet in a room.</summary>
-    public const string GameVersion = "stormdrop-1";
+    /// <summary>
+    /// The version text clients must share to meet in a room: the game's version, ".", and the build index of
+    /// the lobby scene they connect from (the lobby controller builds the same text).
+    /// </summary>
+    public const string GameVersion = "1.0";
 }

@@ -24,6 +24,7 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
         client.ObjectDestroyed += OnDestroyed;
         game.Services.Provide(this);
         game.AddFrameHook(this);
+        game.SceneLoaded += OnSceneLoaded;
     }
 
     public RoomClient Client { get; }
@@ -98,6 +99,26 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
         view.Dispatch(call.Name, call.Args, call.SenderActor);
     }
 
+    /// <summary>
+    /// Loads a scene on this client through the room service: deliveries wait while it loads, so that calls
+    /// meant for the new scene's views reach them in order.
+    /// </summary>
+    public void LoadLevel(string scene)
+    {
+        Client.IsMessageQueueRunning = false;
+        _loadingLevel = scene;
+        _game.LoadScene(scene);
+    }
+
+    string? _loadingLevel;
+
+    void OnSceneLoaded(string name)
+    {
+        if (_loadingLevel != name) return;
+        _loadingLevel = null;
+        Client.IsMessageQueueRunning = true;
+    }
+
     void IFrameHook.BeforePhysics() => Client.Service();
 
     public void Dispose()
@@ -106,5 +127,6 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
         Client.ObjectInstantiated -= OnInstantiated;
         Client.ObjectDestroyed -= OnDestroyed;
         _game.RemoveFrameHook(this);
+        _game.SceneLoaded -= OnSceneLoaded;
     }
 }

@@ -66,6 +66,38 @@ public sealed class GameServerConnection : IDisposable
 
     public bool HasSession => Session.Token != null;
 
+    readonly List<Task> _pending = new();
+
+    /// <summary>Posts sent and not yet answered.</summary>
+    public int InFlight
+    {
+        get
+        {
+            lock (_pending)
+            {
+                _pending.RemoveAll(t => t.IsCompleted);
+                return _pending.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks until every post sent so far has its answer, or the timeout passes. A runner without a display
+    /// calls it between frames, so that a server answer takes no game time and runs stay repeatable.
+    /// </summary>
+    public bool WaitForAnswers(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (_pending)
+        {
+            _pending.RemoveAll(t => t.IsCompleted);
+            pending = _pending.ToArray();
+        }
+        if (pending.Length == 0) return true;
+        try { return Task.WaitAll(pending, timeout); }
+        catch (AggregateException) { return true; }
+    }
+
     internal DebugLog Log { get; }
 
     /// <summary>Drops the session token, for example at sign-out.</summary>
@@ -122,7 +154,15 @@ public sealed class GameServerConnection : IDisposable
         new(this, Endpoints.GetLives, AccountForm(), namesAccount: true, AnswerParsers.TryParseLives);
 
     /// <summary>Uses one life for a match start; the match loads only when this succeeds.</summary>
-    public ServerCall SetLives() => new(this, Endpoints.SetLives, AccountForm(), namesAccount: true);
+    public ServerCall SetLives(string? roomName = null)
+    {
+        var call = new ServerCall(this, Endpoints.SetLives, AccountForm(), namesAccount: true);
+        // The room lets the server tell the accounts of one match apart; the protocol's field stays as it is.
+        if (!string.IsNullOrEmpty(roomName)) call.Headers.Add(KeyValuePair.Create(RoomHeader, roomName));
+        return call;
+    }
+
+    public const string RoomHeader = "X-Room-Name";
 
     /// <summary>Adds one life (the rewarded-video reward).</summary>
     public ServerCall AddLife() => new(this, Endpoints.AddLife, AccountForm(), namesAccount: true);
@@ -208,12 +248,15 @@ public sealed class GameServerConnection : IDisposable
             {
                 Content = new FormUrlEncodedContent(call.Fields),
             };
+            foreach (var (name, value) in call.Headers) request.Headers.TryAddWithoutValidation(name, value);
             if (call.NamesAccount && Session.Token is { } token)
             {
                 call.SentToken = token;
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             }
-            return PostAsync(_http, request);
+            var task = PostAsync(_http, request);
+            lock (_pending) _pending.Add(task);
+            return task;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or UriFormatException)
         {

@@ -32,6 +32,9 @@ public class ServerCall
 
     internal string? SentToken { get; set; }
 
+    /// <summary>Headers of ours sent beside the form, for example the room a life is used for.</summary>
+    internal List<KeyValuePair<string, string>> Headers { get; } = new();
+
     public bool IsDone { get; private set; }
 
     /// <summary>An answer arrived with a success status and was read; false on any failure or a malformed answer.</summary>

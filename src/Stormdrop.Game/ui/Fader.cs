@@ -2,30 +2,34 @@ using Stormdrop.Engine;
 
 namespace Stormdrop.Game.UI;
 
-/// <summary>A full-screen image that fades the view in or out.</summary>
+/// <summary>
+/// A full-screen image whose alpha fades the view: each fade tests its bound and then steps the alpha by the
+/// frame time, so a full fade takes about a second and a half fade half that. Only the alpha changes.
+/// </summary>
 public sealed class Fader : Behaviour
 {
-    public UIImage? image;
-    public float speed = 1.5f;
-    float _target;
+    public UIImage? fadeImage;
+    /// <summary>Kept from the authored layout; the fades always run at one alpha unit per second.</summary>
+    public int fadeTime = 1;
 
-    protected override void Awake() => image ??= Object.Get<UIImage>();
+    protected override void Awake() => fadeImage ??= Object.Get<UIImage>();
 
-    /// <summary>From opaque to clear: the scene shows.</summary>
-    public void FadeOut()
+    float Alpha => fadeImage?.Color.A ?? 0f;
+
+    public Sequence FadeInFull() => StartSequence(Fade(a => a < 1f, +1f));
+    public Sequence FadeOutFull() => StartSequence(Fade(a => a > 0f, -1f));
+    public Sequence FadeInHalf() => StartSequence(Fade(a => a < 0.5f, +1f));
+    public Sequence FadeOutHalf() => StartSequence(Fade(a => a > 0.5f, -1f));
+
+    IEnumerator<Wait> Fade(Func<float, bool> running, float direction)
     {
-        if (image != null) image.Color = image.Color.WithAlpha(1);
-        _target = 0;
-    }
-
-    /// <summary>Half-way to opaque, behind a panel.</summary>
-    public void HalfFadeIn() => _target = 0.5f;
-
-    protected override void Update()
-    {
-        if (image == null) return;
-        var c = image.Color;
-        image.Color = c.WithAlpha(Mathx.MoveTowards(c.A, _target, speed * Client.Time.DeltaTime));
-        image.RaycastTarget = image.Color.A > 0.01f;
+        while (fadeImage != null && running(Alpha))
+        {
+            var c = fadeImage.Color;
+            fadeImage.Color = c.WithAlpha(c.A + direction * Client.Time.DeltaTime);
+            // A clear fader lets presses through to what lies under it.
+            fadeImage.RaycastTarget = fadeImage.Color.A > 0.01f;
+            yield return Wait.NextFrame;
+        }
     }
 }

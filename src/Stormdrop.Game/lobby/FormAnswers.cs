@@ -1,0 +1,35 @@
+using Stormdrop.Game.Server;
+
+namespace Stormdrop.Game.Lobby;
+
+/// <summary>The short reasons the sign-in and sign-up forms show when the server refuses them or cannot be reached.</summary>
+public static class FormAnswers
+{
+    public const string WrongCredentials = "Wrong name or password.";
+    public const string MissingCredentials = "Enter your name and password.";
+    public const string NameTaken = "That name is taken.";
+    public const string BadSignUp = "Use 3 to 16 letters or digits for the name, a password and a valid e-mail.";
+    public const string TooManyTries = "Too many tries: wait a moment and try again.";
+    public const string Unreachable = "The game server cannot be reached.";
+
+    public static string SignInReason(ServerCall call) => call switch
+    {
+        { Succeeded: true, Body: "2" } => MissingCredentials,
+        { Succeeded: true } => WrongCredentials,
+        _ => Failure(call),
+    };
+
+    public static string SignUpReason(ServerCall call) => call switch
+    {
+        { Succeeded: true, Body: "1" } => NameTaken,
+        { Succeeded: true } => BadSignUp,
+        _ => Failure(call),
+    };
+
+    static string Failure(ServerCall call) => call.Status switch
+    {
+        429 => TooManyTries,
+        null => Unreachable,
+        int status => $"The game server answered {status}.",
+    };
+}
