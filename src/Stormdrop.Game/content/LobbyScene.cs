@@ -17,8 +17,12 @@ namespace Stormdrop.Game.Content;
 public static class LobbyScene
 {
     public const string Name = NetworkConnect.SceneName;
-    /// <summary>Where the camera stands in front of the resting character.</summary>
-    public static readonly Vector3 CameraPosition = new(50.9f, 1.75f, -36.2f);
+    /// <summary>The way the resting character faces, and its right hand side, on the ground.</summary>
+    static readonly Vector3 Facing = new(MathF.Sin(NetworkConnect.RestYaw * MathF.PI / 180f), 0, MathF.Cos(NetworkConnect.RestYaw * MathF.PI / 180f));
+    static readonly Vector3 RightSide = new(Facing.Z, 0, -Facing.X);
+
+    /// <summary>Where the camera stands: in front of the resting character, a little above its head.</summary>
+    public static readonly Vector3 CameraPosition = NetworkConnect.RestPosition + Facing * 5.6f + new Vector3(0, 1.7f, 0);
 
     public static void Register(GameClient client) => client.Scenes.Register(Name, Build);
 
@@ -42,7 +46,7 @@ public static class LobbyScene
         var camObj = scene.Create("Main Camera");
         camObj.Tag = "MainCamera";
         camObj.Transform.Position = CameraPosition;
-        camObj.Transform.Rotation = Mathx.LookRotation(NetworkConnect.RestPosition + new Vector3(0, 1.05f, 0) - CameraPosition);
+        camObj.Transform.Rotation = Mathx.LookRotation(NetworkConnect.RestPosition + new Vector3(0, 1.25f, 0) - CameraPosition);
         var cam = camObj.Add<Camera>();
         cam.FieldOfView = 50f;
         cam.Background = Palette.Sky;
@@ -111,17 +115,25 @@ public static class LobbyScene
         light.FogColor = Palette.Sky;
 
         var at = NetworkConnect.RestPosition;
-        Shape(scene, "Sand", MeshShape.Cylinder, new Vector3(at.X, -0.5f, at.Z), new Vector3(40, 1, 40), Palette.Sand);
-        Shape(scene, "Sea", MeshShape.Box, new Vector3(at.X, -0.6f, at.Z), new Vector3(400, 0.2f, 400), Palette.Sea);
-        Shape(scene, "Grass", MeshShape.Cylinder, new Vector3(at.X - 9, -0.35f, at.Z - 7), new Vector3(22, 0.8f, 18), Palette.Grass);
-        Shape(scene, "Rock", MeshShape.Sphere, new Vector3(at.X - 6, 0.3f, at.Z + 3), new Vector3(2.2f, 1.6f, 2f), Palette.Rock);
-        Shape(scene, "Crate", MeshShape.Box, new Vector3(at.X + 2.4f, 0.4f, at.Z - 2.6f), new Vector3(0.8f, 0.8f, 0.8f), Palette.Wood);
-        for (int i = 0; i < 4; i++)
+        // The character stands on a beach; behind it, as the camera sees it, grass, rocks, palms and the sea.
+        Vector3 Behind(float back, float side) => at - Facing * back + RightSide * side;
+        Shape(scene, "Sea", MeshShape.Box, new Vector3(at.X, -0.45f, at.Z), new Vector3(600, 0.2f, 600), Palette.Sea);
+        Shape(scene, "Sand", MeshShape.Cylinder, new Vector3(at.X, -0.45f, at.Z), new Vector3(46, 0.9f, 46), Palette.Sand);
+        var grass = Behind(16, 0);
+        Shape(scene, "Grass", MeshShape.Cylinder, new Vector3(grass.X, -0.3f, grass.Z), new Vector3(30, 0.9f, 22), Palette.Grass);
+        Shape(scene, "Rock", MeshShape.Sphere, Behind(7, -5) + new Vector3(0, 0.4f, 0), new Vector3(2.4f, 1.8f, 2.2f), Palette.Rock);
+        Shape(scene, "Rock", MeshShape.Sphere, Behind(9, 6.5f) + new Vector3(0, 0.3f, 0), new Vector3(1.6f, 1.2f, 1.5f), Palette.Rock);
+        Shape(scene, "Crate", MeshShape.Box, Behind(3.5f, 3.2f) + new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Palette.Wood);
+        float[] sides = { -9f, -4.5f, 4f, 8.5f, 12f };
+        for (int i = 0; i < sides.Length; i++)
         {
-            var p = new Vector3(at.X - 12 + i * 3.4f, 0, at.Z - 12 + (i % 2) * 2.5f);
-            Shape(scene, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 1.5f, 0), new Vector3(0.35f, 3f, 0.35f), Palette.Wood);
-            Shape(scene, "Leaves", MeshShape.Sphere, p + new Vector3(0, 3.5f, 0), new Vector3(2.6f, 2f, 2.6f), Palette.Leaves);
+            var p = Behind(11 + (i % 2) * 3, sides[i]);
+            Shape(scene, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 1.8f, 0), new Vector3(0.35f, 3.6f, 0.35f), Palette.Wood);
+            Shape(scene, "Leaves", MeshShape.Sphere, p + new Vector3(0, 4.1f, 0), new Vector3(3f, 1.6f, 3f), Palette.Leaves);
         }
+        var house = Behind(20, -3);
+        Shape(scene, "House", MeshShape.Box, house + new Vector3(0, 1.6f, 0), new Vector3(6, 3.2f, 5), Palette.Wall);
+        Shape(scene, "Roof", MeshShape.Box, house + new Vector3(0, 3.8f, 0), new Vector3(6.8f, 1.2f, 5.8f), Palette.Roof);
     }
 
     static void Shape(Scene scene, string name, MeshShape shape, Vector3 at, Vector3 size, Color color)
@@ -172,7 +184,7 @@ public static class LobbyScene
 
     static UIInputField Field(Scene scene, Transform parent, string name, float y, string placeholder, bool password = false)
     {
-        UiKit.Text(scene, name + "Label", parent, new Vector2(-150, y + 30), new Vector2(300, 22), placeholder.ToUpperInvariant(), 15,
+        UiKit.Text(scene, name + "Label", parent, new Vector2(0, y + 34), new Vector2(360, 22), placeholder.ToUpperInvariant(), 15,
             TextAlignment.MiddleLeft, new Color(0.75f, 0.78f, 0.85f));
         var o = UiKit.Rect(scene, name, parent, new Vector2(0, y), new Vector2(360, 44));
         var field = o.Add<UIInputField>();
