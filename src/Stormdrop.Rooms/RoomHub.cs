@@ -258,6 +258,8 @@ public sealed class RoomHub
 
     private void Handle(HubPeer peer, WireMessage message)
     {
+        // Room operations walk the hub's rooms under its lock: they are rate-limited like calls.
+        if (message is JoinRandomMessage or CreateRoomMessage or LeaveMessage && !WithinRate(peer, message.Op)) return;
         switch (message)
         {
             case JoinRandomMessage m: JoinRandom(peer, m); break;
@@ -752,7 +754,7 @@ public sealed class RoomHub
 
     private void Fail(HubPeer peer, JoinFailure failure, string reason)
     {
-        _log($"join refused for {peer.Describe()}: {reason}");
+        Warn(peer, $"join refused for {peer.Describe()}: {reason}");
         Send(peer, new JoinFailedMessage(failure, reason));
     }
 
