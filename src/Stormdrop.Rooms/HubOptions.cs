@@ -25,6 +25,12 @@ public sealed record HubOptions
     /// <summary>How many of those a peer may send in a burst above the average.</summary>
     public double CallBurst { get; init; } = 1000;
 
+    /// <summary>Joins, room creations and leaves a peer may make per second on average (a player makes a few per
+    /// match), and in a burst above it; past them as with calls.</summary>
+    public double RoomOperationsPerSecond { get; init; } = 5;
+
+    public double RoomOperationBurst { get; init; } = 20;
+
     /// <summary>Buffered calls and instantiations a room keeps for later joiners; further buffered calls are still
     /// relayed to the present players but not kept. (<see cref="MaxBufferedBytesPerRoom"/> bounds their bytes.)</summary>
     public int MaxBufferedPerRoom { get; init; } = 20_000;

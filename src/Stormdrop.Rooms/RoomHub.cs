@@ -116,7 +116,7 @@ public sealed class RoomHub
             _transport.Close(connection, WireCodec.Encode(new RefusedMessage(refusal)));
             return false;
         }
-        var peer = new HubPeer(connection, address, message!.Version, ticket?.Name ?? message.NickName, ticket?.Name, Now, Options.CallBurst);
+        var peer = new HubPeer(connection, address, message!.Version, ticket?.Name ?? message.NickName, ticket?.Name, Now, Options);
         _peers[connection] = peer;
         if (address != null) _connectionsPerAddress[address] = _connectionsPerAddress.GetValueOrDefault(address) + 1;
         if (ticket != null)
@@ -259,7 +259,9 @@ public sealed class RoomHub
     private void Handle(HubPeer peer, WireMessage message)
     {
         // Room operations walk the hub's rooms under its lock: they are rate-limited like calls.
-        if (message is JoinRandomMessage or CreateRoomMessage or LeaveMessage && !WithinRate(peer, message.Op)) return;
+        if (message is JoinRandomMessage or CreateRoomMessage or LeaveMessage
+            && !WithinRate(peer, peer.RoomOperations, Options.RoomOperationsPerSecond, Options.RoomOperationBurst, message.Op))
+            return;
         switch (message)
         {
             case JoinRandomMessage m: JoinRandom(peer, m); break;
@@ -600,17 +602,20 @@ public sealed class RoomHub
     }
 
     /// <summary>Takes a token for a rate-limited operation; refuses it above the rate, and marks a peer that keeps on for dropping.</summary>
-    private bool WithinRate(HubPeer peer, OpCode op)
+    private bool WithinRate(HubPeer peer, OpCode op) => WithinRate(peer, peer.Calls, Options.CallsPerSecond, Options.CallBurst, op);
+
+    private bool WithinRate(HubPeer peer, RateBucket bucket, double perSecond, double burst, OpCode op)
     {
-        switch (peer.TakeToken(Now, Options.CallsPerSecond, Options.CallBurst))
+        string what = bucket == peer.Calls ? "calls" : "room operations";
+        switch (bucket.Take(Now, perSecond, burst))
         {
             case RateVerdict.Allowed:
                 return true;
             case RateVerdict.Exhausted:
-                peer.DropReason ??= $"kept above {Options.CallsPerSecond} calls per second";
+                peer.DropReason ??= $"kept above {perSecond} {what} per second";
                 return false;
             default:
-                Warn(peer, $"dropped {op} from {peer.Describe()}: above {Options.CallsPerSecond} calls per second");
+                Warn(peer, $"dropped {op} from {peer.Describe()}: above {perSecond} {what} per second");
                 return false;
         }
     }

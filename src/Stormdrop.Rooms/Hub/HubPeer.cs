@@ -3,15 +3,15 @@ namespace Stormdrop.Rooms.Hub;
 /// <summary>One accepted connection, and its place in a room when it has one.</summary>
 internal sealed class HubPeer
 {
-    public HubPeer(int connection, string? address, string version, string nickName, string? ticketName, double now, double burst)
+    public HubPeer(int connection, string? address, string version, string nickName, string? ticketName, double now, HubOptions options)
     {
         Connection = connection;
         Address = address;
         Version = version;
         NickName = nickName;
         TicketName = ticketName;
-        _tokens = burst;
-        _refilledAt = now;
+        Calls = new RateBucket(now, options.CallBurst);
+        RoomOperations = new RateBucket(now, options.RoomOperationBurst);
     }
 
     public int Connection { get; }
@@ -40,32 +40,16 @@ internal sealed class HubPeer
     public int Actor { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 
-    private double _tokens;
-    private double _refused;
-    private double _refilledAt;
+    /// <summary>Calls, instantiations and property changes.</summary>
+    public RateBucket Calls { get; }
+
+    /// <summary>Joins, creations and leaves, which walk the hub's rooms under its lock.</summary>
+    public RateBucket RoomOperations { get; }
+
     private double _lastLogAt = double.NegativeInfinity;
     private int _suppressedLogs;
 
     public string Describe() => Room == null ? $"connection {Connection} ({NickName})" : $"{NickName} (#{Actor}) in room {Room.Name}";
-
-    /// <summary>
-    /// Token bucket for calls and other rate-limited operations. An operation above the rate is refused; refusals drain
-    /// at the same rate, and a peer that piles up more than a burst of them is <see cref="RateVerdict.Exhausted"/>.
-    /// </summary>
-    public RateVerdict TakeToken(double now, double perSecond, double burst)
-    {
-        double refill = (now - _refilledAt) * perSecond;
-        _tokens = Math.Min(burst, _tokens + refill);
-        _refused = Math.Max(0, _refused - refill);
-        _refilledAt = now;
-        if (_tokens >= 1)
-        {
-            _tokens -= 1;
-            return RateVerdict.Allowed;
-        }
-        _refused += 1;
-        return _refused > burst ? RateVerdict.Exhausted : RateVerdict.Refused;
-    }
 
     /// <summary>Lets a misbehaving peer produce at most one log line per second; the rest are counted.</summary>
     public bool ShouldLog(double now, out int suppressed)
@@ -80,6 +64,32 @@ internal sealed class HubPeer
         _suppressedLogs = 0;
         _lastLogAt = now;
         return true;
+    }
+}
+
+/// <summary>
+/// A token bucket. An operation above the rate is refused; refusals drain at the same rate, and a peer that piles
+/// up more than a burst of them is <see cref="RateVerdict.Exhausted"/>.
+/// </summary>
+internal sealed class RateBucket(double now, double burst)
+{
+    private double _tokens = burst;
+    private double _refused;
+    private double _refilledAt = now;
+
+    public RateVerdict Take(double now, double perSecond, double burst)
+    {
+        double refill = (now - _refilledAt) * perSecond;
+        _tokens = Math.Min(burst, _tokens + refill);
+        _refused = Math.Max(0, _refused - refill);
+        _refilledAt = now;
+        if (_tokens >= 1)
+        {
+            _tokens -= 1;
+            return RateVerdict.Allowed;
+        }
+        _refused += 1;
+        return _refused > burst ? RateVerdict.Exhausted : RateVerdict.Refused;
     }
 }
 
