@@ -1,0 +1,113 @@
+using System.Text.RegularExpressions;
+using Stormdrop.Engine;
+using Stormdrop.Game.Content;
+using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Platform;
+using Stormdrop.Game.Server;
+using Stormdrop.GameServer;
+
+namespace Stormdrop.Game.Tests.Loop;
+
+/// <summary>
+/// One client against the real game server in this process, played by the autopilots from the sign-up form to
+/// a whole match with bots and back to the lobby, the way a person goes round the loop.
+/// </summary>
+public sealed class WholeLoopTests : IAsyncLifetime
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("stormdrop-loop").FullName;
+    GameServerHost _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await GameServerHost.StartAsync(new GameServerOptions { Urls = "http://127.0.0.1:0", Database = Path.Combine(_folder, "game.db") });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Fails the first post to one endpoint before it leaves this process, then lets every post through.</summary>
+    sealed class FailOnce(string endpoint) : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
+    {
+        public int Failed;
+        public int Sent;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.Segments[^1] == endpoint)
+            {
+                Sent++;
+                if (Interlocked.Exchange(ref Failed, 1) == 0) throw new HttpRequestException("the network went away");
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    static readonly Regex Summary = new(@"^lobby-summary user=(\S+) level=(\d+) exp=(\d+) coins=(\d+) lives=(\d+) boxes=(\d+)$");
+
+    (GameClient Client, LobbyAutoPilot Pilot, List<string> Lines) Start(string profile, HttpMessageHandler? handler)
+    {
+        var client = new GameClient(new Engine.ClientOptions { Seed = 5, ProfileFolder = Path.Combine(_folder, profile), Headless = true });
+        LobbyScene.Register(client);
+        GameServerConnection.Attach(client, _server.RootUrl.ToString(), handler);
+        OfflineSession.Provide(client);
+        HouseAdvertising.Attach(client);
+        client.Services.Provide(new LobbySettings { MaxWaitTime = 1f });
+        var lines = new List<string>();
+        LobbyEvents.For(client).SummaryPrinted += lines.Add;
+        _ = new AutoPilot(client);
+        var pilot = new LobbyAutoPilot(client, "LOOPER", "a-good-password", matches: 1);
+        client.LoadScene(LobbyScene.Name);
+        return (client, pilot, lines);
+    }
+
+    static void Play(GameClient client, LobbyAutoPilot pilot)
+    {
+        var server = client.Services.Get<GameServerConnection>();
+        // Two minutes of wall time at most; a match with bots takes a few seconds.
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        for (int frame = 0; !pilot.Done && frame < 60 * 60 * 30 && DateTime.UtcNow < until; frame++)
+        {
+            client.Step(1f / 60f);
+            server.WaitForAnswers(TimeSpan.FromSeconds(10));
+        }
+        Assert.True(pilot.Done, $"the loop did not come round: {pilot}, scene {client.Scene.Name}");
+    }
+
+    static (int Level, int Exp, int Coins, int Lives) Parse(string line)
+    {
+        var m = Summary.Match(line);
+        Assert.True(m.Success, line);
+        return (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sign_up_play_a_match_and_come_back_with_what_the_server_now_holds(bool firstReportFails)
+    {
+        var handler = firstReportFails ? new FailOnce("updateaftergame.php") : null;
+        var (client, pilot, lines) = Start("profile", handler);
+        Play(client, pilot);
+
+        Assert.Equal(1, pilot.MatchesPlayed);
+        Assert.Equal(2, lines.Count);
+        var before = Parse(lines[0]);
+        var after = Parse(lines[1]);
+        Assert.Equal((1, 0, 3), (before.Level, before.Exp, before.Lives));
+        // What the score screen stored is what the server holds now, applied once.
+        int exp = client.Prefs.GetInt(PreferenceKeys.Exp);
+        Assert.True(exp > 0, "the match earned nothing");
+        Assert.Equal(exp, after.Exp);
+        Assert.Equal(client.Prefs.GetInt(PreferenceKeys.Level), after.Level);
+        Assert.Equal(before.Coins + exp / 20, after.Coins);
+        Assert.Equal(2, after.Lives);
+        Assert.Null(PendingReport.For(client).Kept);
+        if (handler != null)
+        {
+            // The failed post was sent again when the lobby started, and only that once.
+            Assert.Equal(1, handler.Failed);
+            Assert.Equal(2, handler.Sent);
+        }
+    }
+}
