@@ -9,9 +9,8 @@ namespace Stormdrop.Shared;
 /// The pass a game server gives a signed-in client for the room server: the account name, an expiry, the match the
 /// game server opened for it (empty while none is open) and a nonce, signed with HMAC-SHA256 under a key both servers
 /// share. The text is "v1.PAYLOAD.MAC", both parts base64url; the payload is the fields on lines of their own.
-/// Internal in every assembly that compiles it, so the client, the game server and the room server each hold a copy.
 /// </summary>
-internal sealed record RoomTicket(string Name, DateTimeOffset Expires, string Match, string Nonce)
+public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Match, string Nonce)
 {
     private const string Prefix = "v1.";
 
