@@ -29,6 +29,7 @@ using Stormdrop.Rooms;
 public static class SoakBench
 {
     private const int PerRoom = 20;
+    private const double WindowSeconds = 30;
     private const string Version = "soak-1";
     private const string Password = "soak-password";
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
@@ -125,6 +126,12 @@ public static class SoakBench
             buffered += c.SentBuffered;
         }
         int stillIn = clients.Count(c => c.Room.InRoom);
+        foreach (int window in clients.SelectMany(c => c.Windows.Keys).Distinct().Order())
+        {
+            var h = new LatencyHistogram();
+            foreach (var c in clients) if (c.Windows.TryGetValue(window, out var w)) h.Merge(w);
+            Console.WriteLine($"honest call latency sent at {window * WindowSeconds:F0}-{(window + 1) * WindowSeconds:F0} s: p99 {Ms(h.Quantile(0.99))} ms, max {Ms(h.Max)} ms");
+        }
         Console.WriteLine($"honest calls: sent {clients.Sum(c => (long)c.Sent)} ({buffered} buffered), expected deliveries {expected}, arrived {arrived}, missing {expected - arrived}");
         Console.WriteLine($"honest clients still in their rooms: {stillIn} of {clients.Count}");
         Console.WriteLine($"honest call latency: p50 {Ms(latency.Quantile(0.5))} ms, p99 {Ms(latency.Quantile(0.99))} ms, max {Ms(latency.Max)} ms ({latency.Count} deliveries)");
@@ -149,7 +156,11 @@ public static class SoakBench
                 if (call.Name is not ("Honest" or "HonestBuffered") || call.SenderActor == room.LocalActor) return;
                 int from = (int)call.Args[0]!;
                 ReceivedFrom[from] = ReceivedFrom.GetValueOrDefault(from) + 1;
-                Latency.Add(Now - (double)call.Args[2]!);
+                double sentAt = (double)call.Args[2]!, latency = Now - sentAt;
+                Latency.Add(latency);
+                int window = (int)(sentAt / WindowSeconds);
+                if (!Windows.TryGetValue(window, out var h)) Windows[window] = h = new LatencyHistogram();
+                h.Add(latency);
             };
         }
 
@@ -161,6 +172,9 @@ public static class SoakBench
         public int SentBuffered { get; private set; }
         public Dictionary<int, int> ReceivedFrom { get; } = new();
         public LatencyHistogram Latency { get; } = new();
+
+        /// <summary>The same latencies by the window of their sending, to see when the slow ones happened.</summary>
+        public Dictionary<int, LatencyHistogram> Windows { get; } = new();
 
         public void Start()
         {
@@ -373,6 +387,7 @@ public static class SoakBench
                 Thread.Sleep(1);
             }
             count($"{attack}: rounds", 1);
+            Console.WriteLine($"attack: {attack} round ended at {Now:F0} s");
             count($"{attack}: dropped by the server", clients.Count(c => !c.IsConnected));
             clients.ForEach(c => c.Dispose());
         }

@@ -193,6 +193,17 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
     private int _suppressedDrops;
 
+    /// <summary>Whether a <see cref="LogDrop"/> now would write: lets a flood's handler skip building the line.</summary>
+    private bool ShouldLogDrop()
+    {
+        lock (_cookies)
+        {
+            if (Hub.Now - _lastDropLogAt >= 1) return true;
+            _suppressedDrops++;
+            return false;
+        }
+    }
+
     /// <summary>At most one line a second for what any client can cause at will; the rest are counted in the next.</summary>
     private void LogDrop(string line)
     {
@@ -265,9 +276,16 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
                 return;
             }
             string? refusal = _server._cookies.Redeem(from, data, out var helloSpan);
+            if (refusal != null)
+            {
+                // Only a copy or a forgery gets here (a real client answers its challenge at once): no answer at all.
+                if (_server.ShouldLogDrop()) _server.LogDrop($"refused {from}: {refusal}");
+                request.RejectForce();
+                return;
+            }
             var hello = helloSpan.ToArray();
             string address = from.Address.ToString();
-            refusal ??= _server.Hub.CheckHello(hello, address);
+            refusal = _server.Hub.CheckHello(hello, address);
             if (refusal != null)
             {
                 _server.LogDrop($"refused {from}: {refusal}");
