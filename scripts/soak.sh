@@ -78,13 +78,13 @@ pids+=($!)
 root="http://127.0.0.1:$http_port/lumbrix/"
 echo "soak: $clients honest clients for $seconds s; game server :$http_port, room server :$room_port"
 set +e
-dotnet "$bench_dll" soak-honest --server "$root" --room-port "$room_port" --seconds "$seconds" --clients "$clients" >"$work/honest.log" 2>&1 &
+timeout $((seconds + 300)) dotnet "$bench_dll" soak-honest --server "$root" --room-port "$room_port" --seconds "$seconds" --clients "$clients" >"$work/honest.log" 2>&1 &
 honest_pid=$!
 pids+=($honest_pid)
 # The attack starts once the honest rooms are full, so that no honest client lands in an attacker's room.
 for _ in $(seq 600); do grep -q "playing for" "$work/honest.log" && break; kill -0 "$honest_pid" 2>/dev/null || break; sleep 0.5; done
 if [ "$attack" = 1 ]; then
-  dotnet "$bench_dll" soak-attack --server "$root" --room-port "$room_port" --seconds "$seconds" --attacks "$attacks" >"$work/attack.log" 2>&1 &
+  timeout $((seconds + 300)) dotnet "$bench_dll" soak-attack --server "$root" --room-port "$room_port" --seconds "$seconds" --attacks "$attacks" >"$work/attack.log" 2>&1 &
   attack_pid=$!
   pids+=($attack_pid)
 fi
