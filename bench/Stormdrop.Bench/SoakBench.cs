@@ -47,7 +47,8 @@ public static class SoakBench
         using var http = new HttpClient { BaseAddress = root, Timeout = TimeSpan.FromSeconds(30) };
 
         string prefix = "H" + Guid.NewGuid().ToString("N")[..5].ToUpperInvariant();
-        var accounts = SignUp(http, Enumerable.Range(0, count).Select(i => $"{prefix}{i:D3}").ToList());
+        // Signed up from the addresses they play from: twenty a household, within the game server's sign-up limit.
+        var accounts = SignUp(root, Enumerable.Range(0, count).Select(i => $"{prefix}{i:D3}").ToList(), i => HouseholdOf(i));
         Console.WriteLine($"soak-honest: {accounts.Count} accounts signed up, each with a room ticket");
 
         var clients = new List<Honest>();
@@ -55,7 +56,7 @@ public static class SoakBench
         {
             var (name, token, ticket) = accounts[i];
             // Twenty clients of one room share an address, as a household behind one router would.
-            var udp = new UdpOptions { ManualMode = true, ClientBind = $"127.0.1.{i / PerRoom + 1}" };
+            var udp = new UdpOptions { ManualMode = true, ClientBind = HouseholdOf(i) };
             var client = new Honest(i, name, token, new RoomClient(new UdpClientTransport("127.0.0.1", port, udp), _ => { }, new SystemClock()));
             client.Room.Connect(Version, "ignored: the ticket names me", ticket);
             clients.Add(client);
@@ -215,8 +216,10 @@ public static class SoakBench
         var server = new IPEndPoint(IPAddress.Loopback, port);
         using var http = new HttpClient { BaseAddress = root, Timeout = TimeSpan.FromSeconds(30) };
         string prefix = "X" + Guid.NewGuid().ToString("N")[..5].ToUpperInvariant();
-        var abusers = SignUp(http, Enumerable.Range(0, 6).Select(i => $"{prefix}A{i}").ToList());
-        var squatters = SignUp(http, Enumerable.Range(0, 40).Select(i => $"{prefix}S{i:D2}").ToList());
+        // The attacker's accounts are made from a few addresses, as the game server's sign-up limit asks.
+        var abusers = SignUp(root, Enumerable.Range(0, 6).Select(i => $"{prefix}A{i}").ToList(), _ => "127.0.2.1");
+        var squatters = SignUp(root, Enumerable.Range(0, 40).Select(i => $"{prefix}S{i:D2}").ToList(), i => $"127.0.2.{2 + i / 20}");
+        using var flooder = Http(root, "127.0.0.6");
         double end = Now + seconds;
         var counts = new ConcurrentDictionary<string, long>();
         void Count(string what, long n = 1) => counts.AddOrUpdate(what, n, (_, v) => v + n);
@@ -233,7 +236,7 @@ public static class SoakBench
                 while (Now < end)
                 {
                     string name = random.Next(2) == 0 ? abusers[random.Next(abusers.Count)].Name : $"NOBODY{random.Next(100000)}";
-                    var (status, _) = await PostAsync(http, "signin.php", null, ("username", name), ("password", "wrong" + random.Next()));
+                    var (status, _) = await PostAsync(flooder, "signin.php", null, ("username", name), ("password", "wrong" + random.Next()));
                     Count($"wrong passwords answered {(int)status}");
                 }
             }))),
@@ -424,11 +427,31 @@ public static class SoakBench
         }
     }
 
-    private static List<(string Name, string Token, string Ticket)> SignUp(HttpClient http, List<string> names)
+    private static string HouseholdOf(int client) => $"127.0.1.{client / PerRoom + 1}";
+
+    /// <summary>An HTTP client whose connections come from <paramref name="local"/>, a loopback address of its own.</summary>
+    private static HttpClient Http(Uri root, string local) => new(new SocketsHttpHandler
     {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new NetworkStream(socket, ownsSocket: true);
+        },
+    })
+    {
+        BaseAddress = root,
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    private static List<(string Name, string Token, string Ticket)> SignUp(Uri root, List<string> names, Func<int, string> address)
+    {
+        var clients = names.Select((_, i) => address(i)).Distinct().ToDictionary(a => a, a => Http(root, a));
         var result = new (string, string, string)[names.Count];
         Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
         {
+            var http = clients[address(i)];
             using var request = new HttpRequestMessage(HttpMethod.Post, "signup.php")
             {
                 Content = new FormUrlEncodedContent(new Dictionary<string, string>
@@ -440,6 +463,7 @@ public static class SoakBench
             string token = response.Headers.TryGetValues("X-Session-Token", out var values) ? values.First() : throw new InvalidOperationException($"sign-up of {names[i]} failed");
             result[i] = (names[i], token, Ticket(http, names[i], token));
         });
+        foreach (var c in clients.Values) c.Dispose();
         return result.ToList();
     }
 

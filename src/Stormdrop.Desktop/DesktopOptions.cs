@@ -34,6 +34,8 @@ public sealed record DesktopOptions
     public int? Matches { get; init; }
     /// <summary>Seconds a master client waits for more players before starting; null keeps the lobby's 15.</summary>
     public float? Wait { get; init; }
+    /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>
+    public string? LobbyPanel { get; init; }
 
     public const string DefaultScene = "LobbyV2";
 
@@ -62,6 +64,8 @@ public sealed record DesktopOptions
           --room HOST:PORT         use this room server instead of the in-process hub
           --nick NAME              nick name in the room (default: the signed-in user,
                                    else AUTOPILOT or PLAYER)
+          --lobby-panel NAME       open a lobby panel once the main menu shows: settings
+                                   or tutorial
           --no-msaa                do not ask for multisampling
           --verbose                print the game's log messages as well as its errors
           --help                   show this text
@@ -143,6 +147,12 @@ public sealed record DesktopOptions
                         o = o with { Room = room };
                         break;
                     case "--nick": o = o with { Nick = Next("a nick name") }; break;
+                    case "--lobby-panel":
+                        string panel = Next("a panel name");
+                        if (!Game.Lobby.LobbyPanelOpener.Names.Contains(panel))
+                            throw new FormatException($"--lobby-panel wants one of {string.Join(", ", Game.Lobby.LobbyPanelOpener.Names)}, not \"{panel}\".");
+                        o = o with { LobbyPanel = panel };
+                        break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
                     case "--verbose": o = o with { Verbose = true }; break;
                     default: throw new FormatException($"Unknown option \"{flag}\".");

@@ -18,8 +18,6 @@ public static class Program
         string bind = "127.0.0.1";
         // The game's catalogue says which calls only the master client or a view's owner may make.
         var hubOptions = new HubOptions { MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly };
-        if (Environment.GetEnvironmentVariable("STORMDROP_TICKET_KEY") is { Length: > 0 } keyFromEnvironment)
-            hubOptions = hubOptions with { TicketKey = keyFromEnvironment };
         // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
         var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), UpdateTimeMs = 1, ServerThreadPerSocket = true };
         for (int i = 0; i < args.Length; i++)
@@ -33,7 +31,11 @@ public static class Program
                 case "--max-rooms" when int.TryParse(value, out int r): hubOptions = hubOptions with { MaxRooms = r }; i++; break;
                 case "--timeout" when int.TryParse(value, out int t): udpOptions = udpOptions with { DisconnectTimeoutMs = t }; i++; break;
                 case "--sockets" when int.TryParse(value, out int n) && n is >= 1 and <= 64: udpOptions = udpOptions with { ServerSockets = n }; i++; break;
-                case "--ticket-key" when value != null: hubOptions = hubOptions with { TicketKey = value }; i++; break;
+                case "--ticket-key" when value != null:
+                    hubOptions = hubOptions with { TicketKey = value };
+                    Console.Error.WriteLine("Warning: --ticket-key can be read by other users of this machine; prefer STORMDROP_TICKET_KEY.");
+                    i++;
+                    break;
                 case "--max-per-address" when int.TryParse(value, out int a) && a >= 1: hubOptions = hubOptions with { MaxConnectionsPerAddress = a }; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
@@ -41,6 +43,10 @@ public static class Program
                     return 2;
             }
         }
+
+        // As the game server: the environment wins over the command line.
+        if (Environment.GetEnvironmentVariable("STORMDROP_TICKET_KEY") is { Length: > 0 } keyFromEnvironment)
+            hubOptions = hubOptions with { TicketKey = keyFromEnvironment };
 
         var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>

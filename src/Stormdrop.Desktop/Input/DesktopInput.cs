@@ -23,6 +23,7 @@ public sealed class DesktopInput
     static readonly (Key key, KeyboardKey[] raylib)[] KeyTable = BuildKeyTable();
 
     readonly StringBuilder _typed = new();
+    readonly HashSet<KeyboardKey> _queued = new();
     double _lastPressTime = double.NegativeInfinity;
     Vector2 _lastPressAt;
     Vector2 _lastPointer;
@@ -51,17 +52,22 @@ public sealed class DesktopInput
             Raylib.IsMouseButtonDown(MouseButton.Left));
         input.Scroll = Raylib.GetMouseWheelMove();
 
+        // Raylib tells presses by the key's state between two polls, which misses a tap shorter than a frame;
+        // its queue of pressed keys keeps every press, so both are read.
+        _queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queued.Add((KeyboardKey)k);
         foreach (var (key, raylibKeys) in KeyTable)
         {
             bool pressed = false, released = false, down = false;
             foreach (var k in raylibKeys)
             {
-                pressed |= Raylib.IsKeyPressed(k);
+                pressed |= Raylib.IsKeyPressed(k) || _queued.Contains(k);
                 released |= Raylib.IsKeyReleased(k);
                 down |= Raylib.IsKeyDown(k);
             }
             if (pressed) input.Press(key);
-            else if (released && !down) input.Release(key);
+            // A tap shorter than a frame is pressed and released in one poll: it is let go in the next frame.
+            else if ((released || input.IsHeld(key)) && !down) input.Release(key);
             else if (down && raylibKeys.Any(k => Raylib.IsKeyPressedRepeat(k))) input.Repeat(key);
         }
 

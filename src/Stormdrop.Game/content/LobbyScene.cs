@@ -51,7 +51,8 @@ public static class LobbyScene
         cam.FieldOfView = 50f;
         cam.Background = Palette.Sky;
         camObj.Add<CameraShake>().shakeAmount = 0.08f;
-        camObj.Add<AudioSource>();
+        // The no-lives sound that Play makes without a life.
+        Sound.SoundObjects.AddEffect(camObj, Sound.GameSounds.Denied, Sound.SoundObjects.EffectVolume);
         camObj.Add<Replication.NetworkView>().ViewId = Replication.NetworkResources.LobbyView;
         var nc = camObj.Add<NetworkConnect>();
         nc.bodyContainer = bodyContainer;
@@ -63,13 +64,16 @@ public static class LobbyScene
             data.levelImages.Add(new ItemImage(ItemIds.Plain(level), "circle", Palette.Accent));
         data.tierColors.AddRange(Tiers);
 
-        scene.Create("BackgroundMusic").Add<AudioSource>().Loop = true;
-        scene.Create("QuitKey").Add<QuitOnEscapeOrBack>();
+        Sound.SoundObjects.AddMusic(scene.Create("BackgroundMusic"), Sound.GameSounds.LobbyMusic);
+        var keys = scene.Create("QuitKey");
+        keys.Add<QuitOnEscapeOrBack>();
+        keys.Add<Presentation.TakeScreenshot>();
         scene.Create("RewardedAds").Add<RewardedAds>();
 
         var canvasObj = scene.Create("Lobby Canvas");
         canvasObj.Layer = 5;
         canvasObj.Add<UICanvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvasObj.Add<Sound.ButtonSounds>();
         var root = canvasObj.Transform;
 
         var logo = UiKit.Text(scene, "Logo", root, Vector2.Zero, new Vector2(640, 110), "STORMDROP", 86, color: Palette.Accent);
@@ -82,6 +86,7 @@ public static class LobbyScene
         BuildForms(scene, root, nc, refs);
         BuildMainMenu(scene, root, nc, refs);
         BuildPanels(scene, root, nc);
+        LobbySettingsPanel.Build(scene, root, nc);
 
         var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
@@ -328,9 +333,7 @@ public static class LobbyScene
         nc.cancelMatchmaking = cancel.Object;
         refs.CancelButton = cancel;
 
-        var tutorial = UiKit.Image(scene, "Tutorial", root, Vector2.Zero, new Vector2(10, 10), new Color(0, 0, 0, 0), "").Object;
-        tutorial.SetActive(false);
-        nc.tutorial = tutorial;
+        nc.tutorial = TutorialPages.Build(scene, root);
     }
 
     static void BuildPanels(Scene scene, Transform root, NetworkConnect nc)
@@ -346,7 +349,11 @@ public static class LobbyScene
         UiKit.Text(scene, "Count", holder.Transform, new Vector2(70, 0), new Vector2(60, 46), "", 32, TextAlignment.MiddleLeft);
         pi.lifeTimer = UiKit.Text(scene, "NextLife", lives.Transform, new Vector2(0, 0), new Vector2(400, 30), "", 20);
         var watch = UiKit.Button(scene, "WatchVideo", lives.Transform, new Vector2(0, -60), new Vector2(340, 50), "WATCH A VIDEO FOR A LIFE", ButtonColor);
-        watch.OnClick.Add(() => scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd());
+        watch.OnClick.Add(() =>
+        {
+            lives.SetActive(false);
+            scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
+        });
         UiKit.Button(scene, "Close", lives.Transform, new Vector2(0, -120), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableLifeContent);
         lives.SetActive(false);
         nc.lifeContent = lives;

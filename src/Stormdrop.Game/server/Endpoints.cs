@@ -21,6 +21,8 @@ public static class Endpoints
     public const string UpdateAfterGame = "updateaftergame.php";
     public const string UpdatePlayerKestraBoxes = "updateplayerkestraboxes.php";
 
-    /// <summary>Ours, beside the protocol's: the room ticket the room server admits this account with.</summary>
+    // Ours, beside the protocol's files.
+    public const string SignOut = "signout";
+    /// <summary>The room ticket the room server admits this account with.</summary>
     public const string RoomTicket = "roomticket";
 }

@@ -213,6 +213,12 @@ public sealed class GameServerConnection : IDisposable
         new(this, Endpoints.UpdatePlayerKestraBoxes, AccountForm(), namesAccount: true);
 
     /// <summary>
+    /// Ends this device's session on the server (an endpoint of ours beside the protocol's). Forget the local token
+    /// with <see cref="ForgetSession"/> whatever the outcome: a session the server could not end still expires.
+    /// </summary>
+    public ServerCall SignOut() => new(this, Endpoints.SignOut, AccountForm(), namesAccount: true);
+
+    /// <summary>
     /// A room ticket for the signed-in account, to pass to <c>RoomClient.Connect</c>. Result: the ticket text (good for
     /// about ten minutes). A server without tickets answers 404: the call fails with <see cref="ServerCall.Status"/> 404,
     /// and the client connects to the room server without a ticket.

@@ -12,7 +12,7 @@ public class RoomTicketClientTests
     [Fact]
     public async Task The_client_connects_with_its_accounts_ticket_and_never_logs_it()
     {
-        await using var server = await TestServer.StartAsync(ticketKey: Key);
+        await using var server = await TestServer.StartAsync(configure: o => o with { TicketKey = Key });
         using var alice = new ClientDriver(server);
         Assert.True(alice.Run(alice.Connection.SignUp("ALICE", "correct horse", "")).Result);
         alice.RememberAccount("ALICE");

@@ -14,7 +14,7 @@ public class RoomTicketTests
     [Fact]
     public async Task The_game_servers_ticket_admits_its_account_under_the_account_name_whatever_nick_it_asks_for()
     {
-        await using var server = await TestServer.StartAsync(ticketKey: Key);
+        await using var server = await TestServer.StartAsync(configure: o => o with { TicketKey = Key });
         var alice = await server.SignUpAsync("ALICE");
         var reply = await alice.PostAsync("roomticket");
         Assert.Equal(HttpStatusCode.OK, reply.Status);
