@@ -7,6 +7,13 @@ public sealed record HubOptions
     /// rooms are kept apart by version, so only clients of the same version meet.</summary>
     public string? Version { get; init; }
 
+    /// <summary>
+    /// The start of the names the hub gives rooms ("room-1", "room-2" …). A hub that others may confuse with an
+    /// earlier or a parallel one (the game server tells matches apart by room name) gives each start a prefix
+    /// of its own.
+    /// </summary>
+    public string RoomNamePrefix { get; init; } = "room-";
+
     public int MaxRooms { get; init; } = 1000;
 
     /// <summary>The most players a room may hold, and the size of a room created with 0 as its maximum.</summary>

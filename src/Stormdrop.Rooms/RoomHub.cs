@@ -413,7 +413,7 @@ public sealed class RoomHub
         long order = ++_roomsCreated;
         if (name.Length == 0)
         {
-            do name = $"room-{order}"; while (_rooms.ContainsKey(name) && ++order > 0);
+            do name = Options.RoomNamePrefix + order.ToString(System.Globalization.CultureInfo.InvariantCulture); while (_rooms.ContainsKey(name) && ++order > 0);
         }
         else if (_rooms.ContainsKey(name))
         {
