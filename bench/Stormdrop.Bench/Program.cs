@@ -11,6 +11,9 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
 var internalCommands = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["rooms-clients"] = RoomsBench.RunClients,
+    // The two sides of scripts/soak.sh.
+    ["soak-honest"] = SoakBench.RunHonest,
+    ["soak-attack"] = SoakBench.RunAttack,
 };
 
 if (args.Length == 0 || !(benches.TryGetValue(args[0], out var run) || internalCommands.TryGetValue(args[0], out run)))
