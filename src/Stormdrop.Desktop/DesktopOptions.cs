@@ -34,6 +34,8 @@ public sealed record DesktopOptions
     public int? Matches { get; init; }
     /// <summary>Seconds a master client waits for more players before starting; null keeps the lobby's 15.</summary>
     public float? Wait { get; init; }
+    /// <summary>A lobby panel to open once the main menu shows: locker, shop or kestra.</summary>
+    public string? LobbyPanel { get; init; }
 
     public const string DefaultScene = "LobbyV2";
 
@@ -58,6 +60,8 @@ public sealed record DesktopOptions
                                    (default 1)
           --wait SECONDS           how long the first player in a room waits for more
                                    players before the match starts (default 15)
+          --lobby-panel NAME       open a lobby panel once the menu shows: locker, shop or
+                                   kestra (a kestra box opened)
           --server URL             use this game server instead of the embedded one
           --room HOST:PORT         use this room server instead of the in-process hub
           --nick NAME              nick name in the room (default: the signed-in user,
@@ -127,6 +131,12 @@ public sealed record DesktopOptions
                         if (!float.TryParse(waitText, NumberStyles.Float, CultureInfo.InvariantCulture, out float wait) || !(wait >= 0f) || wait > 3600f)
                             throw new FormatException($"--wait wants seconds from 0 to 3600, not \"{waitText}\".");
                         o = o with { Wait = wait };
+                        break;
+                    case "--lobby-panel":
+                        string panel = Next("a panel name");
+                        if (!Stormdrop.Game.Platform.LobbyPanelOption.Panels.Contains(panel))
+                            throw new FormatException($"--lobby-panel wants locker, shop or kestra, not \"{panel}\".");
+                        o = o with { LobbyPanel = panel };
                         break;
                     case "--server":
                         string url = Next("a URL");

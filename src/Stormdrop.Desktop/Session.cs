@@ -58,6 +58,7 @@ internal sealed class Session : IAsyncDisposable
         client.Services.Provide(new LobbySettings { MaxWaitTime = options.Wait });
         bool lobby = options.Scene == LobbyScene.Name;
         if (lobby) ProvideRooms(client, options);
+        if (options.LobbyPanel is { } panel) _ = new LobbyPanelOption(client, panel);
 
         void Go()
         {

@@ -112,6 +112,7 @@ public sealed partial class NetworkConnect : Behaviour
         UpdateConnection();
         UpdateMatchmaking(Client.Time.DeltaTime);
         UpdateLivesDisplay();
+        UpdatePresentation();
     }
 
     static void Capitalise(UIInputField? field)
