@@ -174,7 +174,8 @@ public sealed class ItemBoxController : Behaviour
         return input.TouchCount > 0 || input.PointerHeld || input.AnyKeyPressed;
     }
 
-    static void Weigh(List<KestraBoxItem> list, List<KestraBoxItem> full)
+    /// <summary>Appends each item to the weighted list as many times as the weight of its tier, in list order.</summary>
+    public static void Weigh(List<KestraBoxItem> list, List<KestraBoxItem> full)
     {
         foreach (var item in list)
             for (int i = 0; i < KestraRewards.TierWeights[Math.Clamp(item.tier, 0, KestraRewards.TierWeights.Count - 1)]; i++)

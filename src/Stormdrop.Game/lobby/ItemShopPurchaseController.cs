@@ -25,6 +25,9 @@ public sealed class ItemShopPurchaseController : Behaviour
     /// <summary>The purchase on its way, if any.</summary>
     public Sequence? Purchasing { get; private set; }
 
+    /// <summary>The offer the last accepted purchase bought.</summary>
+    public ItemShopItem? LastBought { get; private set; }
+
     /// <summary>The reason the last failure popup gave.</summary>
     public string LastFailure { get; private set; } = "";
 
@@ -74,6 +77,7 @@ public sealed class ItemShopPurchaseController : Behaviour
             Fail("Not enough coins.");
             yield break;
         }
+        LastBought = offer;
         nc!.StartSequence(ReloadThenClose());
         ItemShopPopup?.SetActive(true);
         var inv = CultureInfo.InvariantCulture;

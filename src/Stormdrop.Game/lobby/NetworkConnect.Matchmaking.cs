@@ -22,6 +22,7 @@ public sealed partial class NetworkConnect
     float _retryPause = 1f;
     float _retryIn;
     bool _retryPending;
+    Sequence? _startAnimation;
 
     /// <summary>Connection attempts made in this lobby visit.</summary>
     public int ConnectAttempts { get; private set; }
@@ -123,7 +124,7 @@ public sealed partial class NetworkConnect
         }
         PlayMenuObject?.SetActive(false);
         cancelMatchmaking?.SetActive(true);
-        StartSequence(StartGameAnimation());
+        _startAnimation = StartSequence(StartGameAnimation());
         ShowStatus(SearchingForGame);
         room.Client.JoinRandomRoom();
     }
@@ -155,6 +156,8 @@ public sealed partial class NetworkConnect
     {
         HideStatus();
         ShowPlayAgain();
+        // The walk off would otherwise carry on past the walk back and leave the character away from its place.
+        StopSequence(_startAnimation);
         StartSequence(CancelGameAnimation());
         Room?.Client.LeaveRoom();
         isInRoom = false;

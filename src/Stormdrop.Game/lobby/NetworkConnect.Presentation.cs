@@ -59,12 +59,7 @@ public sealed partial class NetworkConnect
     public void OpenBox()
     {
         if (OpenCrate is { IsDestroyed: false } || lootBox == null) return;
-        StartSequence(OpenBoxSequence());
-    }
-
-    IEnumerator<Wait> OpenBoxSequence()
-    {
-        var crate = Scene.Instantiate(lootBox!, ItemBoxController.DropPosition, Mathx.Euler(ItemBoxController.DropAngles));
+        var crate = Scene.Instantiate(lootBox, ItemBoxController.DropPosition, Mathx.Euler(ItemBoxController.DropAngles));
         OpenCrate = crate.Get<ItemBoxController>();
         if (OpenCrate != null)
         {
@@ -73,6 +68,11 @@ public sealed partial class NetworkConnect
             foreach (var o in MenusToHide()) { o.SetActive(false); OpenCrate.restoreOnClose.Add(o); }
             crateMade?.Invoke(OpenCrate);
         }
+        StartSequence(TurnToCrate());
+    }
+
+    IEnumerator<Wait> TurnToCrate()
+    {
         yield return Wait.Seconds(0.1f);
         Object.Get<LobbyCameraController>()?.StartCameraMove(CameraPlace.LootBox);
     }
