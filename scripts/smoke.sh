@@ -86,8 +86,14 @@ else:
 PY
 }
 
+echo "smoke: lobby (the default scene) under xvfb"
+"${XVFB[@]}" dotnet "$DLL" --frames 120 --screenshot "$TMP/lobby.png" --seed 1 --profile "$TMP/profile" \
+    || fail "the windowed lobby run exited with $?"
+[ -f "$TMP/lobby.png" ] || fail "no lobby screenshot was written"
+check_png "$TMP/lobby.png" showcase 1280 720 || fail "lobby screenshot"
+
 echo "smoke: showcase under xvfb"
-"${XVFB[@]}" dotnet "$DLL" --frames 120 --screenshot "$TMP/showcase.png" --seed 1 --profile "$TMP/profile" \
+"${XVFB[@]}" dotnet "$DLL" --scene EngineShowcase --frames 120 --screenshot "$TMP/showcase.png" --seed 1 --profile "$TMP/profile" \
     || fail "the windowed run exited with $?"
 [ -f "$TMP/showcase.png" ] || fail "no screenshot was written"
 check_png "$TMP/showcase.png" showcase 1280 720 || fail "showcase screenshot"
@@ -99,6 +105,12 @@ check_png "$TMP/handedness.png" handedness 640 360 || fail "handedness screensho
 
 echo "smoke: headless"
 dotnet "$DLL" --headless --frames 60 --seed 1 --profile "$TMP/profile-headless" || fail "the headless run exited with $?"
+
+echo "smoke: the whole loop headless (sign up, a match with bots, back in the lobby)"
+loop=$(timeout 300 dotnet "$DLL" --headless --autoplay --matches 1 --wait 1 --seed 2 --profile "$TMP/profile-loop") \
+    || fail "the autoplayed loop exited with $?"
+[ "$(grep -c '^lobby-summary ' <<<"$loop")" -eq 2 ] || fail "the loop did not print two lobby-summary lines: $loop"
+grep '^lobby-summary ' <<<"$loop" | sed 's/^/smoke: /'
 
 set +e
 dotnet "$DLL" --headless --frames 1 --scene NoSuchScene --profile "$TMP/profile-headless" 2>/dev/null

@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["gameserver"] = GameServerBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["match"] = MatchBench.Run,
+    ["sounds"] = SoundsBench.Run,
 };
 // Not for running by hand: the client side of `rooms`, which starts it in child processes of this executable.
 var internalCommands = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)

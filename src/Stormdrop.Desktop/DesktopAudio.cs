@@ -4,8 +4,9 @@ using Stormdrop.Engine;
 namespace Stormdrop.Desktop;
 
 /// <summary>
-/// Plays a client's audio sources through the Raylib audio device. Clips without samples are made up from their
-/// names (noise bursts for shots and hits, short tones for interface sounds), so no sound files are needed.
+/// Plays a client's audio sources through the Raylib audio device: one-shots as sounds (with aliases so that shots
+/// overlap), loops as streams (<see cref="LoopStreams"/>). Clips without samples are made up from their names
+/// (noise bursts for shots and hits, short tones for interface sounds), so no sound files are needed.
 /// Without an audio device it stays silent and every call does nothing.
 /// </summary>
 internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
@@ -23,10 +24,15 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     readonly Dictionary<string, Sound> _sounds = new();
     readonly Dictionary<string, List<Sound>> _aliases = new();
     readonly Dictionary<int, Voice> _voices = new();
+    readonly LoopStreams _loops = new();
     readonly bool _ownsDevice;
     int _nextVoice = 1;
 
     public bool Available { get; }
+
+    /// <summary>Clips turned into device sounds so far, and voices started on them.</summary>
+    public int ClipsLoaded => _sounds.Count + _loops.ClipCount;
+    public int VoicesStarted { get; private set; }
 
     public DesktopAudio()
     {
@@ -49,6 +55,7 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     public static DesktopAudio Attach(GameClient client)
     {
         var audio = new DesktopAudio();
+        if (!audio.Available) Console.Error.WriteLine("stormdrop: no audio device: sound is off");
         client.Services.Provide<IAudioBackend>(audio);
         client.AddFrameHook(audio);
         return audio;
@@ -57,11 +64,17 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     public int Start(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (!Available) return 0;
+        if (loop && _loops.TryStart(_nextVoice, clip, volume, pitch))
+        {
+            VoicesStarted++;
+            return _nextVoice++;
+        }
         var sound = FreeAlias(clip);
         if (sound is not { } s) return 0;
         Raylib.SetSoundVolume(s, volume);
         Raylib.SetSoundPitch(s, pitch <= 0 ? 1f : pitch);
         Raylib.PlaySound(s);
+        VoicesStarted++;
         int id = _nextVoice++;
         _voices[id] = new Voice { Sound = s, Clip = clip.Name, Loop = loop };
         return id;
@@ -69,21 +82,23 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 
     public void Stop(int voice)
     {
-        if (!Available || !_voices.Remove(voice, out var v)) return;
+        if (!Available || _loops.Stop(voice) || !_voices.Remove(voice, out var v)) return;
         Raylib.StopSound(v.Sound);
     }
 
     public void Update(int voice, float volume, float pitch)
     {
-        if (!Available || !_voices.TryGetValue(voice, out var v)) return;
+        if (!Available || _loops.Update(voice, volume, pitch) || !_voices.TryGetValue(voice, out var v)) return;
         Raylib.SetSoundVolume(v.Sound, volume);
         Raylib.SetSoundPitch(v.Sound, pitch <= 0 ? 1f : pitch);
     }
 
-    /// <summary>Restarts looping voices that reached their end and forgets finished ones.</summary>
+    /// <summary>Feeds the looping streams, restarts looping sounds that reached their end and forgets finished ones.</summary>
     void IFrameHook.EndOfFrame()
     {
-        if (!Available || _voices.Count == 0) return;
+        if (!Available) return;
+        _loops.Feed();
+        if (_voices.Count == 0) return;
         List<int>? finished = null;
         foreach (var (id, v) in _voices)
         {
@@ -159,6 +174,7 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     public void Dispose()
     {
         if (!Available) return;
+        _loops.Dispose();
         foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
         _voices.Clear();
         foreach (var list in _aliases.Values)

@@ -58,6 +58,10 @@ public static class Program
         }
         // One line per lobby visit and per match of the loop, whatever else is printed.
         Stormdrop.Game.Lobby.LobbyEvents.For(client).SummaryPrinted += Console.WriteLine;
+        // Sound comes before the first scene, so that its music starts with it; the clips render meanwhile.
+        if (!options.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        using var audio = options.Headless ? null : DesktopAudio.Attach(client);
+        if (audio is { Available: true }) _ = Stormdrop.Game.Sound.SoundBank.For(client).RenderAllInBackground();
         try
         {
             session.Begin(client, options);
@@ -66,6 +70,7 @@ public static class Program
         }
         finally
         {
+            if (options.Verbose && audio is { Available: true }) Console.WriteLine($"sound: {audio.ClipsLoaded} clips loaded, {audio.VoicesStarted} voices started");
             session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

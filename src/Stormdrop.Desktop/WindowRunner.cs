@@ -37,7 +37,6 @@ internal static class WindowRunner
             PointerOverUi = at => UIEventSystem.For(client).IsOverUI(at),
             AimProvider = () => MouseAim.Stick(client),
         };
-        using var audio = DesktopAudio.Attach(client);
 
         try
         {

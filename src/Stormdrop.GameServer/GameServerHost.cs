@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Endpoints;
+using Stormdrop.GameServer.Push;
+using Stormdrop.GameServer.Security;
 
 namespace Stormdrop.GameServer;
 
@@ -36,7 +38,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath());
         try
         {
-            await database.InitialiseAsync(options.Catalogue, options.Offers, cancellationToken);
+            await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, cancellationToken);
             var app = Build(options, database);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -76,9 +78,22 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", (LogLevel level) => level >= LogLevel.Warning && level >= options.LogLevel);
+        var certificate = options.HttpsCertificate is { Length: > 0 } path
+            ? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, options.HttpsCertificatePassword)
+            : null;
+        if (certificate is not null)
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            if (certificate is not null)
+            {
+                k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
+
             k.Limits.MaxRequestBodySize = 16 * 1024;
         });
         builder.Services.Configure<FormOptions>(LumbrixRoutes.LimitForms);
@@ -92,7 +107,7 @@ public sealed class GameServerHost : IAsyncDisposable
         app.Urls.Clear();
         foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            app.Urls.Add(url);
+            app.Urls.Add(certificate is not null && url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? "https://" + url["http://".Length..] : url);
         }
 
         var logger = app.Logger;
@@ -114,16 +129,29 @@ public sealed class GameServerHost : IAsyncDisposable
         });
 
         var store = new GameStore(database);
-        LumbrixRoutes.Map(app, new GameEndpoints(store, options), store, options.Time);
+        var passwords = new PasswordWork(options.PasswordHashConcurrency);
+        app.Lifetime.ApplicationStopped.Register(passwords.Dispose);
+        var push = new PushHub();
+        LumbrixRoutes.Map(app, new GameEndpoints(store, options, passwords, push), store, options);
+        PushRoutes.Map(app, push, store, options);
         return app;
     }
 
     private static void Validate(GameServerOptions options)
     {
         if (options.StartingCoins < 0 || options.MaxLives < 1 || options.LifeRefillInterval <= TimeSpan.Zero
-            || options.TokenLifetime <= TimeSpan.Zero || options.MaxCoinGrant < 1 || options.MaxRewardValue < 0)
+            || options.TokenLifetime <= TimeSpan.Zero || options.MaxCoinGrant < 1 || options.MaxRewardValue < 0
+            || options.ShareReward < 1 || options.SharesPerDay < 0 || options.LifeGrantsPerDay < 0
+            || options.MaxMatchDuration <= TimeSpan.Zero || options.LockoutThreshold < 1 || options.PasswordHashConcurrency < 1
+            || new[] { options.SignInPerAccount, options.SignInPerAddress, options.SignUpPerAddress, options.ResetPerAccount, options.ResetPerAddress }
+                .Any(l => l.Burst < 1 || l.Refill <= TimeSpan.Zero))
         {
             throw new ArgumentException("Game server options out of range.", nameof(options));
+        }
+
+        if (options.OperatorKey is { Length: > 0 and < 16 })
+        {
+            throw new ArgumentException("The operator key must be at least 16 characters long.", nameof(options));
         }
 
         foreach (var item in options.Catalogue)
@@ -134,7 +162,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
         }
 
-        foreach (var offer in options.Offers)
+        foreach (var offer in options.Offers ?? [])
         {
             if (!options.Catalogue.Any(i => i.Kind == offer.Kind && i.Id == offer.ItemId) || offer.Price < 0
                 || offer.Name.IndexOfAny(['+', '/']) >= 0)

@@ -1,9 +1,10 @@
 using Stormdrop.GameServer.Catalogue;
+using Stormdrop.GameServer.Security;
 
 namespace Stormdrop.GameServer;
 
 /// <summary>Settings of one game server instance.</summary>
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     /// <summary>Where Kestrel listens. Port 0 picks a free port; the host reports the one it got in <see cref="GameServerHost.RootUrl"/>.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:5080";
@@ -14,6 +15,21 @@ public sealed class GameServerOptions
     /// </summary>
     public string? Database { get; init; }
 
+    /// <summary>
+    /// A PKCS#12 (.pfx) certificate file: when set, every URL of <see cref="Urls"/> is served over TLS (an "http://"
+    /// URL is taken as "https://").
+    /// </summary>
+    public string? HttpsCertificate { get; init; }
+
+    /// <summary>The certificate file's password, if it has one; never logged.</summary>
+    public string? HttpsCertificatePassword { get; init; }
+
+    /// <summary>
+    /// The key an operator sends (header "X-Operator-Key") to push a message to players; null or empty disables the
+    /// operator endpoint.
+    /// </summary>
+    public string? OperatorKey { get; init; }
+
     public int StartingCoins { get; init; } = 1000;
 
     public int MaxLives { get; init; } = 3;
@@ -22,11 +38,62 @@ public sealed class GameServerOptions
 
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
 
-    /// <summary>Largest coin amount one addiap request may grant.</summary>
+    /// <summary>
+    /// Whether addiap may grant coins for a purchase. Off by default: a purchase grant needs a receipt the server
+    /// can verify, and the desktop build has no store to verify against. The share reward needs no switch.
+    /// </summary>
+    public bool PurchaseGrants { get; init; }
+
+    /// <summary>Largest coin amount one purchase grant may carry, when <see cref="PurchaseGrants"/> is on.</summary>
     public int MaxCoinGrant { get; init; } = 1000;
 
-    /// <summary>Largest coin amount one kestra-box reward may carry.</summary>
+    /// <summary>Coins of the share reward, the one addiap amount granted without a purchase.</summary>
+    public int ShareReward { get; init; } = 500;
+
+    /// <summary>Share rewards per account per UTC day.</summary>
+    public int SharesPerDay { get; init; } = 1;
+
+    /// <summary>addlife grants a life only while the account has fewer lives than this.</summary>
+    public int LifeGrantsBelow { get; init; } = 3;
+
+    /// <summary>addlife grants per account per UTC day.</summary>
+    public int LifeGrantsPerDay { get; init; } = 5;
+
+    /// <summary>Largest coin amount paid for a kestra-box reward that is already owned.</summary>
     public int MaxRewardValue { get; init; } = 1000;
+
+    /// <summary>
+    /// The longest a match can run. A report is bounded by the time since its match opened, but never by more than
+    /// this, so a match left open for days does not allow a day's worth of survival.
+    /// </summary>
+    public TimeSpan MaxMatchDuration { get; init; } = TimeSpan.FromMinutes(20);
+
+    /// <summary>Sign-in attempts per account name (and password changes per account).</summary>
+    public RateLimit SignInPerAccount { get; init; } = new(10, TimeSpan.FromSeconds(30));
+
+    /// <summary>Sign-in attempts per client address, whatever the name.</summary>
+    public RateLimit SignInPerAddress { get; init; } = new(60, TimeSpan.FromSeconds(2));
+
+    /// <summary>Sign-ups per client address.</summary>
+    public RateLimit SignUpPerAddress { get; init; } = new(20, TimeSpan.FromSeconds(30));
+
+    /// <summary>Password-reset requests per name or address typed, and per client address.</summary>
+    public RateLimit ResetPerAccount { get; init; } = new(3, TimeSpan.FromMinutes(10));
+
+    public RateLimit ResetPerAddress { get; init; } = new(10, TimeSpan.FromMinutes(1));
+
+    /// <summary>Reset requests kept per account (within a day).</summary>
+    public int MaxResetsPerAccount { get; init; } = 3;
+
+    /// <summary>Wrong passwords in a row after which an account is locked, first for <see cref="FirstLockout"/>, doubling with each further failure up to <see cref="MaxLockout"/>.</summary>
+    public int LockoutThreshold { get; init; } = 5;
+
+    public TimeSpan FirstLockout { get; init; } = TimeSpan.FromSeconds(30);
+
+    public TimeSpan MaxLockout { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Password hashes computed at once; the rest wait their turn without holding a thread.</summary>
+    public int PasswordHashConcurrency { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Clock for lives refill and token expiry; tests pass one they can move.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
@@ -34,8 +101,11 @@ public sealed class GameServerOptions
     /// <summary>Items seeded into a new database.</summary>
     public IReadOnlyList<CatalogueItem> Catalogue { get; init; } = GameCatalogue.Items;
 
-    /// <summary>Shop offers seeded into a new database.</summary>
-    public IReadOnlyList<ShopOffer> Offers { get; init; } = GameCatalogue.Offers;
+    /// <summary>
+    /// Fixed shop offers, always on sale; null (the default) lets the weekly and daily offers change on the
+    /// server's schedule (<see cref="ShopSchedule"/>).
+    /// </summary>
+    public IReadOnlyList<ShopOffer>? Offers { get; init; }
 
     /// <summary>Stop on Ctrl+C and SIGTERM; for the stand-alone server, not when embedded.</summary>
     public bool StopOnConsoleSignals { get; init; }

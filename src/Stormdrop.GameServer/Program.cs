@@ -2,42 +2,36 @@ using System.Globalization;
 using Stormdrop.GameServer;
 
 // Stand-alone game server: dotnet run --project src/Stormdrop.GameServer -- --urls http://127.0.0.1:5080 --db PATH
-string urls = "http://127.0.0.1:5080";
-string? database = null;
-int startingCoins = 1000;
-
-for (var i = 0; i < args.Length; i++)
+// Operator message:       dotnet run --project src/Stormdrop.GameServer -- push --server URL [--user NAME] TEXT
+if (args.Length > 0 && args[0] == "push")
 {
-    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
-    {
-        case "--urls":
-            urls = Value();
-            break;
-        case "--db":
-            database = Value();
-            break;
-        case "--starting-coins":
-            startingCoins = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
-            break;
-        case "--help" or "-h":
-            Console.WriteLine("Stormdrop.GameServer [--urls URLS] [--db SQLITE_PATH|POSTGRES_CONNECTION_STRING] [--starting-coins N]");
-            return 0;
-        default:
-            Console.Error.WriteLine($"Unknown argument {args[i]}; see --help.");
-            return 2;
-    }
+    return await OperatorPush.RunAsync(args[1..]);
 }
 
-await using var host = await GameServerHost.StartAsync(new GameServerOptions
+ServerSettings settings;
+try
 {
-    Urls = urls,
-    Database = database,
-    StartingCoins = startingCoins,
-    StopOnConsoleSignals = true,
-    LogLevel = LogLevel.Information,
-});
-Console.WriteLine($"Stormdrop game server at {host.RootUrl} (database: {(database is null ? GameServerOptions.DefaultDatabasePath() : DescribeDatabase(database))})");
+    settings = ServerSettings.FromArguments(args, out var help);
+    if (help)
+    {
+        Console.WriteLine(ServerSettings.Usage);
+        return 0;
+    }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"{e.Message}; see --help.");
+    return 2;
+}
+
+var options = settings.ToOptions() with { StopOnConsoleSignals = true, LogLevel = LogLevel.Information };
+await using var host = await GameServerHost.StartAsync(options);
+Console.WriteLine($"Stormdrop game server at {host.RootUrl} (database: {(options.Database is null ? GameServerOptions.DefaultDatabasePath() : DescribeDatabase(options.Database))})");
+if (string.IsNullOrEmpty(options.OperatorKey))
+{
+    Console.WriteLine("No operator key is set: the operator's push endpoint is off.");
+}
+
 await host.WaitForShutdownAsync();
 return 0;
 

@@ -30,6 +30,7 @@ public sealed class DesktopInput
     bool _moveOverridden;
     bool _aimOverridden;
     bool _aimHold;
+    bool _releaseNext;
 
     /// <summary>
     /// The aim direction on the ground (x right, y forward) from the local character towards the cursor,
@@ -61,7 +62,8 @@ public sealed class DesktopInput
                 down |= Raylib.IsKeyDown(k);
             }
             if (pressed) input.Press(key);
-            else if (released && !down) input.Release(key);
+            // A tap shorter than a frame is pressed and released in one poll: it is let go in the next frame.
+            else if ((released || input.IsHeld(key)) && !down) input.Release(key);
             else if (down && raylibKeys.Any(k => Raylib.IsKeyPressedRepeat(k))) input.Repeat(key);
         }
 
@@ -77,6 +79,15 @@ public sealed class DesktopInput
     public void MapPointer(InputState input, Vector2 at, double now, bool pressed, bool released, bool held)
     {
         input.Pointer = at;
+        // A click shorter than a frame is pressed and released in one poll: the release comes in the next frame,
+        // so the press is seen first and the interface hears both.
+        if (_releaseNext && !pressed)
+        {
+            _releaseNext = false;
+            released = true;
+            held = false;
+        }
+        else if (pressed && released && !held) _releaseNext = true;
         if (pressed)
         {
             bool repeat = now - _lastPressTime <= DoubleClickSeconds && Vector2.Distance(at, _lastPressAt) <= DoubleClickPixels;

@@ -69,7 +69,7 @@ public sealed class CharacterMover : RoundCollider
         for (int i = _nearby.Count - 1; i >= 0; i--)
         {
             var c = _nearby[i];
-            if (c == this || c.IsTrigger || c.Transform.IsChildOf(Transform)) _nearby.RemoveAt(i);
+            if (c == this || c.IsTrigger || c.Transform.IsChildOf(Transform) || world.IsCollisionIgnored(this, c)) _nearby.RemoveAt(i);
         }
         _nearby.Sort((x, y) => x.Serial.CompareTo(y.Serial));
 

@@ -41,6 +41,20 @@ public sealed partial class PhysicsWorld
 
     internal int NextStamp() => ++_stamp;
 
+    readonly HashSet<(Collider, Collider)> _ignored = new();
+
+    /// <summary>Makes two colliders pass through each other (or meet again), as movers and bodies see them.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        // Kept in both orders, so that a lookup needs no ordering of colliders.
+        if (ignore) { _ignored.Add((a, b)); _ignored.Add((b, a)); }
+        else { _ignored.Remove((a, b)); _ignored.Remove((b, a)); }
+    }
+
+    /// <summary>Whether two colliders were told to pass through each other.</summary>
+    public bool IsCollisionIgnored(Collider a, Collider b) =>
+        _ignored.Count > 0 && _ignored.Contains((a, b));
+
     internal void Register(Collider c)
     {
         if (c.World == this) return;
@@ -56,6 +70,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
+        if (_ignored.Count > 0) _ignored.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
         _colliders.Remove(c);
         if (c.IsDynamic) _dynamic.Remove(c);
         else Unplace(c);

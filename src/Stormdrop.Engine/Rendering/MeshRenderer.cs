@@ -22,4 +22,14 @@ public sealed class MeshRenderer : Behaviour
     public HeightField? HeightField { get; set; }
     /// <summary>Scrolls the colour pattern over time, for water.</summary>
     public bool Scrolling { get; set; }
+
+    /// <summary>The name of the material's main texture.</summary>
+    public const string MainTexture = "_MainTex";
+
+    readonly Dictionary<string, Vector2> _textureOffsets = new();
+
+    /// <summary>The offset of one of the material's textures, by name; (0, 0) until set.</summary>
+    public Vector2 GetTextureOffset(string name = MainTexture) => _textureOffsets.GetValueOrDefault(name);
+
+    public void SetTextureOffset(string name, Vector2 offset) => _textureOffsets[name] = offset;
 }

@@ -4,7 +4,7 @@ using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Content;
 
-/// <summary>The templates that shots create: impact sparks, floating damage numbers, the hit sound and the rocket explosion.</summary>
+/// <summary>The templates that shots create: impact sparks, floating damage numbers, the hit sound and the rocket explosion with its bang.</summary>
 public static class CombatEffects
 {
     public const float ExplosionRadius = 3f;
@@ -12,9 +12,9 @@ public static class CombatEffects
 
     public static readonly Template HitSpark = new("HitSpark", BuildHitSpark);
     public static readonly Template HitMarker = new("HitMarker", BuildHitMarker);
-    public static readonly Template HitSound = new("HitSound", BuildHitSound);
+    public static readonly Template HitSound = Sound.SoundObjects.HitSound;
     public static readonly Template Explosion = new("Explosion", BuildExplosion);
-    public static readonly Template PickUpSound = new("PickUpSound", BuildPickUpSound);
+    public static readonly Template PickUpSound = Sound.SoundObjects.PickUpSound;
 
     static void BuildHitSpark(SceneObject root)
     {
@@ -27,7 +27,7 @@ public static class CombatEffects
         sparks.Spread = 60f;
         sparks.GravityModifier = 0.5f;
         sparks.Emit(6);
-        root.Add<TimedRemoval>().seconds = 0.4f;
+        root.Add<Presentation.Destroyer>().destroyTime = 0.4f;
     }
 
     static void BuildHitMarker(SceneObject root)
@@ -35,23 +35,6 @@ public static class CombatEffects
         var digits = root.Add<DigitText>();
         digits.height = 0.45f;
         root.Add<HitMarkerController>().text = digits;
-    }
-
-    static void BuildHitSound(SceneObject root)
-    {
-        var s = root.Add<AudioSource>();
-        s.Clip = new AudioClip("Hit", 0.15f);
-        s.Volume = 0.6f;
-        s.PlayOnAwake = true;
-        root.Add<TimedRemoval>().seconds = 0.5f;
-    }
-
-    static void BuildPickUpSound(SceneObject root)
-    {
-        var s = root.Add<AudioSource>();
-        s.Clip = new AudioClip("Pickup", 0.4f);
-        s.PlayOnAwake = true;
-        root.Add<TimedRemoval>().seconds = 1f;
     }
 
     static void BuildExplosion(SceneObject root)
@@ -81,18 +64,9 @@ public static class CombatEffects
         debris.Spread = 80f;
         debris.GravityModifier = 1f;
         debris.Emit(16);
-        var s = root.Add<AudioSource>();
-        s.Clip = new AudioClip("Explosion", 0.6f);
-        s.PlayOnAwake = true;
+        // The bang outlives the blast's short life, so it plays from an object of its own.
+        root.Scene.Instantiate(Sound.SoundObjects.ExplosionSound, root.Transform.Position, Quaternion.Identity);
     }
-}
-
-/// <summary>Removes its object a set time after it starts.</summary>
-public sealed class TimedRemoval : Behaviour
-{
-    public float seconds = 1f;
-
-    protected override void Start() => Destroy(Object, seconds);
 }
 
 /// <summary>The explosion's fireball: grows quickly to its full size while fading out.</summary>

@@ -52,7 +52,8 @@ public static class LobbyScene
         cam.FieldOfView = 50f;
         cam.Background = Palette.Sky;
         camObj.Add<CameraShake>().shakeAmount = 0.08f;
-        camObj.Add<AudioSource>();
+        // The no-lives sound that Play makes without a life.
+        Sound.SoundObjects.AddEffect(camObj, Sound.GameSounds.Denied, Sound.SoundObjects.EffectVolume);
         camObj.Add<Replication.NetworkView>().ViewId = Replication.NetworkResources.LobbyView;
         var nc = camObj.Add<NetworkConnect>();
         nc.bodyContainer = bodyContainer;
@@ -64,13 +65,16 @@ public static class LobbyScene
             data.levelImages.Add(new ItemImage(ItemIds.Plain(level), "circle", Palette.Accent));
         data.tierColors.AddRange(Tiers);
 
-        scene.Create("BackgroundMusic").Add<AudioSource>().Loop = true;
-        scene.Create("QuitKey").Add<QuitOnEscapeOrBack>();
+        Sound.SoundObjects.AddMusic(scene.Create("BackgroundMusic"), Sound.GameSounds.LobbyMusic);
+        var keys = scene.Create("QuitKey");
+        keys.Add<QuitOnEscapeOrBack>();
+        keys.Add<Presentation.TakeScreenshot>();
         scene.Create("RewardedAds").Add<RewardedAds>();
 
         var canvasObj = scene.Create("Lobby Canvas");
         canvasObj.Layer = 5;
         canvasObj.Add<UICanvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvasObj.Add<Sound.ButtonSounds>();
         var root = canvasObj.Transform;
 
         var logo = UiKit.Text(scene, "Logo", root, Vector2.Zero, new Vector2(640, 110), "STORMDROP", 86, color: Palette.Accent);

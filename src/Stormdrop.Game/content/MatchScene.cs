@@ -103,6 +103,18 @@ public static class MatchScene
         camObj.Add<CameraController>();
         MatchHazards.Build(scene);
         scene.Create("QuitKey").Add<UI.QuitOnEscapeOrBack>();
+        BuildSound(scene, ui);
+    }
+
+    /// <summary>The match music, the sounds of the drop and the match end, button clicks and the screenshot key.</summary>
+    static void BuildSound(Scene scene, MatchUi.Refs ui)
+    {
+        Sound.SoundObjects.AddMusic(scene.Create("BackgroundMusic"), Sound.GameSounds.MatchMusic);
+        var sounds = scene.Create("MatchSounds");
+        sounds.Add<Sound.MatchSounds>();
+        // F12, since S walks backwards here.
+        sounds.Add<Presentation.TakeScreenshot>().key = Key.F12;
+        ui.Canvas.Add<Sound.ButtonSounds>();
     }
 
     static MeshRenderer Solid(SceneObject o, MeshShape shape, Vector3 size, Color color)
@@ -202,8 +214,16 @@ public static class MatchScene
             skid.Transform.LocalPosition = new Vector3(x, -1.6f, 0);
             Solid(skid, MeshShape.Box, new Vector3(0.15f, 0.15f, 5f), new Color(0.15f, 0.15f, 0.15f));
         }
+        var tailRotor = scene.Create("TailRotor", heli.Transform);
+        tailRotor.Transform.LocalPosition = new Vector3(0.35f, 1.4f, -7.9f);
+        Solid(tailRotor, MeshShape.Box, new Vector3(0.05f, 2.2f, 0.25f), new Color(0.15f, 0.15f, 0.15f));
+        var spin = tailRotor.Add<Presentation.Rotater>();
+        spin.rotateSpeed = 1400f;
+        spin.x = true;
         var hc = heli.Add<HelicopterController>();
         hc.propellor = rotor;
+        Sound.SoundObjects.AddEffect(heli, Sound.GameSounds.Helicopter, 0.6f, loop: true, playOnAwake: true);
+        heli.Add<Sound.DistanceFade>();
     }
 
     static void BuildStorm(Scene scene, MatchUi.Refs ui)
@@ -220,8 +240,13 @@ public static class MatchScene
         volume.IsTrigger = true;
         volume.Radius = ZoneRadius;
         volume.Height = 2000;
+        // The wall's pattern drifts round as the storm closes.
+        var swirl = zone.Add<Presentation.UVScroller_C>();
+        swirl.MainoffsetX = 0.02f;
+        swirl.MainoffsetY = 0.005f;
         var zm = zone.Add<ZoneManager>();
         zm.meshRenderer = wall;
+        zm.soundObject = Sound.SoundObjects.StormSound;
         zm.ringText = ui.RingTimer;
         zm.mmc = ui.Minimap;
     }

@@ -26,10 +26,10 @@ public static class PlayerTemplate
             if (!animator.HasState(w.Walk)) animator.AddState(w.Walk, 0.8f);
         }
 
-        var steps = root.Add<AudioSource>();
-        steps.Clip = new AudioClip("Footsteps", 0.4f);
-        steps.Loop = true;
-        steps.Volume = 0.3f;
+        var steps = Sound.SoundObjects.AddEffect(root, Sound.GameSounds.Footsteps, 0.3f, loop: true);
+        // Under a roof the character shows its outline.
+        root.Scene.Create("Outline", root.Transform).Add<Presentation.CharacterOutline>().Enabled = false;
+        root.Add<Presentation.OutlineController>();
 
         // The arms come first: the vitals and the trigger finger find them at creation.
         WeaponKit.Build(root);

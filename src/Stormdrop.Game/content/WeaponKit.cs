@@ -23,7 +23,8 @@ public static class WeaponKit
     {
         var scene = root.Scene;
         var wc = root.Add<WeaponController>();
-        foreach (var stats in Weapons.All) wc.allWeapons.Add(Record(stats));
+        var sounds = Sound.SoundBank.For(scene.Client);
+        foreach (var stats in Weapons.All) wc.allWeapons.Add(Record(stats, sounds.Clip(Sound.GameSounds.Shot(stats.Name))));
 
         var models = scene.Create("WeaponContainer", root.Transform);
         models.Transform.LocalPosition = HandPosition;
@@ -48,14 +49,14 @@ public static class WeaponKit
         return wc;
     }
 
-    public static WeaponController.Weapon Record(WeaponStats s) => new()
+    public static WeaponController.Weapon Record(WeaponStats s, AudioClip? shot = null) => new()
     {
         name = s.Name,
         firerate = s.FireRate,
         idle = s.Idle,
         walk = s.Walk,
         range = s.Range,
-        soundEffect = new AudioClip(s.Name + "Shot", 0.3f),
+        soundEffect = shot,
     };
 
     static void BuildEffect(SceneObject o, WeaponStats weapon, WeaponEffect fx)
@@ -83,12 +84,10 @@ public static class WeaponKit
         pcm.useExplosion = fx.Explodes;
         pcm.explosion = fx.Explodes ? CombatEffects.Explosion : null;
 
-        var source = o.Add<AudioSource>();
-        source.Clip = new AudioClip(weapon.Name + "Shot", 0.25f);
-        source.Volume = 0.5f;
         var sound = o.Add<ParticleSound>();
-        sound.source = source;
-        sound.interval = fx.Burst > 0 ? fx.Cycle : fx.Rate > 0 ? Math.Max(1f / fx.Rate, 0.08f) : 0.5f;
+        sound.soundEffect = Sound.SoundBank.For(o.Scene.Client).Clip(Sound.GameSounds.Shot(weapon.Name));
+        sound.soundEffectObject = Sound.SoundObjects.EffectSource;
+        sound.fireRate = fx.Burst > 0 ? fx.Cycle : fx.Rate > 0 ? Math.Max(1f / fx.Rate, 0.08f) : 0.5f;
     }
 
     static void BuildMuzzleFlash(SceneObject o)

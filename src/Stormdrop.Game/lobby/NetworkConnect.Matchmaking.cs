@@ -23,6 +23,8 @@ public sealed partial class NetworkConnect
     float _retryIn;
     bool _retryPending;
     Sequence? _startAnimation;
+    /// <summary>What the status line says while a failed connection waits for its retry; null otherwise.</summary>
+    string? _connectionProblem;
 
     /// <summary>Connection attempts made in this lobby visit.</summary>
     public int ConnectAttempts { get; private set; }
@@ -75,6 +77,7 @@ public sealed partial class NetworkConnect
             _retryIn -= Client.Time.DeltaTime;
             if (_retryIn > 0f) return;
             _retryPending = false;
+            _connectionProblem = null;
             ConnectInUpdate = true;
             if (StatusShown) ShowStatus(ConnectingToServer);
         }
@@ -89,7 +92,10 @@ public sealed partial class NetworkConnect
     void OnConnectedToMaster()
     {
         connectedToServer = true;
+        _connectionProblem = null;
         _retryPause = 1f;
+        // Back after a connection lost in the main menu: the retry's status line has nothing more to say.
+        if (MainMenuShown && !isInRoom && StatusShown && StatusText == ConnectingToServer) HideStatus();
     }
 
     /// <summary>A failed attempt is shown and tried again after a pause that doubles each time, up to 30 s.</summary>
@@ -101,9 +107,15 @@ public sealed partial class NetworkConnect
         Log.Error("Cause: " + cause);
         _retryIn = _retryPause;
         _retryPending = true;
-        ShowStatus($"Could not connect to the room server ({cause}). Trying again in {_retryPause:0} s..");
+        _connectionProblem = $"Could not connect to the room server ({cause}). Trying again in {_retryPause:0} s..";
+        ShowStatus(_connectionProblem);
         _retryPause = Math.Min(MaxRetryPause, _retryPause * 2f);
-        if (wasInRoom && !gameStarted) ShowPlayAgain();
+        if (wasInRoom && !gameStarted)
+        {
+            // Out of the room as after a cancel: the menu comes back from behind the search.
+            ShowPlayAgain();
+            StartSequence(CancelGameAnimation());
+        }
     }
 
     // ---- Play and cancel ------------------------------------------------------------------------------
@@ -148,12 +160,15 @@ public sealed partial class NetworkConnect
         Log.Error($"Could not join a room ({why}): {text}");
         ShowStatus("Could not join a game: " + text);
         ShowPlayAgain();
+        StartSequence(CancelGameAnimation());
     }
 
     void OnJoinedRoom() => isInRoom = true;
 
     public void CancelMatchmaking()
     {
+        // Once the start is handled the life is being used for this match; only a failed life use comes back.
+        if (gameStarted) return;
         HideStatus();
         ShowPlayAgain();
         // The walk off would otherwise carry on past the walk back and leave the character away from its place.
@@ -204,6 +219,7 @@ public sealed partial class NetworkConnect
         room.Client.SetProperty(PlayerProps.Emote, prefs.GetInt(PreferenceKeys.CurrentEmote));
         StartSequence(SetLivesHTTPRequest());
         gameStarted = true;
+        cancelMatchmaking?.SetActive(false);
     }
 
     IEnumerator<Wait> SetLivesHTTPRequest()

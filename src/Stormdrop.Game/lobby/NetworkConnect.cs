@@ -300,7 +300,8 @@ public sealed partial class NetworkConnect : Behaviour
 
     IEnumerator<Wait> LoadGame()
     {
-        ShowStatus(ConnectingToServer);
+        // A connection that failed before the profile arrived keeps its reason on the status line until the retry.
+        ShowStatus(_connectionProblem ?? ConnectingToServer);
         SetBlur(true);
         while (!connectedToServer)
         {

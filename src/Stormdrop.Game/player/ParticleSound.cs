@@ -1,28 +1,36 @@
+using System.Numerics;
 using Stormdrop.Engine;
 
 namespace Stormdrop.Game.Player;
 
-/// <summary>The firing sound of one weapon effect: while the weapon shoots it plays its clip every interval.</summary>
+/// <summary>
+/// The firing sound of one weapon effect. Every physics step it counts its timer down; while the weapon shoots
+/// and the timer has run out, it creates a copy of the sound object here, plays the firing clip on it and waits
+/// <see cref="fireRate"/> seconds. The timer keeps counting below zero between bursts, so a new burst sounds at once.
+/// </summary>
 public sealed class ParticleSound : Behaviour
 {
-    public bool isShooting;
+    public AudioClip? soundEffect;
     /// <summary>Seconds between two shots of the sound.</summary>
-    public float interval = 0.2f;
-    public AudioSource? source;
-    float _timer;
+    public float fireRate = 0.2f;
+    public float timer;
+    /// <summary>The template of the object that plays one shot; it carries a sound source.</summary>
+    public Template? soundEffectObject;
+    /// <summary>Set by the shooting code while the weapon fires.</summary>
+    public bool isShooting;
 
-    protected override void Awake() => source ??= Object.Get<AudioSource>();
-
-    protected override void Update()
+    protected override void FixedUpdate()
     {
-        if (!isShooting)
+        timer -= Client.Time.FixedDeltaTime;
+        if (timer > 0f || !isShooting || soundEffect == null || soundEffectObject == null) return;
+        timer = fireRate;
+        // A client that makes no sound (headless) skips the copies, which would only play silence.
+        if (Client.Services.Find<IAudioBackend>() == null) return;
+        var copy = Instantiate(soundEffectObject, Transform.Position, Quaternion.Identity);
+        if (copy.Get<AudioSource>() is { } source)
         {
-            _timer = 0f;
-            return;
+            source.Clip = soundEffect;
+            source.Play();
         }
-        _timer -= Client.Time.DeltaTime;
-        if (_timer > 0f) return;
-        _timer = interval;
-        if (source?.Clip != null) source.Play();
     }
 }

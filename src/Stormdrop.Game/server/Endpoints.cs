@@ -20,4 +20,7 @@ public static class Endpoints
     public const string AddItemFromKestraBox = "additemfromkestrabox.php";
     public const string UpdateAfterGame = "updateaftergame.php";
     public const string UpdatePlayerKestraBoxes = "updateplayerkestraboxes.php";
+
+    // Ours, beside the protocol's files.
+    public const string SignOut = "signout";
 }

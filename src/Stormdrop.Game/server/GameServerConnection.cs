@@ -212,6 +212,12 @@ public sealed class GameServerConnection : IDisposable
     public ServerCall UpdatePlayerKestraBoxes() =>
         new(this, Endpoints.UpdatePlayerKestraBoxes, AccountForm(), namesAccount: true);
 
+    /// <summary>
+    /// Ends this device's session on the server (an endpoint of ours beside the protocol's). Forget the local token
+    /// with <see cref="ForgetSession"/> whatever the outcome: a session the server could not end still expires.
+    /// </summary>
+    public ServerCall SignOut() => new(this, Endpoints.SignOut, AccountForm(), namesAccount: true);
+
     // ---- The request cycle ----------------------------------------------------------------------------
 
     /// <summary>Sends the call's form; null when it cannot be sent, the call then having failed already.</summary>

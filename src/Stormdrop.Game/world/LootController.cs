@@ -127,6 +127,7 @@ public sealed class LootController : Behaviour
         string item = currentWeapon;
         int level = LootTable.ShieldLevel(item);
         bool consumable = level > 0 || item is LootTable.MedKit or LootTable.ShieldCell;
+        if (gm?.myPlayer == taker) Sound.SoundObjects.Play(Scene, consumable ? Sound.SoundObjects.PickUpSound : Sound.SoundObjects.WeaponPickUpSound, Transform.Position);
         if (consumable)
         {
             Consume(taker, item, level);

@@ -3,23 +3,19 @@ namespace Stormdrop.GameServer.Accounts;
 /// <summary>Rules for the names, e-mail addresses and passwords an account may be created with.</summary>
 internal static class AccountNames
 {
-    public const int MaxNameLength = 32;
     public const int MaxPasswordLength = 128;
     public const int MaxEmailLength = 254;
 
-    /// <summary>Names are unique regardless of letter case; the lobby sends them in capitals anyway.</summary>
-    public static string KeyOf(string name) => name.ToUpperInvariant();
+    /// <summary>Names are unique regardless of letter case and compatibility forms; the lobby sends them in capitals anyway.</summary>
+    public static string KeyOf(string name) => NameRules.KeyOf(name);
 
     public static string EmailKeyOf(string email) => email.ToLowerInvariant();
 
     /// <summary>
-    /// The name comes back as the first field of the "+"-separated profile, so the separators of the
-    /// answers may not appear in it; everything else printable is just a name.
+    /// The account name of a sign-up name (see <see cref="NameRules"/>), or null. Letters and digits only, so the
+    /// separators of the answers ("+", "/", ",") can never appear in a profile's name field.
     /// </summary>
-    public static bool IsValidName(string? name) =>
-        name is { Length: > 0 and <= MaxNameLength }
-        && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
-        && !name.Any(c => char.IsControl(c) || c is '+' or '/' or ',');
+    public static string? AccountNameOf(string? name) => NameRules.Normalize(name);
 
     public static bool IsValidPassword(string? password) =>
         password is { Length: > 0 and <= MaxPasswordLength };

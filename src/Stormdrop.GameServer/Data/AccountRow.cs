@@ -22,13 +22,16 @@ internal sealed class AccountRow
     /// <summary>Rewards still due from the box being opened; a box grants three.</summary>
     public int BoxRewardsLeft { get; set; }
 
-    /// <summary>Highest even level for which a kestra box has been awarded.</summary>
-    public int BoxLevelAwarded { get; set; }
+    /// <summary>Kestra boxes earned by settled even level-ups and not yet asked for.</summary>
+    public int BoxesDue { get; set; }
+
+    /// <summary>A box request that came while the match that would earn it was still open (0 or 1).</summary>
+    public int BoxClaims { get; set; }
 
     private static readonly string[] ColumnNames =
     [
         "id", "name", "coins", "level", "exp", "current_body", "current_misc", "current_parachute", "current_emote",
-        "lives", "lives_since_ms", "kestra_boxes", "box_rewards_left", "box_level_awarded",
+        "lives", "lives_since_ms", "kestra_boxes", "box_rewards_left", "boxes_due", "box_claims",
     ];
 
     /// <summary>The select list matching <see cref="Read"/>, with a table alias.</summary>
@@ -49,6 +52,7 @@ internal sealed class AccountRow
         LivesSinceMs = r.GetInt64(10),
         KestraBoxes = checked((int)r.GetInt64(11)),
         BoxRewardsLeft = checked((int)r.GetInt64(12)),
-        BoxLevelAwarded = checked((int)r.GetInt64(13)),
+        BoxesDue = checked((int)r.GetInt64(13)),
+        BoxClaims = checked((int)r.GetInt64(14)),
     };
 }

@@ -48,6 +48,7 @@ internal sealed class GameDatabase : IAsyncDisposable
             Directory.CreateDirectory(directory);
         }
 
+        KeepPrivate(database);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = database,
@@ -118,8 +119,9 @@ internal sealed class GameDatabase : IAsyncDisposable
         return command;
     }
 
-    /// <summary>Creates the tables when they are missing and seeds catalogue and offers into a new database.</summary>
-    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, IReadOnlyList<ShopOffer> offers, CancellationToken ct = default)
+    /// <summary>Creates the tables when they are missing and seeds the catalogue into a new database.</summary>
+    /// <param name="skeletonOf">The lookalike skeleton of an account name, filled in for accounts made before names had one.</param>
+    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, Func<string, string> skeletonOf, CancellationToken ct = default)
     {
         if (Dialect == SqlDialect.Sqlite)
         {
@@ -132,6 +134,29 @@ internal sealed class GameDatabase : IAsyncDisposable
         await InTransactionAsync(async (connection, transaction) =>
         {
             foreach (var statement in Schema.Statements(Dialect))
+            {
+                await using var create = Command(connection, transaction, statement);
+                await create.ExecuteNonQueryAsync(ct);
+            }
+
+            var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            await using (var probe = Command(connection, transaction, "SELECT * FROM accounts WHERE 1 = 0"))
+            await using (var reader = await probe.ExecuteReaderAsync(ct))
+            {
+                for (var i = 0; i < reader.FieldCount; i++)
+                {
+                    present.Add(reader.GetName(i));
+                }
+            }
+
+            foreach (var (column, definition) in Schema.AddedAccountColumns.Where(c => !present.Contains(c.Column)))
+            {
+                await using var add = Command(connection, transaction, $"ALTER TABLE accounts ADD COLUMN {column} {definition}");
+                await add.ExecuteNonQueryAsync(ct);
+            }
+
+            await FillSkeletonsAsync(connection, transaction, skeletonOf, ct);
+            foreach (var statement in Schema.LateStatements())
             {
                 await using var create = Command(connection, transaction, statement);
                 await create.ExecuteNonQueryAsync(ct);
@@ -151,17 +176,34 @@ internal sealed class GameDatabase : IAsyncDisposable
                 await insert.ExecuteNonQueryAsync(ct);
             }
 
-            foreach (var offer in offers)
-            {
-                await using var insert = Command(connection, transaction,
-                    "INSERT INTO shop_offers (slot, kind, item_id, name, price, tier) VALUES (@slot, @kind, @id, @name, @price, @tier)",
-                    ("@slot", (long)offer.Slot), ("@kind", (long)offer.Kind), ("@id", (long)offer.ItemId),
-                    ("@name", offer.Name), ("@price", (long)offer.Price), ("@tier", (long)offer.Tier));
-                await insert.ExecuteNonQueryAsync(ct);
-            }
-
             return 0;
         }, ct);
+    }
+
+    /// <summary>
+    /// Gives older accounts their name skeleton, so that new names that look like theirs are refused too. Of two old
+    /// names that look alike, the first keeps the skeleton and the second stays without one.
+    /// </summary>
+    private static async Task FillSkeletonsAsync(DbConnection connection, DbTransaction transaction, Func<string, string> skeletonOf, CancellationToken ct)
+    {
+        var missing = new List<(long Id, string Name)>();
+        await using (var select = Command(connection, transaction, "SELECT id, name FROM accounts WHERE name_skeleton = '' ORDER BY id"))
+        await using (var reader = await select.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                missing.Add((reader.GetInt64(0), reader.GetString(1)));
+            }
+        }
+
+        foreach (var (id, name) in missing)
+        {
+            var skeleton = skeletonOf(name.ToUpperInvariant());
+            await using var update = Command(connection, transaction,
+                "UPDATE accounts SET name_skeleton = @skeleton WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts o WHERE o.name_skeleton = @skeleton)",
+                ("@skeleton", skeleton), ("@id", id));
+            await update.ExecuteNonQueryAsync(ct);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -178,6 +220,44 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
 
         sqliteWriteGate.Dispose();
+    }
+
+    /// <summary>
+    /// The file holds password hashes and session hashes: it is created readable and writable by its user only, and an
+    /// existing file (with its write-ahead log, which SQLite creates with the file's own mode) is brought to that mode.
+    /// </summary>
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode privateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = privateMode,
+                });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Created by another process in between; its mode is set below.
+            }
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+        {
+            if (File.Exists(file) && File.GetUnixFileMode(file) != privateMode)
+            {
+                File.SetUnixFileMode(file, privateMode);
+            }
+        }
     }
 
     private static string FromUrl(string url)

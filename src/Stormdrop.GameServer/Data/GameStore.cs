@@ -6,8 +6,19 @@ namespace Stormdrop.GameServer.Data;
 /// <summary>An item an account owns.</summary>
 internal readonly record struct OwnedItem(ItemKind Kind, int Id);
 
+/// <summary>A match a life opened: when, and in which room when the client named it.</summary>
+internal sealed record OpenMatch(long Id, long OpenedMs, string RoomName);
+
+/// <summary>One card of an opened kestra box as the server drew it (0-based card), and whether it has been paid out.</summary>
+internal sealed record BoxCard(int Card, int Kind, int Id, int Value, int Tier, bool Granted);
+
+internal enum SignUpRefusal { None, NameTaken, EmailTaken }
+
+/// <summary>The new account's identifier, or why there is none.</summary>
+internal readonly record struct SignUpResult(long? AccountId, SignUpRefusal Refusal);
+
 /// <summary>What sign-in needs to check a password.</summary>
-internal sealed record Credentials(long AccountId, string Name, string PasswordHash);
+internal sealed record Credentials(long AccountId, string Name, string PasswordHash, int FailedSignIns, long LockedUntilMs);
 
 /// <summary>Every query of the server; the endpoints never write SQL of their own.</summary>
 internal sealed class GameStore(GameDatabase database)
@@ -16,26 +27,42 @@ internal sealed class GameStore(GameDatabase database)
 
     public SqlDialect Dialect => database.Dialect;
 
-    /// <summary>Creates the account with its starter items; null when the name is taken.</summary>
-    public Task<long?> CreateAccountAsync(
-        string name, string nameKey, string email, string passwordHash, int startingCoins, int lives, long nowMs) =>
-        database.InTransactionAsync<long?>(async (connection, transaction) =>
+    /// <summary>
+    /// Creates the account with its starter items. Refused when the name, a name that looks like it (same skeleton)
+    /// or the e-mail address belongs to an account already.
+    /// </summary>
+    public Task<SignUpResult> CreateAccountAsync(
+        string name, string skeleton, string email, string passwordHash, int startingCoins, int lives, long nowMs) =>
+        database.InTransactionAsync(async (connection, transaction) =>
         {
+            var emailKey = email.ToLowerInvariant();
+            await using (var taken = GameDatabase.Command(connection, transaction,
+                "SELECT CASE WHEN name_key = @key OR name_skeleton = @skeleton THEN 1 ELSE 2 END FROM accounts " +
+                "WHERE name_key = @key OR name_skeleton = @skeleton OR (@emailKey <> '' AND email_key = @emailKey) ORDER BY 1 LIMIT 1",
+                ("@key", name), ("@skeleton", skeleton), ("@emailKey", emailKey)))
+            {
+                if (await taken.ExecuteScalarAsync() is { } found and not DBNull)
+                {
+                    return new SignUpResult(null, Convert.ToInt64(found) == 1 ? SignUpRefusal.NameTaken : SignUpRefusal.EmailTaken);
+                }
+            }
+
             await using var insert = GameDatabase.Command(connection, transaction,
                 """
-                INSERT INTO accounts (name, name_key, email, email_key, password_hash, coins, level, exp,
+                INSERT INTO accounts (name, name_key, name_skeleton, email, email_key, password_hash, coins, level, exp,
                     current_body, current_misc, current_parachute, current_emote,
                     lives, lives_since_ms, kestra_boxes, box_rewards_left, box_level_awarded, created_ms)
-                VALUES (@name, @key, @email, @emailKey, @hash, @coins, 1, 0, 0, 0, 0, 0, @lives, @now, 0, 0, 0, @now)
-                ON CONFLICT (name_key) DO NOTHING
+                VALUES (@name, @key, @skeleton, @email, @emailKey, @hash, @coins, 1, 0, 0, 0, 0, 0, @lives, @now, 0, 0, 0, @now)
+                ON CONFLICT DO NOTHING
                 RETURNING id
                 """,
-                ("@name", name), ("@key", nameKey), ("@email", email), ("@emailKey", email.ToLowerInvariant()),
+                ("@name", name), ("@key", name), ("@skeleton", skeleton), ("@email", email), ("@emailKey", emailKey),
                 ("@hash", passwordHash), ("@coins", (long)startingCoins), ("@lives", (long)lives), ("@now", nowMs));
             var id = await insert.ExecuteScalarAsync();
             if (id is null or DBNull)
             {
-                return null;
+                // A sign-up of the same name or address committed in between (PostgreSQL's unique indexes).
+                return new SignUpResult(null, SignUpRefusal.NameTaken);
             }
 
             var accountId = Convert.ToInt64(id);
@@ -44,17 +71,71 @@ internal sealed class GameStore(GameDatabase database)
                 await GrantItemAsync(connection, transaction, accountId, kind, 0, nowMs);
             }
 
-            return accountId;
+            return new SignUpResult(accountId, SignUpRefusal.None);
         });
 
     public async Task<Credentials?> FindCredentialsAsync(string nameKey)
     {
         await using var connection = await database.OpenAsync();
         await using var select = GameDatabase.Command(connection, null,
-            "SELECT id, name, password_hash FROM accounts WHERE name_key = @key", ("@key", nameKey));
+            "SELECT id, name, password_hash, failed_sign_ins, locked_until_ms FROM accounts WHERE name_key = @key", ("@key", nameKey));
         await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? new Credentials(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)) : null;
+        return await reader.ReadAsync()
+            ? new Credentials(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)), reader.GetInt64(4))
+            : null;
     }
+
+    /// <summary>Counts a wrong password; from <paramref name="threshold"/> failures on, the account is locked for a doubling delay.</summary>
+    public Task<long> RecordSignInFailureAsync(long accountId, long nowMs, int threshold, TimeSpan firstLock, TimeSpan maxLock) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var select = GameDatabase.Command(connection, transaction,
+                $"SELECT failed_sign_ins FROM accounts WHERE id = @id{database.Dialect.RowLock()}", ("@id", accountId));
+            var failures = Convert.ToInt64(await select.ExecuteScalarAsync()) + 1;
+            var lockedUntil = 0L;
+            if (failures >= threshold)
+            {
+                var doublings = (int)Math.Min(30, failures - threshold);
+                var delay = Math.Min(maxLock.TotalMilliseconds, firstLock.TotalMilliseconds * (1L << doublings));
+                lockedUntil = nowMs + (long)delay;
+            }
+
+            await using var update = GameDatabase.Command(connection, transaction,
+                "UPDATE accounts SET failed_sign_ins = @failures, locked_until_ms = @until WHERE id = @id",
+                ("@failures", failures), ("@until", lockedUntil), ("@id", accountId));
+            await update.ExecuteNonQueryAsync();
+            return lockedUntil;
+        });
+
+    public Task ClearSignInFailuresAsync(long accountId) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var update = GameDatabase.Command(connection, transaction,
+                "UPDATE accounts SET failed_sign_ins = 0, locked_until_ms = 0 WHERE id = @id AND failed_sign_ins <> 0",
+                ("@id", accountId));
+            return await update.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>Stores a new password hash and ends every session of the account.</summary>
+    public Task ChangePasswordAsync(long accountId, string passwordHash) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var update = GameDatabase.Command(connection, transaction,
+                "UPDATE accounts SET password_hash = @hash WHERE id = @id", ("@hash", passwordHash), ("@id", accountId));
+            await update.ExecuteNonQueryAsync();
+            await using var end = GameDatabase.Command(connection, transaction,
+                "DELETE FROM sessions WHERE account_id = @id", ("@id", accountId));
+            return await end.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>Ends one session; false when the token was not a session of this account.</summary>
+    public Task<bool> EndSessionAsync(long accountId, string tokenHash) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var delete = GameDatabase.Command(connection, transaction,
+                "DELETE FROM sessions WHERE token_hash = @hash AND account_id = @account", ("@hash", tokenHash), ("@account", accountId));
+            return await delete.ExecuteNonQueryAsync() > 0;
+        });
 
     /// <summary>Stores a new session and drops the account's expired ones.</summary>
     public Task AddSessionAsync(long accountId, string tokenHash, long expiresMs, long nowMs) =>
@@ -71,20 +152,49 @@ internal sealed class GameStore(GameDatabase database)
             return 0;
         });
 
-    /// <summary>The account named by <paramref name="nameKey"/>, if the token is a live session of that very account.</summary>
-    public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs)
+    /// <summary>
+    /// The account named by <paramref name="nameKey"/>, if the token is a live session of that very account. A
+    /// session lasts <paramref name="lifetimeMs"/> from its last use: its expiry moves on with use (at most once
+    /// every <see cref="SessionSlideStepMs"/>, so that reads do not each become a write).
+    /// </summary>
+    public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs)
     {
-        await using var connection = await database.OpenAsync();
-        await using var select = GameDatabase.Command(connection, null,
-            $"""
-            SELECT {AccountRow.Columns("a")}
-            FROM sessions s JOIN accounts a ON a.id = s.account_id
-            WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
-            """,
-            ("@hash", tokenHash), ("@now", nowMs), ("@key", nameKey));
-        await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? AccountRow.Read(reader) : null;
+        AccountRow account;
+        long expiresMs;
+        await using (var connection = await database.OpenAsync())
+        {
+            await using var select = GameDatabase.Command(connection, null,
+                $"""
+                SELECT {AccountRow.Columns("a")}, s.expires_ms
+                FROM sessions s JOIN accounts a ON a.id = s.account_id
+                WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
+                """,
+                ("@hash", tokenHash), ("@now", nowMs), ("@key", nameKey));
+            await using var reader = await select.ExecuteReaderAsync();
+            if (!await reader.ReadAsync())
+            {
+                return null;
+            }
+
+            account = AccountRow.Read(reader);
+            expiresMs = reader.GetInt64(reader.FieldCount - 1);
+        }
+
+        if (nowMs + lifetimeMs - expiresMs > SessionSlideStepMs)
+        {
+            await database.InTransactionAsync(async (connection, transaction) =>
+            {
+                await using var slide = GameDatabase.Command(connection, transaction,
+                    "UPDATE sessions SET expires_ms = @expires WHERE token_hash = @hash AND expires_ms < @expires",
+                    ("@expires", nowMs + lifetimeMs), ("@hash", tokenHash));
+                return await slide.ExecuteNonQueryAsync();
+            });
+        }
+
+        return account;
     }
+
+    public const long SessionSlideStepMs = 60_000;
 
     /// <summary>Owned items in the order they were acquired.</summary>
     public async Task<List<OwnedItem>> OwnedItemsAsync(long accountId)
@@ -103,27 +213,28 @@ internal sealed class GameStore(GameDatabase database)
         return items;
     }
 
-    /// <summary>Records a reset request for every account with this name or e-mail address; false when there is none.</summary>
-    public Task<bool> RecordPasswordResetAsync(string nameKey, string emailKey, long nowMs) =>
+    /// <summary>
+    /// Records a reset request for the account with this name or e-mail address. Requests older than a day are
+    /// dropped and at most <paramref name="maxPerAccount"/> are kept per account, so repeated requests cannot grow
+    /// the table (or the mail a delivering service would send).
+    /// </summary>
+    public Task RecordPasswordResetAsync(string nameKey, string emailKey, long nowMs, int maxPerAccount) =>
         database.InTransactionAsync(async (connection, transaction) =>
         {
+            const string accounts = "SELECT id FROM accounts WHERE name_key = @key OR (email_key <> '' AND email_key = @email)";
+            await using var purge = GameDatabase.Command(connection, transaction,
+                $"DELETE FROM password_resets WHERE requested_ms < @dayAgo AND account_id IN ({accounts})",
+                ("@dayAgo", nowMs - 86_400_000L), ("@key", nameKey), ("@email", emailKey));
+            await purge.ExecuteNonQueryAsync();
             await using var insert = GameDatabase.Command(connection, transaction,
-                """
+                $"""
                 INSERT INTO password_resets (account_id, requested_ms)
-                SELECT id, @now FROM accounts WHERE name_key = @key OR (email_key <> '' AND email_key = @email)
+                SELECT a.id, @now FROM accounts a
+                WHERE a.id IN ({accounts}) AND (SELECT COUNT(*) FROM password_resets r WHERE r.account_id = a.id) < @max
                 """,
-                ("@now", nowMs), ("@key", nameKey), ("@email", emailKey));
-            return await insert.ExecuteNonQueryAsync() > 0;
+                ("@now", nowMs), ("@key", nameKey), ("@email", emailKey), ("@max", (long)maxPerAccount));
+            return await insert.ExecuteNonQueryAsync();
         });
-
-    public async Task<ShopOffer?> FindOfferAsync(int slot)
-    {
-        await using var connection = await database.OpenAsync();
-        await using var select = GameDatabase.Command(connection, null,
-            "SELECT slot, kind, item_id, name, price, tier FROM shop_offers WHERE slot = @slot", ("@slot", (long)slot));
-        await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? ReadOffer(reader) : null;
-    }
 
     /// <summary>
     /// Locks the account row, hands it to <paramref name="work"/> and commits. The work changes the row in memory
@@ -148,14 +259,6 @@ internal sealed class GameStore(GameDatabase database)
 
             return await work(new AccountTransaction(connection, transaction, account));
         });
-
-    internal static ShopOffer ReadOffer(DbDataReader reader) => new(
-        checked((int)reader.GetInt64(0)),
-        (ItemKind)reader.GetInt64(1),
-        checked((int)reader.GetInt64(2)),
-        reader.GetString(3),
-        checked((int)reader.GetInt64(4)),
-        checked((int)reader.GetInt64(5)));
 
     internal static async Task<bool> GrantItemAsync(
         DbConnection connection, DbTransaction transaction, long accountId, ItemKind kind, int id, long nowMs)
@@ -187,16 +290,6 @@ internal sealed class AccountTransaction(DbConnection connection, DbTransaction 
     public Task<bool> GrantItemAsync(ItemKind kind, int id, long nowMs) =>
         GameStore.GrantItemAsync(connection, transaction, Account.Id, kind, id, nowMs);
 
-    /// <summary>The current shop offer of this item, if any slot sells it.</summary>
-    public async Task<ShopOffer?> FindOfferAsync(ItemKind kind, int id)
-    {
-        await using var select = GameDatabase.Command(connection, transaction,
-            "SELECT slot, kind, item_id, name, price, tier FROM shop_offers WHERE kind = @kind AND item_id = @id ORDER BY slot",
-            ("@kind", (long)kind), ("@id", (long)id));
-        await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? GameStore.ReadOffer(reader) : null;
-    }
-
     public async Task<bool> ItemExistsAsync(ItemKind kind, int id)
     {
         await using var select = GameDatabase.Command(connection, transaction,
@@ -213,6 +306,129 @@ internal sealed class AccountTransaction(DbConnection connection, DbTransaction 
         await insert.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The account's oldest match that a life opened and no report has settled yet.</summary>
+    public async Task<OpenMatch?> OldestOpenMatchAsync()
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT id, opened_ms, room_name FROM matches WHERE account_id = @account AND settled_ms IS NULL ORDER BY id LIMIT 1",
+            ("@account", Account.Id));
+        await using var reader = await select.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new OpenMatch(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2)) : null;
+    }
+
+    public async Task<bool> HasOpenMatchAsync() => await OldestOpenMatchAsync() is not null;
+
+    public async Task OpenMatchAsync(long nowMs, string roomName)
+    {
+        await using var insert = GameDatabase.Command(connection, transaction,
+            "INSERT INTO matches (account_id, opened_ms, room_name, won) VALUES (@account, @now, @room, 0)",
+            ("@account", Account.Id), ("@now", nowMs), ("@room", roomName));
+        await insert.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Closes the match; the account row lock makes sure only one report gets here per match.</summary>
+    public async Task SettleMatchAsync(long matchId, long nowMs, bool won)
+    {
+        await using var update = GameDatabase.Command(connection, transaction,
+            "UPDATE matches SET settled_ms = @now, won = @won WHERE id = @id AND settled_ms IS NULL",
+            ("@now", nowMs), ("@won", won ? 1L : 0L), ("@id", matchId));
+        if (await update.ExecuteNonQueryAsync() != 1)
+        {
+            throw new InvalidOperationException("The match was settled by another report.");
+        }
+    }
+
+    /// <summary>
+    /// Whether another account's report already won the room of this name among matches opened between the two
+    /// times. Other accounts' rows are not locked by this transaction, so on PostgreSQL the room name takes an
+    /// advisory lock first: two winners of one room are checked one after the other.
+    /// </summary>
+    public async Task<bool> RoomAlreadyWonAsync(string roomName, long fromMs, long toMs, SqlDialect dialect)
+    {
+        if (dialect == SqlDialect.Postgres)
+        {
+            var key = BitConverter.ToInt64(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(roomName)), 0);
+            await using var gate = GameDatabase.Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("@key", key));
+            await gate.ExecuteNonQueryAsync();
+        }
+
+        await using var select = GameDatabase.Command(connection, transaction,
+            """
+            SELECT 1 FROM matches
+            WHERE room_name = @room AND won = 1 AND account_id <> @account AND opened_ms >= @from AND opened_ms <= @to
+            """,
+            ("@room", roomName), ("@account", Account.Id), ("@from", fromMs), ("@to", toMs));
+        return await select.ExecuteScalarAsync() is not null;
+    }
+
+    /// <summary>The drawn cards of the box being opened, in card order.</summary>
+    public async Task<List<BoxCard>> BoxCardsAsync()
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT card, kind, item_id, value, tier, granted_ms FROM box_cards WHERE account_id = @account ORDER BY card",
+            ("@account", Account.Id));
+        await using var reader = await select.ExecuteReaderAsync();
+        var cards = new List<BoxCard>();
+        while (await reader.ReadAsync())
+        {
+            cards.Add(new BoxCard(
+                checked((int)reader.GetInt64(0)), checked((int)reader.GetInt64(1)), checked((int)reader.GetInt64(2)),
+                checked((int)reader.GetInt64(3)), checked((int)reader.GetInt64(4)), !reader.IsDBNull(5)));
+        }
+
+        return cards;
+    }
+
+    /// <summary>Replaces the cards of the previous box with the draw of a newly opened one.</summary>
+    public async Task ReplaceBoxCardsAsync(IEnumerable<BoxCard> cards)
+    {
+        await using (var delete = GameDatabase.Command(connection, transaction,
+            "DELETE FROM box_cards WHERE account_id = @account", ("@account", Account.Id)))
+        {
+            await delete.ExecuteNonQueryAsync();
+        }
+
+        foreach (var c in cards)
+        {
+            await using var insert = GameDatabase.Command(connection, transaction,
+                """
+                INSERT INTO box_cards (account_id, card, kind, item_id, value, tier, granted_ms)
+                VALUES (@account, @card, @kind, @id, @value, @tier, NULL)
+                """,
+                ("@account", Account.Id), ("@card", (long)c.Card), ("@kind", (long)c.Kind), ("@id", (long)c.Id),
+                ("@value", (long)c.Value), ("@tier", (long)c.Tier));
+            await insert.ExecuteNonQueryAsync();
+        }
+    }
+
+    public async Task MarkCardGrantedAsync(int card, long nowMs)
+    {
+        await using var update = GameDatabase.Command(connection, transaction,
+            "UPDATE box_cards SET granted_ms = @now WHERE account_id = @account AND card = @card",
+            ("@now", nowMs), ("@account", Account.Id), ("@card", (long)card));
+        await update.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>How many grants of a kind the account has had on a UTC day (days since 1970).</summary>
+    public async Task<int> DailyCountAsync(string kind, long day)
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT count FROM daily_grants WHERE account_id = @account AND kind = @kind AND day = @day",
+            ("@account", Account.Id), ("@kind", kind), ("@day", day));
+        return await select.ExecuteScalarAsync() is { } value and not DBNull ? checked((int)Convert.ToInt64(value)) : 0;
+    }
+
+    public async Task CountDailyAsync(string kind, long day)
+    {
+        await using var upsert = GameDatabase.Command(connection, transaction,
+            """
+            INSERT INTO daily_grants (account_id, kind, day, count) VALUES (@account, @kind, @day, 1)
+            ON CONFLICT (account_id, kind, day) DO UPDATE SET count = daily_grants.count + 1
+            """,
+            ("@account", Account.Id), ("@kind", kind), ("@day", day));
+        await upsert.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Writes the row's changed profile columns back.</summary>
     public async Task SaveAsync()
     {
@@ -222,14 +438,14 @@ internal sealed class AccountTransaction(DbConnection connection, DbTransaction 
             UPDATE accounts SET coins = @coins, level = @level, exp = @exp,
                 current_body = @body, current_misc = @misc, current_parachute = @parachute, current_emote = @emote,
                 lives = @lives, lives_since_ms = @livesSince, kestra_boxes = @boxes,
-                box_rewards_left = @rewardsLeft, box_level_awarded = @boxLevel
+                box_rewards_left = @rewardsLeft, boxes_due = @boxesDue, box_claims = @boxClaims
             WHERE id = @id
             """,
             ("@coins", (long)a.Coins), ("@level", (long)a.Level), ("@exp", (long)a.Exp),
             ("@body", (long)a.CurrentBody), ("@misc", (long)a.CurrentMisc),
             ("@parachute", (long)a.CurrentParachute), ("@emote", (long)a.CurrentEmote),
             ("@lives", (long)a.Lives), ("@livesSince", a.LivesSinceMs), ("@boxes", (long)a.KestraBoxes),
-            ("@rewardsLeft", (long)a.BoxRewardsLeft), ("@boxLevel", (long)a.BoxLevelAwarded), ("@id", a.Id));
+            ("@rewardsLeft", (long)a.BoxRewardsLeft), ("@boxesDue", (long)a.BoxesDue), ("@boxClaims", (long)a.BoxClaims), ("@id", a.Id));
         await update.ExecuteNonQueryAsync();
     }
 }

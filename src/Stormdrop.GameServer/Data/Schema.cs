@@ -29,7 +29,9 @@ internal static class Schema
                 created_ms BIGINT NOT NULL
             )
             """;
+
         yield return "CREATE INDEX IF NOT EXISTS accounts_email_key ON accounts (email_key)";
+        yield return "CREATE UNIQUE INDEX IF NOT EXISTS accounts_one_email ON accounts (email_key) WHERE email_key <> ''";
         yield return $"""
             CREATE TABLE IF NOT EXISTS owned_items (
                 {id},
@@ -47,16 +49,6 @@ internal static class Schema
                 name TEXT NOT NULL,
                 tier BIGINT NOT NULL,
                 PRIMARY KEY (kind, item_id)
-            )
-            """;
-        yield return """
-            CREATE TABLE IF NOT EXISTS shop_offers (
-                slot BIGINT NOT NULL PRIMARY KEY,
-                kind BIGINT NOT NULL,
-                item_id BIGINT NOT NULL,
-                name TEXT NOT NULL,
-                price BIGINT NOT NULL CHECK (price >= 0),
-                tier BIGINT NOT NULL
             )
             """;
         yield return """
@@ -83,5 +75,54 @@ internal static class Schema
                 at_ms BIGINT NOT NULL
             )
             """;
+        yield return $"""
+            CREATE TABLE IF NOT EXISTS matches (
+                {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                opened_ms BIGINT NOT NULL,
+                room_name TEXT NOT NULL,
+                settled_ms BIGINT,
+                won BIGINT NOT NULL
+            )
+            """;
+        yield return "CREATE INDEX IF NOT EXISTS matches_open ON matches (account_id, settled_ms, id)";
+        yield return "CREATE INDEX IF NOT EXISTS matches_room_wins ON matches (room_name, won)";
+        yield return """
+            CREATE TABLE IF NOT EXISTS box_cards (
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                card BIGINT NOT NULL,
+                kind BIGINT NOT NULL,
+                item_id BIGINT NOT NULL,
+                value BIGINT NOT NULL,
+                tier BIGINT NOT NULL,
+                granted_ms BIGINT,
+                PRIMARY KEY (account_id, card)
+            )
+            """;
+        yield return """
+            CREATE TABLE IF NOT EXISTS daily_grants (
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                kind TEXT NOT NULL,
+                day BIGINT NOT NULL,
+                count BIGINT NOT NULL,
+                PRIMARY KEY (account_id, kind, day)
+            )
+            """;
     }
+
+    /// <summary>Statements that need the added columns; they run after <see cref="AddedAccountColumns"/> exist.</summary>
+    public static IEnumerable<string> LateStatements()
+    {
+        yield return "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_skeleton ON accounts (name_skeleton) WHERE name_skeleton <> ''";
+    }
+
+    /// <summary>Columns added to the accounts table after its first version; older files gain them at start.</summary>
+    public static readonly (string Column, string Definition)[] AddedAccountColumns =
+    [
+        ("boxes_due", "BIGINT NOT NULL DEFAULT 0"),
+        ("box_claims", "BIGINT NOT NULL DEFAULT 0"),
+        ("name_skeleton", "TEXT NOT NULL DEFAULT ''"),
+        ("failed_sign_ins", "BIGINT NOT NULL DEFAULT 0"),
+        ("locked_until_ms", "BIGINT NOT NULL DEFAULT 0"),
+    ];
 }

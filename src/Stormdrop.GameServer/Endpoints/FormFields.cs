@@ -2,9 +2,19 @@ using System.Globalization;
 
 namespace Stormdrop.GameServer.Endpoints;
 
-/// <summary>Typed access to the posted form; a field sent twice counts as malformed.</summary>
-internal sealed class FormFields(IFormCollection form)
+/// <summary>Typed access to the posted form (and the few request headers of ours); a field sent twice counts as malformed.</summary>
+internal sealed class FormFields(IFormCollection form, IHeaderDictionary? headers = null, string? remoteAddress = null)
 {
+    /// <summary>The address the request came from, for the per-address limits.</summary>
+    public string RemoteAddress => remoteAddress ?? "";
+
+    /// <summary>The session token of an "Authorization: Bearer" header, or null.</summary>
+    public string? BearerToken => Security.SessionTokens.FromAuthorization(Header("Authorization"));
+
+    /// <summary>A header sent once, or null.</summary>
+    public string? Header(string name) =>
+        headers is not null && headers.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
+
     public string? Text(string name) =>
         form.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
 

@@ -1,9 +1,12 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Catalogue;
 using Stormdrop.GameServer.Data;
+using Stormdrop.GameServer.Push;
 using Stormdrop.GameServer.Security;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Endpoints;
 
@@ -11,27 +14,39 @@ namespace Stormdrop.GameServer.Endpoints;
 /// The game server's operations, one method per endpoint file. Methods taking an <see cref="AccountRow"/> run
 /// only after the request's bearer token has been matched to the account its "username" names.
 /// </summary>
-internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
+internal sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
 {
+    private readonly RateLimiter limits = new(options.Time);
+    private readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
+
     // The texts the client compares against.
     public const string Accepted = "0";
     public const string WrongCredentials = "1";
     public const string MalformedCredentials = "2";
     public const string NameTaken = "1";
     public const string InvalidSignUp = "2";
+    public const string EmailTaken = "3";
     public const string NoSuchAccount = "1";
     public const string NotEnoughCoins = "not enough coins";
 
-    // A match cannot be worth more than this; anything above is a forged report.
-    private const int MaxExpPerMatch = 1_000_000;
-    private const int CoinsPerExp = 20;
-    private const int RewardsPerBox = 3;
-    private const int MaxLevel = 10_000;
+    public const string NoOpenMatch = "no open match";
+
+    /// <summary>Request header of <c>setlives.php</c> naming the room of the match.</summary>
+    public const string RoomHeader = "X-Room-Name";
+    private const int MaxRoomNameLength = 128;
+
+    // Kinds of the daily grant counters.
+    private const string LifeGrant = "life";
+    private const string ShareGrant = "share";
 
     private long NowMs => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     private long RefillMs => (long)options.LifeRefillInterval.TotalMilliseconds;
 
+    /// <summary>
+    /// Sign-in, limited per name and per address (429 with Retry-After), and locked for a growing delay after
+    /// repeated wrong passwords. The hash is checked off the request threads (<see cref="PasswordWork"/>).
+    /// </summary>
     public async Task<Answer> SignInAsync(FormFields form)
     {
         var name = form.Text("username");
@@ -41,19 +56,111 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
             return Answer.Ok(MalformedCredentials);
         }
 
-        var credentials = await store.FindCredentialsAsync(AccountNames.KeyOf(name));
+        var key = AccountNames.KeyOf(name);
+        if (Limited(form, "sign-in", key, options.SignInPerAccount, options.SignInPerAddress) is { } limited)
+        {
+            return limited;
+        }
+
+        var credentials = await store.FindCredentialsAsync(key);
         if (credentials is null)
         {
-            PasswordHasher.SpendVerifyTime(password!);
+            await passwords.SpendVerifyTimeAsync(password!);
             return Answer.Ok(WrongCredentials);
         }
 
-        if (!PasswordHasher.Verify(password!, credentials.PasswordHash))
+        var now = NowMs;
+        if (credentials.LockedUntilMs > now)
         {
+            return Answer.TooMany(TimeSpan.FromMilliseconds(credentials.LockedUntilMs - now));
+        }
+
+        if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
+        {
+            await store.RecordSignInFailureAsync(credentials.AccountId, now, options.LockoutThreshold, options.FirstLockout, options.MaxLockout);
             return Answer.Ok(WrongCredentials);
+        }
+
+        if (credentials.FailedSignIns > 0)
+        {
+            await store.ClearSignInFailuresAsync(credentials.AccountId);
         }
 
         return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(credentials.AccountId) };
+    }
+
+    /// <summary>
+    /// Our own endpoint beside the protocol's: ends the session whose token the request carries. Answers "0".
+    /// </summary>
+    public async Task<Answer> SignOutAsync(FormFields form, AccountRow account)
+    {
+        var token = form.BearerToken;
+        if (token is not null)
+        {
+            await store.EndSessionAsync(account.Id, SessionTokens.HashOf(token));
+            push.End(account.Id, SessionTokens.HashOf(token));
+        }
+
+        return Answer.Ok(Accepted);
+    }
+
+    /// <summary>
+    /// Our own endpoint: "password" (the current one) and "newpassword". Every session of the account ends, this
+    /// one included; the answer "0" carries a fresh token for the device that changed it. A wrong current password
+    /// answers "1" and counts towards the lockout like a wrong sign-in.
+    /// </summary>
+    public async Task<Answer> ChangePasswordAsync(FormFields form, AccountRow account)
+    {
+        var password = form.Text("password");
+        var newPassword = form.Text("newpassword");
+        if (!AccountNames.IsValidPassword(password) || !AccountNames.IsValidPassword(newPassword))
+        {
+            return Answer.Ok(MalformedCredentials);
+        }
+
+        if (Limited(form, "sign-in", AccountNames.KeyOf(account.Name), options.SignInPerAccount, options.SignInPerAddress) is { } limited)
+        {
+            return limited;
+        }
+
+        var credentials = await store.FindCredentialsAsync(AccountNames.KeyOf(account.Name));
+        var now = NowMs;
+        if (credentials is null || credentials.AccountId != account.Id)
+        {
+            return Answer.Unauthorized;
+        }
+
+        if (credentials.LockedUntilMs > now)
+        {
+            return Answer.TooMany(TimeSpan.FromMilliseconds(credentials.LockedUntilMs - now));
+        }
+
+        if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
+        {
+            await store.RecordSignInFailureAsync(account.Id, now, options.LockoutThreshold, options.FirstLockout, options.MaxLockout);
+            return Answer.Ok(WrongCredentials);
+        }
+
+        await store.ChangePasswordAsync(account.Id, await passwords.HashAsync(newPassword!));
+        push.End(account.Id, null);
+        await store.ClearSignInFailuresAsync(account.Id);
+        return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(account.Id) };
+    }
+
+    /// <summary>A 429 answer when the name's or the address's bucket is empty, else null.</summary>
+    private Answer? Limited(FormFields form, string operation, string accountKey, RateLimit perAccount, RateLimit? perAddress)
+    {
+        if (!limits.TryTake(operation + "|name|" + accountKey, perAccount, out var wait))
+        {
+            return Answer.TooMany(wait);
+        }
+
+        if (perAddress is not null && !limits.TryTake(operation + "|addr|" + form.RemoteAddress, perAddress, out wait))
+        {
+            return Answer.TooMany(wait);
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -62,25 +169,30 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
     /// </summary>
     public async Task<Answer> SignUpAsync(FormFields form)
     {
-        var name = form.Text("username");
+        if (!limits.TryTake("sign-up|addr|" + form.RemoteAddress, options.SignUpPerAddress, out var wait))
+        {
+            return Answer.TooMany(wait);
+        }
+
+        var name = AccountNames.AccountNameOf(form.Text("username"));
         var password = form.Text("password");
         var email = form.Text("email");
-        if (!AccountNames.IsValidName(name) || !AccountNames.IsValidPassword(password) || !AccountNames.IsValidEmail(email))
+        if (name is null || !AccountNames.IsValidPassword(password) || !AccountNames.IsValidEmail(email))
         {
             return Answer.Ok(InvalidSignUp);
         }
 
-        var id = await store.CreateAccountAsync(
-            name!, AccountNames.KeyOf(name!), email!, PasswordHasher.Hash(password!), options.StartingCoins, options.MaxLives, NowMs);
-        if (id is null)
-        {
-            return Answer.Ok(NameTaken);
-        }
-
-        return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(id.Value) };
+        var result = await store.CreateAccountAsync(
+            name, NameRules.Skeleton(name), email!, await passwords.HashAsync(password!), options.StartingCoins, options.MaxLives, NowMs);
+        return result.AccountId is { } id
+            ? Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(id) }
+            : Answer.Ok(result.Refusal == SignUpRefusal.EmailTaken ? EmailTaken : NameTaken);
     }
 
-    /// <summary>Records the reset request; delivering the mail is another service's job.</summary>
+    /// <summary>
+    /// Records the reset request; delivering the mail is another service's job. The answer is "0" whether or not
+    /// the name or address belongs to an account, so the endpoint cannot be used to find out which names exist.
+    /// </summary>
     public async Task<Answer> RequestPasswordResetAsync(FormFields form)
     {
         var text = form.Text("usernameoremail")?.Trim();
@@ -89,19 +201,28 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
             return Answer.Ok(NoSuchAccount);
         }
 
-        var found = await store.RecordPasswordResetAsync(AccountNames.KeyOf(text), AccountNames.EmailKeyOf(text), NowMs);
-        return Answer.Ok(found ? Accepted : NoSuchAccount);
+        var key = AccountNames.KeyOf(text);
+        if (Limited(form, "reset", key, options.ResetPerAccount, options.ResetPerAddress) is { } limited)
+        {
+            return limited;
+        }
+
+        await store.RecordPasswordResetAsync(key, AccountNames.EmailKeyOf(text), NowMs, options.MaxResetsPerAccount);
+        return Answer.Ok(Accepted);
     }
 
-    public async Task<Answer> GetShopOffersAsync(FormFields form)
+    public Task<Answer> GetShopOffersAsync(FormFields form) => Task.FromResult(ShopOffers(form));
+
+    private Answer ShopOffers(FormFields form)
     {
         if (!form.TryInt("shop_type_one", out var first) || !form.TryInt("shop_type_two", out var second))
         {
             return Answer.Invalid();
         }
 
-        var one = await store.FindOfferAsync(first);
-        var two = await store.FindOfferAsync(second);
+        var now = options.Time.GetUtcNow();
+        var one = shop.InSlot(first, now);
+        var two = shop.InSlot(second, now);
         if (one is null || two is null)
         {
             return Answer.Invalid("no such offer");
@@ -139,9 +260,20 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
         return Task.FromResult(Answer.Ok(Int(account.Lives) + "+" + fraction.ToString("0.######", CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>Uses one life for a match start; refused at zero so the match does not load.</summary>
-    public Task<Answer> UseLifeAsync(FormFields form, AccountRow account) =>
-        store.UpdateAccountAsync(account.Id, async tx =>
+    /// <summary>
+    /// Uses one life for a match start and opens the match that the after-game report will settle; refused at zero
+    /// so the match does not load. The optional header <see cref="RoomHeader"/> names the room, so that one room
+    /// has one winner.
+    /// </summary>
+    public Task<Answer> UseLifeAsync(FormFields form, AccountRow account)
+    {
+        var room = (form.Header(RoomHeader) ?? "").Trim();
+        if (room.Length > MaxRoomNameLength || room.Any(char.IsControl))
+        {
+            return Task.FromResult(Answer.Invalid("invalid room name"));
+        }
+
+        return store.UpdateAccountAsync(account.Id, async tx =>
         {
             var now = NowMs;
             LivesRefill.Apply(tx.Account, now, options.MaxLives, RefillMs);
@@ -151,30 +283,55 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
             }
 
             tx.Account.Lives--;
+            await tx.OpenMatchAsync(now, room);
             await tx.SaveAsync();
             return Answer.Ok(Accepted);
         });
+    }
 
-    /// <summary>A life granted for a rewarded video never lifts the count above the cap.</summary>
+    /// <summary>A life for a rewarded video: only below <see cref="GameServerOptions.LifeGrantsBelow"/> lives, and a few a day.</summary>
     public Task<Answer> AddLifeAsync(FormFields form, AccountRow account) =>
         store.UpdateAccountAsync(account.Id, async tx =>
         {
             var now = NowMs;
             LivesRefill.Apply(tx.Account, now, options.MaxLives, RefillMs);
-            if (tx.Account.Lives >= options.MaxLives)
+            if (tx.Account.Lives >= Math.Min(options.LifeGrantsBelow, options.MaxLives))
             {
-                return Answer.Ok("lives full");
+                return Answer.Refused("lives full");
+            }
+
+            var day = UtcDay(now);
+            if (await tx.DailyCountAsync(LifeGrant, day) >= options.LifeGrantsPerDay)
+            {
+                return Answer.Refused("no more lives today");
             }
 
             tx.Account.Lives++;
             LivesRefill.Apply(tx.Account, now, options.MaxLives, RefillMs);
+            await tx.CountDailyAsync(LifeGrant, day);
             await tx.SaveAsync();
             return Answer.Ok(Accepted);
         });
 
+    /// <summary>
+    /// Coins need a reason the server can check. The share reward (exactly <see cref="GameServerOptions.ShareReward"/>)
+    /// is granted once per UTC day; any other amount is a purchase grant, refused unless the operator turned
+    /// <see cref="GameServerOptions.PurchaseGrants"/> on.
+    /// </summary>
     public Task<Answer> AddCoinsAsync(FormFields form, AccountRow account)
     {
-        if (!form.TryIntInRange("value", 1, options.MaxCoinGrant, out var value))
+        if (!form.TryIntInRange("value", 1, int.MaxValue, out var value))
+        {
+            return Task.FromResult(Answer.Invalid("invalid value"));
+        }
+
+        var share = value == options.ShareReward;
+        if (!share && !options.PurchaseGrants)
+        {
+            return Task.FromResult(Answer.Forbidden("coin grants need a verified purchase"));
+        }
+
+        if (!share && value > options.MaxCoinGrant)
         {
             return Task.FromResult(Answer.Invalid("invalid value"));
         }
@@ -182,8 +339,19 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
         return store.UpdateAccountAsync(account.Id, async tx =>
         {
             var now = NowMs;
+            var day = UtcDay(now);
+            if (share && await tx.DailyCountAsync(ShareGrant, day) >= options.SharesPerDay)
+            {
+                return Answer.Refused("share reward already granted today");
+            }
+
+            if (share)
+            {
+                await tx.CountDailyAsync(ShareGrant, day);
+            }
+
             tx.Account.Coins = AddClamped(tx.Account.Coins, value);
-            await tx.RecordCoinsAsync(value, "grant", now);
+            await tx.RecordCoinsAsync(value, share ? "share" : "purchase", now);
             await tx.SaveAsync();
             return Answer.Ok(Accepted);
         });
@@ -205,7 +373,7 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
         var kind = (ItemKind)type;
         return store.UpdateAccountAsync(account.Id, async tx =>
         {
-            var offer = await tx.FindOfferAsync(kind, id);
+            var offer = shop.Selling(kind, id, options.Time.GetUtcNow());
             if (offer is null)
             {
                 return Answer.Refused("not on offer");
@@ -262,30 +430,34 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
     }
 
     /// <summary>
-    /// One of the three rewards of an opened box. The first reward of an opening takes a box from the count and
-    /// leaves two more due, whatever order the three posts arrive in; with no box and no reward due it is refused.
-    /// A reward that is already owned pays its "value" in coins instead.
+    /// One of the three rewards of an opened box. The server draws all three cards (<see cref="KestraRewards"/>)
+    /// when the first post of a box arrives, taking the box from the count; each post then pays out the next card
+    /// still due and answers it as "type+id+value+card+coins" (see the server's README). "index" 1 takes the third
+    /// card, "index" 0 the first or second in the order the posts arrive. The posted item is only checked against
+    /// the lists those cards draw from, since the server's draw replaces it; "value" is never paid as sent.
     /// </summary>
     public Task<Answer> AddKestraRewardAsync(FormFields form, AccountRow account)
     {
         if (!form.TryIntInRange("type", 0, 3, out var type)
             || !form.TryIntInRange("id", 0, int.MaxValue, out var id)
-            || !form.TryIntInRange("value", 0, options.MaxRewardValue, out var value)
-            || !form.TryIntInRange("index", 0, 1, out _))
+            || !form.TryIntInRange("value", 0, options.MaxRewardValue, out _)
+            || !form.TryIntInRange("index", 0, 1, out var index))
         {
             return Task.FromResult(Answer.Invalid());
         }
 
-        var kind = (ItemKind)type;
+        int[] candidates = index == 1 ? [2] : [0, 1];
+        if (!candidates.Any(card => KestraRewards.InList(card, type, id)))
+        {
+            return Task.FromResult(Answer.Unprocessable("not a reward of this card"));
+        }
+
         return store.UpdateAccountAsync(account.Id, async tx =>
         {
-            if (!await tx.ItemExistsAsync(kind, id))
-            {
-                return Answer.Invalid("no such item");
-            }
-
             var a = tx.Account;
-            if (a.BoxRewardsLeft == 0)
+            var now = NowMs;
+            var cards = await tx.BoxCardsAsync();
+            if (a.BoxRewardsLeft == 0 || cards.Count != KestraRewards.CardCount)
             {
                 if (a.KestraBoxes <= 0)
                 {
@@ -293,32 +465,51 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
                 }
 
                 a.KestraBoxes--;
-                a.BoxRewardsLeft = RewardsPerBox;
+                a.BoxRewardsLeft = KestraRewards.CardCount;
+                cards = Enumerable.Range(0, KestraRewards.CardCount).Select(card =>
+                {
+                    var r = KestraRewards.Draw(card, RandomNumberGenerator.GetInt32);
+                    return new BoxCard(card, r.Type, r.Id, r.Value, r.Tier, Granted: false);
+                }).ToList();
+                await tx.ReplaceBoxCardsAsync(cards);
             }
 
-            a.BoxRewardsLeft--;
-            var now = NowMs;
-            if (!await tx.GrantItemAsync(kind, id, now) && value > 0)
+            var due = cards.FirstOrDefault(c => !c.Granted && candidates.Contains(c.Card));
+            if (due is null)
             {
-                a.Coins = AddClamped(a.Coins, value);
-                await tx.RecordCoinsAsync(value, "kestra duplicate", now);
+                return Answer.Refused("no reward of this card due");
             }
 
+            var paid = 0;
+            if (!await tx.GrantItemAsync((ItemKind)due.Kind, due.Id, now))
+            {
+                paid = Math.Clamp(KestraRewards.DuplicateValue(due.Tier), 0, options.MaxRewardValue);
+                if (paid > 0)
+                {
+                    a.Coins = AddClamped(a.Coins, paid);
+                    await tx.RecordCoinsAsync(paid, "kestra duplicate", now);
+                }
+            }
+
+            await tx.MarkCardGrantedAsync(due.Card, now);
+            a.BoxRewardsLeft--;
             await tx.SaveAsync();
-            return Answer.Ok(Accepted);
+            return Answer.Ok(string.Join('+', Int(due.Kind), Int(due.Id), Int(due.Value), Int(due.Card), Int(paid)));
         });
     }
 
     /// <summary>
-    /// Stores the level and lifetime experience after a match and adds its coins. A match gains at most one
-    /// level, never loses experience, and pays one coin per 20 experience it earned, so a report outside
-    /// those bounds is refused whole.
+    /// Settles the account's oldest open match (one that <c>setlives.php</c> opened) with the reported totals,
+    /// exactly once. The gain is the reported experience minus the stored one and may not exceed what the match
+    /// could have produced in the time it has been open (<see cref="MatchScore.MaxGain"/>); the level and the
+    /// coins must be the ones the server derives from it (<see cref="LevelCurve"/>, one coin per 20 points).
+    /// A gain that only a win explains is accepted from one account per room. Any refusal changes nothing.
     /// </summary>
     public Task<Answer> UpdateAfterGameAsync(FormFields form, AccountRow account)
     {
-        if (!form.TryIntInRange("currentLevel", 1, MaxLevel, out var level)
+        if (!form.TryIntInRange("currentLevel", 1, LevelCurve.MaxLevel, out var level)
             || !form.TryIntInRange("currentExp", 0, int.MaxValue, out var exp)
-            || !form.TryIntInRange("coins", 0, MaxExpPerMatch / CoinsPerExp, out var coins))
+            || !form.TryIntInRange("coins", 0, int.MaxValue, out var coins))
         {
             return Task.FromResult(Answer.Invalid());
         }
@@ -326,43 +517,89 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
         return store.UpdateAccountAsync(account.Id, async tx =>
         {
             var a = tx.Account;
-            long gained = (long)exp - a.Exp;
-            if (level < a.Level || level > a.Level + 1 || gained < 0 || gained > MaxExpPerMatch || (long)coins * CoinsPerExp > gained)
+            var match = await tx.OldestOpenMatchAsync();
+            if (match is null)
             {
-                return Answer.Invalid("invalid value");
+                return Answer.Refused(NoOpenMatch);
             }
 
+            var now = NowMs;
+            var secondsOpen = Math.Min(Math.Max(0, now - match.OpenedMs) / 1000.0, options.MaxMatchDuration.TotalSeconds);
+            long gained = (long)exp - a.Exp;
+            var bound = MatchScore.MaxGain(secondsOpen);
+            if (gained < 0 || gained > bound)
+            {
+                return Answer.Unprocessable("experience outside what the match could give");
+            }
+
+            var expectedLevel = LevelCurve.LevelAfterMatch(a.Level, exp);
+            if (level != expectedLevel || coins != MatchScore.CoinsFor((int)gained))
+            {
+                return Answer.Unprocessable("level or coins do not follow from the experience");
+            }
+
+            // Without a win a match gives at most the bound less the win's points.
+            var won = gained > bound - MatchScore.WinPoints;
+            if (won && match.RoomName.Length > 0)
+            {
+                var window = (long)options.MaxMatchDuration.TotalMilliseconds;
+                if (await tx.RoomAlreadyWonAsync(match.RoomName, match.OpenedMs - window, match.OpenedMs + window, store.Dialect))
+                {
+                    return Answer.Unprocessable("the room's win has been reported by another player");
+                }
+            }
+
+            await tx.SettleMatchAsync(match.Id, now, won);
+            var levelledUpToEven = level > a.Level && level % 2 == 0;
             a.Level = level;
             a.Exp = exp;
             a.Coins = AddClamped(a.Coins, coins);
             if (coins > 0)
             {
-                await tx.RecordCoinsAsync(coins, "match", NowMs);
+                await tx.RecordCoinsAsync(coins, "match", now);
             }
 
+            if (levelledUpToEven && a.BoxClaims > 0)
+            {
+                a.KestraBoxes++;
+            }
+            else if (levelledUpToEven)
+            {
+                a.BoxesDue++;
+            }
+
+            // A box asked for early waits for this settlement only.
+            a.BoxClaims = 0;
             await tx.SaveAsync();
             return Answer.Ok(Accepted);
         });
     }
 
     /// <summary>
-    /// Adds the kestra box earned by reaching an even level, at most one per even level. The request may come
-    /// just before the match's level-up is stored, so the box of the next even level counts as due as well.
+    /// Adds the kestra box that a settled level-up to an even level earned. The client sends this request together
+    /// with the match report, so it may arrive first: while a match is open it is remembered ("202") and the
+    /// settlement adds the box if it earns one. Otherwise, with no box due, it is refused.
     /// </summary>
     public Task<Answer> AddKestraBoxAsync(FormFields form, AccountRow account) =>
         store.UpdateAccountAsync(account.Id, async tx =>
         {
             var a = tx.Account;
-            var evenLevel = a.Level % 2 == 0 ? a.Level : a.Level + 1;
-            if (evenLevel <= a.BoxLevelAwarded)
+            if (a.BoxesDue > 0)
             {
-                return Answer.Refused("no kestra box due");
+                a.BoxesDue--;
+                a.KestraBoxes++;
+                await tx.SaveAsync();
+                return Answer.Ok(Accepted);
             }
 
-            a.KestraBoxes++;
-            a.BoxLevelAwarded = evenLevel;
-            await tx.SaveAsync();
-            return Answer.Ok(Accepted);
+            if (a.BoxClaims == 0 && await tx.HasOpenMatchAsync())
+            {
+                a.BoxClaims = 1;
+                await tx.SaveAsync();
+                return new Answer(StatusCodes.Status202Accepted, "box waits for the match report");
+            }
+
+            return Answer.Refused("no kestra box due");
         });
 
     private async Task<string> IssueSessionAsync(long accountId)
@@ -378,6 +615,8 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options)
 
     private static string ItemList(List<OwnedItem> owned, ItemKind kind) =>
         string.Join(",", owned.Where(i => i.Kind == kind).Select(i => Int(i.Id)));
+
+    private static long UtcDay(long unixMs) => Math.DivRem(unixMs, 86_400_000L, out var rest) - (rest < 0 ? 1 : 0);
 
     private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -11,26 +11,34 @@ internal static class LumbrixRoutes
 {
     public const string Root = "/lumbrix/";
 
-    public static void Map(WebApplication app, GameEndpoints game, GameStore store, TimeProvider time)
+    /// <summary>Our own endpoints beside the protocol's files.</summary>
+    public const string SignOut = "signout";
+    public const string ChangePassword = "changepassword";
+
+    public static void Map(WebApplication app, GameEndpoints game, GameStore store, GameServerOptions options)
     {
+        var time = options.Time;
+        var lifetimeMs = (long)options.TokenLifetime.TotalMilliseconds;
         Open(app, "signin.php", game.SignInAsync);
         Open(app, "signup.php", game.SignUpAsync);
         Open(app, "findphpini.php", game.RequestPasswordResetAsync);
         Open(app, "getitemshopitems.php", game.GetShopOffersAsync);
 
-        Authorised(app, store, time, "getplayerinfo.php", game.GetPlayerInfoAsync);
-        Authorised(app, store, time, "getlives.php", game.GetLivesAsync);
-        Authorised(app, store, time, "setlives.php", game.UseLifeAsync);
-        Authorised(app, store, time, "addlife.php", game.AddLifeAsync);
-        Authorised(app, store, time, "addiap.php", game.AddCoinsAsync);
-        Authorised(app, store, time, "purchaseitem.php", game.PurchaseAsync);
-        Authorised(app, store, time, "setbody.php", (f, a) => game.EquipAsync(f, a, ItemKind.Body));
-        Authorised(app, store, time, "setmisc.php", (f, a) => game.EquipAsync(f, a, ItemKind.Misc));
-        Authorised(app, store, time, "setparachute.php", (f, a) => game.EquipAsync(f, a, ItemKind.Parachute));
-        Authorised(app, store, time, "setemote.php", (f, a) => game.EquipAsync(f, a, ItemKind.Emote));
-        Authorised(app, store, time, "additemfromkestrabox.php", game.AddKestraRewardAsync);
-        Authorised(app, store, time, "updateaftergame.php", game.UpdateAfterGameAsync);
-        Authorised(app, store, time, "updateplayerkestraboxes.php", game.AddKestraBoxAsync);
+        Authorised(app, store, time, lifetimeMs, "getplayerinfo.php", game.GetPlayerInfoAsync);
+        Authorised(app, store, time, lifetimeMs, "getlives.php", game.GetLivesAsync);
+        Authorised(app, store, time, lifetimeMs, "setlives.php", game.UseLifeAsync);
+        Authorised(app, store, time, lifetimeMs, "addlife.php", game.AddLifeAsync);
+        Authorised(app, store, time, lifetimeMs, "addiap.php", game.AddCoinsAsync);
+        Authorised(app, store, time, lifetimeMs, "purchaseitem.php", game.PurchaseAsync);
+        Authorised(app, store, time, lifetimeMs, "setbody.php", (f, a) => game.EquipAsync(f, a, ItemKind.Body));
+        Authorised(app, store, time, lifetimeMs, "setmisc.php", (f, a) => game.EquipAsync(f, a, ItemKind.Misc));
+        Authorised(app, store, time, lifetimeMs, "setparachute.php", (f, a) => game.EquipAsync(f, a, ItemKind.Parachute));
+        Authorised(app, store, time, lifetimeMs, "setemote.php", (f, a) => game.EquipAsync(f, a, ItemKind.Emote));
+        Authorised(app, store, time, lifetimeMs, "additemfromkestrabox.php", game.AddKestraRewardAsync);
+        Authorised(app, store, time, lifetimeMs, "updateaftergame.php", game.UpdateAfterGameAsync);
+        Authorised(app, store, time, lifetimeMs, "updateplayerkestraboxes.php", game.AddKestraBoxAsync);
+        Authorised(app, store, time, lifetimeMs, SignOut, game.SignOutAsync);
+        Authorised(app, store, time, lifetimeMs, ChangePassword, game.ChangePasswordAsync);
 
         // A constant answer that touches neither forms nor the database, to measure the bare HTTP cost.
         app.MapPost(Root + "ping", () => Results.Text("ok", "text/plain; charset=utf-8"));
@@ -44,7 +52,7 @@ internal static class LumbrixRoutes
         });
 
     private static void Authorised(
-        WebApplication app, GameStore store, TimeProvider time, string file, Func<FormFields, AccountRow, Task<Answer>> handler) =>
+        WebApplication app, GameStore store, TimeProvider time, long lifetimeMs, string file, Func<FormFields, AccountRow, Task<Answer>> handler) =>
         app.MapPost(Root + file, async (HttpContext context) =>
         {
             var form = await ReadFormAsync(context);
@@ -58,7 +66,7 @@ internal static class LumbrixRoutes
             var token = SessionTokens.FromAuthorization(context.Request.Headers.Authorization);
             var account = name is null || token is null
                 ? null
-                : await store.FindBySessionAsync(AccountNames.KeyOf(name), SessionTokens.HashOf(token), time.GetUtcNow().ToUnixTimeMilliseconds());
+                : await store.FindBySessionAsync(AccountNames.KeyOf(name), SessionTokens.HashOf(token), time.GetUtcNow().ToUnixTimeMilliseconds(), lifetimeMs);
             await WriteAsync(context, account is null ? Answer.Unauthorized : await handler(form, account));
         });
 
@@ -71,7 +79,8 @@ internal static class LumbrixRoutes
 
         try
         {
-            return new FormFields(await context.Request.ReadFormAsync(context.RequestAborted));
+            return new FormFields(
+                await context.Request.ReadFormAsync(context.RequestAborted), context.Request.Headers, context.Connection.RemoteIpAddress?.ToString());
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
         {
@@ -83,6 +92,11 @@ internal static class LumbrixRoutes
     {
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = "text/plain; charset=utf-8";
+        if (answer.RetryAfter is { } wait)
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         if (answer.SessionToken is not null)
         {
             context.Response.Headers[SessionTokens.Header] = answer.SessionToken;

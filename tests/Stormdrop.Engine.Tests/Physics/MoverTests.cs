@@ -118,4 +118,26 @@ public class MoverTests
         for (int i = 0; i < 40; i++) mover.Move(new Vector3(0.2f, -0.05f, 0));
         Assert.True(mover.Transform.Position.X < 9.6f);
     }
+
+    [Fact]
+    public void A_mover_passes_through_a_collider_it_was_told_to_ignore_and_meets_it_again_when_told_so()
+    {
+        var client = new GameClient(new ClientOptions { Seed = 1 });
+        var crate = Box(client, "Crate", new Vector3(0, 1, 5), new Vector3(4, 4, 1)).Get<BoxCollider>()!;
+        var wall = Box(client, "Wall", new Vector3(0, 1, 12), new Vector3(4, 4, 1));
+        var mover = Character(client, Vector3.Zero);
+
+        client.Scene.Physics.IgnoreCollision(crate, mover);
+        Assert.True(client.Scene.Physics.IsCollisionIgnored(mover, crate));
+        mover.Move(new Vector3(0, 0, 8));
+        // Through the crate, stopped by the wall, which was not ignored.
+        Assert.Equal(8f, mover.Transform.Position.Z, 2);
+        mover.Move(new Vector3(0, 0, 8));
+        Assert.Equal(11f, mover.Transform.Position.Z, 2);
+
+        client.Scene.Physics.IgnoreCollision(mover, crate, ignore: false);
+        mover.Move(new Vector3(0, 0, -20));
+        Assert.Equal(6f, mover.Transform.Position.Z, 2);
+        _ = wall;
+    }
 }

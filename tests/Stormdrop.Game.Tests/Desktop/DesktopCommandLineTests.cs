@@ -52,7 +52,7 @@ public sealed class DesktopCommandLineTests : IDisposable
     public void Headless_runs_the_showcase_for_the_asked_frames_without_errors()
     {
         var run = DesktopProcess.Run("--headless", "--frames", "90", "--seed", "1", "--fixed-dt", "0.02", "--profile", _profile,
-            "--user", "tester", "--password", "pw", "--autoplay", "--server", "http://127.0.0.1:5080/lumbrix/", "--room", "127.0.0.1:5055");
+            "--user", "tester", "--password", "pw", "--autoplay", "--room", "127.0.0.1:5055");
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Stderr.Trim());
     }

@@ -22,7 +22,10 @@ public static class DesktopProcess
         throw new InvalidOperationException("Stormdrop.Desktop is not built: build the solution before running these tests.");
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the desktop with extra environment variables.</summary>
+    public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -30,6 +33,7 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(DllPath());
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -29,7 +29,7 @@ public class KestraBoxTests
     public void The_posts_carry_index_0_0_1_and_the_cards_show_the_rewards_the_server_answers()
     {
         int answered = 0;
-        using var rig = new LobbyRig(script: f => f.Answer("additemfromkestrabox.php", r =>
+        using var rig = new MenuRig(script: f => f.Answer("additemfromkestrabox.php", r =>
             // The server's own draw, "type+id+value+card+coins": the first post takes card 1, the next card 2.
             r.Form.EndsWith("index=1") ? "3+7+250+2+0" : Interlocked.Increment(ref answered) == 1 ? "0+11+250+0+0" : "2+7+200+1+0"));
         rig.Lobby.OpenBox();
@@ -68,7 +68,7 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
     [Fact]
     public void An_opening_takes_one_box_and_owns_its_three_rewards_however_often_it_is_asked_to_open_again()
     {
-        using var rig = LobbyRig.OnServer(_server, "OPENER");
+        using var rig = MenuRig.OnServer(_server, "OPENER");
         _server.GiveBoxes("OPENER", 2);
         rig.Enter();
         Assert.Equal(2, rig.Holder.PlayerInfo.kestra_boxes);

@@ -1,91 +1,223 @@
+using System.Globalization;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Platform;
+using Stormdrop.Game.Replication;
 using Stormdrop.Game.Server;
 using Stormdrop.Game.Tests.Server;
+using Stormdrop.Game.UI;
+using Stormdrop.Rooms;
 
 namespace Stormdrop.Game.Tests.Lobby;
 
 /// <summary>
-/// One client in the lobby scene, stepped to its revealed main menu: over the fake server with a scripted profile
-/// and offers, or signed up on a real game server.
+/// Game clients that each start in the real lobby scene, with a game-server connection over a scripted fake
+/// and a room client of one shared in-process room hub, whose clock moves with the frames.
 /// </summary>
 sealed class LobbyRig : IDisposable
 {
-    /// <summary>ALICE with 300 coins, owning body 0 and 3, heads 0 and 5, parachute 0, emote 0; wearing body 3 and head 5.</summary>
-    public const string Profile = "ALICE+300+0,3+0,5+3+5+2+1200+0+0+0+0+1";
-    /// <summary>Weekly: body 8 and parachute 4; daily: head 3 and emote 1. ALICE owns none of them.</summary>
-    public const string Weekly = "Storm Trooper+0+8+1200+3/Ocean Canopy+2+4+800+2";
-    public const string Daily = "Bandana+1+3+400+1/Salute+3+1+200+0";
+    public const float Dt = 0.02f;
 
-    public LobbyRig(string profile = Profile, string weekly = Weekly, string daily = Daily, Action<FakeGameServer>? script = null)
-        : this(null, "ALICE", null, (Action<GameClient>?)null)
+    public readonly ManualClock Clock = new(1000);
+    public readonly InProcessRoomServer Rooms;
+    public readonly List<LobbyPlayer> Players = new();
+    readonly List<string> _folders = new();
+
+    public LobbyRig(HubOptions? hub = null) =>
+        Rooms = new InProcessRoomServer(Clock, options: (hub ?? new HubOptions()) with { Version = NetworkResources.GameVersion });
+
+    /// <summary>
+    /// A client whose lobby starts at once. With a name, the name is stored as after an earlier sign-in and the
+    /// game server knows the account (its profile, its lives); an empty name is a fresh installation.
+    /// </summary>
+    public LobbyPlayer Add(string user = "ALICE", int lives = 3, int body = 0, int misc = 0, float? maxWait = null,
+        string? profileFolder = null, Func<IClientTransport, IClientTransport>? transport = null, bool ads = false,
+        Action<LobbyPlayer>? beforeStart = null)
     {
-        Fake!.Answer("getplayerinfo.php", profile);
-        Fake.Answer("getitemshopitems.php", r => r.Form.Contains("shop_type_one=0") ? weekly : daily);
-        Fake.Answer("getlives.php", "3+0");
-        script?.Invoke(Fake);
-        Enter();
+        var p = new LobbyPlayer(this, user.Length > 0 ? user : "NEWCOMER", profileFolder, transport);
+        p.ScriptAccount(lives, body, misc);
+        if (user.Length > 0) p.Client.Prefs.SetString(PreferenceKeys.Username, user);
+        if (maxWait is { } wait) p.Client.Services.Provide(new LobbySettings { MaxWaitTime = wait });
+        if (ads) HouseAdvertising.Attach(p.Client);
+        beforeStart?.Invoke(p);
+        Players.Add(p);
+        p.Client.LoadScene(LobbyScene.Name);
+        return p;
     }
 
-    LobbyRig(string? root, string user, string? password, Action<GameClient>? rooms)
+    /// <summary>A folder for one installation's preferences and data, removed with the rig.</summary>
+    public string NewProfileFolder()
     {
-        Client = new GameClient(new ClientOptions { Seed = 7, Headless = true, Label = user });
-        Client.Scenes.Register(LobbyScene.Name, s => Refs = LobbyScene.BuildWithRefs(s));
-        if (root == null) Fake = new FakeGameServer();
-        Connection = GameServerConnection.Attach(Client, root ?? ClientRig.Root, Fake);
-        Client.Services.Provide(new LobbySettings { MaxWaitTime = 1f });
-        if (rooms != null) rooms(Client);
-        else OfflineSession.Provide(Client);
-        User = user;
-        if (password != null)
+        string folder = Path.Combine(Path.GetTempPath(), "stormdrop-lobby-" + Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        return folder;
+    }
+
+    /// <summary>One frame on every client, the hub's clock moving with them.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int f = 0; f < frames; f++)
         {
-            var host = Client.Scene.Create("signup").Add<SignUpHost>();
-            var call = Connection.SignUp(user, password, user.ToLowerInvariant() + "@stormdrop.invalid");
-            host.StartSequence(call.Run());
-            StepUntil(() => call.IsDone);
-            Assert.True(call.Succeeded && call.Result, $"sign-up of {user}: {call.Error} {call.Body}");
+            Clock.Advance(Dt);
+            foreach (var p in Players.ToArray()) p.Client.Step(Dt);
         }
-        Client.Prefs.SetString(PreferenceKeys.Username, user);
     }
 
-    sealed class SignUpHost : Behaviour { }
+    /// <summary>Steps for a span of game time.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
 
-    /// <summary>A client signed up on the real server as <paramref name="user"/>; <see cref="Enter"/> takes it into the lobby.</summary>
-    public static LobbyRig OnServer(RealGameServer server, string user, Action<GameClient>? rooms = null) =>
-        new(server.Root, user, "a-good-password", rooms);
+    /// <summary>
+    /// Steps until the condition holds. Game-server answers come from another thread, so a frame that finds the
+    /// condition false waits a moment; the wait is bounded by frames and by the wall clock.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        for (int i = 0; !condition() && (i < maxFrames || DateTime.UtcNow < until); i++)
+        {
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
 
-    public GameClient Client { get; }
-    public FakeGameServer? Fake { get; }
-    public GameServerConnection Connection { get; }
-    public LobbyScene.Refs Refs { get; private set; } = null!;
+    /// <summary>Steps until every given player has its main menu (profile loaded, room service connected).</summary>
+    public void UntilMainMenu(params LobbyPlayer[] players)
+    {
+        if (players.Length == 0) players = Players.ToArray();
+        StepUntil(() => players.All(p => p.Lobby.MainMenuShown), 600, "the main menu");
+    }
+
+    /// <summary>Presses Play and steps until the player is in a room.</summary>
+    public void Play(LobbyPlayer p)
+    {
+        p.Refs.PlayButton.Click();
+        StepUntil(() => p.Lobby.isInRoom, 50, p.User + " to get into a room");
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in Players) p.Connection.Dispose();
+        foreach (var folder in _folders)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>One client of a <see cref="LobbyRig"/>: its game server, its room client and its current lobby scene.</summary>
+sealed class LobbyPlayer
+{
+    public LobbyPlayer(LobbyRig rig, string user, string? profileFolder, Func<IClientTransport, IClientTransport>? transport)
+    {
+        User = user;
+        Client = new GameClient(new Engine.ClientOptions { Seed = rig.Players.Count + 1, Label = user, ProfileFolder = profileFolder });
+        Connection = GameServerConnection.Attach(Client, ClientRig.Root, Http);
+        Client.Scenes.Register(LobbyScene.Name, scene => Refs = LobbyScene.BuildWithRefs(scene));
+        // As an offline session provides them: the match scene and the templates the room instantiates.
+        MatchScene.Register(Client);
+        var wire = rig.Rooms.Connect();
+        Room = new NetworkRoom(Client, new RoomClient(transport?.Invoke(wire) ?? wire, Client.Log.Message, rig.Clock));
+        MatchScene.RegisterResources(Room);
+    }
+
     public string User { get; }
+    public GameClient Client { get; }
+    public FakeGameServer Http { get; } = new();
+    public GameServerConnection Connection { get; }
+    public NetworkRoom Room { get; }
+
+    /// <summary>The parts of the lobby scene built last.</summary>
+    public LobbyScene.Refs Refs { get; private set; } = null!;
 
     public NetworkConnect Lobby => Refs.Lobby;
-    public PlayerInfoController Holder => Refs.Lobby.pi!;
-    public LobbyMenus.Parts Menus => Refs.Menus;
+    public string SceneName => Client.Scene.Name;
+    public bool InLobby => SceneName == LobbyScene.Name;
+    public bool InMatch => SceneName == MatchScene.Name;
 
-    /// <summary>Loads the lobby and steps until the main menu is revealed with the offers in.</summary>
-    public LobbyRig Enter()
+    public float FaderAlpha => Client.Scene.Find("Fader")?.Get<Fader>()?.fadeImage?.Color.A ?? 0f;
+
+    /// <summary>The answers of an account that signs in, with a profile and lives.</summary>
+    public void ScriptAccount(int lives, int body, int misc)
     {
-        Client.LoadScene(LobbyScene.Name);
-        StepUntil(() => Refs != null && Lobby.MainMenuShown && Lobby.dailyItems.Count == 2 && Lobby.weeklyItems.Count == 2
-                        && Connection.InFlight == 0);
-        Frames(2);
-        return this;
+        Http.Answer("signin.php", "0");
+        Http.Answer("signup.php", "0");
+        Http.Answer("getplayerinfo.php", Profile(User, body, misc));
+        Http.Answer("getlives.php", Lives(lives, 0.25));
+        Http.Answer("setlives.php", "0");
     }
 
-    public void Frames(int count, float dt = 0.02f)
+    public static string Profile(string user, int body = 0, int misc = 0, int coins = 1500, int level = 3, int exp = 120) =>
+        string.Create(CultureInfo.InvariantCulture, $"{user}+{coins}+0,{body},+0,{misc},+{body}+{misc}+{level}+{exp}+0,+0,+0+0+0");
+
+    public static string Lives(int lives, double part) => string.Create(CultureInfo.InvariantCulture, $"{lives}+{part}");
+
+    public int Posts(string endpoint) => Http.To(endpoint).Count();
+}
+
+/// <summary>
+/// A room transport that refuses the first connection attempts, as a room server that is not up yet would,
+/// and counts what the client sends, so a test can tell whether the room service was contacted at all.
+/// </summary>
+sealed class FlakyRoomTransport : IClientTransport
+{
+    readonly IClientTransport _inner;
+    int _refusals;
+    string? _closing;
+
+    public FlakyRoomTransport(IClientTransport inner, int refusals)
     {
-        for (int i = 0; i < count; i++) Client.Step(dt);
+        _inner = inner;
+        _refusals = refusals;
     }
 
-    public void StepUntil(Func<bool> done, int maxFrames = 600) => Stepping.StepUntil(Client, done, maxFrames);
+    public const string Refusal = "no room server at this address";
 
-    /// <summary>The active child of a container of the lobby character ("BodyContainer" or "MiscContainer").</summary>
-    public static string Shown(SceneObject? container) =>
-        string.Join(",", container!.Transform.Children.Where(c => c.Object.ActiveSelf).Select(c => c.Object.Name));
+    public int Connects { get; private set; }
+    public int Sends { get; private set; }
 
-    public void Dispose() => Connection.Dispose();
+    public int MaxSequencedSize => _inner.MaxSequencedSize;
+    public IClock? ServerClock => _inner.ServerClock;
+
+    public void Connect(ReadOnlySpan<byte> hello)
+    {
+        Connects++;
+        if (_refusals > 0)
+        {
+            _refusals--;
+            _closing = Refusal;
+            return;
+        }
+        _inner.Connect(hello);
+    }
+
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        Sends++;
+        _inner.Send(message, delivery);
+    }
+
+    public void Poll(IClientTransportSink sink)
+    {
+        if (_closing is { } reason)
+        {
+            _closing = null;
+            sink.OnTransportClosed(reason);
+            return;
+        }
+        _inner.Poll(sink);
+    }
+
+    /// <summary>The connection ends from the far side, as when the room server goes away.</summary>
+    public void Lose(string reason)
+    {
+        _inner.Disconnect();
+        _closing = reason;
+    }
+
+    public void Disconnect() => _inner.Disconnect();
+
+    public void Dispose() => _inner.Dispose();
 }

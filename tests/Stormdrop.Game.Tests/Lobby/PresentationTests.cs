@@ -9,7 +9,7 @@ public class PresentationTests
     [Fact]
     public void Cancel_right_after_Play_walks_back_and_rests_facing_the_camera_in_Idle()
     {
-        using var rig = new LobbyRig();
+        using var rig = new MenuRig();
         var player = rig.Client.Scene.Find("Player")!;
         rig.Refs.PlayButton.Click();
         rig.Frames(1);
@@ -60,7 +60,7 @@ public class PresentationTests
     [InlineData(3)]
     public void The_selected_tab_is_red_and_the_others_white(int tab)
     {
-        using var rig = new LobbyRig();
+        using var rig = new MenuRig();
         var tabs = rig.Menus.Tabs;
         Assert.Equal(0, tabs.selectedMenu);
         tabs.menuButtons[tab].Click();

@@ -6,7 +6,7 @@ namespace Stormdrop.Game.Tests.Lobby;
 
 public class ShopTests
 {
-    static LobbyRig OpenShop(LobbyRig rig)
+    static MenuRig OpenShop(MenuRig rig)
     {
         rig.Menus.Tabs.SelectMenu2();
         rig.Frames(2);
@@ -17,7 +17,7 @@ public class ShopTests
     public void An_owned_offer_reads_Owned_and_its_buy_control_cannot_be_pressed()
     {
         // ALICE owns head 5, which the first daily offer sells.
-        using var rig = OpenShop(new LobbyRig(daily: "Goggles+1+5+800+2/Salute+3+1+200+0"));
+        using var rig = OpenShop(new MenuRig(daily: "Goggles+1+5+800+2/Salute+3+1+200+0"));
         var owned = rig.Menus.Shop.Tiles[2];
         Assert.Equal(ItemShopItemController.Owned, owned.PriceText);
         Assert.False(owned.BuyButton!.Interactable);
@@ -34,7 +34,7 @@ public class ShopTests
     [InlineData(5, "item_type=3&id=1&price=200")]
     public void A_purchase_index_buys_its_slot_and_any_index_past_two_the_second_daily_offer(int index, string sent)
     {
-        using var rig = OpenShop(new LobbyRig());
+        using var rig = OpenShop(new MenuRig());
         rig.Menus.Shop.Confirm.SetActive(true);
         rig.Menus.Shop.Purchase.PurchaseItem(index);
         rig.StepUntil(() => rig.Fake!.To("purchaseitem.php").Any());
@@ -52,7 +52,7 @@ public class ShopTests
     [MemberData(nameof(Failures))]
     public void A_purchase_that_is_not_made_shows_only_the_failure_popup_and_keeps_the_profile(string answer, HttpStatusCode status, string reason)
     {
-        using var rig = OpenShop(new LobbyRig(script: f => f.Answer("purchaseitem.php", answer, status)));
+        using var rig = OpenShop(new MenuRig(script: f => f.Answer("purchaseitem.php", answer, status)));
         int loadsBefore = rig.Fake!.To("getplayerinfo.php").Count();
         var shop = rig.Menus.Shop;
         shop.Tiles[3].BuyButton!.Click();
@@ -70,7 +70,7 @@ public class ShopTests
     [Fact]
     public void A_body_preview_after_a_parachute_preview_folds_the_canopy_and_keeps_the_equipped_head()
     {
-        using var rig = OpenShop(new LobbyRig());
+        using var rig = OpenShop(new MenuRig());
         var shop = rig.Menus.Shop;
         shop.Tiles[1].CameraTransformer(); // Ocean Canopy
         rig.Frames(2);
@@ -80,25 +80,25 @@ public class ShopTests
         shop.Tiles[0].CameraTransformer(); // Storm Trooper, body 8
         rig.Frames(20);
         Assert.False(rig.Menus.Parachute.ActiveSelf);
-        Assert.Equal("008", LobbyRig.Shown(rig.Lobby.bodyContainer));
-        Assert.Equal("005", LobbyRig.Shown(rig.Lobby.headContainer));
+        Assert.Equal("008", MenuRig.Shown(rig.Lobby.bodyContainer));
+        Assert.Equal("005", MenuRig.Shown(rig.Lobby.headContainer));
         Assert.Equal(CameraPlace.Body, rig.Menus.Camera.LastMove);
     }
 
     [Fact]
     public void Leaving_the_shop_puts_the_equipped_items_back_on_the_character()
     {
-        using var rig = OpenShop(new LobbyRig());
+        using var rig = OpenShop(new MenuRig());
         var shop = rig.Menus.Shop;
         shop.Tiles[2].CameraTransformer(); // Bandana, head 3
         shop.Tiles[0].CameraTransformer(); // body 8
         rig.Frames(2);
-        Assert.Equal("008", LobbyRig.Shown(rig.Lobby.bodyContainer));
+        Assert.Equal("008", MenuRig.Shown(rig.Lobby.bodyContainer));
 
         rig.Menus.Tabs.SelectMenu0();
         rig.Frames(2);
-        Assert.Equal("003", LobbyRig.Shown(rig.Lobby.bodyContainer));
-        Assert.Equal("005", LobbyRig.Shown(rig.Lobby.headContainer));
+        Assert.Equal("003", MenuRig.Shown(rig.Lobby.bodyContainer));
+        Assert.Equal("005", MenuRig.Shown(rig.Lobby.headContainer));
         Assert.False(rig.Menus.Parachute.ActiveSelf);
     }
 }
@@ -116,7 +116,7 @@ public sealed class ShopOnServerTests : IAsyncLifetime
     [Fact]
     public void A_purchase_moves_the_coins_and_the_owned_items_and_a_refused_one_moves_neither()
     {
-        using var rig = LobbyRig.OnServer(_server, "BUYER").Enter();
+        using var rig = MenuRig.OnServer(_server, "BUYER").Enter();
         rig.Menus.Tabs.SelectMenu2();
         rig.Frames(2);
         var shop = rig.Menus.Shop;

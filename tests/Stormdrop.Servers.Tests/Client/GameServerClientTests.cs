@@ -120,4 +120,22 @@ public class GameServerClientTests
         Assert.True(forged.Run(forged.Connection.SignIn("DAVE", "pw")).Result);
         Assert.True(forged.Run(forged.Connection.GetLives()).Succeeded);
     }
+
+    [Fact]
+    public async Task Sign_out_ends_the_session_on_the_server()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var erin = new ClientDriver(server);
+        erin.Run(erin.Connection.SignUp("ERIN", "pw", ""));
+        erin.RememberAccount("ERIN");
+        var token = erin.Connection.Session.Token!;
+
+        var signOut = erin.Run(erin.Connection.SignOut());
+        erin.Connection.ForgetSession();
+
+        Assert.True(signOut.Succeeded);
+        Assert.False(erin.Connection.HasSession);
+        var reused = await new Player(server, "ERIN", token).PostAsync("getplayerinfo.php");
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, reused.Status);
+    }
 }

@@ -113,21 +113,22 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public async Task A_name_that_looks_like_sql_is_just_a_name()
+    public async Task A_name_that_looks_like_sql_is_refused_and_opens_nothing()
     {
         await using var server = await TestServer.StartAsync();
         const string sneaky = "' OR 1=1 --";
-        var mallory = await server.SignUpAsync(sneaky, "pw1");
         var alice = await server.SignUpAsync("ALICE", "pw2");
         await alice.PostAsync("addiap.php", ("value", "500"));
 
-        Assert.Equal(sneaky + "+1000+0+0+0+0+1+0+0+0+0+0+0", (await mallory.PostAsync("getplayerinfo.php")).Text);
+        var signUp = await server.PostAsync("signup.php", null,
+            ("username", sneaky), ("password", "pw1"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
+
+        Assert.Equal("2", signUp.Text);
         Assert.Equal(1500, (await alice.ProfileAsync()).Coins);
         Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", sneaky), ("password", "pw2"))).Text);
         Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", "ALICE' --"), ("password", "pw2"))).Text);
-        Assert.Equal("0", (await server.PostAsync("signin.php", null, ("username", sneaky), ("password", "pw1"))).Text);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await (mallory with { Name = "ALICE" }).PostAsync("getplayerinfo.php")).Status);
-        Assert.Equal(2, await server.CountAsync("SELECT COUNT(*) FROM accounts"));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await (alice with { Name = sneaky }).PostAsync("getplayerinfo.php")).Status);
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM accounts"));
     }
 
     [Theory]
@@ -135,9 +136,9 @@ public sealed class AccountTests
     [InlineData("alice", "0", 1)]
     [InlineData("alice@example.com", "0", 1)]
     [InlineData("ALICE@EXAMPLE.COM", "0", 1)]
-    [InlineData("BOB", "1", 0)]
+    [InlineData("BOB", "0", 0)]            // the same answer for an unknown name: it tells nothing
     [InlineData("", "1", 0)]
-    [InlineData("' OR 1=1 --", "1", 0)]
+    [InlineData("' OR 1=1 --", "0", 0)]
     public async Task Password_reset_is_recorded_for_a_known_name_or_address(string nameOrEmail, string answer, int recorded)
     {
         await using var server = await TestServer.StartAsync();

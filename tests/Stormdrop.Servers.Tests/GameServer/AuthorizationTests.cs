@@ -20,6 +20,8 @@ public sealed class AuthorizationTests
         ("additemfromkestrabox.php", [("type", "0"), ("id", "3"), ("value", "100"), ("index", "0")]),
         ("updateaftergame.php", [("currentLevel", "2"), ("currentExp", "2000"), ("coins", "100")]),
         ("updateplayerkestraboxes.php", []),
+        ("signout", []),
+        ("changepassword", [("password", "secret"), ("newpassword", "taken over")]),
     ];
 
     public enum TokenCase { Missing, Wrong, OtherAccount, Expired, NotBearer }

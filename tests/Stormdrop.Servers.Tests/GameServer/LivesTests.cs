@@ -62,11 +62,11 @@ public sealed class LivesTests
     }
 
     [Theory]
-    [InlineData(0, "lives full", "3+0")]
-    [InlineData(1, "0", "3+0")]
-    [InlineData(2, "0", "2+0")]
-    [InlineData(3, "0", "1+0")]
-    public async Task A_rewarded_life_adds_one_without_passing_three(int used, string answer, string lives)
+    [InlineData(0, HttpStatusCode.Conflict, "lives full", "3+0")]
+    [InlineData(1, HttpStatusCode.OK, "0", "3+0")]
+    [InlineData(2, HttpStatusCode.OK, "0", "2+0")]
+    [InlineData(3, HttpStatusCode.OK, "0", "1+0")]
+    public async Task A_rewarded_life_adds_one_only_below_three(int used, HttpStatusCode status, string answer, string lives)
     {
         await using var server = await TestServer.StartAsync();
         var alice = await server.SignUpAsync("ALICE");
@@ -77,8 +77,29 @@ public sealed class LivesTests
 
         var reply = await alice.PostAsync("addlife.php");
 
-        Assert.Equal(HttpStatusCode.OK, reply.Status);
-        Assert.Equal(answer, reply.Text);
+        Assert.Equal((status, answer), (reply.Status, reply.Text));
         Assert.Equal(lives, await alice.LivesAsync());
+    }
+
+    [Fact]
+    public async Task Rewarded_lives_are_limited_per_day()
+    {
+        await using var server = await TestServer.StartAsync();
+        var alice = await server.SignUpAsync("ALICE");
+        await alice.PostAsync("setlives.php");
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("0", (await alice.PostAsync("addlife.php")).Text);
+            await alice.PostAsync("setlives.php");
+        }
+
+        var sixth = await alice.PostAsync("addlife.php");
+        server.Clock.Advance(TimeSpan.FromHours(12));   // the test clock starts at noon UTC: this is the next day
+        await alice.PostAsync("setlives.php");           // the lives have refilled meanwhile
+        var nextDay = await alice.PostAsync("addlife.php");
+
+        Assert.Equal((HttpStatusCode.Conflict, "no more lives today"), (sixth.Status, sixth.Text));
+        Assert.Equal(HttpStatusCode.OK, nextDay.Status);
     }
 }

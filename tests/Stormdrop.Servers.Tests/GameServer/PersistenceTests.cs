@@ -5,10 +5,12 @@ namespace Stormdrop.Servers.Tests.GameServer;
 public sealed class PersistenceTests
 {
     [Fact]
-    public async Task A_restarted_server_keeps_its_accounts_and_seeds_the_shop_only_once()
+    public async Task A_restarted_server_keeps_its_accounts_offers_and_catalogue_in_a_private_file()
     {
         var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
-        var options = new GameServerOptions { Urls = "http://127.0.0.1:0", Database = Path.Combine(directory, "sub", "game.db") };
+        var file = Path.Combine(directory, "sub", "game.db");
+        var options = new GameServerOptions { Urls = "http://127.0.0.1:0", Database = file, Time = new ManualClock() };
+        string offersBefore;
         try
         {
             await using (var first = await GameServerHost.StartAsync(options))
@@ -16,6 +18,7 @@ public sealed class PersistenceTests
                 using var http = new HttpClient { BaseAddress = first.RootUrl };
                 var signUp = await http.PostAsync("signup.php", Form(("username", "ALICE"), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,")));
                 Assert.Equal("0", await signUp.Content.ReadAsStringAsync());
+                offersBefore = await (await http.PostAsync("getitemshopitems.php", Form(("shop_type_one", "2"), ("shop_type_two", "3")))).Content.ReadAsStringAsync();
             }
 
             await using var second = await GameServerHost.StartAsync(options);
@@ -24,7 +27,18 @@ public sealed class PersistenceTests
             var offers = await client.PostAsync("getitemshopitems.php", Form(("shop_type_one", "2"), ("shop_type_two", "3")));
 
             Assert.Equal("0", await signIn.Content.ReadAsStringAsync());
-            Assert.Equal("Bandana+1+3+400+1/Salute+3+1+200+0", await offers.Content.ReadAsStringAsync());
+            Assert.Equal(offersBefore, await offers.Content.ReadAsStringAsync());
+            Assert.Equal(2, offersBefore.Split('/').Length);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            db.Open();
+            using var count = db.CreateCommand();
+            count.CommandText = "SELECT COUNT(*) FROM items";
+            Assert.Equal((long)Stormdrop.Shared.ItemCatalogue.All.Count, (long)count.ExecuteScalar()!);
         }
         finally
         {

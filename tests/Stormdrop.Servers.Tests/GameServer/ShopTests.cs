@@ -122,4 +122,58 @@ public sealed class ShopTests
         Assert.Equal(100_000 - 400, profile.Coins);
         Assert.Equal([0, 3], profile.Miscs);
     }
+
+    [Fact]
+    public async Task Scheduled_offers_change_with_the_iso_week_and_the_utc_day_the_same_on_every_server()
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o with { Offers = null });
+        await using var other = await TestServer.StartAsync(configure: o => o with { Offers = null });
+
+        // The test clock starts on Tuesday 1 January 2030 at noon UTC, in ISO week 1 (Monday 31 December to Sunday 6 January).
+        var weekly = new List<string>();
+        var daily = new List<string>();
+        for (var day = 0; day < 28; day++)
+        {
+            weekly.Add(await Offers(server, "0", "1"));
+            daily.Add(await Offers(server, "2", "3"));
+            Assert.Equal(weekly[^1], await Offers(other, "0", "1"));
+            Assert.Equal(daily[^1], await Offers(other, "2", "3"));
+            server.Clock.Advance(TimeSpan.FromHours(11));   // later the same day: nothing changes
+            Assert.Equal((weekly[^1], daily[^1]), (await Offers(server, "0", "1"), await Offers(server, "2", "3")));
+            server.Clock.Advance(TimeSpan.FromHours(13));
+            other.Clock.Advance(TimeSpan.FromHours(24));
+        }
+
+        // Days 0 to 5 are Tuesday to Sunday of week 1; days 6 to 12 are week 2, and so on.
+        Assert.Single(weekly.Take(6).Distinct());
+        Assert.Single(weekly.Skip(6).Take(7).Distinct());
+        Assert.True(weekly.Distinct().Count() > 1, "the weekly offers never changed");
+        Assert.True(daily.Distinct().Count() > 7, "the daily offers did not change with the days");
+        Assert.All(weekly.Concat(daily), answer => Assert.Equal(2, answer.Split('/').Length));
+    }
+
+    [Fact]
+    public async Task An_offer_that_has_left_the_shop_cannot_be_bought()
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o with { Offers = null });
+        var alice = await server.SignUpAsync("ALICE");
+        var today = (await Offers(server, "2", "3")).Split('/')[0].Split('+');
+        do
+        {
+            server.Clock.Advance(TimeSpan.FromDays(1));
+        }
+        while ((await Offers(server, "2", "3")).Split('/')[0] == string.Join('+', today));
+
+        var reply = await alice.PostAsync("purchaseitem.php", ("item_type", today[1]), ("id", today[2]), ("price", today[3]));
+
+        Assert.Equal((HttpStatusCode.Conflict, "not on offer"), (reply.Status, reply.Text));
+        Assert.Equal(1000, (await alice.ProfileAsync()).Coins);
+    }
+
+    private static async Task<string> Offers(TestServer server, string one, string two)
+    {
+        var reply = await server.PostAsync("getitemshopitems.php", null, ("shop_type_one", one), ("shop_type_two", two));
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        return reply.Text;
+    }
 }

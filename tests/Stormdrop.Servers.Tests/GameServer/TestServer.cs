@@ -9,7 +9,7 @@ using Stormdrop.GameServer.Catalogue;
 namespace Stormdrop.Servers.Tests.GameServer;
 
 /// <summary>An answer as the client sees it, plus the session token header when there is one.</summary>
-internal sealed record Reply(HttpStatusCode Status, string Text, string? Token);
+internal sealed record Reply(HttpStatusCode Status, string Text, string? Token, string? RetryAfter = null);
 
 /// <summary>
 /// A real game server on a free loopback port with its own SQLite file, and a client that posts forms to it.
@@ -41,7 +41,8 @@ internal sealed class TestServer : IAsyncDisposable
     public string DatabasePath => Path.Combine(directory, "game.db");
 
     public static async Task<TestServer> StartAsync(
-        int startingCoins = 1000, IReadOnlyList<CatalogueItem>? catalogue = null, IReadOnlyList<ShopOffer>? offers = null)
+        int startingCoins = 1000, IReadOnlyList<CatalogueItem>? catalogue = null, IReadOnlyList<ShopOffer>? offers = null,
+        Func<GameServerOptions, GameServerOptions>? configure = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -54,7 +55,7 @@ internal sealed class TestServer : IAsyncDisposable
             database = new NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
         }
 
-        var host = await GameServerHost.StartAsync(new GameServerOptions
+        var options = new GameServerOptions
         {
             Urls = "http://127.0.0.1:0",
             Database = database,
@@ -62,12 +63,18 @@ internal sealed class TestServer : IAsyncDisposable
             Time = clock,
             Catalogue = catalogue ?? GameCatalogue.Items,
             Offers = offers ?? GameCatalogue.Offers,
-        });
+        };
+        var host = await GameServerHost.StartAsync(configure is null ? options : configure(options));
         return new TestServer(host, clock, directory, database);
     }
 
     /// <summary>Posts the fields, in the order given, as an HTML form.</summary>
-    public async Task<Reply> PostAsync(string file, string? token, params (string Name, string Value)[] fields)
+    public Task<Reply> PostAsync(string file, string? token, params (string Name, string Value)[] fields) =>
+        PostWithHeadersAsync(file, token, [], fields);
+
+    /// <summary>Posts the fields with extra request headers.</summary>
+    public async Task<Reply> PostWithHeadersAsync(
+        string file, string? token, (string Name, string Value)[] headers, params (string Name, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, file)
         {
@@ -78,10 +85,19 @@ internal sealed class TestServer : IAsyncDisposable
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
 
+        foreach (var (name, value) in headers)
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
+
         using var response = await Http.SendAsync(request);
         var issued = response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null;
-        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), issued);
+        var retryAfter = response.Headers.TryGetValues("Retry-After", out var waits) ? waits.Single() : null;
+        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), issued, retryAfter);
     }
+
+    public Task<Reply> SignInAsync(string name, string password = "secret") =>
+        PostAsync("signin.php", null, ("username", name), ("password", password));
 
     /// <summary>Signs up the way the lobby does, with "0," for both starter lists.</summary>
     public async Task<Player> SignUpAsync(string name, string password = "secret", string email = "")
@@ -159,6 +175,22 @@ internal sealed record Player(TestServer Server, string Name, string Token)
         var reply = await PostAsync("getplayerinfo.php");
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         return Profile.Parse(reply.Text);
+    }
+
+    /// <summary>Uses a life, which opens a match, optionally in a named room.</summary>
+    public Task<Reply> StartMatchAsync(string? room = null) =>
+        Server.PostWithHeadersAsync("setlives.php", Token, room is null ? [] : [("X-Room-Name", room)], ("username", Name));
+
+    /// <summary>The after-game report with the preferences' level and total experience and the match's coins.</summary>
+    public Task<Reply> ReportAsync(int level, int exp, int coins) =>
+        PostAsync("updateaftergame.php", ("currentLevel", level.ToString()), ("currentExp", exp.ToString()), ("coins", coins.ToString()));
+
+    /// <summary>One whole match that takes the account from level 1 to level 2 (1000 experience, 50 coins).</summary>
+    public async Task LevelUpToTwoAsync()
+    {
+        Assert.Equal("0", (await StartMatchAsync()).Text);
+        Server.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal("0", (await ReportAsync(2, 1000, 50)).Text);
     }
 
     public async Task<string> LivesAsync()

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+
+namespace Stormdrop.GameServer.Push;
+
+/// <summary>One message pushed to players: a running number, the text to show and the lobby scene a client should return to.</summary>
+public sealed record PushMessage(long Id, string Text, string Scene);
+
+/// <summary>
+/// The open message streams of signed-in clients, by account. Each stream has a small queue of its own; a client
+/// that does not read loses its oldest messages, never blocks the sender. A stream ends when its session ends
+/// (sign-out, password change) or the server stops.
+/// </summary>
+internal sealed class PushHub
+{
+    public const int MaxStreamsPerAccount = 4;
+    private const int QueuedPerStream = 32;
+    private readonly ConcurrentDictionary<long, List<Stream>> streams = new();
+    private long lastId;
+
+    /// <summary>Opens a stream for the account's session; null when the account has too many open already.</summary>
+    public Stream? Open(long accountId, string sessionHash)
+    {
+        var list = streams.GetOrAdd(accountId, _ => []);
+        lock (list)
+        {
+            if (list.Count >= MaxStreamsPerAccount)
+            {
+                return null;
+            }
+
+            var stream = new Stream(this, accountId, sessionHash);
+            list.Add(stream);
+            return stream;
+        }
+    }
+
+    /// <summary>Queues a message for one account's streams, or for every stream when <paramref name="accountId"/> is null; returns how many streams got it.</summary>
+    public int Send(long? accountId, string text, string scene)
+    {
+        var message = new PushMessage(Interlocked.Increment(ref lastId), text, scene);
+        var delivered = 0;
+        foreach (var (account, list) in streams)
+        {
+            if (accountId is not null && account != accountId)
+            {
+                continue;
+            }
+
+            lock (list)
+            {
+                foreach (var stream in list)
+                {
+                    delivered += stream.Queue.Writer.TryWrite(message) ? 1 : 0;
+                }
+            }
+        }
+
+        return delivered;
+    }
+
+    /// <summary>Closes the streams of one session, or of every session of the account when <paramref name="sessionHash"/> is null.</summary>
+    public void End(long accountId, string? sessionHash)
+    {
+        if (!streams.TryGetValue(accountId, out var list))
+        {
+            return;
+        }
+
+        lock (list)
+        {
+            foreach (var stream in list.Where(s => sessionHash is null || s.SessionHash == sessionHash))
+            {
+                stream.Queue.Writer.TryComplete();
+            }
+        }
+    }
+
+    private void Remove(Stream stream)
+    {
+        if (streams.TryGetValue(stream.AccountId, out var list))
+        {
+            lock (list)
+            {
+                list.Remove(stream);
+            }
+        }
+    }
+
+    /// <summary>One client's open stream; dispose it when the response ends.</summary>
+    internal sealed class Stream(PushHub hub, long accountId, string sessionHash) : IDisposable
+    {
+        public long AccountId { get; } = accountId;
+
+        public string SessionHash { get; } = sessionHash;
+
+        public Channel<PushMessage> Queue { get; } = Channel.CreateBounded<PushMessage>(
+            new BoundedChannelOptions(QueuedPerStream) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+
+        public void Dispose()
+        {
+            Queue.Writer.TryComplete();
+            hub.Remove(this);
+        }
+    }
+}

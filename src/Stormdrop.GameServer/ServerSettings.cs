@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Stormdrop.GameServer;
+
+/// <summary>
+/// The stand-alone server's settings: an optional JSON file (<c>--settings FILE</c>), then the command line, then
+/// the environment for the two secrets (STORMDROP_OPERATOR_KEY, STORMDROP_HTTPS_PASSWORD), each overriding the one
+/// before. Secrets never come from the command line, where other users of the machine could read them.
+/// </summary>
+public sealed record ServerSettings
+{
+    public const string OperatorKeyVariable = "STORMDROP_OPERATOR_KEY";
+    public const string HttpsPasswordVariable = "STORMDROP_HTTPS_PASSWORD";
+
+    public const string Usage =
+        """
+        Stormdrop.GameServer [--urls URLS] [--db SQLITE_PATH|POSTGRES_CONNECTION_STRING] [--starting-coins N]
+                             [--https CERT.pfx] [--settings FILE.json]
+        Stormdrop.GameServer push --server URL [--user NAME] [--scene NAME] TEXT
+
+        The settings file may hold: urls, database, startingCoins, httpsCertificate, httpsCertificatePassword,
+        operatorKey, purchaseGrants, lifeGrantsBelow, lifeGrantsPerDay, sharesPerDay.
+        Environment: STORMDROP_OPERATOR_KEY (operator key), STORMDROP_HTTPS_PASSWORD (certificate password).
+        """;
+
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+    public string? Database { get; init; }
+    public int StartingCoins { get; init; } = 1000;
+    public string? HttpsCertificate { get; init; }
+    public string? HttpsCertificatePassword { get; init; }
+    public string? OperatorKey { get; init; }
+    public bool PurchaseGrants { get; init; }
+    public int LifeGrantsBelow { get; init; } = 3;
+    public int LifeGrantsPerDay { get; init; } = 5;
+    public int SharesPerDay { get; init; } = 1;
+
+    public static ServerSettings FromArguments(string[] args, out bool help)
+    {
+        help = false;
+        var settings = new ServerSettings();
+        var file = Array.IndexOf(args, "--settings");
+        if (file >= 0)
+        {
+            if (file + 1 >= args.Length)
+            {
+                throw new ArgumentException("--settings needs a value");
+            }
+
+            settings = FromFile(args[file + 1]);
+        }
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--urls":
+                    settings = settings with { Urls = Value() };
+                    break;
+                case "--db":
+                    settings = settings with { Database = Value() };
+                    break;
+                case "--starting-coins":
+                    settings = settings with { StartingCoins = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture) };
+                    break;
+                case "--https":
+                    settings = settings with { HttpsCertificate = Value() };
+                    break;
+                case "--settings":
+                    Value();
+                    break;
+                case "--help" or "-h":
+                    help = true;
+                    return settings;
+                default:
+                    throw new ArgumentException($"Unknown argument {args[i]}");
+            }
+        }
+
+        return settings with
+        {
+            OperatorKey = Environment.GetEnvironmentVariable(OperatorKeyVariable) is { Length: > 0 } key ? key : settings.OperatorKey,
+            HttpsCertificatePassword = Environment.GetEnvironmentVariable(HttpsPasswordVariable) is { Length: > 0 } pw ? pw : settings.HttpsCertificatePassword,
+        };
+    }
+
+    public static ServerSettings FromFile(string path)
+    {
+        try
+        {
+            var settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), new JsonSerializerOptions
+            {
+                PropertyNameCaseInsensitive = true,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            }) ?? new ServerSettings();
+            if (!OperatingSystem.IsWindows() && (settings.OperatorKey is not null || settings.HttpsCertificatePassword is not null)
+                && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            {
+                Console.Error.WriteLine($"Warning: {path} holds secrets and can be read by other users (chmod 600 it).");
+            }
+
+            return settings;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new ArgumentException($"The settings file {path} cannot be read: {e.Message}");
+        }
+    }
+
+    public GameServerOptions ToOptions() => new()
+    {
+        Urls = Urls,
+        Database = Database,
+        StartingCoins = StartingCoins,
+        HttpsCertificate = HttpsCertificate,
+        HttpsCertificatePassword = HttpsCertificatePassword,
+        OperatorKey = OperatorKey,
+        PurchaseGrants = PurchaseGrants,
+        LifeGrantsBelow = LifeGrantsBelow,
+        LifeGrantsPerDay = LifeGrantsPerDay,
+        SharesPerDay = SharesPerDay,
+    };
+}

@@ -1,0 +1,65 @@
+namespace Stormdrop.Servers.Tests.GameServer;
+
+/// <summary>Sign-up names are normalised, and a name that only looks like a taken one is taken.</summary>
+public sealed class NameTests
+{
+    [Theory]
+    [InlineData("alice", "1")]                    // taken whatever the letter case
+    [InlineData("\uFF21\uFF2C\uFF29\uFF23\uFF25", "1")]   // full-width letters are the same name
+    [InlineData("0SCAR", "1")]                    // zero for O
+    [InlineData("\u0421\u041E\u0420\u0415", "1")] // Cyrillic С О Р Е looks like COPE
+    [InlineData("\u0410LICE", "2")]               // a Cyrillic А among Latin letters: two scripts
+    [InlineData("AL\u200BICE", "2")]              // an invisible character
+    [InlineData("ALI\u0007CE", "2")]              // a control character
+    [InlineData("ALI CE", "2")]
+    [InlineData("A_B_C", "2")]
+    [InlineData("AL", "2")]                       // too short
+    [InlineData("ABCDEFGHIJKLMNOPQ", "2")]        // 17 characters
+    [InlineData("ABCDEFGHIJKLMNOP", "0")]         // 16 characters
+    [InlineData("ALICE2", "0")]
+    [InlineData("\u00C9LODIE", "0")]              // ÉLODIE: Latin with an accent
+    [InlineData("\u041F\u0415\u0422\u042F2000", "0")] // ПЕТЯ2000: Cyrillic letters and digits
+    public async Task Sign_up_names_are_normalised_and_lookalikes_refused(string name, string answer)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE");
+        await server.SignUpAsync("OSCAR");
+        await server.SignUpAsync("COPE");
+
+        var reply = await server.PostAsync("signup.php", null,
+            ("username", name), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
+
+        Assert.Equal(answer, reply.Text);
+        Assert.Equal(answer == "0" ? 4 : 3, await server.CountAsync("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [Fact]
+    public async Task A_full_width_name_signs_up_as_its_capitals_and_signs_in_either_way()
+    {
+        await using var server = await TestServer.StartAsync();
+        var signUp = await server.PostAsync("signup.php", null,
+            ("username", "\uFF42\uFF4F\uFF42"), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
+        var bob = new Player(server, "BOB", signUp.Token!);
+
+        Assert.Equal("BOB", (await bob.ProfileAsync()).Name);
+        Assert.Equal("0", (await server.SignInAsync("bob", "pw")).Text);
+        Assert.Equal("0", (await server.SignInAsync("\uFF42\uFF4F\uFF42", "pw")).Text);
+    }
+
+    [Theory]
+    [InlineData("alice@example.com", "3")]
+    [InlineData("ALICE@example.COM", "3")]
+    [InlineData("bob@example.com", "0")]
+    [InlineData("", "0")]
+    public async Task An_email_address_belongs_to_one_account(string email, string answer)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE", email: "alice@example.com");
+        await server.SignUpAsync("CAROL");
+
+        var reply = await server.PostAsync("signup.php", null,
+            ("username", "BOB"), ("password", "pw"), ("email", email), ("body_items", "0,"), ("misc_items", "0,"));
+
+        Assert.Equal(answer, reply.Text);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Net;
+
+namespace Stormdrop.Servers.Tests.GameServer;
+
+/// <summary>Sessions end at sign-out and at a password change, and last 30 days from their last use.</summary>
+public sealed class SessionTests
+{
+    [Fact]
+    public async Task Sign_out_ends_only_its_own_session()
+    {
+        await using var server = await TestServer.StartAsync();
+        var laptop = await server.SignUpAsync("ALICE");
+        var desktop = laptop with { Token = (await server.SignInAsync("ALICE")).Token! };
+
+        var signOut = await laptop.PostAsync("signout");
+
+        Assert.Equal((HttpStatusCode.OK, "0"), (signOut.Status, signOut.Text));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await laptop.PostAsync("getplayerinfo.php")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await laptop.PostAsync("signout")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await desktop.PostAsync("getplayerinfo.php")).Status);
+    }
+
+    [Fact]
+    public async Task A_password_change_ends_every_session_and_issues_a_new_one()
+    {
+        await using var server = await TestServer.StartAsync();
+        var laptop = await server.SignUpAsync("ALICE", "old password");
+        var desktop = laptop with { Token = (await server.SignInAsync("ALICE", "old password")).Token! };
+
+        var wrong = await laptop.PostAsync("changepassword", ("password", "not it"), ("newpassword", "new password"));
+        Assert.Equal("1", wrong.Text);
+        Assert.Equal(HttpStatusCode.OK, (await desktop.PostAsync("getplayerinfo.php")).Status);
+
+        var changed = await laptop.PostAsync("changepassword", ("password", "old password"), ("newpassword", "new password"));
+
+        Assert.Equal("0", changed.Text);
+        Assert.NotNull(changed.Token);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await laptop.PostAsync("getplayerinfo.php")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await desktop.PostAsync("getplayerinfo.php")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await (laptop with { Token = changed.Token }).PostAsync("getplayerinfo.php")).Status);
+        Assert.Equal(("1", "0"), ((await server.SignInAsync("ALICE", "old password")).Text, (await server.SignInAsync("ALICE", "new password")).Text));
+    }
+
+    [Fact]
+    public async Task A_session_lasts_thirty_days_from_its_last_use()
+    {
+        await using var server = await TestServer.StartAsync();
+        var alice = await server.SignUpAsync("ALICE");
+
+        server.Clock.Advance(TimeSpan.FromDays(20));
+        var afterTwenty = await alice.PostAsync("getplayerinfo.php");
+        server.Clock.Advance(TimeSpan.FromDays(20));
+        var afterForty = await alice.PostAsync("getplayerinfo.php");
+        server.Clock.Advance(TimeSpan.FromDays(31));
+        var afterIdleMonth = await alice.PostAsync("getplayerinfo.php");
+
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.Unauthorized), (afterTwenty.Status, afterForty.Status, afterIdleMonth.Status));
+    }
+}
