@@ -99,4 +99,24 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
         Assert.True(rig.Menus.Tabs.Object.ActiveSelf);
         Assert.Equal(CameraPlace.Start, rig.Menus.Camera.LastMove);
     }
+
+    [Theory]
+    [InlineData(2, 6, 1)] // a canopy is not a reward of the third card
+    [InlineData(3, 2, 0)] // an emote is not a reward of the first or second card
+    public void A_posted_reward_outside_its_cards_list_is_refused_and_grants_nothing(int type, int id, int index)
+    {
+        using var rig = MenuRig.OnServer(_server, "FORGER");
+        _server.GiveBoxes("FORGER", 1);
+        rig.Enter();
+        var call = rig.Connection.AddItemFromKestraBox(type, id, 0, index);
+        rig.Lobby.StartSequence(call.Run());
+        rig.StepUntil(() => call.IsDone);
+        Assert.False(call.Succeeded);
+        Assert.Equal(422, call.Status);
+
+        var reload = rig.Lobby.ReloadProfile();
+        rig.StepUntil(() => reload.IsDone);
+        Assert.Equal(1, rig.Holder.PlayerInfo.kestra_boxes);
+        Assert.False(Owns(rig.Holder.PlayerInfo, new KestraBoxItem("", type, id, 0, 0, 1, 1, null)));
+    }
 }
