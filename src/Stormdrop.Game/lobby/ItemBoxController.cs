@@ -229,20 +229,24 @@ public sealed class ItemBoxController : Behaviour
             yield break;
         }
         Log.Message(call.Body);
-        if (TryParseServerReward(call.Body, out var type, out var id, out var value, out var onCard))
+        if (TryParseServerReward(call.Body, out var type, out var id, out var value, out var onCard, out var paid))
         {
             int k = onCard ?? card;
-            if (k >= 0 && k < cards.Length) ShowOnCard(cards[k], ServerItem(k, type, id, value));
+            if (k < 0 || k >= cards.Length) yield break;
+            var drawn = ServerItem(k, type, id, value);
+            // An item the player had already comes as coins; the card says so.
+            if (paid > 0) drawn = drawn with { description = drawn.description + "\nowned: +" + paid.ToString(CultureInfo.InvariantCulture) + " coins" };
+            ShowOnCard(cards[k], drawn);
         }
     }
 
     /// <summary>
-    /// Reads an answer of the form "type+id+value", optionally followed by "+card" and more: the reward the server
-    /// drew. Any other answer (such as a plain acceptance) is not a reward.
+    /// Reads an answer of the form "type+id+value", optionally followed by "+card" and "+coins" (what a duplicate
+    /// paid): the reward the server drew. Any other answer (such as a plain acceptance) is not a reward.
     /// </summary>
-    public static bool TryParseServerReward(string body, out int type, out int id, out int value, out int? card)
+    public static bool TryParseServerReward(string body, out int type, out int id, out int value, out int? card, out int paid)
     {
-        type = id = value = 0;
+        type = id = value = paid = 0;
         card = null;
         var f = body.Trim().Split('+');
         if (f.Length < 3) return false;
@@ -251,6 +255,7 @@ public sealed class ItemBoxController : Behaviour
             || !int.TryParse(f[1], NumberStyles.None, inv, out id)
             || !int.TryParse(f[2], NumberStyles.None, inv, out value)) return false;
         if (f.Length > 3 && int.TryParse(f[3], NumberStyles.None, inv, out int c) && c < KestraRewards.CardCount) card = c;
+        if (f.Length > 4 && int.TryParse(f[4], NumberStyles.None, inv, out int coins)) paid = coins;
         return true;
     }
 

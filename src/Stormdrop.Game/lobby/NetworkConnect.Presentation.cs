@@ -79,9 +79,8 @@ public sealed partial class NetworkConnect
 
     IEnumerable<SceneObject> MenusToHide()
     {
-        if (MainMenuCanvas != null)
-            foreach (var child in MainMenuCanvas.Transform.Children.ToList())
-                if (child.Object.ActiveSelf) yield return child.Object;
+        // The main menu as a whole: the profile panel keeps switching its box indicator on while there are boxes.
+        if (MainMenuCanvas is { ActiveSelf: true } menu) yield return menu;
         if (PlayMenuObject is { ActiveSelf: true } play) yield return play;
         if (menuPanels != null)
             foreach (var panel in menuPanels)
