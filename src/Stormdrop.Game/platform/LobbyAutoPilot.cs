@@ -30,6 +30,7 @@ public sealed class LobbyAutoPilot : IFrameHook
     bool _endReported;
     float _cooldown;
     int _boxesOpened;
+    ItemBoxController? _crate;
     bool _shopDone;
     ItemShopItemController? _buying;
     float _shopWait;
@@ -163,9 +164,14 @@ public sealed class LobbyAutoPilot : IFrameHook
     /// </summary>
     bool BeforePlay(Scene scene, NetworkConnect nc)
     {
-        if (scene.Find("MenuTabs")?.Get<LobbyManager>() is not { } tabs) return false;
         if (nc.OpenCrate is { IsDestroyed: false } crate)
         {
+            if (crate != _crate)
+            {
+                _crate = crate;
+                BoxesOpened++;
+                _boxesOpened++;
+            }
             if (crate.stage == ItemBoxController.Stage.WaitingForTouch)
             {
                 _game.Input.Tap(Key.Enter);
@@ -173,11 +179,10 @@ public sealed class LobbyAutoPilot : IFrameHook
             }
             return true;
         }
-        // A few boxes at most, so that a server that keeps the count cannot hold the pilot here.
+        if (scene.FindIncludingInactive("MenuTabs")?.Get<LobbyManager>() is not { } tabs) return false;
+        // A few boxes a visit at most, so that a server that keeps the count cannot hold the pilot here.
         if (nc.pi is { PlayerInfo.kestra_boxes: > 0 } && _boxesOpened < 5 && _game.Services.Find<Server.GameServerConnection>()?.InFlight == 0)
         {
-            _boxesOpened++;
-            BoxesOpened++;
             tabs.SelectMenu3();
             Click(scene, "OpenBox");
             _cooldown = 0.3f;

@@ -119,4 +119,21 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
         Assert.Equal(1, rig.Holder.PlayerInfo.kestra_boxes);
         Assert.False(Owns(rig.Holder.PlayerInfo, new KestraBoxItem("", type, id, 0, 0, 1, 1, null)));
     }
+
+    [Fact]
+    public void The_lobby_autopilot_opens_every_box_and_buys_an_offer_before_it_presses_Play()
+    {
+        using var rig = MenuRig.OnServer(_server, "PILOT");
+        _server.GiveBoxes("PILOT", 2);
+        var pilot = new Platform.LobbyAutoPilot(rig.Client, "PILOT", "a-good-password", matches: 1);
+        rig.Enter();
+        rig.StepUntil(() => rig.Lobby.isInRoom, 3000);
+
+        Assert.Equal(2, pilot.BoxesOpened);
+        Assert.Equal(0, rig.Holder.PlayerInfo.kestra_boxes);
+        Assert.True(pilot.CoinsSpent > 0, "nothing was bought");
+        // What was bought is owned: the item of the cheapest offer.
+        Assert.Contains(rig.Lobby.weeklyItems.Concat(rig.Lobby.dailyItems), o =>
+            int.Parse(o.price) == pilot.CoinsSpent && Owns(rig.Holder.PlayerInfo, new KestraBoxItem("", int.Parse(o.type), int.Parse(o.id), 0, 0, 1, 1, null)));
+    }
 }
