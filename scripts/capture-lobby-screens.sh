@@ -24,7 +24,8 @@ sleep 4
 win=$(xdotool search --sync --name Stormdrop | head -1)
 # Real input through the X test extension, as a person's devices give it (the window sits at the screen's origin).
 xdotool windowmove "$win" 0 0 >/dev/null 2>&1 || true
-click() { xdotool mousemove "$1" "$2" click 1; sleep "${3:-0.6}"; }
+# A press held for a tenth of a second, as a person clicks: Raylib reads the button once per frame.
+click() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
 key() { xdotool key "$@"; sleep 0.4; }
 mark() { sleep 0.5; ls "$work/a" | tail -n 1 >"$work/mark-$1"; }
 
@@ -36,7 +37,7 @@ key Return; sleep 3; mark menu
 click 330 146; sleep 0.5; mark lives
 click 640 434; sleep 4; mark video
 sleep 12; mark reward
-click 1030 230 1
+click 1030 130 1
 click 1075 619 2; mark waiting
 kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
 

@@ -23,6 +23,7 @@ public sealed class DesktopInput
     static readonly (Key key, KeyboardKey[] raylib)[] KeyTable = BuildKeyTable();
 
     readonly StringBuilder _typed = new();
+    readonly HashSet<KeyboardKey> _queued = new();
     double _lastPressTime = double.NegativeInfinity;
     Vector2 _lastPressAt;
     Vector2 _lastPointer;
@@ -30,7 +31,6 @@ public sealed class DesktopInput
     bool _moveOverridden;
     bool _aimOverridden;
     bool _aimHold;
-    bool _releaseNext;
 
     /// <summary>
     /// The aim direction on the ground (x right, y forward) from the local character towards the cursor,
@@ -52,12 +52,16 @@ public sealed class DesktopInput
             Raylib.IsMouseButtonDown(MouseButton.Left));
         input.Scroll = Raylib.GetMouseWheelMove();
 
+        // Raylib tells presses by the key's state between two polls, which misses a tap shorter than a frame;
+        // its queue of pressed keys keeps every press, so both are read.
+        _queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queued.Add((KeyboardKey)k);
         foreach (var (key, raylibKeys) in KeyTable)
         {
             bool pressed = false, released = false, down = false;
             foreach (var k in raylibKeys)
             {
-                pressed |= Raylib.IsKeyPressed(k);
+                pressed |= Raylib.IsKeyPressed(k) || _queued.Contains(k);
                 released |= Raylib.IsKeyReleased(k);
                 down |= Raylib.IsKeyDown(k);
             }
@@ -79,15 +83,6 @@ public sealed class DesktopInput
     public void MapPointer(InputState input, Vector2 at, double now, bool pressed, bool released, bool held)
     {
         input.Pointer = at;
-        // A click shorter than a frame is pressed and released in one poll: the release comes in the next frame,
-        // so the press is seen first and the interface hears both.
-        if (_releaseNext && !pressed)
-        {
-            _releaseNext = false;
-            released = true;
-            held = false;
-        }
-        else if (pressed && released && !held) _releaseNext = true;
         if (pressed)
         {
             bool repeat = now - _lastPressTime <= DoubleClickSeconds && Vector2.Distance(at, _lastPressAt) <= DoubleClickPixels;
