@@ -157,7 +157,8 @@ public static class KestraBoxScene
 
         protected override void LateUpdate()
         {
-            if (card?.Item is { } item && Object.Get<UIText>() is { } text) text.Text = Names[Math.Clamp(item.tier, 0, Names.Length - 1)];
+            if (card?.Item is { } item && Object.Get<UIText>() is { } text)
+                text.Text = card.Granted ? Names[Math.Clamp(item.tier, 0, Names.Length - 1)] : "";
         }
     }
 }

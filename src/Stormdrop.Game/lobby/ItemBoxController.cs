@@ -23,6 +23,9 @@ public sealed class KestraCard : Behaviour
     public KestraBoxItem? Item { get; internal set; }
 
     public bool IsRevealed { get; internal set; }
+
+    /// <summary>False once the server has refused this card's reward, or could not be reached.</summary>
+    public bool Granted { get; internal set; } = true;
 }
 
 /// <summary>
@@ -204,6 +207,16 @@ public sealed class ItemBoxController : Behaviour
         if (card.IsRevealed && card.text != null) card.text.Text = item.description;
     }
 
+    void NotGranted(KestraCard card, string why)
+    {
+        var item = card.Item ?? new KestraBoxItem("", 0, 0, 0, 0, 150f, 150f, null);
+        card.Item = item with { description = why, tier = 0 };
+        card.Granted = false;
+        if (card.face != null) card.face.Color = new Color(0.35f, 0.36f, 0.4f);
+        if (card.itemImage != null) card.itemImage.Color = ItemInInventoryChecker.Greyed;
+        if (card.IsRevealed && card.text != null) card.text.Text = why;
+    }
+
     static void Reveal(KestraCard card)
     {
         card.IsRevealed = true;
@@ -226,6 +239,8 @@ public sealed class ItemBoxController : Behaviour
         if (!call.Succeeded)
         {
             Log.Error(call.Error ?? "The kestra-box reward failed.");
+            // Never shown as won: the card says the reward did not come.
+            if (card < cards.Length) NotGranted(cards[card], call.Status == null ? "No connection: not granted" : "Not granted");
             yield break;
         }
         Log.Message(call.Body);

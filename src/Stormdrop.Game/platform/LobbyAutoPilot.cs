@@ -179,6 +179,13 @@ public sealed class LobbyAutoPilot : IFrameHook
             }
             return true;
         }
+        if (_crate is { IsDestroyed: true })
+        {
+            // A moment for the profile reload of the closed crate to land before the box count is read again.
+            _crate = null;
+            _cooldown = 0.5f;
+            return true;
+        }
         if (scene.FindIncludingInactive("MenuTabs")?.Get<LobbyManager>() is not { } tabs) return false;
         // A few boxes a visit at most, so that a server that keeps the count cannot hold the pilot here.
         if (nc.pi is { PlayerInfo.kestra_boxes: > 0 } && _boxesOpened < 5 && _game.Services.Find<Server.GameServerConnection>()?.InFlight == 0)

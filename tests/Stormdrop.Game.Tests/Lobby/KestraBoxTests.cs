@@ -35,6 +35,7 @@ public class KestraBoxTests
         rig.Lobby.OpenBox();
         var crate = rig.Lobby.OpenCrate!;
         rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
+        rig.Frames(2); // the answers are read in the frame after they arrive
 
         var posts = rig.Fake!.To("additemfromkestrabox.php").Select(r => r.Form[(r.Form.LastIndexOf('=') + 1)..]).Order().ToList();
         Assert.Equal(["0", "0", "1"], posts);
@@ -46,6 +47,26 @@ public class KestraBoxTests
         rig.Frames(100);
         Assert.Equal(ItemBoxController.Stage.WaitingForTouch, crate.stage);
         Assert.Equal(loads, rig.Fake.To("getplayerinfo.php").Count());
+    }
+}
+
+public class KestraBoxRefusalTests
+{
+    [Theory]
+    [InlineData(409, "Not granted")]
+    [InlineData(null, "No connection: not granted")]
+    public void A_reward_the_server_refuses_or_never_receives_is_not_shown_as_won(int? status, string text)
+    {
+        using var rig = new MenuRig(script: f =>
+        {
+            if (status is { } s) f.Answer("additemfromkestrabox.php", "no kestra box", (System.Net.HttpStatusCode)s);
+            else f.Fail("additemfromkestrabox.php", "the network went away");
+        });
+        rig.Lobby.OpenBox();
+        var crate = rig.Lobby.OpenCrate!;
+        rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
+        rig.Frames(2);
+        Assert.All(crate.cards, c => Assert.Equal((false, text), (c.Granted, c.text!.Text)));
     }
 }
 
@@ -84,6 +105,7 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
         rig.Frames(1);
         Assert.Same(crate, rig.Lobby.OpenCrate);
         rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
+        rig.Frames(2); // the answers are read in the frame after they arrive
         var rewards = crate.cards.Select(c => c.Item!).ToList();
         for (int k = 0; k < 3; k++)
             Assert.True(KestraRewards.InList(k, rewards[k].type, rewards[k].id), $"card {k + 1} shows {rewards[k]}");
