@@ -66,7 +66,7 @@ public static class LobbyMenus
         parts.Parachute.Name = "parachute";
 
         parts.Locker = LobbyLocker.Build(scene, root, nc, player, parts.Parachute);
-        parts.Shop = LobbyShop.Build(scene, root, nc, player, parts.Parachute);
+        parts.Shop = LobbyShop.Build(scene, root, nc, parts.Parachute);
         parts.BoxPanel = BuildBoxPanel(scene, root, nc, out parts.OpenBoxButton);
         nc.lootBox = KestraBoxScene.Crate;
         nc.crateMade = KestraBoxScene.Fill;
@@ -80,9 +80,7 @@ public static class LobbyMenus
         var buttons = new UIButton[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
-            var b = UiKit.Button(scene, "Tab" + i, bar.Transform, new Vector2(-247.5f + 165 * i, 0), new Vector2(155, 46), labels[i], Color.White);
-            b.TargetImage!.Color = Color.White;
-            buttons[i] = b;
+            buttons[i] = UiKit.Button(scene, "Tab" + i, bar.Transform, new Vector2(-247.5f + 165 * i, 0), new Vector2(155, 46), labels[i], Color.White);
         }
         tabs.menuButtons = buttons;
         tabs.menuPanels = [null, parts.Locker.Panel, parts.Shop.Panel, parts.BoxPanel];

@@ -24,7 +24,7 @@ public static class LobbyShop
 
     static readonly Vector2 TileSize = new(262, 168);
 
-    public static Parts Build(Scene scene, Transform root, NetworkConnect nc, SceneObject player, SceneObject parachute)
+    public static Parts Build(Scene scene, Transform root, NetworkConnect nc, SceneObject parachute)
     {
         var parts = new Parts();
         var panel = LobbyMenus.Panel(scene, root, "ItemShop", "ITEM SHOP");
@@ -56,7 +56,7 @@ public static class LobbyShop
         for (int slot = 0; slot < 4; slot++)
         {
             var at = new Vector2(slot % 2 == 0 ? -138 : 138, slot < 2 ? 75 : -110);
-            var tile = BuildTile(scene, t, at, slot, nc, player, parachute);
+            var tile = BuildTile(scene, t, at, slot, nc, parachute);
             int index = slot;
             // The buy control opens the confirmation for this slot.
             tile.BuyButton!.OnClick.Add(() =>
@@ -83,7 +83,7 @@ public static class LobbyShop
     /// whose second child, the coin, goes when the item is owned.
     /// </summary>
     static (ItemShopItemController Controller, UIButton? BuyButton) BuildTile(Scene scene, Transform parent, Vector2 at, int slot,
-        NetworkConnect nc, SceneObject player, SceneObject parachute)
+        NetworkConnect nc, SceneObject parachute)
     {
         var face = UiKit.Image(scene, "Offer" + slot, parent, at, TileSize, Color.White, "rounded");
         var tile = face.Object;
@@ -103,7 +103,6 @@ public static class LobbyShop
         controller.MiscHolder = nc.headContainer;
         controller.parachute = parachute;
         select.OnClick.Add(controller.CameraTransformer);
-        _ = player;
         return (controller, buy);
     }
 
