@@ -45,13 +45,48 @@ for m in signin refused signup menu lives video reward waiting; do
   [ -f "$work/mark-$m" ] && cp "$work/a/$(cat "$work/mark-$m")" "$out/lobby-$m.png"
 done
 
-# The end of a match: autoplayed from the lobby at three times the speed, every third frame kept.
-dotnet "$dll" --profile "$work/profile-b" --autoplay --matches 1 --wait 1 --seed 4 --fixed-dt 0.05 \
-  --screenshot-every 3 "$work/b" --frames 20000 >"$work/b.log" 2>&1 || true
+# The end of a match: autoplayed from the lobby at three times the speed, every third frame kept. Two matches, so
+# that the second one crosses level 1 and shows the level-up notice.
+dotnet "$dll" --profile "$work/profile-b" --autoplay --matches 2 --wait 1 --seed 4 --fixed-dt 0.05 \
+  --screenshot-every 3 "$work/b" --frames 40000 >"$work/b.log" 2>&1 || true
+grep -a '^lobby-summary\|^match-summary' "$work/b.log" || true
+# Picks the frames by a few pixels of their panels (the PNG reader of the smoke test, cut down).
 python3 - "$work/b" "$out" <<'PY'
-import os, sys, zlib, struct
-# Picks frames by the colours of their known panels: cheap checks on a few pixels of each saved frame.
+import os, shutil, struct, sys, zlib
 src, out = sys.argv[1], sys.argv[2]
-print("frames:", len(os.listdir(src)))
+def load(path):
+    data = open(path, 'rb').read(); pos = 8; idat = []
+    while pos < len(data):
+        length, kind = struct.unpack('>I4s', data[pos:pos + 8]); body = data[pos + 8:pos + 8 + length]
+        if kind == b'IHDR': w, h, depth, ctype = struct.unpack('>IIBB', body[:10])
+        elif kind == b'IDAT': idat.append(body)
+        pos += 12 + length
+    bpp = 4 if ctype == 6 else 3; raw = zlib.decompress(b''.join(idat)); stride = w * bpp; rows = []; prev = bytearray(stride)
+    for y in range(h):
+        f = raw[y * (stride + 1)]; line = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
+        for i in range(stride):
+            a = line[i - bpp] if i >= bpp else 0; b = prev[i]; c = prev[i - bpp] if i >= bpp else 0
+            if f == 1: line[i] = (line[i] + a) & 255
+            elif f == 2: line[i] = (line[i] + b) & 255
+            elif f == 3: line[i] = (line[i] + (a + b) // 2) & 255
+            elif f == 4:
+                p = a + b - c; pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+        rows.append(line); prev = line
+    return lambda x, y: tuple(rows[y][x * bpp:x * bpp + 3])
+accent = (255, 204, 51)
+def yellow_in_row(px, y, x0, x1): return any(px(x, y) == accent for x in range(x0, x1, 2))
+frames = sorted(os.listdir(src))[::2]
+score, levelup, advert = [], [], []
+for f in frames:
+    px = load(os.path.join(src, f))
+    if max(px(5, 5)) < 20 and yellow_in_row(px, 230, 480, 800): advert.append(f)
+    elif yellow_in_row(px, 280, 540, 740) and not px(640, 160) == accent: levelup.append(f)
+    elif px(640, 160) == accent: score.append(f)
+picked = {'match-score.png': score[len(score) // 2] if score else None,
+          'match-levelup.png': levelup[len(levelup) // 2] if levelup else None,
+          'match-interstitial.png': advert[len(advert) // 2] if advert else None}
+for name, f in picked.items():
+    print(name, f)
+    if f: shutil.copy(os.path.join(src, f), os.path.join(out, name))
 PY
-echo "kept in $out; the end-of-match frames are in $work/b (copy by hand)"

@@ -34,7 +34,7 @@ public sealed record DesktopOptions
     public int? Matches { get; init; }
     /// <summary>Seconds a master client waits for more players before starting; null keeps the lobby's 15.</summary>
     public float? Wait { get; init; }
-    /// <summary>A lobby panel to open once the main menu shows: locker, shop or kestra.</summary>
+    /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>
     public string? LobbyPanel { get; init; }
 
     public const string DefaultScene = "LobbyV2";
@@ -60,12 +60,13 @@ public sealed record DesktopOptions
                                    (default 1)
           --wait SECONDS           how long the first player in a room waits for more
                                    players before the match starts (default 15)
-          --lobby-panel NAME       open a lobby panel once the menu shows: locker, shop or
-                                   kestra (a kestra box opened)
           --server URL             use this game server instead of the embedded one
           --room HOST:PORT         use this room server instead of the in-process hub
           --nick NAME              nick name in the room (default: the signed-in user,
                                    else AUTOPILOT or PLAYER)
+          --lobby-panel NAME       open a lobby panel once the main menu shows: settings,
+                                   tutorial, locker, shop (an offer previewed) or kestra
+                                   (a kestra box opened)
           --no-msaa                do not ask for multisampling
           --verbose                print the game's log messages as well as its errors
           --help                   show this text
@@ -132,12 +133,6 @@ public sealed record DesktopOptions
                             throw new FormatException($"--wait wants seconds from 0 to 3600, not \"{waitText}\".");
                         o = o with { Wait = wait };
                         break;
-                    case "--lobby-panel":
-                        string panel = Next("a panel name");
-                        if (!Stormdrop.Game.Platform.LobbyPanelOption.Panels.Contains(panel))
-                            throw new FormatException($"--lobby-panel wants locker, shop or kestra, not \"{panel}\".");
-                        o = o with { LobbyPanel = panel };
-                        break;
                     case "--server":
                         string url = Next("a URL");
                         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
@@ -153,6 +148,12 @@ public sealed record DesktopOptions
                         o = o with { Room = room };
                         break;
                     case "--nick": o = o with { Nick = Next("a nick name") }; break;
+                    case "--lobby-panel":
+                        string panel = Next("a panel name");
+                        if (!Game.Lobby.LobbyPanelOpener.Names.Contains(panel))
+                            throw new FormatException($"--lobby-panel wants one of {string.Join(", ", Game.Lobby.LobbyPanelOpener.Names)}, not \"{panel}\".");
+                        o = o with { LobbyPanel = panel };
+                        break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
                     case "--verbose": o = o with { Verbose = true }; break;
                     default: throw new FormatException($"Unknown option \"{flag}\".");

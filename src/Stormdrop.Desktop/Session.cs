@@ -29,7 +29,7 @@ internal sealed class Session : IAsyncDisposable
         if (wantServer)
         {
             string root = options.ServerUrl ?? await session.StartEmbeddedServerAsync(client);
-            GameServerConnection.Attach(client, root);
+            PushMessagingController.Attach(client, GameServerConnection.Attach(client, root));
         }
         return session;
     }
@@ -54,11 +54,13 @@ internal sealed class Session : IAsyncDisposable
     public void Begin(GameClient client, DesktopOptions options)
     {
         HouseAdvertising.Attach(client);
+        PicturesFolderShare.Attach(client);
         client.Services.Provide(AdvertisingFromEnvironment());
         client.Services.Provide(new LobbySettings { MaxWaitTime = options.Wait });
         bool lobby = options.Scene == LobbyScene.Name;
+        SettingsController.ApplyStoredQuality(client);
+        if (options.LobbyPanel is { } panel) LobbyPanelOpener.Create(client, panel);
         if (lobby) ProvideRooms(client, options);
-        if (options.LobbyPanel is { } panel) _ = new LobbyPanelOption(client, panel);
 
         void Go()
         {

@@ -56,7 +56,10 @@ internal sealed class SceneRenderer : IDisposable
         var lightColour = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(1f);
         var ambient = light != null ? Rgb(light.Ambient) : new Vector3(0.45f);
         var fogColour = light != null ? Rgb(light.FogColor) : Rgb(background);
-        float fogDistance = light?.FogDistance ?? 0f;
+        // The quality level stretches or shortens the view: fog distance and far clip together.
+        var quality = client.Quality.Current;
+        float fogDistance = (light?.FogDistance ?? 0f) * quality.ViewDistance;
+        far *= Math.Max(1f, quality.ViewDistance);
         var eyeGl = Handedness.ToGl(eye);
         _shader.SetFrame(lightDir, lightColour, ambient, fogColour, fogDistance, eyeGl, (float)client.Time.Time);
 
@@ -93,7 +96,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(scene);
+        DrawParticles(scene, quality.ParticleShare);
 
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -107,12 +110,17 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
     }
 
-    static void DrawParticles(Scene scene)
+    /// <summary>Draws the particles, only <paramref name="share"/> of them (evenly spread) on low quality levels.</summary>
+    static void DrawParticles(Scene scene, float share)
     {
+        float kept = 0f;
         foreach (var emitter in scene.FindAll<ParticleEmitter>())
         foreach (var p in emitter.Particles)
         {
             if (p.Size <= 0f || p.Color.A <= 0f) continue;
+            kept += share;
+            if (kept < 1f) continue;
+            kept -= 1f;
             Raylib.DrawCube(Handedness.ToGl(p.Position), p.Size, p.Size, p.Size, ToRaylib(p.Color));
         }
     }

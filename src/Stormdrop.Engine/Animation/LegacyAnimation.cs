@@ -59,7 +59,9 @@ public sealed class LegacyAnimationState
                 _time = Math.Clamp(_time, 0f, Length);
                 return true;
             default:
-                if (_time >= Length || _time < 0f) { _time = 0f; return false; }
+                // Played backwards, a clip ends at its start rather than at its length.
+                bool ended = Speed < 0f ? _time <= 0f : _time >= Length;
+                if (ended || _time < 0f || _time > Length) { _time = 0f; return false; }
                 return true;
         }
     }
@@ -149,7 +151,8 @@ public sealed class LegacyAnimation : Behaviour
                 if (s.Weight <= 0f) { StopState(s); continue; }
             }
             bool stillPlaying = s.Advance(dt);
-            if (s.Clip != null) layers.Add((s.Clip, stillPlaying ? s.Time : s.Length, s.Weight));
+            // A clip that ran to its end rests there: its last key forwards, its first key when played backwards.
+            if (s.Clip != null) layers.Add((s.Clip, stillPlaying ? s.Time : s.Speed < 0f ? 0f : s.Length, s.Weight));
             if (!stillPlaying) StopState(s);
         }
         if (layers.Count > 0) ClipPose.Apply(Transform, layers);

@@ -17,17 +17,40 @@ public sealed class ScreenInfo
     public void Quit() => QuitRequested = true;
 }
 
-/// <summary>Graphics quality levels by name; the renderer reads the current one.</summary>
+/// <summary>
+/// What one graphics quality level changes in the window: how far the view reaches before the fog closes it
+/// (and the far clip with it), as a factor of the scene's authored distances, and the share of particles drawn.
+/// </summary>
+public sealed record QualityPreset(string Name, float ViewDistance, float ParticleShare);
+
+/// <summary>The client's graphics quality level, 0 (very low) to 5 (ultra); the renderer reads its preset every frame.</summary>
 public sealed class QualitySettings
 {
-    public IReadOnlyList<string> Names { get; init; } = new[] { "Low", "Medium", "High" };
+    /// <summary>The six levels, lowest first. Medium draws the scenes as they are authored.</summary>
+    public static readonly IReadOnlyList<QualityPreset> DefaultPresets =
+    [
+        new("Very low", 0.5f, 0.35f),
+        new("Low", 0.7f, 0.6f),
+        new("Medium", 1f, 1f),
+        new("High", 1.25f, 1f),
+        new("Very high", 1.5f, 1f),
+        new("Ultra", 2f, 1f),
+    ];
+
     int _level = 2;
+
+    public IReadOnlyList<QualityPreset> Presets { get; init; } = DefaultPresets;
+
+    public IReadOnlyList<string> Names => Presets.Select(p => p.Name).ToArray();
 
     public int Level
     {
         get => _level;
-        set => _level = Math.Clamp(value, 0, Names.Count - 1);
+        set => _level = Math.Clamp(value, 0, Presets.Count - 1);
     }
+
+    /// <summary>The preset of the current level.</summary>
+    public QualityPreset Current => Presets[_level];
 
     public event Action<int>? Changed;
 

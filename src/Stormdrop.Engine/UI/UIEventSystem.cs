@@ -34,6 +34,9 @@ public sealed class UIEventSystem
 
     public UIInputField? FocusedField => _focused;
 
+    /// <summary>The handler that took the latest press (null after a press on nothing); keys such as a slider's arrows go to it.</summary>
+    public IUIPointerHandler? Selected { get; private set; }
+
     /// <summary>Whether a press (finger id, or -1 for the pointer) is held and was taken by an interface element.</summary>
     public bool IsPressOnUI(int pointerId) => _presses.TryGetValue(pointerId, out var p) && p.Handler != null;
 
@@ -78,6 +81,7 @@ public sealed class UIEventSystem
         var handler = HandlerAt(at);
         if (_focused != null && !ReferenceEquals(handler, _focused)) SetFocus(null);
         _presses[id] = new Press(handler, at, at);
+        Selected = handler;
         if (handler != null) Call(handler, h => h.OnPointerDown(new UIPointerEvent(id, at, at)));
     }
 

@@ -4,7 +4,9 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 
 /// <summary>
 /// A value in [<see cref="Min"/>, <see cref="Max"/>] set by pressing or dragging along the slider's rectangle.
-/// Every change of the value (by the pointer or by code) calls the <see cref="OnValueChanged"/> handlers once.
+/// Every change of the value (by the pointer, the keys or code) calls the <see cref="OnValueChanged"/> handlers once.
+/// The arrow keys move the value by <see cref="KeyStep"/> while the slider is selected (it took the latest press)
+/// or the pointer rests on it, unless a text field has the keyboard.
 /// </summary>
 public sealed class UISlider : Behaviour, IUIPointerHandler
 {
@@ -38,6 +40,9 @@ public sealed class UISlider : Behaviour, IUIPointerHandler
     public float HandleSize { get; set; }
 
     public UIRect Rect => UIRect.Of(Object);
+
+    /// <summary>How far one arrow key moves the value; 0 means 1 for whole numbers, else a twentieth of the range.</summary>
+    public float KeyStep { get; set; }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
@@ -76,4 +81,19 @@ public sealed class UISlider : Behaviour, IUIPointerHandler
     }
 
     protected override void Awake() => _ = Rect;
+
+    protected override void Update()
+    {
+        var input = Client.Input;
+        int steps = 0;
+        if (input.WasPressedOrRepeated(Key.Right) || input.WasPressedOrRepeated(Key.Up)) steps++;
+        if (input.WasPressedOrRepeated(Key.Left) || input.WasPressedOrRepeated(Key.Down)) steps--;
+        if (steps == 0 || !Interactable) return;
+        var events = UIEventSystem.For(Client);
+        if (events.FocusedField != null) return;
+        if (!ReferenceEquals(events.Selected, this) && !ReferenceEquals(events.HandlerAt(input.Pointer), this)) return;
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) steps = -steps;
+        float step = KeyStep > 0 ? KeyStep : _wholeNumbers ? 1f : Math.Abs(_max - _min) / 20f;
+        Value = _value + steps * step;
+    }
 }

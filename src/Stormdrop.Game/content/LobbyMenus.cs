@@ -32,7 +32,7 @@ public static class LobbyMenus
     internal static readonly Color QuietButton = new(0.25f, 0.3f, 0.4f);
 
     /// <summary>Where the panels sit: the left of the screen, below the profile, leaving the character on the right.</summary>
-    internal const float PanelX = -0.245f, PanelY = -0.13f;
+    internal const float PanelX = -0.245f, PanelY = -0.145f;
     internal static readonly Vector2 PanelSize = new(580, 470);
 
     internal static UIManager Place(SceneObject o, float x, float y)
@@ -74,7 +74,8 @@ public static class LobbyMenus
 
         // The tab bar is a child of the main menu, so the menu reveal and the start animation show and hide it.
         var bar = UiKit.Rect(scene, "MenuTabs", nc.MainMenuCanvas!.Transform, Vector2.Zero, new Vector2(660, 50));
-        Place(bar, 0.2f, 0.435f);
+        // Between the profile panel and the settings control.
+        Place(bar, 0.085f, 0.435f);
         var tabs = bar.Add<LobbyManager>();
         string[] labels = ["PLAY", "LOCKER", "SHOP", "BOXES"];
         var buttons = new UIButton[labels.Length];

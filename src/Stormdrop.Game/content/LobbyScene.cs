@@ -88,6 +88,7 @@ public static class LobbyScene
         BuildMainMenu(scene, root, nc, refs);
         BuildPanels(scene, root, nc);
         refs.Menus = LobbyMenus.Build(scene, root, nc, player);
+        LobbySettingsPanel.Build(scene, root, nc);
 
         var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
@@ -334,9 +335,7 @@ public static class LobbyScene
         nc.cancelMatchmaking = cancel.Object;
         refs.CancelButton = cancel;
 
-        var tutorial = UiKit.Image(scene, "Tutorial", root, Vector2.Zero, new Vector2(10, 10), new Color(0, 0, 0, 0), "").Object;
-        tutorial.SetActive(false);
-        nc.tutorial = tutorial;
+        nc.tutorial = TutorialPages.Build(scene, root);
     }
 
     static void BuildPanels(Scene scene, Transform root, NetworkConnect nc)
@@ -352,7 +351,11 @@ public static class LobbyScene
         UiKit.Text(scene, "Count", holder.Transform, new Vector2(70, 0), new Vector2(60, 46), "", 32, TextAlignment.MiddleLeft);
         pi.lifeTimer = UiKit.Text(scene, "NextLife", lives.Transform, new Vector2(0, 0), new Vector2(400, 30), "", 20);
         var watch = UiKit.Button(scene, "WatchVideo", lives.Transform, new Vector2(0, -60), new Vector2(340, 50), "WATCH A VIDEO FOR A LIFE", ButtonColor);
-        watch.OnClick.Add(() => scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd());
+        watch.OnClick.Add(() =>
+        {
+            lives.SetActive(false);
+            scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
+        });
         UiKit.Button(scene, "Close", lives.Transform, new Vector2(0, -120), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableLifeContent);
         lives.SetActive(false);
         nc.lifeContent = lives;

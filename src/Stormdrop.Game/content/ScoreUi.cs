@@ -36,7 +36,8 @@ public static class ScoreUi
         bar.FillAmount = 0;
         UiKit.Text(scene, "LevelLabel", panel.Transform, new Vector2(0, -84), new Vector2(330, 24), "LEVEL PROGRESS", 16, color: Palette.Accent);
 
-        var back = UiKit.Button(scene, "ReturnToLobby", panel.Transform, new Vector2(0, -190), new Vector2(280, 56), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
+        var back = UiKit.Button(scene, "ReturnToLobby", panel.Transform, new Vector2(-70, -190), new Vector2(300, 56), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
+        ScoreShare.Build(scene, panel.Transform, root, gm, new Vector2(165, -190), new Vector2(130, 56));
         back.Interactable = false;
         back.OnClick.Add(() => ReturnPressed(scene, gm));
         gm.score = panel;

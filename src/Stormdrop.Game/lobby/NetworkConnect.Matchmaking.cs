@@ -135,6 +135,7 @@ public sealed partial class NetworkConnect
             return;
         }
         PlayMenuObject?.SetActive(false);
+        lifeContent?.SetActive(false);
         cancelMatchmaking?.SetActive(true);
         _startAnimation = StartSequence(StartGameAnimation());
         ShowStatus(SearchingForGame);

@@ -82,17 +82,26 @@ public sealed class LobbyAutoPilot : IFrameHook
         else if (scene.Name == MatchScene.Name) AfterMatch(scene);
     }
 
-    /// <summary>An interstitial is closed at once; a rewarded video is watched to its end and then closed.</summary>
+    /// <summary>An interstitial is closed after a look at it; a rewarded video is watched to its end and then closed.</summary>
     bool CloseAdvertisement()
     {
-        if (_game.Services.Find<IAdvertisingService>() is not HouseAdvertising { Showing: { } ad }) return false;
-        if (!ad.IsVideo || ad.RewardEarned)
+        if (_game.Services.Find<IAdvertisingService>() is not HouseAdvertising { Showing: { } ad })
+        {
+            _adSeen = 0f;
+            return false;
+        }
+        _adSeen += _game.Time.DeltaTime;
+        if ((!ad.IsVideo && _adSeen > AdLook) || ad.RewardEarned)
         {
             ad.Close();
             _cooldown = 0.3f;
         }
         return true;
     }
+
+    /// <summary>Seconds the autopilot looks at an interstitial before closing it, as a person would.</summary>
+    public const float AdLook = 1.5f;
+    float _adSeen;
 
     void Click(Scene scene, string name)
     {

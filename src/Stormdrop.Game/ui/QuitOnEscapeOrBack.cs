@@ -2,13 +2,13 @@ using Stormdrop.Engine;
 
 namespace Stormdrop.Game.UI;
 
-/// <summary>Quits the application when Escape is pressed (the back button of a phone sends the same key), unless a form took it.</summary>
+/// <summary>Quits the application when Escape is pressed (the back button of a phone sends the same key), unless a form or a panel took it.</summary>
 public sealed class QuitOnEscapeOrBack : Behaviour
 {
     protected override void LateUpdate()
     {
         if (!Client.Input.WasPressed(Key.Escape)) return;
-        if (Scene.FindFirst<Lobby.LobbyForms>() is { EscapeTaken: true }) return;
+        if (Scene.FindFirst<Lobby.LobbyForms>() is { EscapeTaken: true } || EscapeCloses.Taken(Scene)) return;
         Client.Screen.Quit();
     }
 }

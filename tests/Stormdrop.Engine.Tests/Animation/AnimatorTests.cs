@@ -144,6 +144,9 @@ public class LegacyAnimationTests
     [InlineData(AnimationWrap.ClampForever, 2f, 0f, 30, 1f, true)]
     [InlineData(AnimationWrap.Once, 2f, 0f, 30, 0f, false)]
     [InlineData(AnimationWrap.Once, 1f, 0f, 30, 0.6f, true)]
+    // Played backwards from its end, a clip that plays once runs to its start and stops there.
+    [InlineData(AnimationWrap.Once, -1f, 1f, 20, 0.6f, true)]
+    [InlineData(AnimationWrap.Once, -1f, 1f, 60, 0f, false)]
     public void Clip_time_follows_its_speed_and_wraps_by_its_setting(AnimationWrap wrap, float speed, float startTime,
         int frames, float expectedTime, bool expectedPlaying)
     {
@@ -180,6 +183,27 @@ public class LegacyAnimationTests
         Assert.False(anim.IsPlaying("Run"));
         Assert.True(anim.IsPlaying("Knife_idle"));
         Assert.Equal(1f, anim["Knife_idle"].Weight, 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 5f)]
+    [InlineData(-1f, 1f, -5f)]
+    public void A_clip_that_plays_once_rests_on_the_key_at_the_end_it_ran_to(float speed, float startTime, float restX)
+    {
+        var client = new GameClient(new ClientOptions { Seed = 1 });
+        var page = client.Scene.Create("Page");
+        var anim = page.Add<LegacyAnimation>();
+        anim.PlayAutomatically = false;
+        var clip = new AnimationClip("Slide", 1f);
+        clip.Track("").Position(0f, new Vector3(-5, 0, 0)).Position(1f, new Vector3(5, 0, 0));
+        anim.AddClip("Slide", 1f, AnimationWrap.Once, clip);
+        anim["Slide"].Speed = speed;
+        anim["Slide"].Time = startTime;
+        anim.Play("Slide");
+        for (int i = 0; i < 80; i++) client.Step(0.02f);
+
+        Assert.False(anim.IsPlaying("Slide"));
+        Assert.Equal(restX, page.Transform.LocalPosition.X, 3);
     }
 
     [Fact]

@@ -62,6 +62,34 @@ public class SliderTests
         Assert.Equal(100f, slider.Value);
         Assert.Equal(new[] { 25f, 75f, 100f }, changes);
     }
+
+    // where the pointer rests, whether the slider took the last press, whether a text field has the keyboard -> value after Right, Right, Left
+    [Theory]
+    [InlineData(false, true, false, 6f)]
+    [InlineData(true, false, false, 6f)]
+    [InlineData(false, false, false, 5f)]
+    [InlineData(true, true, true, 5f)]
+    public void Arrow_keys_step_a_selected_or_pointed_at_slider(bool pointed, bool selected, bool typing, float expected)
+    {
+        var (ui, slider, changes) = Build(0, 10, whole: true);
+        var canvas = slider.Object.Transform.Parent!.Object.Get<UICanvas>()!;
+        var field = ui.Rect("Name", canvas, new Vector2(0, 200), new Vector2(200, 40)).Add<UIInputField>();
+        ui.Frame();
+        var onSlider = new Vector2(640, 360);
+        var elsewhere = new Vector2(100, 100);
+        if (selected) ui.Click(onSlider);
+        slider.SetValueWithoutNotify(5);
+        changes.Clear();
+        if (typing) field.Focus();
+        ui.PointerMove(pointed ? onSlider : elsewhere);
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Left })
+        {
+            ui.Client.Input.Tap(key);
+            ui.Frame();
+        }
+        Assert.Equal(expected, slider.Value);
+        Assert.Equal(expected == 5f ? Array.Empty<float>() : new[] { 6f, 7f, 6f }, changes);
+    }
 }
 
 public class InputFieldTests

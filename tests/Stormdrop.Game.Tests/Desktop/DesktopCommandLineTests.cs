@@ -51,7 +51,9 @@ public sealed class DesktopCommandLineTests : IDisposable
     [Fact]
     public void Headless_runs_the_showcase_for_the_asked_frames_without_errors()
     {
-        var run = DesktopProcess.Run("--headless", "--frames", "90", "--seed", "1", "--fixed-dt", "0.02", "--profile", _profile,
+        // The embedded game server keeps its database in the data folder: one of this run's own, not the machine user's.
+        var run = DesktopProcess.Run(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_profile, "data") },
+            "--headless", "--frames", "90", "--seed", "1", "--fixed-dt", "0.02", "--profile", _profile,
             "--user", "tester", "--password", "pw", "--autoplay", "--room", "127.0.0.1:5055");
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Stderr.Trim());
