@@ -79,8 +79,7 @@ public static class KestraBoxScene
         rb.Mass = 20f;
         root.Add<BoxCollider>().Size = body;
         root.Get<BoxCollider>()!.Center = new Vector3(0, body.Y / 2, 0);
-        var sound = root.Add<AudioSource>();
-        sound.Clip = new AudioClip("CrateFall", 1.4f);
+        Sound.SoundObjects.AddEffect(root, Sound.GameSounds.KestraBoxFall, Sound.SoundObjects.EffectVolume);
 
         var dustObject = scene.Create("Dust", root.Transform);
         var dust = dustObject.Add<ParticleEmitter>();
@@ -98,6 +97,8 @@ public static class KestraBoxScene
 
         var controller = root.Add<ItemBoxController>();
         controller.fallParticle = dust;
+        controller.openSound = Sound.SoundObjects.KestraBoxOpenSound;
+        controller.cardSound = Sound.SoundObjects.KestraCardSound;
         controller.cards = BuildCards(scene, root);
     }
 

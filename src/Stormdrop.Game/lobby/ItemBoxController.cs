@@ -42,6 +42,8 @@ public sealed class ItemBoxController : Behaviour
 
     public float fallTimer = 2.6f;
     public ParticleEmitter? fallParticle;
+    /// <summary>Played when the lid opens, and as each card turns.</summary>
+    public Template? openSound, cardSound;
     public bool boxIsGrounded;
     public bool fallAudioIsPlayed;
     public List<KestraBoxItem> kestraBoxItems1 = new();
@@ -128,6 +130,7 @@ public sealed class ItemBoxController : Behaviour
         Log.Message("Kestra box draws: " + string.Join(", ", DrawnPositions.Select(p => p.ToString(CultureInfo.InvariantCulture))));
 
         Object.Get<LegacyAnimation>()?.Play(OpenClip);
+        PlaySound(openSound);
         Camera?.StartCameraMove(CameraPlace.LootBoxOpened);
         for (int k = 0; k < cards.Length && k < 3; k++)
             if (drawn[k] is { } item) ShowOnCard(cards[k], item);
@@ -141,6 +144,7 @@ public sealed class ItemBoxController : Behaviour
         for (int k = 0; k < cards.Length && k < 3; k++)
         {
             Play(cards[k], "Turn", backwards: false);
+            PlaySound(cardSound);
             yield return Wait.Seconds(0.35f);
             Reveal(cards[k]);
             if (k < 2) yield return Wait.Seconds(0.15f);
@@ -168,6 +172,11 @@ public sealed class ItemBoxController : Behaviour
         stage = Stage.Done;
         _ = reload;
         Scene.Destroy(Object);
+    }
+
+    void PlaySound(Template? sound)
+    {
+        if (sound != null) Scene.Instantiate(sound, Transform.Position, Quaternion.Identity);
     }
 
     /// <summary>A finger on the screen, the mouse button held, or a key pressed.</summary>

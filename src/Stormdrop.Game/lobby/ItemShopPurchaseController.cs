@@ -93,6 +93,7 @@ public sealed class ItemShopPurchaseController : Behaviour
 
     void Fail(string reason)
     {
+        Scene.Instantiate(Sound.SoundObjects.DeniedSound, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         LastFailure = reason;
         if (failureReason != null) failureReason.Text = reason;
         ItemShopPopupFailed?.SetActive(true);
