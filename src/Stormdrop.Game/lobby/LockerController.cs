@@ -78,12 +78,14 @@ public sealed class LockerController : Behaviour
     public void ChangeBody(string name)
     {
         SetParachuteShown(false);
+        LookAt(CameraPlace.Locker);
         foreach (var child in Children(BodyHolder)) child.SetActive(child.Name == name);
     }
 
     public void ChangeMisc(string name)
     {
         SetParachuteShown(false);
+        LookAt(CameraPlace.Locker);
         foreach (var child in Children(MiscHolder)) child.SetActive(child.Name == name);
     }
 
@@ -95,11 +97,14 @@ public sealed class LockerController : Behaviour
         foreach (var material in data.parachuteMaterials)
             if (material.Name == name) renderer.Color = material.Color;
         SetParachuteShown(true);
+        // The canopy opens high above the character: the camera steps back to take it in.
+        LookAt(CameraPlace.Parachute);
     }
 
     public void ChangeEmote(string name)
     {
         SetParachuteShown(false);
+        LookAt(CameraPlace.Locker);
         Player?.Get<Animator>()?.Play(name);
     }
 
@@ -132,6 +137,12 @@ public sealed class LockerController : Behaviour
     }
 
     void SetParachuteShown(bool on) => ParachuteHolder?.SetActive(on);
+
+    /// <summary>Moves the lobby camera to a place unless it went there last.</summary>
+    void LookAt(string place)
+    {
+        if (Scene.Find("Main Camera")?.Get<LobbyCameraController>() is { } camera && camera.LastMove != place) camera.StartCameraMove(place);
+    }
 
     static IEnumerable<SceneObject> Children(SceneObject? holder) =>
         holder == null ? [] : holder.Transform.Children.Select(c => c.Object).ToList();
