@@ -86,6 +86,8 @@ public sealed class ItemShopItemController : Behaviour
         CopyEquipped();
         if (_started && !HasOffer) TakeOffer();
         else OwnedCheck();
+        _nc ??= Scene.Find("Main Camera")?.Get<NetworkConnect>();
+        if (_nc != null) _nc.ProfileReloaded += OwnedCheck;
     }
 
     protected override void Update()
@@ -95,6 +97,8 @@ public sealed class ItemShopItemController : Behaviour
 
     protected override void OnDisable()
     {
+        // A reload while the shop is open (a purchase, a box) marks what is owned now at once.
+        if (_nc != null) _nc.ProfileReloaded -= OwnedCheck;
         if (_itemImage?.Object.Get<ItemPicture>() is { } picture) picture.Clear();
         ResetFullCharacter();
         // The preview leaves nothing behind: the canopy folds and the figure stands idle.

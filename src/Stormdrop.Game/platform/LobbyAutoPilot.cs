@@ -33,6 +33,7 @@ public sealed class LobbyAutoPilot : IFrameHook
     ItemBoxController? _crate;
     bool _shopDone;
     ItemShopItemController? _buying;
+    readonly HashSet<ItemShopItemController> _tried = new();
     float _shopWait;
 
     public LobbyAutoPilot(GameClient game, string? user, string? password, int matches)
@@ -74,6 +75,7 @@ public sealed class LobbyAutoPilot : IFrameHook
             _boxesOpened = 0;
             _shopDone = false;
             _buying = null;
+            _tried.Clear();
             _shopWait = 5f;
         }
         _cooldown -= _game.Time.DeltaTime;
@@ -221,12 +223,15 @@ public sealed class LobbyAutoPilot : IFrameHook
         {
             if (purchase == null || purchase.Purchasing is { IsDone: false } || purchase.Object.ActiveSelf && purchase.ItemShopPopupFailed is not { ActiveSelf: true })
                 return true;
-            if (purchase.LastBought is { } bought && bought.id == tile.id && bought.type == tile.type)
-                CoinsSpent += int.Parse(bought.price, CultureInfo.InvariantCulture);
+            bool bought = purchase.LastBought is { } offer && offer.id == tile.id && offer.type == tile.type;
+            if (bought) CoinsSpent += int.Parse(tile.price, CultureInfo.InvariantCulture);
             purchase.ItemShopPopup?.SetActive(false);
             purchase.ItemShopPopupFailed?.SetActive(false);
             purchase.Object.SetActive(false);
-            _shopDone = true;
+            // A refused offer (owned since, say, from a box) leaves the others to try.
+            _tried.Add(tile);
+            _buying = null;
+            _shopDone = bought;
             return true;
         }
         if (tabs.selectedMenu != LobbyMenus.ShopTab)
@@ -244,7 +249,7 @@ public sealed class LobbyAutoPilot : IFrameHook
             return true;
         }
         int coins = nc.pi?.PlayerInfo.coins ?? 0;
-        var choice = tiles.Where(t => t.BuyButton is { Interactable: true } && int.TryParse(t.price, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= coins)
+        var choice = tiles.Where(t => !_tried.Contains(t) && t.BuyButton is { Interactable: true } && int.TryParse(t.price, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= coins)
             .OrderBy(t => int.Parse(t.price, CultureInfo.InvariantCulture)).FirstOrDefault();
         if (choice == null)
         {

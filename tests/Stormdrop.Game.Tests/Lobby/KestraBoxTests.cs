@@ -147,6 +147,8 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
     {
         using var rig = MenuRig.OnServer(_server, "PILOT");
         _server.GiveBoxes("PILOT", 2);
+        // Every offer affordable, so that an offer a box happened to give leaves others to buy.
+        _server.Execute("UPDATE accounts SET coins = 10000 WHERE name = @name", "PILOT");
         var pilot = new Platform.LobbyAutoPilot(rig.Client, "PILOT", "a-good-password", matches: 1);
         rig.Enter();
         rig.StepUntil(() => rig.Lobby.isInRoom, 3000);
