@@ -122,6 +122,12 @@ public sealed partial class NetworkConnect
 
     public void StartGame()
     {
+        // The menu shows before the lives answer: a Play pressed in between waits for it rather than finding none.
+        if (_livesRequest is { IsDone: false } pending)
+        {
+            StartSequence(StartGameAfter(pending));
+            return;
+        }
         if (pi != null && pi.PlayerInfo.lives <= 0)
         {
             LifeContent?.SetActive(true);
@@ -140,6 +146,12 @@ public sealed partial class NetworkConnect
         _startAnimation = StartSequence(StartGameAnimation());
         ShowStatus(SearchingForGame);
         room.Client.JoinRandomRoom();
+    }
+
+    IEnumerator<Wait> StartGameAfter(Sequence lives)
+    {
+        yield return Wait.For(lives);
+        StartGame();
     }
 
     static void StartShake(CameraShake shake)

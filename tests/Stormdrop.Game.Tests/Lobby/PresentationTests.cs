@@ -73,4 +73,21 @@ public class PresentationTests
         Assert.Equal(tab == 2, rig.Menus.Shop.Panel.ActiveSelf);
         Assert.Equal(tab == 3, rig.Menus.BoxPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void Play_pressed_before_the_lives_have_arrived_waits_for_them_instead_of_finding_none()
+    {
+        using var rig = new LobbyRig();
+        var gate = new TaskCompletionSource();
+        var p = rig.Add("ALICE", beforeStart: player => player.Http.Hold("getlives.php", gate.Task));
+        rig.UntilMainMenu();
+        p.Refs.PlayButton.Click();
+        rig.Step(10);
+        Assert.False(p.Lobby.LifeContent!.ActiveSelf);
+        Assert.False(p.Lobby.isInRoom);
+
+        gate.SetResult();
+        rig.StepUntil(() => p.Lobby.isInRoom, 200, "the room after the lives");
+        Assert.False(p.Lobby.LifeContent.ActiveSelf);
+    }
 }
