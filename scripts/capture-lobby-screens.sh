@@ -25,18 +25,18 @@ win=$(xdotool search --sync --name Stormdrop | head -1)
 # Real input through the X test extension, as a person's devices give it (the window sits at the screen's origin).
 xdotool windowmove "$win" 0 0 >/dev/null 2>&1 || true
 # A press held for a tenth of a second, as a person clicks: Raylib reads the button once per frame.
-click() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
+click() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.35; xdotool mouseup 1; sleep "${3:-0.6}"; }
 key() { xdotool key "$@"; sleep 0.4; }
 mark() { sleep 0.5; ls "$work/a" | tail -n 1 >"$work/mark-$1"; }
 
 click 640 301; xdotool type --delay 60 "$name"; key Tab; xdotool type --delay 60 "not-yet"; mark signin
 key Return; sleep 1.5; mark refused
-click 548 541; click 640 271; xdotool type --delay 60 "$name"; key Tab; xdotool type --delay 60 "a-good-password"
-key Tab; xdotool type --delay 60 "maya@example.org"; mark signup
-key Return; sleep 3; mark menu
+click 548 541; click 640 307; xdotool type --delay 60 "$name"; key Tab; xdotool type --delay 60 "a-good-password"
+key Tab; xdotool type --delay 60 "$(tr "[:upper:]" "[:lower:]" <<<"$name")@example.org"; mark signup
+key Return; sleep 3; click 955 194; mark menu
 click 330 146; sleep 0.5; mark lives
 click 640 434; sleep 4; mark video
-sleep 12; mark reward
+sleep 18; mark reward
 click 1030 130 1
 click 1075 619 2; mark waiting
 kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
@@ -44,6 +44,8 @@ kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
 for m in signin refused signup menu lives video reward waiting; do
   [ -f "$work/mark-$m" ] && cp "$work/a/$(cat "$work/mark-$m")" "$out/lobby-$m.png"
 done
+
+[ -n "${LOBBY_ONLY:-}" ] && exit 0
 
 # The end of a match: autoplayed from the lobby at three times the speed, every third frame kept. Two matches, so
 # that the second one crosses level 1 and shows the level-up notice.
@@ -54,7 +56,7 @@ grep -a '^lobby-summary\|^match-summary' "$work/b.log" || true
 python3 - "$work/b" "$out" <<'PY'
 import os, shutil, struct, sys, zlib
 src, out = sys.argv[1], sys.argv[2]
-def load(path):
+def load(path, last_row=290):
     data = open(path, 'rb').read(); pos = 8; idat = []
     while pos < len(data):
         length, kind = struct.unpack('>I4s', data[pos:pos + 8]); body = data[pos + 8:pos + 8 + length]
@@ -62,7 +64,7 @@ def load(path):
         elif kind == b'IDAT': idat.append(body)
         pos += 12 + length
     bpp = 4 if ctype == 6 else 3; raw = zlib.decompress(b''.join(idat)); stride = w * bpp; rows = []; prev = bytearray(stride)
-    for y in range(h):
+    for y in range(min(h, last_row)):
         f = raw[y * (stride + 1)]; line = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
         for i in range(stride):
             a = line[i - bpp] if i >= bpp else 0; b = prev[i]; c = prev[i - bpp] if i >= bpp else 0
@@ -76,7 +78,7 @@ def load(path):
     return lambda x, y: tuple(rows[y][x * bpp:x * bpp + 3])
 accent = (255, 204, 51)
 def yellow_in_row(px, y, x0, x1): return any(px(x, y) == accent for x in range(x0, x1, 2))
-frames = sorted(os.listdir(src))[::2]
+frames = sorted(os.listdir(src))[::6]
 score, levelup, advert = [], [], []
 for f in frames:
     px = load(os.path.join(src, f))

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The whole loop in two processes: a game server and a room server on loopback, and two headless clients that
 # start in the lobby with --autoplay --matches 1. They sign up, press Play, meet in one room, play the match
-# (room time is real time, so it takes some minutes), return to the lobby and print a second lobby-summary.
+# (room time is real time, so it takes some minutes), return to the lobby and print a second lobby-summary. The two
+# servers share a room-ticket key: a client joins the room server with a ticket from the game server.
 # Exits 0 when both clients' second summary shows more experience than their first, 1 otherwise.
 #   scripts/two-process-lobby.sh [--no-build] [--wait SECONDS] [--keep]
 set -euo pipefail
@@ -43,6 +44,9 @@ cleanup() {
 }
 trap cleanup EXIT
 
+# Both servers share a room-ticket key, so the room server admits only players the game server vouches for.
+STORMDROP_TICKET_KEY=$(python3 -c 'import secrets; print(secrets.token_hex(24))')
+export STORMDROP_TICKET_KEY
 started=$(date +%s)
 dotnet "$room_dll" --port "$room_port" >"$work/room.log" 2>&1 &
 pids+=($!)
@@ -55,7 +59,7 @@ for _ in $(seq 1 50); do
 done
 
 client() {  # name
-  timeout "$limit" dotnet "$client_dll" --headless --autoplay --matches 1 --wait "$wait_s" \
+  STORMDROP_TICKET_KEY= timeout "$limit" dotnet "$client_dll" --headless --autoplay --matches 1 --wait "$wait_s" \
     --room "127.0.0.1:$room_port" --server "http://127.0.0.1:$game_port/lumbrix/" \
     --user "$1" --password "pw-$1-secret" --profile "$work/profile-$1" --fixed-dt 0.02 >"$work/$1.log" 2>&1
 }

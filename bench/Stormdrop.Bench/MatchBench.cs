@@ -1,54 +1,234 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Stormdrop.Engine;
 using Stormdrop.Game.Platform;
 
 /// <summary>
-/// `match`: whole headless matches of one scripted player and nineteen bots, several seeds, on this thread.
-/// Prints simulated seconds per wall second and the mean and worst milliseconds of logic per frame.
+/// `match`: whole headless matches of one scripted player and nineteen bots, several seeds, on this thread,
+/// pinned to one core by default. Per seed: simulated seconds per wall second, frame-time percentiles, the worst
+/// frame and what it spent its time on, bytes allocated per steady frame and garbage collections during the match.
+/// Then the README's headless command as a whole process on the same core, start-up and compilation included.
+/// The winners and frame counts are printed so that a change for speed can show it left every match the same.
 /// </summary>
 public static class MatchBench
 {
+    /// <summary>Frames that build the scene and warm the code; the match frames come after them.</summary>
+    const int StartupFrames = 50;
+
     public static int Run(string[] args)
     {
-        int seeds = 5, firstSeed = 1;
+        int seeds = 5, firstSeed = 1, cores = 1, processRuns = 1;
         long maxFrames = 60_000; // 20 simulated minutes at 0.02 s
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        bool timeBehaviours = true, allocations = false;
+        for (int i = 0; i < args.Length; i++)
         {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
             switch (args[i])
             {
-                case "--seeds": seeds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--first-seed": firstSeed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--max-frames": maxFrames = long.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seeds": seeds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--first-seed": firstSeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--max-frames": maxFrames = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--cores": cores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--process-runs": processRuns = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--no-behaviour-times": timeBehaviours = false; break;
+                case "--allocations": allocations = true; break;
                 default: Console.Error.WriteLine("match: unknown option " + args[i]); return 2;
             }
         }
-        Console.WriteLine($"match: {seeds} seeds, fixed dt 0.02 s, at most {maxFrames} frames each");
-        // A short match first, so the figures below measure the game and not the compiler.
+        // The pinned run gets the runtime settings of the game executable (its project file), which this bench's
+        // own project leaves at their defaults for the other benches.
+        var gameRuntime = new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0", ["DOTNET_gcConcurrent"] = "0" };
+        if (CorePinning.RunPinned(cores, ["match", .. args], gameRuntime) is { } exit) return exit;
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"match: {seeds} seeds, fixed dt 0.02 s, at most {maxFrames} frames each; {Environment.ProcessorCount} of the machine's cores visible (core {CorePinning.Describe() ?? "not pinned"}); {(GCSettings.IsServerGC ? "server" : "workstation")} GC{(Environment.GetEnvironmentVariable("DOTNET_gcConcurrent") == "0" ? " without a background collector" : "")}, tiered compilation {(Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == "0" ? "off" : "on")}"));
+        // A whole match first, so that the figures below measure the game and not the compiler.
         var warm = new GameClient(new ClientOptions { Seed = 9999, Headless = true, Label = "warm-up" });
         OfflineSession.Start(warm, "WARM");
         _ = new AutoPilot(warm);
-        HeadlessMatch.Run(warm, 6000, 0.02f);
-        double sim = 0, wall = 0, worst = 0, meanSum = 0;
-        int errors = 0, over5 = 0;
-        long frameCount = 0;
+        HeadlessMatch.Run(warm, maxFrames, 0.02f);
+
+        using var sampler = allocations ? new AllocationSampler() : null;
+        if (sampler != null) sampler.Counting = true;
+        var frameMs = new double[maxFrames];
+        var frameBytes = new long[maxFrames];
+        var allBytes = new List<long>();
+        double sim = 0, wall = 0, worst = 0;
+        long frameCount = 0, steadyFrames = 0, steadyBytes = 0;
+        int errors = 0, collections = 0;
+        var all = new List<double>();
+        var outcomes = new List<string>();
+        string worstCause = "";
+        var phaseBytes = new long[FrameProbe.PhaseCount];
+        var behaviourBytes = new Dictionary<string, long>();
         for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
         {
-            var game = new GameClient(new ClientOptions { Seed = seed, Headless = true, Label = "bench" });
+            var game = new GameClient(new ClientOptions { Seed = seed, Headless = true, Label = "bench", CollectAfterLoad = true });
+            var probe = new FrameProbe { TimeBehaviours = timeBehaviours };
+            game.Probe = probe;
             OfflineSession.Start(game, "BENCH");
             _ = new AutoPilot(game);
-            var r = HeadlessMatch.Run(game, maxFrames, 0.02f);
+            var r = RunOne(game, probe, maxFrames, frameMs, frameBytes);
+            for (int i = 0; i < phaseBytes.Length; i++) phaseBytes[i] += probe.PhaseBytes[i];
+            foreach (var (type, bytes) in probe.BytesByBehaviour) behaviourBytes[type.Name] = behaviourBytes.GetValueOrDefault(type.Name) + bytes;
             errors += game.Log.Errors.Count();
-            sim += r.SimulatedSeconds;
-            wall += r.WallSeconds;
-            worst = Math.Max(worst, r.WorstFrameMs);
-            meanSum += r.MeanFrameMs;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  seed {seed,3}: {r.SimulatedSeconds,7:F1} sim s in {r.WallSeconds,6:F2} wall s = {r.SpeedUp,6:F1}x, mean {r.MeanFrameMs:F3} ms, p99.9 {r.P999FrameMs:F2} ms, worst {r.WorstFrameMs:F2} ms, {r.FramesOver5Ms} frames over 5 ms, {r.GarbageCollections} collections | {r.Summary}"));
-            over5 += r.FramesOver5Ms;
+            sim += r.Simulated;
+            wall += r.Wall;
             frameCount += r.Frames;
+            steadyFrames += r.SteadyFrames;
+            steadyBytes += r.SteadyBytes;
+            collections += r.Collections;
+            var steady = frameMs.AsSpan(StartupFrames, (int)Math.Max(0, r.Frames - StartupFrames)).ToArray();
+            Array.Sort(steady);
+            all.AddRange(steady);
+            var steadyAlloc = frameBytes.AsSpan(StartupFrames, (int)Math.Max(0, r.Frames - StartupFrames)).ToArray();
+            Array.Sort(steadyAlloc);
+            allBytes.AddRange(steadyAlloc);
+            if (r.WorstMs > worst) { worst = r.WorstMs; worstCause = $"seed {seed} frame {r.WorstFrame}: {r.WorstCause}"; }
+            outcomes.Add($"{seed}:{r.Winner}/{r.Frames}");
+            Console.WriteLine(string.Create(inv,
+                $"  seed {seed,3}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}) | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {r.Summary}"));
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match: {sim / wall:F1} simulated s per wall s, mean {meanSum / seeds:F3} ms per frame, worst {worst:F2} ms, {over5} of {frameCount} frames over 5 ms, {errors} log errors"));
+        all.Sort();
+        var a = all.ToArray();
+        allBytes.Sort();
+        var ab = allBytes.ToArray();
+        long zero = ab.Count(b => b == 0);
+        Console.WriteLine(string.Create(inv,
+            $"match: {sim / wall:F1}x real time (simulated s per wall s), frame ms p50 {Pct(a, 0.5):F3} p99 {Pct(a, 0.99):F3} p99.9 {Pct(a, 0.999):F3} worst {worst:F2}, bytes allocated per match frame mean {(double)steadyBytes / Math.Max(1, steadyFrames):F1} p50 {PctL(ab, 0.5)} p90 {PctL(ab, 0.9)} p99 {PctL(ab, 0.99)} ({100.0 * zero / Math.Max(1, ab.Length):F1}% of frames allocate nothing), {collections} garbage collections in {steadyFrames} match frames after start-up, {errors} log errors"));
+        Console.WriteLine($"match: worst frame {worstCause}");
+        Console.WriteLine("match: outcomes " + string.Join(" ", outcomes));
+        Console.WriteLine("match: bytes allocated per frame by stage (all frames): " + string.Join(", ",
+            Enumerable.Range(0, phaseBytes.Length).Where(i => phaseBytes[i] > 0).OrderByDescending(i => phaseBytes[i])
+                .Select(i => string.Create(inv, $"{(FramePhase)i} {(double)phaseBytes[i] / frameCount:F0}"))));
+        if (behaviourBytes.Count > 0)
+            Console.WriteLine("match: of which in behaviours: " + string.Join(", ",
+                behaviourBytes.OrderByDescending(kv => kv.Value).Take(8).Select(kv => string.Create(inv, $"{kv.Key} {(double)kv.Value / frameCount:F0}"))));
+        if (sampler != null)
+        {
+            sampler.Counting = false;
+            Console.WriteLine("match: sampled allocations by type (all threads, start-up included):");
+            foreach (var (type, bytes) in sampler.Top(25)) Console.WriteLine($"  {bytes / 1024,10:N0} KiB  {type}");
+        }
+        for (int i = 0; i < processRuns; i++) RunProcess();
         return 0;
+    }
+
+    sealed record SeedResult(long Frames, double Simulated, double Wall, double WorstMs, long WorstFrame, string WorstCause,
+        long SteadyFrames, long SteadyBytes, int Collections, string Winner, string Summary);
+
+    /// <summary>One match, timed frame by frame; the loop itself allocates nothing.</summary>
+    static SeedResult RunOne(GameClient game, FrameProbe probe, long maxFrames, double[] frameMs, long[] frameBytes)
+    {
+        var worstPhases = new long[FrameProbe.PhaseCount];
+        Type? worstBehaviour = null;
+        FramePhase worstBehaviourPhase = default;
+        long worstBehaviourTicks = 0, worstFrame = 0, steadyBytes = 0, frames = 0;
+        int worstCollected = -1;
+        var worstPause = TimeSpan.Zero;
+        double worst = 0;
+        int gcAtSteady = 0;
+        var total = Stopwatch.StartNew();
+        while (frames < maxFrames && !game.Screen.QuitRequested)
+        {
+            int gcBefore = GC.CollectionCount(0), gc1Before = GC.CollectionCount(1), gc2Before = GC.CollectionCount(2);
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var pauseBefore = GC.GetTotalPauseDuration();
+            long t0 = Stopwatch.GetTimestamp();
+            game.Step(0.02f);
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            frameMs[frames] = ms;
+            frameBytes[frames] = bytes;
+            frames++;
+            if (frames == StartupFrames) gcAtSteady = GC.CollectionCount(0);
+            if (frames > StartupFrames)
+            {
+                steadyBytes += bytes;
+                if (ms > worst)
+                {
+                    worst = ms;
+                    worstFrame = frames;
+                    worstPause = GC.GetTotalPauseDuration() - pauseBefore;
+                    worstCollected = GC.CollectionCount(0) != gcBefore ? GC.CollectionCount(2) != gc2Before ? 2 : GC.CollectionCount(1) != gc1Before ? 1 : 0 : -1;
+                    probe.PhaseTicks.CopyTo(worstPhases);
+                    worstBehaviour = probe.SlowestBehaviour;
+                    worstBehaviourPhase = probe.SlowestBehaviourPhase;
+                    worstBehaviourTicks = probe.SlowestBehaviourTicks;
+                }
+            }
+            if (MatchReport.Ended(game)) break;
+        }
+        double wall = total.Elapsed.TotalSeconds;
+        int collections = frames > StartupFrames ? GC.CollectionCount(0) - gcAtSteady : 0;
+        string summary = MatchReport.Summary(game, frames, wall);
+        return new SeedResult(frames, game.Time.Time, wall, worst, worstFrame,
+            Cause(worstPhases, worstCollected, worstPause, worstBehaviour, worstBehaviourPhase, worstBehaviourTicks),
+            Math.Max(0, frames - StartupFrames), steadyBytes, collections, Field(summary, "winner"), summary);
+    }
+
+    /// <summary>The stages that took most of a frame, its slowest behaviour, and whether a collection ran in it.</summary>
+    static string Cause(long[] phases, int collected, TimeSpan pause, Type? behaviour, FramePhase behaviourPhase, long behaviourTicks)
+    {
+        static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
+        var top = Enumerable.Range(0, phases.Length).OrderByDescending(i => phases[i]).Take(2)
+            .Select(i => $"{(FramePhase)i} {Ms(phases[i])} ms");
+        string text = (collected >= 0 ? $"garbage collection of generation {collected} pausing {pause.TotalMilliseconds:F2} ms; " : "") + string.Join(", ", top);
+        if (behaviour != null) text += $"; slowest {behaviour.Name} in {behaviourPhase} {Ms(behaviourTicks)} ms";
+        return text;
+    }
+
+    static long PctL(long[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+
+    static double Pct(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+
+    static string Field(string summary, string name)
+    {
+        foreach (var part in summary.Split(' '))
+            if (part.StartsWith(name + "=", StringComparison.Ordinal)) return part[(name.Length + 1)..];
+        return "?";
+    }
+
+    /// <summary>
+    /// The README's headless command as a process of its own (inheriting this process's cores): simulated
+    /// seconds over the process's whole wall time, from start to exit.
+    /// </summary>
+    static void RunProcess()
+    {
+        string? exe = DesktopExecutable();
+        if (exe is null) { Console.WriteLine("process: Stormdrop.Desktop is not built (dotnet build -c Release); skipped"); return; }
+        string[] command = ["--headless", "--scene", "SampleScene", "--autoplay", "--seed", "3", "--fixed-dt", "0.02", "--frames", "60000"];
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command) start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double wall = clock.Elapsed.TotalSeconds;
+        string last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+        double.TryParse(Field(last, "sim_s"), NumberStyles.Float, CultureInfo.InvariantCulture, out double simS);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"process: Stormdrop.Desktop {string.Join(' ', command)}: {simS:F1} sim s in {wall:F2} s of process = {simS / wall:F1}x real time (exit {p.ExitCode}) | {last}"));
+        if (errTask.Result.Length > 0) Console.WriteLine("process stderr: " + errTask.Result.Trim());
+    }
+
+    /// <summary>The desktop executable built beside this bench, found from the repository root.</summary>
+    internal static string? DesktopExecutable()
+    {
+        string tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Stormdrop.sln"))) continue;
+            string exe = Path.Combine(dir.FullName, "src", "Stormdrop.Desktop", "bin", "Release", tfm,
+                OperatingSystem.IsWindows() ? "Stormdrop.Desktop.exe" : "Stormdrop.Desktop");
+            return File.Exists(exe) ? exe : null;
+        }
+        return null;
     }
 }

@@ -4,12 +4,16 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["gameserver"] = GameServerBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["match"] = MatchBench.Run,
+    ["window"] = WindowBench.Run,
     ["sounds"] = SoundsBench.Run,
 };
 // Not for running by hand: the client side of `rooms`, which starts it in child processes of this executable.
 var internalCommands = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["rooms-clients"] = RoomsBench.RunClients,
+    // The two sides of scripts/soak.sh.
+    ["soak-honest"] = SoakBench.RunHonest,
+    ["soak-attack"] = SoakBench.RunAttack,
 };
 
 if (args.Length == 0 || !(benches.TryGetValue(args[0], out var run) || internalCommands.TryGetValue(args[0], out run)))

@@ -27,6 +27,10 @@ public sealed record DesktopOptions
     /// <summary>Nick name in the room; null takes the signed-in user name, else AUTOPILOT / PLAYER.</summary>
     public string? Nick { get; init; }
     public bool NoMsaa { get; init; }
+    /// <summary>Frames per second the window is held to; 0 draws as fast as it can.</summary>
+    public int Fps { get; init; } = 60;
+    /// <summary>Print frame time and draw calls every second, and a summary line at exit.</summary>
+    public bool FrameStats { get; init; }
     /// <summary>Print the game's log messages too, not only its errors.</summary>
     public bool Verbose { get; init; }
     public bool ShowHelp { get; init; }
@@ -67,7 +71,12 @@ public sealed record DesktopOptions
           --lobby-panel NAME       open a lobby panel once the main menu shows: settings,
                                    tutorial, locker, shop (an offer previewed) or kestra
                                    (a kestra box opened)
-          --no-msaa                do not ask for multisampling
+          --no-msaa                do not ask for multisampling (by default it is used
+                                   only where the GL is not a software renderer)
+          --fps N                  hold the window to N frames per second (default 60;
+                                   0 draws as fast as it can)
+          --frame-stats            print frame time and draw calls every second and a
+                                   summary line at exit
           --verbose                print the game's log messages as well as its errors
           --help                   show this text
 
@@ -155,6 +164,13 @@ public sealed record DesktopOptions
                         o = o with { LobbyPanel = panel };
                         break;
                     case "--no-msaa": o = o with { NoMsaa = true }; break;
+                    case "--fps":
+                        string f = Next("frames per second");
+                        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > 1000)
+                            throw new FormatException($"--fps wants a whole number from 0 to 1000, not \"{f}\".");
+                        o = o with { Fps = fps };
+                        break;
+                    case "--frame-stats": o = o with { FrameStats = true }; break;
                     case "--verbose": o = o with { Verbose = true }; break;
                     default: throw new FormatException($"Unknown option \"{flag}\".");
                 }

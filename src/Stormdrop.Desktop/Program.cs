@@ -32,6 +32,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Label = options.User ?? "desktop",
+            CollectAfterLoad = true,
         });
         client.Log.Written += entry =>
         {
@@ -82,6 +83,7 @@ public static class Program
         LobbyScene.Register(client);
         client.Scenes.Register("EngineShowcase", EngineShowcase.Build);
         client.Scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        client.Scenes.Register(EmptyScene.Name, EmptyScene.Build);
         MatchScene.Register(client);
     }
 }

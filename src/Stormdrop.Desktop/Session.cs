@@ -111,7 +111,7 @@ internal sealed class Session : IAsyncDisposable
         }
         MatchScene.Register(client);
         _udp = Udp(room);
-        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock()));
+        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock())) { UsesTickets = true };
         MatchScene.RegisterResources(network);
     }
 

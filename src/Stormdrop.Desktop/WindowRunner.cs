@@ -12,19 +12,17 @@ internal static class WindowRunner
 
     public static int Run(GameClient client, DesktopOptions options)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, "Stormdrop");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options, out string msaaChoice))
         {
             Console.Error.WriteLine("stormdrop: could not open a window (is there a display? try --headless).");
             return ExitNoWindow;
         }
+        if (options.FrameStats || options.Verbose) Console.WriteLine("stormdrop: " + msaaChoice);
         // Escape is a game key here (it quits through the client), not Raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Fps);
+        var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
         client.Screen.Width = Raylib.GetScreenWidth();
         client.Screen.Height = Raylib.GetScreenHeight();
 
@@ -42,6 +40,7 @@ internal static class WindowRunner
         {
             for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
             {
+                stats?.BeginFrame();
                 if (Raylib.WindowShouldClose()) break;
                 if (Raylib.IsWindowResized())
                 {
@@ -51,29 +50,74 @@ internal static class WindowRunner
 
                 input.Map(client.Input, client.Screen, Raylib.GetTime());
                 float dt = options.FixedDt ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
+                long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 client.Step(dt);
+                double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
 
                 bool last = client.Screen.QuitRequested || frame + 1 == options.Frames;
                 Raylib.BeginDrawing();
+                long sceneStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 renderer.Draw(client);
                 DrawBlur(client);
+                long uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 ui.Draw(client);
+                long uiEnd = System.Diagnostics.Stopwatch.GetTimestamp();
                 while (client.Screen.TryTakeCapture(out var path)) ScreenCapture.Save(path);
                 if (options.ScreenshotEvery > 0 && options.ScreenshotDir is { } dir && (frame + 1) % options.ScreenshotEvery == 0)
                     ScreenCapture.Save(Path.Combine(dir, $"frame_{frame + 1:D6}.png"));
                 if (last && options.Screenshot is { } shot) ScreenCapture.Save(shot);
                 Raylib.EndDrawing();
+                long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+                stats?.Record(stepMs, Ms(uiStart - sceneStart), Ms(uiEnd - uiStart), Ms(presented - uiEnd), renderer.DrawCalls, renderer.Culled);
 
                 if (client.Screen.QuitRequested) break;
             }
         }
         finally
         {
+            stats?.BeginFrame();
+            stats?.Finish();
             renderer.Dispose();
             if (ownsFont) Raylib.UnloadFont(font);
             Raylib.CloseWindow();
         }
         return Program.ExitOk;
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>
+    /// Opens the window, with 4× multisampling where the GL can afford it: a software rasteriser (Mesa's llvmpipe
+    /// under a virtual screen, say) pays for every sample on the CPU, so there the window stays single-sampled. The
+    /// GL is only known once a context exists, so the window first opens hidden and without multisampling, and is
+    /// opened again with it on a hardware GL. Returns what was chosen, as a line for the log.
+    /// </summary>
+    static bool OpenWindow(DesktopOptions options, out string choice)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags | (options.NoMsaa ? 0 : ConfigFlags.HiddenWindow));
+        Raylib.InitWindow(options.Width, options.Height, "Stormdrop");
+        if (!Raylib.IsWindowReady()) { choice = ""; return false; }
+        string renderer = GlInfo.Renderer() ?? "unknown";
+        if (options.NoMsaa) { choice = $"GL renderer {renderer}; multisampling off (--no-msaa)"; return true; }
+        if (renderer != "unknown" && GlInfo.IsSoftware(renderer))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            choice = $"GL renderer {renderer}: a software rasteriser; multisampling off";
+            return true;
+        }
+        Raylib.CloseWindow();
+        // A display server with no client left may reset itself (Xvfb does): give it a moment before reconnecting.
+        Thread.Sleep(200);
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Stormdrop");
+        choice = $"GL renderer {renderer}; 4x multisampling";
+        if (Raylib.IsWindowReady()) return true;
+        Thread.Sleep(500);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Stormdrop");
+        choice = $"GL renderer {renderer}; multisampling off (the window did not open again with it)";
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>The camera's blur flag dims and softens the view behind menus and end screens.</summary>

@@ -6,6 +6,7 @@ using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Endpoints;
 using Stormdrop.GameServer.Push;
 using Stormdrop.GameServer.Security;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer;
 
@@ -152,6 +153,11 @@ public sealed class GameServerHost : IAsyncDisposable
         if (options.OperatorKey is { Length: > 0 and < 16 })
         {
             throw new ArgumentException("The operator key must be at least 16 characters long.", nameof(options));
+        }
+
+        if (options.TicketKey is { Length: < RoomTicket.MinKeyLength })
+        {
+            throw new ArgumentException($"The ticket key needs at least {RoomTicket.MinKeyLength} characters.", nameof(options));
         }
 
         foreach (var item in options.Catalogue)

@@ -30,6 +30,12 @@ public sealed record GameServerOptions
     /// </summary>
     public string? OperatorKey { get; init; }
 
+    /// <summary>
+    /// The key room tickets are signed with (<c>--ticket-key</c>; the room server reads the same setting). Null: no
+    /// tickets are issued and the room server must run open.
+    /// </summary>
+    public string? TicketKey { get; init; }
+
     public int StartingCoins { get; init; } = 1000;
 
     public int MaxLives { get; init; } = 3;

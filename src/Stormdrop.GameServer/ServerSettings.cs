@@ -12,16 +12,18 @@ public sealed record ServerSettings
 {
     public const string OperatorKeyVariable = "STORMDROP_OPERATOR_KEY";
     public const string HttpsPasswordVariable = "STORMDROP_HTTPS_PASSWORD";
+    public const string TicketKeyVariable = "STORMDROP_TICKET_KEY";
 
     public const string Usage =
         """
         Stormdrop.GameServer [--urls URLS] [--db SQLITE_PATH|POSTGRES_CONNECTION_STRING] [--starting-coins N]
-                             [--https CERT.pfx] [--settings FILE.json]
+                             [--https CERT.pfx] [--settings FILE.json] [--ticket-key KEY]
         Stormdrop.GameServer push --server URL [--user NAME] [--scene NAME] TEXT
 
         The settings file may hold: urls, database, startingCoins, httpsCertificate, httpsCertificatePassword,
-        operatorKey, purchaseGrants, lifeGrantsBelow, lifeGrantsPerDay, sharesPerDay.
-        Environment: STORMDROP_OPERATOR_KEY (operator key), STORMDROP_HTTPS_PASSWORD (certificate password).
+        operatorKey, purchaseGrants, lifeGrantsBelow, lifeGrantsPerDay, sharesPerDay, ticketKey.
+        Environment: STORMDROP_OPERATOR_KEY (operator key), STORMDROP_HTTPS_PASSWORD (certificate password),
+        STORMDROP_TICKET_KEY (the room-ticket key, shared with the room server; --ticket-key is readable by other users).
         """;
 
     public string Urls { get; init; } = "http://127.0.0.1:5080";
@@ -30,6 +32,7 @@ public sealed record ServerSettings
     public string? HttpsCertificate { get; init; }
     public string? HttpsCertificatePassword { get; init; }
     public string? OperatorKey { get; init; }
+    public string? TicketKey { get; init; }
     public bool PurchaseGrants { get; init; }
     public int LifeGrantsBelow { get; init; } = 3;
     public int LifeGrantsPerDay { get; init; } = 5;
@@ -67,6 +70,11 @@ public sealed record ServerSettings
                 case "--https":
                     settings = settings with { HttpsCertificate = Value() };
                     break;
+                case "--ticket-key":
+                    // Named as the room server names it; the environment or the settings file keep it off the process list.
+                    settings = settings with { TicketKey = Value() };
+                    Console.Error.WriteLine($"Warning: --ticket-key can be read by other users of this machine; prefer {TicketKeyVariable}.");
+                    break;
                 case "--settings":
                     Value();
                     break;
@@ -82,6 +90,7 @@ public sealed record ServerSettings
         {
             OperatorKey = Environment.GetEnvironmentVariable(OperatorKeyVariable) is { Length: > 0 } key ? key : settings.OperatorKey,
             HttpsCertificatePassword = Environment.GetEnvironmentVariable(HttpsPasswordVariable) is { Length: > 0 } pw ? pw : settings.HttpsCertificatePassword,
+            TicketKey = Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } ticketKey ? ticketKey : settings.TicketKey,
         };
     }
 
@@ -95,7 +104,7 @@ public sealed record ServerSettings
                 ReadCommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
             }) ?? new ServerSettings();
-            if (!OperatingSystem.IsWindows() && (settings.OperatorKey is not null || settings.HttpsCertificatePassword is not null)
+            if (!OperatingSystem.IsWindows() && (settings.OperatorKey is not null || settings.HttpsCertificatePassword is not null || settings.TicketKey is not null)
                 && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             {
                 Console.Error.WriteLine($"Warning: {path} holds secrets and can be read by other users (chmod 600 it).");
@@ -117,6 +126,7 @@ public sealed record ServerSettings
         HttpsCertificate = HttpsCertificate,
         HttpsCertificatePassword = HttpsCertificatePassword,
         OperatorKey = OperatorKey,
+        TicketKey = TicketKey,
         PurchaseGrants = PurchaseGrants,
         LifeGrantsBelow = LifeGrantsBelow,
         LifeGrantsPerDay = LifeGrantsPerDay,

@@ -7,6 +7,13 @@ public sealed record HubOptions
     /// rooms are kept apart by version, so only clients of the same version meet.</summary>
     public string? Version { get; init; }
 
+    /// <summary>
+    /// The start of the names the hub gives rooms ("room-1", "room-2" …). A hub that others may confuse with an
+    /// earlier or a parallel one (the game server tells matches apart by room name) gives each start a prefix
+    /// of its own.
+    /// </summary>
+    public string RoomNamePrefix { get; init; } = "room-";
+
     public int MaxRooms { get; init; } = 1000;
 
     /// <summary>The most players a room may hold, and the size of a room created with 0 as its maximum.</summary>
@@ -18,16 +25,68 @@ public sealed record HubOptions
     /// <summary>Larger messages are dropped on arrival.</summary>
     public int MaxMessageBytes { get; init; } = 32 * 1024;
 
-    /// <summary>Calls, instantiations and property changes a peer may send per second, on average.</summary>
+    /// <summary>Calls, instantiations and property changes a peer may send per second, on average; a peer that keeps
+    /// above it after its burst is spent is dropped.</summary>
     public double CallsPerSecond { get; init; } = 500;
 
     /// <summary>How many of those a peer may send in a burst above the average.</summary>
     public double CallBurst { get; init; } = 1000;
 
+    /// <summary>Joins, room creations and leaves a peer may make per second on average (a player makes a few per
+    /// match), and in a burst above it; past them as with calls.</summary>
+    public double RoomOperationsPerSecond { get; init; } = 5;
+
+    public double RoomOperationBurst { get; init; } = 20;
+
     /// <summary>Buffered calls and instantiations a room keeps for later joiners; further buffered calls are still
-    /// relayed to the present players but not kept.</summary>
+    /// relayed to the present players but not kept. (<see cref="MaxBufferedBytesPerRoom"/> bounds their bytes.)</summary>
     public int MaxBufferedPerRoom { get; init; } = 20_000;
 
     /// <summary>Player properties per player.</summary>
     public int MaxPropertiesPerPlayer { get; init; } = 64;
+
+    /// <summary>A join whose nick name is taken in the room is refused (join random then picks another room): two
+    /// characters of one name cannot be told apart. Only a test of what clients do with such a pair turns it off.</summary>
+    public bool RefuseTakenNickNames { get; init; } = true;
+
+    /// <summary>
+    /// The key room tickets are signed with (the game server's <c>--ticket-key</c>, at least 16 characters). When set,
+    /// a client connects only with a valid, unexpired ticket and its nick name in every room is the ticket's account
+    /// name; when null, any client connects under the nick it asks for.
+    /// </summary>
+    public string? TicketKey { get; init; }
+
+    /// <summary>The wall clock ticket expiries are checked against.</summary>
+    public TimeProvider TicketTime { get; init; } = TimeProvider.System;
+
+    /// <summary>Connections the hub accepts from one network address at once (a household or a LAN behind one router
+    /// needs a few dozen at most).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Open rooms that players from one network address may have created.</summary>
+    public int MaxRoomsPerAddress { get; init; } = 16;
+
+    /// <summary>
+    /// Bytes a room keeps for later joiners (buffered calls and instantiations); also the most a joiner is sent on
+    /// arrival besides the player list. Beyond it buffered calls are relayed to the present players but not kept,
+    /// and new objects are refused; no one is dropped for it (a player's own budget catches a flooder first).
+    /// </summary>
+    public int MaxBufferedBytesPerRoom { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>Bytes one player may have in the room's keeping: its buffered calls, its objects' instantiations and its
+    /// properties. Above it the player is dropped.</summary>
+    public int MaxBufferedBytesPerPlayer { get; init; } = 1024 * 1024;
+
+    /// <summary>Network objects (characters, scene objects) one player may own at once; above it the player is dropped.</summary>
+    public int MaxObjectsPerPlayer { get; init; } = 64;
+
+    /// <summary>
+    /// Names of the calls only the room's master client may make (the match controller's one-time decisions, for
+    /// example). The game gives them; the hub knows nothing of the game. Anyone else's are refused with a log line.
+    /// </summary>
+    public IReadOnlySet<string> MasterOnlyCalls { get; init; } = new HashSet<string>();
+
+    /// <summary>Names of the calls only the owner of the view they address may make (a character's death, for example);
+    /// for a scene view the owner is the master client. Anyone else's are refused with a log line.</summary>
+    public IReadOnlySet<string> OwnerOnlyCalls { get; init; } = new HashSet<string>();
 }

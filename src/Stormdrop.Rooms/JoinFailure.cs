@@ -11,4 +11,6 @@ public enum JoinFailure : byte
     TooManyRooms = 5,
     InvalidOptions = 6,
     NotConnected = 7,
+    /// <summary>A player of that nick name is in the room already.</summary>
+    NickTaken = 8,
 }

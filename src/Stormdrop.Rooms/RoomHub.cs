@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Text;
 using Stormdrop.Rooms.Hub;
 using Stormdrop.Rooms.Wire;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Rooms;
 
@@ -25,17 +27,40 @@ public sealed class RoomHub
     private readonly ConcurrentDictionary<int, HubPeer> _peers = new();
     private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
     private readonly MessageWriter _writer = new(1024);
+    private readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsPerAddress = new(StringComparer.Ordinal);
+    // Tickets bind one connection to an account: a second connection under the same name replaces the first.
+    private readonly Dictionary<string, int> _connectionOfTicket = new(StringComparer.OrdinalIgnoreCase);
+    private readonly byte[]? _ticketKey;
+    private readonly byte[][] _masterOnlyCalls;
+    private readonly byte[][] _ownerOnlyCalls;
     private long _roomsCreated;
 
+    /// <exception cref="ArgumentException">The ticket key is too short to be safe.</exception>
     public RoomHub(IHubTransport transport, IClock clock, Action<string> log, HubOptions? options = null)
     {
         _transport = transport;
         _clock = clock;
         _log = log;
         Options = options ?? new HubOptions();
+        _ticketKey = Options.TicketKey is { } key ? RoomTicket.KeyFrom(key) : null;
+        _masterOnlyCalls = Options.MasterOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
+        _ownerOnlyCalls = Options.OwnerOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
     }
 
     public HubOptions Options { get; }
+
+    /// <summary>Whether clients need a room ticket to connect.</summary>
+    public bool RequiresTickets => _ticketKey != null;
+
+    /// <summary>Bytes all rooms keep for later joiners, for logs and tests.</summary>
+    public long BufferedBytes
+    {
+        get
+        {
+            lock (_gate) return _rooms.Values.Sum(r => r.BufferedBytes);
+        }
+    }
 
     /// <summary>The hub's clock: the network time of every room.</summary>
     public double Now => _clock.Now;
@@ -56,24 +81,34 @@ public sealed class RoomHub
         lock (_gate) return _rooms.Values.OrderBy(r => r.Order).Select(r => (r.Name, r.Players.Count, r.Open, r.Visible)).ToList();
     }
 
-    /// <summary>Checks a client's hello without accepting it; returns the refusal reason, or null when it may connect.</summary>
-    public string? CheckHello(ReadOnlySpan<byte> hello)
+    /// <summary>
+    /// Checks a client's hello from <paramref name="address"/> (null in-process: no per-address limit) without
+    /// accepting it; returns the refusal reason, or null when it may connect.
+    /// </summary>
+    public string? CheckHello(ReadOnlySpan<byte> hello, string? address = null)
     {
-        lock (_gate) return ParseHello(hello, out _);
+        lock (_gate) return ParseHello(hello, address, out _, out _);
     }
 
     /// <summary>
     /// Accepts a connection whose first bytes are <paramref name="hello"/>, and welcomes it; or refuses it, sends the
     /// reason and closes it. Returns whether it was accepted.
     /// </summary>
-    public bool Open(int connection, ReadOnlySpan<byte> hello)
+    public bool Open(int connection, ReadOnlySpan<byte> hello, string? address = null)
     {
-        lock (_gate) return OpenLocked(connection, hello);
+        int replaced;
+        lock (_gate)
+        {
+            if (!OpenLocked(connection, hello, address, out replaced)) return false;
+        }
+        if (replaced != 0) _transport.Close(replaced, WireCodec.Encode(new RefusedMessage("the same account connected again")));
+        return true;
     }
 
-    private bool OpenLocked(int connection, ReadOnlySpan<byte> hello)
+    private bool OpenLocked(int connection, ReadOnlySpan<byte> hello, string? address, out int replaced)
     {
-        string? refusal = ParseHello(hello, out var message);
+        replaced = 0;
+        string? refusal = ParseHello(hello, address, out var message, out var ticket);
         if (refusal == null && _peers.ContainsKey(connection)) refusal = "connection already open";
         if (refusal != null)
         {
@@ -81,8 +116,14 @@ public sealed class RoomHub
             _transport.Close(connection, WireCodec.Encode(new RefusedMessage(refusal)));
             return false;
         }
-        var peer = new HubPeer(connection, message!.Version, message.NickName, Now, Options.CallBurst);
+        var peer = new HubPeer(connection, address, message!.Version, ticket?.Name ?? message.NickName, ticket?.Name, Now, Options);
         _peers[connection] = peer;
+        if (address != null) _connectionsPerAddress[address] = _connectionsPerAddress.GetValueOrDefault(address) + 1;
+        if (ticket != null)
+        {
+            if (_connectionOfTicket.TryGetValue(ticket.Name, out int older)) replaced = older;
+            _connectionOfTicket[ticket.Name] = connection;
+        }
         Send(peer, new WelcomeMessage(Now));
         return true;
     }
@@ -93,8 +134,34 @@ public sealed class RoomHub
         lock (_gate)
         {
             if (!_peers.TryRemove(connection, out var peer)) return;
+            if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
+            {
+                if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
+                else _connectionsPerAddress[peer.Address] = count - 1;
+            }
+            if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == connection)
+                _connectionOfTicket.Remove(peer.TicketName);
             if (peer.Room != null) RemoveFromRoom(peer, "disconnected");
         }
+    }
+
+    /// <summary>Disconnects a peer that broke a limit, with one log line; the others play on. Call with no lock held.</summary>
+    private void DropPeer(HubPeer peer)
+    {
+        string why = peer.DropReason!;
+        lock (_gate)
+        {
+            if (!_peers.ContainsKey(peer.Connection)) return;
+            // What it buffered is not replayed to anyone: the room's memory returns at once.
+            if (peer.Room is { } room)
+            {
+                lock (room) room.RemoveBufferedFrom(peer.Actor);
+            }
+        }
+        _log($"dropped {peer.Describe()}: {why}");
+        _transport.Close(peer.Connection, WireCodec.Encode(new RefusedMessage(why)));
+        // A transport that does not report its own closes still gets the player out of its room.
+        Closed(peer.Connection);
     }
 
     /// <summary>Handles one message from an open connection. Bad input is logged and dropped; nothing is thrown.</summary>
@@ -114,15 +181,18 @@ public sealed class RoomHub
         // without being decoded into objects.
         if (data.Length > 0 && (OpCode)data[0] is OpCode.State or OpCode.Call && peer.Room is { } room)
         {
+            bool handled = false;
             lock (room)
             {
                 if (peer.Room == room)
                 {
                     if ((OpCode)data[0] == OpCode.State) ReceiveState(peer, room, data);
                     else ReceiveCall(peer, room, data);
-                    return;
+                    handled = true;
                 }
             }
+            if (peer.DropReason != null) DropPeer(peer);
+            if (handled) return;
         }
         WireMessage message;
         try
@@ -161,11 +231,13 @@ public sealed class RoomHub
             // Only reachable through values the decoder accepted but a handler could not re-encode; never fatal.
             Warn(peer, $"dropped {message.Op} from {peer.Describe()}: {e.Message}");
         }
+        if (peer.DropReason != null) DropPeer(peer);
     }
 
-    private string? ParseHello(ReadOnlySpan<byte> hello, out HelloMessage? message)
+    private string? ParseHello(ReadOnlySpan<byte> hello, string? address, out HelloMessage? message, out RoomTicket? ticket)
     {
         message = null;
+        ticket = null;
         if (hello.Length > Options.MaxMessageBytes) return "hello too large";
         if (!WireCodec.TryDecode(hello, out var decoded, out string? error)) return $"malformed hello: {error}";
         if (decoded is not HelloMessage h) return $"expected a hello, got {decoded!.Op}";
@@ -173,12 +245,23 @@ public sealed class RoomHub
         if (Options.Version != null && h.Version != Options.Version)
             return $"version \"{h.Version}\" does not match the server's \"{Options.Version}\"";
         if (_peers.Count >= Options.MaxConnections) return $"server full ({Options.MaxConnections} connections)";
+        if (address != null && _connectionsPerAddress.GetValueOrDefault(address) >= Options.MaxConnectionsPerAddress)
+            return $"{address} holds its limit of {Options.MaxConnectionsPerAddress} connections";
+        if (_ticketKey != null)
+        {
+            ticket = RoomTicket.Verify(_ticketKey, h.Ticket, Options.TicketTime.GetUtcNow(), out string reason);
+            if (ticket == null) return reason;
+        }
         message = h;
         return null;
     }
 
     private void Handle(HubPeer peer, WireMessage message)
     {
+        // Room operations walk the hub's rooms under its lock: they are rate-limited like calls.
+        if (message is JoinRandomMessage or CreateRoomMessage or LeaveMessage
+            && !WithinRate(peer, peer.RoomOperations, Options.RoomOperationsPerSecond, Options.RoomOperationBurst, message.Op))
+            return;
         switch (message)
         {
             case JoinRandomMessage m: JoinRandom(peer, m); break;
@@ -205,16 +288,17 @@ public sealed class RoomHub
         {
             case StateMessage m: RelayState(peer, room, m); return;
             case SetRoomFlagsMessage m:
+                if (room.Master != peer.Actor)
+                {
+                    Warn(peer, $"refused room flags from {peer.Describe()}: only the master client sets them");
+                    return;
+                }
                 room.Open = m.Open;
                 room.Visible = m.Visible;
                 SendOthers(room, peer, new RoomFlagsMessage(m.Open, m.Visible));
                 return;
             case InstantiateMessage or SetPropertyMessage or RemovePropertyMessage or DestroyMessage:
-                if (!peer.TakeToken(Now, Options.CallsPerSecond, Options.CallBurst))
-                {
-                    Warn(peer, $"dropped {message.Op} from {peer.Describe()}: above {Options.CallsPerSecond} calls per second");
-                    return;
-                }
+                if (!WithinRate(peer, message.Op)) return;
                 break;
             default:
                 Warn(peer, $"dropped {message.Op} from {peer.Describe()}: not a client operation");
@@ -230,11 +314,19 @@ public sealed class RoomHub
                     Warn(peer, $"dropped property \"{m.Key}\" of {peer.Describe()}: limit of {Options.MaxPropertiesPerPlayer} properties");
                     return;
                 }
+                long before = peer.Properties.TryGetValue(m.Key, out var old) ? PropertySize(m.Key, old) : 0;
+                long after = PropertySize(m.Key, m.Value);
+                if (!WithinPlayerBudget(peer, after - before, $"property \"{m.Key}\"")) return;
+                peer.PropertyBytes += after - before;
                 peer.Properties[m.Key] = m.Value;
                 SendOthers(room, peer, new PropertyChangedMessage(peer.Actor, m.Key, m.Value));
                 break;
             case RemovePropertyMessage m:
-                if (peer.Properties.Remove(m.Key)) SendOthers(room, peer, new PropertyRemovedMessage(peer.Actor, m.Key));
+                if (peer.Properties.Remove(m.Key, out var removed))
+                {
+                    peer.PropertyBytes -= PropertySize(m.Key, removed);
+                    SendOthers(room, peer, new PropertyRemovedMessage(peer.Actor, m.Key));
+                }
                 break;
         }
     }
@@ -248,19 +340,28 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.AlreadyInRoom, $"already in room {peer.Room.Name}");
             return;
         }
+        string nick = NickOf(peer, m.NickName);
         HubRoom? found = null;
+        bool nickTaken = false;
         foreach (var room in _rooms.Values)
         {
-            if (room.Open && room.Visible && room.HasSpace && room.Version == peer.Version && (found == null || room.Order < found.Order))
-                found = room;
+            if (!room.Open || !room.Visible || !room.HasSpace || room.Version != peer.Version || (found != null && room.Order > found.Order))
+                continue;
+            // A room that already holds this nick is passed over: two characters of one name cannot tell apart.
+            if (HasNick(room, nick)) nickTaken = true;
+            else found = room;
         }
         if (found != null)
         {
-            AddToRoom(peer, found, m.NickName, m.Properties);
+            AddToRoom(peer, found, nick, m.Properties);
         }
         else if (m.CreateIfNone)
         {
-            CreateAndJoin(peer, "", m.MaxPlayers, m.NickName, m.Properties);
+            CreateAndJoin(peer, "", m.MaxPlayers, nick, m.Properties);
+        }
+        else if (nickTaken)
+        {
+            Fail(peer, JoinFailure.NickTaken, $"every open room holds a player named \"{nick}\"");
         }
         else
         {
@@ -275,7 +376,20 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.AlreadyInRoom, $"already in room {peer.Room.Name}");
             return;
         }
-        CreateAndJoin(peer, m.RoomName, m.MaxPlayers, m.NickName, m.Properties);
+        CreateAndJoin(peer, m.RoomName, m.MaxPlayers, NickOf(peer, m.NickName), m.Properties);
+    }
+
+    /// <summary>With a ticket the nick name is the ticket's account name, whatever the join asks for.</summary>
+    private static string NickOf(HubPeer peer, string asked) => peer.TicketName ?? asked;
+
+    private bool HasNick(HubRoom room, string nick)
+    {
+        if (!Options.RefuseTakenNickNames) return false;
+        foreach (var p in room.Members)
+        {
+            if (string.Equals(p.NickName, nick, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 
     private void CreateAndJoin(HubPeer peer, string name, int maxPlayers, string nick, IReadOnlyDictionary<string, object?> properties)
@@ -291,38 +405,59 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.TooManyRooms, $"the server holds its limit of {Options.MaxRooms} rooms");
             return;
         }
+        if (peer.Address != null && _roomsPerAddress.GetValueOrDefault(peer.Address) >= Options.MaxRoomsPerAddress)
+        {
+            Fail(peer, JoinFailure.TooManyRooms, $"{peer.Address} holds its limit of {Options.MaxRoomsPerAddress} open rooms");
+            return;
+        }
         long order = ++_roomsCreated;
         if (name.Length == 0)
         {
-            do name = $"room-{order}"; while (_rooms.ContainsKey(name) && ++order > 0);
+            do name = Options.RoomNamePrefix + order.ToString(System.Globalization.CultureInfo.InvariantCulture); while (_rooms.ContainsKey(name) && ++order > 0);
         }
         else if (_rooms.ContainsKey(name))
         {
             Fail(peer, JoinFailure.NameTaken, $"a room named \"{name}\" exists");
             return;
         }
-        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated);
+        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address);
         _rooms.Add(name, room);
+        if (peer.Address != null) _roomsPerAddress[peer.Address] = _roomsPerAddress.GetValueOrDefault(peer.Address) + 1;
         _log($"room {name} opened (max {maxPlayers} players, version \"{peer.Version}\")");
         AddToRoom(peer, room, nick, properties);
     }
 
     private void AddToRoom(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
     {
+        string? refusal = null;
+        var failure = JoinFailure.InvalidOptions;
+        long propertyBytes = properties.Sum(p => PropertySize(p.Key, p.Value));
         if (properties.Count > Options.MaxPropertiesPerPlayer)
+            refusal = $"{properties.Count} properties are above the limit of {Options.MaxPropertiesPerPlayer}";
+        else if (propertyBytes > Options.MaxBufferedBytesPerPlayer)
+            refusal = $"{propertyBytes} bytes of properties are above the limit of {Options.MaxBufferedBytesPerPlayer}";
+        else if (HasNick(room, nick))
         {
-            Fail(peer, JoinFailure.InvalidOptions, $"{properties.Count} properties are above the limit of {Options.MaxPropertiesPerPlayer}");
+            failure = JoinFailure.NickTaken;
+            refusal = $"room {room.Name} holds a player named \"{nick}\"";
+        }
+        if (refusal != null)
+        {
+            Fail(peer, failure, refusal);
             if (room.Players.Count == 0) CloseRoom(room);
             return;
         }
-        lock (room) JoinLocked(peer, room, nick, properties);
+        lock (room) JoinLocked(peer, room, nick, properties, propertyBytes);
     }
 
-    private void JoinLocked(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
+    private void JoinLocked(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties, long propertyBytes)
     {
         peer.NickName = nick;
         peer.Room = room;
         peer.Actor = room.NextActor++;
+        peer.BufferedBytes = 0;
+        peer.OwnedObjects = 0;
+        peer.PropertyBytes = propertyBytes;
         peer.Properties.Clear();
         foreach (var (key, value) in properties) peer.Properties[key] = value;
         room.Players.Add(peer.Actor, peer);
@@ -370,9 +505,11 @@ public sealed class RoomHub
         {
             room.Master = room.Players.Keys.First();
             SendAll(room, new MasterChangedMessage(room.Master));
+            var master = room.Players[room.Master];
             foreach (var o in room.Objects.Values.Where(o => o.IsSceneObject))
             {
                 o.Owner = room.Master;
+                master.OwnedObjects++;
                 SendAll(room, new OwnerChangedMessage(o.ViewId, o.Owner));
             }
             _log($"room {room.Name}: master client is now #{room.Master}");
@@ -382,6 +519,11 @@ public sealed class RoomHub
     private void CloseRoom(HubRoom room)
     {
         _rooms.Remove(room.Name);
+        if (room.CreatorAddress is { } address && _roomsPerAddress.TryGetValue(address, out int count))
+        {
+            if (count <= 1) _roomsPerAddress.Remove(address);
+            else _roomsPerAddress[address] = count - 1;
+        }
         _log($"room {room.Name} closed");
     }
 
@@ -400,14 +542,18 @@ public sealed class RoomHub
             Warn(peer, $"dropped a malformed message from {peer.Describe()}: {e.Message}");
             return;
         }
-        if (!peer.TakeToken(Now, Options.CallsPerSecond, Options.CallBurst))
+        if (!WithinRate(peer, OpCode.Call)) return;
+        if (!MayCall(peer, room, viewId, WireCodec.CallNameBytes(data, nameAt), out string? refusal))
         {
-            Warn(peer, $"dropped {OpCode.Call} from {peer.Describe()}: above {Options.CallsPerSecond} calls per second");
+            Warn(peer, $"refused \"{WireCodec.CallName(data, nameAt)}\" on view {viewId} from {peer.Describe()}: {refusal}");
             return;
         }
         room.Writer.Reset();
         WireCodec.WriteRelayedCall(room.Writer, peer.Actor, viewId, data, nameAt);
         var relayed = room.Writer.Written;
+        if (target == CallTarget.AllBuffered && room.MayBuffer(viewId, out _)
+            && !WithinPlayerBudget(peer, relayed.Length, $"buffered call \"{WireCodec.CallName(data, nameAt)}\""))
+            return;
         SendOthers(room, peer, relayed, Delivery.ReliableOrdered);
         if (target != CallTarget.AllBuffered) return;
         if (!room.MayBuffer(viewId, out bool early))
@@ -420,9 +566,78 @@ public sealed class RoomHub
             Warn(peer, $"did not buffer \"{WireCodec.CallName(data, nameAt)}\" in room {room.Name}: the buffer holds its limit of {Options.MaxBufferedPerRoom}");
             return;
         }
-        room.Buffer.Add(new BufferEntry { ViewId = viewId, Call = relayed.ToArray() });
-        room.LiveBuffered++;
+        if (room.BufferedBytes + relayed.Length > Options.MaxBufferedBytesPerRoom)
+        {
+            Warn(peer, $"did not buffer \"{WireCodec.CallName(data, nameAt)}\" in room {room.Name}: the buffer holds its budget of {Options.MaxBufferedBytesPerRoom} bytes");
+            return;
+        }
+        room.AddBuffered(new BufferEntry { ViewId = viewId, Sender = peer.Actor, Bytes = relayed.Length, Call = relayed.ToArray() });
         if (early) room.EarlyCalls++;
+    }
+
+    /// <summary>The authority the hub can check without knowing the game: calls the game named master-only or owner-only.</summary>
+    private bool MayCall(HubPeer peer, HubRoom room, int viewId, ReadOnlySpan<byte> name, out string? refusal)
+    {
+        refusal = null;
+        if (room.Master != peer.Actor && Contains(_masterOnlyCalls, name))
+        {
+            refusal = "only the master client makes it";
+            return false;
+        }
+        if (_ownerOnlyCalls.Length > 0 && Contains(_ownerOnlyCalls, name) && !Owns(room, peer, viewId))
+        {
+            refusal = "only the view's owner makes it";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool Contains(byte[][] names, ReadOnlySpan<byte> name)
+    {
+        foreach (var n in names)
+        {
+            if (name.SequenceEqual(n)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes a token for a rate-limited operation; refuses it above the rate, and marks a peer that keeps on for dropping.</summary>
+    private bool WithinRate(HubPeer peer, OpCode op) => WithinRate(peer, peer.Calls, Options.CallsPerSecond, Options.CallBurst, op);
+
+    private bool WithinRate(HubPeer peer, RateBucket bucket, double perSecond, double burst, OpCode op)
+    {
+        string what = bucket == peer.Calls ? "calls" : "room operations";
+        switch (bucket.Take(Now, perSecond, burst))
+        {
+            case RateVerdict.Allowed:
+                return true;
+            case RateVerdict.Exhausted:
+                peer.DropReason ??= $"kept above {perSecond} {what} per second";
+                return false;
+            default:
+                Warn(peer, $"dropped {op} from {peer.Describe()}: above {perSecond} {what} per second");
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the room may keep <paramref name="bytes"/> more for the peer within the peer's own budget. If not, the
+    /// peer is marked for dropping and false returned.
+    /// </summary>
+    private bool WithinPlayerBudget(HubPeer peer, long bytes, string what)
+    {
+        if (peer.BufferedBytes + peer.PropertyBytes + bytes <= Options.MaxBufferedBytesPerPlayer) return true;
+        peer.DropReason ??= $"{what} goes above its budget of {Options.MaxBufferedBytesPerPlayer} buffered bytes";
+        return false;
+    }
+
+    /// <summary>What a property costs as it travels: its key and its encoded value.</summary>
+    private static long PropertySize(string key, object? value)
+    {
+        var w = new MessageWriter(64);
+        w.WriteText(key);
+        w.WriteValue(value);
+        return w.Length;
     }
 
     private void Instantiate(HubPeer peer, HubRoom room, InstantiateMessage m)
@@ -447,14 +662,26 @@ public sealed class RoomHub
             Warn(peer, $"dropped instantiation of \"{m.Resource}\" in room {room.Name}: the buffer holds its limit of {Options.MaxBufferedPerRoom}");
             return;
         }
+        if (peer.OwnedObjects >= Options.MaxObjectsPerPlayer)
+        {
+            peer.DropReason ??= $"instantiation of \"{m.Resource}\" goes above its limit of {Options.MaxObjectsPerPlayer} objects";
+            return;
+        }
         var o = new HubObject
         {
             ViewId = m.ViewId, Creator = peer.Actor, Owner = peer.Actor, IsSceneObject = m.IsSceneObject, Resource = m.Resource,
             Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data,
         };
+        int bytes = Encode(InstantiatedOf(o)).Length;
+        if (!WithinPlayerBudget(peer, bytes, $"instantiation of \"{m.Resource}\"")) return;
+        if (room.BufferedBytes + bytes > Options.MaxBufferedBytesPerRoom)
+        {
+            Warn(peer, $"dropped instantiation of \"{m.Resource}\" in room {room.Name}: the buffer holds its budget of {Options.MaxBufferedBytesPerRoom} bytes");
+            return;
+        }
         room.Objects.Add(o.ViewId, o);
-        room.Buffer.Add(new BufferEntry { ViewId = o.ViewId, Instantiation = o });
-        room.LiveBuffered++;
+        peer.OwnedObjects++;
+        room.AddBuffered(new BufferEntry { ViewId = o.ViewId, Sender = peer.Actor, Bytes = bytes, Instantiation = o });
         int seq = o.ViewId % ViewIds.PerActor;
         if (seq > room.LastViewSeq.GetValueOrDefault(peer.Actor)) room.LastViewSeq[peer.Actor] = seq;
         room.MoveEarlyCallsBehind(o.ViewId);
@@ -474,6 +701,7 @@ public sealed class RoomHub
             return;
         }
         room.Objects.Remove(viewId);
+        if (room.Players.TryGetValue(o.Owner, out var owner)) owner.OwnedObjects--;
         room.RemoveBuffered(viewId);
         SendOthers(room, peer, new DestroyedMessage(viewId));
     }
@@ -531,7 +759,7 @@ public sealed class RoomHub
 
     private void Fail(HubPeer peer, JoinFailure failure, string reason)
     {
-        _log($"join refused for {peer.Describe()}: {reason}");
+        Warn(peer, $"join refused for {peer.Describe()}: {reason}");
         Send(peer, new JoinFailedMessage(failure, reason));
     }
 

@@ -20,10 +20,35 @@ internal sealed class Geometry
         _colors.Add(color); _colors.Add(color); _colors.Add(color);
     }
 
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    {
+        _positions.Add(a); _positions.Add(b); _positions.Add(c);
+        _colors.Add(ca); _colors.Add(cb); _colors.Add(cc);
+    }
+
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         Triangle(a, b, c, color);
         Triangle(a, c, d, color);
+    }
+
+    /// <summary>The sphere around the middle of the triangles' bounding box that holds them all, for culling.</summary>
+    public (Vector3 Centre, float Radius) BoundingSphere()
+    {
+        if (_positions.Count == 0) return (Vector3.Zero, 0f);
+        Vector3 min = _positions[0], max = _positions[0];
+        foreach (var p in _positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var centre = (min + max) * 0.5f;
+        float r2 = 0f;
+        foreach (var p in _positions) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+        return (centre, MathF.Sqrt(r2));
+    }
+
+    /// <summary>Uploads the triangles and keeps their bounding sphere with the mesh.</summary>
+    public GpuMesh UploadWithBounds()
+    {
+        var (centre, radius) = BoundingSphere();
+        return new GpuMesh(Upload(), centre, radius);
     }
 
     /// <summary>Copies the triangles into memory owned by Raylib (freed by UnloadMesh) and uploads them.</summary>
@@ -155,3 +180,6 @@ internal sealed class Geometry
         }
     }
 }
+
+/// <summary>An uploaded mesh with the bounding sphere of its vertices in its own space.</summary>
+internal readonly record struct GpuMesh(Mesh Mesh, Vector3 Centre, float Radius);

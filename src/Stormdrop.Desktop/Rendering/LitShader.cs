@@ -5,7 +5,8 @@ namespace Stormdrop.Desktop.Rendering;
 
 /// <summary>
 /// One directional light, an ambient term and distance fog, with flat normals taken from screen-space
-/// derivatives (the low-poly look, and independent of triangle winding). Falls back to Raylib's unlit
+/// derivatives (the low-poly look, and independent of triangle winding), and flat colours from each triangle's
+/// last vertex, so that an indexed mesh shares vertices between faces of different colours. Falls back to Raylib's unlit
 /// default shader when GLSL 330 does not compile.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -17,7 +18,7 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 worldPos;
-        out vec4 vertColor;
+        flat out vec4 vertColor;
         void main()
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -29,7 +30,7 @@ internal sealed class LitShader : IDisposable
     const string FragmentSource = """
         #version 330
         in vec3 worldPos;
-        in vec4 vertColor;
+        flat in vec4 vertColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -108,13 +109,25 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogDistance, fogDistance, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _viewPos, viewPosGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _time, time, ShaderUniformDataType.Float);
+        _litSet = _scrollingSet = -1;
     }
+
+    // The surface uniforms last set (-1: not yet this frame), so that a run of draws alike sets them once.
+    int _litSet = -1, _scrollingSet = -1;
 
     public void SetSurface(bool lit, bool scrolling)
     {
         if (!IsLit) return;
-        Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _scrolling, scrolling ? 1f : 0f, ShaderUniformDataType.Float);
+        if ((lit ? 1 : 0) != _litSet)
+        {
+            _litSet = lit ? 1 : 0;
+            Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+        if ((scrolling ? 1 : 0) != _scrollingSet)
+        {
+            _scrollingSet = scrolling ? 1 : 0;
+            Raylib.SetShaderValue(Shader, _scrolling, scrolling ? 1f : 0f, ShaderUniformDataType.Float);
+        }
     }
 
     public void Dispose()

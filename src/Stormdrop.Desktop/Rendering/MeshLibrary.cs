@@ -14,18 +14,18 @@ internal sealed class MeshLibrary : IDisposable
     const int TerrainGraceFrames = 30;
     const int MaxCapsules = 64;
 
-    readonly Dictionary<MeshShape, Mesh> _units = new();
-    readonly Dictionary<int, Mesh> _capsules = new();
-    readonly Dictionary<HeightField, (Mesh mesh, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshShape, GpuMesh> _units = new();
+    readonly Dictionary<int, GpuMesh> _capsules = new();
+    readonly Dictionary<HeightField, (GpuMesh[] tiles, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
     public MeshLibrary()
     {
-        _units[MeshShape.Box] = Geometry.Box().Upload();
-        _units[MeshShape.Sphere] = Geometry.Sphere().Upload();
-        _units[MeshShape.Cylinder] = Geometry.Cylinder().Upload();
-        _units[MeshShape.Cone] = Geometry.Cone().Upload();
-        _units[MeshShape.Plane] = Geometry.Plane().Upload();
+        _units[MeshShape.Box] = Geometry.Box().UploadWithBounds();
+        _units[MeshShape.Sphere] = Geometry.Sphere().UploadWithBounds();
+        _units[MeshShape.Cylinder] = Geometry.Cylinder().UploadWithBounds();
+        _units[MeshShape.Cone] = Geometry.Cone().UploadWithBounds();
+        _units[MeshShape.Plane] = Geometry.Plane().UploadWithBounds();
     }
 
     public int TerrainCount => _terrains.Count;
@@ -34,23 +34,23 @@ internal sealed class MeshLibrary : IDisposable
     /// The mesh for a renderer and the matrix that turns the mesh's unit shape into the renderer's shape
     /// (size, shape rotation and offset, in the object's space). False when there is nothing to draw.
     /// </summary>
-    public bool TryGet(MeshRenderer r, out Mesh mesh, out Matrix4x4 shape)
+    public bool TryGet(MeshRenderer r, out GpuMesh mesh, out Matrix4x4 shape)
     {
         var rotateAndOffset = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
         switch (r.Shape)
         {
             case MeshShape.HeightField:
+                // Terrain comes in tiles: see TryGetTerrain.
                 shape = rotateAndOffset;
-                if (r.HeightField is not { } field) { mesh = default; return false; }
-                mesh = Terrain(field);
-                return true;
+                mesh = default;
+                return false;
             case MeshShape.Capsule:
                 float width = MathF.Max(MathF.Max(r.Size.X, r.Size.Z), 1e-4f);
                 // Hemispherical caps stay round: the mesh has the capsule's own height-to-width ratio.
                 int key = Math.Clamp((int)MathF.Round(r.Size.Y / width * 10f), 10, 10 * MaxCapsules);
                 if (!_capsules.TryGetValue(key, out mesh))
                 {
-                    mesh = Geometry.Capsule(key / 10f).Upload();
+                    mesh = Geometry.Capsule(key / 10f).UploadWithBounds();
                     _capsules[key] = mesh;
                 }
                 shape = Matrix4x4.CreateScale(r.Size.X, r.Size.Y / (key / 10f), r.Size.Z) * rotateAndOffset;
@@ -62,16 +62,20 @@ internal sealed class MeshLibrary : IDisposable
         }
     }
 
-    Mesh Terrain(HeightField field)
+    /// <summary>The tiles of a terrain renderer's height field and the renderer's shape matrix; false without a field.</summary>
+    public bool TryGetTerrain(MeshRenderer r, out GpuMesh[] tiles, out Matrix4x4 shape)
     {
+        shape = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
+        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { tiles = Array.Empty<GpuMesh>(); return false; }
         if (_terrains.TryGetValue(field, out var entry))
         {
-            _terrains[field] = (entry.mesh, _frame);
-            return entry.mesh;
+            _terrains[field] = (entry.tiles, _frame);
+            tiles = entry.tiles;
+            return true;
         }
-        var mesh = TerrainGeometry.Build(field).Upload();
-        _terrains[field] = (mesh, _frame);
-        return mesh;
+        tiles = TerrainGeometry.UploadTiles(field).ToArray();
+        _terrains[field] = (tiles, _frame);
+        return true;
     }
 
     /// <summary>Called once per rendered frame: frees terrain meshes whose height field is no longer drawn.</summary>
@@ -84,16 +88,17 @@ internal sealed class MeshLibrary : IDisposable
         if (stale is null) return;
         foreach (var field in stale)
         {
-            Raylib.UnloadMesh(_terrains[field].mesh);
+            foreach (var tile in _terrains[field].tiles) Raylib.UnloadMesh(tile.Mesh);
             _terrains.Remove(field);
         }
     }
 
     public void Dispose()
     {
-        foreach (var m in _units.Values) Raylib.UnloadMesh(m);
-        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
-        foreach (var (m, _) in _terrains.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _units.Values) Raylib.UnloadMesh(m.Mesh);
+        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m.Mesh);
+        foreach (var (tiles, _) in _terrains.Values)
+            foreach (var tile in tiles) Raylib.UnloadMesh(tile.Mesh);
         _units.Clear();
         _capsules.Clear();
         _terrains.Clear();

@@ -14,17 +14,29 @@ internal sealed class SceneRenderer : IDisposable
     static readonly Vector3 DefaultEye = new(0, 12, -22);
 
     readonly MeshLibrary _meshes = new();
+    readonly StaticBatcher _batcher = new();
+    readonly DynamicBatcher _dynamic = new();
+    readonly Action<bool, bool, Mesh> _drawBatch;
     readonly LitShader _shader = new();
     readonly List<(MeshRenderer r, Mesh mesh, Matrix4x4 model, float distance)> _translucent = new();
+    readonly List<MeshRenderer> _renderers = new();
     Material _material;
 
     public SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _drawBatch = DrawWorldMesh;
     }
 
     public bool Lit => _shader.IsLit;
+
+    /// <summary>Meshes drawn in the last frame (one GL draw call each) and renderers left out as not in view.</summary>
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+
+    /// <summary>Renderers drawn as part of a merged batch of meshes that stay put.</summary>
+    public int Batched => _batcher.BatchedRenderers;
 
     public void Draw(GameClient client)
     {
@@ -74,18 +86,53 @@ internal sealed class SceneRenderer : IDisposable
         });
         Rlgl.DisableBackfaceCulling();
 
+        var view = new ViewVolume(eye, forward, up, fov, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()),
+            near, far, fogDistance);
+        DrawCalls = 0;
+        Culled = 0;
         _translucent.Clear();
-        foreach (var r in scene.FindAll<MeshRenderer>())
+        _renderers.Clear();
+        foreach (var patch in _batcher.Patches)
+        {
+            if (patch.Mesh is not { } batch) continue;
+            if (!view.MaySee(batch.Centre, batch.Radius)) { Culled++; continue; }
+            DrawWorldMesh(patch.Lit, patch.Scrolling, batch.Mesh);
+        }
+        foreach (var r in scene.FindAll<MeshRenderer>()) _renderers.Add(r);
+        foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
-            if (!_meshes.TryGet(r, out var mesh, out var shape)) continue;
-            var world = shape * r.Transform.LocalToWorld;
-            if (r.Color.A < 0.999f)
+            if (r.Shape == MeshShape.HeightField)
             {
-                _translucent.Add((r, mesh, world, Vector3.Distance(eye, world.Translation)));
+                DrawTerrain(r, view);
                 continue;
             }
-            DrawMesh(r, mesh, world);
+            if (!_meshes.TryGet(r, out var gpu, out var shape)) continue;
+            var world = shape * r.Transform.LocalToWorld;
+            bool opaque = r.Color.A >= 0.999f;
+            // Every opaque mesh but terrain goes by the batcher, in view or not, so that turning the camera
+            // does not take meshes out of their batches.
+            if (opaque && r.Shape != MeshShape.HeightField && _batcher.Take(r, gpu, world)) continue;
+            if (!view.MaySee(Vector3.Transform(gpu.Centre, world), gpu.Radius * MaxScale(world)))
+            {
+                Culled++;
+                continue;
+            }
+            if (!opaque)
+            {
+                _translucent.Add((r, gpu.Mesh, world, Vector3.Distance(eye, world.Translation)));
+                continue;
+            }
+            if (DynamicBatcher.Fits(gpu.Mesh)) _dynamic.Add(gpu.Mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
+            else DrawMesh(r, gpu.Mesh, world);
+        }
+        _renderers.Clear();
+        _dynamic.Flush(_drawBatch);
+        foreach (var patch in _batcher.Patches)
+        {
+            if (patch.Mesh is not { } batch) continue;
+            if (!view.MaySee(batch.Centre, batch.Radius)) { Culled++; continue; }
+            DrawWorldMesh(patch.Lit, patch.Scrolling, batch.Mesh);
         }
 
         if (_translucent.Count > 0)
@@ -101,10 +148,39 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         _meshes.EndFrame();
+        _batcher.EndFrame();
+    }
+
+    /// <summary>The largest stretch a matrix gives a length (the longest of its axes).</summary>
+    static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    /// <summary>A terrain tile by tile, leaving out the tiles not in view (terrain is drawn opaque).</summary>
+    void DrawTerrain(MeshRenderer r, in ViewVolume view)
+    {
+        if (!_meshes.TryGetTerrain(r, out var tiles, out var shape)) return;
+        var world = shape * r.Transform.LocalToWorld;
+        float scale = MaxScale(world);
+        foreach (var tile in tiles)
+        {
+            if (!view.MaySee(Vector3.Transform(tile.Centre, world), tile.Radius * scale)) { Culled++; continue; }
+            DrawMesh(r, tile.Mesh, world);
+        }
+    }
+
+    /// <summary>A batch: vertices already in world space and tinted.</summary>
+    void DrawWorldMesh(bool lit, bool scrolling, Mesh mesh)
+    {
+        DrawCalls++;
+        _shader.SetSurface(lit, scrolling);
+        unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255); }
+        Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(Matrix4x4.Identity));
     }
 
     void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
     {
+        DrawCalls++;
         _shader.SetSurface(r.Lit, r.Scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color); }
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
@@ -143,6 +219,8 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _batcher.Dispose();
+        _dynamic.Dispose();
         _shader.Dispose();
         unsafe { Raylib.MemFree(_material.Maps); }
     }

@@ -50,16 +50,19 @@ public sealed class FrameScheduler
         // Starts may create objects whose behaviours start in the same pass.
         for (int pass = 0; pass < 16 && _pendingStart.Count > 0; pass++)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = _scene.ComponentBuffers.Rent();
+            foreach (var b in _pendingStart) batch.Add(b);
             _pendingStart.Clear();
             int started = 0;
-            foreach (var b in batch)
+            foreach (var c in batch)
             {
+                var b = (Behaviour)c;
                 if (b.IsDestroyed || b.Started) continue;
                 if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
                 started++;
-                _scene.Client.Guard(b, "Start", b.RunStart);
+                _scene.Client.Guard(b, ComponentStage.Start);
             }
+            _scene.ComponentBuffers.Return(batch);
             if (started == 0) break;
         }
     }
@@ -69,6 +72,12 @@ public sealed class FrameScheduler
         var list = stage switch { Stage.FixedUpdate => _fixed, Stage.Update => _update, _ => _late };
         // Behaviours added during the stage wait for the next frame (they have not started yet anyway).
         int n = list.Count;
+        var probe = _scene.Client.Probe;
+        if (probe is { TimeBehaviours: true })
+        {
+            RunTimed(list, n, stage, probe);
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
@@ -86,6 +95,33 @@ public sealed class FrameScheduler
             {
                 _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
             }
+        }
+        if (_sweep && stage == Stage.LateUpdate) Sweep();
+    }
+
+    /// <summary>The same calls as <see cref="Run"/>, each timed for the client's probe.</summary>
+    void RunTimed(List<Behaviour> list, int n, Stage stage, FrameProbe probe)
+    {
+        var phase = stage switch { Stage.FixedUpdate => FramePhase.FixedUpdate, Stage.Update => FramePhase.Update, _ => FramePhase.LateUpdate };
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.Registered || !b.Started || !b.IsActiveAndEnabled) continue;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                switch (stage)
+                {
+                    case Stage.FixedUpdate: b.CallFixedUpdate(); break;
+                    case Stage.Update: b.CallUpdate(); break;
+                    default: b.CallLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
+            }
+            probe.Behaviour(b, phase, System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
         if (_sweep && stage == Stage.LateUpdate) Sweep();
     }

@@ -58,6 +58,7 @@ public sealed class GameClient
     {
         Scene.LoadNow(name, Scenes.Get(name));
         SceneLoaded?.Invoke(name);
+        if (Options.CollectAfterLoad) CollectAndHoldGarbage();
     }
 
     bool _inFrame;
@@ -69,11 +70,15 @@ public sealed class GameClient
     public void Step(float dt)
     {
         _inFrame = true;
+        var probe = Probe;
+        probe?.BeginFrame();
         try
         {
             Time.BeginFrame(dt);
-            foreach (var h in _hooks.ToArray()) GuardHook(h, "deliveries", h.BeforePhysics);
+            probe?.Enter(FramePhase.Deliveries);
+            RunHooks(before: true);
 
+            probe?.Enter(FramePhase.Starts);
             Scene.Frame.RunPendingStarts();
             _physicsAccumulator += Time.DeltaTime;
             Time.InPhysicsStep = true;
@@ -82,42 +87,104 @@ public sealed class GameClient
                 while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6f)
                 {
                     _physicsAccumulator -= Time.FixedDeltaTime;
+                    probe?.Enter(FramePhase.FixedUpdate);
                     Scene.Frame.Run(FrameScheduler.Stage.FixedUpdate);
+                    probe?.Enter(FramePhase.Physics);
                     Scene.Physics.Step(Time.FixedDeltaTime);
                 }
             }
             finally { Time.InPhysicsStep = false; }
 
+            probe?.Enter(FramePhase.Starts);
             Scene.Frame.RunPendingStarts();
+            probe?.Enter(FramePhase.Interface);
             UiInput.Process(this);
+            probe?.Enter(FramePhase.Update);
             Scene.Frame.Run(FrameScheduler.Stage.Update);
+            probe?.Enter(FramePhase.Sequences);
             Scene.Frame.ResumeSequences(Time);
+            probe?.Enter(FramePhase.LateUpdate);
             Scene.Frame.Run(FrameScheduler.Stage.LateUpdate);
+            probe?.Enter(FramePhase.Destroys);
             Scene.RunPendingDestroys();
             if (_pendingLoad is { } load)
             {
+                probe?.Enter(FramePhase.SceneLoad);
                 _pendingLoad = null;
                 LoadNow(load);
             }
-            foreach (var h in _hooks.ToArray()) GuardHook(h, "end of frame", h.EndOfFrame);
+            probe?.Enter(FramePhase.EndOfFrame);
+            RunHooks(before: false);
         }
         finally
         {
             Input.EndFrame();
             _inFrame = false;
+            probe?.EndFrame();
         }
     }
 
-    /// <summary>Runs a hook of a component; an exception is logged as an error and the frame goes on.</summary>
-    internal void Guard(Component c, string stage, Action call)
+    /// <summary>
+    /// After a load: collects, then asks the runtime for no collection until the scene has allocated
+    /// <see cref="ClientOptions.NoCollectionBudget"/> bytes (a match allocates a few tens of megabytes), so that
+    /// no frame of the match stops for a collection. Past the budget the runtime collects as usual.
+    /// </summary>
+    void CollectAndHoldGarbage()
     {
-        try { call(); }
-        catch (Exception e) { Log.Error($"{stage} of {c} failed: {e}"); }
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+        {
+            try { GC.EndNoGCRegion(); }
+            catch (InvalidOperationException) { } // the region had already ended with a collection
+        }
+        GC.Collect();
+        if (Options.NoCollectionBudget <= 0) return;
+        try { GC.TryStartNoGCRegion(Options.NoCollectionBudget); }
+        catch (ArgumentOutOfRangeException) { } // more than this runtime can hold back: collections stay as usual
+        catch (InvalidOperationException) { }
     }
 
-    void GuardHook(IFrameHook h, string stage, Action call)
+    IFrameHook[] _hookBuffer = Array.Empty<IFrameHook>();
+
+    /// <summary>Calls the frame hooks from a snapshot (a hook may add or remove hooks); the buffer is reused.</summary>
+    void RunHooks(bool before)
     {
-        try { call(); }
-        catch (Exception e) { Log.Error($"{h.GetType().Name} failed in {stage}: {e}"); }
+        int n = _hooks.Count;
+        if (n == 0) return;
+        if (_hookBuffer.Length < n) _hookBuffer = new IFrameHook[Math.Max(n, _hookBuffer.Length * 2)];
+        _hooks.CopyTo(_hookBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            var h = _hookBuffer[i];
+            _hookBuffer[i] = null!;
+            try
+            {
+                if (before) h.BeforePhysics();
+                else h.EndOfFrame();
+            }
+            catch (Exception e) { Log.Error($"{h.GetType().Name} failed in {(before ? "deliveries" : "end of frame")}: {e}"); }
+        }
+    }
+
+    /// <summary>Times the stages of each frame when set (benchmarks); null in a normal run.</summary>
+    public FrameProbe? Probe { get; set; }
+
+    /// <summary>Runs a hook of a component; an exception is logged as an error and the frame goes on.</summary>
+    internal void Guard(Component c, ComponentStage stage)
+    {
+        try
+        {
+            switch (stage)
+            {
+                case ComponentStage.Awake: c.InternalAwake(); break;
+                case ComponentStage.OnEnable: c.InternalEnable(); break;
+                case ComponentStage.OnDisable: c.InternalDisable(); break;
+                case ComponentStage.OnDestroy: c.InternalDestroy(); break;
+                case ComponentStage.Start: ((Behaviour)c).RunStart(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{stage} of {c} failed: {e}"); }
     }
 }
+
+/// <summary>The lifetime hooks of a component that <see cref="GameClient.Guard"/> runs.</summary>
+internal enum ComponentStage { Awake, OnEnable, OnDisable, OnDestroy, Start }

@@ -15,6 +15,9 @@ public sealed class Scene
     readonly List<(SceneObject obj, double at)> _delayedDestroy = new();
     int _buildDepth;
     long _nextId;
+    bool _objectsDestroyed;
+    internal readonly BufferPool<Component> ComponentBuffers = new();
+    internal readonly BufferPool<SceneObject> ObjectBuffers = new();
 
     internal Scene(GameClient client)
     {
@@ -62,7 +65,15 @@ public sealed class Scene
     static void Unindex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
     {
         if (!index.TryGetValue(key, out var list)) return;
-        list.Remove(o);
+        // The list is in id order (see Index): find the object by halving.
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long id = list[mid].Id;
+            if (id == o.Id) { list.RemoveAt(mid); break; }
+            if (id < o.Id) lo = mid + 1; else hi = mid - 1;
+        }
         if (list.Count == 0) index.Remove(key);
     }
 
@@ -121,10 +132,11 @@ public sealed class Scene
     {
         while (_pendingAwake.Count > 0)
         {
-            var batch = _pendingAwake.ToArray();
+            var batch = ComponentBuffers.Copy(_pendingAwake);
             _pendingAwake.Clear();
             foreach (var c in batch)
                 if (!c.IsDestroyed && c.Object.ActiveInHierarchy) Wake(c);
+            ComponentBuffers.Return(batch);
         }
     }
 
@@ -139,37 +151,64 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Client.Guard(c, "Awake", c.InternalAwake);
+            Client.Guard(c, ComponentStage.Awake);
         }
         if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         if (c is Behaviour b && !b.Enabled) return;
-        Client.Guard(c, "OnEnable", c.InternalEnable);
+        Client.Guard(c, ComponentStage.OnEnable);
     }
 
     /// <summary>The object came into the active hierarchy: wake and enable everything under it that is active.</summary>
-    internal void ActivateTree(SceneObject root)
+    // Both walks go depth first, and take the list of an object's children only after its own components have
+    // run, so that children made by those components are walked too.
+    internal void ActivateTree(SceneObject o)
     {
-        foreach (var o in root.SelfAndDescendants())
+        if (o.ActiveInHierarchy)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            var comps = ComponentBuffers.Copy(o.Components);
+            foreach (var c in comps)
             {
                 if (c.IsDestroyed) continue;
                 if (_buildDepth > 0 && !c.Awoken) { if (!_pendingAwake.Contains(c)) _pendingAwake.Add(c); continue; }
                 Wake(c);
             }
+            ComponentBuffers.Return(comps);
         }
+        var children = ChildrenOf(o);
+        foreach (var child in children) ActivateTree(child);
+        ObjectBuffers.Return(children);
     }
 
-    internal void DeactivateTree(SceneObject root)
+    internal void DeactivateTree(SceneObject o)
     {
-        foreach (var o in root.SelfAndDescendants())
-        foreach (var c in o.Components.ToArray())
+        var comps = ComponentBuffers.Copy(o.Components);
+        foreach (var c in comps)
         {
             if (c.IsDestroyed || !c.Awoken) continue;
-            Client.Guard(c, "OnDisable", c.InternalDisable);
+            Client.Guard(c, ComponentStage.OnDisable);
             if (c is Behaviour b) b.OnHierarchyDeactivated();
         }
+        ComponentBuffers.Return(comps);
+        var children = ChildrenOf(o);
+        foreach (var child in children) DeactivateTree(child);
+        ObjectBuffers.Return(children);
+    }
+
+    /// <summary>A rented copy of the object's children, in order.</summary>
+    List<SceneObject> ChildrenOf(SceneObject o)
+    {
+        var list = ObjectBuffers.Rent();
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) list.Add(t.GetChild(i).Object);
+        return list;
+    }
+
+    /// <summary>Adds the object and everything below it, depth first.</summary>
+    static void CollectTree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectTree(t.GetChild(i).Object, into);
     }
 
     internal void OnParentChanged(SceneObject o)
@@ -294,15 +333,24 @@ public sealed class Scene
         }
         if (_pendingComponentDestroy.Count > 0)
         {
-            var comps = _pendingComponentDestroy.ToArray();
+            var comps = ComponentBuffers.Copy(_pendingComponentDestroy);
             _pendingComponentDestroy.Clear();
             foreach (var c in comps) DestroyComponentNow(c);
+            ComponentBuffers.Return(comps);
         }
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            var batch = ObjectBuffers.Copy(_pendingDestroy);
             _pendingDestroy.Clear();
             foreach (var o in batch) DestroyNow(o);
+            ObjectBuffers.Return(batch);
+        }
+        // One pass over the scene's objects for all the trees destroyed above.
+        if (_objectsDestroyed)
+        {
+            _objectsDestroyed = false;
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
         }
     }
 
@@ -311,8 +359,8 @@ public sealed class Scene
         if (c.IsDestroyed) return;
         if (c.Awoken)
         {
-            if (c.Object.ActiveInHierarchy) Client.Guard(c, "OnDisable", c.InternalDisable);
-            Client.Guard(c, "OnDestroy", c.InternalDestroy);
+            if (c.Object.ActiveInHierarchy) Client.Guard(c, ComponentStage.OnDisable);
+            Client.Guard(c, ComponentStage.OnDestroy);
         }
         c.IsDestroyed = true;
         if (c is Behaviour b) Frame.Unregister(b);
@@ -322,32 +370,43 @@ public sealed class Scene
     void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var all = root.SelfAndDescendants().ToList();
+        var all = ObjectBuffers.Rent();
+        CollectTree(root, all);
         bool active = root.ActiveInHierarchy;
+        var comps = ComponentBuffers.Rent();
         foreach (var o in all)
-        foreach (var c in o.Components.ToArray())
         {
-            if (c.IsDestroyed || !c.Awoken) continue;
-            if (active && o.ActiveInHierarchy) Client.Guard(c, "OnDisable", c.InternalDisable);
+            comps.Clear();
+            comps.AddRange(o.Components);
+            foreach (var c in comps)
+            {
+                if (c.IsDestroyed || !c.Awoken) continue;
+                if (active && o.ActiveInHierarchy) Client.Guard(c, ComponentStage.OnDisable);
+            }
         }
         foreach (var o in all)
-        foreach (var c in o.Components.ToArray())
         {
-            if (c.IsDestroyed) continue;
-            if (c.Awoken) Client.Guard(c, "OnDestroy", c.InternalDestroy);
-            c.IsDestroyed = true;
-            if (c is Behaviour b) Frame.Unregister(b);
+            comps.Clear();
+            comps.AddRange(o.Components);
+            foreach (var c in comps)
+            {
+                if (c.IsDestroyed) continue;
+                if (c.Awoken) Client.Guard(c, ComponentStage.OnDestroy);
+                c.IsDestroyed = true;
+                if (c is Behaviour b) Frame.Unregister(b);
+            }
         }
+        ComponentBuffers.Return(comps);
         root.Transform.DetachFromParentForDestroy();
-        var doomed = new HashSet<SceneObject>(all, ReferenceEqualityComparer.Instance);
         foreach (var o in all)
         {
             Unindex(_byName, o.Name, o);
             Unindex(_byTag, o.Tag, o);
             o.IsDestroyed = true;
         }
-        _objects.RemoveAll(doomed.Contains);
-        _delayedDestroy.RemoveAll(d => doomed.Contains(d.obj));
+        ObjectBuffers.Return(all);
+        // The objects leave the scene's list at the end of the batch of destroys (RunPendingDestroys).
+        _objectsDestroyed = true;
     }
 
     /// <summary>Destroys everything not kept, then builds the named scene.</summary>

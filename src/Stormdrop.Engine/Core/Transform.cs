@@ -49,14 +49,40 @@ public sealed class Transform
         }
     }
 
+    // World pose caches, each valid while the world stamp it was made at is still the stamp of the chain.
+    Matrix4x4 _world, _worldInverse;
+    Quaternion _worldRotation;
+    long _worldAt = -1, _inverseAt = -1, _rotationAt = -1;
+
     /// <summary>Local-to-world matrix (row-vector convention: point * matrix).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            long stamp = WorldStamp;
+            if (stamp != _worldAt)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _world = Parent is null ? local : local * Parent.LocalToWorld;
+                _worldAt = stamp;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, cached the same way.</summary>
+    Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            long stamp = WorldStamp;
+            if (stamp != _inverseAt)
+            {
+                Matrix4x4.Invert(LocalToWorld, out _worldInverse);
+                _inverseAt = stamp;
+            }
+            return _worldInverse;
         }
     }
 
@@ -72,7 +98,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null) return _localRotation;
+            long stamp = WorldStamp;
+            if (stamp != _rotationAt)
+            {
+                _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+                _rotationAt = stamp;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -97,11 +133,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
@@ -188,5 +220,6 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Touch(); // the world pose (and the caches of the tree below) no longer include the old parent
     }
 }

@@ -268,10 +268,13 @@ public sealed partial class ParticleEmitter : Behaviour
     {
         if (_touched.Count == 0) return;
         var world = Scene.Physics;
-        foreach (var target in _touched.ToArray())
+        var touched = Scene.ObjectBuffers.Rent();
+        foreach (var target in _touched) touched.Add(target);
+        foreach (var target in touched)
         {
             world.Notify(Object, PhysicsWorld.ContactKind.Particle, null, target);
             if (target != Object) world.Notify(target, PhysicsWorld.ContactKind.Particle, null, Object);
         }
+        Scene.ObjectBuffers.Return(touched);
     }
 }

@@ -8,19 +8,45 @@ namespace Stormdrop.Engine;
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
-    /// <summary>Colliders wider than this many columns are kept aside and tested on every query.</summary>
-    public const int MaxColumnsPerCollider = 4096;
+    /// <summary>
+    /// Colliders wider than this many columns are kept aside and tested on every query: the terrain, the sea and
+    /// the storm's wall cover thousands of columns, and the storm moves every frame.
+    /// </summary>
+    public const int MaxColumnsPerCollider = 64;
 
-    readonly Dictionary<long, List<Collider>> _cells = new();
+    /// <summary>Largest number of columns the grid's array may span; colliders beyond it are kept aside.</summary>
+    const int MaxCells = 1 << 20;
+
+    // The columns as one array over a rectangle of cells that grows to take what is inserted.
+    List<Collider>?[] _cells = Array.Empty<List<Collider>?>();
+    int _originX, _originZ, _width, _depth;
+    int _placed;
     int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
 
     public BroadPhaseGrid(float cellSize) => CellSize = cellSize;
 
     public float CellSize { get; }
 
-    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
     int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1_000_000f, 1_000_000f);
+
+    /// <summary>The column list at a cell inside the array's rectangle.</summary>
+    List<Collider>? At(int x, int z) => _cells[(x - _originX) * _depth + (z - _originZ)];
+
+    /// <summary>Grows the array to cover the cells, keeping what it holds; false when that would be too large.</summary>
+    bool Cover(int x0, int x1, int z0, int z1)
+    {
+        if (_width > 0 && x0 >= _originX && x1 < _originX + _width && z0 >= _originZ && z1 < _originZ + _depth) return true;
+        int nx0 = _width > 0 ? Math.Min(x0, _originX) : x0, nz0 = _width > 0 ? Math.Min(z0, _originZ) : z0;
+        int nx1 = _width > 0 ? Math.Max(x1, _originX + _width - 1) : x1, nz1 = _width > 0 ? Math.Max(z1, _originZ + _depth - 1) : z1;
+        long w = (long)nx1 - nx0 + 1, d = (long)nz1 - nz0 + 1;
+        if (w * d > MaxCells) return false;
+        var cells = new List<Collider>?[w * d];
+        for (int x = 0; x < _width; x++)
+            Array.Copy(_cells, x * _depth, cells, (x + _originX - nx0) * d + (_originZ - nz0), _depth);
+        _cells = cells;
+        _originX = nx0; _originZ = nz0; _width = (int)w; _depth = (int)d;
+        return true;
+    }
 
     /// <summary>Puts a collider in the columns its bounds cover; false when it is too wide for the grid.</summary>
     public bool Insert(Collider c)
@@ -29,16 +55,18 @@ internal sealed class BroadPhaseGrid
         if (c.Bounds.IsEmpty) return false;
         int x0 = Cell(b.Min.X), x1 = Cell(b.Max.X), z0 = Cell(b.Min.Z), z1 = Cell(b.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxColumnsPerCollider) return false;
+        if (!Cover(x0, x1, z0, z1)) return false;
         c.CellX0 = x0; c.CellX1 = x1; c.CellZ0 = z0; c.CellZ1 = z1;
         for (int x = x0; x <= x1; x++)
         for (int z = z0; z <= z1; z++)
         {
-            if (!_cells.TryGetValue(Key(x, z), out var list)) _cells[Key(x, z)] = list = new List<Collider>();
-            list.Add(c);
+            ref var list = ref _cells[(x - _originX) * _depth + (z - _originZ)];
+            (list ??= new List<Collider>()).Add(c);
         }
         _minX = Math.Min(_minX, x0); _maxX = Math.Max(_maxX, x1);
         _minZ = Math.Min(_minZ, z0); _maxZ = Math.Max(_maxZ, z1);
         c.InGrid = true;
+        _placed++;
         return true;
     }
 
@@ -47,29 +75,20 @@ internal sealed class BroadPhaseGrid
         if (!c.InGrid) return;
         for (int x = c.CellX0; x <= c.CellX1; x++)
         for (int z = c.CellZ0; z <= c.CellZ1; z++)
-            if (_cells.TryGetValue(Key(x, z), out var list))
-            {
-                list.Remove(c);
-                if (list.Count == 0) _cells.Remove(Key(x, z));
-            }
+            At(x, z)?.Remove(c);
         c.InGrid = false;
+        _placed--;
     }
 
     /// <summary>Adds every collider whose columns meet the bounds' columns, once each (by query stamp).</summary>
     public void Query(in Bounds bounds, int stamp, List<Collider> result)
     {
-        if (_cells.Count == 0 || bounds.IsEmpty) return;
+        if (_placed == 0 || bounds.IsEmpty) return;
         int x0 = Math.Max(Cell(bounds.Min.X), _minX), x1 = Math.Min(Cell(bounds.Max.X), _maxX);
         int z0 = Math.Max(Cell(bounds.Min.Z), _minZ), z1 = Math.Min(Cell(bounds.Max.Z), _maxZ);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _cells.Count)
-        {
-            // Wider than the occupied grid: walking the cells is cheaper.
-            foreach (var list in _cells.Values) Collect(list, bounds, stamp, result);
-            return;
-        }
         for (int x = x0; x <= x1; x++)
         for (int z = z0; z <= z1; z++)
-            if (_cells.TryGetValue(Key(x, z), out var list)) Collect(list, bounds, stamp, result);
+            if (At(x, z) is { Count: > 0 } list) Collect(list, bounds, stamp, result);
     }
 
     static void Collect(List<Collider> list, in Bounds bounds, int stamp, List<Collider> result)
@@ -89,7 +108,7 @@ internal sealed class BroadPhaseGrid
     public void Traverse<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, ref TVisitor visitor)
         where TVisitor : struct, IColumnVisitor
     {
-        if (_cells.Count == 0) return;
+        if (_placed == 0) return;
         float cs = CellSize;
         float t0 = 0f, t1 = maxDistance;
         if (!Clip(origin.X, direction.X, _minX * cs, (_maxX + 1) * cs, ref t0, ref t1)) return;
@@ -104,7 +123,7 @@ internal sealed class BroadPhaseGrid
         while (true)
         {
             float tExit = MathF.Min(MathF.Min(tMaxX, tMaxZ), t1);
-            if (_cells.TryGetValue(Key(ix, iz), out var list) && !visitor.Visit(list, tExit)) return;
+            if (At(ix, iz) is { Count: > 0 } list && !visitor.Visit(list, tExit)) return;
             if (tExit >= t1) return;
             if (tMaxX < tMaxZ) { ix += sx; tMaxX += dX; }
             else { iz += sz; tMaxZ += dZ; }

@@ -182,7 +182,9 @@ public sealed partial class PhysicsWorld
         foreach (var c in _dynamic) c.SyncPoseIfMoved();
     }
 
-    internal IReadOnlyList<Collider> DynamicColliders => _dynamic;
+    // As lists, so that the walks of every step do not box an enumerator.
+    internal List<Collider> DynamicColliders => _dynamic;
+    internal List<Collider> AllColliders => _colliders;
 
     /// <summary>One physics step: rigid bodies, particles, then trigger and particle contact events.</summary>
     internal void Step(float dt)

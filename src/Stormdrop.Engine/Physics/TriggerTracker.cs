@@ -9,15 +9,15 @@ internal sealed class TriggerTracker
 {
     List<(Collider Trigger, Collider Other)> _previous = new();
     List<(Collider Trigger, Collider Other)> _current = new();
-    HashSet<(Collider, Collider)> _previousSet = new();
-    HashSet<(Collider, Collider)> _currentSet = new();
+    HashSet<(Collider, Collider)> _previousSet = new(PairComparer.Instance);
+    HashSet<(Collider, Collider)> _currentSet = new(PairComparer.Instance);
 
     public void Update(PhysicsWorld world)
     {
         _current.Clear();
         _currentSet.Clear();
         var moving = world.DynamicColliders;
-        foreach (var t in world.Colliders)
+        foreach (var t in world.AllColliders)
         {
             if (!t.IsTrigger) continue;
             foreach (var o in moving)
@@ -59,4 +59,17 @@ internal sealed class TriggerTracker
             world.Notify(o.Object, PhysicsWorld.ContactKind.TriggerEnter, t, null);
         }
     }
+}
+
+/// <summary>Trigger pairs by the identity of their two colliders, without virtual equality calls.</summary>
+internal sealed class PairComparer : IEqualityComparer<(Collider, Collider)>
+{
+    public static readonly PairComparer Instance = new();
+
+    public bool Equals((Collider, Collider) x, (Collider, Collider) y) =>
+        ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+    public int GetHashCode((Collider, Collider) pair) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(pair.Item1) * -1521134295 +
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(pair.Item2);
 }

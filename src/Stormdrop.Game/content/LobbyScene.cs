@@ -184,7 +184,8 @@ public static class LobbyScene
     static SceneObject Panel(Scene scene, Transform root, string name, Vector2 size, string title)
     {
         var panel = UiKit.Image(scene, name, root, Vector2.Zero, size, PanelColor, "rounded").Object;
-        Place(panel, 0f, -0.05f);
+        // Tall forms sit lower, so that the logo above them stays clear.
+        Place(panel, 0f, size.Y > 440 ? -0.1f : -0.05f);
         UiKit.Text(scene, "Title", panel.Transform, new Vector2(0, size.Y / 2 - 36), new Vector2(size.X - 40, 44), title, 30, color: Palette.Accent);
         return panel;
     }

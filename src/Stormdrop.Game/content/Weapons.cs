@@ -84,7 +84,13 @@ public static class Weapons
     };
 
     /// <summary>The stats of a weapon by name, or none.</summary>
-    public static WeaponStats? ByName(string name) => Array.Find(All, w => w.Name == name);
+    public static WeaponStats? ByName(string name)
+    {
+        // A loop rather than Array.Find: this runs every frame for every bot, and a lambda would capture the name.
+        foreach (var w in All)
+            if (w.Name == name) return w;
+        return null;
+    }
 
     /// <summary>Every animation state a human character plays besides its weapons' idle and walk states.</summary>
     public static readonly (string name, float length, bool loop)[] CharacterStates =

@@ -86,7 +86,21 @@ public sealed partial class NetworkConnect
         ConnectAttempts++;
         string nick = Client.Prefs.GetString(PreferenceKeys.Username);
         room.Client.NickName = nick;
-        room.Client.Connect(VersionText, nick);
+        if (room.UsesTickets && Client.Services.Find<Server.GameServerConnection>() is { HasSession: true } server)
+            StartSequence(ConnectWithTicket(room, server, nick));
+        else room.Client.Connect(VersionText, nick);
+    }
+
+    /// <summary>
+    /// A room server with a ticket key admits only players with a ticket of the game server, which vouches for the
+    /// account; a game server that issues none (404) means the room server runs open too.
+    /// </summary>
+    IEnumerator<Wait> ConnectWithTicket(NetworkRoom room, Server.GameServerConnection server, string nick)
+    {
+        var call = server.GetRoomTicket();
+        yield return call.Send(this);
+        if (room.Client.IsConnected) yield break;
+        room.Client.Connect(VersionText, nick, call.Succeeded ? call.Result : null);
     }
 
     void OnConnectedToMaster()

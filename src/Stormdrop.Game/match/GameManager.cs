@@ -118,6 +118,23 @@ public sealed partial class GameManager : Behaviour
 
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
+    ShownNumber _aliveShown, _killsShown, _endGameShown;
+
+    /// <summary>A number shown in a text every frame: the string is made again only when the number (or the text) changed.</summary>
+    struct ShownNumber
+    {
+        int _value;
+        string? _made;
+
+        public void Show(UIText text, int value, Func<int, string> format)
+        {
+            if (_made != null && value == _value && ReferenceEquals(text.Text, _made)) return;
+            _value = value;
+            _made = format(value);
+            text.Text = _made;
+        }
+    }
+
     protected override void Update()
     {
         float dt = Client.Time.DeltaTime;
@@ -128,15 +145,15 @@ public sealed partial class GameManager : Behaviour
 
         if (room.IsMasterClient && canJump) SpawnDueBots(dt);
 
-        if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
-        if (killsText != null) killsText.Text = Num(kills);
+        if (aliveText != null) _aliveShown.Show(aliveText, PeopleAliveCount(), Num);
+        if (killsText != null) _killsShown.Show(killsText, kills, Num);
 
         jumpTimer += dt;
         if (jumpTimer > ForcedJumpAfter) outOfBorder = true;
 
         endGameTimer -= dt;
         if (endGameText != null)
-            endGameText.Text = "Returning to lobby in " + Num(Mathx.RoundToInt(endGameTimer)) + " seconds";
+            _endGameShown.Show(endGameText, Mathx.RoundToInt(endGameTimer), static s => "Returning to lobby in " + Num(s) + " seconds");
 
         if (isJumped && !gameEnded) CheckForWin();
 
@@ -274,8 +291,9 @@ public sealed partial class GameManager : Behaviour
     public int PeopleAliveCount()
     {
         int count = 0;
-        foreach (var p in Room.Players)
-            if (!p.HasProperty(PlayerProps.IsDead)) count++;
+        var players = Room.Players;
+        for (int i = 0; i < players.Count; i++)
+            if (!players[i].HasProperty(PlayerProps.IsDead)) count++;
         foreach (var bot in Scene.WithTag("PlayerAI"))
             if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
         return count;
@@ -292,10 +310,12 @@ public sealed partial class GameManager : Behaviour
             room.Time < startAfterTime + BotSpawnWindow + BotSpawnGrace) return;
         var local = room.LocalPlayer;
         bool localAlive = myPlayer?.Get<PlayerController>() is { _isAlive: true };
+        // Indexed walks: this runs every frame, and a foreach over the read-only list would box its enumerator.
+        var players = room.Players;
         if (localAlive)
         {
-            foreach (var p in room.Players)
-                if (p != local && !p.HasProperty(PlayerProps.IsDead)) return;
+            for (int i = 0; i < players.Count; i++)
+                if (players[i] != local && !players[i].HasProperty(PlayerProps.IsDead)) return;
             if (AnyBotAlive()) return;
             gameEnded = true;
             isWinner = true;
@@ -306,8 +326,9 @@ public sealed partial class GameManager : Behaviour
         int count = 0;
         string? candidate = null;
         bool humanAlive = false;
-        foreach (var p in room.Players)
+        for (int i = 0; i < players.Count; i++)
         {
+            var p = players[i];
             if (p == local || p.HasProperty(PlayerProps.IsDead)) continue;
             count++;
             candidate = p.NickName;

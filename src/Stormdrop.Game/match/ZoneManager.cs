@@ -101,9 +101,19 @@ public sealed class ZoneManager : Behaviour
         return Math.Clamp(s, 0f, 1f);
     }
 
+    // The timer text last shown, so that the string is made only when the shown minute or second changes.
+    int _shownMinutes, _shownSeconds;
+    string? _shownTimer;
+
     void ShowTimer(float seconds)
     {
-        if (ringText != null) ringText.Text = TimeToString(seconds);
+        if (ringText == null) return;
+        int minutes = (int)MathF.Floor(seconds / 60f), secs = (int)MathF.Floor(seconds % 60f);
+        if (_shownTimer != null && minutes == _shownMinutes && secs == _shownSeconds && ReferenceEquals(ringText.Text, _shownTimer)) return;
+        _shownMinutes = minutes;
+        _shownSeconds = secs;
+        _shownTimer = TimeToString(seconds);
+        ringText.Text = _shownTimer;
     }
 
     /// <summary>Minutes and seconds, two digits each at least: 75.2 gives "01:15".</summary>

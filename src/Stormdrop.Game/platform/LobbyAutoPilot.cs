@@ -104,6 +104,7 @@ public sealed class LobbyAutoPilot : IFrameHook
     /// <summary>Seconds the autopilot looks at an interstitial before closing it, as a person would.</summary>
     public const float AdLook = 1.5f;
     float _adSeen;
+    float _noticeSeen;
 
     void Click(Scene scene, string name)
     {
@@ -275,6 +276,10 @@ public sealed class LobbyAutoPilot : IFrameHook
         }
         if (gm.levelUpObject is { ActiveSelf: true } || gm.unlockedObject is { ActiveSelf: true })
         {
+            // A notice is read for a moment, as a person would, then closed with C.
+            _noticeSeen += _game.Time.DeltaTime;
+            if (_noticeSeen < AdLook) return;
+            _noticeSeen = 0f;
             _game.Input.Tap(Key.C);
             _cooldown = 0.3f;
             return;

@@ -50,7 +50,8 @@ public sealed class PlayerController : Behaviour
         parachute ??= Transform.Find("parachute")?.Object;
         if (networkView != null)
         {
-            networkView.On<int, string>(Calls.ReduceHealth, ReduceHealth);
+            // A hit named after a shooter its sender does not control is another client's forgery: ignored.
+            networkView.On<int, string>(Calls.ReduceHealth, (damage, from) => { if (networkView.SenderCouldReport(from)) ReduceHealth(damage, from); });
             networkView.On(Calls.MedKit, MedKit);
             networkView.On<int>(Calls.IncreaseShield, IncreaseShield);
             networkView.On(Calls.ShieldCell, ShieldCell);

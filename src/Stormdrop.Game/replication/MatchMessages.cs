@@ -19,6 +19,19 @@ public static class Calls
     public const string DieAI = "DieAI";
     public const string AddKillInfo = "AddKillInfo";
 
+    /// <summary>
+    /// The match controller's decisions that only the master client takes: the start, the loot layout, the storm
+    /// centre, the scene load, and the deaths of the bots it owns. The room hub refuses them from anyone else.
+    /// </summary>
+    public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(StringComparer.Ordinal)
+    {
+        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI,
+    };
+
+    /// <summary>Calls only the owner of the addressed view makes: a character announces its own death. The room hub
+    /// refuses them from anyone else.</summary>
+    public static readonly IReadOnlySet<string> OwnerOnly = new HashSet<string>(StringComparer.Ordinal) { Die };
+
     /// <summary>The middle words of every kill-feed entry as sent.</summary>
     public const string KilledWord = " killed ";
     /// <summary>The victim text of a fall into the water.</summary>

@@ -28,6 +28,9 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
     }
 
     public RoomClient Client { get; }
+
+    /// <summary>The room service is a room server that may check room tickets; a hub in this process needs none.</summary>
+    public bool UsesTickets { get; init; }
     public bool InRoom => Client.InRoom;
     public bool IsMasterClient => Client.IsMasterClient;
     public double Time => Client.NetworkTime;

@@ -12,6 +12,7 @@ public sealed class NetworkView : Behaviour, IStateObserver
 {
     readonly Dictionary<string, List<CallHandler>> _handlers = new(StringComparer.Ordinal);
     NetworkRoom? _room;
+    int _callSender;
 
     /// <summary>The view id; authored for scene views (below 100 000), given by the room for instantiated objects.</summary>
     public int ViewId { get; set; }
@@ -29,6 +30,25 @@ public sealed class NetworkView : Behaviour, IStateObserver
     public RoomPlayer? Owner => Room?.Client.GetPlayer(OwnerActor);
 
     public NetworkRoom? Room => _room ??= Client.Services.Find<NetworkRoom>();
+
+    /// <summary>The actor number of the client whose call is being handled; 0 outside a handler and for calls without a room.</summary>
+    public int CallSender => _callSender;
+
+    /// <summary>
+    /// Whether the call being handled, naming <paramref name="shooter"/> as the one who did the damage, could have
+    /// come from its sender: a client reports what its own view suffered, or hits made by its own character (named
+    /// after its player) or by an object it owns (the master client's bots). Anything else is another client's forgery.
+    /// </summary>
+    public bool SenderCouldReport(string shooter)
+    {
+        int sender = _callSender;
+        if (sender == 0 || Room is not { InRoom: true } room) return true;
+        if (sender == OwnerActor) return true;
+        if (room.Client.GetPlayer(sender)?.NickName == shooter) return true;
+        if (Scene.FindIncludingInactive(shooter)?.Get<NetworkView>() is { } view && view.OwnerActor == sender) return true;
+        Client.Log.Message($"Call on {Object.Name} from #{sender} ignored: it names \"{shooter}\", which that client does not control.");
+        return false;
+    }
 
     protected override void Awake()
     {
@@ -73,6 +93,8 @@ public sealed class NetworkView : Behaviour, IStateObserver
     {
         if (IsDestroyed) return;
         bool ran = false;
+        int outer = _callSender;
+        _callSender = senderActor;
         if (_handlers.TryGetValue(name, out var list))
         {
             foreach (var h in list.ToArray())
@@ -83,6 +105,7 @@ public sealed class NetworkView : Behaviour, IStateObserver
                 catch (Exception e) { Client.Log.Error($"Call \"{name}\" on {Object.Name} failed: {e}"); }
             }
         }
+        _callSender = outer;
         if (!ran) Client.Log.Message($"Call \"{name}\" from #{senderActor} dropped on {Object.Name}: no handler takes ({Describe(args)}).");
     }
 

@@ -23,4 +23,6 @@ public static class Endpoints
 
     // Ours, beside the protocol's files.
     public const string SignOut = "signout";
+    /// <summary>The room ticket the room server admits this account with.</summary>
+    public const string RoomTicket = "roomticket";
 }

@@ -218,6 +218,20 @@ public sealed class GameServerConnection : IDisposable
     /// </summary>
     public ServerCall SignOut() => new(this, Endpoints.SignOut, AccountForm(), namesAccount: true);
 
+    /// <summary>
+    /// A room ticket for the signed-in account, to pass to <c>RoomClient.Connect</c>. Result: the ticket text (good for
+    /// about ten minutes). A server without tickets answers 404: the call fails with <see cref="ServerCall.Status"/> 404,
+    /// and the client connects to the room server without a ticket.
+    /// </summary>
+    public ServerCall<string> GetRoomTicket() =>
+        new(this, Endpoints.RoomTicket, AccountForm(), namesAccount: true,
+            (string body, out string ticket, out string? problem) =>
+            {
+                ticket = body.Trim();
+                problem = ticket.Length is > 0 and <= 1024 && ticket.All(c => c > ' ' && c < 127) ? null : "not a room ticket";
+                return problem == null;
+            });
+
     // ---- The request cycle ----------------------------------------------------------------------------
 
     /// <summary>Sends the call's form; null when it cannot be sent, the call then having failed already.</summary>
@@ -283,7 +297,8 @@ public sealed class GameServerConnection : IDisposable
             return;
         }
 
-        Log.Message($"{call.Endpoint}: {AnswerParsers.Shorten(answer.Body, LoggedBodyLength)}");
+        // A ticket admits its holder to the room server: it is not written to the log.
+        Log.Message($"{call.Endpoint}: {(call.Endpoint == Endpoints.RoomTicket ? "(a room ticket)" : AnswerParsers.Shorten(answer.Body, LoggedBodyLength))}");
         if (!call.Answer(answer.Body, out var problem))
         {
             Log.Error($"{call.Endpoint}: the answer was refused: {problem}");

@@ -39,6 +39,7 @@ internal static class LumbrixRoutes
         Authorised(app, store, time, lifetimeMs, "updateplayerkestraboxes.php", game.AddKestraBoxAsync);
         Authorised(app, store, time, lifetimeMs, SignOut, game.SignOutAsync);
         Authorised(app, store, time, lifetimeMs, ChangePassword, game.ChangePasswordAsync);
+        Authorised(app, store, time, lifetimeMs, RoomTicketEndpoint.File, new RoomTicketEndpoint(options).IssueAsync);
 
         // A constant answer that touches neither forms nor the database, to measure the bare HTTP cost.
         app.MapPost(Root + "ping", () => Results.Text("ok", "text/plain; charset=utf-8"));

@@ -39,6 +39,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     private readonly List<int> _tickViews = new();
 
     private int _pendingLeaves;
+    private string? _partingReason;
     private int _nextViewSeq;
     private uint _tick;
     private double _nextTickAt;
@@ -121,8 +122,12 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     // ---- connection and rooms ----
 
-    /// <summary>Connects to the hub; <see cref="Connected"/> or <see cref="ConnectFailed"/> follows from a later <see cref="Service"/>.</summary>
-    public bool Connect(string version, string nickName)
+    /// <summary>
+    /// Connects to the hub; <see cref="Connected"/> or <see cref="ConnectFailed"/> follows from a later <see cref="Service"/>.
+    /// <paramref name="ticket"/> is the game server's room ticket (<c>GameServerConnection.GetRoomTicket</c>); a hub that
+    /// checks tickets refuses a connection without a valid one and names the player after the ticket's account.
+    /// </summary>
+    public bool Connect(string version, string nickName, string? ticket = null)
     {
         if (State != ClientState.Disconnected)
         {
@@ -132,7 +137,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         Version = version;
         NickName = nickName;
         State = ClientState.Connecting;
-        _transport.Connect(WireCodec.Encode(new HelloMessage(WireLimits.Protocol, version, nickName)));
+        _transport.Connect(WireCodec.Encode(new HelloMessage(WireLimits.Protocol, version, nickName, ticket ?? "")));
         return true;
     }
 
@@ -323,7 +328,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     void IClientTransportSink.OnTransportClosed(string reason)
     {
         if (State == ClientState.Disconnected) return;
-        Drop(reason);
+        // The hub's own reason (a limit broken, the account connected again) says more than the transport's.
+        Drop(_partingReason ?? reason);
     }
 
     // ---- receiving ----
@@ -352,7 +358,9 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             case RefusedMessage m:
                 if (State != ClientState.Connecting)
                 {
-                    _log($"dropped a refusal from the hub while {State}: {m.Reason}");
+                    // The hub is closing this connection; the close follows.
+                    _log($"the hub closes the connection: {m.Reason}");
+                    _partingReason = m.Reason;
                     return;
                 }
                 _log($"connection refused: {m.Reason}");
@@ -692,6 +700,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     private void Drop(string reason)
     {
+        _partingReason = null;
         bool wasConnecting = State == ClientState.Connecting;
         ClearRoom();
         _held.Clear();

@@ -20,6 +20,12 @@ internal sealed class HubObject
 internal sealed class BufferEntry
 {
     public required int ViewId { get; init; }
+
+    /// <summary>The actor whose budget it counts against: the caller, or the object's creator.</summary>
+    public required int Sender { get; init; }
+
+    /// <summary>What it costs to keep and to replay.</summary>
+    public required int Bytes { get; init; }
     public HubObject? Instantiation { get; init; }
     public byte[]? Call { get; init; }
     public bool Removed { get; set; }

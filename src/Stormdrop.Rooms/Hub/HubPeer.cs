@@ -3,39 +3,53 @@ namespace Stormdrop.Rooms.Hub;
 /// <summary>One accepted connection, and its place in a room when it has one.</summary>
 internal sealed class HubPeer
 {
-    public HubPeer(int connection, string version, string nickName, double now, double burst)
+    public HubPeer(int connection, string? address, string version, string nickName, string? ticketName, double now, HubOptions options)
     {
         Connection = connection;
+        Address = address;
         Version = version;
         NickName = nickName;
-        _tokens = burst;
-        _refilledAt = now;
+        TicketName = ticketName;
+        Calls = new RateBucket(now, options.CallBurst);
+        RoomOperations = new RateBucket(now, options.RoomOperationBurst);
     }
 
     public int Connection { get; }
+
+    /// <summary>The network address it connects from, for the per-address limits; null in-process.</summary>
+    public string? Address { get; }
     public string Version { get; }
     public string NickName { get; set; }
+
+    /// <summary>The account name of its room ticket; when set, it is the nick name in every room.</summary>
+    public string? TicketName { get; }
+
+    /// <summary>Bytes of its buffered calls and of its objects' instantiations that its room keeps.</summary>
+    public long BufferedBytes { get; set; }
+
+    /// <summary>Bytes of its properties as they travel.</summary>
+    public long PropertyBytes { get; set; }
+
+    /// <summary>Network objects it owns in its room.</summary>
+    public int OwnedObjects { get; set; }
+
+    /// <summary>Set when it broke a limit: it is disconnected once the message at hand is done.</summary>
+    public string? DropReason { get; set; }
 
     public HubRoom? Room { get; set; }
     public int Actor { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 
-    private double _tokens;
-    private double _refilledAt;
+    /// <summary>Calls, instantiations and property changes.</summary>
+    public RateBucket Calls { get; }
+
+    /// <summary>Joins, creations and leaves, which walk the hub's rooms under its lock.</summary>
+    public RateBucket RoomOperations { get; }
+
     private double _lastLogAt = double.NegativeInfinity;
     private int _suppressedLogs;
 
     public string Describe() => Room == null ? $"connection {Connection} ({NickName})" : $"{NickName} (#{Actor}) in room {Room.Name}";
-
-    /// <summary>Token bucket for calls and other rate-limited operations.</summary>
-    public bool TakeToken(double now, double perSecond, double burst)
-    {
-        _tokens = Math.Min(burst, _tokens + (now - _refilledAt) * perSecond);
-        _refilledAt = now;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
-        return true;
-    }
 
     /// <summary>Lets a misbehaving peer produce at most one log line per second; the rest are counted.</summary>
     public bool ShouldLog(double now, out int suppressed)
@@ -51,4 +65,38 @@ internal sealed class HubPeer
         _lastLogAt = now;
         return true;
     }
+}
+
+/// <summary>
+/// A token bucket. An operation above the rate is refused; refusals drain at the same rate, and a peer that piles
+/// up more than a burst of them is <see cref="RateVerdict.Exhausted"/>.
+/// </summary>
+internal sealed class RateBucket(double now, double burst)
+{
+    private double _tokens = burst;
+    private double _refused;
+    private double _refilledAt = now;
+
+    public RateVerdict Take(double now, double perSecond, double burst)
+    {
+        double refill = (now - _refilledAt) * perSecond;
+        _tokens = Math.Min(burst, _tokens + refill);
+        _refused = Math.Max(0, _refused - refill);
+        _refilledAt = now;
+        if (_tokens >= 1)
+        {
+            _tokens -= 1;
+            return RateVerdict.Allowed;
+        }
+        _refused += 1;
+        return _refused > burst ? RateVerdict.Exhausted : RateVerdict.Refused;
+    }
+}
+
+internal enum RateVerdict
+{
+    Allowed,
+    Refused,
+    /// <summary>Kept above the rate long after its burst: the peer is dropped.</summary>
+    Exhausted,
 }

@@ -5,15 +5,19 @@ namespace Stormdrop.Rooms.Hub;
 /// <summary>A room: its players by actor number, its master, its objects and its buffer.</summary>
 internal sealed class HubRoom
 {
-    public HubRoom(string name, string version, int maxPlayers, long order)
+    public HubRoom(string name, string version, int maxPlayers, long order, string? creatorAddress)
     {
         Name = name;
+        CreatorAddress = creatorAddress;
         Version = version;
         MaxPlayers = maxPlayers;
         Order = order;
     }
 
     public string Name { get; }
+
+    /// <summary>The network address of the player who created it, for the rooms-per-address limit.</summary>
+    public string? CreatorAddress { get; }
     public string Version { get; }
     public int MaxPlayers { get; }
 
@@ -35,6 +39,18 @@ internal sealed class HubRoom
     public Dictionary<int, HubObject> Objects { get; } = new();
     public List<BufferEntry> Buffer { get; } = new();
     public int LiveBuffered { get; set; }
+
+    /// <summary>Bytes of the live entries of <see cref="Buffer"/>.</summary>
+    public long BufferedBytes { get; set; }
+
+    /// <summary>Keeps an entry for later joiners and counts it against the room's and its sender's budgets.</summary>
+    public void AddBuffered(BufferEntry entry)
+    {
+        Buffer.Add(entry);
+        LiveBuffered++;
+        BufferedBytes += entry.Bytes;
+        if (Players.TryGetValue(entry.Sender, out var sender)) sender.BufferedBytes += entry.Bytes;
+    }
 
     /// <summary>Scratch space of the state and call relay, used under the room's lock.</summary>
     public MessageWriter Writer { get; } = new(1024);
@@ -83,15 +99,22 @@ internal sealed class HubRoom
         }
     }
 
+    /// <summary>Drops every buffered call of a player that broke a limit.</summary>
+    public void RemoveBufferedFrom(int actor) => RemoveWhere(e => e.Sender == actor && e.Call != null);
+
     /// <summary>Drops every buffered item addressed to a view; returns how many went.</summary>
-    public int RemoveBuffered(int viewId)
+    public int RemoveBuffered(int viewId) => RemoveWhere(e => e.ViewId == viewId);
+
+    private int RemoveWhere(Func<BufferEntry, bool> match)
     {
         int removed = 0;
         foreach (var entry in Buffer)
         {
-            if (entry.Removed || entry.ViewId != viewId) continue;
+            if (entry.Removed || !match(entry)) continue;
             entry.Removed = true;
             removed++;
+            BufferedBytes -= entry.Bytes;
+            if (Players.TryGetValue(entry.Sender, out var sender)) sender.BufferedBytes -= entry.Bytes;
         }
         LiveBuffered -= removed;
         if (Buffer.Count > 64 && LiveBuffered < Buffer.Count / 2) Buffer.RemoveAll(e => e.Removed);

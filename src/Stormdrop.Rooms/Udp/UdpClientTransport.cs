@@ -17,6 +17,8 @@ public sealed class UdpClientTransport : IClientTransport
     private LiteNetManager? _net;
     private LiteNetPeer? _peer;
     private IClientTransportSink? _sink;
+    private byte[] _hello = [];
+    private int _challenges;
     private long _lastUpdateAt;
 
     public UdpClientTransport(string host, int port, UdpOptions? options = null)
@@ -47,12 +49,28 @@ public sealed class UdpClientTransport : IClientTransport
             UpdateTime = _options.UpdateTimeMs,
             UnsyncedEvents = false,
         };
-        if (!_net.Start(IPAddress.Loopback.Equals(_server.Address) ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6None, 0,
-                _options.ManualMode))
+        var local = _options.ClientBind is { } bind ? IPAddress.Parse(bind)
+            : IPAddress.IsLoopback(_server.Address) ? IPAddress.Loopback : IPAddress.Any;
+        if (!_net.Start(local, IPAddress.IPv6None, 0, _options.ManualMode))
             throw new InvalidOperationException("could not open a UDP socket");
         _lastUpdateAt = Stopwatch.GetTimestamp();
-        _peer = _net.Connect(_server, hello);
+        _hello = hello.ToArray();
+        _challenges = 0;
+        _peer = _net.Connect(_server, _hello);
         Flush();
+    }
+
+    /// <summary>The server's handshake: it answered the hello with a cookie; connect again with it in front.</summary>
+    private bool AnswerChallenge(ReadOnlySpan<byte> challenge)
+    {
+        if (_net == null || challenge.Length != ConnectCookies.CookieBytes || ++_challenges > 2) return false;
+        var request = new byte[challenge.Length + _hello.Length];
+        challenge.CopyTo(request);
+        request[0] = (byte)Wire.OpCode.Cookie;
+        _hello.CopyTo(request, challenge.Length);
+        _peer = _net.Connect(_server, request);
+        Flush();
+        return _peer != null;
     }
 
     /// <summary>Sends what is queued now: wakes LiteNetLib's logic thread, or in manual mode runs its update pass here.</summary>
@@ -131,9 +149,13 @@ public sealed class UdpClientTransport : IClientTransport
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
             if (peer != _owner._peer) return;
+            // Reading the remaining bytes consumes them: they are taken once.
+            var data = info.AdditionalData is { AvailableBytes: > 0 } reader ? reader.GetRemainingBytesSpan() : default;
+            if (info.Reason == DisconnectReason.ConnectionRejected && data.Length > 0 && data[0] == (byte)Wire.OpCode.Challenge
+                && _owner.AnswerChallenge(data))
+                return;
             // A refusal or a server's parting message carries the hub's reason as an ordinary message.
-            if (info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
-                _owner._sink?.OnTransportMessage(info.AdditionalData.GetRemainingBytesSpan());
+            if (data.Length > 0) _owner._sink?.OnTransportMessage(data);
             _owner._peer = null;
             _owner._sink?.OnTransportClosed(info.Reason.ToString());
         }

@@ -39,4 +39,13 @@ public sealed record UdpOptions
     /// Otherwise everything happens inside <c>Poll</c>.
     /// </summary>
     public bool ServerThreadPerSocket { get; init; }
+
+    /// <summary>Seconds a handshake cookie stays good for (it is accepted in its slot and the next).</summary>
+    public double HandshakeSlotSeconds { get; init; } = 5;
+
+    /// <summary>Used cookies the server remembers at once; beyond it new handshakes wait for old ones to go stale.</summary>
+    public int MaxPendingHandshakes { get; init; } = 100_000;
+
+    /// <summary>The local address a client binds (null: loopback for a loopback server, else any).</summary>
+    public string? ClientBind { get; init; }
 }

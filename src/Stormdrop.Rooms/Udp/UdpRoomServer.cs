@@ -32,6 +32,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     private readonly ConcurrentDictionary<int, LiteNetPeer> _peers = new();
     private int _nextConnection;
     private double _lastDropLogAt = double.NegativeInfinity;
+    private readonly ConnectCookies _cookies;
     private readonly bool _manual;
     private readonly long _flushIntervalTicks;
     private long _lastUpdateAt;
@@ -41,6 +42,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         _log = log;
         Hub = new RoomHub(this, clock, log, hubOptions);
         var udp = udpOptions ?? new UdpOptions();
+        _cookies = new ConnectCookies(udp.HandshakeSlotSeconds, udp.MaxPendingHandshakes);
         if (udp.ServerSockets < 1) throw new ArgumentOutOfRangeException(nameof(udpOptions), "a server needs at least one socket");
         _manual = udp.ManualMode;
         _flushIntervalTicks = (long)(udp.ServerFlushIntervalMs * Stopwatch.Frequency / 1000);
@@ -95,6 +97,9 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             }
         }
         _log(_nets.Length == 1 ? $"room server listening on {bind}:{Port}" : $"room server listening on {bind}:{Port} ({_nets.Length} sockets)");
+        _log(Hub.RequiresTickets
+            ? "room tickets required: a client connects only with a valid ticket of the game server, under its account name"
+            : "running open: no ticket key, so any client connects under any nick name it asks for");
     }
 
     private static void EnsureFree(IPAddress address, int port)
@@ -117,7 +122,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     public void Poll()
     {
         if (_threadPerSocket) return;
-        foreach (var net in _nets) net.PollEvents();
+        foreach (var net in _nets) Guard("socket", net.PollEvents);
         long now = Stopwatch.GetTimestamp();
         if (now - _lastUpdateAt < _flushIntervalTicks) return;
         float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;
@@ -144,7 +149,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         while (!_stopping)
         {
             listener.Handled = 0;
-            net.PollEvents();
+            Guard($"socket {index}", net.PollEvents);
             long now = Stopwatch.GetTimestamp();
             if (_manual && now - lastFlush >= _flushIntervalTicks)
             {
@@ -186,12 +191,51 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         Hub.Closed(connection);
     }
 
+    private int _suppressedDrops;
+
+    /// <summary>Whether a <see cref="LogDrop"/> now would write: lets a flood's handler skip building the line.</summary>
+    private bool ShouldLogDrop()
+    {
+        lock (_cookies)
+        {
+            if (Hub.Now - _lastDropLogAt >= 1) return true;
+            _suppressedDrops++;
+            return false;
+        }
+    }
+
+    /// <summary>At most one line a second for what any client can cause at will; the rest are counted in the next.</summary>
     private void LogDrop(string line)
     {
         double now = Hub.Now;
-        if (now - _lastDropLogAt < 1) return;
-        _lastDropLogAt = now;
+        lock (_cookies)
+        {
+            if (now - _lastDropLogAt < 1)
+            {
+                _suppressedDrops++;
+                return;
+            }
+            _lastDropLogAt = now;
+            if (_suppressedDrops > 0) line += $" (and {_suppressedDrops} more)";
+            _suppressedDrops = 0;
+        }
         _log(line);
+    }
+
+    /// <summary>
+    /// The barrier of a socket thread: an exception while handling one event is logged (rate-limited) and the
+    /// thread goes on with the next.
+    /// </summary>
+    private void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            LogDrop($"{what} failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>
@@ -210,19 +254,49 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         public void OnConnectionRequest(LiteConnectionRequest request)
         {
             Handled++;
-            var hello = request.Data.GetRemainingBytesSpan().ToArray();
-            string? refusal = _server.Hub.CheckHello(hello);
+            try
+            {
+                Request(request);
+            }
+            catch (Exception e)
+            {
+                _server.LogDrop($"connect request from {request.RemoteEndPoint} failed: {e.GetType().Name}: {e.Message}");
+                request.RejectForce();
+            }
+        }
+
+        private void Request(LiteConnectionRequest request)
+        {
+            var from = request.RemoteEndPoint;
+            var data = request.Data.GetRemainingBytesSpan();
+            if (data.Length > 0 && data[0] == (byte)OpCode.Hello)
+            {
+                // First contact: nothing is kept, the answer is no larger than the request.
+                request.Reject(_server._cookies.Challenge(from), force: true);
+                return;
+            }
+            string? refusal = _server._cookies.Redeem(from, data, out var helloSpan);
             if (refusal != null)
             {
-                _server.LogDrop($"refused {request.RemoteEndPoint}: {refusal}");
-                request.Reject(WireCodec.Encode(new RefusedMessage(refusal)));
+                // Only a copy or a forgery gets here (a real client answers its challenge at once): no answer at all.
+                if (_server.ShouldLogDrop()) _server.LogDrop($"refused {from}: {refusal}");
+                request.RejectForce();
+                return;
+            }
+            var hello = helloSpan.ToArray();
+            string address = from.Address.ToString();
+            refusal = _server.Hub.CheckHello(hello, address);
+            if (refusal != null)
+            {
+                _server.LogDrop($"refused {from}: {refusal}");
+                request.Reject(WireCodec.Encode(new RefusedMessage(refusal)), force: true);
                 return;
             }
             var peer = request.Accept();
             int connection = Interlocked.Increment(ref _server._nextConnection);
             peer.Tag = connection;
             _server._peers[connection] = peer;
-            _server.Hub.Open(connection, hello);
+            _server.Hub.Open(connection, hello, address);
         }
 
         public void OnPeerConnected(LiteNetPeer peer) { }
@@ -234,15 +308,23 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             if (_server._peers.TryRemove(connection, out _))
             {
                 if (info.Reason != DisconnectReason.RemoteConnectionClose) _server._log($"connection {connection} dropped: {info.Reason}");
-                _server.Hub.Closed(connection);
+                _server.Guard($"closing connection {connection}", () => _server.Hub.Closed(connection));
             }
         }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             Handled++;
-            if (peer.Tag is int connection && _server._peers.ContainsKey(connection))
+            if (peer.Tag is not int connection || !_server._peers.ContainsKey(connection)) return;
+            try
+            {
                 _server.Hub.Receive(connection, reader.GetRemainingBytesSpan());
+            }
+            catch (Exception e)
+            {
+                // The hub drops bad input itself; this is the last barrier, so one message can never stop the socket.
+                _server.LogDrop($"message from connection {connection} failed: {e.GetType().Name}: {e.Message}");
+            }
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => _server.LogDrop($"socket error {socketError} from {endPoint}");

@@ -21,7 +21,8 @@ public sealed record StateEntry(int ViewId, object?[] Values);
 
 // ---- client to hub ----
 
-public sealed record HelloMessage(byte Protocol, string Version, string NickName) : WireMessage
+/// <summary>A client's first message; <see cref="Ticket"/> is the game server's room ticket, empty when it has none.</summary>
+public sealed record HelloMessage(byte Protocol, string Version, string NickName, string Ticket = "") : WireMessage
 {
     public override OpCode Op => OpCode.Hello;
 
@@ -30,6 +31,7 @@ public sealed record HelloMessage(byte Protocol, string Version, string NickName
         w.WriteByte(Protocol);
         w.WriteText(Version);
         w.WriteText(NickName);
+        w.WriteText(Ticket);
     }
 }
 

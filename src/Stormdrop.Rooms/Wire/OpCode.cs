@@ -15,6 +15,8 @@ public enum OpCode : byte
     Destroy = 10,
     State = 11,
     Ping = 12,
+    /// <summary>The UDP handshake's cookie in front of a hello in a connect request; never reaches the hub.</summary>
+    Cookie = 13,
 
     Welcome = 64,
     Refused = 65,
@@ -33,4 +35,6 @@ public enum OpCode : byte
     OwnerChanged = 78,
     StateReceived = 79,
     Pong = 80,
+    /// <summary>The UDP handshake's answer to a connect request without a cookie; never reaches a room client.</summary>
+    Challenge = 81,
 }

@@ -47,7 +47,7 @@ public static class WireCodec
         var op = (OpCode)r.ReadByte();
         WireMessage message = op switch
         {
-            OpCode.Hello => new HelloMessage(r.ReadByte(), Name(ref r), Name(ref r)),
+            OpCode.Hello => ReadHello(ref r),
             OpCode.JoinRandom => new JoinRandomMessage(Name(ref r), ReadProperties(ref r), r.ReadBool(), r.ReadCount(WireLimits.MaxPlayers)),
             OpCode.CreateRoom => new CreateRoomMessage(Name(ref r), ReadProperties(ref r), Name(ref r), r.ReadCount(WireLimits.MaxPlayers)),
             OpCode.Leave => new LeaveMessage(),
@@ -81,6 +81,15 @@ public static class WireCodec
         };
         r.ExpectEnd();
         return message;
+    }
+
+    private static HelloMessage ReadHello(ref MessageReader r)
+    {
+        byte protocol = r.ReadByte();
+        string version = Name(ref r), nick = Name(ref r);
+        // A hello of an older protocol may end here; it is then refused for its protocol, not as malformed.
+        string ticket = protocol == WireLimits.Protocol || r.Remaining > 0 ? r.ReadText(WireLimits.MaxTicketBytes) : "";
+        return new HelloMessage(protocol, version, nick, ticket);
     }
 
     /// <summary>
@@ -145,6 +154,14 @@ public static class WireCodec
     {
         var r = new MessageReader(data[nameAt..]);
         return Name(ref r);
+    }
+
+    /// <summary>The UTF-8 bytes of the name of a call checked by <see cref="ScanCall"/>, without making a string of them.</summary>
+    public static ReadOnlySpan<byte> CallNameBytes(ReadOnlySpan<byte> data, int nameAt)
+    {
+        var r = new MessageReader(data[nameAt..]);
+        int length = r.ReadCount(WireLimits.MaxNameBytes);
+        return data.Slice(nameAt + r.Position, length);
     }
 
     /// <summary>The relayed form of a checked call: its name and arguments behind the sender's actor and the view.</summary>

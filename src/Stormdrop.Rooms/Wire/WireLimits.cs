@@ -4,7 +4,7 @@ namespace Stormdrop.Rooms.Wire;
 public static class WireLimits
 {
     /// <summary>Bumped whenever the message layout changes; a client of another protocol is refused at hello.</summary>
-    public const byte Protocol = 1;
+    public const byte Protocol = 2;
 
     /// <summary>Version texts, nick names, room names, call names, resource names and property keys.</summary>
     public const int MaxNameBytes = 256;
@@ -13,6 +13,9 @@ public static class WireLimits
     public const int MaxValues = 255;
 
     public const int MaxProperties = 64;
+
+    /// <summary>A room ticket in a hello.</summary>
+    public const int MaxTicketBytes = 1024;
 
     public const int MaxPlayers = 1000;
 

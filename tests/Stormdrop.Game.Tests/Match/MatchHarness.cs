@@ -15,7 +15,12 @@ sealed class MatchHarness
     readonly List<MatchJoiner> _joiners = new();
     public const float Dt = 0.02f;
 
-    public MatchHarness() => Server = new InProcessRoomServer(Clock);
+    /// <summary>What the hub logged; a match of honest clients breaks none of its limits or authority rules.</summary>
+    public readonly List<string> HubLog = new();
+
+    // The game's own call rules, as offline play and the room server give them.
+    public MatchHarness(HubOptions? options = null) => Server = new InProcessRoomServer(Clock, HubLog.Add,
+        (options ?? new HubOptions()) with { MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly });
 
     public GameClient Join(string nick, int seed = 0, Action<GameClient>? beforeJoin = null) =>
         Join(nick, seed, beforeJoin, autoLoad: true);

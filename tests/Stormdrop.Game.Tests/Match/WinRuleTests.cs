@@ -11,9 +11,11 @@ namespace Stormdrop.Game.Tests.Match;
 public class WinRuleTests
 {
     /// <summary>A started match of the named players: every bot spawned, the first client jumped.</summary>
-    static (MatchHarness h, List<GameClient> clients) Started(params string[] nicks)
+    static (MatchHarness h, List<GameClient> clients) Started(params string[] nicks) => Started(null, nicks);
+
+    static (MatchHarness h, List<GameClient> clients) Started(HubOptions? hub, params string[] nicks)
     {
-        var h = new MatchHarness();
+        var h = new MatchHarness(hub);
         var clients = h.JoinTogether(nicks);
         var master = clients.Single(c => Room(c).IsMasterClient);
         var gm = Gm(master);
@@ -92,7 +94,8 @@ public class WinRuleTests
     [Fact]
     public void Two_players_with_the_winners_nick_name_both_get_the_end_sequence()
     {
-        var (h, cs) = Started("ANN", "BOB", "BOB");
+        // The hub keeps nick names apart in a room; the client's own rule is checked with that turned off.
+        var (h, cs) = Started(new HubOptions { RefuseTakenNickNames = false }, "ANN", "BOB", "BOB");
         KillLocal(cs[0]);
         MarkDead(cs[2]);
         KillBots(cs[0]);

@@ -19,19 +19,19 @@ internal sealed class RoomRig
     public InProcessRoomServer Server { get; }
     public List<Peer> Peers { get; } = new();
 
-    public Peer Add(string nick, string? version = null, ClientOptions? options = null)
+    public Peer Add(string nick, string? version = null, ClientOptions? options = null, string? ticket = null)
     {
         var peer = new Peer(new RoomClient(Server.Connect(), line => { }, Clock, options), nick);
-        peer.Client.Connect(version ?? Version, nick);
+        peer.Client.Connect(version ?? Version, nick, ticket);
         Peers.Add(peer);
         Step();
         return peer;
     }
 
     /// <summary>Connects a client and puts it into a random room, creating one when none is open.</summary>
-    public Peer Join(string nick, int maxPlayers = 20)
+    public Peer Join(string nick, int maxPlayers = 20, string? ticket = null)
     {
-        var peer = Add(nick);
+        var peer = Add(nick, ticket: ticket);
         Assert.True(peer.Client.IsConnected, $"{nick} did not connect");
         peer.Client.JoinRandomOrCreateRoom(maxPlayers);
         Step();
@@ -59,6 +59,7 @@ internal sealed class Peer
         Nick = nick;
         client.Connected += () => Events.Add("connected");
         client.ConnectFailed += reason => Events.Add($"connect failed: {reason}");
+        client.Disconnected += reason => Events.Add($"disconnected: {reason}");
         client.JoinedRoom += () => Events.Add($"joined as #{client.LocalActor}");
         client.JoinFailed += (failure, _) => Events.Add($"join failed: {failure}");
         client.LeftRoom += () => Events.Add("left");

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+
+/// <summary>
+/// `window`: the game window uncapped (`--fps 0 --frame-stats`) under a virtual screen with Mesa's software GL,
+/// once on an empty scene and once in a match, and the ratio of their frame times. The match frames counted are
+/// those from `--skip` on (by then the player has landed among the bots).
+/// </summary>
+public static class WindowBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = 2400, skip = 1400, emptyFrames = 4000, seed = 5;
+        string size = "1280x720";
+        var extra = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--skip": skip = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--size": size = Next(); break;
+                case "--no-msaa": extra.Add("--no-msaa"); break;
+                default: Console.Error.WriteLine("window: unknown option " + args[i]); return 2;
+            }
+        }
+        string? exe = MatchBench.DesktopExecutable();
+        if (exe is null) { Console.Error.WriteLine("window: Stormdrop.Desktop is not built (dotnet build -c Release)"); return 1; }
+        var (w, h) = (size.Split('x')[0], size.Split('x')[1]);
+        // A fresh profile, so that no saved quality level or setting of this user's changes what is drawn.
+        string profile = Directory.CreateTempSubdirectory("stormdrop-window-bench-").FullName;
+        string[] common = ["--size", size, "--fps", "0", "--frame-stats", "--profile", profile, .. extra];
+        Console.WriteLine($"window: {size}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
+        string[] emptyArgs = [.. common, "--scene", "DesktopEmpty", "--frames", emptyFrames.ToString(CultureInfo.InvariantCulture)];
+        // The empty scene before and after the match, averaged: the machine's load moves while the match runs.
+        var before = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
+        var match = Measure(exe, w, h, [.. common, "--scene", "SampleScene", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--fixed-dt", "0.02", "--frames", frames.ToString(CultureInfo.InvariantCulture)], skip);
+        var after = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
+        try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
+        if (before is null || match is null || after is null) return 1;
+        var inv = CultureInfo.InvariantCulture;
+        var empty = before.Value with { Ms = (before.Value.Ms + after.Value.Ms) / 2, Frames = before.Value.Frames + after.Value.Frames };
+        Console.WriteLine(string.Create(inv, $"window: empty scene {empty.Ms:F2} ms per frame (before the match {before.Value.Ms:F2}, after {after.Value.Ms:F2}; {empty.Frames} frames, {empty.Draws:F0} draws)"));
+        Console.WriteLine(string.Create(inv, $"window: match seed {seed} frames {skip}+ {match.Value.Ms:F2} ms per frame ({match.Value.Frames} frames, {match.Value.Draws:F0} draws, {match.Value.Culled:F0} culled, game step {match.Value.Step:F2} ms)"));
+        Console.WriteLine(string.Create(inv, $"window: match frame / empty frame = {match.Value.Ms / empty.Ms:F2}"));
+        return 0;
+    }
+
+    record struct Figures(double Ms, long Frames, double Draws, double Culled, double Step);
+
+    /// <summary>Runs the window and averages the per-second frame-stats lines that start at or after frame `from`.</summary>
+    static Figures? Measure(string exe, string w, string h, string[] args, long from)
+    {
+        // xvfb-run -a can pick a display another run is taking at the same moment: try again then.
+        for (int attempt = 1; ; attempt++)
+        {
+            var f = MeasureOnce(exe, w, h, args, from, out bool started);
+            if (f != null || started || attempt == 3) return f;
+            Console.Error.WriteLine("window: the window did not open; trying again");
+        }
+    }
+
+    static Figures? MeasureOnce(string exe, string w, string h, string[] args, long from, out bool started)
+    {
+        started = false;
+        var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        bool display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        if (display) start.FileName = exe;
+        else
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", exe }) start.ArgumentList.Add(a);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        Process p;
+        try { p = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception e) { Console.Error.WriteLine($"window: cannot start {start.FileName}: {e.Message}"); return null; }
+        using (p)
+        {
+            _ = p.StandardError.ReadToEndAsync();
+            double sum = 0, draws = 0, culled = 0, step = 0;
+            long count = 0;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("stormdrop: GL renderer", StringComparison.Ordinal)) Console.WriteLine("  " + line);
+                if (!line.StartsWith("frame-stats t=", StringComparison.Ordinal)) continue;
+                started = true;
+                var f = Fields(line);
+                var range = f["frames"].Split('-');
+                long first = long.Parse(range[0], CultureInfo.InvariantCulture), last = long.Parse(range[1], CultureInfo.InvariantCulture);
+                if (first < from) continue;
+                long n = last - first + 1;
+                count += n;
+                sum += n * D(f["mean"]);
+                draws += n * D(f["draws"]);
+                culled += n * D(f["culled"]);
+                step += n * D(f["step_ms"]);
+            }
+            p.WaitForExit();
+            if (count == 0) { Console.Error.WriteLine($"window: no frames measured from frame {from} (exit {p.ExitCode})"); return null; }
+            return new Figures(sum / count, count, draws / count, culled / count, step / count);
+        }
+    }
+
+    static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    static Dictionary<string, string> Fields(string line)
+    {
+        var d = new Dictionary<string, string>();
+        foreach (var part in line.Split(' '))
+        {
+            int eq = part.IndexOf('=');
+            if (eq > 0) d[part[..eq]] = part[(eq + 1)..];
+        }
+        return d;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stormdrop.Desktop.Rendering;
+
+/// <summary>
+/// Draws the small opaque meshes that move (characters' parts, the bobbing loot) as one mesh per surface kind
+/// each frame: their vertices are moved into world space and tinted on the CPU and sent in one buffer, since a
+/// draw call costs far more than the few hundred vertices of a box or a cylinder, above all on a software GL.
+/// </summary>
+internal sealed class DynamicBatcher : IDisposable
+{
+    /// <summary>Meshes with more vertices than this are drawn on their own.</summary>
+    public const int MaxVerticesPerMesh = 1024;
+
+    sealed class Group
+    {
+        public Vector3[] Positions = new Vector3[4096];
+        public Raylib_cs.Color[] Colors = new Raylib_cs.Color[4096];
+        public int Count;
+        public Mesh Gpu;
+        public int GpuCapacity;
+    }
+
+    // By surface: lit or not, scrolling or not.
+    readonly Group[] _groups = { new(), new(), new(), new() };
+
+    static int Index(bool lit, bool scrolling) => (lit ? 1 : 0) | (scrolling ? 2 : 0);
+
+    public static bool Fits(in Mesh mesh) => mesh.VertexCount <= MaxVerticesPerMesh;
+
+    /// <summary>Adds a mesh's triangles, moved by the world matrix and tinted (vertex colour times tint).</summary>
+    public unsafe void Add(in Mesh mesh, in Matrix4x4 world, Raylib_cs.Color tint, bool lit, bool scrolling)
+    {
+        var g = _groups[Index(lit, scrolling)];
+        int n = mesh.VertexCount;
+        if (g.Count + n > g.Positions.Length)
+        {
+            int size = Math.Max(g.Positions.Length * 2, g.Count + n);
+            Array.Resize(ref g.Positions, size);
+            Array.Resize(ref g.Colors, size);
+        }
+        float* v = mesh.Vertices;
+        byte* c = mesh.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            g.Positions[g.Count + i] = Vector3.Transform(new Vector3(v[i * 3], v[i * 3 + 1], v[i * 3 + 2]), world);
+            g.Colors[g.Count + i] = c == null ? tint : new Raylib_cs.Color(
+                Mul(c[i * 4], tint.R), Mul(c[i * 4 + 1], tint.G), Mul(c[i * 4 + 2], tint.B), Mul(c[i * 4 + 3], tint.A));
+        }
+        g.Count += n;
+    }
+
+    static byte Mul(byte a, byte b) => (byte)((a * b + 127) / 255);
+
+    /// <summary>Uploads and draws what was added this frame, one draw call per surface kind; returns the draw calls made.</summary>
+    public unsafe int Flush(Action<bool, bool, Mesh> draw)
+    {
+        int calls = 0;
+        for (int k = 0; k < _groups.Length; k++)
+        {
+            var g = _groups[k];
+            if (g.Count == 0) continue;
+            if (g.GpuCapacity < g.Count) Reallocate(g);
+            fixed (Vector3* p = g.Positions) Raylib.UpdateMeshBuffer(g.Gpu, 0, p, g.Count * sizeof(Vector3), 0);
+            fixed (Raylib_cs.Color* c = g.Colors) Raylib.UpdateMeshBuffer(g.Gpu, 3, c, g.Count * 4, 0);
+            var mesh = g.Gpu;
+            mesh.VertexCount = g.Count;
+            mesh.TriangleCount = g.Count / 3;
+            draw((k & 1) != 0, (k & 2) != 0, mesh);
+            calls++;
+            g.Count = 0;
+        }
+        return calls;
+    }
+
+    /// <summary>A GPU mesh with room for the group's vertices (and some to spare), made for updates every frame.</summary>
+    static unsafe void Reallocate(Group g)
+    {
+        if (g.GpuCapacity > 0) Raylib.UnloadMesh(g.Gpu);
+        int capacity = Math.Max(g.Count * 3 / 2, 4096);
+        var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4));
+        Raylib.UploadMesh(ref mesh, true);
+        g.Gpu = mesh;
+        g.GpuCapacity = capacity;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _groups)
+        {
+            if (g.GpuCapacity > 0) Raylib.UnloadMesh(g.Gpu);
+            g.GpuCapacity = 0;
+        }
+    }
+}

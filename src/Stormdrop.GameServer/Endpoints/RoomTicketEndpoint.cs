@@ -1,0 +1,28 @@
+using Stormdrop.GameServer.Data;
+using Stormdrop.Shared;
+
+namespace Stormdrop.GameServer.Endpoints;
+
+/// <summary>
+/// "roomticket", an endpoint of ours beside the protocol's: a signed-in client asks for the ticket the room server
+/// admits it with. The answer is the ticket text; 404 when this server has no ticket key (the room server then runs
+/// open and the client connects without one).
+/// </summary>
+internal sealed class RoomTicketEndpoint(GameServerOptions options)
+{
+    public const string File = "roomticket";
+
+    private readonly byte[]? key = options.TicketKey is { } setting ? RoomTicket.KeyFrom(setting) : null;
+
+    public Task<Answer> IssueAsync(FormFields form, AccountRow account)
+    {
+        if (key is null)
+        {
+            return Task.FromResult(new Answer(StatusCodes.Status404NotFound, "room tickets are off on this server"));
+        }
+
+        // The match field stays empty until matches opened by setlives.php are recorded; the room server does not read it yet.
+        var expires = options.Time.GetUtcNow() + RoomTicket.Lifetime;
+        return Task.FromResult(Answer.Ok(RoomTicket.Issue(key, account.Name, expires)));
+    }
+}

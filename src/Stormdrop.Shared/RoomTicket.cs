@@ -1,0 +1,86 @@
+using System.Buffers.Text;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Stormdrop.Shared;
+
+/// <summary>
+/// The pass a game server gives a signed-in client for the room server: the account name, an expiry, the match the
+/// game server opened for it (empty while none is open) and a nonce, signed with HMAC-SHA256 under a key both servers
+/// share. The text is "v1.PAYLOAD.MAC", both parts base64url; the payload is the fields on lines of their own.
+/// </summary>
+public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Match, string Nonce)
+{
+    private const string Prefix = "v1.";
+
+    /// <summary>Keys shorter than this are refused: a guessable key would let anyone mint tickets.</summary>
+    public const int MinKeyLength = 16;
+
+    /// <summary>No ticket is longer than this; longer texts are refused before any work is done.</summary>
+    public const int MaxLength = 1024;
+
+    /// <summary>How long a ticket stays good: long enough to connect, short enough that a stolen one soon goes stale.</summary>
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
+
+    /// <summary>The key of a <c>--ticket-key</c> setting; throws <see cref="ArgumentException"/> when it is too short to be safe.</summary>
+    public static byte[] KeyFrom(string setting)
+    {
+        if (setting.Length < MinKeyLength)
+            throw new ArgumentException($"a ticket key needs at least {MinKeyLength} characters", nameof(setting));
+        return Encoding.UTF8.GetBytes(setting);
+    }
+
+    /// <summary>Signs a ticket for <paramref name="name"/>, good until <paramref name="expires"/>.</summary>
+    public static string Issue(byte[] key, string name, DateTimeOffset expires, string? match = null)
+    {
+        if (name.Length == 0 || name.Any(char.IsControl)) throw new ArgumentException("a ticket names an account", nameof(name));
+        match ??= "";
+        if (match.Any(char.IsControl)) throw new ArgumentException("a match id is one line", nameof(match));
+        string nonce = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(12));
+        var payload = Encoding.UTF8.GetBytes(string.Join('\n', name, expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), match, nonce));
+        return Prefix + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, payload));
+    }
+
+    /// <summary>Reads and checks a ticket; null with the reason when it is malformed, forged or expired.</summary>
+    public static RoomTicket? Verify(byte[] key, string? text, DateTimeOffset now, out string reason)
+    {
+        reason = "no ticket";
+        if (string.IsNullOrEmpty(text)) return null;
+        reason = "malformed ticket";
+        if (text.Length > MaxLength || !text.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var parts = text[Prefix.Length..].Split('.');
+        if (parts.Length != 2) return null;
+        byte[] payload, mac;
+        try
+        {
+            payload = Base64Url.DecodeFromChars(parts[0]);
+            mac = Base64Url.DecodeFromChars(parts[1]);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        reason = "ticket signature does not match";
+        if (!CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(key, payload))) return null;
+        reason = "malformed ticket";
+        string[] fields;
+        try
+        {
+            fields = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(payload).Split('\n');
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+        if (fields.Length != 4 || fields[0].Length == 0
+            || !long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out long expiry)
+            || expiry > DateTimeOffset.MaxValue.ToUnixTimeSeconds())
+            return null;
+        var expires = DateTimeOffset.FromUnixTimeSeconds(expiry);
+        reason = "ticket expired";
+        if (expires <= now) return null;
+        reason = "";
+        return new RoomTicket(fields[0], expires, fields[2], fields[3]);
+    }
+}

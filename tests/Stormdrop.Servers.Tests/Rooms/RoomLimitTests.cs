@@ -1,0 +1,124 @@
+using System.Numerics;
+using Stormdrop.Rooms;
+
+namespace Stormdrop.Servers.Tests.Rooms;
+
+public class RoomLimitTests
+{
+    private const int GameManager = 1;
+
+    [Theory]
+    [InlineData("buffered calls", "above its budget of 4096 buffered bytes")]
+    [InlineData("objects", "above its limit of 3 objects")]
+    [InlineData("properties", "above its budget of 4096 buffered bytes")]
+    [InlineData("a call flood", "kept above 50 calls per second")]
+    public void A_player_past_a_limit_is_dropped_with_one_line_and_the_others_play_on(string flood, string reason)
+    {
+        var rig = new RoomRig(new HubOptions
+        {
+            MaxBufferedBytesPerPlayer = 4096, MaxObjectsPerPlayer = 3, CallsPerSecond = 50, CallBurst = 100,
+        });
+        var honest = rig.Join("A");
+        var offender = rig.Join("B");
+        var watcher = rig.Join("C");
+        honest.Client.SendCall(GameManager, "Kept", CallTarget.AllBuffered, "before");
+        var blob = new string('x', 300);
+        for (int i = 0; i < 300 && offender.Client.IsConnected; i++)
+        {
+            switch (flood)
+            {
+                case "buffered calls": offender.Client.SendCall(GameManager, "Spam", CallTarget.AllBuffered, blob); break;
+                case "objects": offender.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity); break;
+                case "properties": offender.Client.SetProperty($"p{i % 60}", blob); break;
+                default: offender.Client.SendCall(GameManager, "Spam", CallTarget.All, i); break;
+            }
+            if (i % 10 == 9) rig.Step();
+        }
+        rig.Step();
+
+        Assert.False(offender.Client.IsConnected);
+        Assert.Contains(offender.Events, e => e.StartsWith("disconnected") && e.Contains(reason));
+        Assert.Single(rig.HubLog, l => l.StartsWith("dropped B"));
+        Assert.Equal(new[] { "A", "C" }, watcher.Client.Players.Select(p => p.NickName));
+        honest.Client.SendCall(GameManager, "Kept", CallTarget.AllBuffered, "after");
+        rig.Step();
+        Assert.Equal(new object?[] { "before", "after" }, watcher.Calls.Where(c => c.Name == "Kept").Select(c => c.Args[0]));
+        var late = rig.Join("D");
+        Assert.Equal(new object?[] { "before", "after" }, late.Calls.Where(c => c.Name == "Kept").Select(c => c.Args[0]));
+        Assert.DoesNotContain(late.Calls, c => c.Name == "Spam");
+
+        foreach (var p in rig.Peers) p.Client.Disconnect();
+        Assert.Equal((0, 0, 0L), (rig.Server.Hub.RoomCount, rig.Server.Hub.ConnectionCount, rig.Server.Hub.BufferedBytes));
+    }
+
+    [Fact]
+    public void A_room_whose_buffer_is_full_keeps_no_more_but_relays_live_and_drops_nobody()
+    {
+        var rig = new RoomRig(new HubOptions { MaxBufferedBytesPerRoom = 8192 });
+        var players = Enumerable.Range(0, 4).Select(i => rig.Join($"P{i}")).ToList();
+        var blob = new string('x', 1000);
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var p in players) p.Client.SendCall(GameManager, "Big", CallTarget.AllBuffered, blob);
+            rig.Step();
+        }
+
+        Assert.All(players, p => Assert.True(p.Client.InRoom));
+        Assert.All(players, p => Assert.Equal(12, p.Calls.Count));
+        Assert.InRange(rig.Server.Hub.BufferedBytes, 7000, 8192);
+        Assert.Equal(8, rig.Join("LATE").Calls.Count);
+        Assert.Contains(rig.HubLog, l => l.Contains("holds its budget of 8192 bytes"));
+    }
+
+    [Fact]
+    public void Connections_and_rooms_per_address_are_bounded()
+    {
+        using var rig = new UdpRig(new HubOptions { MaxConnectionsPerAddress = 2, MaxRoomsPerAddress = 1 });
+        var a = rig.Join("A");
+        var b = rig.Add("B");
+        rig.WaitUntil(() => b.Client.IsConnected, "B connects");
+        b.Client.CreateRoom();
+        rig.WaitUntil(() => b.Events.Contains("join failed: TooManyRooms"), "B's room refused");
+        var c = rig.Add("C");
+        rig.WaitUntil(() => c.Events.Any(e => e.StartsWith("connect failed")), "C refused");
+
+        Assert.Contains("holds its limit of 2 connections", c.Events.Single());
+        Assert.Contains(rig.HubLog, l => l.Contains("holds its limit of 1 open rooms"));
+        a.Client.Disconnect();
+        rig.WaitUntil(() => rig.Server.Hub.RoomCount == 0 && rig.Server.Hub.ConnectionCount == 1, "A's room closes");
+        b.Client.CreateRoom();
+        rig.WaitUntil(() => b.Client.InRoom, "B opens a room once A's is gone");
+    }
+
+    [Fact]
+    public void Replayed_connect_datagrams_take_no_connection_slot()
+    {
+        using var rig = new UdpRig();
+        using var relay = new UdpRelay(rig.Server.Port);
+        var transport = new UdpClientTransport("127.0.0.1", relay.Port, rig.Udp);
+        var honest = new Peer(new RoomClient(transport, _ => { }, new SystemClock()), "A");
+        honest.Client.Connect("1.1", "A");
+        bool Pumped(bool done)
+        {
+            relay.Pump();
+            honest.Client.Service();
+            return done;
+        }
+        rig.WaitUntil(() => Pumped(honest.Client.IsConnected), "A connects through the relay");
+        Assert.Equal(1, rig.Server.Hub.ConnectionCount);
+
+        // Copies from another address, and from the client's own address after it has gone.
+        for (int i = 0; i < 20; i++) relay.Replay(fromNewAddress: true);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        rig.WaitUntil(() => Pumped(watch.Elapsed.TotalSeconds > 0.3), "the copies are handled");
+        Assert.Equal(1, rig.Server.Hub.ConnectionCount);
+        Assert.True(honest.Client.IsConnected);
+        honest.Client.Disconnect();
+        rig.WaitUntil(() => rig.Server.Hub.ConnectionCount == 0, "A is gone");
+        for (int i = 0; i < 20; i++) relay.Replay(fromNewAddress: false);
+        rig.PumpFor(0.3);
+        Assert.Equal(0, rig.Server.Hub.ConnectionCount);
+        Assert.Contains(rig.HubLog, l => l.Contains("forged cookie") || l.Contains("cookie used already"));
+        honest.Client.Dispose();
+    }
+}
