@@ -74,8 +74,9 @@ public sealed record DesktopOptions
           --room HOST:PORT         use this room server instead of the in-process hub
           --nick NAME              nick name in the room (default: the signed-in user,
                                    else AUTOPILOT or PLAYER)
-          --lobby-panel NAME       open a lobby panel once the main menu shows: settings
-                                   or tutorial
+          --lobby-panel NAME       open a lobby panel once the main menu shows: settings,
+                                   tutorial, locker, shop (an offer previewed) or kestra
+                                   (a kestra box opened)
           --no-msaa                do not ask for multisampling (by default it is used
                                    only where the GL is not a software renderer)
           --fps N                  hold the window to N frames per second (default 60;

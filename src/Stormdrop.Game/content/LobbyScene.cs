@@ -33,6 +33,7 @@ public static class LobbyScene
         public UIButton SignInButton = null!, SignUpButton = null!, ShowSignUp = null!, ShowReset = null!, ResetButton = null!;
         public UIButton PlayButton = null!, CancelButton = null!;
         public SceneObject Reset = null!;
+        public LobbyMenus.Parts Menus = null!;
     }
 
     public static void Build(Scene scene) => BuildWithRefs(scene);
@@ -86,6 +87,7 @@ public static class LobbyScene
         BuildForms(scene, root, nc, refs);
         BuildMainMenu(scene, root, nc, refs);
         BuildPanels(scene, root, nc);
+        refs.Menus = LobbyMenus.Build(scene, root, nc, player);
         LobbySettingsPanel.Build(scene, root, nc);
 
         var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");

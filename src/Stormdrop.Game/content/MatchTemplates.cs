@@ -108,6 +108,8 @@ public static class MatchTemplates
         CharacterModel.Build(figure, holding: false);
         var animator = figure.Add<Animator>();
         for (int i = 0; i < CharacterModel.EmoteItems; i++) animator.AddState(ItemIds.ToText(i), 2f);
+        // The winner's (or the killer's) emote moves the figure.
+        figure.Add<CharacterPose>();
         // A camera of its own in front of the figure.
         var camObj = scene.Create("CelebrationCamera", root.Transform);
         camObj.Transform.LocalPosition = new Vector3(0, 1.1f, 4.2f);

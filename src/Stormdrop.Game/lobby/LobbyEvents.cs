@@ -27,6 +27,9 @@ public sealed class LobbyEvents
         return events;
     }
 
+    /// <summary>Every owned item of the four kinds.</summary>
+    public static int Owned(Cosmetics.PlayerInfo p) => p.bodyItems.Count + p.miscItems.Count + p.parachuteItems.Count + p.emoteItems.Count;
+
     /// <summary>Called once the profile and the lives of a load have arrived; the first load of a visit is reported.</summary>
     internal void ProfileLoaded(NetworkConnect lobby)
     {
@@ -34,7 +37,7 @@ public sealed class LobbyEvents
         var p = holder.PlayerInfo;
         var inv = CultureInfo.InvariantCulture;
         LastSummary = string.Create(inv,
-            $"lobby-summary user={p.username} level={p.level} exp={p.exp} coins={p.coins} lives={p.lives} boxes={p.kestra_boxes}");
+            $"lobby-summary user={p.username} level={p.level} exp={p.exp} coins={p.coins} lives={p.lives} boxes={p.kestra_boxes} owned={Owned(p)}");
         Visits++;
         SummaryPrinted?.Invoke(LastSummary);
     }

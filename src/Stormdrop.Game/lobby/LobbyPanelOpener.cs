@@ -10,9 +10,12 @@ public sealed class LobbyPanelOpener : Behaviour
 {
     public const string Settings = "settings";
     public const string Tutorial = "tutorial";
+    public const string Locker = "locker";
+    public const string Shop = "shop";
+    public const string Kestra = "kestra";
 
     /// <summary>The panel names the opener knows.</summary>
-    public static readonly IReadOnlyList<string> Names = [Settings, Tutorial];
+    public static readonly IReadOnlyList<string> Names = [Settings, Tutorial, Locker, Shop, Kestra];
 
     public string panel = "";
     public bool Opened { get; private set; }
@@ -47,8 +50,40 @@ public sealed class LobbyPanelOpener : Behaviour
             case Tutorial:
                 tutorial?.ShowFromStart();
                 return tutorial != null;
+            case Locker or Shop or Kestra:
+                tutorial?.Close();
+                return OpenMenuTab(lobby, name);
             default:
                 lobby.Client.Log.Error($"There is no lobby panel \"{name}\".");
+                return true;
+        }
+    }
+
+    /// <summary>
+    /// The locker on its outfits with the equipped one clicked, the shop with its first offer previewed (once the
+    /// offers are in), or the boxes tab with a box opened. False while there is more to do in a later frame.
+    /// </summary>
+    static bool OpenMenuTab(NetworkConnect lobby, string name)
+    {
+        var scene = lobby.Scene;
+        if (scene.FindIncludingInactive("MenuTabs")?.Get<LobbyManager>() is not { } tabs) return false;
+        switch (name)
+        {
+            case Locker:
+                tabs.SelectMenu1();
+                lobby.EnableBody();
+                var equipped = Cosmetics.ItemIds.ToText(lobby.pi?.PlayerInfo.currentBody ?? 0);
+                lobby.bodysv?.Transform.Find(equipped)?.Object.Get<UIButton>()?.Click();
+                return true;
+            case Shop:
+                if (tabs.selectedMenu != Content.LobbyMenus.ShopTab) tabs.SelectMenu2();
+                // The tiles take their offers in their first frame; the preview follows.
+                if (scene.Find("Offer0")?.Get<ItemShopItemController>() is not { HasOffer: true } tile) return false;
+                tile.CameraTransformer();
+                return true;
+            default:
+                tabs.SelectMenu3();
+                lobby.OpenBox();
                 return true;
         }
     }

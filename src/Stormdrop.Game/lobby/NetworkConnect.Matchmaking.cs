@@ -22,6 +22,7 @@ public sealed partial class NetworkConnect
     float _retryPause = 1f;
     float _retryIn;
     bool _retryPending;
+    Sequence? _startAnimation;
     /// <summary>What the status line says while a failed connection waits for its retry; null otherwise.</summary>
     string? _connectionProblem;
 
@@ -135,6 +136,12 @@ public sealed partial class NetworkConnect
 
     public void StartGame()
     {
+        // The menu shows before the lives answer: a Play pressed in between waits for it rather than finding none.
+        if (_livesRequest is { IsDone: false } pending)
+        {
+            StartSequence(StartGameAfter(pending));
+            return;
+        }
         if (pi != null && pi.PlayerInfo.lives <= 0)
         {
             LifeContent?.SetActive(true);
@@ -150,9 +157,15 @@ public sealed partial class NetworkConnect
         PlayMenuObject?.SetActive(false);
         lifeContent?.SetActive(false);
         cancelMatchmaking?.SetActive(true);
-        StartSequence(StartGameAnimation());
+        _startAnimation = StartSequence(StartGameAnimation());
         ShowStatus(SearchingForGame);
         room.Client.JoinRandomRoom();
+    }
+
+    IEnumerator<Wait> StartGameAfter(Sequence lives)
+    {
+        yield return Wait.For(lives);
+        StartGame();
     }
 
     static void StartShake(CameraShake shake)
@@ -185,6 +198,8 @@ public sealed partial class NetworkConnect
         if (gameStarted) return;
         HideStatus();
         ShowPlayAgain();
+        // The walk off would otherwise carry on past the walk back and leave the character away from its place.
+        StopSequence(_startAnimation);
         StartSequence(CancelGameAnimation());
         Room?.Client.LeaveRoom();
         isInRoom = false;

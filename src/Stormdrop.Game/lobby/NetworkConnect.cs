@@ -59,6 +59,8 @@ public sealed partial class NetworkConnect : Behaviour
 
     Fader? _fader;
     Camera? _camera;
+    /// <summary>The lives request of the last profile load, while Play must wait for its answer.</summary>
+    Sequence? _livesRequest;
 
     GameServerConnection? Server => Client.Services.Find<GameServerConnection>();
 
@@ -112,6 +114,7 @@ public sealed partial class NetworkConnect : Behaviour
         UpdateConnection();
         UpdateMatchmaking(Client.Time.DeltaTime);
         UpdateLivesDisplay();
+        UpdatePresentation();
     }
 
     static void Capitalise(UIInputField? field)
@@ -250,6 +253,7 @@ public sealed partial class NetworkConnect : Behaviour
         if (!DeserializePlayerInfo(call.Body)) yield break;
         ProfileLoads++;
         var lives = pi?.StartLivesRequest();
+        _livesRequest = lives;
         canConnect = true;
         StartSequence(LoadGame());
         if (lives != null) yield return Wait.For(lives);

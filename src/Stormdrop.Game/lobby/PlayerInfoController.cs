@@ -147,12 +147,13 @@ public sealed class PlayerInfoController : Behaviour
 
     public void SetEmote(string id) => Equip(ItemType.Emote, id);
 
-    void Equip(ItemType kind, string id)
+    /// <summary>Equips an item of a kind as the four Set operations do; the sequence ends with the server's answer (null when nothing was sent).</summary>
+    public Sequence? Equip(ItemType kind, string id)
     {
         if (ItemIds.Parse(id) is not { } value || value < 0)
         {
             Log.Error($"Set{kind}: \"{id}\" is not an item identifier.");
-            return;
+            return null;
         }
 
         switch (kind)
@@ -164,8 +165,9 @@ public sealed class PlayerInfoController : Behaviour
         }
 
         // The record keeps the local choice whatever the server says, until the next profile load.
-        if (Server is { } server) StartSequence(server.Equip(kind, id).Run());
-        else Log.Error($"Set{kind}: this client has no game-server connection.");
+        if (Server is { } server) return StartSequence(server.Equip(kind, id).Run());
+        Log.Error($"Set{kind}: this client has no game-server connection.");
+        return null;
     }
 
     // ---- Profile and lives ----------------------------------------------------------------------------

@@ -15,7 +15,7 @@ public sealed class LobbySettings
 
 /// <summary>
 /// Plays the whole loop without a person, with the same controls a person uses: signs in (or signs up when
-/// the account does not exist, or a fresh name when none is given), closes the notices, presses Play, leaves
+/// the account does not exist, or a fresh name when none is given), closes the notices, opens any kestra box and buys the cheapest offer it can pay for, presses Play, leaves
 /// the finished match through its score screen, and after <see cref="Matches"/> matches quits in the lobby.
 /// The match itself is played by <see cref="AutoPilot"/>.
 /// </summary>
@@ -29,6 +29,12 @@ public sealed class LobbyAutoPilot : IFrameHook
     bool _signingUp;
     bool _endReported;
     float _cooldown;
+    int _boxesOpened;
+    ItemBoxController? _crate;
+    bool _shopDone;
+    ItemShopItemController? _buying;
+    readonly HashSet<ItemShopItemController> _tried = new();
+    float _shopWait;
 
     public LobbyAutoPilot(GameClient game, string? user, string? password, int matches)
     {
@@ -45,6 +51,12 @@ public sealed class LobbyAutoPilot : IFrameHook
 
     public int MatchesPlayed { get; private set; }
 
+    /// <summary>Coins the shop purchases of this pilot cost.</summary>
+    public int CoinsSpent { get; private set; }
+
+    /// <summary>Kestra boxes this pilot opened.</summary>
+    public int BoxesOpened { get; private set; }
+
     /// <summary>The loop has run its matches and is back in the lobby with the profile loaded.</summary>
     public bool Done { get; private set; }
 
@@ -60,6 +72,11 @@ public sealed class LobbyAutoPilot : IFrameHook
             _scene = scene.Name;
             _endReported = false;
             _cooldown = 0.5f;
+            _boxesOpened = 0;
+            _shopDone = false;
+            _buying = null;
+            _tried.Clear();
+            _shopWait = 5f;
         }
         _cooldown -= _game.Time.DeltaTime;
         if (CloseAdvertisement() || _cooldown > 0f) return;
@@ -132,7 +149,9 @@ public sealed class LobbyAutoPilot : IFrameHook
             return;
         }
 
-        if (!nc.MainMenuShown || nc.gameStarted || nc.isInRoom || nc.PlayMenuObject is not { ActiveInHierarchy: true }) return;
+        if (!nc.MainMenuShown || nc.gameStarted || nc.isInRoom) return;
+        if (MatchesPlayed < Matches && BeforePlay(scene, nc)) return;
+        if (nc.PlayMenuObject is not { ActiveInHierarchy: true }) return;
         if (MatchesPlayed >= Matches)
         {
             if (LobbyEvents.For(_game).Visits > MatchesPlayed && !Done)
@@ -149,6 +168,101 @@ public sealed class LobbyAutoPilot : IFrameHook
             return;
         }
         Click(scene, "PlayButton");
+    }
+
+    /// <summary>
+    /// Before Play, as a person with something to spend would: every kestra box is opened and closed, then the
+    /// cheapest offer the coins pay for is bought. True while there is still something to do.
+    /// </summary>
+    bool BeforePlay(Scene scene, NetworkConnect nc)
+    {
+        if (nc.OpenCrate is { IsDestroyed: false } crate)
+        {
+            if (crate != _crate)
+            {
+                _crate = crate;
+                BoxesOpened++;
+                _boxesOpened++;
+            }
+            if (crate.stage == ItemBoxController.Stage.WaitingForTouch)
+            {
+                _game.Input.Tap(Key.Enter);
+                _cooldown = 0.3f;
+            }
+            return true;
+        }
+        if (_crate is { IsDestroyed: true })
+        {
+            // A moment for the profile reload of the closed crate to land before the box count is read again.
+            _crate = null;
+            _cooldown = 0.5f;
+            return true;
+        }
+        if (scene.FindIncludingInactive("MenuTabs")?.Get<LobbyManager>() is not { } tabs) return false;
+        // A few boxes a visit at most, so that a server that keeps the count cannot hold the pilot here.
+        if (nc.pi is { PlayerInfo.kestra_boxes: > 0 } && _boxesOpened < 5 && _game.Services.Find<Server.GameServerConnection>()?.InFlight == 0)
+        {
+            tabs.SelectMenu3();
+            Click(scene, "OpenBox");
+            _cooldown = 0.3f;
+            return true;
+        }
+        if (!_shopDone) return Shop(scene, nc, tabs);
+        if (tabs.selectedMenu != LobbyMenus.PlayTab)
+        {
+            tabs.SelectMenu0();
+            _cooldown = 0.3f;
+            return true;
+        }
+        return false;
+    }
+
+    bool Shop(Scene scene, NetworkConnect nc, LobbyManager tabs)
+    {
+        var purchase = scene.FindIncludingInactive("ConfirmPurchase")?.Get<ItemShopPurchaseController>();
+        if (_buying is { } tile)
+        {
+            if (purchase == null || purchase.Purchasing is { IsDone: false } || purchase.Object.ActiveSelf && purchase.ItemShopPopupFailed is not { ActiveSelf: true })
+                return true;
+            bool bought = purchase.LastBought is { } offer && offer.id == tile.id && offer.type == tile.type;
+            if (bought) CoinsSpent += int.Parse(tile.price, CultureInfo.InvariantCulture);
+            purchase.ItemShopPopup?.SetActive(false);
+            purchase.ItemShopPopupFailed?.SetActive(false);
+            purchase.Object.SetActive(false);
+            // A refused offer (owned since, say, from a box) leaves the others to try.
+            _tried.Add(tile);
+            _buying = null;
+            _shopDone = bought;
+            return true;
+        }
+        if (tabs.selectedMenu != LobbyMenus.ShopTab)
+        {
+            tabs.SelectMenu2();
+            _cooldown = 0.3f;
+            return true;
+        }
+        _shopWait -= _game.Time.DeltaTime;
+        var tiles = scene.FindAll<ItemShopItemController>().ToList();
+        if (tiles.Count == 0 || tiles.Any(t => !t.HasOffer))
+        {
+            // Offers that never come are no reason to stay.
+            if (_shopWait <= 0f) _shopDone = true;
+            return true;
+        }
+        int coins = nc.pi?.PlayerInfo.coins ?? 0;
+        var choice = tiles.Where(t => !_tried.Contains(t) && t.BuyButton is { Interactable: true } && int.TryParse(t.price, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= coins)
+            .OrderBy(t => int.Parse(t.price, CultureInfo.InvariantCulture)).FirstOrDefault();
+        if (choice == null)
+        {
+            _shopDone = true;
+            return true;
+        }
+        choice.CameraTransformer();
+        choice.BuyButton!.Click();
+        Click(scene, "Buy");
+        _buying = choice;
+        _cooldown = 0.5f;
+        return true;
     }
 
     void AfterMatch(Scene scene)

@@ -43,7 +43,7 @@ public sealed class WholeLoopTests : IAsyncLifetime
         }
     }
 
-    static readonly Regex Summary = new(@"^lobby-summary user=(\S+) level=(\d+) exp=(\d+) coins=(\d+) lives=(\d+) boxes=(\d+)$");
+    static readonly Regex Summary = new(@"^lobby-summary user=(\S+) level=(\d+) exp=(\d+) coins=(\d+) lives=(\d+) boxes=(\d+) owned=(\d+)$");
 
     (GameClient Client, LobbyAutoPilot Pilot, List<string> Lines) Start(string profile, HttpMessageHandler? handler)
     {
@@ -74,11 +74,12 @@ public sealed class WholeLoopTests : IAsyncLifetime
         Assert.True(pilot.Done, $"the loop did not come round: {pilot}, scene {client.Scene.Name}");
     }
 
-    static (int Level, int Exp, int Coins, int Lives) Parse(string line)
+    static (int Level, int Exp, int Coins, int Lives, int Owned) Parse(string line)
     {
         var m = Summary.Match(line);
         Assert.True(m.Success, line);
-        return (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
+        return (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value),
+            int.Parse(m.Groups[7].Value));
     }
 
     [Theory]
@@ -100,7 +101,10 @@ public sealed class WholeLoopTests : IAsyncLifetime
         Assert.True(exp > 0, "the match earned nothing");
         Assert.Equal(exp, after.Exp);
         Assert.Equal(client.Prefs.GetInt(PreferenceKeys.Level), after.Level);
-        Assert.Equal(before.Coins + exp / 20, after.Coins);
+        // Before Play the pilot bought the cheapest offer: one more item, and its price off the coins.
+        Assert.True(pilot.CoinsSpent > 0, "the pilot bought nothing");
+        Assert.Equal(before.Owned + 1, after.Owned);
+        Assert.Equal(before.Coins - pilot.CoinsSpent + exp / 20, after.Coins);
         Assert.Equal(2, after.Lives);
         Assert.Null(PendingReport.For(client).Kept);
         if (handler != null)

@@ -26,6 +26,10 @@ sealed class FakeGameServer : HttpMessageHandler
             return response;
         };
 
+    /// <summary>Answers the endpoint with a body made from the request (for example by its form).</summary>
+    public void Answer(string endpoint, Func<ReceivedRequest, string> body) =>
+        _answers[endpoint] = r => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body(r), Encoding.UTF8, "text/plain") };
+
     public void Fail(string endpoint, string error) => _answers[endpoint] = _ => throw new HttpRequestException(error);
 
     /// <summary>Answers the endpoint only when the gate opens (or never).</summary>
