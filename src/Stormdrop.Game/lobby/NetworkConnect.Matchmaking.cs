@@ -181,7 +181,9 @@ public sealed partial class NetworkConnect
         if (why == JoinFailure.NoOpenRoom)
         {
             ShowStatus(CreatingAGame);
-            room.Client.CreateRoom(MaxPlayers);
+            // Two players who search at the same moment both find no room; the hub's join-or-create lets the
+            // second one join the room the first has just made instead of making another.
+            room.Client.JoinRandomOrCreateRoom(MaxPlayers);
             return;
         }
         Log.Error($"Could not join a room ({why}): {text}");
