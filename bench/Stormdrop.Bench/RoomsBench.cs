@@ -129,7 +129,14 @@ public static partial class RoomsBench
     {
         // Set up as the room server program sets itself up: every socket keeps LiteNetLib's receive and logic threads
         // and is polled by a thread of its own; the logic threads send every millisecond.
-        var server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { MaxConnections = Math.Max(4000, clients + 100) },
+        // Every bench client comes from 127.0.0.1, so the per-address limits are lifted to the whole load.
+        int rooms = clients / PlayersPerRoom + 1;
+        var options = new HubOptions
+        {
+            MaxConnections = Math.Max(4000, clients + 100), MaxConnectionsPerAddress = clients + 100,
+            MaxRooms = Math.Max(1000, rooms), MaxRoomsPerAddress = rooms,
+        };
+        var server = new UdpRoomServer(new SystemClock(), _ => { }, options,
             new UdpOptions { ManualMode = false, UpdateTimeMs = 1, ServerSockets = sockets, ServerThreadPerSocket = true });
         server.Start(0);
         return server;
