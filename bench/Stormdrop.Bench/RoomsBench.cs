@@ -28,9 +28,12 @@ using Stormdrop.Rooms.Wire;
 /// (10); --calls per second per client (2); --client-processes N (by default one per 25 rooms, rounded up, from 25
 /// rooms, and 0 below that: the clients in this process); --server-sockets N for the hub and the echo alike (by
 /// default the room server's own: a quarter of the cores, 1 to 8); --threads client pump threads per process (8
-/// in-process; with client processes, the cores the server's busy threads leave, three per socket, shared out, at least 1 each); --pump-ms the least time from the start of one pump pass to the next (1; a pass
+/// in-process; with client processes, the cores the server's busy threads leave, three per socket, shared out, at least 2 each;
+/// the client processes run below the server's priority); --pump-ms the least time from the start of one pump pass to the next (1; a pass
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
-/// threads instead.
+/// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end. The server's CPU per relayed
+/// message (its process's CPU time over every message the clients sent times 19) is printed when the clients run in
+/// other processes, and a warning when the clients' pump passes run long or their processes use nearly all their threads.
 /// </summary>
 public static partial class RoomsBench
 {
@@ -57,9 +60,10 @@ public static partial class RoomsBench
         // The server process keeps busy, per socket, its polling thread and LiteNetLib's receive and logic threads.
         int serverThreads = 3 * sockets;
         int threads = Math.Max(1, (int)Option(args, "--threads",
-            processes == 0 ? 8 : Math.Max(1, (Environment.ProcessorCount - serverThreads) / processes)));
+            processes == 0 ? 8 : Math.Max(2, (Environment.ProcessorCount - serverThreads) / processes)));
         double pumpMs = Option(args, "--pump-ms", 1);
         bool manual = !args.Contains("--threaded");
+        int rounds = Math.Max(1, (int)Option(args, "--rounds", 3));
         int clients = rooms * PlayersPerRoom;
 
         var (stateSize, callSize) = MessageSizes();
@@ -76,15 +80,24 @@ public static partial class RoomsBench
 
         // Every message a client sends reaches the other 19 of its room.
         double offered = clients * (PlayersPerRoom - 1) * (rate + calls);
+        var hubs = new List<Result>();
+        var echoes = new List<Result>();
         try
         {
-            var hub = processes == 0 ? RunRooms(rooms, load) : RunWithClientProcesses(HubMode, rooms, processes, load);
-            Report("room hub", hub, offered, load);
-            var echo = processes == 0 ? RunEcho(rooms, load) : RunWithClientProcesses(EchoMode, rooms, processes, load);
-            Report("plain LiteNetLib echo", echo, offered, load);
-            Console.WriteLine($"ratio hub/echo: {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
-                              $"p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, p99 {(hub.P99 - echo.P99) * 1000:+0.00;-0.00} ms");
-            return hub.Delivered > 0 && echo.Delivered > 0 ? 0 : 1;
+            // Hub and echo take turns, so a change in the machine's other load lands on both rather than on one.
+            for (int round = 1; round <= rounds; round++)
+            {
+                var hub = processes == 0 ? RunRooms(rooms, load) : RunWithClientProcesses(HubMode, rooms, processes, load);
+                Report($"room hub {round}/{rounds}", hub, offered, load, processes);
+                hubs.Add(hub);
+                var echo = processes == 0 ? RunEcho(rooms, load) : RunWithClientProcesses(EchoMode, rooms, processes, load);
+                Report($"echo {round}/{rounds}", echo, offered, load, processes);
+                echoes.Add(echo);
+                Console.WriteLine($"{"",-22} round {round}: hub/echo {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
+                                  $"p99 {(hub.P99 - echo.P99) * 1000:+0.00;-0.00} ms");
+            }
+            Summary(hubs, echoes, processes > 0);
+            return hubs.All(h => h.Delivered > 0) && echoes.All(e => e.Delivered > 0) ? 0 : 1;
         }
         catch (Exception e) when (e is ClientProcessException or TimeoutException)
         {
@@ -94,8 +107,16 @@ public static partial class RoomsBench
     }
 
     /// <param name="CallP99">The 99th percentile of the reliable calls alone (the rest are state datagrams).</param>
+    /// <param name="Total">Everything the clients counted, for pooling the rounds.</param>
     private sealed record Result(long Delivered, double PerSecond, double P50, double P99, double CallP99, double Max,
-        ServerFigures Server, ClientFigures Clients);
+        ServerFigures Server, ClientFigures Clients, Stats Total, double Seconds)
+    {
+        /// <summary>Messages the server had to pass on: every one a client sent, to the other 19 of its room.</summary>
+        public long Relayed => Total.Sent * (PlayersPerRoom - 1);
+
+        /// <summary>Server CPU seconds per relayed message (meaningful only with the clients in other processes).</summary>
+        public double CpuPerRelayed => Relayed > 0 ? Server.Cores * Seconds / Relayed : double.NaN;
+    }
 
     /// <summary>The server's side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the server's process over wall time (with in-process clients, theirs included).</param>
@@ -108,7 +129,24 @@ public static partial class RoomsBench
     /// the bottleneck.</param>
     private sealed record ClientFigures(double Cores, double MeanPass, double LongestPass);
 
-    private static void Report(string what, Result r, double offered, Load load)
+    /// <summary>
+    /// The clients hold the figures back when their pump passes run long (a client hears its messages up to a pass
+    /// and a rest late) or their processes use nearly all the cores their pump threads can: then the latencies are
+    /// partly the clients' own and the comparison says less about the servers.
+    /// </summary>
+    private static string? ClientBottleneck(Result r, Load load, int processes)
+    {
+        var c = r.Clients;
+        var reasons = new List<string>();
+        if (c.MeanPass > BottleneckPass) reasons.Add($"pump passes {Duration(c.MeanPass)} on average (over {Duration(BottleneckPass)})");
+        if (processes > 0 && c.Cores >= 0.85 * processes * load.Threads)
+            reasons.Add($"client processes at {c.Cores:F2} of the {processes * load.Threads} cores their pump threads can use");
+        return reasons.Count == 0 ? null : string.Join(", ", reasons);
+    }
+
+    private const double BottleneckPass = 2e-3;
+
+    private static void Report(string what, Result r, double offered, Load load, int processes)
     {
         Console.WriteLine($"{what,-22} {r.PerSecond,10:F0} messages/s delivered ({r.PerSecond / offered:P1} of offered)  " +
                           $"latency p50 {r.P50 * 1000:F2} ms  p99 {r.P99 * 1000:F2} ms  (calls p99 {r.CallP99 * 1000:F2} ms, max {r.Max * 1000:F0} ms)");
@@ -118,6 +156,43 @@ public static partial class RoomsBench
             : $"server process CPU {server.Cores:F2} cores, client processes {clients.Cores:F2} cores";
         Console.WriteLine($"{"",-22} {cpu}; server sockets polled by a thread each; client pump passes {Duration(clients.MeanPass)} " +
                           $"on average, longest {Duration(clients.LongestPass)}, one per {load.PumpMs:0.#} ms at most");
+        if (processes > 0)
+            Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s: " +
+                              $"every message the clients sent, to 19)");
+        if (ClientBottleneck(r, load, processes) is { } why)
+            Console.WriteLine($"{"",-22} warning: the clients are a bottleneck here ({why}); more --threads or --client-processes, or fewer rooms");
+    }
+
+    /// <summary>The rounds pooled: messages over all measured seconds, latencies from the merged histograms.</summary>
+    private static void Summary(List<Result> hubs, List<Result> echoes, bool separateServer)
+    {
+        static (double PerSecond, double P50, double P99, double Cpu) Pool(List<Result> runs)
+        {
+            var all = new LatencyHistogram();
+            foreach (var r in runs) all.Merge(r.Total.All);
+            double seconds = runs.Sum(r => r.Seconds);
+            double cpu = runs.Sum(r => r.Server.Cores * r.Seconds) / Math.Max(1, runs.Sum(r => r.Relayed));
+            return (all.Count / seconds, all.Quantile(0.5), all.Quantile(0.99), cpu);
+        }
+        var hub = Pool(hubs);
+        var echo = Pool(echoes);
+        double ratio = hub.PerSecond / Math.Max(1, echo.PerSecond);
+        double addedP99 = (hub.P99 - echo.P99) * 1000;
+        Console.WriteLine($"pooled over {hubs.Count} rounds: hub {hub.PerSecond:F0} messages/s p50 {hub.P50 * 1000:F2} ms p99 {hub.P99 * 1000:F2} ms; " +
+                          $"echo {echo.PerSecond:F0} messages/s p50 {echo.P50 * 1000:F2} ms p99 {echo.P99 * 1000:F2} ms");
+        Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages (target at least 0.90: {(ratio >= 0.9 ? "met" : "missed")}), " +
+                          $"added p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, added p99 {addedP99:+0.00;-0.00} ms (target at most 5: {(addedP99 <= 5 ? "met" : "missed")}); " +
+                          $"by round {string.Join(" ", hubs.Zip(echoes, (h, e) => (h.PerSecond / Math.Max(1, e.PerSecond)).ToString("F2", CultureInfo.InvariantCulture)))}");
+        if (separateServer)
+        {
+            double cpuRatio = hub.Cpu / echo.Cpu;
+            Console.WriteLine($"server CPU per relayed message: hub {hub.Cpu * 1e6:F2} µs, echo {echo.Cpu * 1e6:F2} µs, " +
+                              $"hub/echo {cpuRatio:F2} (target at most 1.30: {(cpuRatio <= 1.3 ? "met" : "missed")})");
+        }
+        else
+        {
+            Console.WriteLine("server CPU per relayed message: not measured, the clients share the server's process (--client-processes 1 or more)");
+        }
     }
 
     private static string Duration(double seconds) =>
@@ -283,6 +358,7 @@ public static partial class RoomsBench
             if (!Client.InRoom || now < _nextCallAt) return;
             _nextCallAt = NextDue(_nextCallAt, _callInterval, now);
             Client.SendCall(1, "ReduceHealth", CallTarget.All, now, 10, $"P{Index}");
+            Stats.AddSent();
         }
 
         public void Idle()
@@ -304,6 +380,7 @@ public static partial class RoomsBench
         public void OnWriteState(StateWriter w)
         {
             if (_quiet) return;
+            Stats.AddSent();
             // The player stream's shape: flags and names, then the transform block; the stamp rides in front.
             w.Write(Now());
             w.Write(++_written % 7 == 0);
@@ -564,12 +641,14 @@ public static partial class RoomsBench
                     _nextStateAt = NextDue(_nextStateAt, _stateInterval, now);
                     BitConverter.TryWriteBytes(_state, now);
                     _peer.Send(_state, DeliveryMethod.Sequenced);
+                    Stats.AddSent();
                 }
                 if (now >= _nextCallAt)
                 {
                     _nextCallAt = NextDue(_nextCallAt, _callInterval, now);
                     BitConverter.TryWriteBytes(_call, now);
                     _peer.Send(_call, DeliveryMethod.ReliableOrdered);
+                    Stats.AddSent();
                 }
             }
             Update(_net, _manual, ref _lastUpdateAt);
@@ -606,6 +685,8 @@ public static partial class RoomsBench
         public LatencyHistogram All { get; init; } = new();
         public LatencyHistogram Calls { get; init; } = new();
         public long Passes { get; set; }
+        /// <summary>Messages this thread's peers sent while measuring: each is one the server has to relay to 19.</summary>
+        public long Sent { get; set; }
         public double PassSeconds { get; set; }
         public double LongestPass { get; set; }
 
@@ -613,6 +694,11 @@ public static partial class RoomsBench
         {
             All.Add(latency);
             if (call) Calls.Add(latency);
+        }
+
+        public void AddSent()
+        {
+            if (Measuring) Sent++;
         }
 
         /// <summary>A pump thread's pass over its clients; counted while measuring.</summary>
@@ -630,6 +716,7 @@ public static partial class RoomsBench
             var total = new Stats
             {
                 Passes = list.Sum(s => s.Passes),
+                Sent = list.Sum(s => s.Sent),
                 PassSeconds = list.Sum(s => s.PassSeconds),
                 LongestPass = list.Select(s => s.LongestPass).DefaultIfEmpty().Max(),
             };
@@ -650,7 +737,7 @@ public static partial class RoomsBench
     {
         var all = stats.All;
         return new Result(all.Count, all.Count / seconds, all.Quantile(0.5), all.Quantile(0.99), stats.Calls.Quantile(0.99), all.Max,
-            server, clients);
+            server, clients, stats, seconds);
     }
 
     /// <summary>CPU time this process has used so far, all threads, in seconds.</summary>

@@ -119,17 +119,17 @@ public static partial class RoomsBench
         }
     }
 
-    /// <summary>"result ALL CALLS CORES PASSES PASS-SECONDS LONGEST-PASS", the histograms as <see cref="LatencyHistogram.Encode"/> writes them.</summary>
+    /// <summary>"result ALL CALLS CORES PASSES PASS-SECONDS LONGEST-PASS SENT", the histograms as <see cref="LatencyHistogram.Encode"/> writes them.</summary>
     private static string EncodeResult(Stats total, double cores)
     {
         static string Text(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-        return $"result {total.All.Encode()} {total.Calls.Encode()} {Text(cores)} {total.Passes} {Text(total.PassSeconds)} {Text(total.LongestPass)}";
+        return $"result {total.All.Encode()} {total.Calls.Encode()} {Text(cores)} {total.Passes} {Text(total.PassSeconds)} {Text(total.LongestPass)} {total.Sent}";
     }
 
     private static (Stats Stats, double Cores) DecodeResult(string line)
     {
         var words = line.Split(' ');
-        if (words.Length != 7) throw new FormatException($"{words.Length} words");
+        if (words.Length != 8) throw new FormatException($"{words.Length} words");
         static double Number(string w) => double.Parse(w, NumberStyles.Float, CultureInfo.InvariantCulture);
         var stats = new Stats
         {
@@ -138,6 +138,7 @@ public static partial class RoomsBench
             Passes = long.Parse(words[4], CultureInfo.InvariantCulture),
             PassSeconds = Number(words[5]),
             LongestPass = Number(words[6]),
+            Sent = long.Parse(words[7], CultureInfo.InvariantCulture),
         };
         return (stats, Number(words[3]));
     }
@@ -305,6 +306,18 @@ public static partial class RoomsBench
         {
             Console.Error.WriteLine("usage: rooms-clients --mode hub|echo --port P --rooms k [--first-index i] [load options]");
             return 2;
+        }
+
+        // Below the server's priority: where the machine is short of cores, the clients fall behind (which their pump
+        // passes show) rather than taking the cores the server under test needs. On Linux this sets this thread's
+        // niceness, which the pump threads started from it inherit.
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            self.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is Win32Exception or PlatformNotSupportedException or InvalidOperationException)
+        {
         }
 
         var commands = new BlockingCollection<string>();
