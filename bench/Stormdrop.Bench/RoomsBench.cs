@@ -183,6 +183,17 @@ public static partial class RoomsBench
         Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages (target at least 0.90: {(ratio >= 0.9 ? "met" : "missed")}), " +
                           $"added p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, added p99 {addedP99:+0.00;-0.00} ms (target at most 5: {(addedP99 <= 5 ? "met" : "missed")}); " +
                           $"by round {string.Join(" ", hubs.Zip(echoes, (h, e) => (h.PerSecond / Math.Max(1, e.PerSecond)).ToString("F2", CultureInfo.InvariantCulture)))}");
+        // A burst of other work on a shared machine can take one round's p99 to seconds, which then rules the pooled
+        // figure; the median round is the steadier comparison.
+        double Median(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(v => v).ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        double medianRatio = Median(hubs.Zip(echoes, (h, e) => h.PerSecond / Math.Max(1, e.PerSecond)));
+        double medianP99 = Median(hubs.Zip(echoes, (h, e) => (h.P99 - e.P99) * 1000));
+        Console.WriteLine($"median round: hub/echo {medianRatio:F2} of the messages (target at least 0.90: {(medianRatio >= 0.9 ? "met" : "missed")}), " +
+                          $"added p99 {medianP99:+0.00;-0.00} ms (target at most 5: {(medianP99 <= 5 ? "met" : "missed")})");
         if (separateServer)
         {
             double cpuRatio = hub.Cpu / echo.Cpu;
