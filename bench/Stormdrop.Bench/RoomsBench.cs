@@ -111,8 +111,11 @@ public static partial class RoomsBench
     private sealed record Result(long Delivered, double PerSecond, double P50, double P99, double CallP99, double Max,
         ServerFigures Server, ClientFigures Clients, Stats Total, double Seconds)
     {
-        /// <summary>Messages the server had to pass on: every one a client sent, to the other 19 of its room.</summary>
-        public long Relayed => Total.Sent * (PlayersPerRoom - 1);
+        /// <summary>Messages the clients gave the server to pass on: every one they sent, to the other 19 of its room.</summary>
+        public long Offered => Total.Sent * (PlayersPerRoom - 1);
+
+        /// <summary>Messages the server passed on, by its own count (what it dropped unread, saturated, is not in it).</summary>
+        public long Relayed => Server.Relayed;
 
         /// <summary>Server CPU seconds per relayed message (meaningful only with the clients in other processes).</summary>
         public double CpuPerRelayed => Relayed > 0 ? Server.Cores * Seconds / Relayed : double.NaN;
@@ -120,7 +123,8 @@ public static partial class RoomsBench
 
     /// <summary>The server's side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the server's process over wall time (with in-process clients, theirs included).</param>
-    private sealed record ServerFigures(double Cores);
+    /// <param name="Relayed">Messages the server passed on meanwhile, one per receiver, by its own count.</param>
+    private sealed record ServerFigures(double Cores, long Relayed);
 
     /// <summary>The clients' side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
@@ -157,8 +161,8 @@ public static partial class RoomsBench
         Console.WriteLine($"{"",-22} {cpu}; server sockets polled by a thread each; client pump passes {Duration(clients.MeanPass)} " +
                           $"on average, longest {Duration(clients.LongestPass)}, one per {load.PumpMs:0.#} ms at most");
         if (processes > 0)
-            Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s: " +
-                              $"every message the clients sent, to 19)");
+            Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s by the server's count, " +
+                              $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on)");
         if (ClientBottleneck(r, load, processes) is { } why)
             Console.WriteLine($"{"",-22} warning: the clients are a bottleneck here ({why}); more --threads or --client-processes, or fewer rooms");
     }
@@ -238,16 +242,16 @@ public static partial class RoomsBench
         Result result;
         {
             bots = SetUpRoomClients(server.Port, rooms, 0, load, stats);
-            result = WarmUpAndMeasure(bots, stats, load);
+            result = WarmUpAndMeasure(bots, stats, load, () => server.Hub.RelayedMessages);
         }
         foreach (var b in bots) b.Dispose();
         return result;
     }
 
-    private static Result WarmUpAndMeasure(IReadOnlyList<ILoadPeer> peers, Stats[] stats, Load load)
+    private static Result WarmUpAndMeasure(IReadOnlyList<ILoadPeer> peers, Stats[] stats, Load load, Func<long> relayed)
     {
         RunPumps(peers, stats, load.PumpMs, Phase.Warmup, Until(Now() + Warmup));
-        var window = new ServerWindow();
+        var window = new ServerWindow(relayed);
         RunPumps(peers, stats, load.PumpMs, Phase.Measure, Until(Now() + load.Seconds));
         var server = window.End();
         var total = Stats.Merge(stats);
@@ -486,7 +490,7 @@ public static partial class RoomsBench
         Result result;
         {
             peers = SetUpEchoClients(server.Port, count, 0, load, stats, () => server.Connected >= count);
-            result = WarmUpAndMeasure(peers, stats, load);
+            result = WarmUpAndMeasure(peers, stats, load, () => server.Relayed);
         }
         foreach (var p in peers) p.Dispose();
         server.Stop();
@@ -524,6 +528,7 @@ public static partial class RoomsBench
         private volatile bool _stopping;
         private int _connected;
         private int _handled;
+        private long _relayed;
 
         public EchoServer(int sockets)
         {
@@ -534,6 +539,9 @@ public static partial class RoomsBench
 
         public int Port => _nets[0].LocalPort;
         public int Connected => Volatile.Read(ref _connected);
+
+        /// <summary>Datagrams passed on so far, one per receiver, counted as the hub counts its relays.</summary>
+        public long Relayed => Interlocked.Read(ref _relayed);
 
         public void Start()
         {
@@ -596,6 +604,7 @@ public static partial class RoomsBench
                 {
                     if (other != peer) other.Send(data, method);
                 }
+                if (group.Count > 1) Interlocked.Add(ref _relayed, group.Count - 1);
             }
         }
 
@@ -776,13 +785,14 @@ public static partial class RoomsBench
         lastUpdateAt = now;
     }
 
-    /// <summary>The server process's CPU time from construction to <see cref="End"/>.</summary>
-    private sealed class ServerWindow
+    /// <summary>The server process's CPU time, and the messages the server relayed, from construction to <see cref="End"/>.</summary>
+    private sealed class ServerWindow(Func<long> relayed)
     {
         private readonly double _cpuAt = CpuSeconds();
+        private readonly long _relayedAt = relayed();
         private readonly double _startedAt = Now();
 
-        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt));
+        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt);
     }
 
     private static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;

@@ -82,7 +82,7 @@ public static partial class RoomsBench
             double start = Now() + Warmup;
             foreach (var child in children) child.Send("go " + start.ToString("R", CultureInfo.InvariantCulture));
             SleepUntil(start);
-            var window = new ServerWindow();
+            var window = new ServerWindow(hub != null ? () => hub.Hub.RelayedMessages : () => echo!.Relayed);
             SleepUntil(start + load.Seconds);
             var serverFigures = window.End();
 

@@ -34,6 +34,7 @@ public sealed class RoomHub
     private readonly byte[]? _ticketKey;
     private readonly byte[][] _masterOnlyCalls;
     private readonly byte[][] _ownerOnlyCalls;
+    private long _relayed;
     private long _roomsCreated;
 
     /// <exception cref="ArgumentException">The ticket key is too short to be safe.</exception>
@@ -69,6 +70,9 @@ public sealed class RoomHub
     {
         get { lock (_gate) return _peers.Count; }
     }
+
+    /// <summary>States and calls passed on since the start, one for each receiver: the hub's own count of its traffic.</summary>
+    public long RelayedMessages => Interlocked.Read(ref _relayed);
 
     public int RoomCount
     {
@@ -555,6 +559,7 @@ public sealed class RoomHub
             && !WithinPlayerBudget(peer, relayed.Length, $"buffered call \"{WireCodec.CallName(data, nameAt)}\""))
             return;
         SendOthers(room, peer, relayed, Delivery.ReliableOrdered);
+        CountRelayed(room);
         if (target != CallTarget.AllBuffered) return;
         if (!room.MayBuffer(viewId, out bool early))
         {
@@ -730,6 +735,7 @@ public sealed class RoomHub
         WireCodec.WriteRelayedState(room.Writer, peer.Actor, data);
         var relayed = room.Writer.Written;
         SendOthers(room, peer, relayed, Delivery.Sequenced);
+        CountRelayed(room);
     }
 
     /// <summary>Relays the states of the views the sender owns; the rest are dropped.</summary>
@@ -745,6 +751,13 @@ public sealed class RoomHub
         WireCodec.Encode(new StateReceivedMessage(peer.Actor, m.Tick, m.SentTime, kept), room.Writer);
         var relayed = room.Writer.Written;
         SendOthers(room, peer, relayed, Delivery.Sequenced);
+        CountRelayed(room);
+    }
+
+    /// <summary>Counts one relay from a member of <paramref name="room"/> to the rest: one add per relay, not per receiver.</summary>
+    private void CountRelayed(HubRoom room)
+    {
+        if (room.Members.Length > 1) Interlocked.Add(ref _relayed, room.Members.Length - 1);
     }
 
     private static bool Owns(HubRoom room, HubPeer peer, int viewId) =>
