@@ -159,7 +159,7 @@ public static class GameServerLoadBench
             var hash = PasswordHasher.Hash(Password);
             var lines = new string[count];
             var now = DateTimeOffset.UtcNow;
-            var expires = (now + options.TokenLifetime).ToUnixTimeMilliseconds();
+            
             for (var i = 0; i < count; i++)
             {
                 var name = "LOAD" + i.ToString("D6", CultureInfo.InvariantCulture);
@@ -171,7 +171,8 @@ public static class GameServerLoadBench
                 }
 
                 var token = SessionTokens.NewToken();
-                await store.AddSessionAsync(id, SessionTokens.HashOf(token), expires, now.ToUnixTimeMilliseconds());
+                var issued = DateTimeOffset.UtcNow;
+                await store.AddSessionAsync(id, SessionTokens.HashOf(token), (issued + options.TokenLifetime).ToUnixTimeMilliseconds(), issued.ToUnixTimeMilliseconds());
                 lines[i] = name + " " + token;
             }
 
