@@ -39,9 +39,15 @@ internal sealed class GameStore(GameDatabase database)
         database.InTransactionAsync(async (connection, transaction) =>
         {
             var emailKey = email.ToLowerInvariant();
+            // Three lookups, each on its own index (the partial ones need their condition spelt out), rather than
+            // one OR that the planner answers by reading every account.
             await using (var taken = GameDatabase.Command(connection, transaction,
-                "SELECT CASE WHEN name_key = @key OR name_skeleton = @skeleton THEN 1 ELSE 2 END FROM accounts " +
-                "WHERE name_key = @key OR name_skeleton = @skeleton OR (@emailKey <> '' AND email_key = @emailKey) ORDER BY 1 LIMIT 1",
+                """
+                SELECT 1 FROM accounts WHERE name_key = @key
+                UNION ALL SELECT 1 FROM accounts WHERE name_skeleton = @skeleton AND name_skeleton <> ''
+                UNION ALL SELECT 2 FROM accounts WHERE email_key = @emailKey AND email_key <> ''
+                ORDER BY 1 LIMIT 1
+                """,
                 ("@key", name), ("@skeleton", skeleton), ("@emailKey", emailKey)))
             {
                 if (await taken.ExecuteScalarAsync() is { } found and not DBNull)
