@@ -94,6 +94,12 @@ internal sealed class GameDatabase : IAsyncDisposable
         {
             var connection = new SqliteConnection(sqliteConnectionString);
             await connection.OpenAsync(ct);
+            // Reads straight from the mapped file instead of copying pages into each connection's own cache.
+            await using (var map = Command(connection, null, "PRAGMA mmap_size = 268435456"))
+            {
+                await map.ExecuteNonQueryAsync(ct);
+            }
+
             reader = new ReadConnection(connection, prepare: true);
         }
 
