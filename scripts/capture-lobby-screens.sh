@@ -56,7 +56,7 @@ grep -a '^lobby-summary\|^match-summary' "$work/b.log" || true
 python3 - "$work/b" "$out" <<'PY'
 import os, shutil, struct, sys, zlib
 src, out = sys.argv[1], sys.argv[2]
-def load(path, last_row=290):
+def load(path, last_row=360):
     data = open(path, 'rb').read(); pos = 8; idat = []
     while pos < len(data):
         length, kind = struct.unpack('>I4s', data[pos:pos + 8]); body = data[pos + 8:pos + 8 + length]
@@ -83,7 +83,7 @@ score, levelup, advert = [], [], []
 for f in frames:
     px = load(os.path.join(src, f))
     if max(px(5, 5)) < 20 and yellow_in_row(px, 230, 480, 800): advert.append(f)
-    elif yellow_in_row(px, 280, 540, 740) and not px(640, 160) == accent: levelup.append(f)
+    elif yellow_in_row(px, 280, 540, 740) and yellow_in_row(px, 350, 612, 668): levelup.append(f)
     elif px(640, 160) == accent: score.append(f)
 picked = {'match-score.png': score[len(score) // 2] if score else None,
           'match-levelup.png': levelup[len(levelup) // 2] if levelup else None,

@@ -6,7 +6,7 @@ using System.Text;
 using Stormdrop.GameServer;
 
 /// <summary>
-/// Requests per second of the profile load (getplayerinfo.php: token check, account and owned-item queries)
+/// Requests per second of the profile load (getplayerinfo.php: the token check and the profile in one query)
 /// beside the server's constant endpoint (POST lumbrix/ping, which answers "ok" without forms or database),
 /// both from N concurrent loops on loopback against an in-process server with a fresh SQLite file.
 /// Options: --seconds S per measurement (default 4), --concurrency N (default 16).

@@ -2,6 +2,7 @@
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["gameserver"] = GameServerBench.Run,
+    ["gameserver-load"] = GameServerLoadBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["match"] = MatchBench.Run,
     ["window"] = WindowBench.Run,
@@ -11,6 +12,8 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
 var internalCommands = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["rooms-clients"] = RoomsBench.RunClients,
+    // The server side of `gameserver-load`, in a child process.
+    ["gameserver-serve"] = GameServerLoadBench.RunServer,
     // The two sides of scripts/soak.sh.
     ["soak-honest"] = SoakBench.RunHonest,
     ["soak-attack"] = SoakBench.RunAttack,

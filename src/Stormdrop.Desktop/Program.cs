@@ -24,16 +24,25 @@ public static class Program
             return ExitOk;
         }
 
-        var client = new GameClient(new ClientOptions
+        string profile = options.ProfileDir ?? DesktopOptions.DefaultProfileDir();
+        if (File.Exists(profile))
         {
-            Seed = options.Seed ?? Environment.TickCount,
-            ProfileFolder = options.ProfileDir ?? DesktopOptions.DefaultProfileDir(),
-            Headless = options.Headless,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            Label = options.User ?? "desktop",
-            CollectAfterLoad = true,
-        });
+            Console.Error.WriteLine($"stormdrop: the profile folder {profile} is a file; name a folder (it is made when missing).");
+            return ExitBadArguments;
+        }
+        GameClient client;
+        try
+        {
+            client = MakeClient(options, profile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stormdrop: the profile folder {profile} cannot be used: {e.Message}");
+            return ExitBadArguments;
+        }
+        // What went wrong while the preferences loaded was logged before anyone listened.
+        foreach (var entry in client.Log.Entries)
+            if (entry.Kind == LogKind.Error) Console.Error.WriteLine("stormdrop: " + entry.Text);
         client.Log.Written += entry =>
         {
             // Errors always reach stderr; messages with --verbose, and the chatter of the bots and the camera
@@ -81,6 +90,17 @@ public static class Program
     }
 
     public const int ExitNoServer = 4;
+
+    static GameClient MakeClient(DesktopOptions options, string profile) => new(new ClientOptions
+    {
+        Seed = options.Seed ?? Environment.TickCount,
+        ProfileFolder = profile,
+        Headless = options.Headless,
+        ScreenWidth = options.Width,
+        ScreenHeight = options.Height,
+        Label = options.User ?? "desktop",
+        CollectAfterLoad = true,
+    });
 
     static void RegisterScenes(GameClient client)
     {

@@ -25,8 +25,11 @@ public static class LobbySettingsPanel
     static readonly Color QuietColor = new(0.25f, 0.3f, 0.4f);
     static readonly Color SignOutColor = new(0.85f, 0.3f, 0.25f);
 
-    /// <summary>Builds the panel (hidden) and its open control on the main menu; returns the panel's controller.</summary>
-    public static SettingsController Build(Scene scene, Transform root, NetworkConnect nc)
+    /// <summary>
+    /// Builds the panel (hidden) and, in the lobby, its open control on the main menu; returns the panel's
+    /// controller. Without a lobby controller (the match's pause menu) the panel has no tutorial and no sign-out.
+    /// </summary>
+    public static SettingsController Build(Scene scene, Transform root, NetworkConnect? nc)
     {
         var dim = UiKit.Image(scene, ObjectName, root, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.55f), "");
         dim.Rect.StretchToParent = true;
@@ -63,17 +66,21 @@ public static class LobbySettingsPanel
             (sliders[0], sliders[1], sliders[2], sliders[3], sliders[4]);
 
         float by = -WindowSize.Y / 2 + 50;
-        UiKit.Button(scene, "ShowTutorial", w, new Vector2(-200, by), new Vector2(180, 48), "TUTORIAL", QuietColor).OnClick.Add(() =>
+        if (nc != null)
         {
-            panel.SetActive(false);
-            nc.tutorial?.Get<TutorialController>()?.ShowFromStart();
-        });
-        UiKit.Button(scene, "SignOut", w, new Vector2(0, by), new Vector2(180, 48), "SIGN OUT", SignOutColor).OnClick.Add(settings.SignOut);
-        UiKit.Button(scene, "Close", w, new Vector2(200, by), new Vector2(180, 48), "CLOSE", QuietColor).OnClick.Add(() => panel.SetActive(false));
+            UiKit.Button(scene, "ShowTutorial", w, new Vector2(-200, by), new Vector2(180, 48), "TUTORIAL", QuietColor).OnClick.Add(() =>
+            {
+                panel.SetActive(false);
+                nc.tutorial?.Get<TutorialController>()?.ShowFromStart();
+            });
+            UiKit.Button(scene, "SignOut", w, new Vector2(0, by), new Vector2(180, 48), "SIGN OUT", SignOutColor).OnClick.Add(settings.SignOut);
+        }
+        UiKit.Button(scene, "Close", w, new Vector2(nc != null ? 200 : 0, by), new Vector2(180, 48), "CLOSE", QuietColor)
+            .OnClick.Add(() => panel.SetActive(false));
         panel.Add<EscapeCloses>();
         panel.SetActive(false);
 
-        if (nc.MainMenuCanvas is { } menu)
+        if (nc?.MainMenuCanvas is { } menu)
         {
             var open = UiKit.Button(scene, OpenButtonName, menu.Transform, Vector2.Zero, new Vector2(160, 44), "SETTINGS", QuietColor);
             open.Object.Add<ScreenFit>();

@@ -192,17 +192,24 @@ public static class MatchUi
         var shade = UiKit.Image(scene, "PausePanel", menuObj.Transform, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.55f), "");
         shade.Rect.StretchToParent = true;
         menu.panel = shade.Object;
-        var box = UiKit.Image(scene, "PauseBox", shade.Transform, Vector2.Zero, new Vector2(380, 330), new Color(0.06f, 0.08f, 0.12f, 0.92f), "rounded").Object;
+        var box = UiKit.Image(scene, "PauseBox", shade.Transform, Vector2.Zero, new Vector2(380, 400), new Color(0.06f, 0.08f, 0.12f, 0.92f), "rounded").Object;
         Place(box, 0f, 0f);
         box.Add<UIOutline>().Color = Palette.MapFrame;
-        UiKit.Text(scene, "PauseTitle", box.Transform, new Vector2(0, 125), new Vector2(340, 44), "PAUSED", 34, color: Palette.Accent);
-        UiKit.Text(scene, "PauseNote", box.Transform, new Vector2(0, 88), new Vector2(340, 26), "The match goes on meanwhile", 20,
+        UiKit.Text(scene, "PauseTitle", box.Transform, new Vector2(0, 150), new Vector2(340, 44), "PAUSED", 34, color: Palette.Accent);
+        UiKit.Text(scene, "PauseNote", box.Transform, new Vector2(0, 112), new Vector2(340, 26), "The match goes on meanwhile", 20,
             color: new Color(0.8f, 0.84f, 0.9f));
-        var resume = UiKit.Button(scene, "ResumeButton", box.Transform, new Vector2(0, 30), new Vector2(300, 56), "RESUME", new Color(0.25f, 0.6f, 0.3f));
+        var resume = UiKit.Button(scene, "ResumeButton", box.Transform, new Vector2(0, 55), new Vector2(300, 50), "RESUME", new Color(0.25f, 0.6f, 0.3f));
         resume.OnClick.Add(menu.Resume);
-        var leave = UiKit.Button(scene, "LeaveMatchButton", box.Transform, new Vector2(0, -40), new Vector2(300, 56), "LEAVE MATCH", new Color(0.8f, 0.5f, 0.15f));
+        var settings = LobbySettingsPanel.Build(scene, root, null);
+        var open = UiKit.Button(scene, "PauseSettingsButton", box.Transform, new Vector2(0, -5), new Vector2(300, 50), "SETTINGS", new Color(0.25f, 0.3f, 0.4f));
+        open.OnClick.Add(() =>
+        {
+            menu.Resume();
+            settings.Object.SetActive(true);
+        });
+        var leave = UiKit.Button(scene, "LeaveMatchButton", box.Transform, new Vector2(0, -65), new Vector2(300, 50), "LEAVE MATCH", new Color(0.8f, 0.5f, 0.15f));
         leave.OnClick.Add(menu.Leave);
-        var quit = UiKit.Button(scene, "QuitButton", box.Transform, new Vector2(0, -110), new Vector2(300, 56), "QUIT GAME", new Color(0.75f, 0.22f, 0.2f));
+        var quit = UiKit.Button(scene, "QuitButton", box.Transform, new Vector2(0, -125), new Vector2(300, 50), "QUIT GAME", new Color(0.75f, 0.22f, 0.2f));
         quit.OnClick.Add(menu.Quit);
     }
 

@@ -270,6 +270,13 @@ public sealed partial class NetworkConnect
         }
         _fader?.FadeInFull();
         yield return Wait.Seconds(1f);
+        // A match outside its room would be a match alone with nobody to report to: the start is called off.
+        if (!room.InRoom)
+        {
+            _fader?.FadeOutFull();
+            LifeUseFailed(room, "the connection to the room was lost");
+            yield break;
+        }
         room.LoadLevel(MatchScene);
     }
 

@@ -3,7 +3,7 @@ using Stormdrop.Engine;
 namespace Stormdrop.Game.Match;
 
 /// <summary>
-/// The menu that Escape opens during a match: resume, leave the match, quit. The match goes on behind it: the
+/// The menu that Escape opens during a match: resume, settings, leave the match, quit. The match goes on behind it: the
 /// other participants do not wait.
 /// </summary>
 public sealed class PauseMenu : Behaviour
@@ -22,7 +22,11 @@ public sealed class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (Client.Input.WasPressed(Key.Escape)) Toggle();
+        if (!Client.Input.WasPressed(Key.Escape)) return;
+        // Escape closes an open panel (the settings) first; only then does it open or close this menu.
+        foreach (var panel in Scene.FindAll<UI.EscapeCloses>())
+            if (panel.IsActiveAndEnabled || panel.TakenFrame == Client.FrameCount) return;
+        Toggle();
     }
 
     public void Toggle() => panel?.SetActive(!IsOpen);

@@ -69,6 +69,14 @@ public sealed class SessionTokenStore
     string? Load()
     {
         if (FilePath is null || !File.Exists(FilePath)) return null;
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget != null || info.Length > 4096)
+        {
+            // A link could point the token at a file of someone else's choosing; it is never followed.
+            _error($"The saved session {FilePath} is not a plain file; it was discarded.");
+            TryDelete(FilePath);
+            return null;
+        }
         try
         {
             if (!OperatingSystem.IsWindows())

@@ -34,6 +34,9 @@ internal sealed class AccountRow
         "lives", "lives_since_ms", "kestra_boxes", "box_rewards_left", "boxes_due", "box_claims",
     ];
 
+    /// <summary>How many columns <see cref="Columns"/> selects; a query's further columns start at this index.</summary>
+    internal static int ColumnCount => ColumnNames.Length;
+
     /// <summary>The select list matching <see cref="Read"/>, with a table alias.</summary>
     internal static string Columns(string alias) => string.Join(", ", ColumnNames.Select(c => alias + "." + c));
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -17,6 +18,11 @@ internal sealed class GameDatabase : IAsyncDisposable
 
     // SQLite takes one writer at a time; queueing writers here spares them SQLite's busy polling.
     private readonly SemaphoreSlim sqliteWriteGate = new(1, 1);
+
+    // Open SQLite connections kept for reads, each with its statements prepared once (see ReadAsync).
+    private readonly ConcurrentBag<ReadConnection> idleReaders = [];
+    private readonly int maxIdleReaders = Math.Max(4, 2 * Environment.ProcessorCount);
+    private volatile bool disposed;
 
     private GameDatabase(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres)
     {
@@ -69,6 +75,56 @@ internal sealed class GameDatabase : IAsyncDisposable
         var connection = new SqliteConnection(sqliteConnectionString);
         await connection.OpenAsync(ct);
         return connection;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on one connection outside any transaction, for reads. On SQLite the connection is
+    /// one kept open for reads and its statements stay prepared from one call to the next (per connection, keyed by
+    /// the SQL text); on PostgreSQL it is a connection of the data source's pool.
+    /// </summary>
+    public async Task<T> ReadAsync<T>(Func<ReadConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        if (postgres is not null)
+        {
+            await using var pooled = new ReadConnection(await postgres.OpenConnectionAsync(ct), prepare: false);
+            return await work(pooled);
+        }
+
+        if (!idleReaders.TryTake(out var reader))
+        {
+            var connection = new SqliteConnection(sqliteConnectionString);
+            await connection.OpenAsync(ct);
+            // Reads straight from the mapped file instead of copying pages into each connection's own cache.
+            await using (var map = Command(connection, null, "PRAGMA mmap_size = 268435456"))
+            {
+                await map.ExecuteNonQueryAsync(ct);
+            }
+
+            reader = new ReadConnection(connection, prepare: true);
+        }
+
+        var healthy = false;
+        try
+        {
+            var result = await work(reader);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && !disposed && idleReaders.Count < maxIdleReaders)
+            {
+                idleReaders.Add(reader);
+                if (disposed && idleReaders.TryTake(out var late))
+                {
+                    await late.DisposeAsync();
+                }
+            }
+            else
+            {
+                await reader.DisposeAsync();
+            }
+        }
     }
 
     /// <summary>
@@ -208,6 +264,12 @@ internal sealed class GameDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        disposed = true;
+        while (idleReaders.TryTake(out var reader))
+        {
+            await reader.DisposeAsync();
+        }
+
         if (postgres is not null)
         {
             await postgres.DisposeAsync();
@@ -281,5 +343,51 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
 
         return builder.ToString();
+    }
+}
+
+/// <summary>
+/// A connection lent for reads by <see cref="GameDatabase.ReadAsync"/>. Its commands belong to it: callers dispose
+/// the readers they open, not the commands.
+/// </summary>
+internal sealed class ReadConnection(DbConnection connection, bool prepare) : IAsyncDisposable
+{
+    private readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The command for this SQL with the values bound, in the order of the first call's names. When the connection
+    /// keeps its statements, the command is prepared on first use and reused afterwards.
+    /// </summary>
+    public DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (commands.TryGetValue(sql, out var command))
+        {
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+            }
+
+            return command;
+        }
+
+        command = GameDatabase.Command(connection, null, sql, parameters);
+        if (prepare)
+        {
+            command.Prepare();
+        }
+
+        commands.Add(sql, command);
+        return command;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var command in commands.Values)
+        {
+            await command.DisposeAsync();
+        }
+
+        commands.Clear();
+        await connection.DisposeAsync();
     }
 }

@@ -6,6 +6,9 @@ namespace Stormdrop.GameServer.Data;
 /// <summary>An item an account owns.</summary>
 internal readonly record struct OwnedItem(ItemKind Kind, int Id);
 
+/// <summary>An account's row with the items it owns, in the order they were acquired.</summary>
+internal sealed record AccountProfile(AccountRow Account, List<OwnedItem> Owned);
+
 /// <summary>A match a life opened: when, and in which room when the client named it.</summary>
 internal sealed record OpenMatch(long Id, long OpenedMs, string RoomName);
 
@@ -36,9 +39,15 @@ internal sealed class GameStore(GameDatabase database)
         database.InTransactionAsync(async (connection, transaction) =>
         {
             var emailKey = email.ToLowerInvariant();
+            // Three lookups, each on its own index (the partial ones need their condition spelt out), rather than
+            // one OR that the planner answers by reading every account.
             await using (var taken = GameDatabase.Command(connection, transaction,
-                "SELECT CASE WHEN name_key = @key OR name_skeleton = @skeleton THEN 1 ELSE 2 END FROM accounts " +
-                "WHERE name_key = @key OR name_skeleton = @skeleton OR (@emailKey <> '' AND email_key = @emailKey) ORDER BY 1 LIMIT 1",
+                """
+                SELECT 1 FROM accounts WHERE name_key = @key
+                UNION ALL SELECT 1 FROM accounts WHERE name_skeleton = @skeleton AND name_skeleton <> ''
+                UNION ALL SELECT 2 FROM accounts WHERE email_key = @emailKey AND email_key <> ''
+                ORDER BY 1 LIMIT 1
+                """,
                 ("@key", name), ("@skeleton", skeleton), ("@emailKey", emailKey)))
             {
                 if (await taken.ExecuteScalarAsync() is { } found and not DBNull)
@@ -74,16 +83,16 @@ internal sealed class GameStore(GameDatabase database)
             return new SignUpResult(accountId, SignUpRefusal.None);
         });
 
-    public async Task<Credentials?> FindCredentialsAsync(string nameKey)
-    {
-        await using var connection = await database.OpenAsync();
-        await using var select = GameDatabase.Command(connection, null,
-            "SELECT id, name, password_hash, failed_sign_ins, locked_until_ms FROM accounts WHERE name_key = @key", ("@key", nameKey));
-        await using var reader = await select.ExecuteReaderAsync();
-        return await reader.ReadAsync()
-            ? new Credentials(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)), reader.GetInt64(4))
-            : null;
-    }
+    public Task<Credentials?> FindCredentialsAsync(string nameKey) =>
+        database.ReadAsync(async connection =>
+        {
+            var select = connection.Command(
+                "SELECT id, name, password_hash, failed_sign_ins, locked_until_ms FROM accounts WHERE name_key = @key", ("@key", nameKey));
+            await using var reader = await select.ExecuteReaderAsync();
+            return await reader.ReadAsync()
+                ? new Credentials(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)), reader.GetInt64(4))
+                : null;
+        });
 
     /// <summary>Counts a wrong password; from <paramref name="threshold"/> failures on, the account is locked for a doubling delay.</summary>
     public Task<long> RecordSignInFailureAsync(long accountId, long nowMs, int threshold, TimeSpan firstLock, TimeSpan maxLock) =>
@@ -157,30 +166,68 @@ internal sealed class GameStore(GameDatabase database)
     /// session lasts <paramref name="lifetimeMs"/> from its last use: its expiry moves on with use (at most once
     /// every <see cref="SessionSlideStepMs"/>, so that reads do not each become a write).
     /// </summary>
-    public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs)
+    public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs) =>
+        (await ReadSessionAsync(nameKey, tokenHash, nowMs, lifetimeMs, SessionAccountSql, withItems: false))?.Account;
+
+    /// <summary>
+    /// <see cref="FindBySessionAsync"/> with the account's owned items (in the order they were acquired), read by one
+    /// statement on one connection.
+    /// </summary>
+    public Task<AccountProfile?> FindProfileBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs) =>
+        ReadSessionAsync(nameKey, tokenHash, nowMs, lifetimeMs, SessionProfileSql, withItems: true);
+
+    private static readonly string SessionAccountSql =
+        $"""
+        SELECT {AccountRow.Columns("a")}, s.expires_ms
+        FROM sessions s JOIN accounts a ON a.id = s.account_id
+        WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
+        """;
+
+    // One row per owned item (every account owns its starter items; a row with NULL items still shows the account).
+    private static readonly string SessionProfileSql =
+        $"""
+        SELECT {AccountRow.Columns("a")}, s.expires_ms, o.kind, o.item_id
+        FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN owned_items o ON o.account_id = a.id
+        WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
+        ORDER BY o.id
+        """;
+
+    private async Task<AccountProfile?> ReadSessionAsync(
+        string nameKey, string tokenHash, long nowMs, long lifetimeMs, string sql, bool withItems)
     {
-        AccountRow account;
-        long expiresMs;
-        await using (var connection = await database.OpenAsync())
+        var found = await database.ReadAsync(async connection =>
         {
-            await using var select = GameDatabase.Command(connection, null,
-                $"""
-                SELECT {AccountRow.Columns("a")}, s.expires_ms
-                FROM sessions s JOIN accounts a ON a.id = s.account_id
-                WHERE s.token_hash = @hash AND s.expires_ms > @now AND a.name_key = @key
-                """,
-                ("@hash", tokenHash), ("@now", nowMs), ("@key", nameKey));
+            var select = connection.Command(sql, ("@hash", tokenHash), ("@now", nowMs), ("@key", nameKey));
             await using var reader = await select.ExecuteReaderAsync();
             if (!await reader.ReadAsync())
             {
-                return null;
+                return ((AccountRow Account, long ExpiresMs, List<OwnedItem> Owned)?)null;
             }
 
-            account = AccountRow.Read(reader);
-            expiresMs = reader.GetInt64(reader.FieldCount - 1);
+            var account = AccountRow.Read(reader);
+            var expiresAt = AccountRow.ColumnCount;
+            var expiresMs = reader.GetInt64(expiresAt);
+            var owned = new List<OwnedItem>();
+            if (withItems)
+            {
+                do
+                {
+                    if (!reader.IsDBNull(expiresAt + 1))
+                    {
+                        owned.Add(new OwnedItem((ItemKind)reader.GetInt64(expiresAt + 1), checked((int)reader.GetInt64(expiresAt + 2))));
+                    }
+                }
+                while (await reader.ReadAsync());
+            }
+
+            return (account, expiresMs, owned);
+        });
+        if (found is not { } session)
+        {
+            return null;
         }
 
-        if (nowMs + lifetimeMs - expiresMs > SessionSlideStepMs)
+        if (nowMs + lifetimeMs - session.ExpiresMs > SessionSlideStepMs)
         {
             await database.InTransactionAsync(async (connection, transaction) =>
             {
@@ -191,27 +238,26 @@ internal sealed class GameStore(GameDatabase database)
             });
         }
 
-        return account;
+        return new AccountProfile(session.Account, session.Owned);
     }
 
     public const long SessionSlideStepMs = 60_000;
 
     /// <summary>Owned items in the order they were acquired.</summary>
-    public async Task<List<OwnedItem>> OwnedItemsAsync(long accountId)
-    {
-        await using var connection = await database.OpenAsync();
-        await using var select = GameDatabase.Command(connection, null,
-            "SELECT kind, item_id FROM owned_items WHERE account_id = @account ORDER BY id",
-            ("@account", accountId));
-        await using var reader = await select.ExecuteReaderAsync();
-        var items = new List<OwnedItem>();
-        while (await reader.ReadAsync())
+    public Task<List<OwnedItem>> OwnedItemsAsync(long accountId) =>
+        database.ReadAsync(async connection =>
         {
-            items.Add(new OwnedItem((ItemKind)reader.GetInt64(0), checked((int)reader.GetInt64(1))));
-        }
+            var select = connection.Command(
+                "SELECT kind, item_id FROM owned_items WHERE account_id = @account ORDER BY id", ("@account", accountId));
+            await using var reader = await select.ExecuteReaderAsync();
+            var items = new List<OwnedItem>();
+            while (await reader.ReadAsync())
+            {
+                items.Add(new OwnedItem((ItemKind)reader.GetInt64(0), checked((int)reader.GetInt64(1))));
+            }
 
-        return items;
-    }
+            return items;
+        });
 
     /// <summary>
     /// Records a reset request for the account with this name or e-mail address. Requests older than a day are

@@ -231,9 +231,10 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options, 
         return Answer.Ok(FormatOffer(one) + "/" + FormatOffer(two));
     }
 
-    public async Task<Answer> GetPlayerInfoAsync(FormFields form, AccountRow account)
+    /// <summary>The profile of an account read together with its session (see <see cref="GameStore.FindProfileBySessionAsync"/>).</summary>
+    public Task<Answer> GetPlayerInfoAsync(FormFields form, AccountProfile read)
     {
-        var owned = await store.OwnedItemsAsync(account.Id);
+        var (account, owned) = read;
         var profile = new StringBuilder(128)
             .Append(account.Name).Append('+')
             .Append(Int(account.Coins)).Append('+')
@@ -248,7 +249,7 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options, 
             .Append(Int(account.CurrentParachute)).Append('+')
             .Append(Int(account.CurrentEmote)).Append('+')
             .Append(Int(account.KestraBoxes));
-        return Answer.Ok(profile.ToString());
+        return Task.FromResult(Answer.Ok(profile.ToString()));
     }
 
     /// <summary>"lives+x", x being the part of the running refill interval that has passed, with a "." decimal point.</summary>

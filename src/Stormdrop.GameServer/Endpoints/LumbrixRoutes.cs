@@ -24,7 +24,8 @@ internal static class LumbrixRoutes
         Open(app, "findphpini.php", game.RequestPasswordResetAsync);
         Open(app, "getitemshopitems.php", game.GetShopOffersAsync);
 
-        Authorised(app, store, time, lifetimeMs, "getplayerinfo.php", game.GetPlayerInfoAsync);
+        // The profile is read with the session check, in one statement.
+        Authorised(app, time, "getplayerinfo.php", (key, hash, now) => store.FindProfileBySessionAsync(key, hash, now, lifetimeMs), game.GetPlayerInfoAsync);
         Authorised(app, store, time, lifetimeMs, "getlives.php", game.GetLivesAsync);
         Authorised(app, store, time, lifetimeMs, "setlives.php", game.UseLifeAsync);
         Authorised(app, store, time, lifetimeMs, "addlife.php", game.AddLifeAsync);
@@ -54,6 +55,12 @@ internal static class LumbrixRoutes
 
     private static void Authorised(
         WebApplication app, GameStore store, TimeProvider time, long lifetimeMs, string file, Func<FormFields, AccountRow, Task<Answer>> handler) =>
+        Authorised(app, time, file, (key, hash, now) => store.FindBySessionAsync(key, hash, now, lifetimeMs), handler);
+
+    /// <param name="find">The account (and what else the endpoint reads with it) by name key, token hash and time, if the session is live.</param>
+    private static void Authorised<T>(
+        WebApplication app, TimeProvider time, string file, Func<string, string, long, Task<T?>> find, Func<FormFields, T, Task<Answer>> handler)
+        where T : class =>
         app.MapPost(Root + file, async (HttpContext context) =>
         {
             var form = await ReadFormAsync(context);
@@ -67,7 +74,7 @@ internal static class LumbrixRoutes
             var token = SessionTokens.FromAuthorization(context.Request.Headers.Authorization);
             var account = name is null || token is null
                 ? null
-                : await store.FindBySessionAsync(AccountNames.KeyOf(name), SessionTokens.HashOf(token), time.GetUtcNow().ToUnixTimeMilliseconds(), lifetimeMs);
+                : await find(AccountNames.KeyOf(name), SessionTokens.HashOf(token), time.GetUtcNow().ToUnixTimeMilliseconds());
             await WriteAsync(context, account is null ? Answer.Unauthorized : await handler(form, account));
         });
 

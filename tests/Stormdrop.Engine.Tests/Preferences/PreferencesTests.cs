@@ -58,6 +58,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"level\": {\"type\": \"int\", \"value\": \"seven\"}}")]
     [InlineData("{\"level\": {\"type\": \"colour\", \"value\": 1}}")]
     [InlineData("")]
+    [InlineData("{\"level\": {\"type\": \"int\", \"value\": 1}, \"level\": {\"type\": \"int\", \"value\": 2}}")]
     public void A_corrupt_file_is_moved_aside_the_store_starts_empty_and_the_log_says_so(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -77,6 +78,36 @@ public sealed class PreferencesTests : IDisposable
 
         p.SetInt("level", 2); // the store works after recovering
         Assert.Equal(2, new FilePreferences(_dir, new DebugLog()).GetInt("level"));
+    }
+
+    public enum NotAFile { Folder, Pipe, Huge }
+
+    /// <summary>Something other than a preferences file where the file belongs: moved aside at once, never read for ever.</summary>
+    [Theory]
+    [InlineData(NotAFile.Folder)]
+    [InlineData(NotAFile.Pipe)]
+    [InlineData(NotAFile.Huge)]
+    public void What_is_not_a_preferences_file_is_moved_aside_without_hanging(NotAFile kind)
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, FilePreferences.FileName);
+        switch (kind)
+        {
+            case NotAFile.Folder: Directory.CreateDirectory(path); break;
+            case NotAFile.Pipe:
+                if (OperatingSystem.IsWindows()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
+            default: File.WriteAllText(path, "{\"a\": \"" + new string('x', (int)FilePreferences.MaxFileBytes) + "\"}"); break;
+        }
+        var log = new DebugLog();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var p = new FilePreferences(_dir, log);
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(10), "loading the preferences hung");
+        Assert.Contains(log.Errors, e => e.Contains("moved it to"));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, FilePreferences.FileName + ".corrupt-*"));
+        p.SetInt("level", 3);
+        Assert.Equal(3, new FilePreferences(_dir, new DebugLog()).GetInt("level"));
     }
 
     [Fact]

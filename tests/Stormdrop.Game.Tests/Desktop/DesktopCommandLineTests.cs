@@ -41,6 +41,18 @@ public sealed class DesktopCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_that_is_a_file_is_a_clear_error_with_code_1()
+    {
+        Directory.CreateDirectory(_profile);
+        string file = Path.Combine(_profile, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var run = DesktopProcess.Run("--headless", "--frames", "1", "--scene", "EngineShowcase", "--profile", file);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("is a file", run.Stderr);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Help_lists_the_flags_and_exits_cleanly()
     {
         var run = DesktopProcess.Run("--help");

@@ -240,6 +240,29 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void A_room_connection_lost_while_the_life_is_used_calls_the_start_off()
+    {
+        using var rig = new LobbyRig();
+        FlakyRoomTransport? wire = null;
+        var alice = rig.Add("ALICE", maxWait: 0.5f, transport: t => wire = new FlakyRoomTransport(t, refusals: 0));
+        rig.UntilMainMenu();
+        var answer = new TaskCompletionSource();
+        alice.Http.Hold("setlives.php", answer.Task);
+        rig.Play(alice);
+        rig.StepUntil(() => alice.Lobby.gameStarted, 100, "the match start");
+
+        wire!.Lose("the room server went away");
+        rig.Step(2);
+        answer.SetResult();
+        rig.StepUntil(() => !alice.Lobby.gameStarted, 200, "the start to be called off");
+        Assert.Contains("the connection to the room was lost", alice.Lobby.StatusText);
+        rig.StepSeconds(1.5f);
+        Assert.True(alice.InLobby);
+        Assert.True(alice.Lobby.PlayMenuObject!.ActiveInHierarchy);
+        Assert.True(alice.Room.Client.IsMessageQueueRunning);
+    }
+
+    [Fact]
     public void Once_the_match_start_is_handled_cancel_is_gone_and_the_match_loads()
     {
         using var rig = new LobbyRig();

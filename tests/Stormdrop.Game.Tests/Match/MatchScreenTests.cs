@@ -149,5 +149,27 @@ public class MatchScreenTests
         Assert.True(a.Screen.QuitRequested);
     }
 
+    [Fact]
+    public void Settings_in_the_pause_menu_open_the_settings_and_Escape_closes_them_before_the_menu()
+    {
+        var (h, clients) = Jumped("ANN");
+        var a = clients[0];
+        var menu = a.Scene.FindFirst<PauseMenu>()!;
+        a.Input.Tap(Key.Escape);
+        h.Step(1);
+        Click(a, "PauseSettingsButton");
+        var settings = a.Scene.Find(Content.LobbySettingsPanel.ObjectName)!;
+        Assert.True(settings.ActiveInHierarchy);
+        Assert.False(menu.IsOpen);
+        // The match has no sign-out: that belongs to the lobby.
+        Assert.Null(settings.Transform.FindDeep("SignOut"));
+
+        a.Input.Tap(Key.Escape);
+        h.Step(1);
+        Assert.False(settings.ActiveInHierarchy);
+        Assert.False(menu.IsOpen);
+        Assert.False(a.Screen.QuitRequested);
+    }
+
     static void Click(GameClient c, string button) => c.Scene.Find(button)!.Get<UIButton>()!.Click();
 }

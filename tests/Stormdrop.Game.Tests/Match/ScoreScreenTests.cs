@@ -18,10 +18,11 @@ public sealed class ScoreScreenTests
         public readonly FakeGameServer Server = new();
         public readonly GameClient Client;
 
-        public Rig(int level, int exp)
+        public Rig(int level, int exp, Platform.IAdvertisingService? ads = null)
         {
             Client = Harness.Join("ALICE", beforeJoin: c =>
             {
+                if (ads != null) c.Services.Provide(ads);
                 LobbyScene.Register(c);
                 c.Prefs.SetString(PreferenceKeys.Username, "ALICE");
                 c.Prefs.SetInt(PreferenceKeys.Level, level);
@@ -148,6 +149,28 @@ public sealed class ScoreScreenTests
         rig.Until(() => rig.Client.Scene.Name == LobbyScene.Name, "the lobby");
         Assert.False(room.InRoom);
         Assert.False(room.Client.LocalProperties.ContainsKey(PlayerProps.IsDead));
+    }
+
+    /// <summary>The return control shows a loaded interstitial and the way back starts when it opens; without one it leaves at once.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("no fill")]
+    public void The_return_control_goes_through_the_interstitial_when_one_is_loaded(string? failWith)
+    {
+        var ads = new Services.ScriptedAdvertising();
+        ads.Interstitial.FailWith = failWith;
+        var rig = new Rig(1, 0, ads);
+        rig.Gm.StartShowScore();
+        rig.Frames(145);
+        Assert.Equal(Platform.AdvertisingSettings.Default.InterstitialUnitId, ads.Interstitial.UnitId);
+        if (failWith != null)
+            Assert.Contains(rig.Client.Log.Messages, m => m == "HandleFailedToReceiveAd event received with message: " + failWith);
+        else Assert.Contains("HandleAdLoaded event received", rig.Client.Log.Messages);
+
+        rig.Client.Scene.Find("ReturnToLobby")!.Get<UIButton>()!.Click();
+        Assert.Equal(failWith == null ? 1 : 0, ads.Interstitial.Shown);
+        if (failWith == null) Assert.Contains("HandleAdOpened event received", rig.Client.Log.Messages);
+        rig.Until(() => rig.Client.Scene.Name == LobbyScene.Name, "the lobby");
     }
 
     [Fact]

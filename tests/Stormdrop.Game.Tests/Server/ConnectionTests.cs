@@ -140,6 +140,31 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_token_file_that_is_a_link_is_never_followed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Directory.CreateTempSubdirectory("stormdrop-link").FullName;
+        try
+        {
+            string elsewhere = Path.Combine(folder, "someone-elses-file");
+            File.WriteAllText(elsewhere, "looks-like-a-token");
+            File.CreateSymbolicLink(Path.Combine(folder, SessionTokenStore.FileName), elsewhere);
+            var errors = new List<string>();
+            var store = new SessionTokenStore(folder, errors.Add);
+            Assert.Null(store.Token);
+            Assert.Single(errors);
+            // The link is gone, the file it named is untouched, and a new token goes into a file of our own.
+            store.Save("fresh-token");
+            Assert.Equal("looks-like-a-token", File.ReadAllText(elsewhere));
+            Assert.Null(new FileInfo(Path.Combine(folder, SessionTokenStore.FileName)).LinkTarget);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_401_to_an_old_token_keeps_the_one_a_later_sign_in_brought()
     {
         using var rig = new ClientRig();

@@ -73,7 +73,7 @@ public sealed class PushTests
         var token = fault switch
         {
             StreamFault.NoToken => null,
-            StreamFault.WrongToken => "x" + alice.Token[1..],
+            StreamFault.WrongToken => (alice.Token[0] == 'x' ? "y" : "x") + alice.Token[1..],
             StreamFault.OtherAccountsToken => bob.Token,
             _ => alice.Token,
         };
