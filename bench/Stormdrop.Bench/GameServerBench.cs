@@ -13,11 +13,11 @@ using Stormdrop.GameServer;
 /// </summary>
 public static class GameServerBench
 {
-    private const int MaxRequestsPerPhase = 2_000_000;
+    const int MaxRequestsPerPhase = 2_000_000;
 
     public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
-    private static async Task<int> RunAsync(string[] args)
+    static async Task<int> RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 4.0);
         var concurrency = (int)Option(args, "--concurrency", 16);
@@ -64,7 +64,7 @@ public static class GameServerBench
         }
     }
 
-    private static async Task<string> SignUpAsync(HttpClient http)
+    static async Task<string> SignUpAsync(HttpClient http)
     {
         using var response = await http.PostAsync("signup.php", new FormUrlEncodedContent(
         [
@@ -80,7 +80,7 @@ public static class GameServerBench
         return tokens.Single();
     }
 
-    private static async Task<(long Requests, int Failures, TimeSpan Elapsed)> MeasureAsync(
+    static async Task<(long Requests, int Failures, TimeSpan Elapsed)> MeasureAsync(
         HttpClient http, string file, byte[] form, string? token, int concurrency, TimeSpan duration)
     {
         long requests = 0;
@@ -111,7 +111,7 @@ public static class GameServerBench
         return (requests, failures, clock.Elapsed);
     }
 
-    private static double Option(string[] args, string name, double fallback)
+    static double Option(string[] args, string name, double fallback)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0

@@ -19,11 +19,11 @@ using Stormdrop.GameServer.Security;
 /// </summary>
 public static class GameServerLoadBench
 {
-    private const string Password = "bench password";
+    const string Password = "bench password";
 
     public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
-    private static async Task<int> RunAsync(string[] args)
+    static async Task<int> RunAsync(string[] args)
     {
         var counts = (Text(args, "--accounts") ?? "1000,100000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -95,7 +95,7 @@ public static class GameServerLoadBench
         return failures == 0 ? 0 : 1;
     }
 
-    private readonly record struct Phase(long Requests, int Failures, double Seconds, double CpuSeconds)
+    readonly record struct Phase(long Requests, int Failures, double Seconds, double CpuSeconds)
     {
         public double MicrosPerRequest => CpuSeconds * 1e6 / Math.Max(1, Requests);
 
@@ -103,7 +103,7 @@ public static class GameServerLoadBench
             new(a.Requests + b.Requests, a.Failures + b.Failures, a.Seconds + b.Seconds, a.CpuSeconds + b.CpuSeconds);
     }
 
-    private static async Task<Phase> MeasureAsync(
+    static async Task<Phase> MeasureAsync(
         HttpClient http, ServerProcess server, string file, (byte[] Form, string Token)[] sessions, int concurrency, double seconds, bool profile)
     {
         long requests = 0;
@@ -145,7 +145,7 @@ public static class GameServerLoadBench
     /// </summary>
     public static int RunServer(string[] args) => RunServerAsync(args).GetAwaiter().GetResult();
 
-    private static async Task<int> RunServerAsync(string[] args)
+    static async Task<int> RunServerAsync(string[] args)
     {
         var databasePath = Text(args, "--db") ?? throw new ArgumentException("--db is missing");
         var tokensPath = Text(args, "--tokens") ?? throw new ArgumentException("--tokens is missing");
@@ -159,7 +159,7 @@ public static class GameServerLoadBench
             var hash = PasswordHasher.Hash(Password);
             var lines = new string[count];
             var now = DateTimeOffset.UtcNow;
-            
+
             for (var i = 0; i < count; i++)
             {
                 var name = "LOAD" + i.ToString("D6", CultureInfo.InvariantCulture);
@@ -187,11 +187,11 @@ public static class GameServerLoadBench
         return 0;
     }
 
-    private sealed class ServerProcess : IDisposable
+    sealed class ServerProcess : IDisposable
     {
-        private readonly Process process;
+        readonly Process process;
 
-        private ServerProcess(Process process, Uri rootUrl, double setUpSeconds)
+        ServerProcess(Process process, Uri rootUrl, double setUpSeconds)
         {
             this.process = process;
             RootUrl = rootUrl;
@@ -270,13 +270,13 @@ public static class GameServerLoadBench
         }
     }
 
-    private static string? Text(string[] args, string name)
+    static string? Text(string[] args, string name)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    private static double Option(string[] args, string name, double fallback) =>
+    static double Option(string[] args, string name, double fallback) =>
         Text(args, name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
             : fallback;

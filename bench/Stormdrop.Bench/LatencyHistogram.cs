@@ -9,12 +9,12 @@ using System.Text;
 /// </summary>
 public sealed class LatencyHistogram
 {
-    private const double Lowest = 1e-6;
-    private const int PerDecade = 200;
-    private const int Decades = 8;
-    private const int Buckets = Decades * PerDecade + 2;
+    const double Lowest = 1e-6;
+    const int PerDecade = 200;
+    const int Decades = 8;
+    const int Buckets = Decades * PerDecade + 2;
 
-    private readonly long[] _counts = new long[Buckets];
+    readonly long[] _counts = new long[Buckets];
 
     public long Count { get; private set; }
     public double Max { get; private set; }
@@ -47,14 +47,14 @@ public sealed class LatencyHistogram
         return Max;
     }
 
-    private static int Bucket(double seconds)
+    static int Bucket(double seconds)
     {
         if (!(seconds >= Lowest)) return 0;
         double position = Math.Log10(seconds / Lowest) * PerDecade;
         return position >= Buckets - 2 ? Buckets - 1 : 1 + (int)position;
     }
 
-    private double Centre(int bucket) =>
+    double Centre(int bucket) =>
         bucket == 0 ? 0 : bucket == Buckets - 1 ? Max : Lowest * Math.Pow(10, (bucket - 0.5) / PerDecade);
 
     /// <summary>"count;max;bucket:count,bucket:count,…" with the empty buckets left out.</summary>

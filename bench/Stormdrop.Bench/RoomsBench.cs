@@ -37,15 +37,15 @@ using Stormdrop.Rooms.Wire;
 /// </summary>
 public static partial class RoomsBench
 {
-    private const int PlayersPerRoom = 20;
+    const int PlayersPerRoom = 20;
     // Long enough for the JIT to settle on its optimised code before anything is measured.
-    private const double Warmup = 3.0;
-    private const string HubMode = "hub";
-    private const string EchoMode = "echo";
+    const double Warmup = 3.0;
+    const string HubMode = "hub";
+    const string EchoMode = "echo";
 
     /// <summary>What every client does, wherever it runs.</summary>
     /// <param name="ServerSockets">The server's sockets on its port (hub and echo alike); the server's side only.</param>
-    private sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
+    sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
         int ServerSockets = 1);
 
     public static int Run(string[] args)
@@ -108,7 +108,7 @@ public static partial class RoomsBench
 
     /// <param name="CallP99">The 99th percentile of the reliable calls alone (the rest are state datagrams).</param>
     /// <param name="Total">Everything the clients counted, for pooling the rounds.</param>
-    private sealed record Result(long Delivered, double PerSecond, double P50, double P99, double CallP99, double Max,
+    sealed record Result(long Delivered, double PerSecond, double P50, double P99, double CallP99, double Max,
         ServerFigures Server, ClientFigures Clients, Stats Total, double Seconds)
     {
         /// <summary>Messages the clients gave the server to pass on: every one they sent, to the other 19 of its room.</summary>
@@ -124,21 +124,21 @@ public static partial class RoomsBench
     /// <summary>The server's side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the server's process over wall time (with in-process clients, theirs included).</param>
     /// <param name="Relayed">Messages the server passed on meanwhile, one per receiver, by its own count.</param>
-    private sealed record ServerFigures(double Cores, long Relayed);
+    sealed record ServerFigures(double Cores, long Relayed);
 
     /// <summary>The clients' side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
     /// <param name="MeanPass">Seconds a pump thread takes to service all its clients once, on average: a client hears
     /// its messages up to a pass and a rest late, so passes much longer than the pump interval mean the clients are
     /// the bottleneck.</param>
-    private sealed record ClientFigures(double Cores, double MeanPass, double LongestPass);
+    sealed record ClientFigures(double Cores, double MeanPass, double LongestPass);
 
     /// <summary>
     /// The clients hold the figures back when their pump passes run long (a client hears its messages up to a pass
     /// and a rest late) or their processes use nearly all the cores their pump threads can: then the latencies are
     /// partly the clients' own and the comparison says less about the servers.
     /// </summary>
-    private static string? ClientBottleneck(Result r, Load load, int processes)
+    static string? ClientBottleneck(Result r, Load load, int processes)
     {
         var c = r.Clients;
         var reasons = new List<string>();
@@ -148,9 +148,9 @@ public static partial class RoomsBench
         return reasons.Count == 0 ? null : string.Join(", ", reasons);
     }
 
-    private const double BottleneckPass = 2e-3;
+    const double BottleneckPass = 2e-3;
 
-    private static void Report(string what, Result r, double offered, Load load, int processes)
+    static void Report(string what, Result r, double offered, Load load, int processes)
     {
         Console.WriteLine($"{what,-22} {r.PerSecond,10:F0} messages/s delivered ({r.PerSecond / offered:P1} of offered)  " +
                           $"latency p50 {r.P50 * 1000:F2} ms  p99 {r.P99 * 1000:F2} ms  (calls p99 {r.CallP99 * 1000:F2} ms, max {r.Max * 1000:F0} ms)");
@@ -168,7 +168,7 @@ public static partial class RoomsBench
     }
 
     /// <summary>The rounds pooled: messages over all measured seconds, latencies from the merged histograms.</summary>
-    private static void Summary(List<Result> hubs, List<Result> echoes, bool separateServer)
+    static void Summary(List<Result> hubs, List<Result> echoes, bool separateServer)
     {
         static (double PerSecond, double P50, double P99, double Cpu) Pool(List<Result> runs)
         {
@@ -210,12 +210,12 @@ public static partial class RoomsBench
         }
     }
 
-    private static string Duration(double seconds) =>
+    static string Duration(double seconds) =>
         seconds >= 1 ? $"{seconds:F1} s" : seconds >= 1e-3 ? $"{seconds * 1e3:F2} ms" : $"{seconds * 1e6:F1} µs";
 
     // ---- the room hub ----
 
-    private static UdpRoomServer NewRoomServer(int clients, int sockets)
+    static UdpRoomServer NewRoomServer(int clients, int sockets)
     {
         // Set up as the room server program sets itself up: every socket keeps LiteNetLib's receive and logic threads
         // and is polled by a thread of its own; the logic threads send every millisecond.
@@ -223,8 +223,10 @@ public static partial class RoomsBench
         int rooms = clients / PlayersPerRoom + 1;
         var options = new HubOptions
         {
-            MaxConnections = Math.Max(4000, clients + 100), MaxConnectionsPerAddress = clients + 100,
-            MaxRooms = Math.Max(1000, rooms), MaxRoomsPerAddress = rooms,
+            MaxConnections = Math.Max(4000, clients + 100),
+            MaxConnectionsPerAddress = clients + 100,
+            MaxRooms = Math.Max(1000, rooms),
+            MaxRoomsPerAddress = rooms,
         };
         var server = new UdpRoomServer(new SystemClock(), _ => { }, options,
             new UdpOptions { ManualMode = false, UpdateTimeMs = 1, ServerSockets = sockets, ServerThreadPerSocket = true });
@@ -232,9 +234,9 @@ public static partial class RoomsBench
         return server;
     }
 
-    private static UdpOptions ClientUdp(Load load) => new() { UpdateTimeMs = 5, ManualMode = load.Manual };
+    static UdpOptions ClientUdp(Load load) => new() { UpdateTimeMs = 5, ManualMode = load.Manual };
 
-    private static Result RunRooms(int rooms, Load load)
+    static Result RunRooms(int rooms, Load load)
     {
         using var server = NewRoomServer(rooms * PlayersPerRoom, load.ServerSockets);
         var stats = NewStats(load.Threads);
@@ -248,7 +250,7 @@ public static partial class RoomsBench
         return result;
     }
 
-    private static Result WarmUpAndMeasure(IReadOnlyList<ILoadPeer> peers, Stats[] stats, Load load, Func<long> relayed)
+    static Result WarmUpAndMeasure(IReadOnlyList<ILoadPeer> peers, Stats[] stats, Load load, Func<long> relayed)
     {
         RunPumps(peers, stats, load.PumpMs, Phase.Warmup, Until(Now() + Warmup));
         var window = new ServerWindow(relayed);
@@ -262,7 +264,7 @@ public static partial class RoomsBench
     /// Clients for <paramref name="rooms"/> whole rooms, numbered from <paramref name="firstIndex"/>, connected, in
     /// their rooms, with every character instantiated and seen by all 20 of its room.
     /// </summary>
-    private static List<BenchClient> SetUpRoomClients(int port, int rooms, int firstIndex, Load load, Stats[] stats)
+    static List<BenchClient> SetUpRoomClients(int port, int rooms, int firstIndex, Load load, Stats[] stats)
     {
         var udp = ClientUdp(load);
         var bots = new List<BenchClient>();
@@ -298,7 +300,7 @@ public static partial class RoomsBench
     }
 
     /// <summary>A client of either kind, as the pump threads drive it.</summary>
-    private interface ILoadPeer : IDisposable
+    interface ILoadPeer : IDisposable
     {
         /// <summary>Services the connection and sends whatever is due.</summary>
         void Frame();
@@ -311,22 +313,22 @@ public static partial class RoomsBench
     /// The next send time after one made at <paramref name="due"/>. A peer that was idle, or stalled, for more than a
     /// second picks up at its own phase instead of sending everything it missed in a burst.
     /// </summary>
-    private static double NextDue(double due, double interval, double now)
+    static double NextDue(double due, double interval, double now)
     {
         due += interval;
         return now - due > 1 ? due + Math.Ceiling((now - due) / interval) * interval : due;
     }
 
-    private sealed class BenchClient : IStateObserver, ILoadPeer
+    sealed class BenchClient : IStateObserver, ILoadPeer
     {
-        private readonly double _stateInterval;
-        private readonly double _statePhase;
-        private double _releaseAt = double.NaN;
-        private readonly double _callInterval;
-        private double _nextCallAt;
-        private NetworkObject? _character;
-        private int _written;
-        private bool _quiet;
+        readonly double _stateInterval;
+        readonly double _statePhase;
+        double _releaseAt = double.NaN;
+        readonly double _callInterval;
+        double _nextCallAt;
+        NetworkObject? _character;
+        int _written;
+        bool _quiet;
 
         public BenchClient(RoomClient client, int index, Load load, Stats stats)
         {
@@ -416,13 +418,13 @@ public static partial class RoomsBench
     }
 
     /// <summary>Idle: connections serviced, nothing sent; warm-up: the full load, unmeasured; then measured.</summary>
-    private enum Phase { Idle, Warmup, Measure }
+    enum Phase { Idle, Warmup, Measure }
 
     /// <summary>
     /// Runs every peer's frames on one thread per entry of <paramref name="stats"/> (peer i on thread i mod n, the
     /// thread whose stats it records into) until <paramref name="finished"/>, asked on the caller's thread, says so.
     /// </summary>
-    private static void RunPumps(IReadOnlyList<ILoadPeer> peers, Stats[] stats, double pumpMs, Phase phase, Func<bool> finished)
+    static void RunPumps(IReadOnlyList<ILoadPeer> peers, Stats[] stats, double pumpMs, Phase phase, Func<bool> finished)
     {
         foreach (var s in stats) s.Measuring = phase == Phase.Measure;
         bool load = phase != Phase.Idle;
@@ -451,7 +453,8 @@ public static partial class RoomsBench
                     var rest = interval - pass;
                     Thread.Sleep(rest > OneMs ? rest : OneMs);
                 }
-            }) { IsBackground = true, Name = "client pump" };
+            })
+            { IsBackground = true, Name = "client pump" };
             thread.Start();
             return thread;
         }).ToList();
@@ -461,11 +464,11 @@ public static partial class RoomsBench
         foreach (var s in stats) s.Measuring = false;
     }
 
-    private static readonly TimeSpan OneMs = TimeSpan.FromMilliseconds(1);
+    static readonly TimeSpan OneMs = TimeSpan.FromMilliseconds(1);
 
-    private static Func<bool> Until(double at) => () => Now() >= at;
+    static Func<bool> Until(double at) => () => Now() >= at;
 
-    private static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null)
+    static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null)
     {
         // Setting up thousands of connections takes a while on one machine; allow for it.
         double limit = 15 + 0.02 * bots.Count;
@@ -480,7 +483,7 @@ public static partial class RoomsBench
 
     // ---- the plain echo ----
 
-    private static Result RunEcho(int rooms, Load load)
+    static Result RunEcho(int rooms, Load load)
     {
         var server = new EchoServer(load.ServerSockets);
         server.Start();
@@ -498,7 +501,7 @@ public static partial class RoomsBench
     }
 
     /// <summary>Echo clients numbered from <paramref name="firstIndex"/>, all connected (and <paramref name="serverSaw"/> true).</summary>
-    private static List<EchoClient> SetUpEchoClients(int port, int count, int firstIndex, Load load, Stats[] stats, Func<bool> serverSaw)
+    static List<EchoClient> SetUpEchoClients(int port, int count, int firstIndex, Load load, Stats[] stats, Func<bool> serverSaw)
     {
         var peers = Enumerable.Range(0, count)
             .Select(i => new EchoClient(port, firstIndex + i, load, stats[i % stats.Length]))
@@ -520,15 +523,15 @@ public static partial class RoomsBench
     /// sockets sharing one port, each with LiteNetLib's receive and logic threads and polled by a thread of its own,
     /// the logic threads sending every millisecond.
     /// </summary>
-    private sealed class EchoServer : ILiteNetEventListener
+    sealed class EchoServer : ILiteNetEventListener
     {
-        private readonly LiteNetManager[] _nets;
-        private readonly List<List<LiteNetPeer>> _groups = new();
-        private readonly List<Thread> _threads = new();
-        private volatile bool _stopping;
-        private int _connected;
-        private int _handled;
-        private long _relayed;
+        readonly LiteNetManager[] _nets;
+        readonly List<List<LiteNetPeer>> _groups = new();
+        readonly List<Thread> _threads = new();
+        volatile bool _stopping;
+        int _connected;
+        int _handled;
+        long _relayed;
 
         public EchoServer(int sockets)
         {
@@ -559,7 +562,7 @@ public static partial class RoomsBench
         }
 
         /// <summary>The room server's socket loop: handle what arrived, rest a moment when there was nothing.</summary>
-        private void Work(LiteNetManager net)
+        void Work(LiteNetManager net)
         {
             while (!_stopping)
             {
@@ -583,7 +586,7 @@ public static partial class RoomsBench
             lock (_groups) Group(peer);
         }
 
-        private void Group(LiteNetPeer peer)
+        void Group(LiteNetPeer peer)
         {
             if (_groups.Count == 0 || _groups[^1].Count == PlayersPerRoom) _groups.Add(new List<LiteNetPeer>(PlayersPerRoom));
             lock (_groups[^1]) _groups[^1].Add(peer);
@@ -616,18 +619,18 @@ public static partial class RoomsBench
         public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
     }
 
-    private sealed class EchoClient : ILiteNetEventListener, ILoadPeer
+    sealed class EchoClient : ILiteNetEventListener, ILoadPeer
     {
-        private readonly LiteNetManager _net;
-        private readonly LiteNetPeer _peer;
-        private readonly byte[] _state;
-        private readonly byte[] _call;
-        private readonly double _stateInterval;
-        private readonly double _callInterval;
-        private double _nextStateAt;
-        private double _nextCallAt;
-        private readonly bool _manual;
-        private long _lastUpdateAt;
+        readonly LiteNetManager _net;
+        readonly LiteNetPeer _peer;
+        readonly byte[] _state;
+        readonly byte[] _call;
+        readonly double _stateInterval;
+        readonly double _callInterval;
+        double _nextStateAt;
+        double _nextCallAt;
+        readonly bool _manual;
+        long _lastUpdateAt;
 
         public EchoClient(int port, int index, Load load, Stats stats)
         {
@@ -699,7 +702,7 @@ public static partial class RoomsBench
     // ---- measuring ----
 
     /// <summary>What one pump thread's peers received; only that thread adds to it while measuring.</summary>
-    private sealed class Stats
+    sealed class Stats
     {
         public volatile bool Measuring;
         public LatencyHistogram All { get; init; } = new();
@@ -751,9 +754,9 @@ public static partial class RoomsBench
         public ClientFigures PassFigures(double cores) => new(cores, Passes > 0 ? PassSeconds / Passes : 0, LongestPass);
     }
 
-    private static Stats[] NewStats(int threads) => Enumerable.Range(0, threads).Select(_ => new Stats()).ToArray();
+    static Stats[] NewStats(int threads) => Enumerable.Range(0, threads).Select(_ => new Stats()).ToArray();
 
-    private static Result Summarise(Stats stats, double seconds, ServerFigures server, ClientFigures clients)
+    static Result Summarise(Stats stats, double seconds, ServerFigures server, ClientFigures clients)
     {
         var all = stats.All;
         return new Result(all.Count, all.Count / seconds, all.Quantile(0.5), all.Quantile(0.99), stats.Calls.Quantile(0.99), all.Max,
@@ -761,14 +764,14 @@ public static partial class RoomsBench
     }
 
     /// <summary>CPU time this process has used so far, all threads, in seconds.</summary>
-    private static double CpuSeconds()
+    static double CpuSeconds()
     {
         using var self = Process.GetCurrentProcess();
         return self.TotalProcessorTime.TotalSeconds;
     }
 
     /// <summary>The sizes the room hub puts on the wire for the bench's state and call, so the echo sends the same.</summary>
-    private static (int State, int Call) MessageSizes()
+    static (int State, int Call) MessageSizes()
     {
         var values = new object?[] { 0.0, false, "AssaultRifleA", false, "Run", true, Vector3.One, Quaternion.Identity, Vector3.One };
         var state = WireCodec.Encode(new StateReceivedMessage(20, 1, 0, new[] { new StateEntry(2_000_001, values) })).Length;
@@ -777,7 +780,7 @@ public static partial class RoomsBench
     }
 
     /// <summary>Flushes a manager: wakes its logic thread, or in manual mode runs its update pass on this thread.</summary>
-    private static void Update(LiteNetManager net, bool manual, ref long lastUpdateAt)
+    static void Update(LiteNetManager net, bool manual, ref long lastUpdateAt)
     {
         long now = Stopwatch.GetTimestamp();
         if (manual) net.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdateAt, now).TotalMilliseconds);
@@ -786,25 +789,25 @@ public static partial class RoomsBench
     }
 
     /// <summary>The server process's CPU time, and the messages the server relayed, from construction to <see cref="End"/>.</summary>
-    private sealed class ServerWindow(Func<long> relayed)
+    sealed class ServerWindow(Func<long> relayed)
     {
-        private readonly double _cpuAt = CpuSeconds();
-        private readonly long _relayedAt = relayed();
-        private readonly double _startedAt = Now();
+        readonly double _cpuAt = CpuSeconds();
+        readonly long _relayedAt = relayed();
+        readonly double _startedAt = Now();
 
         public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt);
     }
 
-    private static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;
+    static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;
 
     /// <summary>
     /// Seconds on the monotonic clock. Every message carries its send time as this value, and its receiver subtracts
     /// it from its own reading, possibly in another process: on Linux Stopwatch reads CLOCK_MONOTONIC (on Windows
     /// QueryPerformanceCounter), one clock for every process on the machine, so the differences hold across processes.
     /// </summary>
-    private static double Now() => Stopwatch.GetTimestamp() * TicksToSeconds;
+    static double Now() => Stopwatch.GetTimestamp() * TicksToSeconds;
 
-    private static double Option(string[] args, string name, double fallback)
+    static double Option(string[] args, string name, double fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double v)
@@ -812,7 +815,7 @@ public static partial class RoomsBench
             : fallback;
     }
 
-    private static string TextOption(string[] args, string name, string fallback)
+    static string TextOption(string[] args, string name, string fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;

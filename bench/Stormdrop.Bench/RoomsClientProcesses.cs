@@ -26,9 +26,9 @@ using Stormdrop.Rooms;
 /// </summary>
 public static partial class RoomsBench
 {
-    private sealed class ClientProcessException(string message) : Exception(message);
+    sealed class ClientProcessException(string message) : Exception(message);
 
-    private static Result RunWithClientProcesses(string mode, int rooms, int processes, Load load)
+    static Result RunWithClientProcesses(string mode, int rooms, int processes, Load load)
     {
         int clients = rooms * PlayersPerRoom;
         UdpRoomServer? hub = null;
@@ -120,13 +120,13 @@ public static partial class RoomsBench
     }
 
     /// <summary>"result ALL CALLS CORES PASSES PASS-SECONDS LONGEST-PASS SENT", the histograms as <see cref="LatencyHistogram.Encode"/> writes them.</summary>
-    private static string EncodeResult(Stats total, double cores)
+    static string EncodeResult(Stats total, double cores)
     {
         static string Text(double v) => v.ToString("R", CultureInfo.InvariantCulture);
         return $"result {total.All.Encode()} {total.Calls.Encode()} {Text(cores)} {total.Passes} {Text(total.PassSeconds)} {Text(total.LongestPass)} {total.Sent}";
     }
 
-    private static (Stats Stats, double Cores) DecodeResult(string line)
+    static (Stats Stats, double Cores) DecodeResult(string line)
     {
         var words = line.Split(' ');
         if (words.Length != 8) throw new FormatException($"{words.Length} words");
@@ -143,12 +143,12 @@ public static partial class RoomsBench
         return (stats, Number(words[3]));
     }
 
-    private static void SleepUntil(double at)
+    static void SleepUntil(double at)
     {
         for (double left = at - Now(); left > 0; left = at - Now()) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.05)));
     }
 
-    private static void WaitFor(Func<bool> done, double limit, string what)
+    static void WaitFor(Func<bool> done, double limit, string what)
     {
         var until = Now() + limit;
         while (!done())
@@ -159,12 +159,12 @@ public static partial class RoomsBench
     }
 
     /// <summary>A child running some of the clients, and its lines.</summary>
-    private sealed class ClientProcess : IDisposable
+    sealed class ClientProcess : IDisposable
     {
-        private readonly Process _process;
-        private readonly BlockingCollection<string?> _lines = new();
+        readonly Process _process;
+        readonly BlockingCollection<string?> _lines = new();
 
-        private ClientProcess(Process process, int number, string mode, int rooms)
+        ClientProcess(Process process, int number, string mode, int rooms)
         {
             _process = process;
             Number = number;
@@ -256,7 +256,7 @@ public static partial class RoomsBench
             if (_process.ExitCode != 0) throw new ClientProcessException($"client process {Number} failed ({Describe()})");
         }
 
-        private string Describe() => _process.HasExited ? $"exit code {_process.ExitCode}" : "still running";
+        string Describe() => _process.HasExited ? $"exit code {_process.ExitCode}" : "still running";
 
         public void Kill()
         {
@@ -327,7 +327,8 @@ public static partial class RoomsBench
             while ((line = Console.In.ReadLine()) != null) commands.Add(line);
             // The parent is gone: nobody will say go, nor read what this process would print.
             Environment.Exit(3);
-        }) { IsBackground = true, Name = "parent input" };
+        })
+        { IsBackground = true, Name = "parent input" };
         input.Start();
 
         try

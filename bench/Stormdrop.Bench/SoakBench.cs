@@ -28,13 +28,13 @@ using Stormdrop.Rooms;
 /// </summary>
 public static class SoakBench
 {
-    private const int PerRoom = 20;
-    private const double WindowSeconds = 30;
-    private const string Version = "soak-1";
-    private const string Password = "soak-password";
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    const int PerRoom = 20;
+    const double WindowSeconds = 30;
+    const string Version = "soak-1";
+    const string Password = "soak-password";
+    static readonly Stopwatch Clock = Stopwatch.StartNew();
 
-    private static double Now => Clock.Elapsed.TotalSeconds;
+    static double Now => Clock.Elapsed.TotalSeconds;
 
     // ---- the honest side ----
 
@@ -110,7 +110,8 @@ public static class SoakBench
                 foreach (var c in mine) c.Room.Service();
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true }).ToList();
+        })
+        { IsBackground = true }).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
         stop.Cancel();
@@ -141,10 +142,10 @@ public static class SoakBench
         return expected == arrived && stillIn == clients.Count ? 0 : 1;
     }
 
-    private sealed class Honest : IStateObserver
+    sealed class Honest : IStateObserver
     {
-        private double _nextCallAt;
-        private int _view;
+        double _nextCallAt;
+        int _view;
 
         public Honest(int index, string name, string token, RoomClient room)
         {
@@ -251,7 +252,7 @@ public static class SoakBench
     }
 
     /// <summary>Random datagrams, from a few ports, as fast as a loop sends them (with a breath every thousand).</summary>
-    private static void Garbage(IPEndPoint server, double end, Action<string, long> count)
+    static void Garbage(IPEndPoint server, double end, Action<string, long> count)
     {
         var sockets = Enumerable.Range(0, 8).Select(_ => Bound("127.0.0.2")).ToList();
         var random = new Random(7);
@@ -268,7 +269,7 @@ public static class SoakBench
     }
 
     /// <summary>Records a real client's connect datagrams through a relay, then sends copies from fresh ports all along.</summary>
-    private static void ReplayConnects(IPEndPoint server, string ticket, double end, Action<string, long> count)
+    static void ReplayConnects(IPEndPoint server, string ticket, double end, Action<string, long> count)
     {
         using var clientSide = Bound("127.0.0.3");
         using var serverSide = Bound("127.0.0.3");
@@ -313,7 +314,7 @@ public static class SoakBench
     }
 
     /// <summary>An address's worth of ticket holders, each making a room, plus connections without a ticket; they hold on.</summary>
-    private static void Squat(int port, List<(string Name, string Token, string Ticket)> squatters, double end, Action<string, long> count)
+    static void Squat(int port, List<(string Name, string Token, string Ticket)> squatters, double end, Action<string, long> count)
     {
         var rooms = new List<RoomClient>();
         var udp = new UdpOptions { ManualMode = true, ClientBind = "127.0.0.5" };
@@ -339,7 +340,7 @@ public static class SoakBench
     }
 
     /// <summary>Ticket holders that break every limit in turn; each time one is dropped it gets a new ticket and goes on.</summary>
-    private static void Abuse(int port, HttpClient http, List<(string Name, string Token, string Ticket)> abusers, double end, Action<string, long> count)
+    static void Abuse(int port, HttpClient http, List<(string Name, string Token, string Ticket)> abusers, double end, Action<string, long> count)
     {
         var udp = new UdpOptions { ManualMode = true, ClientBind = "127.0.0.4" };
         var blob = new string('x', 1000);
@@ -398,14 +399,14 @@ public static class SoakBench
 
     // ---- helpers ----
 
-    private static RoomClient Connect(int port, UdpOptions udp, string? ticket)
+    static RoomClient Connect(int port, UdpOptions udp, string? ticket)
     {
         var room = new RoomClient(new UdpClientTransport("127.0.0.1", port, udp), _ => { }, new SystemClock());
         room.Connect(Version, "squatter", ticket);
         return room;
     }
 
-    private static bool PumpUntil(List<RoomClient> clients, Func<bool> done, double seconds)
+    static bool PumpUntil(List<RoomClient> clients, Func<bool> done, double seconds)
     {
         double until = Now + seconds;
         while (!done() && Now < until)
@@ -416,7 +417,7 @@ public static class SoakBench
         return done();
     }
 
-    private static void Pump(List<Honest> clients, Func<Honest, bool> done, double seconds, string what)
+    static void Pump(List<Honest> clients, Func<Honest, bool> done, double seconds, string what)
     {
         double until = Now + seconds;
         while (!clients.All(done))
@@ -427,10 +428,10 @@ public static class SoakBench
         }
     }
 
-    private static string HouseholdOf(int client) => $"127.0.1.{client / PerRoom + 1}";
+    static string HouseholdOf(int client) => $"127.0.1.{client / PerRoom + 1}";
 
     /// <summary>An HTTP client whose connections come from <paramref name="local"/>, a loopback address of its own.</summary>
-    private static HttpClient Http(Uri root, string local) => new(new SocketsHttpHandler
+    static HttpClient Http(Uri root, string local) => new(new SocketsHttpHandler
     {
         ConnectCallback = async (context, cancel) =>
         {
@@ -445,7 +446,7 @@ public static class SoakBench
         Timeout = TimeSpan.FromSeconds(30),
     };
 
-    private static List<(string Name, string Token, string Ticket)> SignUp(Uri root, List<string> names, Func<int, string> address)
+    static List<(string Name, string Token, string Ticket)> SignUp(Uri root, List<string> names, Func<int, string> address)
     {
         var clients = names.Select((_, i) => address(i)).Distinct().ToDictionary(a => a, a => Http(root, a));
         var result = new (string, string, string)[names.Count];
@@ -456,7 +457,11 @@ public static class SoakBench
             {
                 Content = new FormUrlEncodedContent(new Dictionary<string, string>
                 {
-                    ["username"] = names[i], ["password"] = Password, ["email"] = "", ["body_items"] = "0,", ["misc_items"] = "0,",
+                    ["username"] = names[i],
+                    ["password"] = Password,
+                    ["email"] = "",
+                    ["body_items"] = "0,",
+                    ["misc_items"] = "0,",
                 }),
             };
             using var response = http.Send(request);
@@ -467,13 +472,13 @@ public static class SoakBench
         return result.ToList();
     }
 
-    private static string Ticket(HttpClient http, string name, string token)
+    static string Ticket(HttpClient http, string name, string token)
     {
         var (status, text) = PostAsync(http, "roomticket", token, ("username", name)).GetAwaiter().GetResult();
         return status == HttpStatusCode.OK ? text : throw new InvalidOperationException($"no room ticket for {name}: {(int)status} {text}");
     }
 
-    private static async Task<(HttpStatusCode, string)> PostAsync(HttpClient http, string file, string? token, params (string, string)[] fields)
+    static async Task<(HttpStatusCode, string)> PostAsync(HttpClient http, string file, string? token, params (string, string)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, file)
         {
@@ -491,22 +496,22 @@ public static class SoakBench
         }
     }
 
-    private static Socket Bound(string address)
+    static Socket Bound(string address)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
         return s;
     }
 
-    private static string Ms(double seconds) => (seconds * 1000).ToString("F2", CultureInfo.InvariantCulture);
+    static string Ms(double seconds) => (seconds * 1000).ToString("F2", CultureInfo.InvariantCulture);
 
-    private static string Text(string[] args, string name)
+    static string Text(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{name} is required");
     }
 
-    private static double Number(string[] args, string name, double fallback)
+    static double Number(string[] args, string name, double fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;

@@ -9,7 +9,7 @@ namespace Stormdrop.Desktop;
 /// (noise bursts for shots and hits, short tones for interface sounds), so no sound files are needed.
 /// Without an audio device it stays silent and every call does nothing.
 /// </summary>
-internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
+sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 {
     const int SampleRate = 22050;
     const int VoicesPerClip = 6;
@@ -183,7 +183,7 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
         _voices.Clear();
         foreach (var list in _aliases.Values)
-        foreach (var a in list) Raylib.UnloadSoundAlias(a);
+            foreach (var a in list) Raylib.UnloadSoundAlias(a);
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _aliases.Clear();
         _sounds.Clear();
@@ -192,7 +192,7 @@ internal sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 }
 
 /// <summary>Makes up simple sounds from clip names: pure functions of the name, the same every run.</summary>
-internal static class SoundSynth
+static class SoundSynth
 {
     public static float[] ForName(string name, float length, int rate)
     {

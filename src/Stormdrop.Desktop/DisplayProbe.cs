@@ -8,7 +8,7 @@ namespace Stormdrop.Desktop;
 /// on Linux the X server named by DISPLAY (which desktop sessions and xvfb-run offer) is reached first, with a
 /// plain socket: calling Xlib here, before the window library sets it up, makes that library crash at random.
 /// </summary>
-internal static class DisplayProbe
+static class DisplayProbe
 {
     public const string NoDisplay = "no display found: run under a desktop session or xvfb-run, or use --headless";
     const int X11BasePort = 6000;

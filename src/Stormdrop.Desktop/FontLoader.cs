@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Stormdrop.Desktop;
 
 /// <summary>Finds a TrueType font on the system (DejaVu Sans first), else Raylib's built-in font.</summary>
-internal static class FontLoader
+static class FontLoader
 {
     /// <summary>Glyphs are rasterised at this size and scaled down, so large titles stay sharp.</summary>
     const int BaseSize = 64;

@@ -1,7 +1,7 @@
 namespace Stormdrop.Desktop;
 
 /// <summary>Steps a client without a window or graphics: no Raylib call is made on this path.</summary>
-internal static class HeadlessRunner
+static class HeadlessRunner
 {
     /// <summary>Game time per frame when no --fixed-dt is given: there is no display to pace the frames.</summary>
     public const float DefaultDt = 1f / 60f;

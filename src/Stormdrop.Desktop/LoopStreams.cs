@@ -10,7 +10,7 @@ namespace Stormdrop.Desktop;
 /// samples are kept once as a WAV in unmanaged memory (the stream reads from it while it plays); each voice is a
 /// stream of its own. Streams are fed once per frame.
 /// </summary>
-internal sealed class LoopStreams : IDisposable
+sealed class LoopStreams : IDisposable
 {
     readonly Dictionary<string, (IntPtr Data, int Size)> _wavs = new();
     readonly Dictionary<int, Music> _playing = new();

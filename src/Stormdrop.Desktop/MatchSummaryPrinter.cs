@@ -9,7 +9,7 @@ namespace Stormdrop.Desktop;
 /// Prints the <c>match-summary</c> line of a window run, as a headless run does: once when a match ends for
 /// this client, and at exit for a match that was left unfinished.
 /// </summary>
-internal sealed class MatchSummaryPrinter(GameClient client)
+sealed class MatchSummaryPrinter(GameClient client)
 {
     readonly Stopwatch _clock = Stopwatch.StartNew();
     Scene? _printedFor;

@@ -6,7 +6,7 @@ namespace Stormdrop.Desktop;
 /// Keeps the native libraries' own chatter off the terminal: while a call runs, the process's standard error
 /// (where ALSA writes) goes to /dev/null. Only on Linux; elsewhere the call just runs.
 /// </summary>
-internal static class NativeQuiet
+static class NativeQuiet
 {
     [DllImport("libc", SetLastError = true)] static extern int dup(int fd);
     [DllImport("libc", SetLastError = true)] static extern int dup2(int from, int to);

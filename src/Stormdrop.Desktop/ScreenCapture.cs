@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Stormdrop.Desktop;
 
 /// <summary>Saves what has been drawn so far this frame as a PNG (call before the buffers swap).</summary>
-internal static class ScreenCapture
+static class ScreenCapture
 {
     public static bool Save(string path)
     {

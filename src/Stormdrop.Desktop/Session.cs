@@ -14,7 +14,7 @@ namespace Stormdrop.Desktop;
 /// What the desktop client talks to: the game server (embedded on a free loopback port unless --server names
 /// one) and, for a match, the room service (in this process unless --room names a room server).
 /// </summary>
-internal sealed class Session : IAsyncDisposable
+sealed class Session : IAsyncDisposable
 {
     GameServerHost? _embedded;
     UdpClientTransport? _udp;

@@ -11,7 +11,7 @@ namespace Stormdrop.Desktop;
 /// each its objects depth first in sibling order. The interface works bottom-left and y up; Raylib works top-left
 /// and y down, so every point passes through <see cref="Flip"/>.
 /// </summary>
-internal sealed class UiRenderer
+sealed class UiRenderer
 {
     readonly Raylib_cs.Font _font;
     /// <summary>Pixel width of a ring outline on the reference screen.</summary>
@@ -133,20 +133,20 @@ internal sealed class UiRenderer
         switch (sprite)
         {
             case "circle" or "dot" or "ring":
-            {
-                var centre = Flip(r.Center);
-                float radius = Math.Min(r.Width, r.Height) / 2f;
-                float start = -90f - r.Rotation, end = start + 360f * (method == FillMethod.Radial ? fill : 1f);
-                if (sprite == "ring")
                 {
-                    // A line of a few pixels whatever the ring's size: a large storm ring is an outline, not a band.
-                    float width = Math.Min(radius * 0.2f, RingWidth * Math.Max(1f, _uiScale));
-                    Raylib.DrawRing(centre, radius - width, radius, start, end, radius > 200f ? 128 : 48, color);
+                    var centre = Flip(r.Center);
+                    float radius = Math.Min(r.Width, r.Height) / 2f;
+                    float start = -90f - r.Rotation, end = start + 360f * (method == FillMethod.Radial ? fill : 1f);
+                    if (sprite == "ring")
+                    {
+                        // A line of a few pixels whatever the ring's size: a large storm ring is an outline, not a band.
+                        float width = Math.Min(radius * 0.2f, RingWidth * Math.Max(1f, _uiScale));
+                        Raylib.DrawRing(centre, radius - width, radius, start, end, radius > 200f ? 128 : 48, color);
+                    }
+                    else if (method == FillMethod.Radial && fill < 1f) Raylib.DrawCircleSector(centre, radius, start, end, 48, color);
+                    else Raylib.DrawCircleV(centre, radius, color);
+                    return;
                 }
-                else if (method == FillMethod.Radial && fill < 1f) Raylib.DrawCircleSector(centre, radius, start, end, 48, color);
-                else Raylib.DrawCircleV(centre, radius, color);
-                return;
-            }
             case "vignette":
                 DrawVignette(r, color);
                 return;

@@ -6,7 +6,7 @@ using Stormdrop.Engine;
 namespace Stormdrop.Desktop;
 
 /// <summary>Runs a client in a Raylib window: map input, step, draw the scene and the interface, save captures.</summary>
-internal static class WindowRunner
+static class WindowRunner
 {
     public const int ExitNoWindow = 3;
 

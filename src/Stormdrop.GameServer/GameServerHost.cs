@@ -16,11 +16,11 @@ namespace Stormdrop.GameServer;
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
-    private readonly WebApplication app;
-    private readonly GameDatabase database;
-    private bool disposed;
+    readonly WebApplication app;
+    readonly GameDatabase database;
+    bool disposed;
 
-    private GameServerHost(WebApplication app, GameDatabase database, Uri rootUrl)
+    GameServerHost(WebApplication app, GameDatabase database, Uri rootUrl)
     {
         this.app = app;
         this.database = database;
@@ -68,7 +68,7 @@ public sealed class GameServerHost : IAsyncDisposable
         await database.DisposeAsync();
     }
 
-    private static WebApplication Build(GameServerOptions options, GameDatabase database)
+    static WebApplication Build(GameServerOptions options, GameDatabase database)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -138,7 +138,7 @@ public sealed class GameServerHost : IAsyncDisposable
         return app;
     }
 
-    private static void Validate(GameServerOptions options)
+    static void Validate(GameServerOptions options)
     {
         if (options.StartingCoins < 0 || options.MaxLives < 1 || options.LifeRefillInterval <= TimeSpan.Zero
             || options.TokenLifetime <= TimeSpan.Zero || options.MaxCoinGrant < 1 || options.MaxRewardValue < 0
@@ -179,7 +179,7 @@ public sealed class GameServerHost : IAsyncDisposable
     }
 
     /// <summary>A host lifetime that leaves console signals to the hosting process.</summary>
-    private sealed class EmbeddedLifetime : IHostLifetime
+    sealed class EmbeddedLifetime : IHostLifetime
     {
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 

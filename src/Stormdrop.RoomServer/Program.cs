@@ -20,7 +20,8 @@ public static class Program
         // Room names of this start differ from those of earlier starts, so a game server never takes two matches for one.
         var hubOptions = new HubOptions
         {
-            MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly,
+            MasterOnlyCalls = Calls.MasterOnly,
+            OwnerOnlyCalls = Calls.OwnerOnly,
             RoomNamePrefix = "room-" + Guid.NewGuid().ToString("N")[..6] + "-",
         };
         // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.

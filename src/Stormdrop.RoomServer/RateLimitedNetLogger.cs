@@ -7,11 +7,11 @@ namespace Stormdrop.RoomServer;
 /// LiteNetLib's own warnings and errors, at most one line a second (the rest counted in the next): a flood of bad
 /// datagrams must not turn into a flood of log lines. Its sockets' threads call it, so it locks.
 /// </summary>
-internal sealed class RateLimitedNetLogger(IClock clock, Action<string> log) : INetLogger
+sealed class RateLimitedNetLogger(IClock clock, Action<string> log) : INetLogger
 {
-    private readonly object _gate = new();
-    private double _lastAt = double.NegativeInfinity;
-    private int _suppressed;
+    readonly object _gate = new();
+    double _lastAt = double.NegativeInfinity;
+    int _suppressed;
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {

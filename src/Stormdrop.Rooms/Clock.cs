@@ -12,7 +12,7 @@ public interface IClock
 /// <summary>Wall-clock seconds since this instance was created.</summary>
 public sealed class SystemClock : IClock
 {
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    readonly Stopwatch _watch = Stopwatch.StartNew();
 
     public double Now => _watch.Elapsed.TotalSeconds;
 }

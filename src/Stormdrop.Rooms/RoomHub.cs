@@ -19,23 +19,23 @@ namespace Stormdrop.Rooms;
 /// </summary>
 public sealed class RoomHub
 {
-    private readonly IHubTransport _transport;
-    private readonly IClock _clock;
-    private readonly Action<string> _log;
-    private readonly object _gate = new();
+    readonly IHubTransport _transport;
+    readonly IClock _clock;
+    readonly Action<string> _log;
+    readonly object _gate = new();
     // Read without the hub's lock by the state and call path; changed only under it.
-    private readonly ConcurrentDictionary<int, HubPeer> _peers = new();
-    private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
-    private readonly MessageWriter _writer = new(1024);
-    private readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _roomsPerAddress = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<int, HubPeer> _peers = new();
+    readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
+    readonly MessageWriter _writer = new(1024);
+    readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _roomsPerAddress = new(StringComparer.Ordinal);
     // Tickets bind one connection to an account: a second connection under the same name replaces the first.
-    private readonly Dictionary<string, int> _connectionOfTicket = new(StringComparer.OrdinalIgnoreCase);
-    private readonly byte[]? _ticketKey;
-    private readonly byte[][] _masterOnlyCalls;
-    private readonly byte[][] _ownerOnlyCalls;
-    private long _relayed;
-    private long _roomsCreated;
+    readonly Dictionary<string, int> _connectionOfTicket = new(StringComparer.OrdinalIgnoreCase);
+    readonly byte[]? _ticketKey;
+    readonly byte[][] _masterOnlyCalls;
+    readonly byte[][] _ownerOnlyCalls;
+    long _relayed;
+    long _roomsCreated;
 
     /// <exception cref="ArgumentException">The ticket key is too short to be safe.</exception>
     public RoomHub(IHubTransport transport, IClock clock, Action<string> log, HubOptions? options = null)
@@ -109,7 +109,7 @@ public sealed class RoomHub
         return true;
     }
 
-    private bool OpenLocked(int connection, ReadOnlySpan<byte> hello, string? address, out int replaced)
+    bool OpenLocked(int connection, ReadOnlySpan<byte> hello, string? address, out int replaced)
     {
         replaced = 0;
         string? refusal = ParseHello(hello, address, out var message, out var ticket);
@@ -150,7 +150,7 @@ public sealed class RoomHub
     }
 
     /// <summary>Disconnects a peer that broke a limit, with one log line; the others play on. Call with no lock held.</summary>
-    private void DropPeer(HubPeer peer)
+    void DropPeer(HubPeer peer)
     {
         string why = peer.DropReason!;
         lock (_gate)
@@ -238,7 +238,7 @@ public sealed class RoomHub
         if (peer.DropReason != null) DropPeer(peer);
     }
 
-    private string? ParseHello(ReadOnlySpan<byte> hello, string? address, out HelloMessage? message, out RoomTicket? ticket)
+    string? ParseHello(ReadOnlySpan<byte> hello, string? address, out HelloMessage? message, out RoomTicket? ticket)
     {
         message = null;
         ticket = null;
@@ -260,7 +260,7 @@ public sealed class RoomHub
         return null;
     }
 
-    private void Handle(HubPeer peer, WireMessage message)
+    void Handle(HubPeer peer, WireMessage message)
     {
         // Room operations walk the hub's rooms under its lock: they are rate-limited like calls.
         if (message is JoinRandomMessage or CreateRoomMessage or LeaveMessage
@@ -286,7 +286,7 @@ public sealed class RoomHub
         }
     }
 
-    private void HandleInRoom(HubPeer peer, HubRoom room, WireMessage message)
+    void HandleInRoom(HubPeer peer, HubRoom room, WireMessage message)
     {
         switch (message)
         {
@@ -337,7 +337,7 @@ public sealed class RoomHub
 
     // ---- rooms ----
 
-    private void JoinRandom(HubPeer peer, JoinRandomMessage m)
+    void JoinRandom(HubPeer peer, JoinRandomMessage m)
     {
         if (peer.Room != null)
         {
@@ -373,7 +373,7 @@ public sealed class RoomHub
         }
     }
 
-    private void Create(HubPeer peer, CreateRoomMessage m)
+    void Create(HubPeer peer, CreateRoomMessage m)
     {
         if (peer.Room != null)
         {
@@ -384,9 +384,9 @@ public sealed class RoomHub
     }
 
     /// <summary>With a ticket the nick name is the ticket's account name, whatever the join asks for.</summary>
-    private static string NickOf(HubPeer peer, string asked) => peer.TicketName ?? asked;
+    static string NickOf(HubPeer peer, string asked) => peer.TicketName ?? asked;
 
-    private bool HasNick(HubRoom room, string nick)
+    bool HasNick(HubRoom room, string nick)
     {
         if (!Options.RefuseTakenNickNames) return false;
         foreach (var p in room.Members)
@@ -396,7 +396,7 @@ public sealed class RoomHub
         return false;
     }
 
-    private void CreateAndJoin(HubPeer peer, string name, int maxPlayers, string nick, IReadOnlyDictionary<string, object?> properties)
+    void CreateAndJoin(HubPeer peer, string name, int maxPlayers, string nick, IReadOnlyDictionary<string, object?> properties)
     {
         if (maxPlayers == 0) maxPlayers = Options.MaxPlayersPerRoom;
         if (maxPlayers > Options.MaxPlayersPerRoom)
@@ -431,7 +431,7 @@ public sealed class RoomHub
         AddToRoom(peer, room, nick, properties);
     }
 
-    private void AddToRoom(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
+    void AddToRoom(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
     {
         string? refusal = null;
         var failure = JoinFailure.InvalidOptions;
@@ -454,7 +454,7 @@ public sealed class RoomHub
         lock (room) JoinLocked(peer, room, nick, properties, propertyBytes);
     }
 
-    private void JoinLocked(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties, long propertyBytes)
+    void JoinLocked(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties, long propertyBytes)
     {
         peer.NickName = nick;
         peer.Room = room;
@@ -480,13 +480,13 @@ public sealed class RoomHub
         _log($"{nick} (#{peer.Actor}) joined room {room.Name} ({room.Players.Count}/{room.MaxPlayers})");
     }
 
-    private void RemoveFromRoom(HubPeer peer, string why)
+    void RemoveFromRoom(HubPeer peer, string why)
     {
         var room = peer.Room!;
         lock (room) LeaveLocked(peer, room, why);
     }
 
-    private void LeaveLocked(HubPeer peer, HubRoom room, string why)
+    void LeaveLocked(HubPeer peer, HubRoom room, string why)
     {
         room.Players.Remove(peer.Actor);
         room.RefreshMembers();
@@ -520,7 +520,7 @@ public sealed class RoomHub
         }
     }
 
-    private void CloseRoom(HubRoom room)
+    void CloseRoom(HubRoom room)
     {
         _rooms.Remove(room.Name);
         if (room.CreatorAddress is { } address && _roomsPerAddress.TryGetValue(address, out int count))
@@ -533,7 +533,7 @@ public sealed class RoomHub
 
     // ---- traffic ----
 
-    private void ReceiveCall(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
+    void ReceiveCall(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
         int viewId, nameAt;
         CallTarget target;
@@ -581,7 +581,7 @@ public sealed class RoomHub
     }
 
     /// <summary>The authority the hub can check without knowing the game: calls the game named master-only or owner-only.</summary>
-    private bool MayCall(HubPeer peer, HubRoom room, int viewId, ReadOnlySpan<byte> name, out string? refusal)
+    bool MayCall(HubPeer peer, HubRoom room, int viewId, ReadOnlySpan<byte> name, out string? refusal)
     {
         refusal = null;
         if (room.Master != peer.Actor && Contains(_masterOnlyCalls, name))
@@ -597,7 +597,7 @@ public sealed class RoomHub
         return true;
     }
 
-    private static bool Contains(byte[][] names, ReadOnlySpan<byte> name)
+    static bool Contains(byte[][] names, ReadOnlySpan<byte> name)
     {
         foreach (var n in names)
         {
@@ -607,9 +607,9 @@ public sealed class RoomHub
     }
 
     /// <summary>Takes a token for a rate-limited operation; refuses it above the rate, and marks a peer that keeps on for dropping.</summary>
-    private bool WithinRate(HubPeer peer, OpCode op) => WithinRate(peer, peer.Calls, Options.CallsPerSecond, Options.CallBurst, op);
+    bool WithinRate(HubPeer peer, OpCode op) => WithinRate(peer, peer.Calls, Options.CallsPerSecond, Options.CallBurst, op);
 
-    private bool WithinRate(HubPeer peer, RateBucket bucket, double perSecond, double burst, OpCode op)
+    bool WithinRate(HubPeer peer, RateBucket bucket, double perSecond, double burst, OpCode op)
     {
         string what = bucket == peer.Calls ? "calls" : "room operations";
         switch (bucket.Take(Now, perSecond, burst))
@@ -629,7 +629,7 @@ public sealed class RoomHub
     /// Whether the room may keep <paramref name="bytes"/> more for the peer within the peer's own budget. If not, the
     /// peer is marked for dropping and false returned.
     /// </summary>
-    private bool WithinPlayerBudget(HubPeer peer, long bytes, string what)
+    bool WithinPlayerBudget(HubPeer peer, long bytes, string what)
     {
         if (peer.BufferedBytes + peer.PropertyBytes + bytes <= Options.MaxBufferedBytesPerPlayer) return true;
         peer.DropReason ??= $"{what} goes above its budget of {Options.MaxBufferedBytesPerPlayer} buffered bytes";
@@ -637,7 +637,7 @@ public sealed class RoomHub
     }
 
     /// <summary>What a property costs as it travels: its key and its encoded value.</summary>
-    private static long PropertySize(string key, object? value)
+    static long PropertySize(string key, object? value)
     {
         var w = new MessageWriter(64);
         w.WriteText(key);
@@ -645,7 +645,7 @@ public sealed class RoomHub
         return w.Length;
     }
 
-    private void Instantiate(HubPeer peer, HubRoom room, InstantiateMessage m)
+    void Instantiate(HubPeer peer, HubRoom room, InstantiateMessage m)
     {
         if (ViewIds.ActorOf(m.ViewId) != peer.Actor || m.ViewId % ViewIds.PerActor == 0)
         {
@@ -674,8 +674,15 @@ public sealed class RoomHub
         }
         var o = new HubObject
         {
-            ViewId = m.ViewId, Creator = peer.Actor, Owner = peer.Actor, IsSceneObject = m.IsSceneObject, Resource = m.Resource,
-            Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data,
+            ViewId = m.ViewId,
+            Creator = peer.Actor,
+            Owner = peer.Actor,
+            IsSceneObject = m.IsSceneObject,
+            Resource = m.Resource,
+            Position = m.Position,
+            Rotation = m.Rotation,
+            Group = m.Group,
+            Data = m.Data,
         };
         int bytes = Encode(InstantiatedOf(o)).Length;
         if (!WithinPlayerBudget(peer, bytes, $"instantiation of \"{m.Resource}\"")) return;
@@ -693,7 +700,7 @@ public sealed class RoomHub
         SendOthers(room, peer, InstantiatedOf(o));
     }
 
-    private void Destroy(HubPeer peer, HubRoom room, int viewId)
+    void Destroy(HubPeer peer, HubRoom room, int viewId)
     {
         if (!room.Objects.TryGetValue(viewId, out var o))
         {
@@ -711,7 +718,7 @@ public sealed class RoomHub
         SendOthers(room, peer, new DestroyedMessage(viewId));
     }
 
-    private void ReceiveState(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
+    void ReceiveState(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
         int count;
         try
@@ -739,7 +746,7 @@ public sealed class RoomHub
     }
 
     /// <summary>Relays the states of the views the sender owns; the rest are dropped.</summary>
-    private void RelayState(HubPeer peer, HubRoom room, StateMessage m)
+    void RelayState(HubPeer peer, HubRoom room, StateMessage m)
     {
         var kept = m.Entries.Where(e => Owns(room, peer, e.ViewId)).ToList();
         // States travel apart from the reliable channel, so the first ones of a new object can overtake its
@@ -755,51 +762,51 @@ public sealed class RoomHub
     }
 
     /// <summary>Counts one relay from a member of <paramref name="room"/> to the rest: one add per relay, not per receiver.</summary>
-    private void CountRelayed(HubRoom room)
+    void CountRelayed(HubRoom room)
     {
         if (room.Members.Length > 1) Interlocked.Add(ref _relayed, room.Members.Length - 1);
     }
 
-    private static bool Owns(HubRoom room, HubPeer peer, int viewId) =>
+    static bool Owns(HubRoom room, HubPeer peer, int viewId) =>
         ViewIds.IsSceneView(viewId) ? room.Master == peer.Actor : room.Objects.TryGetValue(viewId, out var o) && o.Owner == peer.Actor;
 
     // ---- helpers ----
 
-    private static PlayerRecord Record(HubPeer p) => new(p.Actor, p.NickName, new Dictionary<string, object?>(p.Properties));
+    static PlayerRecord Record(HubPeer p) => new(p.Actor, p.NickName, new Dictionary<string, object?>(p.Properties));
 
-    private static InstantiatedMessage InstantiatedOf(HubObject o) =>
+    static InstantiatedMessage InstantiatedOf(HubObject o) =>
         new(o.Owner, o.Creator, o.ViewId, o.IsSceneObject, o.Resource, o.Position, o.Rotation, o.Group, o.Data);
 
-    private void Fail(HubPeer peer, JoinFailure failure, string reason)
+    void Fail(HubPeer peer, JoinFailure failure, string reason)
     {
         Warn(peer, $"join refused for {peer.Describe()}: {reason}");
         Send(peer, new JoinFailedMessage(failure, reason));
     }
 
-    private void Warn(HubPeer peer, string line)
+    void Warn(HubPeer peer, string line)
     {
         if (peer.ShouldLog(Now, out int suppressed)) _log(suppressed > 0 ? $"{line} (and {suppressed} more)" : line);
     }
 
-    private ReadOnlySpan<byte> Encode(WireMessage message)
+    ReadOnlySpan<byte> Encode(WireMessage message)
     {
         _writer.Reset();
         WireCodec.Encode(message, _writer);
         return _writer.Written;
     }
 
-    private void Send(HubPeer peer, WireMessage message) => _transport.Send(peer.Connection, Encode(message), Delivery.ReliableOrdered);
+    void Send(HubPeer peer, WireMessage message) => _transport.Send(peer.Connection, Encode(message), Delivery.ReliableOrdered);
 
-    private void SendAll(HubRoom room, WireMessage message)
+    void SendAll(HubRoom room, WireMessage message)
     {
         var bytes = Encode(message);
         foreach (var p in room.Members) _transport.Send(p.Connection, bytes, Delivery.ReliableOrdered);
     }
 
-    private void SendOthers(HubRoom room, HubPeer except, WireMessage message) =>
+    void SendOthers(HubRoom room, HubPeer except, WireMessage message) =>
         SendOthers(room, except, Encode(message), Delivery.ReliableOrdered);
 
-    private void SendOthers(HubRoom room, HubPeer except, ReadOnlySpan<byte> bytes, Delivery delivery)
+    void SendOthers(HubRoom room, HubPeer except, ReadOnlySpan<byte> bytes, Delivery delivery)
     {
         foreach (var p in room.Members)
         {

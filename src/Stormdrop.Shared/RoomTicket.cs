@@ -12,7 +12,7 @@ namespace Stormdrop.Shared;
 /// </summary>
 public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Match, string Nonce)
 {
-    private const string Prefix = "v1.";
+    const string Prefix = "v1.";
 
     /// <summary>Keys shorter than this are refused: a guessable key would let anyone mint tickets.</summary>
     public const int MinKeyLength = 16;

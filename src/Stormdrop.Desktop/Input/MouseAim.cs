@@ -9,7 +9,7 @@ namespace Stormdrop.Desktop.Input;
 /// character's height, and the stick points from the character to that spot, in the camera's frame as the
 /// movement reads it.
 /// </summary>
-internal static class MouseAim
+static class MouseAim
 {
     public static Vector2? Stick(GameClient client)
     {

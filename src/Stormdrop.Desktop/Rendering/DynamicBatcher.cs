@@ -8,7 +8,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// each frame: their vertices are moved into world space and tinted on the CPU and sent in one buffer, since a
 /// draw call costs far more than the few hundred vertices of a box or a cylinder, above all on a software GL.
 /// </summary>
-internal sealed class DynamicBatcher : IDisposable
+sealed class DynamicBatcher : IDisposable
 {
     /// <summary>Meshes with more vertices than this are drawn on their own.</summary>
     public const int MaxVerticesPerMesh = 1024;

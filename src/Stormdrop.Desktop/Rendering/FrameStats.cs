@@ -8,7 +8,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// the frame cap count) with the game step's share and the scene's draw calls: a line every second and a
 /// summary at exit, for `--frame-stats`.
 /// </summary>
-internal sealed class FrameStats
+sealed class FrameStats
 {
     readonly TextWriter _out;
     readonly Stopwatch _clock = Stopwatch.StartNew();

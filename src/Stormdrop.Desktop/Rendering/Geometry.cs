@@ -7,7 +7,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// A triangle list built on the CPU in engine space (each triangle owns its three vertices, so colours stay
 /// flat per face), then uploaded as a Raylib mesh.
 /// </summary>
-internal sealed class Geometry
+sealed class Geometry
 {
     readonly List<Vector3> _positions = new();
     readonly List<Color> _colors = new();
@@ -182,4 +182,4 @@ internal sealed class Geometry
 }
 
 /// <summary>An uploaded mesh with the bounding sphere of its vertices in its own space.</summary>
-internal readonly record struct GpuMesh(Mesh Mesh, Vector3 Centre, float Radius);
+readonly record struct GpuMesh(Mesh Mesh, Vector3 Centre, float Radius);

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Stormdrop.Desktop.Rendering;
 
 /// <summary>Which GL implementation drew the window's context, read with glGetString once a window is open.</summary>
-internal static class GlInfo
+static class GlInfo
 {
     const uint GlRenderer = 0x1F01;
 

@@ -9,7 +9,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// last vertex, so that an indexed mesh shares vertices between faces of different colours. Falls back to Raylib's unlit
 /// default shader when GLSL 330 does not compile.
 /// </summary>
-internal sealed class LitShader : IDisposable
+sealed class LitShader : IDisposable
 {
     const string VertexSource = """
         #version 330

@@ -8,7 +8,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// The GPU meshes the renderer draws: one unit mesh per primitive, capsules per height-to-width ratio and
 /// one terrain mesh per height field. Terrain meshes not drawn for a while (their scene is gone) are unloaded.
 /// </summary>
-internal sealed class MeshLibrary : IDisposable
+sealed class MeshLibrary : IDisposable
 {
     /// <summary>Frames a terrain mesh may go undrawn before it is unloaded.</summary>
     const int TerrainGraceFrames = 30;

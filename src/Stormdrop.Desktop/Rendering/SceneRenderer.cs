@@ -9,7 +9,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// Draws a client's scene from its deepest enabled camera: every active mesh renderer lit by the scene's
 /// directional light, then the particles. Opaque shapes first, translucent ones after, farthest first.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+sealed class SceneRenderer : IDisposable
 {
     static readonly Vector3 DefaultEye = new(0, 12, -22);
 
@@ -191,14 +191,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         float kept = 0f;
         foreach (var emitter in scene.FindAll<ParticleEmitter>())
-        foreach (var p in emitter.Particles)
-        {
-            if (p.Size <= 0f || p.Color.A <= 0f) continue;
-            kept += share;
-            if (kept < 1f) continue;
-            kept -= 1f;
-            Raylib.DrawCube(Handedness.ToGl(p.Position), p.Size, p.Size, p.Size, ToRaylib(p.Color));
-        }
+            foreach (var p in emitter.Particles)
+            {
+                if (p.Size <= 0f || p.Color.A <= 0f) continue;
+                kept += share;
+                if (kept < 1f) continue;
+                kept -= 1f;
+                Raylib.DrawCube(Handedness.ToGl(p.Position), p.Size, p.Size, p.Size, ToRaylib(p.Color));
+            }
     }
 
     /// <summary>The enabled camera with the highest depth; the first one found wins a tie.</summary>

@@ -12,7 +12,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// the renderer's colour baked in, so a batch draws with the identity model matrix and a white tint; what a
 /// batch shows is what its members showed one by one.
 /// </summary>
-internal sealed class StaticBatcher : IDisposable
+sealed class StaticBatcher : IDisposable
 {
     public const int SettleFrames = 30;
     const float PatchSize = 64f;

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Stormdrop.Engine;
 using Raylib_cs;
+using Stormdrop.Engine;
 using RColor = Raylib_cs.Color;
 
 namespace Stormdrop.Desktop.Rendering;
 
 /// <summary>Turns a height field into flat-coloured triangles, painted from its colours or by height and slope.</summary>
-internal static class TerrainGeometry
+static class TerrainGeometry
 {
     static readonly Engine.Color Sand = new(0.87f, 0.80f, 0.58f);
     static readonly Engine.Color Grass = new(0.44f, 0.68f, 0.33f);
@@ -29,8 +29,8 @@ internal static class TerrainGeometry
     {
         var tiles = new List<GpuMesh>();
         for (int j = 0; j < field.SamplesZ - 1; j += TileCells)
-        for (int i = 0; i < field.SamplesX - 1; i += TileCells)
-            tiles.Add(UploadTile(field, i, j, Math.Min(i + TileCells, field.SamplesX - 1), Math.Min(j + TileCells, field.SamplesZ - 1)));
+            for (int i = 0; i < field.SamplesX - 1; i += TileCells)
+                tiles.Add(UploadTile(field, i, j, Math.Min(i + TileCells, field.SamplesX - 1), Math.Min(j + TileCells, field.SamplesZ - 1)));
         return tiles;
     }
 
@@ -49,32 +49,32 @@ internal static class TerrainGeometry
         int V(int i, int j, int copy) => ((j - j0) * w + (i - i0)) * 2 + copy;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         for (int j = j0; j <= j1; j++)
-        for (int i = i0; i <= i1; i++)
-        for (int copy = 0; copy < 2; copy++)
-        {
-            var p = P(i, j);
-            lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
-            int v = V(i, j, copy);
-            mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
-            var c = new RColor(255, 255, 255, 255);
-            if (i > i0 && j > j0)
-            {
-                // The far corner of cell (i-1, j-1): its first triangle's colour, or its second's.
-                int ci = i - 1, cj = j - 1;
-                c = copy == 0
-                    ? TriangleColour(field, min, range, P(ci, cj), P(ci + 1, cj), P(ci + 1, cj + 1), (ci, cj), (ci + 1, cj), (ci + 1, cj + 1))
-                    : TriangleColour(field, min, range, P(ci, cj), P(ci + 1, cj + 1), P(ci, cj + 1), (ci, cj), (ci + 1, cj + 1), (ci, cj + 1));
-            }
-            mesh.Colors[v * 4] = c.R; mesh.Colors[v * 4 + 1] = c.G; mesh.Colors[v * 4 + 2] = c.B; mesh.Colors[v * 4 + 3] = c.A;
-        }
+            for (int i = i0; i <= i1; i++)
+                for (int copy = 0; copy < 2; copy++)
+                {
+                    var p = P(i, j);
+                    lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
+                    int v = V(i, j, copy);
+                    mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+                    var c = new RColor(255, 255, 255, 255);
+                    if (i > i0 && j > j0)
+                    {
+                        // The far corner of cell (i-1, j-1): its first triangle's colour, or its second's.
+                        int ci = i - 1, cj = j - 1;
+                        c = copy == 0
+                            ? TriangleColour(field, min, range, P(ci, cj), P(ci + 1, cj), P(ci + 1, cj + 1), (ci, cj), (ci + 1, cj), (ci + 1, cj + 1))
+                            : TriangleColour(field, min, range, P(ci, cj), P(ci + 1, cj + 1), P(ci, cj + 1), (ci, cj), (ci + 1, cj + 1), (ci, cj + 1));
+                    }
+                    mesh.Colors[v * 4] = c.R; mesh.Colors[v * 4 + 1] = c.G; mesh.Colors[v * 4 + 2] = c.B; mesh.Colors[v * 4 + 3] = c.A;
+                }
         int k = 0;
         for (int j = j0; j < j1; j++)
-        for (int i = i0; i < i1; i++)
-        {
-            // The same triangles as Build, the second one turned to start at its third corner (same winding).
-            mesh.Indices[k++] = (ushort)V(i, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j + 1, 0);
-            mesh.Indices[k++] = (ushort)V(i, j + 1, 0); mesh.Indices[k++] = (ushort)V(i, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j + 1, 1);
-        }
+            for (int i = i0; i < i1; i++)
+            {
+                // The same triangles as Build, the second one turned to start at its third corner (same winding).
+                mesh.Indices[k++] = (ushort)V(i, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j + 1, 0);
+                mesh.Indices[k++] = (ushort)V(i, j + 1, 0); mesh.Indices[k++] = (ushort)V(i, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j + 1, 1);
+            }
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
         var centre = (lo + hi) * 0.5f;
         return new GpuMesh(mesh, centre, Vector3.Distance(lo, hi) * 0.5f);
@@ -90,12 +90,12 @@ internal static class TerrainGeometry
 
         Vector3 P(int i, int j) => new(i * field.CellSize, field[i, j], j * field.CellSize);
         for (int j = j0; j < j1; j++)
-        for (int i = i0; i < i1; i++)
-        {
-            // The same diagonal as HeightField.HeightAt, so what is drawn is what is walked on.
-            AddTriangle(g, field, min, range, P(i, j), P(i + 1, j), P(i + 1, j + 1), (i, j), (i + 1, j), (i + 1, j + 1));
-            AddTriangle(g, field, min, range, P(i, j), P(i + 1, j + 1), P(i, j + 1), (i, j), (i + 1, j + 1), (i, j + 1));
-        }
+            for (int i = i0; i < i1; i++)
+            {
+                // The same diagonal as HeightField.HeightAt, so what is drawn is what is walked on.
+                AddTriangle(g, field, min, range, P(i, j), P(i + 1, j), P(i + 1, j + 1), (i, j), (i + 1, j), (i + 1, j + 1));
+                AddTriangle(g, field, min, range, P(i, j), P(i + 1, j + 1), P(i, j + 1), (i, j), (i + 1, j + 1), (i, j + 1));
+            }
         return g;
     }
 

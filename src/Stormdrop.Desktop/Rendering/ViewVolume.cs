@@ -6,7 +6,7 @@ namespace Stormdrop.Desktop.Rendering;
 /// What a camera can show, in engine space: its view frustum, cut off at the fog distance where fog hides
 /// everything. A sphere wholly outside it need not be drawn.
 /// </summary>
-internal readonly struct ViewVolume
+readonly struct ViewVolume
 {
     readonly Vector3 _eye, _forward, _up, _right;
     readonly float _near, _far, _fog, _cosV, _sinV, _cosH, _sinH;

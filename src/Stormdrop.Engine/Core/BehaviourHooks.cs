@@ -4,7 +4,7 @@ namespace Stormdrop.Engine;
 
 /// <summary>The per-frame and contact hooks a behaviour class overrides.</summary>
 [Flags]
-internal enum Hooks
+enum Hooks
 {
     None = 0,
     Update = 1,
@@ -21,7 +21,7 @@ internal enum Hooks
 /// Which hooks each behaviour class overrides, found once per class by reflection, so that frames and contact
 /// events call only the behaviours that do something there. Kept per client.
 /// </summary>
-internal sealed class HookTable
+sealed class HookTable
 {
     readonly Dictionary<Type, Hooks> _byType = new();
 

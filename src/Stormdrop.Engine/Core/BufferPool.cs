@@ -4,7 +4,7 @@ namespace Stormdrop.Engine;
 /// Lists lent out for snapshots taken while callbacks run (which may add or remove what is being walked), so
 /// that frames do not allocate a copy each time. Each scene keeps its own; a nested walk rents another list.
 /// </summary>
-internal sealed class BufferPool<T>
+sealed class BufferPool<T>
 {
     readonly Stack<List<T>> _free = new();
 

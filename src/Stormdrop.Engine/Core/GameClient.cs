@@ -187,4 +187,4 @@ public sealed class GameClient
 }
 
 /// <summary>The lifetime hooks of a component that <see cref="GameClient.Guard"/> runs.</summary>
-internal enum ComponentStage { Awake, OnEnable, OnDisable, OnDestroy, Start }
+enum ComponentStage { Awake, OnEnable, OnDisable, OnDestroy, Start }

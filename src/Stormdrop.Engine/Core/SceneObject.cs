@@ -131,8 +131,8 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) yield break;
         foreach (var c in GetAll<T>()) yield return c;
         foreach (var child in Transform.Children.ToArray())
-        foreach (var c in child.Object.GetAllInChildren<T>(includeInactive))
-            yield return c;
+            foreach (var c in child.Object.GetAllInChildren<T>(includeInactive))
+                yield return c;
     }
 
     public T? GetInParent<T>() where T : class
@@ -150,8 +150,8 @@ public sealed class SceneObject
     {
         yield return this;
         foreach (var child in Transform.Children.ToArray())
-        foreach (var o in child.Object.SelfAndDescendants())
-            yield return o;
+            foreach (var o in child.Object.SelfAndDescendants())
+                yield return o;
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -6,7 +6,7 @@ namespace Stormdrop.Engine;
 /// A uniform grid of columns over the x-z plane holding static colliders by their world bounds, so that ray
 /// casts and box queries test only the colliders of the columns they cross.
 /// </summary>
-internal sealed class BroadPhaseGrid
+sealed class BroadPhaseGrid
 {
     /// <summary>
     /// Colliders wider than this many columns are kept aside and tested on every query: the terrain, the sea and
@@ -58,11 +58,11 @@ internal sealed class BroadPhaseGrid
         if (!Cover(x0, x1, z0, z1)) return false;
         c.CellX0 = x0; c.CellX1 = x1; c.CellZ0 = z0; c.CellZ1 = z1;
         for (int x = x0; x <= x1; x++)
-        for (int z = z0; z <= z1; z++)
-        {
-            ref var list = ref _cells[(x - _originX) * _depth + (z - _originZ)];
-            (list ??= new List<Collider>()).Add(c);
-        }
+            for (int z = z0; z <= z1; z++)
+            {
+                ref var list = ref _cells[(x - _originX) * _depth + (z - _originZ)];
+                (list ??= new List<Collider>()).Add(c);
+            }
         _minX = Math.Min(_minX, x0); _maxX = Math.Max(_maxX, x1);
         _minZ = Math.Min(_minZ, z0); _maxZ = Math.Max(_maxZ, z1);
         c.InGrid = true;
@@ -74,8 +74,8 @@ internal sealed class BroadPhaseGrid
     {
         if (!c.InGrid) return;
         for (int x = c.CellX0; x <= c.CellX1; x++)
-        for (int z = c.CellZ0; z <= c.CellZ1; z++)
-            At(x, z)?.Remove(c);
+            for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                At(x, z)?.Remove(c);
         c.InGrid = false;
         _placed--;
     }
@@ -87,8 +87,8 @@ internal sealed class BroadPhaseGrid
         int x0 = Math.Max(Cell(bounds.Min.X), _minX), x1 = Math.Min(Cell(bounds.Max.X), _maxX);
         int z0 = Math.Max(Cell(bounds.Min.Z), _minZ), z1 = Math.Min(Cell(bounds.Max.Z), _maxZ);
         for (int x = x0; x <= x1; x++)
-        for (int z = z0; z <= z1; z++)
-            if (At(x, z) is { Count: > 0 } list) Collect(list, bounds, stamp, result);
+            for (int z = z0; z <= z1; z++)
+                if (At(x, z) is { Count: > 0 } list) Collect(list, bounds, stamp, result);
     }
 
     static void Collect(List<Collider> list, in Bounds bounds, int stamp, List<Collider> result)
@@ -142,7 +142,7 @@ internal sealed class BroadPhaseGrid
 }
 
 /// <summary>What a grid walk calls for each occupied column.</summary>
-internal interface IColumnVisitor
+interface IColumnVisitor
 {
     bool Visit(List<Collider> column, float exitDistance);
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stormdrop.Engine;
 
 /// <summary>Overlap and penetration tests between colliders and the round shapes that movers and queries use.</summary>
-internal static class Contact
+static class Contact
 {
     /// <summary>How far a capsule (segment a-b, radius r) sinks into a collider, and the direction that frees it.</summary>
     public static bool CapsulePenetration(Collider c, Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stormdrop.Engine;
 
 /// <summary>An oriented box in world space: centre, rotation and half extents in world units.</summary>
-internal struct OrientedBox
+struct OrientedBox
 {
     public Vector3 Center;
     public Quaternion Rotation;
@@ -37,7 +37,7 @@ internal struct OrientedBox
 }
 
 /// <summary>The shape maths of the physics world: closest points, ray tests and overlaps of simple convex shapes.</summary>
-internal static class Geometry
+static class Geometry
 {
     public static float Axis(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
@@ -173,11 +173,11 @@ internal static class Geometry
         for (int i = 0; i < 3; i++) { axes[i] = a.AxisOf(i); axes[3 + i] = b.AxisOf(i); }
         int n = 6;
         for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
-        {
-            var c = Vector3.Cross(axes[i], axes[3 + j]);
-            if (c.LengthSquared() > 1e-10f) axes[n++] = Vector3.Normalize(c);
-        }
+            for (int j = 0; j < 3; j++)
+            {
+                var c = Vector3.Cross(axes[i], axes[3 + j]);
+                if (c.LengthSquared() > 1e-10f) axes[n++] = Vector3.Normalize(c);
+            }
         var delta = b.Center - a.Center;
         for (int k = 0; k < n; k++)
         {

@@ -133,14 +133,14 @@ public sealed partial class PhysicsWorld
     {
         c.Body = null;
         for (var t = c.Transform; t != null && c.Body is null; t = t.Parent)
-        foreach (var comp in t.Object.Components)
-        {
-            if (comp.IsDestroyed || comp is not (CharacterMover or Rigidbody)) continue;
-            var b = (Behaviour)comp;
-            if (!b.Enabled && b != c) continue;
-            c.Body = b;
-            break;
-        }
+            foreach (var comp in t.Object.Components)
+            {
+                if (comp.IsDestroyed || comp is not (CharacterMover or Rigidbody)) continue;
+                var b = (Behaviour)comp;
+                if (!b.Enabled && b != c) continue;
+                c.Body = b;
+                break;
+            }
         c.IsDynamic = c.Body != null;
     }
 

@@ -150,9 +150,12 @@ public sealed class Rigidbody : Behaviour
             float amount = gaps[best] + Skin;
             var push = best switch
             {
-                0 => new Vector3(-amount, 0, 0), 1 => new Vector3(amount, 0, 0),
-                2 => new Vector3(0, -amount, 0), 3 => new Vector3(0, amount, 0),
-                4 => new Vector3(0, 0, -amount), _ => new Vector3(0, 0, amount),
+                0 => new Vector3(-amount, 0, 0),
+                1 => new Vector3(amount, 0, 0),
+                2 => new Vector3(0, -amount, 0),
+                3 => new Vector3(0, amount, 0),
+                4 => new Vector3(0, 0, -amount),
+                _ => new Vector3(0, 0, amount),
             };
             center += push;
             var n = Vector3.Normalize(push);

@@ -5,7 +5,7 @@ namespace Stormdrop.Engine;
 /// body moves. Exits come first (in the order the contacts began), then enters and stays (by trigger, then by
 /// the other collider, in the order they were enabled). A collider that is disabled or destroyed leaves at the next step.
 /// </summary>
-internal sealed class TriggerTracker
+sealed class TriggerTracker
 {
     List<(Collider Trigger, Collider Other)> _previous = new();
     List<(Collider Trigger, Collider Other)> _current = new();
@@ -62,7 +62,7 @@ internal sealed class TriggerTracker
 }
 
 /// <summary>Trigger pairs by the identity of their two colliders, without virtual equality calls.</summary>
-internal sealed class PairComparer : IEqualityComparer<(Collider, Collider)>
+sealed class PairComparer : IEqualityComparer<(Collider, Collider)>
 {
     public static readonly PairComparer Instance = new();
 

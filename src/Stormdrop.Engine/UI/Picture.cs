@@ -30,7 +30,7 @@ public sealed class Picture
         int ax = Math.Max(0, (int)MathF.Ceiling(x0 - 0.5f)), bx = Math.Min(Width - 1, (int)MathF.Floor(x1 - 0.5f));
         int ay = Math.Max(0, (int)MathF.Ceiling(y0 - 0.5f)), by = Math.Min(Height - 1, (int)MathF.Floor(y1 - 0.5f));
         for (int y = ay; y <= by; y++)
-        for (int x = ax; x <= bx; x++)
-            this[x, y] = color;
+            for (int x = ax; x <= bx; x++)
+                this[x, y] = color;
     }
 }

@@ -4,7 +4,7 @@ using Stormdrop.Game.Player;
 namespace Stormdrop.Game.Bots;
 
 /// <summary>What the bot behaviours read of a character's weapons: the selected weapon's name, fire interval and animation states.</summary>
-internal static class BotArms
+static class BotArms
 {
     public static string SelectedName(WeaponController? wc) => wc?.selectedWeapon?.name ?? Content.Weapons.Knife;
 

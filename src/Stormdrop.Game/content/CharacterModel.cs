@@ -154,11 +154,11 @@ public static class CharacterModel
         canopy.Size = new Vector3(3.6f, 0.9f, 2.6f);
         canopy.Color = Palette.Canopies[0];
         foreach (var x in new[] { -1.3f, 1.3f })
-        foreach (var z in new[] { -0.8f, 0.8f })
-        {
-            var line = Part(scene, chute.Transform, "Line", MeshShape.Cylinder, new Vector3(x * 0.5f, (CanopyHeight + LineLow) / 2f, z * 0.5f), new Vector3(0.03f, CanopyHeight - LineLow, 0.03f), new Color(0.9f, 0.9f, 0.9f));
-            line.ShapeRotation = Quaternion.CreateFromYawPitchRoll(0, -z * 0.22f, x * 0.18f);
-        }
+            foreach (var z in new[] { -0.8f, 0.8f })
+            {
+                var line = Part(scene, chute.Transform, "Line", MeshShape.Cylinder, new Vector3(x * 0.5f, (CanopyHeight + LineLow) / 2f, z * 0.5f), new Vector3(0.03f, CanopyHeight - LineLow, 0.03f), new Color(0.9f, 0.9f, 0.9f));
+                line.ShapeRotation = Quaternion.CreateFromYawPitchRoll(0, -z * 0.22f, x * 0.18f);
+            }
         chute.SetActive(false);
         return chute;
     }

@@ -59,20 +59,20 @@ public static class EngineShowcase
         var field = new HeightField(TerrainSamples, TerrainSamples, TerrainCell);
         float half = (TerrainSamples - 1) / 2f;
         for (int j = 0; j < TerrainSamples; j++)
-        for (int i = 0; i < TerrainSamples; i++)
-        {
-            float x = (i - half) / half, z = (j - half) / half;
-            float r = MathF.Sqrt(x * x + z * z);
-            // Rolling hills, a ridge in the north-west and a peak in the north-east.
-            float hills = 1.3f * MathF.Sin(x * 5.1f + 0.7f) * MathF.Cos(z * 4.3f - 0.4f) + 0.8f * MathF.Sin(z * 9.0f + x * 3.0f);
-            float peak = 11f * Bump(x - 0.5f, z - 0.55f, 0.25f) + 6f * Bump(x + 0.55f, z - 0.5f, 0.3f) + 3.5f * Bump(x + 0.35f, z + 0.6f, 0.22f);
-            float land = PlateauHeight + 0.8f + 0.6f * hills + peak;
-            // The middle is flattened for the primitives; the rim drops below the sea.
-            float flat = Smooth(0.2f, 0.45f, r);
-            float shore = 1f - Smooth(0.72f, 1.0f, r);
-            float h = PlateauHeight + (land - PlateauHeight) * flat;
-            field[i, j] = h * shore + (SeaLevel - 1.5f) * (1f - shore);
-        }
+            for (int i = 0; i < TerrainSamples; i++)
+            {
+                float x = (i - half) / half, z = (j - half) / half;
+                float r = MathF.Sqrt(x * x + z * z);
+                // Rolling hills, a ridge in the north-west and a peak in the north-east.
+                float hills = 1.3f * MathF.Sin(x * 5.1f + 0.7f) * MathF.Cos(z * 4.3f - 0.4f) + 0.8f * MathF.Sin(z * 9.0f + x * 3.0f);
+                float peak = 11f * Bump(x - 0.5f, z - 0.55f, 0.25f) + 6f * Bump(x + 0.55f, z - 0.5f, 0.3f) + 3.5f * Bump(x + 0.35f, z + 0.6f, 0.22f);
+                float land = PlateauHeight + 0.8f + 0.6f * hills + peak;
+                // The middle is flattened for the primitives; the rim drops below the sea.
+                float flat = Smooth(0.2f, 0.45f, r);
+                float shore = 1f - Smooth(0.72f, 1.0f, r);
+                float h = PlateauHeight + (land - PlateauHeight) * flat;
+                field[i, j] = h * shore + (SeaLevel - 1.5f) * (1f - shore);
+            }
         return field;
     }
 
@@ -243,7 +243,7 @@ public static class EngineShowcase
 }
 
 /// <summary>Circles the camera slowly around a point, looking at it.</summary>
-internal sealed class ShowcaseOrbit : Behaviour
+sealed class ShowcaseOrbit : Behaviour
 {
     public Vector3 Target { get; set; }
     public float Radius { get; set; } = 20f;
@@ -268,7 +268,7 @@ internal sealed class ShowcaseOrbit : Behaviour
 }
 
 /// <summary>Turns its object at a constant rate about its own axes.</summary>
-internal sealed class Spinner : Behaviour
+sealed class Spinner : Behaviour
 {
     public Vector3 DegreesPerSecond { get; set; }
 
@@ -276,7 +276,7 @@ internal sealed class Spinner : Behaviour
 }
 
 /// <summary>Swings the emitter left and right so its particles spray along the wall.</summary>
-internal sealed class Sweep : Behaviour
+sealed class Sweep : Behaviour
 {
     public float AmplitudeDegrees { get; set; } = 14f;
     public float Period { get; set; } = 3.5f;
@@ -289,7 +289,7 @@ internal sealed class Sweep : Behaviour
 }
 
 /// <summary>Leaves a short-lived spark where a particle of this object's emitter hit something.</summary>
-internal sealed class ImpactSparks : Behaviour
+sealed class ImpactSparks : Behaviour
 {
     readonly List<ParticleCollisionEvent> _events = new();
     readonly Queue<(SceneObject spark, double until)> _live = new();

@@ -44,13 +44,13 @@ public static class Island
         var field = new HeightField(Samples, Samples, CellSize);
         var colors = new Color[Samples * Samples];
         for (int j = 0; j < Samples; j++)
-        for (int i = 0; i < Samples; i++)
-        {
-            float x = i * CellSize - HalfSize, z = j * CellSize - HalfSize;
-            float h = Height(x, z);
-            field[i, j] = h;
-            colors[j * Samples + i] = GroundColour(x, z, h);
-        }
+            for (int i = 0; i < Samples; i++)
+            {
+                float x = i * CellSize - HalfSize, z = j * CellSize - HalfSize;
+                float h = Height(x, z);
+                field[i, j] = h;
+                colors[j * Samples + i] = GroundColour(x, z, h);
+            }
         field.Colors = colors;
         return field;
     }

@@ -158,12 +158,12 @@ public sealed class AutoPilot : IFrameHook
         _target = null;
         float best = SightRange * SightRange;
         foreach (var tag in OpponentTags)
-        foreach (var o in scene.WithTag(tag))
-        {
-            if (!Alive(o)) continue;
-            float d = Flat(o.Transform.Position - here).LengthSquared();
-            if (d < best) { best = d; _target = o; }
-        }
+            foreach (var o in scene.WithTag(tag))
+            {
+                if (!Alive(o)) continue;
+                float d = Flat(o.Transform.Position - here).LengthSquared();
+                if (d < best) { best = d; _target = o; }
+            }
 
         // Keep the pick-up being stood on until it is taken; else choose the nearest worth having.
         if (_loot != null && !_loot.isPickedUp && Worth(_loot, armed) && Flat(_loot.Transform.Position - here).Length() < StandRadius * 2f) return;

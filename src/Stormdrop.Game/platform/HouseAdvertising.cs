@@ -84,7 +84,7 @@ public sealed class HouseAdvertising : IAdvertisingService
 }
 
 /// <summary>The house interstitial: loaded at once, opened by <see cref="Show"/>, closed by its control.</summary>
-internal sealed class HouseInterstitial : IInterstitialAd
+sealed class HouseInterstitial : IInterstitialAd
 {
     readonly HouseAdvertising _service;
 
@@ -116,7 +116,7 @@ internal sealed class HouseInterstitial : IInterstitialAd
 }
 
 /// <summary>The house rewarded video: the reward comes only when the countdown runs out.</summary>
-internal sealed class HouseRewardedVideo : IRewardedVideo
+sealed class HouseRewardedVideo : IRewardedVideo
 {
     readonly HouseAdvertising _service;
 

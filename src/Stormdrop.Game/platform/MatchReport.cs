@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stormdrop.Engine;
-using Stormdrop.Game.Match;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 
 namespace Stormdrop.Game.Platform;
 

@@ -21,7 +21,9 @@ public sealed class OfflineSession : IFrameHook
         Server = new InProcessRoomServer(Clock, line => game.Log.Message("rooms: " + line),
             new HubOptions
             {
-                Version = NetworkResources.GameVersion, MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly,
+                Version = NetworkResources.GameVersion,
+                MasterOnlyCalls = Calls.MasterOnly,
+                OwnerOnlyCalls = Calls.OwnerOnly,
                 // The embedded game server tells matches apart by room name, across runs and profiles too.
                 RoomNamePrefix = "offline-" + Guid.NewGuid().ToString("N")[..8] + "-",
             });

@@ -103,9 +103,9 @@ public static class ResultCard
         {
             var rows = PixelFont.Glyph(ch);
             for (int row = 0; row < PixelFont.GlyphHeight; row++)
-            for (int col = 0; col < PixelFont.GlyphWidth; col++)
-                if (rows[row * PixelFont.GlyphWidth + col] == '#')
-                    Fill(px, x + col * scale, y + row * scale, scale, scale, colour);
+                for (int col = 0; col < PixelFont.GlyphWidth; col++)
+                    if (rows[row * PixelFont.GlyphWidth + col] == '#')
+                        Fill(px, x + col * scale, y + row * scale, scale, scale, colour);
             x += (PixelFont.GlyphWidth + 1) * scale;
         }
     }
@@ -113,13 +113,13 @@ public static class ResultCard
     static void Fill(byte[] px, int x0, int y0, int w, int h, (byte R, byte G, byte B) c)
     {
         for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
-        for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
-        {
-            int i = (y * Width + x) * 4;
-            px[i] = c.R;
-            px[i + 1] = c.G;
-            px[i + 2] = c.B;
-            px[i + 3] = 255;
-        }
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+            {
+                int i = (y * Width + x) * 4;
+                px[i] = c.R;
+                px[i + 1] = c.G;
+                px[i + 2] = c.B;
+                px[i + 3] = 255;
+            }
     }
 }

@@ -351,4 +351,4 @@ public sealed class GameServerConnection : IDisposable
 }
 
 /// <summary>What came back from one post: status, body text and the session header when there was one.</summary>
-internal readonly record struct RawAnswer(int Status, string Body, string? SessionToken);
+readonly record struct RawAnswer(int Status, string Body, string? SessionToken);

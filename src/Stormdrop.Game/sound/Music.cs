@@ -6,7 +6,7 @@ namespace Stormdrop.Game.Sound;
 /// The two music loops, written as a few bars of chords, bass, arpeggio and drums. Every part keeps to the bars
 /// of the loop and wraps its tails round to the start, so the loop repeats without a seam.
 /// </summary>
-internal static class Music
+static class Music
 {
     const float LobbyBpm = 96f, MatchBpm = 120f;
     const int Bars = 8, BeatsPerBar = 4;

@@ -1,7 +1,7 @@
 namespace Stormdrop.GameServer.Accounts;
 
 /// <summary>Rules for the names, e-mail addresses and passwords an account may be created with.</summary>
-internal static class AccountNames
+static class AccountNames
 {
     public const int MaxPasswordLength = 128;
     public const int MaxEmailLength = 254;

@@ -6,7 +6,7 @@ namespace Stormdrop.GameServer.Accounts;
 /// Lives come back one per refill interval until the cap. The row keeps the count and the moment the running
 /// interval began, so the count is brought up to date whenever it is read, with no timer on the server.
 /// </summary>
-internal static class LivesRefill
+static class LivesRefill
 {
     public static void Apply(AccountRow account, long nowMs, int maxLives, long intervalMs)
     {

@@ -9,14 +9,14 @@ namespace Stormdrop.GameServer.Accounts;
 /// Latin "A"), digits that pass for letters (0 and O, 1 and I) and accents, so that a name which merely looks like
 /// an existing one is refused.
 /// </summary>
-internal static class NameRules
+static class NameRules
 {
     public const int MinLength = 3;
     public const int MaxLength = 16;
 
     // Without ICU (invariant globalization, as in the desktop build) string.Normalize changes nothing; the common
     // compatibility forms are then folded here and the rest refused.
-    private static readonly bool RuntimeNormalizes = "\uFF21".Normalize(NormalizationForm.FormKC) == "A";
+    static readonly bool RuntimeNormalizes = "\uFF21".Normalize(NormalizationForm.FormKC) == "A";
 
     /// <summary>The account name for a typed name, or null when the name breaks the rules.</summary>
     public static string? Normalize(string? typed)
@@ -82,7 +82,7 @@ internal static class NameRules
         return skeleton.ToString();
     }
 
-    private static string? Compatible(string typed)
+    static string? Compatible(string typed)
     {
         try
         {
@@ -122,9 +122,9 @@ internal static class NameRules
         return folded.ToString();
     }
 
-    private enum Script { None, Latin, Greek, Cyrillic, Armenian, Hebrew, Arabic, Devanagari, Thai, Georgian, Hangul, Han }
+    enum Script { None, Latin, Greek, Cyrillic, Armenian, Hebrew, Arabic, Devanagari, Thai, Georgian, Hangul, Han }
 
-    private static Script ScriptOf(int c) => c switch
+    static Script ScriptOf(int c) => c switch
     {
         (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= 0xC0 and <= 0x24F) or (>= 0x1E00 and <= 0x1EFF) => Script.Latin,
         (>= 0x370 and <= 0x3FF) or (>= 0x1F00 and <= 0x1FFF) => Script.Greek,
@@ -142,16 +142,43 @@ internal static class NameRules
     };
 
     /// <summary>Capital letters of other scripts, and digits, that are drawn like a Latin capital.</summary>
-    private static readonly Dictionary<char, char> Lookalikes = new()
+    static readonly Dictionary<char, char> Lookalikes = new()
     {
-        ['0'] = 'O', ['1'] = 'I',
+        ['0'] = 'O',
+        ['1'] = 'I',
         // Cyrillic
-        ['\u0410'] = 'A', ['\u0412'] = 'B', ['\u0415'] = 'E', ['\u041A'] = 'K', ['\u041C'] = 'M', ['\u041D'] = 'H',
-        ['\u041E'] = 'O', ['\u0420'] = 'P', ['\u0421'] = 'C', ['\u0422'] = 'T', ['\u0425'] = 'X', ['\u0423'] = 'Y',
-        ['\u0406'] = 'I', ['\u0408'] = 'J', ['\u0405'] = 'S', ['\u04AE'] = 'Y', ['\u0417'] = '3', ['\u04C0'] = 'I',
+        ['\u0410'] = 'A',
+        ['\u0412'] = 'B',
+        ['\u0415'] = 'E',
+        ['\u041A'] = 'K',
+        ['\u041C'] = 'M',
+        ['\u041D'] = 'H',
+        ['\u041E'] = 'O',
+        ['\u0420'] = 'P',
+        ['\u0421'] = 'C',
+        ['\u0422'] = 'T',
+        ['\u0425'] = 'X',
+        ['\u0423'] = 'Y',
+        ['\u0406'] = 'I',
+        ['\u0408'] = 'J',
+        ['\u0405'] = 'S',
+        ['\u04AE'] = 'Y',
+        ['\u0417'] = '3',
+        ['\u04C0'] = 'I',
         // Greek
-        ['\u0391'] = 'A', ['\u0392'] = 'B', ['\u0395'] = 'E', ['\u0396'] = 'Z', ['\u0397'] = 'H', ['\u0399'] = 'I',
-        ['\u039A'] = 'K', ['\u039C'] = 'M', ['\u039D'] = 'N', ['\u039F'] = 'O', ['\u03A1'] = 'P', ['\u03A4'] = 'T',
-        ['\u03A5'] = 'Y', ['\u03A7'] = 'X',
+        ['\u0391'] = 'A',
+        ['\u0392'] = 'B',
+        ['\u0395'] = 'E',
+        ['\u0396'] = 'Z',
+        ['\u0397'] = 'H',
+        ['\u0399'] = 'I',
+        ['\u039A'] = 'K',
+        ['\u039C'] = 'M',
+        ['\u039D'] = 'N',
+        ['\u039F'] = 'O',
+        ['\u03A1'] = 'P',
+        ['\u03A4'] = 'T',
+        ['\u03A5'] = 'Y',
+        ['\u03A7'] = 'X',
     };
 }

@@ -24,7 +24,7 @@ public static class GameCatalogue
     /// <summary>Catalogue price of a tier, used for the seeded offers.</summary>
     public static int PriceOfTier(int tier) => ItemCatalogue.PriceOfTier(tier);
 
-    private static ShopOffer Offer(int slot, ItemKind kind, int id)
+    static ShopOffer Offer(int slot, ItemKind kind, int id)
     {
         var item = Items.Single(i => i.Kind == kind && i.Id == id);
         return new ShopOffer(slot, kind, id, item.Name, PriceOfTier(item.Tier), item.Tier);

@@ -10,9 +10,9 @@ namespace Stormdrop.GameServer.Catalogue;
 /// </summary>
 public sealed class ShopSchedule
 {
-    private static readonly ItemKind[] SlotKinds = [ItemKind.Body, ItemKind.Parachute, ItemKind.Misc, ItemKind.Emote];
-    private readonly IReadOnlyList<ShopOffer>? fixedOffers;
-    private readonly IReadOnlyList<CatalogueItem>[] forSale;
+    static readonly ItemKind[] SlotKinds = [ItemKind.Body, ItemKind.Parachute, ItemKind.Misc, ItemKind.Emote];
+    readonly IReadOnlyList<ShopOffer>? fixedOffers;
+    readonly IReadOnlyList<CatalogueItem>[] forSale;
 
     public ShopSchedule(IReadOnlyList<ShopOffer>? fixedOffers, IReadOnlyList<CatalogueItem> catalogue)
     {
@@ -56,7 +56,7 @@ public sealed class ShopSchedule
         OffersAt(now).Where(o => o.Kind == kind && o.ItemId == id).OrderBy(o => o.Slot).FirstOrDefault();
 
     /// <summary>SplitMix64's finaliser: a fixed, well-spread hash of the period and slot.</summary>
-    private static ulong Mix(long value)
+    static ulong Mix(long value)
     {
         var z = (ulong)value + 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;

@@ -1,7 +1,7 @@
 namespace Stormdrop.GameServer.Data;
 
 /// <summary>One account's profile columns, read under a lock, changed in memory and written back.</summary>
-internal sealed class AccountRow
+sealed class AccountRow
 {
     public long Id { get; init; }
     public string Name { get; init; } = "";
@@ -28,7 +28,7 @@ internal sealed class AccountRow
     /// <summary>A box request that came while the match that would earn it was still open (0 or 1).</summary>
     public int BoxClaims { get; set; }
 
-    private static readonly string[] ColumnNames =
+    static readonly string[] ColumnNames =
     [
         "id", "name", "coins", "level", "exp", "current_body", "current_misc", "current_parachute", "current_emote",
         "lives", "lives_since_ms", "kestra_boxes", "box_rewards_left", "boxes_due", "box_claims",

@@ -11,20 +11,20 @@ namespace Stormdrop.GameServer.Data;
 /// Opens connections to the server's database, SQLite or PostgreSQL, and creates and seeds the schema.
 /// Every statement of the server goes through <see cref="Command"/> with its values as parameters.
 /// </summary>
-internal sealed class GameDatabase : IAsyncDisposable
+sealed class GameDatabase : IAsyncDisposable
 {
-    private readonly string? sqliteConnectionString;
-    private readonly NpgsqlDataSource? postgres;
+    readonly string? sqliteConnectionString;
+    readonly NpgsqlDataSource? postgres;
 
     // SQLite takes one writer at a time; queueing writers here spares them SQLite's busy polling.
-    private readonly SemaphoreSlim sqliteWriteGate = new(1, 1);
+    readonly SemaphoreSlim sqliteWriteGate = new(1, 1);
 
     // Open SQLite connections kept for reads, each with its statements prepared once (see ReadAsync).
-    private readonly ConcurrentBag<ReadConnection> idleReaders = [];
-    private readonly int maxIdleReaders = Math.Max(4, 2 * Environment.ProcessorCount);
-    private volatile bool disposed;
+    readonly ConcurrentBag<ReadConnection> idleReaders = [];
+    readonly int maxIdleReaders = Math.Max(4, 2 * Environment.ProcessorCount);
+    volatile bool disposed;
 
-    private GameDatabase(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres)
+    GameDatabase(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres)
     {
         Dialect = dialect;
         this.sqliteConnectionString = sqliteConnectionString;
@@ -240,7 +240,7 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// Gives older accounts their name skeleton, so that new names that look like theirs are refused too. Of two old
     /// names that look alike, the first keeps the skeleton and the second stays without one.
     /// </summary>
-    private static async Task FillSkeletonsAsync(DbConnection connection, DbTransaction transaction, Func<string, string> skeletonOf, CancellationToken ct)
+    static async Task FillSkeletonsAsync(DbConnection connection, DbTransaction transaction, Func<string, string> skeletonOf, CancellationToken ct)
     {
         var missing = new List<(long Id, string Name)>();
         await using (var select = Command(connection, transaction, "SELECT id, name FROM accounts WHERE name_skeleton = '' ORDER BY id"))
@@ -288,7 +288,7 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// The file holds password hashes and session hashes: it is created readable and writable by its user only, and an
     /// existing file (with its write-ahead log, which SQLite creates with the file's own mode) is brought to that mode.
     /// </summary>
-    private static void KeepPrivate(string path)
+    static void KeepPrivate(string path)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -322,7 +322,7 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
     }
 
-    private static string FromUrl(string url)
+    static string FromUrl(string url)
     {
         var uri = new Uri(url);
         var builder = new NpgsqlConnectionStringBuilder
@@ -350,9 +350,9 @@ internal sealed class GameDatabase : IAsyncDisposable
 /// A connection lent for reads by <see cref="GameDatabase.ReadAsync"/>. Its commands belong to it: callers dispose
 /// the readers they open, not the commands.
 /// </summary>
-internal sealed class ReadConnection(DbConnection connection, bool prepare) : IAsyncDisposable
+sealed class ReadConnection(DbConnection connection, bool prepare) : IAsyncDisposable
 {
-    private readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
+    readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The command for this SQL with the values bound, in the order of the first call's names. When the connection

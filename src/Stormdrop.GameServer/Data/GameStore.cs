@@ -4,29 +4,29 @@ using Stormdrop.GameServer.Catalogue;
 namespace Stormdrop.GameServer.Data;
 
 /// <summary>An item an account owns.</summary>
-internal readonly record struct OwnedItem(ItemKind Kind, int Id);
+readonly record struct OwnedItem(ItemKind Kind, int Id);
 
 /// <summary>An account's row with the items it owns, in the order they were acquired.</summary>
-internal sealed record AccountProfile(AccountRow Account, List<OwnedItem> Owned);
+sealed record AccountProfile(AccountRow Account, List<OwnedItem> Owned);
 
 /// <summary>A match a life opened: when, and in which room when the client named it.</summary>
-internal sealed record OpenMatch(long Id, long OpenedMs, string RoomName);
+sealed record OpenMatch(long Id, long OpenedMs, string RoomName);
 
 /// <summary>One card of an opened kestra box as the server drew it (0-based card), and whether it has been paid out.</summary>
-internal sealed record BoxCard(int Card, int Kind, int Id, int Value, int Tier, bool Granted);
+sealed record BoxCard(int Card, int Kind, int Id, int Value, int Tier, bool Granted);
 
-internal enum SignUpRefusal { None, NameTaken, EmailTaken }
+enum SignUpRefusal { None, NameTaken, EmailTaken }
 
 /// <summary>The new account's identifier, or why there is none.</summary>
-internal readonly record struct SignUpResult(long? AccountId, SignUpRefusal Refusal);
+readonly record struct SignUpResult(long? AccountId, SignUpRefusal Refusal);
 
 /// <summary>What sign-in needs to check a password.</summary>
-internal sealed record Credentials(long AccountId, string Name, string PasswordHash, int FailedSignIns, long LockedUntilMs);
+sealed record Credentials(long AccountId, string Name, string PasswordHash, int FailedSignIns, long LockedUntilMs);
 
 /// <summary>Every query of the server; the endpoints never write SQL of their own.</summary>
-internal sealed class GameStore(GameDatabase database)
+sealed class GameStore(GameDatabase database)
 {
-    private static readonly ItemKind[] Kinds = [ItemKind.Body, ItemKind.Misc, ItemKind.Parachute, ItemKind.Emote];
+    static readonly ItemKind[] Kinds = [ItemKind.Body, ItemKind.Misc, ItemKind.Parachute, ItemKind.Emote];
 
     public SqlDialect Dialect => database.Dialect;
 
@@ -176,7 +176,7 @@ internal sealed class GameStore(GameDatabase database)
     public Task<AccountProfile?> FindProfileBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs) =>
         ReadSessionAsync(nameKey, tokenHash, nowMs, lifetimeMs, SessionProfileSql, withItems: true);
 
-    private static readonly string SessionAccountSql =
+    static readonly string SessionAccountSql =
         $"""
         SELECT {AccountRow.Columns("a")}, s.expires_ms
         FROM sessions s JOIN accounts a ON a.id = s.account_id
@@ -184,7 +184,7 @@ internal sealed class GameStore(GameDatabase database)
         """;
 
     // One row per owned item (every account owns its starter items; a row with NULL items still shows the account).
-    private static readonly string SessionProfileSql =
+    static readonly string SessionProfileSql =
         $"""
         SELECT {AccountRow.Columns("a")}, s.expires_ms, o.kind, o.item_id
         FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN owned_items o ON o.account_id = a.id
@@ -192,7 +192,7 @@ internal sealed class GameStore(GameDatabase database)
         ORDER BY o.id
         """;
 
-    private async Task<AccountProfile?> ReadSessionAsync(
+    async Task<AccountProfile?> ReadSessionAsync(
         string nameKey, string tokenHash, long nowMs, long lifetimeMs, string sql, bool withItems)
     {
         var found = await database.ReadAsync(async connection =>
@@ -320,7 +320,7 @@ internal sealed class GameStore(GameDatabase database)
 }
 
 /// <summary>One locked account inside a write transaction.</summary>
-internal sealed class AccountTransaction(DbConnection connection, DbTransaction transaction, AccountRow account)
+sealed class AccountTransaction(DbConnection connection, DbTransaction transaction, AccountRow account)
 {
     public AccountRow Account { get; } = account;
 

@@ -1,7 +1,7 @@
 namespace Stormdrop.GameServer.Data;
 
 /// <summary>The server's tables. Counts carry CHECK constraints so that no bug can store a negative balance.</summary>
-internal static class Schema
+static class Schema
 {
     public static IEnumerable<string> Statements(SqlDialect dialect)
     {

@@ -1,13 +1,13 @@
 namespace Stormdrop.GameServer.Data;
 
 /// <summary>The two SQL back ends; the few statements that differ ask the dialect.</summary>
-internal enum SqlDialect
+enum SqlDialect
 {
     Sqlite,
     Postgres,
 }
 
-internal static class SqlDialectExtensions
+static class SqlDialectExtensions
 {
     /// <summary>Primary key column that numbers itself.</summary>
     public static string IdentityColumn(this SqlDialect dialect) => dialect switch

@@ -1,7 +1,7 @@
 namespace Stormdrop.GameServer.Endpoints;
 
 /// <summary>A plain-text answer with its HTTP status, and the session token for the header when one was issued.</summary>
-internal readonly record struct Answer(int Status, string Text, string? SessionToken = null, TimeSpan? RetryAfter = null)
+readonly record struct Answer(int Status, string Text, string? SessionToken = null, TimeSpan? RetryAfter = null)
 {
     /// <summary>Too many requests: the client may try again after the wait.</summary>
     public static Answer TooMany(TimeSpan retryAfter) =>

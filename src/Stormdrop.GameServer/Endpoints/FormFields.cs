@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Stormdrop.GameServer.Endpoints;
 
 /// <summary>Typed access to the posted form (and the few request headers of ours); a field sent twice counts as malformed.</summary>
-internal sealed class FormFields(IFormCollection form, IHeaderDictionary? headers = null, string? remoteAddress = null)
+sealed class FormFields(IFormCollection form, IHeaderDictionary? headers = null, string? remoteAddress = null)
 {
     /// <summary>The address the request came from, for the per-address limits.</summary>
     public string RemoteAddress => remoteAddress ?? "";

@@ -14,10 +14,10 @@ namespace Stormdrop.GameServer.Endpoints;
 /// The game server's operations, one method per endpoint file. Methods taking an <see cref="AccountRow"/> run
 /// only after the request's bearer token has been matched to the account its "username" names.
 /// </summary>
-internal sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
+sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
 {
-    private readonly RateLimiter limits = new(options.Time);
-    private readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
+    readonly RateLimiter limits = new(options.Time);
+    readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
 
     // The texts the client compares against.
     public const string Accepted = "0";
@@ -33,15 +33,15 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options, 
 
     /// <summary>Request header of <c>setlives.php</c> naming the room of the match.</summary>
     public const string RoomHeader = "X-Room-Name";
-    private const int MaxRoomNameLength = 128;
+    const int MaxRoomNameLength = 128;
 
     // Kinds of the daily grant counters.
-    private const string LifeGrant = "life";
-    private const string ShareGrant = "share";
+    const string LifeGrant = "life";
+    const string ShareGrant = "share";
 
-    private long NowMs => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+    long NowMs => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private long RefillMs => (long)options.LifeRefillInterval.TotalMilliseconds;
+    long RefillMs => (long)options.LifeRefillInterval.TotalMilliseconds;
 
     /// <summary>
     /// Sign-in, limited per name and per address (429 with Retry-After), and locked for a growing delay after
@@ -148,7 +148,7 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options, 
     }
 
     /// <summary>A 429 answer when the name's or the address's bucket is empty, else null.</summary>
-    private Answer? Limited(FormFields form, string operation, string accountKey, RateLimit perAccount, RateLimit? perAddress)
+    Answer? Limited(FormFields form, string operation, string accountKey, RateLimit perAccount, RateLimit? perAddress)
     {
         if (!limits.TryTake(operation + "|name|" + accountKey, perAccount, out var wait))
         {
@@ -213,7 +213,7 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options, 
 
     public Task<Answer> GetShopOffersAsync(FormFields form) => Task.FromResult(ShopOffers(form));
 
-    private Answer ShopOffers(FormFields form)
+    Answer ShopOffers(FormFields form)
     {
         if (!form.TryInt("shop_type_one", out var first) || !form.TryInt("shop_type_two", out var second))
         {
@@ -603,7 +603,7 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options, 
             return Answer.Refused("no kestra box due");
         });
 
-    private async Task<string> IssueSessionAsync(long accountId)
+    async Task<string> IssueSessionAsync(long accountId)
     {
         var token = SessionTokens.NewToken();
         var now = options.Time.GetUtcNow();
@@ -611,15 +611,15 @@ internal sealed class GameEndpoints(GameStore store, GameServerOptions options, 
         return token;
     }
 
-    private static string FormatOffer(ShopOffer offer) =>
+    static string FormatOffer(ShopOffer offer) =>
         $"{offer.Name}+{Int((int)offer.Kind)}+{Int(offer.ItemId)}+{Int(offer.Price)}+{Int(offer.Tier)}";
 
-    private static string ItemList(List<OwnedItem> owned, ItemKind kind) =>
+    static string ItemList(List<OwnedItem> owned, ItemKind kind) =>
         string.Join(",", owned.Where(i => i.Kind == kind).Select(i => Int(i.Id)));
 
-    private static long UtcDay(long unixMs) => Math.DivRem(unixMs, 86_400_000L, out var rest) - (rest < 0 ? 1 : 0);
+    static long UtcDay(long unixMs) => Math.DivRem(unixMs, 86_400_000L, out var rest) - (rest < 0 ? 1 : 0);
 
-    private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
+    static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static int AddClamped(int balance, int amount) => (int)Math.Min(int.MaxValue, (long)balance + amount);
+    static int AddClamped(int balance, int amount) => (int)Math.Min(int.MaxValue, (long)balance + amount);
 }

@@ -7,7 +7,7 @@ using Stormdrop.GameServer.Security;
 namespace Stormdrop.GameServer.Endpoints;
 
 /// <summary>Binds the endpoint files under /lumbrix/ to <see cref="GameEndpoints"/>.</summary>
-internal static class LumbrixRoutes
+static class LumbrixRoutes
 {
     public const string Root = "/lumbrix/";
 
@@ -46,19 +46,19 @@ internal static class LumbrixRoutes
         app.MapPost(Root + "ping", () => Results.Text("ok", "text/plain; charset=utf-8"));
     }
 
-    private static void Open(WebApplication app, string file, Func<FormFields, Task<Answer>> handler) =>
+    static void Open(WebApplication app, string file, Func<FormFields, Task<Answer>> handler) =>
         app.MapPost(Root + file, async (HttpContext context) =>
         {
             var form = await ReadFormAsync(context);
             await WriteAsync(context, form is null ? Answer.Invalid("bad request") : await handler(form));
         });
 
-    private static void Authorised(
+    static void Authorised(
         WebApplication app, GameStore store, TimeProvider time, long lifetimeMs, string file, Func<FormFields, AccountRow, Task<Answer>> handler) =>
         Authorised(app, time, file, (key, hash, now) => store.FindBySessionAsync(key, hash, now, lifetimeMs), handler);
 
     /// <param name="find">The account (and what else the endpoint reads with it) by name key, token hash and time, if the session is live.</param>
-    private static void Authorised<T>(
+    static void Authorised<T>(
         WebApplication app, TimeProvider time, string file, Func<string, string, long, Task<T?>> find, Func<FormFields, T, Task<Answer>> handler)
         where T : class =>
         app.MapPost(Root + file, async (HttpContext context) =>
@@ -78,7 +78,7 @@ internal static class LumbrixRoutes
             await WriteAsync(context, account is null ? Answer.Unauthorized : await handler(form, account));
         });
 
-    private static async Task<FormFields?> ReadFormAsync(HttpContext context)
+    static async Task<FormFields?> ReadFormAsync(HttpContext context)
     {
         if (!context.Request.HasFormContentType)
         {
@@ -96,7 +96,7 @@ internal static class LumbrixRoutes
         }
     }
 
-    private static Task WriteAsync(HttpContext context, Answer answer)
+    static Task WriteAsync(HttpContext context, Answer answer)
     {
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = "text/plain; charset=utf-8";

@@ -8,11 +8,11 @@ namespace Stormdrop.GameServer.Endpoints;
 /// admits it with. The answer is the ticket text; 404 when this server has no ticket key (the room server then runs
 /// open and the client connects without one).
 /// </summary>
-internal sealed class RoomTicketEndpoint(GameServerOptions options)
+sealed class RoomTicketEndpoint(GameServerOptions options)
 {
     public const string File = "roomticket";
 
-    private readonly byte[]? key = options.TicketKey is { } setting ? RoomTicket.KeyFrom(setting) : null;
+    readonly byte[]? key = options.TicketKey is { } setting ? RoomTicket.KeyFrom(setting) : null;
 
     public Task<Answer> IssueAsync(FormFields form, AccountRow account)
     {

@@ -1,7 +1,7 @@
 namespace Stormdrop.GameServer;
 
 /// <summary>The "push" verb: sends an operator message through a running server's operator endpoint.</summary>
-internal static class OperatorPush
+static class OperatorPush
 {
     public static async Task<int> RunAsync(string[] args)
     {

@@ -11,12 +11,12 @@ public sealed record PushMessage(long Id, string Text, string Scene);
 /// that does not read loses its oldest messages, never blocks the sender. A stream ends when its session ends
 /// (sign-out, password change) or the server stops.
 /// </summary>
-internal sealed class PushHub
+sealed class PushHub
 {
     public const int MaxStreamsPerAccount = 4;
-    private const int QueuedPerStream = 32;
-    private readonly ConcurrentDictionary<long, List<Stream>> streams = new();
-    private long lastId;
+    const int QueuedPerStream = 32;
+    readonly ConcurrentDictionary<long, List<Stream>> streams = new();
+    long lastId;
 
     /// <summary>Opens a stream for the account's session; null when the account has too many open already.</summary>
     public Stream? Open(long accountId, string sessionHash)
@@ -76,7 +76,7 @@ internal sealed class PushHub
         }
     }
 
-    private void Remove(Stream stream)
+    void Remove(Stream stream)
     {
         if (streams.TryGetValue(stream.AccountId, out var list))
         {

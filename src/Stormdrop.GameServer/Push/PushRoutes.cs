@@ -13,14 +13,14 @@ namespace Stormdrop.GameServer.Push;
 /// session token as "Authorization: Bearer") and the operator's sending endpoint (<c>POST lumbrix/operator/push</c>,
 /// header "X-Operator-Key"), mapped only when an operator key is set. The server's README describes the format.
 /// </summary>
-internal static class PushRoutes
+static class PushRoutes
 {
     public const string Stream = "push";
     public const string Operator = "operator/push";
     public const string OperatorKeyHeader = "X-Operator-Key";
     public const string DefaultScene = "LobbyV2";
     public const int MaxTextLength = 500;
-    private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
     public static void Map(WebApplication app, PushHub hub, GameStore store, GameServerOptions options)
     {
@@ -95,7 +95,7 @@ internal static class PushRoutes
         });
     }
 
-    private static async Task ServeAsync(HttpContext context, PushHub.Stream stream, CancellationToken ended)
+    static async Task ServeAsync(HttpContext context, PushHub.Stream stream, CancellationToken ended)
     {
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "text/event-stream; charset=utf-8";
@@ -143,13 +143,13 @@ internal static class PushRoutes
         }
     }
 
-    private static async Task WriteAsync(System.IO.Stream body, string text, CancellationToken ct)
+    static async Task WriteAsync(System.IO.Stream body, string text, CancellationToken ct)
     {
         await body.WriteAsync(Encoding.UTF8.GetBytes(text), ct);
         await body.FlushAsync(ct);
     }
 
-    private static Task Text(HttpContext context, int status, string text)
+    static Task Text(HttpContext context, int status, string text)
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";

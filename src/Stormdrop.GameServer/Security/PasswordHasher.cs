@@ -7,12 +7,12 @@ namespace Stormdrop.GameServer.Security;
 /// Salted PBKDF2-SHA256 password hashes, stored as "pbkdf2-sha256$iterations$salt$hash" so that the
 /// iteration count can be raised later without breaking existing accounts.
 /// </summary>
-internal static class PasswordHasher
+static class PasswordHasher
 {
     public const int Iterations = 100_000;
-    private const int SaltBytes = 16;
-    private const int HashBytes = 32;
-    private const string Scheme = "pbkdf2-sha256";
+    const int SaltBytes = 16;
+    const int HashBytes = 32;
+    const string Scheme = "pbkdf2-sha256";
 
     public static string Hash(string password)
     {
@@ -46,6 +46,6 @@ internal static class PasswordHasher
     /// <summary>Spends the same work as a real check, so that an unknown name answers no faster than a wrong password.</summary>
     public static void SpendVerifyTime(string password) => Derive(password, new byte[SaltBytes], Iterations);
 
-    private static byte[] Derive(string password, byte[] salt, int iterations, int length = HashBytes) =>
+    static byte[] Derive(string password, byte[] salt, int iterations, int length = HashBytes) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, length);
 }

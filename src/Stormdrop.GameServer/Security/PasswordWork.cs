@@ -4,9 +4,9 @@ namespace Stormdrop.GameServer.Security;
 /// Runs password hashing on the thread pool with a bounded number at a time, so that a flood of guesses waits in a
 /// queue of its own instead of occupying every thread that other requests need.
 /// </summary>
-internal sealed class PasswordWork(int concurrency) : IDisposable
+sealed class PasswordWork(int concurrency) : IDisposable
 {
-    private readonly SemaphoreSlim slots = new(Math.Max(1, concurrency));
+    readonly SemaphoreSlim slots = new(Math.Max(1, concurrency));
 
     public Task<string> HashAsync(string password) => RunAsync(() => PasswordHasher.Hash(password));
 
@@ -18,7 +18,7 @@ internal sealed class PasswordWork(int concurrency) : IDisposable
         return true;
     });
 
-    private async Task<T> RunAsync<T>(Func<T> work)
+    async Task<T> RunAsync<T>(Func<T> work)
     {
         await slots.WaitAsync();
         try

@@ -10,9 +10,9 @@ public sealed record RateLimit(int Burst, TimeSpan Refill);
 /// refuses and says how long until the next token. The table is bounded: when it grows past its cap, buckets that
 /// have filled up again (and so hold no information) are dropped. Time is the server's clock, so tests can move it.
 /// </summary>
-internal sealed class RateLimiter(TimeProvider time, int maxKeys = 100_000)
+sealed class RateLimiter(TimeProvider time, int maxKeys = 100_000)
 {
-    private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
 
     /// <summary>Takes a token; false with the wait for the next one when the bucket is empty.</summary>
     public bool TryTake(string key, RateLimit limit, out TimeSpan retryAfter)
@@ -39,7 +39,7 @@ internal sealed class RateLimiter(TimeProvider time, int maxKeys = 100_000)
         }
     }
 
-    private void Prune(long now, RateLimit limit)
+    void Prune(long now, RateLimit limit)
     {
         foreach (var (key, bucket) in buckets)
         {
@@ -54,7 +54,7 @@ internal sealed class RateLimiter(TimeProvider time, int maxKeys = 100_000)
         }
     }
 
-    private sealed class Bucket(double tokens, long stamp)
+    sealed class Bucket(double tokens, long stamp)
     {
         public double Tokens { get; set; } = tokens;
 

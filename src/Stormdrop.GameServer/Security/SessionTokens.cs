@@ -5,7 +5,7 @@ using System.Text;
 namespace Stormdrop.GameServer.Security;
 
 /// <summary>Bearer tokens handed out at sign-in; the server keeps only their SHA-256.</summary>
-internal static class SessionTokens
+static class SessionTokens
 {
     public const string Header = "X-Session-Token";
 

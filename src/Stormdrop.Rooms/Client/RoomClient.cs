@@ -21,33 +21,33 @@ public enum ClientState
 /// </summary>
 public sealed class RoomClient : IClientTransportSink, IDisposable
 {
-    private readonly IClientTransport _transport;
-    private readonly IClock _clock;
-    private readonly Action<string> _log;
-    private readonly MessageWriter _writer = new(1024);
-    private readonly MessageWriter _stateEntries = new(2048);
-    private readonly StateWriter _stateWriter = new();
-    private readonly Queue<byte[]> _held = new();
-    private readonly Dictionary<string, object?> _localProperties = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<int, RoomPlayer> _players = new();
-    private readonly Dictionary<int, NetworkObject> _objects = new();
-    private readonly Dictionary<int, IStateObserver> _observers = new();
-    private readonly StateReader _stateReader = new();
-    private StateSlice[] _stateSlices = new StateSlice[8];
-    private byte[] _stateBytes = new byte[256];
-    private readonly Dictionary<int, (int Sender, uint Tick)> _lastState = new();
-    private readonly List<int> _tickViews = new();
+    readonly IClientTransport _transport;
+    readonly IClock _clock;
+    readonly Action<string> _log;
+    readonly MessageWriter _writer = new(1024);
+    readonly MessageWriter _stateEntries = new(2048);
+    readonly StateWriter _stateWriter = new();
+    readonly Queue<byte[]> _held = new();
+    readonly Dictionary<string, object?> _localProperties = new(StringComparer.Ordinal);
+    readonly SortedDictionary<int, RoomPlayer> _players = new();
+    readonly Dictionary<int, NetworkObject> _objects = new();
+    readonly Dictionary<int, IStateObserver> _observers = new();
+    readonly StateReader _stateReader = new();
+    StateSlice[] _stateSlices = new StateSlice[8];
+    byte[] _stateBytes = new byte[256];
+    readonly Dictionary<int, (int Sender, uint Tick)> _lastState = new();
+    readonly List<int> _tickViews = new();
 
-    private int _pendingLeaves;
-    private string? _partingReason;
-    private int _nextViewSeq;
-    private uint _tick;
-    private double _nextTickAt;
-    private double _nextPingAt;
-    private double _timeOffset;
-    private double _bestRtt = double.PositiveInfinity;
-    private double _bestRttAt;
-    private IReadOnlyList<RoomPlayer>? _playerList;
+    int _pendingLeaves;
+    string? _partingReason;
+    int _nextViewSeq;
+    uint _tick;
+    double _nextTickAt;
+    double _nextPingAt;
+    double _timeOffset;
+    double _bestRtt = double.PositiveInfinity;
+    double _bestRttAt;
+    IReadOnlyList<RoomPlayer>? _playerList;
 
     public RoomClient(IClientTransport transport, Action<string> log, IClock clock, ClientOptions? options = null)
     {
@@ -334,7 +334,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     // ---- receiving ----
 
-    private void Dispatch(ReadOnlySpan<byte> data)
+    void Dispatch(ReadOnlySpan<byte> data)
     {
         if (data.Length > Math.Max(Options.MaxMessageBytes, 64 * 1024))
         {
@@ -381,7 +381,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
     }
 
-    private void OnWelcome(WelcomeMessage m)
+    void OnWelcome(WelcomeMessage m)
     {
         if (State != ClientState.Connecting) return;
         _timeOffset = m.ServerTime - _clock.Now;
@@ -391,7 +391,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         Connected?.Invoke();
     }
 
-    private void OnPong(PongMessage m)
+    void OnPong(PongMessage m)
     {
         double now = _clock.Now;
         double rtt = now - m.ClientTime;
@@ -405,7 +405,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
     }
 
-    private void OnJoined(JoinedMessage m)
+    void OnJoined(JoinedMessage m)
     {
         if (State != ClientState.Joining) return;
         ClearRoom();
@@ -427,14 +427,14 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         JoinedRoom?.Invoke();
     }
 
-    private void OnJoinFailed(JoinFailedMessage m)
+    void OnJoinFailed(JoinFailedMessage m)
     {
         if (State != ClientState.Joining) return;
         State = ClientState.Connected;
         JoinFailed?.Invoke(m.Failure, m.Reason);
     }
 
-    private void OnRoomMessage(WireMessage message)
+    void OnRoomMessage(WireMessage message)
     {
         switch (message)
         {
@@ -497,7 +497,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
     }
 
-    private void OnStates(ReadOnlySpan<byte> data)
+    void OnStates(ReadOnlySpan<byte> data)
     {
         int count, sender;
         uint tick;
@@ -537,7 +537,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     // ---- sending ----
 
-    private void SerializationTick()
+    void SerializationTick()
     {
         _tick++;
         _tickViews.Clear();
@@ -583,7 +583,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         if (entries > 0) FlushStates(sentTime, entries);
     }
 
-    private void FlushStates(double sentTime, int entries)
+    void FlushStates(double sentTime, int entries)
     {
         _writer.Reset();
         _writer.WriteByte((byte)OpCode.State);
@@ -595,7 +595,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _stateEntries.Reset();
     }
 
-    private bool StartJoin(WireMessage message)
+    bool StartJoin(WireMessage message)
     {
         if (State != ClientState.Connected)
         {
@@ -606,7 +606,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         return SendReliable(message);
     }
 
-    private NetworkObject? Create(string resource, Vector3 position, Quaternion rotation, int group, object?[]? data, bool isScene)
+    NetworkObject? Create(string resource, Vector3 position, Quaternion rotation, int group, object?[]? data, bool isScene)
     {
         if (!RequireRoom($"instantiation of \"{resource}\"")) return null;
         if (_nextViewSeq >= ViewIds.PerActor - 1)
@@ -637,7 +637,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         return o;
     }
 
-    private void RemoveObject(NetworkObject o)
+    void RemoveObject(NetworkObject o)
     {
         _objects.Remove(o.ViewId);
         _lastState.Remove(o.ViewId);
@@ -648,7 +648,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     /// Encodes into <see cref="_writer"/> and decodes it back: what the caller gets is what the others will get, and
     /// anything the hub would refuse (an unsupported type, a name or list over the limits) is the caller's error.
     /// </summary>
-    private T EncodeChecked<T>(T message) where T : WireMessage
+    T EncodeChecked<T>(T message) where T : WireMessage
     {
         _writer.Reset();
         WireCodec.Encode(message, _writer);
@@ -662,7 +662,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
     }
 
-    private bool SendReliable(WireMessage message)
+    bool SendReliable(WireMessage message)
     {
         _writer.Reset();
         WireCodec.Encode(message, _writer);
@@ -671,21 +671,21 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         return true;
     }
 
-    private bool CheckSize(int size, string what)
+    bool CheckSize(int size, string what)
     {
         if (size <= Options.MaxMessageBytes) return true;
         _log($"{what} not sent: {size} bytes are above the limit of {Options.MaxMessageBytes}");
         return false;
     }
 
-    private bool RequireRoom(string what)
+    bool RequireRoom(string what)
     {
         if (InRoom) return true;
         _log($"{what} ignored: not in a room");
         return false;
     }
 
-    private void ClearRoom()
+    void ClearRoom()
     {
         _players.Clear();
         _playerList = null;
@@ -698,7 +698,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         MaxPlayers = 0;
     }
 
-    private void Drop(string reason)
+    void Drop(string reason)
     {
         _partingReason = null;
         bool wasConnecting = State == ClientState.Connecting;

@@ -3,7 +3,7 @@ namespace Stormdrop.Rooms;
 /// <summary>A player of the room the client is in, as this client sees it.</summary>
 public sealed class RoomPlayer
 {
-    private readonly Dictionary<string, object?> _properties;
+    readonly Dictionary<string, object?> _properties;
 
     internal RoomPlayer(int actorNumber, string nickName, bool isLocal, Dictionary<string, object?> properties)
     {

@@ -12,10 +12,10 @@ namespace Stormdrop.Rooms;
 /// </summary>
 public sealed class StateReader
 {
-    private byte[] _data = [];
-    private int _position;
-    private int _count;
-    private int _next;
+    byte[] _data = [];
+    int _position;
+    int _count;
+    int _next;
 
     internal StateReader() { }
 
@@ -85,18 +85,18 @@ public sealed class StateReader
         return new Quaternion(F(s, 0), F(s, 4), F(s, 8), F(s, 12));
     }
 
-    private static float F(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
+    static float F(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
 
-    private void Next()
+    void Next()
     {
         if (_next >= _count) throw new StateFormatException($"read past the {_count} values of the state");
         _next++;
     }
 
-    private ValueTag Expect(ValueTag tag, string type) => Expect(tag, tag, type);
+    ValueTag Expect(ValueTag tag, string type) => Expect(tag, tag, type);
 
     /// <summary>Takes the next value's tag when it is one of the two; otherwise leaves the value unread and throws.</summary>
-    private ValueTag Expect(ValueTag a, ValueTag b, string type)
+    ValueTag Expect(ValueTag a, ValueTag b, string type)
     {
         int index = _next;
         Next();
@@ -111,14 +111,14 @@ public sealed class StateReader
     }
 
     /// <summary>Decodes a value of variable length whose tag was just taken.</summary>
-    private T ReadRest<T>()
+    T ReadRest<T>()
     {
         _position--;
         return (T)DecodeValue()!;
     }
 
     /// <summary>Decodes the value at the read position, tag and all, and moves past it.</summary>
-    private object? DecodeValue()
+    object? DecodeValue()
     {
         var r = new MessageReader(_data.AsSpan(_position));
         object? value = r.ReadValue();
@@ -126,14 +126,14 @@ public sealed class StateReader
         return value;
     }
 
-    private ReadOnlySpan<byte> Take(int count)
+    ReadOnlySpan<byte> Take(int count)
     {
         var span = _data.AsSpan(_position, count);
         _position += count;
         return span;
     }
 
-    private static string TypeName(ValueTag tag) => tag switch
+    static string TypeName(ValueTag tag) => tag switch
     {
         ValueTag.Null => "null",
         ValueTag.Int32 => "Int32",

@@ -6,7 +6,7 @@ namespace Stormdrop.Rooms;
 /// <summary>Collects the typed values of one view's state at a serialization tick.</summary>
 public sealed class StateWriter
 {
-    private readonly List<object?> _values = new();
+    readonly List<object?> _values = new();
 
     public int Count => _values.Count;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stormdrop.Rooms.Hub;
 
 /// <summary>A network-instantiated object as the hub keeps it.</summary>
-internal sealed class HubObject
+sealed class HubObject
 {
     public required int ViewId { get; init; }
     public required int Creator { get; init; }
@@ -17,7 +17,7 @@ internal sealed class HubObject
 }
 
 /// <summary>One item of a room's buffer: an instantiation (encoded when replayed, with its current owner) or a buffered call.</summary>
-internal sealed class BufferEntry
+sealed class BufferEntry
 {
     public required int ViewId { get; init; }
 

@@ -1,7 +1,7 @@
 namespace Stormdrop.Rooms.Hub;
 
 /// <summary>One accepted connection, and its place in a room when it has one.</summary>
-internal sealed class HubPeer
+sealed class HubPeer
 {
     public HubPeer(int connection, string? address, string version, string nickName, string? ticketName, double now, HubOptions options)
     {
@@ -46,8 +46,8 @@ internal sealed class HubPeer
     /// <summary>Joins, creations and leaves, which walk the hub's rooms under its lock.</summary>
     public RateBucket RoomOperations { get; }
 
-    private double _lastLogAt = double.NegativeInfinity;
-    private int _suppressedLogs;
+    double _lastLogAt = double.NegativeInfinity;
+    int _suppressedLogs;
 
     public string Describe() => Room == null ? $"connection {Connection} ({NickName})" : $"{NickName} (#{Actor}) in room {Room.Name}";
 
@@ -71,11 +71,11 @@ internal sealed class HubPeer
 /// A token bucket. An operation above the rate is refused; refusals drain at the same rate, and a peer that piles
 /// up more than a burst of them is <see cref="RateVerdict.Exhausted"/>.
 /// </summary>
-internal sealed class RateBucket(double now, double burst)
+sealed class RateBucket(double now, double burst)
 {
-    private double _tokens = burst;
-    private double _refused;
-    private double _refilledAt = now;
+    double _tokens = burst;
+    double _refused;
+    double _refilledAt = now;
 
     public RateVerdict Take(double now, double perSecond, double burst)
     {
@@ -93,7 +93,7 @@ internal sealed class RateBucket(double now, double burst)
     }
 }
 
-internal enum RateVerdict
+enum RateVerdict
 {
     Allowed,
     Refused,

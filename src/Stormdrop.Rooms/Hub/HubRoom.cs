@@ -3,7 +3,7 @@ using Stormdrop.Rooms.Wire;
 namespace Stormdrop.Rooms.Hub;
 
 /// <summary>A room: its players by actor number, its master, its objects and its buffer.</summary>
-internal sealed class HubRoom
+sealed class HubRoom
 {
     public HubRoom(string name, string version, int maxPlayers, long order, string? creatorAddress)
     {
@@ -105,7 +105,7 @@ internal sealed class HubRoom
     /// <summary>Drops every buffered item addressed to a view; returns how many went.</summary>
     public int RemoveBuffered(int viewId) => RemoveWhere(e => e.ViewId == viewId);
 
-    private int RemoveWhere(Func<BufferEntry, bool> match)
+    int RemoveWhere(Func<BufferEntry, bool> match)
     {
         int removed = 0;
         foreach (var entry in Buffer)

@@ -3,9 +3,9 @@ namespace Stormdrop.Rooms;
 /// <summary>A client's end of an in-process connection: sends go straight to the hub, arrivals wait for <see cref="Poll"/>.</summary>
 public sealed class InProcessClientTransport : IClientTransport
 {
-    private readonly InProcessRoomServer _server;
-    private readonly Queue<(byte[]? Message, string? Closed)> _inbox = new();
-    private int _connection;
+    readonly InProcessRoomServer _server;
+    readonly Queue<(byte[]? Message, string? Closed)> _inbox = new();
+    int _connection;
 
     internal InProcessClientTransport(InProcessRoomServer server) => _server = server;
 

@@ -7,8 +7,8 @@ namespace Stormdrop.Rooms;
 /// </summary>
 public sealed class InProcessRoomServer : IHubTransport
 {
-    private readonly Dictionary<int, InProcessClientTransport> _connections = new();
-    private int _nextConnection;
+    readonly Dictionary<int, InProcessClientTransport> _connections = new();
+    int _nextConnection;
 
     public InProcessRoomServer(IClock clock, Action<string>? log = null, HubOptions? options = null)
     {

@@ -13,20 +13,20 @@ namespace Stormdrop.Rooms;
 /// request from an address that cannot receive our answer, or a copy of an earlier request, gets no connection: a
 /// cookie is good for two slots and for one connection.
 /// </summary>
-internal sealed class ConnectCookies
+sealed class ConnectCookies
 {
-    private const int MacBytes = 16;
+    const int MacBytes = 16;
 
     /// <summary>Challenge and cookie: op, slot, nonce, MAC.</summary>
     public const int CookieBytes = 1 + 8 + 8 + MacBytes;
 
-    private readonly byte[] _secret = RandomNumberGenerator.GetBytes(32);
-    private readonly double _slotSeconds;
-    private readonly int _maxRemembered;
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private readonly object _gate = new();
+    readonly byte[] _secret = RandomNumberGenerator.GetBytes(32);
+    readonly double _slotSeconds;
+    readonly int _maxRemembered;
+    readonly Stopwatch _watch = Stopwatch.StartNew();
+    readonly object _gate = new();
     // The cookies used in the current and the previous slot; older ones are no longer accepted anyway.
-    private readonly Dictionary<long, HashSet<UInt128>> _used = new();
+    readonly Dictionary<long, HashSet<UInt128>> _used = new();
 
     public ConnectCookies(double slotSeconds, int maxRemembered)
     {
@@ -43,7 +43,7 @@ internal sealed class ConnectCookies
         }
     }
 
-    private long Slot => (long)(_watch.Elapsed.TotalSeconds / _slotSeconds);
+    long Slot => (long)(_watch.Elapsed.TotalSeconds / _slotSeconds);
 
     /// <summary>The challenge for a request from <paramref name="from"/>.</summary>
     public byte[] Challenge(IPEndPoint from)
@@ -84,7 +84,7 @@ internal sealed class ConnectCookies
     }
 
     /// <summary>The MAC of a sender's address and port and a challenge's slot and nonce.</summary>
-    private byte[] Mac(IPEndPoint from, ReadOnlySpan<byte> slotAndNonce)
+    byte[] Mac(IPEndPoint from, ReadOnlySpan<byte> slotAndNonce)
     {
         Span<byte> input = stackalloc byte[16 + 2 + 16];
         input.Clear();

@@ -9,17 +9,17 @@ namespace Stormdrop.Rooms;
 public sealed class UdpClientTransport : IClientTransport
 {
     // The smallest packet LiteNetLib may carry before path MTU discovery has run.
-    private const int SafeSequencedSize = 500;
+    const int SafeSequencedSize = 500;
 
-    private readonly IPEndPoint _server;
-    private readonly UdpOptions _options;
-    private readonly Listener _listener;
-    private LiteNetManager? _net;
-    private LiteNetPeer? _peer;
-    private IClientTransportSink? _sink;
-    private byte[] _hello = [];
-    private int _challenges;
-    private long _lastUpdateAt;
+    readonly IPEndPoint _server;
+    readonly UdpOptions _options;
+    readonly Listener _listener;
+    LiteNetManager? _net;
+    LiteNetPeer? _peer;
+    IClientTransportSink? _sink;
+    byte[] _hello = [];
+    int _challenges;
+    long _lastUpdateAt;
 
     public UdpClientTransport(string host, int port, UdpOptions? options = null)
     {
@@ -61,7 +61,7 @@ public sealed class UdpClientTransport : IClientTransport
     }
 
     /// <summary>The server's handshake: it answered the hello with a cookie; connect again with it in front.</summary>
-    private bool AnswerChallenge(ReadOnlySpan<byte> challenge)
+    bool AnswerChallenge(ReadOnlySpan<byte> challenge)
     {
         if (_net == null || challenge.Length != ConnectCookies.CookieBytes || ++_challenges > 2) return false;
         var request = new byte[challenge.Length + _hello.Length];
@@ -74,7 +74,7 @@ public sealed class UdpClientTransport : IClientTransport
     }
 
     /// <summary>Sends what is queued now: wakes LiteNetLib's logic thread, or in manual mode runs its update pass here.</summary>
-    private void Flush()
+    void Flush()
     {
         if (_net == null) return;
         if (!_options.ManualMode)
@@ -127,7 +127,7 @@ public sealed class UdpClientTransport : IClientTransport
 
     public void Dispose() => Stop(sendDisconnect: true);
 
-    private void Stop(bool sendDisconnect)
+    void Stop(bool sendDisconnect)
     {
         var net = _net;
         _net = null;
@@ -135,9 +135,9 @@ public sealed class UdpClientTransport : IClientTransport
         net?.Stop(sendDisconnect);
     }
 
-    private sealed class Listener : ILiteNetEventListener
+    sealed class Listener : ILiteNetEventListener
     {
-        private readonly UdpClientTransport _owner;
+        readonly UdpClientTransport _owner;
 
         public Listener(UdpClientTransport owner) => _owner = owner;
 

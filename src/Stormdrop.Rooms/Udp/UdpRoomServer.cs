@@ -22,20 +22,20 @@ namespace Stormdrop.Rooms;
 /// </summary>
 public sealed class UdpRoomServer : IHubTransport, IDisposable
 {
-    private readonly LiteNetManager[] _nets;
-    private readonly Listener[] _listeners;
-    private readonly bool _threadPerSocket;
-    private readonly List<Thread> _workers = new();
-    private volatile bool _stopping;
-    private readonly Action<string> _log;
+    readonly LiteNetManager[] _nets;
+    readonly Listener[] _listeners;
+    readonly bool _threadPerSocket;
+    readonly List<Thread> _workers = new();
+    volatile bool _stopping;
+    readonly Action<string> _log;
     // Written by the thread polling the peer's socket, read by every thread relaying to it.
-    private readonly ConcurrentDictionary<int, LiteNetPeer> _peers = new();
-    private int _nextConnection;
-    private double _lastDropLogAt = double.NegativeInfinity;
-    private readonly ConnectCookies _cookies;
-    private readonly bool _manual;
-    private readonly long _flushIntervalTicks;
-    private long _lastUpdateAt;
+    readonly ConcurrentDictionary<int, LiteNetPeer> _peers = new();
+    int _nextConnection;
+    double _lastDropLogAt = double.NegativeInfinity;
+    readonly ConnectCookies _cookies;
+    readonly bool _manual;
+    readonly long _flushIntervalTicks;
+    long _lastUpdateAt;
 
     public UdpRoomServer(IClock clock, Action<string> log, HubOptions? hubOptions = null, UdpOptions? udpOptions = null)
     {
@@ -102,7 +102,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             : "running open: no ticket key, so any client connects under any nick name it asks for");
     }
 
-    private static void EnsureFree(IPAddress address, int port)
+    static void EnsureFree(IPAddress address, int port)
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -130,7 +130,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         _lastUpdateAt = now;
     }
 
-    private void Flush(LiteNetManager net, float elapsedMs)
+    void Flush(LiteNetManager net, float elapsedMs)
     {
         if (_manual) net.ManualUpdate(elapsedMs);
         else net.TriggerUpdate();
@@ -141,7 +141,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     /// thread sends on its update interval; waking it from here as well only doubles its passes over every connection
     /// and the contention on the locks the relay sends through. In manual mode this thread runs the update pass.
     /// </summary>
-    private void Work(int index)
+    void Work(int index)
     {
         var net = _nets[index];
         var listener = _listeners[index];
@@ -191,10 +191,10 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         Hub.Closed(connection);
     }
 
-    private int _suppressedDrops;
+    int _suppressedDrops;
 
     /// <summary>Whether a <see cref="LogDrop"/> now would write: lets a flood's handler skip building the line.</summary>
-    private bool ShouldLogDrop()
+    bool ShouldLogDrop()
     {
         lock (_cookies)
         {
@@ -205,7 +205,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     }
 
     /// <summary>At most one line a second for what any client can cause at will; the rest are counted in the next.</summary>
-    private void LogDrop(string line)
+    void LogDrop(string line)
     {
         double now = Hub.Now;
         lock (_cookies)
@@ -226,7 +226,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     /// The barrier of a socket thread: an exception while handling one event is logged (rate-limited) and the
     /// thread goes on with the next.
     /// </summary>
-    private void Guard(string what, Action action)
+    void Guard(string what, Action action)
     {
         try
         {
@@ -242,9 +242,9 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     /// A socket's listener: events reach it only from the socket's PollEvents, on the thread polling it, never from
     /// inside LiteNetLib's own threads (which therefore never wait for the hub's locks).
     /// </summary>
-    private sealed class Listener : ILiteNetEventListener
+    sealed class Listener : ILiteNetEventListener
     {
-        private readonly UdpRoomServer _server;
+        readonly UdpRoomServer _server;
 
         public Listener(UdpRoomServer server) => _server = server;
 
@@ -265,7 +265,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             }
         }
 
-        private void Request(LiteConnectionRequest request)
+        void Request(LiteConnectionRequest request)
         {
             var from = request.RemoteEndPoint;
             var data = request.Data.GetRemainingBytesSpan();

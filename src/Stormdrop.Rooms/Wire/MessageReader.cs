@@ -7,9 +7,9 @@ namespace Stormdrop.Rooms.Wire;
 /// <summary>Reads wire primitives from a byte span; every read checks the bounds and throws <see cref="WireFormatException"/>.</summary>
 public ref struct MessageReader
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly ReadOnlySpan<byte> _data;
+    readonly ReadOnlySpan<byte> _data;
 
     public MessageReader(ReadOnlySpan<byte> data)
     {
@@ -150,7 +150,7 @@ public ref struct MessageReader
         if (!AtEnd) throw new WireFormatException($"{Remaining} trailing bytes");
     }
 
-    private ReadOnlySpan<byte> Take(int count)
+    ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0 || count > Remaining) throw new WireFormatException("message truncated");
         var span = _data.Slice(Position, count);

@@ -7,7 +7,7 @@ namespace Stormdrop.Rooms.Wire;
 /// <summary>Appends wire primitives to a growable buffer. Little-endian; lengths and ids are unsigned LEB128.</summary>
 public sealed class MessageWriter
 {
-    private byte[] _buffer;
+    byte[] _buffer;
 
     public MessageWriter(int capacity = 256) => _buffer = new byte[Math.Max(16, capacity)];
 
@@ -109,7 +109,7 @@ public sealed class MessageWriter
     public static bool IsSupported(object? value) =>
         value is null or int or float or double or string or bool or int[] or Vector3 or Quaternion;
 
-    private Span<byte> Reserve(int count)
+    Span<byte> Reserve(int count)
     {
         if (Length + count > _buffer.Length)
         {

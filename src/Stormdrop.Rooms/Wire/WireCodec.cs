@@ -83,7 +83,7 @@ public static class WireCodec
         return message;
     }
 
-    private static HelloMessage ReadHello(ref MessageReader r)
+    static HelloMessage ReadHello(ref MessageReader r)
     {
         byte protocol = r.ReadByte();
         string version = Name(ref r), nick = Name(ref r);
@@ -117,7 +117,7 @@ public static class WireCodec
         return ScanEntries(ref r, ref entries);
     }
 
-    private static int ScanEntries(ref MessageReader r, ref StateSlice[] entries)
+    static int ScanEntries(ref MessageReader r, ref StateSlice[] entries)
     {
         int count = r.ReadCount(Math.Min(WireLimits.MaxStateEntries, r.Remaining / 2));
         if (entries.Length < count) entries = new StateSlice[Math.Max(count, entries.Length * 2)];
@@ -223,23 +223,23 @@ public static class WireCodec
         }
     }
 
-    private static string Name(ref MessageReader r) => r.ReadText(WireLimits.MaxNameBytes);
+    static string Name(ref MessageReader r) => r.ReadText(WireLimits.MaxNameBytes);
 
-    private static CallTarget ReadTarget(ref MessageReader r)
+    static CallTarget ReadTarget(ref MessageReader r)
     {
         byte b = r.ReadByte();
         if (b > (byte)CallTarget.AllBuffered) throw new WireFormatException($"unknown call target {b}");
         return (CallTarget)b;
     }
 
-    private static JoinFailure ReadFailure(ref MessageReader r)
+    static JoinFailure ReadFailure(ref MessageReader r)
     {
         byte b = r.ReadByte();
         if (!Enum.IsDefined((JoinFailure)b)) throw new WireFormatException($"unknown join failure {b}");
         return (JoinFailure)b;
     }
 
-    private static Dictionary<string, object?> ReadProperties(ref MessageReader r)
+    static Dictionary<string, object?> ReadProperties(ref MessageReader r)
     {
         int count = r.ReadCount(Math.Min(WireLimits.MaxProperties, r.Remaining));
         var properties = new Dictionary<string, object?>(count, StringComparer.Ordinal);
@@ -251,9 +251,9 @@ public static class WireCodec
         return properties;
     }
 
-    private static PlayerRecord ReadPlayer(ref MessageReader r) => new(r.ReadCount(), Name(ref r), ReadProperties(ref r));
+    static PlayerRecord ReadPlayer(ref MessageReader r) => new(r.ReadCount(), Name(ref r), ReadProperties(ref r));
 
-    private static InstantiateMessage ReadInstantiate(ref MessageReader r)
+    static InstantiateMessage ReadInstantiate(ref MessageReader r)
     {
         int viewId = r.ReadCount();
         bool isScene = r.ReadBool();
@@ -265,7 +265,7 @@ public static class WireCodec
         return new InstantiateMessage(viewId, isScene, resource, position, rotation, group, data);
     }
 
-    private static InstantiatedMessage ReadInstantiated(ref MessageReader r)
+    static InstantiatedMessage ReadInstantiated(ref MessageReader r)
     {
         int owner = r.ReadCount();
         int creator = r.ReadCount();
@@ -273,14 +273,14 @@ public static class WireCodec
         return new InstantiatedMessage(owner, creator, body.ViewId, body.IsSceneObject, body.Resource, body.Position, body.Rotation, body.Group, body.Data);
     }
 
-    private static StateMessage ReadState(ref MessageReader r)
+    static StateMessage ReadState(ref MessageReader r)
     {
         uint tick = r.ReadUInt32();
         double sentTime = r.ReadDouble();
         return new StateMessage(tick, sentTime, ReadEntries(ref r));
     }
 
-    private static StateReceivedMessage ReadStateReceived(ref MessageReader r)
+    static StateReceivedMessage ReadStateReceived(ref MessageReader r)
     {
         int sender = r.ReadCount();
         uint tick = r.ReadUInt32();
@@ -288,7 +288,7 @@ public static class WireCodec
         return new StateReceivedMessage(sender, tick, sentTime, ReadEntries(ref r));
     }
 
-    private static StateEntry[] ReadEntries(ref MessageReader r)
+    static StateEntry[] ReadEntries(ref MessageReader r)
     {
         int count = r.ReadCount(Math.Min(WireLimits.MaxStateEntries, r.Remaining / 2));
         var entries = new StateEntry[count];
@@ -296,7 +296,7 @@ public static class WireCodec
         return entries;
     }
 
-    private static JoinedMessage ReadJoined(ref MessageReader r)
+    static JoinedMessage ReadJoined(ref MessageReader r)
     {
         string room = Name(ref r);
         int local = r.ReadCount();

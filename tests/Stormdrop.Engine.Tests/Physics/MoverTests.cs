@@ -80,8 +80,8 @@ public class MoverTests
         var client = new GameClient(new ClientOptions { Seed = 1 });
         var field = new HeightField(41, 41, 1f);
         for (int j = 0; j < 41; j++)
-        for (int i = 0; i < 41; i++)
-            field[i, j] = 1.5f * MathF.Sin(i * 0.25f) + 0.8f * MathF.Cos(j * 0.2f);
+            for (int i = 0; i < 41; i++)
+                field[i, j] = 1.5f * MathF.Sin(i * 0.25f) + 0.8f * MathF.Cos(j * 0.2f);
         var terrain = client.Scene.Create("Terrain", new Vector3(-20, 0, -20));
         terrain.Add<HeightFieldCollider>().HeightField = field;
         var mover = Character(client, new Vector3(-15, 10, -15));

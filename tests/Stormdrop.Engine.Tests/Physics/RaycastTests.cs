@@ -10,8 +10,8 @@ public class RaycastTests
     {
         var f = new HeightField(33, 33, 2f);
         for (int j = 0; j < 33; j++)
-        for (int i = 0; i < 33; i++)
-            f[i, j] = 3f * MathF.Sin(i * 0.4f) * MathF.Cos(j * 0.3f) + 0.1f * ((i * 7 + j * 3) % 5);
+            for (int i = 0; i < 33; i++)
+                f[i, j] = 3f * MathF.Sin(i * 0.4f) * MathF.Cos(j * 0.3f) + 0.1f * ((i * 7 + j * 3) % 5);
         return f;
     }
 

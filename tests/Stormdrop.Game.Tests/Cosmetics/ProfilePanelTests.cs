@@ -1,6 +1,6 @@
+using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Engine;
 
 namespace Stormdrop.Game.Tests.Cosmetics;
 

@@ -115,12 +115,12 @@ public sealed class PngImage
         double sx = 0, sy = 0;
         int n = 0;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            var (r, g, b) = this[x, y];
-            if (!match(r, g, b)) continue;
-            sx += x; sy += y; n++;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = this[x, y];
+                if (!match(r, g, b)) continue;
+                sx += x; sy += y; n++;
+            }
         return n < minimum ? null : (sx / n, sy / n);
     }
 }

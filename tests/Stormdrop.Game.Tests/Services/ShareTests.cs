@@ -99,11 +99,11 @@ public sealed class ShareTests : IDisposable
         var expected = ResultCard.Draw(new ShareCard("ALICE", true, 2, 310, 95.4f, Gm.Score!.Value.Coins));
         Assert.Equal((ResultCard.Width, ResultCard.Height), (saved.Width, saved.Height));
         for (int y = 0; y < ResultCard.Height; y += 3)
-        for (int x = 0; x < ResultCard.Width; x += 3)
-        {
-            int i = (y * ResultCard.Width + x) * 4;
-            Assert.Equal((expected[i], expected[i + 1], expected[i + 2]), saved[x, y]);
-        }
+            for (int x = 0; x < ResultCard.Width; x += 3)
+            {
+                int i = (y * ResultCard.Width + x) * 4;
+                Assert.Equal((expected[i], expected[i + 1], expected[i + 2]), saved[x, y]);
+            }
         // Another name draws another picture: the name is in it.
         Assert.NotEqual(expected, ResultCard.Draw(new ShareCard("BOB", true, 2, 310, 95.4f, Gm.Score!.Value.Coins)));
 

@@ -6,7 +6,7 @@ using Stormdrop.Servers.Tests.GameServer;
 namespace Stormdrop.Servers.Tests.Client;
 
 /// <summary>One real game client, with its own profile folder, talking to the test server over loopback.</summary>
-internal sealed class ClientDriver : IDisposable
+sealed class ClientDriver : IDisposable
 {
     public ClientDriver(TestServer server, string? profileFolder = null)
     {

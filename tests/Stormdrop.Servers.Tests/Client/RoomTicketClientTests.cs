@@ -7,7 +7,7 @@ namespace Stormdrop.Servers.Tests.Client;
 /// <summary>The real client asks the real game server for a room ticket and connects to a hub that checks it.</summary>
 public class RoomTicketClientTests
 {
-    private const string Key = "a key of the test's own";
+    const string Key = "a key of the test's own";
 
     [Fact]
     public async Task The_client_connects_with_its_accounts_ticket_and_never_logs_it()

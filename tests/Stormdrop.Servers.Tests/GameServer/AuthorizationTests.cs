@@ -5,7 +5,7 @@ namespace Stormdrop.Servers.Tests.GameServer;
 public sealed class AuthorizationTests
 {
     /// <summary>Every endpoint that names an account, with a form that would change or reveal it.</summary>
-    private static readonly (string File, (string, string)[] Fields)[] AccountEndpoints =
+    static readonly (string File, (string, string)[] Fields)[] AccountEndpoints =
     [
         ("getplayerinfo.php", []),
         ("getlives.php", []),
@@ -68,7 +68,7 @@ public sealed class AuthorizationTests
         Assert.Equal("3+0", await victim.LivesAsync());
     }
 
-    private static async Task<Reply> SendWithAuthorization(TestServer server, string file, string authorization, (string, string)[] fields)
+    static async Task<Reply> SendWithAuthorization(TestServer server, string file, string authorization, (string, string)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, file)
         {

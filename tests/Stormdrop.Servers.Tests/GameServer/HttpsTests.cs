@@ -33,11 +33,16 @@ public sealed class HttpsTests
             using var trusting = new HttpClient(new SocketsHttpHandler
             {
                 SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, _) => cert is X509Certificate2 c && c.Thumbprint == thumbprint },
-            }) { BaseAddress = host.RootUrl };
+            })
+            { BaseAddress = host.RootUrl };
 
             var signUp = await trusting.PostAsync("signup.php", new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["username"] = "ALICE", ["password"] = "pw", ["email"] = "", ["body_items"] = "0,", ["misc_items"] = "0,",
+                ["username"] = "ALICE",
+                ["password"] = "pw",
+                ["email"] = "",
+                ["body_items"] = "0,",
+                ["misc_items"] = "0,",
             }));
 
             Assert.Equal("https", host.RootUrl.Scheme);

@@ -99,6 +99,6 @@ public sealed class KestraBoxTests
         Assert.Equal(new[] { 0 }, (await alice.ProfileAsync()).Bodies);
     }
 
-    private static Task<Reply> Reward(Player player, string type, string id, string value, string index) =>
+    static Task<Reply> Reward(Player player, string type, string id, string value, string index) =>
         player.PostAsync("additemfromkestrabox.php", ("type", type), ("id", id), ("value", value), ("index", index));
 }

@@ -40,7 +40,9 @@ public sealed class LimitTests
         var limit = new RateLimit(3, TimeSpan.FromMinutes(1));
         await using var server = await TestServer.StartAsync(configure: o => o with
         {
-            SignUpPerAddress = limit, ResetPerAddress = limit, SignInPerAddress = limit,
+            SignUpPerAddress = limit,
+            ResetPerAddress = limit,
+            SignInPerAddress = limit,
         });
 
         var replies = new List<Reply>();

@@ -1,9 +1,9 @@
 namespace Stormdrop.Servers.Tests.GameServer;
 
 /// <summary>A clock that stands still until the test moves it.</summary>
-internal sealed class ManualClock : TimeProvider
+sealed class ManualClock : TimeProvider
 {
-    private long ticks = new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+    long ticks = new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero).UtcTicks;
 
     public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
 

@@ -47,6 +47,6 @@ public sealed class PersistenceTests
         }
     }
 
-    private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+    static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
         new(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
 }

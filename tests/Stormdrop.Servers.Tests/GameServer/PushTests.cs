@@ -9,7 +9,7 @@ namespace Stormdrop.Servers.Tests.GameServer;
 /// <summary>Operator messages reach signed-in clients over the server-sent-events stream.</summary>
 public sealed class PushTests
 {
-    private const string OperatorKey = "operator-key-for-the-tests";
+    const string OperatorKey = "operator-key-for-the-tests";
 
     [Fact]
     public async Task An_operator_message_reaches_the_named_account_within_a_second_and_a_broadcast_reaches_all()
@@ -108,16 +108,16 @@ public sealed class PushTests
         await Assert.ThrowsAsync<ArgumentException>(() => TestServer.StartAsync(configure: o => o with { OperatorKey = "short" }));
     }
 
-    private static Task<Reply> SendAsync(TestServer server, string key, params (string Name, string Value)[] fields) =>
+    static Task<Reply> SendAsync(TestServer server, string key, params (string Name, string Value)[] fields) =>
         server.PostWithHeadersAsync("operator/push", null, key.Length > 0 ? [("X-Operator-Key", key)] : [], fields);
 
     /// <summary>A client's open stream, read one event at a time.</summary>
-    private sealed class EventStream : IAsyncDisposable
+    sealed class EventStream : IAsyncDisposable
     {
-        private readonly HttpResponseMessage response;
-        private readonly StreamReader reader;
+        readonly HttpResponseMessage response;
+        readonly StreamReader reader;
 
-        private EventStream(HttpResponseMessage response, StreamReader reader)
+        EventStream(HttpResponseMessage response, StreamReader reader)
         {
             this.response = response;
             this.reader = reader;

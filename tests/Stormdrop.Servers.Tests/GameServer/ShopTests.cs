@@ -170,7 +170,7 @@ public sealed class ShopTests
         Assert.Equal(1000, (await alice.ProfileAsync()).Coins);
     }
 
-    private static async Task<string> Offers(TestServer server, string one, string two)
+    static async Task<string> Offers(TestServer server, string one, string two)
     {
         var reply = await server.PostAsync("getitemshopitems.php", null, ("shop_type_one", one), ("shop_type_two", two));
         Assert.Equal(HttpStatusCode.OK, reply.Status);

@@ -9,19 +9,19 @@ using Stormdrop.GameServer.Catalogue;
 namespace Stormdrop.Servers.Tests.GameServer;
 
 /// <summary>An answer as the client sees it, plus the session token header when there is one.</summary>
-internal sealed record Reply(HttpStatusCode Status, string Text, string? Token, string? RetryAfter = null);
+sealed record Reply(HttpStatusCode Status, string Text, string? Token, string? RetryAfter = null);
 
 /// <summary>
 /// A real game server on a free loopback port with its own SQLite file, and a client that posts forms to it.
 /// With STORMDROP_TEST_POSTGRES set to a connection string, each server gets a fresh PostgreSQL database instead.
 /// </summary>
-internal sealed class TestServer : IAsyncDisposable
+sealed class TestServer : IAsyncDisposable
 {
-    private const string PostgresVariable = "STORMDROP_TEST_POSTGRES";
-    private readonly string directory;
-    private readonly string database;
+    const string PostgresVariable = "STORMDROP_TEST_POSTGRES";
+    readonly string directory;
+    readonly string database;
 
-    private TestServer(GameServerHost host, ManualClock clock, string directory, string database)
+    TestServer(GameServerHost host, ManualClock clock, string directory, string database)
     {
         Host = host;
         Clock = clock;
@@ -30,7 +30,7 @@ internal sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = host.RootUrl };
     }
 
-    private static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+    static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
     public GameServerHost Host { get; }
 
@@ -135,7 +135,7 @@ internal sealed class TestServer : IAsyncDisposable
         return Convert.ToInt64(await command.ExecuteScalarAsync());
     }
 
-    private static async Task PostgresAdminAsync(string server, string sql)
+    static async Task PostgresAdminAsync(string server, string sql)
     {
         await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(server) { Pooling = false }.ToString());
         await connection.OpenAsync();
@@ -165,7 +165,7 @@ internal sealed class TestServer : IAsyncDisposable
 }
 
 /// <summary>A signed-up account and its session token; posts name the account by "username" first, as the client does.</summary>
-internal sealed record Player(TestServer Server, string Name, string Token)
+sealed record Player(TestServer Server, string Name, string Token)
 {
     public Task<Reply> PostAsync(string file, params (string Name, string Value)[] fields) =>
         Server.PostAsync(file, Token, [("username", Name), .. fields]);
@@ -202,7 +202,7 @@ internal sealed record Player(TestServer Server, string Name, string Token)
 }
 
 /// <summary>The thirteen "+"-separated profile fields, read the way the lobby reads them.</summary>
-internal sealed record Profile(
+sealed record Profile(
     string Name, int Coins, int[] Bodies, int[] Miscs, int Body, int Misc, int Level, int Exp,
     int[] Parachutes, int[] Emotes, int Parachute, int Emote, int KestraBoxes)
 {

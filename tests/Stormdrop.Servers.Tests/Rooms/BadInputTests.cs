@@ -10,7 +10,7 @@ public class BadInputTests
 
     public static TheoryData<string, byte[]> GarbageToClient() => Garbage(toHub: false);
 
-    private static TheoryData<string, byte[]> Garbage(bool toHub)
+    static TheoryData<string, byte[]> Garbage(bool toHub)
     {
         var call = WireCodec.Encode(new CallMessage(1, CallTarget.AllBuffered, "ReduceHealth", new object?[] { 10, "A", new[] { 1, 2 } }));
         var state = WireCodec.Encode(new StateMessage(1, 0, new[] { new StateEntry(100_001, new object?[] { true, "x" }) }));
@@ -126,12 +126,12 @@ public class BadInputTests
         Assert.Contains(rig.HubLog, l => l.Contains("not in its block"));
     }
 
-    private static byte[] Replace(byte[] bytes, int index, int value)
+    static byte[] Replace(byte[] bytes, int index, int value)
     {
         var copy = bytes.ToArray();
         copy[index] = (byte)value;
         return copy;
     }
 
-    private static byte[] ReplaceLast(byte[] bytes, byte find, byte value) => Replace(bytes, Array.LastIndexOf(bytes, find), value);
+    static byte[] ReplaceLast(byte[] bytes, byte find, byte value) => Replace(bytes, Array.LastIndexOf(bytes, find), value);
 }

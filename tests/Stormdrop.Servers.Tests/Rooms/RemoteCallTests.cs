@@ -5,7 +5,7 @@ namespace Stormdrop.Servers.Tests.Rooms;
 
 public class RemoteCallTests
 {
-    private const int GameManager = 1;
+    const int GameManager = 1;
 
     [Fact]
     public void The_sender_runs_its_call_at_once_and_the_others_on_their_next_poll_in_send_order()

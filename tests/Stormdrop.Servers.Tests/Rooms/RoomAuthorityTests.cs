@@ -6,9 +6,9 @@ namespace Stormdrop.Servers.Tests.Rooms;
 /// <summary>What the hub lets only the master client, or only a view's owner, do; the game names the calls.</summary>
 public class RoomAuthorityTests
 {
-    private const int GameManager = 1;
+    const int GameManager = 1;
 
-    private static RoomRig Rig() => new(new HubOptions
+    static RoomRig Rig() => new(new HubOptions
     {
         MasterOnlyCalls = new HashSet<string> { "LoadLevel", "SetZonePosition" },
         OwnerOnlyCalls = new HashSet<string> { "Die" },

@@ -5,7 +5,7 @@ namespace Stormdrop.Servers.Tests.Rooms;
 
 public class RoomLimitTests
 {
-    private const int GameManager = 1;
+    const int GameManager = 1;
 
     [Theory]
     [InlineData("buffered calls", "above its budget of 4096 buffered bytes")]
@@ -16,7 +16,10 @@ public class RoomLimitTests
     {
         var rig = new RoomRig(new HubOptions
         {
-            MaxBufferedBytesPerPlayer = 4096, MaxObjectsPerPlayer = 3, CallsPerSecond = 50, CallBurst = 100,
+            MaxBufferedBytesPerPlayer = 4096,
+            MaxObjectsPerPlayer = 3,
+            CallsPerSecond = 50,
+            CallBurst = 100,
         });
         var honest = rig.Join("A");
         var offender = rig.Join("B");

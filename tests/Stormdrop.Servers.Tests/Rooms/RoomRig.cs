@@ -3,7 +3,7 @@ using Stormdrop.Rooms;
 namespace Stormdrop.Servers.Tests.Rooms;
 
 /// <summary>An in-process hub and its clients on one manual clock, stepped a frame at a time.</summary>
-internal sealed class RoomRig
+sealed class RoomRig
 {
     public const double Frame = 1.0 / 60;
 
@@ -51,7 +51,7 @@ internal sealed class RoomRig
 }
 
 /// <summary>A client and everything it has been told, in order.</summary>
-internal sealed class Peer
+sealed class Peer
 {
     public Peer(RoomClient client, string nick)
     {
@@ -87,7 +87,7 @@ internal sealed class Peer
 }
 
 /// <summary>A state writer and reader that records what it read and writes what it is given.</summary>
-internal sealed class RecordingObserver : IStateObserver
+sealed class RecordingObserver : IStateObserver
 {
     public Func<int, object?[]> Next { get; set; } = tick => new object?[] { tick };
     public int Written { get; private set; }

@@ -7,9 +7,9 @@ namespace Stormdrop.Servers.Tests.Rooms;
 
 public class RoomTicketTests
 {
-    private const string Key = "the key both servers share";
+    const string Key = "the key both servers share";
 
-    private static RoomRig TicketRig(TimeProvider time) => new(new HubOptions { TicketKey = Key, TicketTime = time });
+    static RoomRig TicketRig(TimeProvider time) => new(new HubOptions { TicketKey = Key, TicketTime = time });
 
     [Fact]
     public async Task The_game_servers_ticket_admits_its_account_under_the_account_name_whatever_nick_it_asks_for()
@@ -87,7 +87,7 @@ public class RoomTicketTests
     }
 
     /// <summary>A ticket whose payload names someone else, its signature kept.</summary>
-    private static string Forge(string ticket, string from, string to)
+    static string Forge(string ticket, string from, string to)
     {
         var parts = ticket.Split('.');
         var payload = System.Text.Encoding.UTF8.GetString(System.Buffers.Text.Base64Url.DecodeFromChars(parts[1]));

@@ -7,9 +7,9 @@ namespace Stormdrop.Servers.Tests.Rooms;
 /// A fake hub on the real client's transport interface: the test decides every byte the client receives, which lets it
 /// deliver what a real hub never would (reordered states, garbage). The client starts in a room as actor 1 beside actor 2.
 /// </summary>
-internal sealed class ScriptedHub : IClientTransport
+sealed class ScriptedHub : IClientTransport
 {
-    private readonly Queue<byte[]> _inbox = new();
+    readonly Queue<byte[]> _inbox = new();
 
     public ScriptedHub()
     {

@@ -149,7 +149,7 @@ public class StateStreamTests
         Assert.True(pastEnd);
     }
 
-    private sealed class TypedReader : IStateObserver
+    sealed class TypedReader : IStateObserver
     {
         public List<(object?[] Values, bool PastEndRefused)> Read { get; } = new();
 
@@ -171,7 +171,7 @@ public class StateStreamTests
         }
     }
 
-    private sealed class StrictReader : IStateObserver
+    sealed class StrictReader : IStateObserver
     {
         public void OnWriteState(StateWriter writer) { }
 

@@ -51,7 +51,7 @@ public class TypedArgumentTests
         AssertSame(value, b.Client.GetObject(o.ViewId)!.Data![0]);
     }
 
-    private static void AssertSame(object? expected, object? actual)
+    static void AssertSame(object? expected, object? actual)
     {
         Assert.Equal(expected?.GetType(), actual?.GetType());
         switch (expected)

@@ -7,12 +7,12 @@ namespace Stormdrop.Servers.Tests.Rooms;
 /// A man in the middle on loopback: a client talks to <see cref="Port"/>, the relay passes everything on to the server
 /// from a socket of its own and back, and keeps every datagram the client sent, so a test can replay them.
 /// </summary>
-internal sealed class UdpRelay : IDisposable
+sealed class UdpRelay : IDisposable
 {
-    private readonly Socket _clientSide = Bound();
-    private readonly Socket _serverSide = Bound();
-    private readonly IPEndPoint _server;
-    private EndPoint? _client;
+    readonly Socket _clientSide = Bound();
+    readonly Socket _serverSide = Bound();
+    readonly IPEndPoint _server;
+    EndPoint? _client;
 
     public UdpRelay(int serverPort) => _server = new IPEndPoint(IPAddress.Loopback, serverPort);
 
@@ -49,7 +49,7 @@ internal sealed class UdpRelay : IDisposable
         foreach (var datagram in FromClient) socket.SendTo(datagram, _server);
     }
 
-    private static Socket Bound()
+    static Socket Bound()
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));

@@ -4,7 +4,7 @@ using Stormdrop.Rooms;
 namespace Stormdrop.Servers.Tests.Rooms;
 
 /// <summary>A UDP room server on a free loopback port and its clients, all pumped from the test's thread.</summary>
-internal sealed class UdpRig : IDisposable
+sealed class UdpRig : IDisposable
 {
     /// <param name="manualMode">Sockets without LiteNetLib threads: everything runs inside the polls of this thread.</param>
     /// <param name="sockets">Server sockets sharing the port; clients spread over them.</param>

@@ -8,7 +8,7 @@ namespace Stormdrop.Servers.Tests.Rooms;
 
 public class UdpRoomTests
 {
-    private const int GameManager = 1;
+    const int GameManager = 1;
 
     [Theory]
     [InlineData(false, 1, false)]
