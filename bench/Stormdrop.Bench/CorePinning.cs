@@ -44,7 +44,10 @@ public static class CorePinning
     /// <summary>The cores of this process's affinity mask.</summary>
     static List<int> AllowedCores()
     {
-        long mask = (long)Process.GetCurrentProcess().ProcessorAffinity;
+        // Affinity masks exist on Linux and Windows; elsewhere every core counts as allowed.
+        long mask = OperatingSystem.IsLinux() || OperatingSystem.IsWindows()
+            ? (long)Process.GetCurrentProcess().ProcessorAffinity
+            : (1L << Math.Min(62, Environment.ProcessorCount)) - 1;
         var cores = new List<int>();
         for (int i = 0; i < 63; i++)
             if ((mask & (1L << i)) != 0) cores.Add(i);

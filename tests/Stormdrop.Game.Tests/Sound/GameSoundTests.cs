@@ -61,10 +61,12 @@ public class GameSoundTests
 
     /// <summary>Rendering at start-up readies every clip; the table of lengths and levels goes to the test output.</summary>
     [Fact]
-    public void Rendering_in_the_background_readies_every_clip_and_prints_the_clip_table()
+    public async Task Rendering_in_the_background_readies_every_clip_and_prints_the_clip_table()
     {
         var bank = new SoundBank();
-        Assert.True(bank.RenderAllInBackground().Wait(TimeSpan.FromSeconds(60)));
+        var render = bank.RenderAllInBackground();
+        Assert.Same(render, await Task.WhenAny(render, Task.Delay(TimeSpan.FromSeconds(60))));
+        await render;
         var ci = CultureInfo.InvariantCulture;
         _out.WriteLine($"{"clip",-22} {"length s",8} {"peak",6} {"rms dB",7}");
         foreach (var r in GameSounds.All)
