@@ -65,3 +65,10 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "No DISPLAY: the desktop window needs an X server (run the tests under xvfb-run).";
     }
 }
+
+/// <summary>The tests that open a real window, run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class DesktopWindows
+{
+    public const string Name = "Desktop windows";
+}

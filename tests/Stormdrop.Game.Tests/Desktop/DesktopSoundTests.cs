@@ -1,6 +1,8 @@
 namespace Stormdrop.Game.Tests.Desktop;
 
 /// <summary>The window's sound: played through the audio device when there is one, and off with one line when not.</summary>
+// Windows of these tests share one virtual screen and a software GL: one at a time, never side by side.
+[Collection(DesktopWindows.Name)]
 public sealed class DesktopSoundTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stormdrop-sound-" + Guid.NewGuid().ToString("N"));

@@ -1,6 +1,8 @@
 namespace Stormdrop.Game.Tests.Desktop;
 
 /// <summary>The desktop window's screenshots: size, content and the world's handedness on screen.</summary>
+// Windows of these tests share one virtual screen and a software GL: one at a time, never side by side.
+[Collection(DesktopWindows.Name)]
 public sealed class DesktopWindowTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stormdrop-window-" + Guid.NewGuid().ToString("N"));
