@@ -21,7 +21,6 @@ sealed class Session : IAsyncDisposable
 
     public bool Networked => _udp != null;
 
-
     public static async Task<Session> StartAsync(GameClient client, DesktopOptions options)
     {
         var session = new Session();
@@ -116,16 +115,18 @@ sealed class Session : IAsyncDisposable
             OfflineSession.Provide(client);
             return;
         }
-        MatchScene.Register(client);
-        _udp = Udp(room);
-        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock())) { UsesTickets = true };
-        MatchScene.RegisterResources(network);
+        UdpRoom(client, room, usesTickets: true);
     }
 
-    static UdpClientTransport Udp(string room)
+    /// <summary>A room service over UDP to the room server at HOST:PORT, with the match's resources registered.</summary>
+    NetworkRoom UdpRoom(GameClient client, string room, bool usesTickets)
     {
+        MatchScene.Register(client);
         int colon = room.LastIndexOf(':');
-        return new UdpClientTransport(room[..colon], int.Parse(room[(colon + 1)..], CultureInfo.InvariantCulture));
+        _udp = new UdpClientTransport(room[..colon], int.Parse(room[(colon + 1)..], CultureInfo.InvariantCulture));
+        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock())) { UsesTickets = usesTickets };
+        MatchScene.RegisterResources(network);
+        return network;
     }
 
     void StartMatch(GameClient client, DesktopOptions options)
@@ -139,11 +140,7 @@ sealed class Session : IAsyncDisposable
             OfflineSession.Start(client, nick);
             return;
         }
-        MatchScene.Register(client);
-        _udp = Udp(room);
-        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock()));
-        MatchScene.RegisterResources(network);
-        new MatchJoiner(client, network, MatchScene.Name).Start(nick);
+        new MatchJoiner(client, UdpRoom(client, room, usesTickets: false), MatchScene.Name).Start(nick);
     }
 
     public async ValueTask DisposeAsync()

@@ -12,6 +12,18 @@ public sealed class ClientServices
 
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>
+    /// The service of a type, made from <paramref name="arg"/> by <paramref name="make"/> and kept on first use.
+    /// With a static lambda nothing is allocated once the service exists, so it suits lookups made every frame.
+    /// </summary>
+    public T GetOrProvide<T, TArg>(TArg arg, Func<TArg, T> make) where T : class
+    {
+        if (Find<T>() is { } found) return found;
+        var made = make(arg);
+        Provide(made);
+        return made;
+    }
+
     public T Get<T>() where T : class =>
         Find<T>() ?? throw new InvalidOperationException($"This client has no {typeof(T).Name}.");
 }

@@ -21,16 +21,8 @@ public sealed class UIEventSystem
     UIEventSystem(GameClient client) => _client = client;
 
     /// <summary>The event system of a client, created on first use.</summary>
-    public static UIEventSystem For(GameClient client)
-    {
-        var events = client.Services.Find<UIEventSystem>();
-        if (events is null)
-        {
-            events = new UIEventSystem(client);
-            client.Services.Provide(events);
-        }
-        return events;
-    }
+    public static UIEventSystem For(GameClient client) =>
+        client.Services.GetOrProvide(client, static c => new UIEventSystem(c));
 
     public UIInputField? FocusedField => _focused;
 

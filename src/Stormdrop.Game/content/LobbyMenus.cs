@@ -35,19 +35,11 @@ public static class LobbyMenus
     internal const float PanelX = -0.245f, PanelY = -0.145f;
     internal static readonly Vector2 PanelSize = new(580, 470);
 
-    internal static UIManager Place(SceneObject o, float x, float y)
-    {
-        o.Add<ScreenFit>();
-        var um = o.Add<UIManager>();
-        um.xPos = x;
-        um.yPos = y;
-        return um;
-    }
 
     internal static SceneObject Panel(Scene scene, Transform root, string name, string title)
     {
         var panel = UiKit.Image(scene, name, root, Vector2.Zero, PanelSize, PanelColor, "rounded").Object;
-        Place(panel, PanelX, PanelY);
+        UiKit.Place(panel, PanelX, PanelY);
         UiKit.Text(scene, "Title", panel.Transform, new Vector2(-PanelSize.X / 2 + 150, PanelSize.Y / 2 - 30), new Vector2(260, 40), title, 28,
             TextAlignment.MiddleLeft, Palette.Accent);
         return panel;
@@ -75,7 +67,7 @@ public static class LobbyMenus
         // The tab bar is a child of the main menu, so the menu reveal and the start animation show and hide it.
         var bar = UiKit.Rect(scene, "MenuTabs", nc.MainMenuCanvas!.Transform, Vector2.Zero, new Vector2(660, 50));
         // Between the profile panel and the settings control.
-        Place(bar, 0.085f, 0.435f);
+        UiKit.Place(bar, 0.085f, 0.435f);
         var tabs = bar.Add<LobbyManager>();
         string[] labels = ["PLAY", "LOCKER", "SHOP", "BOXES"];
         var buttons = new UIButton[labels.Length];

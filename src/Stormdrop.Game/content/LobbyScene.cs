@@ -79,10 +79,10 @@ public static class LobbyScene
 
         var logo = UiKit.Text(scene, "Logo", root, Vector2.Zero, new Vector2(640, 110), "STORMDROP", 86, color: Palette.Accent);
         logo.Object.Add<UIOutline>().Color = new Color(0.05f, 0.05f, 0.1f, 0.85f);
-        Place(logo.Object, 0f, 0.3f);
+        UiKit.Place(logo.Object, 0f, 0.3f);
         var status = UiKit.Text(scene, "MessageText", root, Vector2.Zero, new Vector2(900, 40), "", 26);
         status.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.75f);
-        Place(status.Object, 0f, -0.3f);
+        UiKit.Place(status.Object, 0f, -0.3f);
 
         BuildForms(scene, root, nc, refs);
         BuildMainMenu(scene, root, nc, refs);
@@ -102,14 +102,6 @@ public static class LobbyScene
         new(0.75f, 0.75f, 0.78f), new(0.35f, 0.75f, 0.35f), new(0.3f, 0.55f, 0.95f), new(0.65f, 0.35f, 0.9f), new(1f, 0.7f, 0.15f),
     };
 
-    static UIManager Place(SceneObject o, float x, float y)
-    {
-        o.Add<ScreenFit>();
-        var um = o.Add<UIManager>();
-        um.xPos = x;
-        um.yPos = y;
-        return um;
-    }
 
     // ---- The world ------------------------------------------------------------------------------------
 
@@ -176,16 +168,16 @@ public static class LobbyScene
 
     // ---- Forms ----------------------------------------------------------------------------------------
 
-    static readonly Color PanelColor = new(0.06f, 0.08f, 0.13f, 0.9f);
-    static readonly Color ButtonColor = new(0.95f, 0.62f, 0.15f);
-    static readonly Color QuietButton = new(0.25f, 0.3f, 0.4f);
+    static readonly Color PanelColor = LobbyMenus.PanelColor;
+    static readonly Color ButtonColor = LobbyMenus.ButtonColor;
+    static readonly Color QuietButton = LobbyMenus.QuietButton;
     static readonly Color ReasonColor = new(1f, 0.45f, 0.4f);
 
     static SceneObject Panel(Scene scene, Transform root, string name, Vector2 size, string title)
     {
         var panel = UiKit.Image(scene, name, root, Vector2.Zero, size, PanelColor, "rounded").Object;
         // Tall forms sit lower, so that the logo above them stays clear.
-        Place(panel, 0f, size.Y > 440 ? -0.1f : -0.05f);
+        UiKit.Place(panel, 0f, size.Y > 440 ? -0.1f : -0.05f);
         UiKit.Text(scene, "Title", panel.Transform, new Vector2(0, size.Y / 2 - 36), new Vector2(size.X - 40, 44), title, 30, color: Palette.Accent);
         return panel;
     }
@@ -269,7 +261,7 @@ public static class LobbyScene
     static SceneObject Message(Scene scene, Transform root, string name, string text)
     {
         var panel = UiKit.Image(scene, name, root, Vector2.Zero, new Vector2(520, 170), PanelColor, "rounded").Object;
-        Place(panel, 0f, -0.05f);
+        UiKit.Place(panel, 0f, -0.05f);
         panel.Add<UIOutline>().Color = Palette.Accent;
         UiKit.Text(scene, "Text", panel.Transform, new Vector2(0, 30), new Vector2(480, 60), text, 20);
         UiKit.Button(scene, "Ok", panel.Transform, new Vector2(0, -45), new Vector2(140, 44), "OK", ButtonColor).OnClick.Add(() => panel.SetActive(false));
@@ -295,7 +287,7 @@ public static class LobbyScene
 
         // The profile panel, top left.
         var profile = UiKit.Image(scene, "ProfilePanel", menu.Transform, Vector2.Zero, new Vector2(360, 150), PanelColor, "rounded").Object;
-        Place(profile, -0.34f, 0.37f);
+        UiKit.Place(profile, -0.34f, 0.37f);
         var p = profile.Transform;
         var badge = UiKit.Image(scene, "LevelBadge", p, new Vector2(-130, 28), new Vector2(64, 64), Palette.Accent, "circle");
         pi.level = badge;
@@ -316,21 +308,21 @@ public static class LobbyScene
         var more = UiKit.Button(scene, "MoreLives", p, new Vector2(125, -52), new Vector2(80, 30), "LIVES", QuietButton);
         more.OnClick.Add(nc.EnableLifeContent);
         var boxes = UiKit.Image(scene, "KestraBoxes", menu.Transform, Vector2.Zero, new Vector2(220, 40), new Color(0.4f, 0.2f, 0.6f, 0.9f), "rounded").Object;
-        Place(boxes, -0.385f, 0.22f);
+        UiKit.Place(boxes, -0.385f, 0.22f);
         UiKit.Text(scene, "Count", boxes.Transform, Vector2.Zero, new Vector2(210, 36), "", 18);
         pi.kestraBoxes = boxes;
         foreach (var c in menu.Transform.Children) c.Object.SetActive(false);
         menu.SetActive(false);
 
         var play = UiKit.Image(scene, "PlayMenu", root, Vector2.Zero, new Vector2(300, 90), new Color(0, 0, 0, 0), "").Object;
-        Place(play, 0.34f, -0.36f);
+        UiKit.Place(play, 0.34f, -0.36f);
         refs.PlayButton = UiKit.Button(scene, "PlayButton", play.Transform, Vector2.Zero, new Vector2(280, 80), "PLAY", ButtonColor);
         refs.PlayButton.OnClick.Add(nc.StartGame);
         play.SetActive(false);
         nc.PlayMenuObject = play;
 
         var cancel = UiKit.Button(scene, "CancelMatchmaking", root, Vector2.Zero, new Vector2(220, 60), "CANCEL", new Color(0.85f, 0.3f, 0.25f));
-        Place(cancel.Object, 0.36f, -0.38f);
+        UiKit.Place(cancel.Object, 0.36f, -0.38f);
         cancel.OnClick.Add(nc.CancelMatchmaking);
         cancel.Object.SetActive(false);
         nc.cancelMatchmaking = cancel.Object;
@@ -344,7 +336,7 @@ public static class LobbyScene
         var pi = nc.pi!;
         // The lives pop-up: its second child's first child holds the count the controller writes.
         var lives = UiKit.Image(scene, "LifeContent", root, Vector2.Zero, new Vector2(440, 300), PanelColor, "rounded").Object;
-        Place(lives, 0f, -0.02f);
+        UiKit.Place(lives, 0f, -0.02f);
         lives.Add<UIOutline>().Color = Palette.Accent;
         UiKit.Text(scene, "Title", lives.Transform, new Vector2(0, 110), new Vector2(400, 44), "LIVES", 30, color: Palette.Accent);
         var row = UiKit.Rect(scene, "CountRow", lives.Transform, new Vector2(0, 50), new Vector2(400, 50));
@@ -362,7 +354,7 @@ public static class LobbyScene
         nc.lifeContent = lives;
 
         var none = UiKit.Image(scene, "OutOfLives", root, Vector2.Zero, new Vector2(460, 260), PanelColor, "rounded").Object;
-        Place(none, 0f, -0.02f);
+        UiKit.Place(none, 0f, -0.02f);
         none.Add<UIOutline>().Color = new Color(0.9f, 0.25f, 0.3f);
         UiKit.Text(scene, "Title", none.Transform, new Vector2(0, 90), new Vector2(420, 44), "OUT OF LIVES", 30, color: new Color(1f, 0.45f, 0.4f));
         UiKit.Text(scene, "Text", none.Transform, new Vector2(0, 40), new Vector2(420, 30), "A life comes back every 30 minutes.", 20);
@@ -377,7 +369,7 @@ public static class LobbyScene
         nc.LifeContent = none;
 
         var connection = UiKit.Image(scene, "Connection", root, Vector2.Zero, new Vector2(520, 190), PanelColor, "rounded").Object;
-        Place(connection, 0f, -0.05f);
+        UiKit.Place(connection, 0f, -0.05f);
         connection.Add<UIOutline>().Color = new Color(0.9f, 0.25f, 0.3f);
         UiKit.Text(scene, "Title", connection.Transform, new Vector2(0, 55), new Vector2(480, 40), "CONNECTION PROBLEM", 28, color: new Color(1f, 0.45f, 0.4f));
         UiKit.Text(scene, "Text", connection.Transform, new Vector2(0, 5), new Vector2(480, 40), "", 22);

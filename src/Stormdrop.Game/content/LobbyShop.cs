@@ -36,7 +36,7 @@ public static class LobbyShop
 
         // The confirmation panel carries the purchase; it closes when the profile has reloaded after a purchase.
         var confirm = UiKit.Image(scene, "ConfirmPurchase", root, Vector2.Zero, new Vector2(460, 210), LobbyMenus.PanelColor, "rounded").Object;
-        LobbyMenus.Place(confirm, 0f, -0.02f);
+        UiKit.Place(confirm, 0f, -0.02f);
         confirm.Add<UIOutline>().Color = Palette.Accent;
         var confirmText = UiKit.Text(scene, "Text", confirm.Transform, new Vector2(0, 45), new Vector2(420, 70), "", 22);
         var buy = UiKit.Button(scene, "Buy", confirm.Transform, new Vector2(-90, -55), new Vector2(160, 48), "BUY", LobbyMenus.ButtonColor);
@@ -109,7 +109,7 @@ public static class LobbyShop
     static SceneObject BuildBoughtPopup(Scene scene, Transform root)
     {
         var popup = UiKit.Image(scene, "ItemShopPopup", root, Vector2.Zero, new Vector2(400, 360), LobbyMenus.PanelColor, "rounded").Object;
-        LobbyMenus.Place(popup, 0f, -0.02f);
+        UiKit.Place(popup, 0f, -0.02f);
         popup.Add<UIOutline>().Color = Palette.Accent;
         UiKit.Text(scene, "Heading", popup.Transform, new Vector2(0, 145), new Vector2(360, 36), "NEW ITEM!", 28, color: Palette.Accent);
         var background = UiKit.Image(scene, "Background", popup.Transform, new Vector2(0, 20), new Vector2(200, 200), Color.White, "rounded");
@@ -129,7 +129,7 @@ public static class LobbyShop
     static SceneObject BuildFailedPopup(Scene scene, Transform root, out UIText reason)
     {
         var popup = UiKit.Image(scene, "ItemShopPopupFailed", root, Vector2.Zero, new Vector2(440, 200), LobbyMenus.PanelColor, "rounded").Object;
-        LobbyMenus.Place(popup, 0f, -0.02f);
+        UiKit.Place(popup, 0f, -0.02f);
         popup.Add<UIOutline>().Color = new Color(0.9f, 0.25f, 0.3f);
         UiKit.Text(scene, "Heading", popup.Transform, new Vector2(0, 60), new Vector2(400, 36), "PURCHASE FAILED", 26, color: new Color(1f, 0.45f, 0.4f));
         reason = UiKit.Text(scene, "Reason", popup.Transform, new Vector2(0, 10), new Vector2(400, 50), "", 20);

@@ -24,16 +24,6 @@ public static class MatchUi
     /// <summary>Where the kill feed's corner sits, as fractions of the screen: above the move stick, below the map.</summary>
     public static readonly Vector2 KillFeedCorner = new(0.01f, 0.2f);
 
-    /// <summary>Places an element at fractions of the screen from its centre and keeps its authored size on any window.</summary>
-    static UIManager Place(SceneObject o, float x, float y, bool onlyAtStart = false)
-    {
-        o.Add<ScreenFit>();
-        var um = o.Add<UIManager>();
-        um.xPos = x;
-        um.yPos = y;
-        um.onlyAtStart = onlyAtStart;
-        return um;
-    }
 
     /// <summary>The corner map window on the reference screen.</summary>
     public static readonly Vector2 MapWindowSize = new(230, 230);
@@ -50,17 +40,17 @@ public static class MatchUi
 
         // Countdown panel and jump prompt, centre top.
         var panel = UiKit.Image(scene, "CountDownPanel", root, Vector2.Zero, new Vector2(360, 110), Palette.PanelBack, "rounded").Object;
-        Place(panel, 0f, 0.3f);
+        UiKit.Place(panel, 0f, 0.3f);
         UiKit.Text(scene, "CountDownTitle", panel.Transform, new Vector2(0, 28), new Vector2(340, 30), "MATCH STARTS IN", 20, color: Palette.Accent);
         refs.CountDown = UiKit.Text(scene, "CountDownText", panel.Transform, new Vector2(0, -14), new Vector2(340, 60), "", 48);
         var tap = UiKit.Text(scene, "Tap to jump", root, Vector2.Zero, new Vector2(600, 60), "TAP OR PRESS SPACE TO JUMP", 30, color: Palette.Accent);
-        Place(tap.Object, 0f, 0.12f);
+        UiKit.Place(tap.Object, 0f, 0.12f);
         tap.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.7f);
 
         // Top right: alive and kills.
         // Every label is at least 20 pixels on the reference screen, so at least 10 on a 640x360 window.
         var info = UiKit.Image(scene, "GameInfoFrame", root, Vector2.Zero, new Vector2(300, 52), HudPlate, "rounded").Object;
-        Place(info, 0.37f, 0.44f);
+        UiKit.Place(info, 0.37f, 0.44f);
         refs.Alive = UiKit.Text(scene, "AliveText", info.Transform, new Vector2(-100, 0), new Vector2(60, 48), "20", 30, TextAlignment.MiddleRight);
         UiKit.Text(scene, "AliveLabel", info.Transform, new Vector2(-26, 0), new Vector2(76, 48), "ALIVE", 20, TextAlignment.MiddleLeft, Palette.Accent);
         refs.Kills = UiKit.Text(scene, "KillsText", info.Transform, new Vector2(40, 0), new Vector2(50, 48), "0", 30, TextAlignment.MiddleRight);
@@ -88,12 +78,12 @@ public static class MatchUi
 
         // Sticks, bottom corners.
         var move = UiKit.Image(scene, "MoveJoystick", root, Vector2.Zero, new Vector2(180, 180), new Color(1, 1, 1, 0.18f), "circle").Object;
-        Place(move, -0.36f, -0.3f);
+        UiKit.Place(move, -0.36f, -0.3f);
         var moveStick = move.Add<OnScreenStick>();
         moveStick.MovementRange = 70;
         moveStick.Knob = UiKit.Image(scene, "Knob", move.Transform, Vector2.Zero, new Vector2(70, 70), new Color(1, 1, 1, 0.5f), "circle").Rect;
         var aim = UiKit.Image(scene, "ShootJoystick", root, Vector2.Zero, new Vector2(180, 180), new Color(1, 0.4f, 0.3f, 0.18f), "circle").Object;
-        Place(aim, 0.36f, -0.3f);
+        UiKit.Place(aim, 0.36f, -0.3f);
         var aimStick = aim.Add<OnScreenStick>();
         aimStick.MovementRange = 70;
         aimStick.Knob = UiKit.Image(scene, "Knob", aim.Transform, Vector2.Zero, new Vector2(70, 70), new Color(1, 0.5f, 0.4f, 0.6f), "circle").Rect;
@@ -105,7 +95,7 @@ public static class MatchUi
 
         // The notice of a pick-up, under the middle of the screen.
         var noticePlate = UiKit.Image(scene, "PickUpNotice", root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");
-        Place(noticePlate.Object, 0f, -0.16f);
+        UiKit.Place(noticePlate.Object, 0f, -0.16f);
         noticePlate.RaycastTarget = false;
         var notice = noticePlate.Object.Add<PickUpNotice>();
         notice.plate = noticePlate;
@@ -156,7 +146,7 @@ public static class MatchUi
         // The way out, shown after an elimination.
         var leave = UiKit.Button(scene, "LeaveGame", root, Vector2.Zero, new Vector2(260, 60), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
         // Bottom right, clear of the figure shown in the middle of the screen.
-        Place(leave.Object, 0.36f, -0.42f);
+        UiKit.Place(leave.Object, 0.36f, -0.42f);
         leave.Object.SetActive(false);
 
         // The red flash of a hit, under the fader.
@@ -193,7 +183,7 @@ public static class MatchUi
         shade.Rect.StretchToParent = true;
         menu.panel = shade.Object;
         var box = UiKit.Image(scene, "PauseBox", shade.Transform, Vector2.Zero, new Vector2(380, 400), new Color(0.06f, 0.08f, 0.12f, 0.92f), "rounded").Object;
-        Place(box, 0f, 0f);
+        UiKit.Place(box, 0f, 0f);
         box.Add<UIOutline>().Color = Palette.MapFrame;
         UiKit.Text(scene, "PauseTitle", box.Transform, new Vector2(0, 150), new Vector2(340, 44), "PAUSED", 34, color: Palette.Accent);
         UiKit.Text(scene, "PauseNote", box.Transform, new Vector2(0, 112), new Vector2(340, 26), "The match goes on meanwhile", 20,
@@ -220,7 +210,7 @@ public static class MatchUi
     static void BuildWeaponPanel(Scene scene, Transform root)
     {
         var panel = UiKit.Rect(scene, "WeaponPanel", root, Vector2.Zero, new Vector2(320, 64));
-        Place(panel, 0f, -0.27f);
+        UiKit.Place(panel, 0f, -0.27f);
         var ui = panel.Add<Player.WeaponUIController>();
         var plate = UiKit.Image(scene, "WeaponPlate", panel.Transform, Vector2.Zero, new Vector2(320, 64), HudPlate, "rounded");
         plate.RaycastTarget = false;
@@ -235,13 +225,13 @@ public static class MatchUi
     static void Bar(Scene scene, Transform root, string kind, float y, Color color)
     {
         var outside = UiKit.Image(scene, kind + "BarOutside", root, Vector2.Zero, new Vector2(320, 24), new Color(0, 0, 0, 0.6f), "rounded");
-        Place(outside.Object, 0f, y);
+        UiKit.Place(outside.Object, 0f, y);
         var label = UiKit.Text(scene, kind + "Label", outside.Transform, new Vector2(-214, 0), new Vector2(96, 24), kind == "health" ? "HEALTH" : "SHIELD", 20,
             TextAlignment.MiddleRight, color);
         label.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.8f);
         var inside = UiKit.Image(scene, kind + "BarInside", root, Vector2.Zero, new Vector2(314, 18), color, "");
         inside.FillMethod = FillMethod.Horizontal;
         inside.FillAmount = kind == "health" ? 1f : 0f;
-        Place(inside.Object, 0f, y);
+        UiKit.Place(inside.Object, 0f, y);
     }
 }

@@ -36,6 +36,17 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>Places an element at fractions of the screen from its centre and keeps its authored size on any window.</summary>
+    public static UI.UIManager Place(SceneObject o, float x, float y, bool onlyAtStart = false)
+    {
+        o.Add<ScreenFit>();
+        var um = o.Add<UI.UIManager>();
+        um.xPos = x;
+        um.yPos = y;
+        um.onlyAtStart = onlyAtStart;
+        return um;
+    }
+
     public static UIButton Button(Scene scene, string name, Transform parent, Vector2 at, Vector2 size, string label, Color color)
     {
         var img = Image(scene, name, parent, at, size, color, "rounded");

@@ -16,16 +16,8 @@ public sealed class LobbyEvents
     public string? LastSummary { get; private set; }
 
     /// <summary>The one service of a client, made on first use.</summary>
-    public static LobbyEvents For(GameClient client)
-    {
-        var events = client.Services.Find<LobbyEvents>();
-        if (events is null)
-        {
-            events = new LobbyEvents();
-            client.Services.Provide(events);
-        }
-        return events;
-    }
+    public static LobbyEvents For(GameClient client) =>
+        client.Services.GetOrProvide(client, static _ => new LobbyEvents());
 
     /// <summary>Every owned item of the four kinds.</summary>
     public static int Owned(Cosmetics.PlayerInfo p) => p.bodyItems.Count + p.miscItems.Count + p.parachuteItems.Count + p.emoteItems.Count;

@@ -21,16 +21,8 @@ public sealed class PendingReport
 
     PendingReport(GameClient client) => _client = client;
 
-    public static PendingReport For(GameClient client)
-    {
-        var report = client.Services.Find<PendingReport>();
-        if (report is null)
-        {
-            report = new PendingReport(client);
-            client.Services.Provide(report);
-        }
-        return report;
-    }
+    public static PendingReport For(GameClient client) =>
+        client.Services.GetOrProvide(client, static c => new PendingReport(c));
 
     public sealed record Report(int Level, int Exp, int Coins, bool KestraBox);
 

@@ -13,6 +13,8 @@ public sealed class MatchPrompts : Behaviour
     public SceneObject? jumpPrompt;
     public SceneObject? countdownPanel;
 
+    bool? _shown;
+
     protected override void Start() => gm ??= Scene.Find("GameManager")?.Get<GameManager>();
 
     protected override void Update()
@@ -22,7 +24,12 @@ public sealed class MatchPrompts : Behaviour
         if (jumpPrompt is { IsDestroyed: false })
         {
             bool show = gm.canJump && !gm.isJumped && !gm.gameEnded;
-            foreach (var g in jumpPrompt.GetAllInChildren<UIGraphic>(includeInactive: true)) g.Enabled = show;
+            // The walk over the prompt's graphics allocates: it runs only when the answer changes.
+            if (show != _shown)
+            {
+                _shown = show;
+                foreach (var g in jumpPrompt.GetAllInChildren<UIGraphic>(includeInactive: true)) g.Enabled = show;
+            }
         }
         if (countdownPanel is { IsDestroyed: false })
         {

@@ -91,10 +91,11 @@ sealed class HouseInterstitial : IInterstitialAd
     public HouseInterstitial(HouseAdvertising service) => _service = service;
 
     public event Action? Loaded;
-    public event Action<string>? FailedToLoad;
+    // A house advertisement is always at hand and never leaves the game: these two never happen.
+    public event Action<string>? FailedToLoad { add { } remove { } }
     public event Action? Opening;
     public event Action? Closed;
-    public event Action? LeavingApplication;
+    public event Action? LeavingApplication { add { } remove { } }
 
     public bool IsLoaded { get; private set; }
 
@@ -102,8 +103,6 @@ sealed class HouseInterstitial : IInterstitialAd
     {
         IsLoaded = true;
         Loaded?.Invoke();
-        _ = FailedToLoad;
-        _ = LeavingApplication;
     }
 
     public void Show()

@@ -99,7 +99,9 @@ public sealed class CameraController : Behaviour
         {
             var root = hit.Collider.Transform.Root.Object;
             if (root.CompareTag("Player") || root.CompareTag("Enemy") || root.CompareTag("PlayerAI")) continue;
+            // Hits come nearest first: the first wall is the one that matters.
             free = Math.Min(free, Math.Max(0.3f, hit.Distance - wallMargin));
+            break;
         }
         _distance = float.IsNaN(_distance) || free < _distance ? free : Math.Min(free, _distance + recoverSpeed * dt);
         PulledIn = 1f - _distance / full;

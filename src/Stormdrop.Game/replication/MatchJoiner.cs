@@ -67,16 +67,15 @@ public sealed class MatchJoiner
     /// <summary>Loads the match scene; deliveries resume once it is built.</summary>
     public void LoadMatch()
     {
-        _room.Client.IsMessageQueueRunning = false;
         _loading = true;
-        _game.LoadScene(_scene);
+        _room.LoadLevel(_scene);
     }
 
+    // The room service resumes the deliveries itself once the scene is built.
     void OnSceneLoaded(string name)
     {
         if (!_loading || name != _scene) return;
         _loading = false;
         Ready = true;
-        _room.Client.IsMessageQueueRunning = true;
     }
 }

@@ -16,16 +16,8 @@ public sealed class SoundBank
     public SoundBank(int sampleRate = Engine.Synth.SoundTrack.DefaultSampleRate) => SampleRate = sampleRate;
 
     /// <summary>The bank of a client, created on first use.</summary>
-    public static SoundBank For(GameClient client)
-    {
-        var bank = client.Services.Find<SoundBank>();
-        if (bank is null)
-        {
-            bank = new SoundBank();
-            client.Services.Provide(bank);
-        }
-        return bank;
-    }
+    public static SoundBank For(GameClient client) =>
+        client.Services.GetOrProvide(client, static _ => new SoundBank());
 
     /// <summary>The clip of a name in <see cref="GameSounds.All"/>.</summary>
     public AudioClip Clip(string name)
