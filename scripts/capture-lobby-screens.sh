@@ -37,7 +37,7 @@ key Return; sleep 3; click 955 194; mark menu
 click 330 146; sleep 0.5; mark lives
 click 640 434; sleep 4; mark video
 sleep 18; mark reward
-click 1030 130 1
+click 1030 130 1; click 1030 130 1
 click 1075 619 2; mark waiting
 kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
 
