@@ -684,7 +684,9 @@ public sealed class RoomHub
             Group = m.Group,
             Data = m.Data,
         };
-        int bytes = Encode(InstantiatedOf(o)).Length;
+        // Encoded once: the size counts against the budgets and the same bytes go to the others.
+        var encoded = Encode(InstantiatedOf(o));
+        int bytes = encoded.Length;
         if (!WithinPlayerBudget(peer, bytes, $"instantiation of \"{m.Resource}\"")) return;
         if (room.BufferedBytes + bytes > Options.MaxBufferedBytesPerRoom)
         {
@@ -697,7 +699,7 @@ public sealed class RoomHub
         int seq = o.ViewId % ViewIds.PerActor;
         if (seq > room.LastViewSeq.GetValueOrDefault(peer.Actor)) room.LastViewSeq[peer.Actor] = seq;
         room.MoveEarlyCallsBehind(o.ViewId);
-        SendOthers(room, peer, InstantiatedOf(o));
+        SendOthers(room, peer, encoded, Delivery.ReliableOrdered);
     }
 
     void Destroy(HubPeer peer, HubRoom room, int viewId)

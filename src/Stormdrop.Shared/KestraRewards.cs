@@ -57,9 +57,12 @@ public static class KestraRewards
     /// </summary>
     public static KestraReward Draw(int card, Func<int, int> nextIndex)
     {
-        var full = Weighted(Lists[card]);
+        var full = WeightedLists[card];
         return full[nextIndex(full.Count)];
     }
+
+    /// <summary>The weighted form of each card's list, made once: the lists never change.</summary>
+    static readonly IReadOnlyList<KestraReward>[] WeightedLists = Lists.Select(l => (IReadOnlyList<KestraReward>)Weighted(l)).ToArray();
 
     /// <summary>Whether a reward belongs to a card's list.</summary>
     public static bool InList(int card, int type, int id) =>

@@ -243,22 +243,6 @@ sealed class GameStore(GameDatabase database)
 
     public const long SessionSlideStepMs = 60_000;
 
-    /// <summary>Owned items in the order they were acquired.</summary>
-    public Task<List<OwnedItem>> OwnedItemsAsync(long accountId) =>
-        database.ReadAsync(async connection =>
-        {
-            var select = connection.Command(
-                "SELECT kind, item_id FROM owned_items WHERE account_id = @account ORDER BY id", ("@account", accountId));
-            await using var reader = await select.ExecuteReaderAsync();
-            var items = new List<OwnedItem>();
-            while (await reader.ReadAsync())
-            {
-                items.Add(new OwnedItem((ItemKind)reader.GetInt64(0), checked((int)reader.GetInt64(1))));
-            }
-
-            return items;
-        });
-
     /// <summary>
     /// Records a reset request for the account with this name or e-mail address. Requests older than a day are
     /// dropped and at most <paramref name="maxPerAccount"/> are kept per account, so repeated requests cannot grow

@@ -21,7 +21,8 @@ sealed class RoomTicketEndpoint(GameServerOptions options)
             return Task.FromResult(new Answer(StatusCodes.Status404NotFound, "room tickets are off on this server"));
         }
 
-        // The match field stays empty until matches opened by setlives.php are recorded; the room server does not read it yet.
+        // The match field stays empty: the lobby connects to the room server before it uses a life, so no match is open
+        // yet when the ticket is issued; the room server does not read the field.
         var expires = options.Time.GetUtcNow() + RoomTicket.Lifetime;
         return Task.FromResult(Answer.Ok(RoomTicket.Issue(key, account.Name, expires)));
     }

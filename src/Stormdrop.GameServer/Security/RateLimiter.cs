@@ -13,13 +13,16 @@ public sealed record RateLimit(int Burst, TimeSpan Refill);
 sealed class RateLimiter(TimeProvider time, int maxKeys = 100_000)
 {
     readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
+    long lastPrune = long.MinValue / 2;
 
     /// <summary>Takes a token; false with the wait for the next one when the bucket is empty.</summary>
     public bool TryTake(string key, RateLimit limit, out TimeSpan retryAfter)
     {
         var now = time.GetUtcNow().UtcTicks;
-        if (buckets.Count > maxKeys)
+        // A full table is pruned at most once a second: a flood of new keys must not make every request walk it.
+        if (buckets.Count > maxKeys && now - Interlocked.Read(ref lastPrune) >= TimeSpan.TicksPerSecond)
         {
+            Interlocked.Exchange(ref lastPrune, now);
             Prune(now, limit);
         }
 
