@@ -17,6 +17,7 @@ sealed class DynamicBatcher : IDisposable
     {
         public Vector3[] Positions = new Vector3[4096];
         public Raylib_cs.Color[] Colors = new Raylib_cs.Color[4096];
+        public Vector3[] Normals = new Vector3[4096];
         public int Count;
         public Mesh Gpu;
         public int GpuCapacity;
@@ -39,6 +40,7 @@ sealed class DynamicBatcher : IDisposable
             int size = Math.Max(g.Positions.Length * 2, g.Count + n);
             Array.Resize(ref g.Positions, size);
             Array.Resize(ref g.Colors, size);
+            Array.Resize(ref g.Normals, size);
         }
         float* v = mesh.Vertices;
         byte* c = mesh.Colors;
@@ -48,6 +50,9 @@ sealed class DynamicBatcher : IDisposable
             g.Colors[g.Count + i] = c == null ? tint : new Raylib_cs.Color(
                 Mul(c[i * 4], tint.R), Mul(c[i * 4 + 1], tint.G), Mul(c[i * 4 + 2], tint.B), Mul(c[i * 4 + 3], tint.A));
         }
+        // Each triangle's own normal, from where its corners ended up (so any scale or mirror is taken care of).
+        for (int i = g.Count; i + 2 < g.Count + n; i += 3)
+            g.Normals[i] = g.Normals[i + 1] = g.Normals[i + 2] = Geometry.FaceNormal(g.Positions[i], g.Positions[i + 1], g.Positions[i + 2]);
         g.Count += n;
     }
 
@@ -64,6 +69,7 @@ sealed class DynamicBatcher : IDisposable
             if (g.GpuCapacity < g.Count) Reallocate(g);
             fixed (Vector3* p = g.Positions) Raylib.UpdateMeshBuffer(g.Gpu, 0, p, g.Count * sizeof(Vector3), 0);
             fixed (Raylib_cs.Color* c = g.Colors) Raylib.UpdateMeshBuffer(g.Gpu, 3, c, g.Count * 4, 0);
+            fixed (Vector3* nm = g.Normals) Raylib.UpdateMeshBuffer(g.Gpu, 2, nm, g.Count * sizeof(Vector3), 0);
             var mesh = g.Gpu;
             mesh.VertexCount = g.Count;
             mesh.TriangleCount = g.Count / 3;
@@ -82,6 +88,7 @@ sealed class DynamicBatcher : IDisposable
         var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
         Raylib.UploadMesh(ref mesh, true);
         g.Gpu = mesh;
         g.GpuCapacity = capacity;

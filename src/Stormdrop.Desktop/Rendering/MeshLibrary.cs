@@ -16,7 +16,7 @@ sealed class MeshLibrary : IDisposable
 
     readonly Dictionary<MeshShape, GpuMesh> _units = new();
     readonly Dictionary<int, GpuMesh> _capsules = new();
-    readonly Dictionary<HeightField, (GpuMesh[] tiles, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<HeightField, (TerrainTile[] tiles, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
     public MeshLibrary()
@@ -63,10 +63,10 @@ sealed class MeshLibrary : IDisposable
     }
 
     /// <summary>The tiles of a terrain renderer's height field and the renderer's shape matrix; false without a field.</summary>
-    public bool TryGetTerrain(MeshRenderer r, out GpuMesh[] tiles, out Matrix4x4 shape)
+    public bool TryGetTerrain(MeshRenderer r, out TerrainTile[] tiles, out Matrix4x4 shape)
     {
         shape = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
-        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { tiles = Array.Empty<GpuMesh>(); return false; }
+        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { tiles = Array.Empty<TerrainTile>(); return false; }
         if (_terrains.TryGetValue(field, out var entry))
         {
             _terrains[field] = (entry.tiles, _frame);
@@ -88,9 +88,14 @@ sealed class MeshLibrary : IDisposable
         if (stale is null) return;
         foreach (var field in stale)
         {
-            foreach (var tile in _terrains[field].tiles) Raylib.UnloadMesh(tile.Mesh);
+            foreach (var tile in _terrains[field].tiles) Unload(tile);
             _terrains.Remove(field);
         }
+    }
+
+    static void Unload(TerrainTile tile)
+    {
+        foreach (var level in tile.Levels) Raylib.UnloadMesh(level.Mesh);
     }
 
     public void Dispose()
@@ -98,7 +103,7 @@ sealed class MeshLibrary : IDisposable
         foreach (var m in _units.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var (tiles, _) in _terrains.Values)
-            foreach (var tile in tiles) Raylib.UnloadMesh(tile.Mesh);
+            foreach (var tile in tiles) Unload(tile);
         _units.Clear();
         _capsules.Clear();
         _terrains.Clear();

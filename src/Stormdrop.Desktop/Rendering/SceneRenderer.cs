@@ -25,7 +25,6 @@ sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _drawBatch = DrawWorldMesh;
     }
 
@@ -34,6 +33,9 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (one GL draw call each) and renderers left out as not in view.</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+
+    /// <summary>Triangles handed to the GL in the last frame's meshes.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Renderers drawn as part of a merged batch of meshes that stay put.</summary>
     public int Batched => _batcher.BatchedRenderers;
@@ -89,22 +91,17 @@ sealed class SceneRenderer : IDisposable
         var view = new ViewVolume(eye, forward, up, fov, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()),
             near, far, fogDistance);
         DrawCalls = 0;
+        Triangles = 0;
         Culled = 0;
         _translucent.Clear();
         _renderers.Clear();
-        foreach (var patch in _batcher.Patches)
-        {
-            if (patch.Mesh is not { } batch) continue;
-            if (!view.MaySee(batch.Centre, batch.Radius)) { Culled++; continue; }
-            DrawWorldMesh(patch.Lit, patch.Scrolling, batch.Mesh);
-        }
         foreach (var r in scene.FindAll<MeshRenderer>()) _renderers.Add(r);
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
             if (r.Shape == MeshShape.HeightField)
             {
-                DrawTerrain(r, view);
+                DrawTerrain(r, view, eye);
                 continue;
             }
             if (!_meshes.TryGet(r, out var gpu, out var shape)) continue;
@@ -156,16 +153,22 @@ sealed class SceneRenderer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    /// <summary>A terrain tile by tile, leaving out the tiles not in view (terrain is drawn opaque).</summary>
-    void DrawTerrain(MeshRenderer r, in ViewVolume view)
+    /// <summary>
+    /// A terrain tile by tile, leaving out the tiles not in view (terrain is drawn opaque), each at the detail its
+    /// distance calls for.
+    /// </summary>
+    void DrawTerrain(MeshRenderer r, in ViewVolume view, Vector3 eye)
     {
-        if (!_meshes.TryGetTerrain(r, out var tiles, out var shape)) return;
+        if (!_meshes.TryGetTerrain(r, out var tiles, out var shape) || r.HeightField is not { } field) return;
         var world = shape * r.Transform.LocalToWorld;
         float scale = MaxScale(world);
         foreach (var tile in tiles)
         {
-            if (!view.MaySee(Vector3.Transform(tile.Centre, world), tile.Radius * scale)) { Culled++; continue; }
-            DrawMesh(r, tile.Mesh, world);
+            var centre = Vector3.Transform(tile.Centre, world);
+            float radius = tile.Radius * scale;
+            if (!view.MaySee(centre, radius)) { Culled++; continue; }
+            float distance = MathF.Max(0f, Vector3.Distance(eye, centre) - radius);
+            DrawMesh(r, tile.Levels[TerrainGeometry.LevelFor(distance, field.CellSize * scale)].Mesh, world);
         }
     }
 
@@ -173,7 +176,8 @@ sealed class SceneRenderer : IDisposable
     void DrawWorldMesh(bool lit, bool scrolling, Mesh mesh)
     {
         DrawCalls++;
-        _shader.SetSurface(lit, scrolling);
+        Triangles += mesh.TriangleCount;
+        _material.Shader = _shader.For(lit, scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255); }
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(Matrix4x4.Identity));
     }
@@ -181,7 +185,8 @@ sealed class SceneRenderer : IDisposable
     void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
     {
         DrawCalls++;
-        _shader.SetSurface(r.Lit, r.Scrolling);
+        Triangles += mesh.TriangleCount;
+        _material.Shader = _shader.For(r.Lit, r.Scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color); }
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
     }
