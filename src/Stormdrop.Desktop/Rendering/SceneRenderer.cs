@@ -13,6 +13,9 @@ sealed class SceneRenderer : IDisposable
 {
     static readonly Vector3 DefaultEye = new(0, 12, -22);
 
+    /// <summary>Moving shapes whose radius spans fewer pixels than this are drawn with the coarse meshes.</summary>
+    const float CoarseBelowPixels = 12f;
+
     readonly MeshLibrary _meshes = new();
     readonly StaticBatcher _batcher = new();
     readonly DynamicBatcher _dynamic = new();
@@ -89,7 +92,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         var view = new ViewVolume(eye, forward, up, fov, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()),
-            near, far, fogDistance);
+            near, far, fogDistance, Raylib.GetScreenHeight());
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
@@ -110,7 +113,9 @@ sealed class SceneRenderer : IDisposable
             // Every opaque mesh but terrain goes by the batcher, in view or not, so that turning the camera
             // does not take meshes out of their batches.
             if (opaque && r.Shape != MeshShape.HeightField && _batcher.Take(r, gpu, world)) continue;
-            if (!view.MaySee(Vector3.Transform(gpu.Centre, world), gpu.Radius * MaxScale(world)))
+            var centre = Vector3.Transform(gpu.Centre, world);
+            float radius = gpu.Radius * MaxScale(world);
+            if (!view.MaySee(centre, radius))
             {
                 Culled++;
                 continue;
@@ -120,6 +125,8 @@ sealed class SceneRenderer : IDisposable
                 _translucent.Add((r, gpu.Mesh, world, Vector3.Distance(eye, world.Translation)));
                 continue;
             }
+            // A round shape a few pixels wide shows no more of its facets with four times as many.
+            if (view.PixelRadius(centre, radius) < CoarseBelowPixels && _meshes.TryGet(r, coarse: true, out var coarse, out _)) gpu = coarse;
             if (DynamicBatcher.Fits(gpu.Mesh)) _dynamic.Add(gpu.Mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
             else DrawMesh(r, gpu.Mesh, world);
         }
