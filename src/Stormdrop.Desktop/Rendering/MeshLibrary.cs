@@ -18,7 +18,7 @@ sealed class MeshLibrary : IDisposable
     readonly Dictionary<MeshShape, GpuMesh> _coarseUnits = new();
     readonly Dictionary<int, GpuMesh> _capsules = new();
     readonly Dictionary<int, GpuMesh> _coarseCapsules = new();
-    readonly Dictionary<HeightField, (TerrainTile[] tiles, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<HeightField, (TerrainMesh mesh, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
     public MeshLibrary()
@@ -77,19 +77,14 @@ sealed class MeshLibrary : IDisposable
         }
     }
 
-    /// <summary>The tiles of a terrain renderer's height field and the renderer's shape matrix; false without a field.</summary>
-    public bool TryGetTerrain(MeshRenderer r, out TerrainTile[] tiles, out Matrix4x4 shape)
+    /// <summary>The terrain mesh of a renderer's height field and the renderer's shape matrix; false without a field.</summary>
+    public bool TryGetTerrain(MeshRenderer r, out TerrainMesh terrain, out Matrix4x4 shape)
     {
         shape = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
-        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { tiles = Array.Empty<TerrainTile>(); return false; }
-        if (_terrains.TryGetValue(field, out var entry))
-        {
-            _terrains[field] = (entry.tiles, _frame);
-            tiles = entry.tiles;
-            return true;
-        }
-        tiles = TerrainGeometry.UploadTiles(field).ToArray();
-        _terrains[field] = (tiles, _frame);
+        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { terrain = null!; return false; }
+        if (_terrains.TryGetValue(field, out var entry)) terrain = entry.mesh;
+        else terrain = new TerrainMesh(field);
+        _terrains[field] = (terrain, _frame);
         return true;
     }
 
@@ -103,14 +98,9 @@ sealed class MeshLibrary : IDisposable
         if (stale is null) return;
         foreach (var field in stale)
         {
-            foreach (var tile in _terrains[field].tiles) Unload(tile);
+            _terrains[field].mesh.Dispose();
             _terrains.Remove(field);
         }
-    }
-
-    static void Unload(TerrainTile tile)
-    {
-        foreach (var level in tile.Levels) Raylib.UnloadMesh(level.Mesh);
     }
 
     public void Dispose()
@@ -119,8 +109,7 @@ sealed class MeshLibrary : IDisposable
         foreach (var m in _coarseUnits.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var m in _coarseCapsules.Values) Raylib.UnloadMesh(m.Mesh);
-        foreach (var (tiles, _) in _terrains.Values)
-            foreach (var tile in tiles) Unload(tile);
+        foreach (var (terrain, _) in _terrains.Values) terrain.Dispose();
         _units.Clear();
         _coarseUnits.Clear();
         _capsules.Clear();

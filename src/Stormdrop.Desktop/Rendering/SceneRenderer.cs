@@ -160,23 +160,19 @@ sealed class SceneRenderer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    /// <summary>
-    /// A terrain tile by tile, leaving out the tiles not in view (terrain is drawn opaque), each at the detail its
-    /// distance calls for.
-    /// </summary>
+    /// <summary>A terrain with each tile at the detail its distance calls for (terrain is drawn opaque).</summary>
     void DrawTerrain(MeshRenderer r, in ViewVolume view, Vector3 eye)
     {
-        if (!_meshes.TryGetTerrain(r, out var tiles, out var shape) || r.HeightField is not { } field) return;
+        if (!_meshes.TryGetTerrain(r, out var terrain, out var shape)) return;
         var world = shape * r.Transform.LocalToWorld;
         float scale = MaxScale(world);
-        foreach (var tile in tiles)
+        if (!view.MaySee(Vector3.Transform(terrain.Centre, world), terrain.Radius * scale) || !Matrix4x4.Invert(world, out var toField))
         {
-            var centre = Vector3.Transform(tile.Centre, world);
-            float radius = tile.Radius * scale;
-            if (!view.MaySee(centre, radius)) { Culled++; continue; }
-            float distance = MathF.Max(0f, Vector3.Distance(eye, centre) - radius);
-            DrawMesh(r, tile.Levels[TerrainGeometry.LevelFor(distance, field.CellSize * scale)].Mesh, world);
+            Culled++;
+            return;
         }
+        terrain.Update(Vector3.Transform(eye, toField), scale);
+        foreach (var mesh in terrain.Meshes) DrawMesh(r, mesh, world);
     }
 
     /// <summary>A batch: vertices already in world space and tinted.</summary>

@@ -18,39 +18,41 @@ static class TerrainGeometry
     public const int TileCells = 16;
 
     /// <summary>The cell steps of a tile's levels of detail: every sample, every second, fourth and eighth.</summary>
-    public static readonly int[] LevelSteps = { 1, 2, 4, 8 };
+    public static readonly int[] LevelSteps = { 1, 2, 4, 8, 16 };
 
     public static Geometry Build(HeightField field) => Build(field, 0, 0, field.SamplesX - 1, field.SamplesZ - 1);
 
     /// <summary>
-    /// The terrain in square tiles of <see cref="TileCells"/> cells, row by row, each uploaded at every level of
-    /// <see cref="LevelSteps"/> as an indexed mesh (see <see cref="UploadTile"/>).
+    /// The terrain in square tiles of <see cref="TileCells"/> cells, row by row, each built at every level of
+    /// <see cref="LevelSteps"/> (see <see cref="BuildTile"/>).
     /// </summary>
-    public static List<TerrainTile> UploadTiles(HeightField field)
+    public static TileLevel[][] BuildTiles(HeightField field, out int tilesAlongX)
     {
         float min = float.MaxValue, max = float.MinValue;
         foreach (var h in field.Heights) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
         float range = MathF.Max(max - min, 1e-3f);
-        var tiles = new List<TerrainTile>();
+        var tiles = new List<TileLevel[]>();
+        tilesAlongX = (field.SamplesX - 2) / TileCells + 1;
         for (int j = 0; j < field.SamplesZ - 1; j += TileCells)
             for (int i = 0; i < field.SamplesX - 1; i += TileCells)
             {
                 int i1 = Math.Min(i + TileCells, field.SamplesX - 1), j1 = Math.Min(j + TileCells, field.SamplesZ - 1);
-                var levels = new GpuMesh[LevelSteps.Length];
-                for (int l = 0; l < levels.Length; l++) levels[l] = UploadTile(field, min, range, i, j, i1, j1, LevelSteps[l]);
-                tiles.Add(new TerrainTile(levels));
+                var levels = new TileLevel[LevelSteps.Length];
+                for (int l = 0; l < levels.Length; l++) levels[l] = BuildTile(field, min, range, i, j, i1, j1, LevelSteps[l]);
+                tiles.Add(levels);
             }
-        return tiles;
+        return tiles.ToArray();
     }
 
     /// <summary>
     /// The level of detail for a tile seen from this far (the distance from the eye to the nearest of the tile's
-    /// bounding sphere): a cell a few metres wide stays a few pixels wide whatever the distance.
+    /// bounding sphere): each step up doubles the cells' width where they look about half as wide, so that on a
+    /// 720-pixel-high view at 60° no cell drawn is much wider than 60 pixels.
     /// </summary>
     public static int LevelFor(float distance, float cellSize)
     {
         float cells = distance / MathF.Max(cellSize, 1e-3f);
-        return cells < 12f ? 0 : cells < 32f ? 1 : cells < 72f ? 2 : 3;
+        return cells < 10f ? 0 : cells < 21f ? 1 : cells < 42f ? 2 : cells < 84f ? 3 : 4;
     }
 
     /// <summary>
@@ -66,26 +68,18 @@ static class TerrainGeometry
     }
 
     /// <summary>
-    /// One tile at one level: the grid points of <see cref="Samples"/> each stored twice and shared by the
+    /// One tile at one level, indexed: the grid points of <see cref="Samples"/> each stored twice and shared by the
     /// triangles, so the GL shades a vertex about once instead of six times. A triangle's flat colour and normal
     /// ride on its last vertex (the shader takes them unblended from it): both triangles of a cell end on the cell's
-    /// far corner, one on each of its two copies. A skirt hangs from the tile's edges, so that where a neighbour
-    /// is drawn at another level no gap opens between them.
+    /// far corner, one on each of its two copies. Each edge has a skirt of its own (see <see cref="TileLevel.Skirts"/>).
     /// </summary>
-    static unsafe GpuMesh UploadTile(HeightField field, float min, float range, int i0, int j0, int i1, int j1, int step)
+    static TileLevel BuildTile(HeightField field, float min, float range, int i0, int j0, int i1, int j1, int step)
     {
         int[] xs = Samples(i0, i1, step), zs = Samples(j0, j1, step);
         int w = xs.Length, d = zs.Length;
-        int edgeSegments = 2 * (w - 1) + 2 * (d - 1);
-        int gridVertices = w * d * 2, vertices = gridVertices + edgeSegments * 4;
-        int indices = (w - 1) * (d - 1) * 6 + edgeSegments * 6;
-        var mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
-        mesh.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 4));
-        mesh.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+        var t = new TileLevel(w * d * 2, (w - 1) * (d - 1) * 6);
         Vector3 P(int a, int b) => new(xs[a] * field.CellSize, field[xs[a], zs[b]], zs[b] * field.CellSize);
-        // Cell (a, b) of this level: its first triangle, or its second, as corners and the colour and normal they give.
+        // Cell (a, b) of this level: its first triangle, or its second, as the colour and normal they give.
         (RColor colour, Vector3 normal) Face(int a, int b, int which)
         {
             var (p0, p1, p2) = which == 0 ? (P(a, b), P(a + 1, b), P(a + 1, b + 1)) : (P(a, b), P(a + 1, b + 1), P(a, b + 1));
@@ -94,12 +88,7 @@ static class TerrainGeometry
                 : ((xs[a], zs[b]), (xs[a + 1], zs[b + 1]), (xs[a], zs[b + 1]));
             return (TriangleColour(field, min, range, p0, p1, p2, k0, k1, k2), Geometry.FaceNormal(p0, p1, p2));
         }
-        void Put(int v, Vector3 p, RColor c, Vector3 n)
-        {
-            mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
-            mesh.Colors[v * 4] = c.R; mesh.Colors[v * 4 + 1] = c.G; mesh.Colors[v * 4 + 2] = c.B; mesh.Colors[v * 4 + 3] = c.A;
-            mesh.Normals[v * 3] = n.X; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.Z;
-        }
+        static void Put(TileLevel t, int v, Vector3 p, RColor c, Vector3 n) { t.Positions[v] = p; t.Colors[v] = c; t.Normals[v] = n; }
         int V(int a, int b, int copy) => (b * w + a) * 2 + copy;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         for (int b = 0; b < d; b++)
@@ -109,36 +98,40 @@ static class TerrainGeometry
                     var p = P(a, b);
                     lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
                     var (c, n) = a > 0 && b > 0 ? Face(a - 1, b - 1, copy) : (new RColor(255, 255, 255, 255), Vector3.UnitY);
-                    Put(V(a, b, copy), p, c, n);
+                    Put(t, V(a, b, copy), p, c, n);
                 }
         int k = 0;
         for (int b = 0; b < d - 1; b++)
             for (int a = 0; a < w - 1; a++)
             {
                 // The same triangles as Build, the second one turned to start at its third corner (same winding).
-                mesh.Indices[k++] = (ushort)V(a, b, 0); mesh.Indices[k++] = (ushort)V(a + 1, b, 0); mesh.Indices[k++] = (ushort)V(a + 1, b + 1, 0);
-                mesh.Indices[k++] = (ushort)V(a, b + 1, 0); mesh.Indices[k++] = (ushort)V(a, b, 0); mesh.Indices[k++] = (ushort)V(a + 1, b + 1, 1);
+                t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b, 0); t.Indices[k++] = V(a + 1, b + 1, 0);
+                t.Indices[k++] = V(a, b + 1, 0); t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b + 1, 1);
             }
-        // The skirt: a strip down from each edge segment, deep enough to cover what a coarser neighbour leaves
+        // The skirts: a strip down from each edge segment, deep enough to cover what a coarser neighbour leaves
         // open, coloured and lit like the cell beside it.
         float depth = step * field.CellSize * 2f + 1f;
-        int next = gridVertices;
-        void Skirt(int a0, int b0, int a1, int b1, int cellA, int cellB)
+        TileLevel Skirt(bool alongX, int fixedAt, int cellAt)
         {
-            var (c, n) = Face(cellA, cellB, 0);
-            Vector3 top0 = P(a0, b0), top1 = P(a1, b1), down = new(0, depth, 0);
-            int v = next;
-            Put(v, top0, c, n); Put(v + 1, top1, c, n); Put(v + 2, top1 - down, c, n); Put(v + 3, top0 - down, c, n);
-            mesh.Indices[k++] = (ushort)v; mesh.Indices[k++] = (ushort)(v + 1); mesh.Indices[k++] = (ushort)(v + 2);
-            mesh.Indices[k++] = (ushort)v; mesh.Indices[k++] = (ushort)(v + 2); mesh.Indices[k++] = (ushort)(v + 3);
-            next += 4;
-            lo.Y = MathF.Min(lo.Y, MathF.Min(top0.Y, top1.Y) - depth);
+            int segments = alongX ? w - 1 : d - 1;
+            var skirt = new TileLevel(segments * 4, segments * 6);
+            for (int s = 0; s < segments; s++)
+            {
+                var (c, n) = alongX ? Face(s, cellAt, 0) : Face(cellAt, s, 0);
+                Vector3 top0 = alongX ? P(s, fixedAt) : P(fixedAt, s), top1 = alongX ? P(s + 1, fixedAt) : P(fixedAt, s + 1);
+                var down = new Vector3(0, depth, 0);
+                int v = s * 4, q = s * 6;
+                Put(skirt, v, top0, c, n); Put(skirt, v + 1, top1, c, n); Put(skirt, v + 2, top1 - down, c, n); Put(skirt, v + 3, top0 - down, c, n);
+                skirt.Indices[q] = v; skirt.Indices[q + 1] = v + 1; skirt.Indices[q + 2] = v + 2;
+                skirt.Indices[q + 3] = v; skirt.Indices[q + 4] = v + 2; skirt.Indices[q + 5] = v + 3;
+                lo.Y = MathF.Min(lo.Y, MathF.Min(top0.Y, top1.Y) - depth);
+            }
+            return skirt;
         }
-        for (int a = 0; a < w - 1; a++) { Skirt(a, 0, a + 1, 0, a, 0); Skirt(a, d - 1, a + 1, d - 1, a, d - 2); }
-        for (int b = 0; b < d - 1; b++) { Skirt(0, b, 0, b + 1, 0, b); Skirt(w - 1, b, w - 1, b + 1, w - 2, b); }
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-        var centre = (lo + hi) * 0.5f;
-        return new GpuMesh(mesh, centre, Vector3.Distance(lo, hi) * 0.5f);
+        t.Skirts = [Skirt(true, 0, 0), Skirt(true, d - 1, d - 2), Skirt(false, 0, 0), Skirt(false, w - 1, w - 2)];
+        t.Centre = (lo + hi) * 0.5f;
+        t.Radius = Vector3.Distance(lo, hi) * 0.5f;
+        return t;
     }
 
     /// <summary>The cells [i0, i1) × [j0, j1), painted by the heights of the whole field.</summary>
@@ -198,12 +191,27 @@ static class TerrainGeometry
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 }
 
-/// <summary>A terrain tile's meshes, most detailed first, with the bounds of the most detailed one.</summary>
-sealed class TerrainTile
+/// <summary>One tile of terrain at one level of detail: indexed triangles in the height field's space.</summary>
+sealed class TileLevel
 {
-    public TerrainTile(GpuMesh[] levels) => Levels = levels;
+    public TileLevel(int vertices, int indices)
+    {
+        Positions = new Vector3[vertices];
+        Colors = new RColor[vertices];
+        Normals = new Vector3[vertices];
+        Indices = new int[indices];
+    }
 
-    public GpuMesh[] Levels { get; }
-    public Vector3 Centre => Levels[0].Centre;
-    public float Radius => Levels[0].Radius;
+    public readonly Vector3[] Positions;
+    public readonly RColor[] Colors;
+    public readonly Vector3[] Normals;
+    public readonly int[] Indices;
+    public Vector3 Centre;
+    public float Radius;
+
+    /// <summary>
+    /// Strips hanging from the tile's edges (low z, high z, low x, high x), drawn where the neighbour on that side
+    /// is at another level, so that no gap opens between the two.
+    /// </summary>
+    public TileLevel[] Skirts = [];
 }
