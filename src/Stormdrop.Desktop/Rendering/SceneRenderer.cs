@@ -19,15 +19,25 @@ sealed class SceneRenderer : IDisposable
     readonly MeshLibrary _meshes = new();
     readonly StaticBatcher _batcher = new();
     readonly DynamicBatcher _dynamic = new();
+    readonly DynamicBatcher _translucentBatch = new();
     readonly Action<bool, bool, Mesh> _drawBatch;
     readonly LitShader _shader = new();
     readonly List<(MeshRenderer r, Mesh mesh, Matrix4x4 model, float distance)> _translucent = new();
     readonly List<MeshRenderer> _renderers = new();
     Material _material;
+    readonly unsafe delegate* unmanaged<void> _flush;
 
-    public SceneRenderer()
+    unsafe void HandOver()
+    {
+        if (_flush != null) _flush();
+    }
+
+    public unsafe SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
+        // A software GL starts drawing only when it is handed a batch of work; handing it the terrain and the
+        // characters early lets its threads draw them while this thread goes on with the rest of the frame.
+        if (GlInfo.Renderer() is { } gl && GlInfo.IsSoftware(gl)) _flush = GlInfo.FlushFunction();
         _drawBatch = DrawWorldMesh;
     }
 
@@ -120,18 +130,19 @@ sealed class SceneRenderer : IDisposable
                 Culled++;
                 continue;
             }
+            // A round shape a few pixels wide shows no more of its facets with four times as many.
+            if (view.PixelRadius(centre, radius) < CoarseBelowPixels && _meshes.TryGet(r, coarse: true, out var coarse, out _)) gpu = coarse;
             if (!opaque)
             {
                 _translucent.Add((r, gpu.Mesh, world, Vector3.Distance(eye, world.Translation)));
                 continue;
             }
-            // A round shape a few pixels wide shows no more of its facets with four times as many.
-            if (view.PixelRadius(centre, radius) < CoarseBelowPixels && _meshes.TryGet(r, coarse: true, out var coarse, out _)) gpu = coarse;
             if (DynamicBatcher.Fits(gpu.Mesh)) _dynamic.Add(gpu.Mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
             else DrawMesh(r, gpu.Mesh, world);
         }
         _renderers.Clear();
         _dynamic.Flush(_drawBatch);
+        HandOver();
         foreach (var patch in _batcher.Patches)
         {
             if (patch.Mesh is not { } batch) continue;
@@ -143,7 +154,20 @@ sealed class SceneRenderer : IDisposable
         {
             _translucent.Sort((a, b) => b.distance.CompareTo(a.distance));
             Rlgl.DisableDepthMask();
-            foreach (var (r, mesh, world, _) in _translucent) DrawMesh(r, mesh, world);
+            // Farthest first, in runs of one surface kind, each run one draw.
+            (bool lit, bool scrolling)? run = null;
+            foreach (var (r, mesh, world, _) in _translucent)
+            {
+                if (run is { } kind && kind != (r.Lit, r.Scrolling)) _translucentBatch.Flush(_drawBatch);
+                run = (r.Lit, r.Scrolling);
+                if (DynamicBatcher.Fits(mesh)) _translucentBatch.Add(mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
+                else
+                {
+                    _translucentBatch.Flush(_drawBatch);
+                    DrawMesh(r, mesh, world);
+                }
+            }
+            _translucentBatch.Flush(_drawBatch);
             Rlgl.EnableDepthMask();
         }
 
@@ -153,6 +177,8 @@ sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         _meshes.EndFrame();
         _batcher.EndFrame();
+        _dynamic.EndFrame();
+        _translucentBatch.EndFrame();
     }
 
     /// <summary>The largest stretch a matrix gives a length (the longest of its axes).</summary>
@@ -173,6 +199,7 @@ sealed class SceneRenderer : IDisposable
         }
         terrain.Update(Vector3.Transform(eye, toField), scale);
         foreach (var mesh in terrain.Meshes) DrawMesh(r, mesh, world);
+        HandOver();
     }
 
     /// <summary>A batch: vertices already in world space and tinted.</summary>
@@ -229,6 +256,7 @@ sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _batcher.Dispose();
         _dynamic.Dispose();
+        _translucentBatch.Dispose();
         _shader.Dispose();
         unsafe { Raylib.MemFree(_material.Maps); }
     }
