@@ -16,6 +16,9 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Moving shapes whose radius spans fewer pixels than this are drawn with the coarse meshes.</summary>
     const float CoarseBelowPixels = 12f;
 
+    /// <summary>Degrees added to the field of view for choosing the terrain tiles drawn.</summary>
+    const float TerrainViewMargin = 30f;
+
     readonly MeshLibrary _meshes = new();
     readonly StaticBatcher _batcher = new();
     readonly DynamicBatcher _dynamic = new();
@@ -103,6 +106,9 @@ sealed class SceneRenderer : IDisposable
 
         var view = new ViewVolume(eye, forward, up, fov, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()),
             near, far, fogDistance, Raylib.GetScreenHeight());
+        // The terrain keeps the tiles just outside the view too, so that turning does not rebuild it each frame.
+        var nearView = new ViewVolume(eye, forward, up, MathF.Min(fov + TerrainViewMargin, 170f),
+            (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()), near, far, fogDistance);
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
@@ -114,7 +120,7 @@ sealed class SceneRenderer : IDisposable
             if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
             if (r.Shape == MeshShape.HeightField)
             {
-                DrawTerrain(r, view, eye);
+                DrawTerrain(r, nearView, eye);
                 continue;
             }
             if (!_meshes.TryGet(r, out var gpu, out var shape)) continue;
@@ -186,18 +192,15 @@ sealed class SceneRenderer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    /// <summary>A terrain with each tile at the detail its distance calls for (terrain is drawn opaque).</summary>
-    void DrawTerrain(MeshRenderer r, in ViewVolume view, Vector3 eye)
+    /// <summary>
+    /// A terrain with each tile in or near the view at the detail its distance calls for (terrain is drawn opaque).
+    /// </summary>
+    void DrawTerrain(MeshRenderer r, in ViewVolume nearView, Vector3 eye)
     {
         if (!_meshes.TryGetTerrain(r, out var terrain, out var shape)) return;
         var world = shape * r.Transform.LocalToWorld;
         float scale = MaxScale(world);
-        if (!view.MaySee(Vector3.Transform(terrain.Centre, world), terrain.Radius * scale) || !Matrix4x4.Invert(world, out var toField))
-        {
-            Culled++;
-            return;
-        }
-        terrain.Update(Vector3.Transform(eye, toField), scale);
+        terrain.Update(eye, world, scale, nearView);
         foreach (var mesh in terrain.Meshes) DrawMesh(r, mesh, world);
         HandOver();
     }

@@ -44,21 +44,26 @@ sealed class TerrainMesh : IDisposable
 
     public IReadOnlyList<Mesh> Meshes => _meshes;
 
-    /// <summary>The level each tile is drawn at now.</summary>
+    /// <summary>The level each tile is drawn at now, -1 for a tile left out.</summary>
     public IReadOnlyList<int> Levels => _levels;
 
     /// <summary>
-    /// Picks each tile's level for an eye at <paramref name="eye"/>, given in the height field's space, with
-    /// <paramref name="scale"/> the stretch from that space to the world; rebuilds the meshes when a level changed.
+    /// Picks each tile's level for an eye at <paramref name="eye"/> (in the world, as <paramref name="world"/> places
+    /// the height field there), leaving out the tiles <paramref name="view"/> cannot see; rebuilds the meshes when a
+    /// tile's level changed or it came into or went out of view. A view a little wider than the camera's keeps a
+    /// turning camera from rebuilding every frame.
     /// </summary>
-    public void Update(Vector3 eye, float scale)
+    public void Update(Vector3 eye, in Matrix4x4 world, float scale, in ViewVolume view)
     {
         bool changed = !_built;
         for (int i = 0; i < _tiles.Length; i++)
         {
             var t = _tiles[i][0];
-            float distance = MathF.Max(0f, Vector3.Distance(eye, t.Centre) - t.Radius) * scale;
-            int level = TerrainGeometry.LevelFor(distance, CellSize * scale);
+            var centre = Vector3.Transform(t.Centre, world);
+            float radius = t.Radius * scale;
+            int level = view.MaySee(centre, radius)
+                ? TerrainGeometry.LevelFor(MathF.Max(0f, Vector3.Distance(eye, centre) - radius), CellSize * scale)
+                : -1;
             if (level == _levels[i]) continue;
             _levels[i] = level;
             changed = true;
@@ -73,6 +78,7 @@ sealed class TerrainMesh : IDisposable
         _pieces.Clear();
         for (int i = 0; i < _tiles.Length; i++)
         {
+            if (_levels[i] < 0) continue;
             var t = _tiles[i][_levels[i]];
             _pieces.Add(t);
             int x = i % _tilesAlongX, z = i / _tilesAlongX;
@@ -80,7 +86,7 @@ sealed class TerrainMesh : IDisposable
             int[] sides = [z > 0 ? i - _tilesAlongX : -1, i + _tilesAlongX < _tiles.Length ? i + _tilesAlongX : -1,
                 x > 0 ? i - 1 : -1, x + 1 < _tilesAlongX && i + 1 < _tiles.Length ? i + 1 : -1];
             for (int e = 0; e < sides.Length; e++)
-                if (sides[e] >= 0 && _levels[sides[e]] != _levels[i]) _pieces.Add(t.Skirts[e]);
+                if (sides[e] >= 0 && _levels[sides[e]] >= 0 && _levels[sides[e]] != _levels[i]) _pieces.Add(t.Skirts[e]);
         }
         int first = 0;
         while (first < _pieces.Count)
