@@ -108,9 +108,9 @@ static class TerrainGeometry
                 t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b, 0); t.Indices[k++] = V(a + 1, b + 1, 0);
                 t.Indices[k++] = V(a, b + 1, 0); t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b + 1, 1);
             }
-        // The skirts: a strip down from each edge segment, deep enough to cover what a coarser neighbour leaves
-        // open, coloured and lit like the cell beside it.
-        float depth = step * field.CellSize * 2f + 1f;
+        // The skirts: a strip down from each edge segment, coloured and lit like the cell beside it, deep enough
+        // to cover what a neighbour at any other level leaves open (a slope of two in one across the widest cell).
+        float depth = LevelSteps[^1] * field.CellSize * 2f + 1f;
         TileLevel Skirt(bool alongX, int fixedAt, int cellAt)
         {
             int segments = alongX ? w - 1 : d - 1;

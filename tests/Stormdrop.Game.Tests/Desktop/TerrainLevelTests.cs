@@ -1,0 +1,132 @@
+using System.Numerics;
+using Stormdrop.Desktop.Rendering;
+using Stormdrop.Engine;
+using Stormdrop.Game.Content;
+
+namespace Stormdrop.Game.Tests.Desktop;
+
+/// <summary>The terrain's tiles at their levels of detail: what they cover, where they stand, and that no gap opens.</summary>
+public class TerrainLevelTests
+{
+    [Theory]
+    [InlineData(0, 16, 1)]
+    [InlineData(0, 16, 16)]
+    [InlineData(144, 160, 8)]
+    [InlineData(32, 36, 8)] // a short last tile: its one cell spans what is left
+    [InlineData(0, 6, 4)]
+    public void A_level_takes_samples_from_edge_to_edge_never_wider_than_its_step(int from, int to, int step)
+    {
+        var samples = TerrainGeometry.Samples(from, to, step);
+        Assert.Equal(from, samples[0]);
+        Assert.Equal(to, samples[^1]);
+        for (int i = 1; i < samples.Length; i++) Assert.InRange(samples[i] - samples[i - 1], 1, step);
+    }
+
+    [Fact]
+    public void Levels_grow_coarser_with_distance_and_start_at_full_detail()
+    {
+        Assert.Equal(0, TerrainGeometry.LevelFor(0f, 2.5f));
+        int last = 0;
+        for (float d = 0; d < 2000; d += 5)
+        {
+            int level = TerrainGeometry.LevelFor(d, 2.5f);
+            Assert.InRange(level, last, TerrainGeometry.LevelSteps.Length - 1);
+            last = level;
+        }
+        Assert.Equal(TerrainGeometry.LevelSteps.Length - 1, last);
+    }
+
+    [Fact]
+    public void Every_level_of_every_tile_covers_the_tile_and_stands_on_the_field()
+    {
+        // Not a whole number of tiles either way, so the last row and column are narrower.
+        var field = new HeightField(37, 21, 2f);
+        for (int j = 0; j < field.SamplesZ; j++)
+            for (int i = 0; i < field.SamplesX; i++)
+                field[i, j] = MathF.Sin(i * 0.7f) * 3f + j * 0.4f;
+        var tiles = TerrainGeometry.BuildTiles(field, out int along);
+        Assert.Equal(3, along);
+        Assert.Equal(6, tiles.Length);
+        float covered = 0;
+        foreach (var levels in tiles)
+        {
+            var (lo, hi) = Extent(levels[0]);
+            covered += (hi.X - lo.X) * (hi.Y - lo.Y);
+            foreach (var level in levels)
+            {
+                Assert.Equal((lo, hi), Extent(level));
+                foreach (var p in level.Positions)
+                    Assert.Equal(field[(int)MathF.Round(p.X / field.CellSize), (int)MathF.Round(p.Z / field.CellSize)], p.Y, 4);
+                Assert.All(level.Indices, k => Assert.InRange(k, 0, level.Positions.Length - 1));
+            }
+        }
+        Assert.Equal(field.Width * field.Depth, covered, 3);
+    }
+
+    [Fact]
+    public void On_the_island_a_skirt_reaches_past_any_neighbouring_level_along_its_edge()
+    {
+        var field = Island.BuildHeightField();
+        var tiles = TerrainGeometry.BuildTiles(field, out _);
+        float worst = 0, shallowest = float.MaxValue;
+        foreach (var levels in tiles)
+            foreach (var a in levels)
+            {
+                foreach (var skirt in a.Skirts)
+                    for (int v = 0; v < skirt.Positions.Length; v += 4)
+                        shallowest = MathF.Min(shallowest, skirt.Positions[v].Y - skirt.Positions[v + 3].Y);
+                foreach (var b in levels)
+                    worst = MathF.Max(worst, EdgeGap(a, b));
+            }
+        Assert.True(worst > 0f, "the levels should differ somewhere on the island's hills");
+        Assert.True(shallowest > worst, $"a skirt {shallowest:F1} m deep leaves a gap of {worst:F1} m open");
+    }
+
+    static (Vector2 lo, Vector2 hi) Extent(TileLevel level)
+    {
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (var p in level.Positions) { lo = Vector2.Min(lo, new(p.X, p.Z)); hi = Vector2.Max(hi, new(p.X, p.Z)); }
+        return (lo, hi);
+    }
+
+    /// <summary>
+    /// The largest difference in height between two levels of one tile along its edges, each edge a polyline
+    /// through that level's edge points (the skirts' top corners).
+    /// </summary>
+    static float EdgeGap(TileLevel a, TileLevel b)
+    {
+        float worst = 0;
+        for (int e = 0; e < 4; e++)
+        {
+            var pa = Tops(a.Skirts[e]);
+            var pb = Tops(b.Skirts[e]);
+            bool alongX = pa[0].Z == pa[^1].Z;
+            foreach (var p in pa)
+                worst = MathF.Max(worst, MathF.Abs(p.Y - HeightOn(pb, alongX ? p.X : p.Z, alongX)));
+        }
+        return worst;
+    }
+
+    static List<Vector3> Tops(TileLevel skirt)
+    {
+        var tops = new List<Vector3>();
+        for (int v = 0; v < skirt.Positions.Length; v += 4)
+        {
+            tops.Add(skirt.Positions[v]);
+            if (v + 4 >= skirt.Positions.Length) tops.Add(skirt.Positions[v + 1]);
+        }
+        return tops;
+    }
+
+    static float HeightOn(List<Vector3> line, float at, bool alongX)
+    {
+        for (int i = 1; i < line.Count; i++)
+        {
+            float s0 = alongX ? line[i - 1].X : line[i - 1].Z, s1 = alongX ? line[i].X : line[i].Z;
+            if (at < s0 - 1e-3f || at > s1 + 1e-3f) continue;
+            float t = s1 > s0 ? (at - s0) / (s1 - s0) : 0f;
+            return line[i - 1].Y + (line[i].Y - line[i - 1].Y) * Math.Clamp(t, 0f, 1f);
+        }
+        throw new InvalidOperationException($"{at} is not on the edge");
+    }
+}
