@@ -26,17 +26,18 @@ sealed class DynamicBatcher : IDisposable
         public int Used;
     }
 
-    // By surface: lit or not, scrolling or not.
-    readonly Group[] _groups = { new(), new(), new(), new() };
+    // By surface: scrolling or not. Lit and unlit shapes share a group: an unlit one's vertices have no normal,
+    // which the shader takes as unlit.
+    readonly Group[] _groups = { new(), new() };
 
-    static int Index(bool lit, bool scrolling) => (lit ? 1 : 0) | (scrolling ? 2 : 0);
+    static int Index(bool scrolling) => scrolling ? 1 : 0;
 
     public static bool Fits(in Mesh mesh) => mesh.VertexCount <= MaxVerticesPerMesh;
 
     /// <summary>Adds a mesh's triangles, moved by the world matrix and tinted (vertex colour times tint).</summary>
     public unsafe void Add(in Mesh mesh, in Matrix4x4 world, Raylib_cs.Color tint, bool lit, bool scrolling)
     {
-        var g = _groups[Index(lit, scrolling)];
+        var g = _groups[Index(scrolling)];
         int n = mesh.VertexCount;
         if (g.Count + n > g.Positions.Length)
         {
@@ -55,7 +56,8 @@ sealed class DynamicBatcher : IDisposable
         }
         // Each triangle's own normal, from where its corners ended up (so any scale or mirror is taken care of).
         for (int i = g.Count; i + 2 < g.Count + n; i += 3)
-            g.Normals[i] = g.Normals[i + 1] = g.Normals[i + 2] = Geometry.FaceNormal(g.Positions[i], g.Positions[i + 1], g.Positions[i + 2]);
+            g.Normals[i] = g.Normals[i + 1] = g.Normals[i + 2] =
+                lit ? Geometry.FaceNormal(g.Positions[i], g.Positions[i + 1], g.Positions[i + 2]) : Vector3.Zero;
         g.Count += n;
     }
 
@@ -75,7 +77,7 @@ sealed class DynamicBatcher : IDisposable
             fixed (Vector3* nm = g.Normals) Raylib.UpdateMeshBuffer(mesh, 2, nm, g.Count * sizeof(Vector3), 0);
             mesh.VertexCount = g.Count;
             mesh.TriangleCount = g.Count / 3;
-            draw((k & 1) != 0, (k & 2) != 0, mesh);
+            draw(true, k == 1, mesh);
             calls++;
             g.Count = 0;
         }

@@ -9,7 +9,8 @@ namespace Stormdrop.Desktop.Rendering;
 /// vertices between faces of different colours. The light is worked out per vertex, the normal turned towards
 /// the eye (so winding does not matter), and the fog interpolated from the vertices: the pixel shader only mixes
 /// two colours, which is what a software rasteriser can afford over a whole screen. Water has a program of its
-/// own, with drifting wave bands and fog per pixel (its plane's corners lie far out in the fog).
+/// own, with drifting wave bands and fog per pixel (its plane's corners lie far out in the fog). A vertex with
+/// no normal is drawn unlit, so that lit and unlit shapes can share a batch.
 /// Falls back to Raylib's unlit default shader when GLSL 330 does not compile.
 /// </summary>
 sealed class LitShader : IDisposable
@@ -42,7 +43,8 @@ sealed class LitShader : IDisposable
             if (dot(n, toEye) < 0.0) n = -n;
             vec4 base = vertexColor * colDiffuse;
             vec3 c = base.rgb;
-            if (lit > 0.5) c = base.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
+            // A vertex without a normal belongs to an unlit shape batched with lit ones.
+            if (lit > 0.5 && dot(vertexNormal, vertexNormal) > 0.25) c = base.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
             faceColor = vec4(c, base.a);
         #ifdef WATER
             worldPos = position;

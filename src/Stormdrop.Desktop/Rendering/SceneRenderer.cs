@@ -160,12 +160,12 @@ sealed class SceneRenderer : IDisposable
         {
             _translucent.Sort((a, b) => b.distance.CompareTo(a.distance));
             Rlgl.DisableDepthMask();
-            // Farthest first, in runs of one surface kind, each run one draw.
-            (bool lit, bool scrolling)? run = null;
+            // Farthest first, in runs of one program (water or not), each run one draw.
+            bool? run = null;
             foreach (var (r, mesh, world, _) in _translucent)
             {
-                if (run is { } kind && kind != (r.Lit, r.Scrolling)) _translucentBatch.Flush(_drawBatch);
-                run = (r.Lit, r.Scrolling);
+                if (run is { } scrolling && scrolling != r.Scrolling) _translucentBatch.Flush(_drawBatch);
+                run = r.Scrolling;
                 if (DynamicBatcher.Fits(mesh)) _translucentBatch.Add(mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
                 else
                 {
