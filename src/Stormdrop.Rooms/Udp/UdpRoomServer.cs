@@ -153,11 +153,14 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     {
         var net = _nets[index];
         var listener = _listeners[index];
+        // Made once: the loop runs a thousand times a second and allocates nothing.
+        string what = $"socket {index}";
+        Action poll = net.PollEvents;
         long lastFlush = Stopwatch.GetTimestamp();
         while (!_stopping)
         {
             listener.Handled = 0;
-            Guard($"socket {index}", net.PollEvents);
+            Guard(what, poll);
             long now = Stopwatch.GetTimestamp();
             if (_manual && now - lastFlush >= _flushIntervalTicks)
             {
