@@ -74,7 +74,7 @@ static class WindowRunner
                 if (last && options.Screenshot is { } shot) ScreenCapture.Save(shot);
                 Raylib.EndDrawing();
                 long presented = System.Diagnostics.Stopwatch.GetTimestamp();
-                stats?.Record(stepMs, Ms(uiStart - sceneStart), Ms(uiEnd - uiStart), Ms(presented - uiEnd), renderer.DrawCalls, renderer.Culled);
+                stats?.Record(stepMs, Ms(uiStart - sceneStart), Ms(uiEnd - uiStart), Ms(presented - uiEnd), renderer.DrawCalls, renderer.Culled, renderer.Triangles);
 
                 summary?.AfterFrame(frame + 1);
                 if (client.Screen.QuitRequested) break;

@@ -7,6 +7,9 @@ namespace Stormdrop.Desktop.Rendering;
 /// Draws the small opaque meshes that move (characters' parts, the bobbing loot) as one mesh per surface kind
 /// each frame: their vertices are moved into world space and tinted on the CPU and sent in one buffer, since a
 /// draw call costs far more than the few hundred vertices of a box or a cylinder, above all on a software GL.
+/// Translucent meshes go through one as well, flushed at each change of surface so that their order holds.
+/// Each flush of a frame writes a buffer of its own: a buffer the frame has drawn from is not written again
+/// until the next frame, as the GL would have to finish drawing it first.
 /// </summary>
 sealed class DynamicBatcher : IDisposable
 {
@@ -17,9 +20,10 @@ sealed class DynamicBatcher : IDisposable
     {
         public Vector3[] Positions = new Vector3[4096];
         public Raylib_cs.Color[] Colors = new Raylib_cs.Color[4096];
+        public Vector3[] Normals = new Vector3[4096];
         public int Count;
-        public Mesh Gpu;
-        public int GpuCapacity;
+        public readonly List<(Mesh Mesh, int Capacity)> Buffers = new();
+        public int Used;
     }
 
     // By surface: lit or not, scrolling or not.
@@ -39,6 +43,7 @@ sealed class DynamicBatcher : IDisposable
             int size = Math.Max(g.Positions.Length * 2, g.Count + n);
             Array.Resize(ref g.Positions, size);
             Array.Resize(ref g.Colors, size);
+            Array.Resize(ref g.Normals, size);
         }
         float* v = mesh.Vertices;
         byte* c = mesh.Colors;
@@ -48,6 +53,9 @@ sealed class DynamicBatcher : IDisposable
             g.Colors[g.Count + i] = c == null ? tint : new Raylib_cs.Color(
                 Mul(c[i * 4], tint.R), Mul(c[i * 4 + 1], tint.G), Mul(c[i * 4 + 2], tint.B), Mul(c[i * 4 + 3], tint.A));
         }
+        // Each triangle's own normal, from where its corners ended up (so any scale or mirror is taken care of).
+        for (int i = g.Count; i + 2 < g.Count + n; i += 3)
+            g.Normals[i] = g.Normals[i + 1] = g.Normals[i + 2] = Geometry.FaceNormal(g.Positions[i], g.Positions[i + 1], g.Positions[i + 2]);
         g.Count += n;
     }
 
@@ -61,10 +69,10 @@ sealed class DynamicBatcher : IDisposable
         {
             var g = _groups[k];
             if (g.Count == 0) continue;
-            if (g.GpuCapacity < g.Count) Reallocate(g);
-            fixed (Vector3* p = g.Positions) Raylib.UpdateMeshBuffer(g.Gpu, 0, p, g.Count * sizeof(Vector3), 0);
-            fixed (Raylib_cs.Color* c = g.Colors) Raylib.UpdateMeshBuffer(g.Gpu, 3, c, g.Count * 4, 0);
-            var mesh = g.Gpu;
+            var mesh = NextBuffer(g);
+            fixed (Vector3* p = g.Positions) Raylib.UpdateMeshBuffer(mesh, 0, p, g.Count * sizeof(Vector3), 0);
+            fixed (Raylib_cs.Color* c = g.Colors) Raylib.UpdateMeshBuffer(mesh, 3, c, g.Count * 4, 0);
+            fixed (Vector3* nm = g.Normals) Raylib.UpdateMeshBuffer(mesh, 2, nm, g.Count * sizeof(Vector3), 0);
             mesh.VertexCount = g.Count;
             mesh.TriangleCount = g.Count / 3;
             draw((k & 1) != 0, (k & 2) != 0, mesh);
@@ -74,25 +82,42 @@ sealed class DynamicBatcher : IDisposable
         return calls;
     }
 
-    /// <summary>A GPU mesh with room for the group's vertices (and some to spare), made for updates every frame.</summary>
-    static unsafe void Reallocate(Group g)
+    /// <summary>Once per frame after drawing: the buffers may be written again.</summary>
+    public void EndFrame()
     {
-        if (g.GpuCapacity > 0) Raylib.UnloadMesh(g.Gpu);
-        int capacity = Math.Max(g.Count * 3 / 2, 4096);
+        foreach (var g in _groups) g.Used = 0;
+    }
+
+    /// <summary>The group's next buffer this frame, with room for its vertices.</summary>
+    static Mesh NextBuffer(Group g)
+    {
+        if (g.Used == g.Buffers.Count) g.Buffers.Add((Allocate(g.Count), Math.Max(g.Count * 3 / 2, 4096)));
+        else if (g.Buffers[g.Used].Capacity < g.Count)
+        {
+            Raylib.UnloadMesh(g.Buffers[g.Used].Mesh);
+            g.Buffers[g.Used] = (Allocate(g.Count), Math.Max(g.Count * 3 / 2, 4096));
+        }
+        return g.Buffers[g.Used++].Mesh;
+    }
+
+    /// <summary>A GPU mesh with room for this many vertices (and some to spare), made for updates every frame.</summary>
+    static unsafe Mesh Allocate(int count)
+    {
+        int capacity = Math.Max(count * 3 / 2, 4096);
         var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
         Raylib.UploadMesh(ref mesh, true);
-        g.Gpu = mesh;
-        g.GpuCapacity = capacity;
+        return mesh;
     }
 
     public void Dispose()
     {
         foreach (var g in _groups)
         {
-            if (g.GpuCapacity > 0) Raylib.UnloadMesh(g.Gpu);
-            g.GpuCapacity = 0;
+            foreach (var (mesh, _) in g.Buffers) Raylib.UnloadMesh(mesh);
+            g.Buffers.Clear();
         }
     }
 }

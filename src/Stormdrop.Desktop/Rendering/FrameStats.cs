@@ -15,7 +15,7 @@ sealed class FrameStats
     readonly List<double> _all = new();
     long _frameStart = -1, _frames, _secondFirstFrame;
     double _secondStart, _secondSum, _secondMax, _secondStep, _secondScene, _secondUi, _secondPresent, _totalSum;
-    long _secondDraws, _secondCulled, _totalDraws;
+    long _secondDraws, _secondCulled, _secondTriangles, _totalDraws;
     int _secondCount;
 
     public FrameStats(TextWriter output) => _out = output;
@@ -29,16 +29,16 @@ sealed class FrameStats
     }
 
     double _step, _scene, _ui, _present;
-    int _draws, _culled;
+    int _draws, _culled, _triangles;
 
     /// <summary>
     /// What the frame just drawn cost: its game step, the time to hand the scene and the interface to the GL,
     /// the end of the frame (where a software GL does most of its work, and the frame cap waits), the scene's
-    /// draw calls and its culled renderers.
+    /// draw calls, its culled renderers and the triangles it drew.
     /// </summary>
-    public void Record(double stepMs, double sceneMs, double uiMs, double presentMs, int draws, int culled)
+    public void Record(double stepMs, double sceneMs, double uiMs, double presentMs, int draws, int culled, int triangles)
     {
-        _step = stepMs; _scene = sceneMs; _ui = uiMs; _present = presentMs; _draws = draws; _culled = culled;
+        _step = stepMs; _scene = sceneMs; _ui = uiMs; _present = presentMs; _draws = draws; _culled = culled; _triangles = triangles;
     }
 
     void Close(double ms)
@@ -56,15 +56,16 @@ sealed class FrameStats
         _secondPresent += _present;
         _secondDraws += _draws;
         _secondCulled += _culled;
+        _secondTriangles += _triangles;
         _frames++;
         double t = _clock.Elapsed.TotalSeconds;
         if (t - _secondStart < 1.0) return;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats t={t:F1}s frames={_secondFirstFrame}-{_frames - 1} fps={_secondCount / (t - _secondStart):F1} frame_ms mean={_secondSum / _secondCount:F2} max={_secondMax:F2} step_ms={_secondStep / _secondCount:F2} scene_ms={_secondScene / _secondCount:F2} ui_ms={_secondUi / _secondCount:F2} end_ms={_secondPresent / _secondCount:F2} draws={(double)_secondDraws / _secondCount:F0} culled={(double)_secondCulled / _secondCount:F0}"));
+            $"frame-stats t={t:F1}s frames={_secondFirstFrame}-{_frames - 1} fps={_secondCount / (t - _secondStart):F1} frame_ms mean={_secondSum / _secondCount:F2} max={_secondMax:F2} step_ms={_secondStep / _secondCount:F2} scene_ms={_secondScene / _secondCount:F2} ui_ms={_secondUi / _secondCount:F2} end_ms={_secondPresent / _secondCount:F2} draws={(double)_secondDraws / _secondCount:F0} culled={(double)_secondCulled / _secondCount:F0} tris={(double)_secondTriangles / _secondCount:F0}"));
         _secondStart = t;
         _secondCount = 0;
         _secondSum = _secondMax = _secondStep = _secondScene = _secondUi = _secondPresent = 0;
-        _secondDraws = _secondCulled = 0;
+        _secondDraws = _secondCulled = _secondTriangles = 0;
     }
 
     /// <summary>The summary line: every frame measured, from the second frame on.</summary>

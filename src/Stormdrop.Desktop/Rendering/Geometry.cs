@@ -58,6 +58,15 @@ sealed class Geometry
         var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        for (int i = 0; i + 2 < n; i += 3)
+        {
+            var normal = FaceNormal(_positions[i], _positions[i + 1], _positions[i + 2]);
+            for (int k = i; k < i + 3; k++)
+            {
+                mesh.Normals[k * 3] = normal.X; mesh.Normals[k * 3 + 1] = normal.Y; mesh.Normals[k * 3 + 2] = normal.Z;
+            }
+        }
         for (int i = 0; i < n; i++)
         {
             var p = _positions[i];
@@ -75,6 +84,14 @@ sealed class Geometry
     }
 
     static readonly Color White = new(255, 255, 255, 255);
+
+    /// <summary>The unit normal of a triangle (either side: the shader turns it to the eye); up for a sliver.</summary>
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float length = n.Length();
+        return length > 1e-12f ? n / length : Vector3.UnitY;
+    }
 
     public static Geometry Box()
     {

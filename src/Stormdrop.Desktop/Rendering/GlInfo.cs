@@ -20,6 +20,15 @@ static class GlInfo
         return null;
     }
 
+    /// <summary>glFlush of the GL library, or null when it cannot be found.</summary>
+    public static unsafe delegate* unmanaged<void> FlushFunction()
+    {
+        foreach (var name in Libraries())
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
+                return (delegate* unmanaged<void>)fn;
+        return null;
+    }
+
     static string[] Libraries() =>
         OperatingSystem.IsWindows() ? ["opengl32.dll"]
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]

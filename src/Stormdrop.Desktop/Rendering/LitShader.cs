@@ -4,134 +4,169 @@ using Raylib_cs;
 namespace Stormdrop.Desktop.Rendering;
 
 /// <summary>
-/// One directional light, an ambient term and distance fog, with flat normals taken from screen-space
-/// derivatives (the low-poly look, and independent of triangle winding), and flat colours from each triangle's
-/// last vertex, so that an indexed mesh shares vertices between faces of different colours. Falls back to Raylib's unlit
-/// default shader when GLSL 330 does not compile.
+/// One directional light, an ambient term and distance fog. Faces are flat: each vertex carries its triangle's
+/// normal and colour, and the triangle takes both unblended from its last vertex, so an indexed mesh shares
+/// vertices between faces of different colours. The light is worked out per vertex, the normal turned towards
+/// the eye (so winding does not matter), and the fog interpolated from the vertices: the pixel shader only mixes
+/// two colours, which is what a software rasteriser can afford over a whole screen. Water has a program of its
+/// own, with drifting wave bands and fog per pixel (its plane's corners lie far out in the fog).
+/// Falls back to Raylib's unlit default shader when GLSL 330 does not compile.
 /// </summary>
 sealed class LitShader : IDisposable
 {
     const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
+        in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float fogDistance;
+        uniform vec3 viewPos;
+        uniform float lit;
+        flat out vec4 faceColor;
+        #ifdef WATER
         out vec3 worldPos;
-        flat out vec4 vertColor;
+        #else
+        out float fogAmount;
+        #endif
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            vertColor = vertexColor;
+            vec3 position = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 toEye = viewPos - position;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            if (dot(n, toEye) < 0.0) n = -n;
+            vec4 base = vertexColor * colDiffuse;
+            vec3 c = base.rgb;
+            if (lit > 0.5) c = base.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
+            faceColor = vec4(c, base.a);
+        #ifdef WATER
+            worldPos = position;
+        #else
+            fogAmount = fogDistance > 0.0 ? clamp(length(toEye) / fogDistance, 0.0, 1.0) : 0.0;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string FragmentSource = """
-        #version 330
+        flat in vec4 faceColor;
+        #ifdef WATER
         in vec3 worldPos;
-        flat in vec4 vertColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 fogColor;
-        uniform float fogDistance;
         uniform vec3 viewPos;
-        uniform float lit;
-        uniform float scrolling;
+        uniform float fogDistance;
         uniform float time;
+        #else
+        in float fogAmount;
+        #endif
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 toEye = viewPos - worldPos;
-            vec3 n = normalize(cross(dFdx(worldPos), dFdy(worldPos)));
-            if (dot(n, toEye) < 0.0) n = -n;
-            vec4 base = vertColor * colDiffuse;
-            if (scrolling > 0.5)
-            {
-                // Two drifting wave patterns give moving bands of lighter and darker water.
-                float w = sin(worldPos.x * 0.21 + time * 0.9) * sin(worldPos.z * 0.17 - time * 0.7)
-                        + 0.5 * sin((worldPos.x + worldPos.z) * 0.53 + time * 1.7);
-                base.rgb *= 0.93 + 0.07 * w;
-                base.rgb += vec3(0.05) * smoothstep(1.1, 1.4, w);
-            }
-            vec3 c = base.rgb;
-            if (lit > 0.5)
-            {
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                c = base.rgb * (ambient + lightColor * diffuse);
-            }
-            if (fogDistance > 0.0)
-            {
-                float f = clamp(length(toEye) / fogDistance, 0.0, 1.0);
-                c = mix(c, fogColor, f * f);
-            }
-            finalColor = vec4(c, base.a);
+            vec3 c = faceColor.rgb;
+        #ifdef WATER
+            // Two drifting wave patterns give moving bands of lighter and darker water.
+            float w = sin(worldPos.x * 0.21 + time * 0.9) * sin(worldPos.z * 0.17 - time * 0.7)
+                    + 0.5 * sin((worldPos.x + worldPos.z) * 0.53 + time * 1.7);
+            c = c * (0.93 + 0.07 * w) + vec3(0.05) * smoothstep(1.1, 1.4, w);
+            float f = fogDistance > 0.0 ? clamp(length(viewPos - worldPos) / fogDistance, 0.0, 1.0) : 0.0;
+        #else
+            float f = fogAmount;
+        #endif
+            finalColor = vec4(mix(c, fogColor, f * f), faceColor.a);
         }
         """;
 
-    readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogDistance, _viewPos, _lit, _scrolling, _time;
+    /// <summary>One compiled program and where its uniforms are.</summary>
+    sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly bool Valid;
+        readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogDistance, _viewPos, _lit, _time;
+        int _litSet = -1;
+
+        public Program(string defines)
+        {
+            string head = "#version 330\n" + defines;
+            Shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
+            Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (!Valid) return;
+            _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogDistance = Raylib.GetShaderLocation(Shader, "fogDistance");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _lit = Raylib.GetShaderLocation(Shader, "lit");
+            _time = Raylib.GetShaderLocation(Shader, "time");
+        }
+
+        public void SetFrame(Vector3 lightDirGl, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, float fogDistance,
+            Vector3 viewPosGl, float time)
+        {
+            Raylib.SetShaderValue(Shader, _lightDir, lightDirGl, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogDistance, fogDistance, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, _viewPos, viewPosGl, ShaderUniformDataType.Vec3);
+            if (_time >= 0) Raylib.SetShaderValue(Shader, _time, time, ShaderUniformDataType.Float);
+            _litSet = -1;
+        }
+
+        /// <summary>Sets the lit switch, only when it changes (a run of draws alike sets it once a frame).</summary>
+        public void SetLit(bool lit)
+        {
+            if ((lit ? 1 : 0) == _litSet) return;
+            _litSet = lit ? 1 : 0;
+            Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+
+        public void Unload() => Raylib.UnloadShader(Shader);
+    }
+
+    readonly Program? _solid, _water;
+    readonly Shader _fallback;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsLit = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!IsLit)
+        var solid = new Program("");
+        var water = solid.Valid ? new Program("#define WATER\n") : null;
+        if (solid.Valid && water is { Valid: true })
         {
-            unsafe { Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() }; }
+            (_solid, _water) = (solid, water);
             return;
         }
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogDistance = Raylib.GetShaderLocation(Shader, "fogDistance");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _lit = Raylib.GetShaderLocation(Shader, "lit");
-        _scrolling = Raylib.GetShaderLocation(Shader, "scrolling");
-        _time = Raylib.GetShaderLocation(Shader, "time");
+        if (solid.Valid) solid.Unload();
+        unsafe { _fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() }; }
     }
 
-    public Shader Shader { get; }
-
     /// <summary>False when the lighting shader did not compile and drawing is unlit.</summary>
-    public bool IsLit { get; }
+    public bool IsLit => _solid != null;
 
     public void SetFrame(Vector3 lightDirGl, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, float fogDistance,
         Vector3 viewPosGl, float time)
     {
-        if (!IsLit) return;
-        Raylib.SetShaderValue(Shader, _lightDir, lightDirGl, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogDistance, fogDistance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPosGl, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _time, time, ShaderUniformDataType.Float);
-        _litSet = _scrollingSet = -1;
+        _solid?.SetFrame(lightDirGl, lightColor, ambient, fogColor, fogDistance, viewPosGl, time);
+        _water?.SetFrame(lightDirGl, lightColor, ambient, fogColor, fogDistance, viewPosGl, time);
     }
 
-    // The surface uniforms last set (-1: not yet this frame), so that a run of draws alike sets them once.
-    int _litSet = -1, _scrollingSet = -1;
-
-    public void SetSurface(bool lit, bool scrolling)
+    /// <summary>The program for a surface, with its lit switch set: the water program for scrolling surfaces.</summary>
+    public Shader For(bool lit, bool scrolling)
     {
-        if (!IsLit) return;
-        if ((lit ? 1 : 0) != _litSet)
-        {
-            _litSet = lit ? 1 : 0;
-            Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        }
-        if ((scrolling ? 1 : 0) != _scrollingSet)
-        {
-            _scrollingSet = scrolling ? 1 : 0;
-            Raylib.SetShaderValue(Shader, _scrolling, scrolling ? 1f : 0f, ShaderUniformDataType.Float);
-        }
+        if (_solid is null || _water is null) return _fallback;
+        var p = scrolling ? _water : _solid;
+        p.SetLit(lit);
+        return p.Shader;
     }
 
     public void Dispose()
     {
-        if (IsLit) Raylib.UnloadShader(Shader);
+        _solid?.Unload();
+        _water?.Unload();
     }
 }

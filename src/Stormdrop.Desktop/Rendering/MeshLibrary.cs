@@ -15,8 +15,10 @@ sealed class MeshLibrary : IDisposable
     const int MaxCapsules = 64;
 
     readonly Dictionary<MeshShape, GpuMesh> _units = new();
+    readonly Dictionary<MeshShape, GpuMesh> _coarseUnits = new();
     readonly Dictionary<int, GpuMesh> _capsules = new();
-    readonly Dictionary<HeightField, (GpuMesh[] tiles, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<int, GpuMesh> _coarseCapsules = new();
+    readonly Dictionary<HeightField, (TerrainMesh mesh, long lastUsed)> _terrains = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
     public MeshLibrary()
@@ -26,7 +28,13 @@ sealed class MeshLibrary : IDisposable
         _units[MeshShape.Cylinder] = Geometry.Cylinder().UploadWithBounds();
         _units[MeshShape.Cone] = Geometry.Cone().UploadWithBounds();
         _units[MeshShape.Plane] = Geometry.Plane().UploadWithBounds();
+        // A quarter of the triangles, for round shapes drawn only a few pixels wide.
+        _coarseUnits[MeshShape.Sphere] = Geometry.Sphere(CoarseRings, CoarseSlices).UploadWithBounds();
+        _coarseUnits[MeshShape.Cylinder] = Geometry.Cylinder(CoarseSlices).UploadWithBounds();
+        _coarseUnits[MeshShape.Cone] = Geometry.Cone(CoarseSlices).UploadWithBounds();
     }
+
+    const int CoarseRings = 5, CoarseSlices = 8;
 
     public int TerrainCount => _terrains.Count;
 
@@ -34,7 +42,13 @@ sealed class MeshLibrary : IDisposable
     /// The mesh for a renderer and the matrix that turns the mesh's unit shape into the renderer's shape
     /// (size, shape rotation and offset, in the object's space). False when there is nothing to draw.
     /// </summary>
-    public bool TryGet(MeshRenderer r, out GpuMesh mesh, out Matrix4x4 shape)
+    public bool TryGet(MeshRenderer r, out GpuMesh mesh, out Matrix4x4 shape) => TryGet(r, coarse: false, out mesh, out shape);
+
+    /// <summary>
+    /// As <see cref="TryGet(MeshRenderer, out GpuMesh, out Matrix4x4)"/>, with fewer facets on round shapes when
+    /// <paramref name="coarse"/> is set; the matrix and the bounds are the same either way.
+    /// </summary>
+    public bool TryGet(MeshRenderer r, bool coarse, out GpuMesh mesh, out Matrix4x4 shape)
     {
         var rotateAndOffset = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
         switch (r.Shape)
@@ -48,33 +62,29 @@ sealed class MeshLibrary : IDisposable
                 float width = MathF.Max(MathF.Max(r.Size.X, r.Size.Z), 1e-4f);
                 // Hemispherical caps stay round: the mesh has the capsule's own height-to-width ratio.
                 int key = Math.Clamp((int)MathF.Round(r.Size.Y / width * 10f), 10, 10 * MaxCapsules);
-                if (!_capsules.TryGetValue(key, out mesh))
+                var capsules = coarse ? _coarseCapsules : _capsules;
+                if (!capsules.TryGetValue(key, out mesh))
                 {
-                    mesh = Geometry.Capsule(key / 10f).UploadWithBounds();
-                    _capsules[key] = mesh;
+                    mesh = (coarse ? Geometry.Capsule(key / 10f, CoarseRings - 1, CoarseSlices) : Geometry.Capsule(key / 10f)).UploadWithBounds();
+                    capsules[key] = mesh;
                 }
                 shape = Matrix4x4.CreateScale(r.Size.X, r.Size.Y / (key / 10f), r.Size.Z) * rotateAndOffset;
                 return true;
             default:
-                mesh = _units[r.Shape];
+                if (!coarse || !_coarseUnits.TryGetValue(r.Shape, out mesh)) mesh = _units[r.Shape];
                 shape = Matrix4x4.CreateScale(r.Size) * rotateAndOffset;
                 return true;
         }
     }
 
-    /// <summary>The tiles of a terrain renderer's height field and the renderer's shape matrix; false without a field.</summary>
-    public bool TryGetTerrain(MeshRenderer r, out GpuMesh[] tiles, out Matrix4x4 shape)
+    /// <summary>The terrain mesh of a renderer's height field and the renderer's shape matrix; false without a field.</summary>
+    public bool TryGetTerrain(MeshRenderer r, out TerrainMesh terrain, out Matrix4x4 shape)
     {
         shape = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
-        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { tiles = Array.Empty<GpuMesh>(); return false; }
-        if (_terrains.TryGetValue(field, out var entry))
-        {
-            _terrains[field] = (entry.tiles, _frame);
-            tiles = entry.tiles;
-            return true;
-        }
-        tiles = TerrainGeometry.UploadTiles(field).ToArray();
-        _terrains[field] = (tiles, _frame);
+        if (r.Shape != MeshShape.HeightField || r.HeightField is not { } field) { terrain = null!; return false; }
+        if (_terrains.TryGetValue(field, out var entry)) terrain = entry.mesh;
+        else terrain = new TerrainMesh(field);
+        _terrains[field] = (terrain, _frame);
         return true;
     }
 
@@ -88,7 +98,7 @@ sealed class MeshLibrary : IDisposable
         if (stale is null) return;
         foreach (var field in stale)
         {
-            foreach (var tile in _terrains[field].tiles) Raylib.UnloadMesh(tile.Mesh);
+            _terrains[field].mesh.Dispose();
             _terrains.Remove(field);
         }
     }
@@ -96,11 +106,14 @@ sealed class MeshLibrary : IDisposable
     public void Dispose()
     {
         foreach (var m in _units.Values) Raylib.UnloadMesh(m.Mesh);
+        foreach (var m in _coarseUnits.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m.Mesh);
-        foreach (var (tiles, _) in _terrains.Values)
-            foreach (var tile in tiles) Raylib.UnloadMesh(tile.Mesh);
+        foreach (var m in _coarseCapsules.Values) Raylib.UnloadMesh(m.Mesh);
+        foreach (var (terrain, _) in _terrains.Values) terrain.Dispose();
         _units.Clear();
+        _coarseUnits.Clear();
         _capsules.Clear();
+        _coarseCapsules.Clear();
         _terrains.Clear();
     }
 }

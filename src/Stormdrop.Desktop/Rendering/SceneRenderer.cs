@@ -13,19 +13,34 @@ sealed class SceneRenderer : IDisposable
 {
     static readonly Vector3 DefaultEye = new(0, 12, -22);
 
+    /// <summary>Moving shapes whose radius spans fewer pixels than this are drawn with the coarse meshes.</summary>
+    const float CoarseBelowPixels = 12f;
+
+    /// <summary>Degrees added to the field of view for choosing the terrain tiles drawn.</summary>
+    const float TerrainViewMargin = 30f;
+
     readonly MeshLibrary _meshes = new();
     readonly StaticBatcher _batcher = new();
     readonly DynamicBatcher _dynamic = new();
+    readonly DynamicBatcher _translucentBatch = new();
     readonly Action<bool, bool, Mesh> _drawBatch;
     readonly LitShader _shader = new();
     readonly List<(MeshRenderer r, Mesh mesh, Matrix4x4 model, float distance)> _translucent = new();
     readonly List<MeshRenderer> _renderers = new();
     Material _material;
+    readonly unsafe delegate* unmanaged<void> _flush;
 
-    public SceneRenderer()
+    unsafe void HandOver()
+    {
+        if (_flush != null) _flush();
+    }
+
+    public unsafe SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        // A software GL starts drawing only when it is handed a batch of work; handing it the terrain and the
+        // characters early lets its threads draw them while this thread goes on with the rest of the frame.
+        if (GlInfo.Renderer() is { } gl && GlInfo.IsSoftware(gl)) _flush = GlInfo.FlushFunction();
         _drawBatch = DrawWorldMesh;
     }
 
@@ -34,6 +49,9 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (one GL draw call each) and renderers left out as not in view.</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+
+    /// <summary>Triangles handed to the GL in the last frame's meshes.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Renderers drawn as part of a merged batch of meshes that stay put.</summary>
     public int Batched => _batcher.BatchedRenderers;
@@ -87,24 +105,22 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         var view = new ViewVolume(eye, forward, up, fov, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()),
-            near, far, fogDistance);
+            near, far, fogDistance, Raylib.GetScreenHeight());
+        // The terrain keeps the tiles just outside the view too, so that turning does not rebuild it each frame.
+        var nearView = new ViewVolume(eye, forward, up, MathF.Min(fov + TerrainViewMargin, 170f),
+            (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()), near, far, fogDistance);
         DrawCalls = 0;
+        Triangles = 0;
         Culled = 0;
         _translucent.Clear();
         _renderers.Clear();
-        foreach (var patch in _batcher.Patches)
-        {
-            if (patch.Mesh is not { } batch) continue;
-            if (!view.MaySee(batch.Centre, batch.Radius)) { Culled++; continue; }
-            DrawWorldMesh(patch.Lit, patch.Scrolling, batch.Mesh);
-        }
         foreach (var r in scene.FindAll<MeshRenderer>()) _renderers.Add(r);
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
             if (r.Shape == MeshShape.HeightField)
             {
-                DrawTerrain(r, view);
+                DrawTerrain(r, nearView, eye);
                 continue;
             }
             if (!_meshes.TryGet(r, out var gpu, out var shape)) continue;
@@ -113,11 +129,15 @@ sealed class SceneRenderer : IDisposable
             // Every opaque mesh but terrain goes by the batcher, in view or not, so that turning the camera
             // does not take meshes out of their batches.
             if (opaque && r.Shape != MeshShape.HeightField && _batcher.Take(r, gpu, world)) continue;
-            if (!view.MaySee(Vector3.Transform(gpu.Centre, world), gpu.Radius * MaxScale(world)))
+            var centre = Vector3.Transform(gpu.Centre, world);
+            float radius = gpu.Radius * MaxScale(world);
+            if (!view.MaySee(centre, radius))
             {
                 Culled++;
                 continue;
             }
+            // A round shape a few pixels wide shows no more of its facets with four times as many.
+            if (view.PixelRadius(centre, radius) < CoarseBelowPixels && _meshes.TryGet(r, coarse: true, out var coarse, out _)) gpu = coarse;
             if (!opaque)
             {
                 _translucent.Add((r, gpu.Mesh, world, Vector3.Distance(eye, world.Translation)));
@@ -128,6 +148,7 @@ sealed class SceneRenderer : IDisposable
         }
         _renderers.Clear();
         _dynamic.Flush(_drawBatch);
+        HandOver();
         foreach (var patch in _batcher.Patches)
         {
             if (patch.Mesh is not { } batch) continue;
@@ -139,7 +160,20 @@ sealed class SceneRenderer : IDisposable
         {
             _translucent.Sort((a, b) => b.distance.CompareTo(a.distance));
             Rlgl.DisableDepthMask();
-            foreach (var (r, mesh, world, _) in _translucent) DrawMesh(r, mesh, world);
+            // Farthest first, in runs of one surface kind, each run one draw.
+            (bool lit, bool scrolling)? run = null;
+            foreach (var (r, mesh, world, _) in _translucent)
+            {
+                if (run is { } kind && kind != (r.Lit, r.Scrolling)) _translucentBatch.Flush(_drawBatch);
+                run = (r.Lit, r.Scrolling);
+                if (DynamicBatcher.Fits(mesh)) _translucentBatch.Add(mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
+                else
+                {
+                    _translucentBatch.Flush(_drawBatch);
+                    DrawMesh(r, mesh, world);
+                }
+            }
+            _translucentBatch.Flush(_drawBatch);
             Rlgl.EnableDepthMask();
         }
 
@@ -149,6 +183,8 @@ sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         _meshes.EndFrame();
         _batcher.EndFrame();
+        _dynamic.EndFrame();
+        _translucentBatch.EndFrame();
     }
 
     /// <summary>The largest stretch a matrix gives a length (the longest of its axes).</summary>
@@ -156,24 +192,25 @@ sealed class SceneRenderer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    /// <summary>A terrain tile by tile, leaving out the tiles not in view (terrain is drawn opaque).</summary>
-    void DrawTerrain(MeshRenderer r, in ViewVolume view)
+    /// <summary>
+    /// A terrain with each tile in or near the view at the detail its distance calls for (terrain is drawn opaque).
+    /// </summary>
+    void DrawTerrain(MeshRenderer r, in ViewVolume nearView, Vector3 eye)
     {
-        if (!_meshes.TryGetTerrain(r, out var tiles, out var shape)) return;
+        if (!_meshes.TryGetTerrain(r, out var terrain, out var shape)) return;
         var world = shape * r.Transform.LocalToWorld;
         float scale = MaxScale(world);
-        foreach (var tile in tiles)
-        {
-            if (!view.MaySee(Vector3.Transform(tile.Centre, world), tile.Radius * scale)) { Culled++; continue; }
-            DrawMesh(r, tile.Mesh, world);
-        }
+        terrain.Update(eye, world, scale, nearView);
+        foreach (var mesh in terrain.Meshes) DrawMesh(r, mesh, world);
+        HandOver();
     }
 
     /// <summary>A batch: vertices already in world space and tinted.</summary>
     void DrawWorldMesh(bool lit, bool scrolling, Mesh mesh)
     {
         DrawCalls++;
-        _shader.SetSurface(lit, scrolling);
+        Triangles += mesh.TriangleCount;
+        _material.Shader = _shader.For(lit, scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255); }
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(Matrix4x4.Identity));
     }
@@ -181,7 +218,8 @@ sealed class SceneRenderer : IDisposable
     void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
     {
         DrawCalls++;
-        _shader.SetSurface(r.Lit, r.Scrolling);
+        Triangles += mesh.TriangleCount;
+        _material.Shader = _shader.For(r.Lit, r.Scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color); }
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
     }
@@ -221,6 +259,7 @@ sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _batcher.Dispose();
         _dynamic.Dispose();
+        _translucentBatch.Dispose();
         _shader.Dispose();
         unsafe { Raylib.MemFree(_material.Maps); }
     }

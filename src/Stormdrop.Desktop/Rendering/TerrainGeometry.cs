@@ -14,70 +14,124 @@ static class TerrainGeometry
     static readonly Engine.Color Rock = new(0.56f, 0.53f, 0.50f);
     static readonly Engine.Color Snow = new(0.93f, 0.94f, 0.96f);
 
-    /// <summary>Cells along each side of a tile: the renderer culls the terrain tile by tile.</summary>
-    public const int TileCells = 32;
+    /// <summary>Cells along each side of a tile: the renderer culls the terrain tile by tile and picks each tile's detail.</summary>
+    public const int TileCells = 16;
+
+    /// <summary>The cell steps of a tile's levels of detail: every sample, every second, fourth and eighth.</summary>
+    public static readonly int[] LevelSteps = { 1, 2, 4, 8, 16 };
 
     public static Geometry Build(HeightField field) => Build(field, 0, 0, field.SamplesX - 1, field.SamplesZ - 1);
 
     /// <summary>
-    /// The terrain in square tiles of <see cref="TileCells"/> cells, row by row, uploaded as indexed meshes: each
-    /// grid point is stored twice and the triangles share them, so the GL shades a vertex about once instead of six
-    /// times. A triangle's flat colour rides on its last vertex (the shader takes colours unblended from it): both
-    /// triangles of a cell end on the cell's far corner, one on each of its two copies.
+    /// The terrain in square tiles of <see cref="TileCells"/> cells, row by row, each built at every level of
+    /// <see cref="LevelSteps"/> (see <see cref="BuildTile"/>).
     /// </summary>
-    public static List<GpuMesh> UploadTiles(HeightField field)
-    {
-        var tiles = new List<GpuMesh>();
-        for (int j = 0; j < field.SamplesZ - 1; j += TileCells)
-            for (int i = 0; i < field.SamplesX - 1; i += TileCells)
-                tiles.Add(UploadTile(field, i, j, Math.Min(i + TileCells, field.SamplesX - 1), Math.Min(j + TileCells, field.SamplesZ - 1)));
-        return tiles;
-    }
-
-    static unsafe GpuMesh UploadTile(HeightField field, int i0, int j0, int i1, int j1)
+    public static TileLevel[][] BuildTiles(HeightField field, out int tilesAlongX)
     {
         float min = float.MaxValue, max = float.MinValue;
         foreach (var h in field.Heights) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
         float range = MathF.Max(max - min, 1e-3f);
-        int w = i1 - i0 + 1, d = j1 - j0 + 1;
-        int vertices = w * d * 2, indices = (i1 - i0) * (j1 - j0) * 6;
-        var mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
-        mesh.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 4));
-        mesh.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
-        Vector3 P(int i, int j) => new(i * field.CellSize, field[i, j], j * field.CellSize);
-        int V(int i, int j, int copy) => ((j - j0) * w + (i - i0)) * 2 + copy;
+        var tiles = new List<TileLevel[]>();
+        tilesAlongX = (field.SamplesX - 2) / TileCells + 1;
+        for (int j = 0; j < field.SamplesZ - 1; j += TileCells)
+            for (int i = 0; i < field.SamplesX - 1; i += TileCells)
+            {
+                int i1 = Math.Min(i + TileCells, field.SamplesX - 1), j1 = Math.Min(j + TileCells, field.SamplesZ - 1);
+                var levels = new TileLevel[LevelSteps.Length];
+                for (int l = 0; l < levels.Length; l++) levels[l] = BuildTile(field, min, range, i, j, i1, j1, LevelSteps[l]);
+                tiles.Add(levels);
+            }
+        return tiles.ToArray();
+    }
+
+    /// <summary>
+    /// The level of detail for a tile seen from this far (the distance from the eye to the nearest of the tile's
+    /// bounding sphere): each step up doubles the cells' width where they look about half as wide, so that on a
+    /// 720-pixel-high view at 60° no cell drawn is much wider than 60 pixels.
+    /// </summary>
+    public static int LevelFor(float distance, float cellSize)
+    {
+        float cells = distance / MathF.Max(cellSize, 1e-3f);
+        return cells < 10f ? 0 : cells < 21f ? 1 : cells < 42f ? 2 : cells < 84f ? 3 : 4;
+    }
+
+    /// <summary>
+    /// The grid samples a level takes along one side of a tile, from <paramref name="from"/> to <paramref name="to"/>
+    /// by <paramref name="step"/>, always ending on the tile's edge.
+    /// </summary>
+    public static int[] Samples(int from, int to, int step)
+    {
+        var samples = new List<int>();
+        for (int i = from; i < to; i += step) samples.Add(i);
+        samples.Add(to);
+        return samples.ToArray();
+    }
+
+    /// <summary>
+    /// One tile at one level, indexed: the grid points of <see cref="Samples"/> each stored twice and shared by the
+    /// triangles, so the GL shades a vertex about once instead of six times. A triangle's flat colour and normal
+    /// ride on its last vertex (the shader takes them unblended from it): both triangles of a cell end on the cell's
+    /// far corner, one on each of its two copies. Each edge has a skirt of its own (see <see cref="TileLevel.Skirts"/>).
+    /// </summary>
+    static TileLevel BuildTile(HeightField field, float min, float range, int i0, int j0, int i1, int j1, int step)
+    {
+        int[] xs = Samples(i0, i1, step), zs = Samples(j0, j1, step);
+        int w = xs.Length, d = zs.Length;
+        var t = new TileLevel(w * d * 2, (w - 1) * (d - 1) * 6);
+        Vector3 P(int a, int b) => new(xs[a] * field.CellSize, field[xs[a], zs[b]], zs[b] * field.CellSize);
+        // Cell (a, b) of this level: its first triangle, or its second, as the colour and normal they give.
+        (RColor colour, Vector3 normal) Face(int a, int b, int which)
+        {
+            var (p0, p1, p2) = which == 0 ? (P(a, b), P(a + 1, b), P(a + 1, b + 1)) : (P(a, b), P(a + 1, b + 1), P(a, b + 1));
+            var (k0, k1, k2) = which == 0
+                ? ((xs[a], zs[b]), (xs[a + 1], zs[b]), (xs[a + 1], zs[b + 1]))
+                : ((xs[a], zs[b]), (xs[a + 1], zs[b + 1]), (xs[a], zs[b + 1]));
+            return (TriangleColour(field, min, range, p0, p1, p2, k0, k1, k2), Geometry.FaceNormal(p0, p1, p2));
+        }
+        static void Put(TileLevel t, int v, Vector3 p, RColor c, Vector3 n) { t.Positions[v] = p; t.Colors[v] = c; t.Normals[v] = n; }
+        int V(int a, int b, int copy) => (b * w + a) * 2 + copy;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
-        for (int j = j0; j <= j1; j++)
-            for (int i = i0; i <= i1; i++)
+        for (int b = 0; b < d; b++)
+            for (int a = 0; a < w; a++)
                 for (int copy = 0; copy < 2; copy++)
                 {
-                    var p = P(i, j);
+                    var p = P(a, b);
                     lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
-                    int v = V(i, j, copy);
-                    mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
-                    var c = new RColor(255, 255, 255, 255);
-                    if (i > i0 && j > j0)
-                    {
-                        // The far corner of cell (i-1, j-1): its first triangle's colour, or its second's.
-                        int ci = i - 1, cj = j - 1;
-                        c = copy == 0
-                            ? TriangleColour(field, min, range, P(ci, cj), P(ci + 1, cj), P(ci + 1, cj + 1), (ci, cj), (ci + 1, cj), (ci + 1, cj + 1))
-                            : TriangleColour(field, min, range, P(ci, cj), P(ci + 1, cj + 1), P(ci, cj + 1), (ci, cj), (ci + 1, cj + 1), (ci, cj + 1));
-                    }
-                    mesh.Colors[v * 4] = c.R; mesh.Colors[v * 4 + 1] = c.G; mesh.Colors[v * 4 + 2] = c.B; mesh.Colors[v * 4 + 3] = c.A;
+                    var (c, n) = a > 0 && b > 0 ? Face(a - 1, b - 1, copy) : (new RColor(255, 255, 255, 255), Vector3.UnitY);
+                    Put(t, V(a, b, copy), p, c, n);
                 }
         int k = 0;
-        for (int j = j0; j < j1; j++)
-            for (int i = i0; i < i1; i++)
+        for (int b = 0; b < d - 1; b++)
+            for (int a = 0; a < w - 1; a++)
             {
                 // The same triangles as Build, the second one turned to start at its third corner (same winding).
-                mesh.Indices[k++] = (ushort)V(i, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j + 1, 0);
-                mesh.Indices[k++] = (ushort)V(i, j + 1, 0); mesh.Indices[k++] = (ushort)V(i, j, 0); mesh.Indices[k++] = (ushort)V(i + 1, j + 1, 1);
+                t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b, 0); t.Indices[k++] = V(a + 1, b + 1, 0);
+                t.Indices[k++] = V(a, b + 1, 0); t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b + 1, 1);
             }
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-        var centre = (lo + hi) * 0.5f;
-        return new GpuMesh(mesh, centre, Vector3.Distance(lo, hi) * 0.5f);
+        // The skirts: a strip down from each edge segment, deep enough to cover what a coarser neighbour leaves
+        // open, coloured and lit like the cell beside it.
+        float depth = step * field.CellSize * 2f + 1f;
+        TileLevel Skirt(bool alongX, int fixedAt, int cellAt)
+        {
+            int segments = alongX ? w - 1 : d - 1;
+            var skirt = new TileLevel(segments * 4, segments * 6);
+            for (int s = 0; s < segments; s++)
+            {
+                var (c, n) = alongX ? Face(s, cellAt, 0) : Face(cellAt, s, 0);
+                Vector3 top0 = alongX ? P(s, fixedAt) : P(fixedAt, s), top1 = alongX ? P(s + 1, fixedAt) : P(fixedAt, s + 1);
+                var down = new Vector3(0, depth, 0);
+                int v = s * 4, q = s * 6;
+                Put(skirt, v, top0, c, n); Put(skirt, v + 1, top1, c, n); Put(skirt, v + 2, top1 - down, c, n); Put(skirt, v + 3, top0 - down, c, n);
+                skirt.Indices[q] = v; skirt.Indices[q + 1] = v + 1; skirt.Indices[q + 2] = v + 2;
+                skirt.Indices[q + 3] = v; skirt.Indices[q + 4] = v + 2; skirt.Indices[q + 5] = v + 3;
+                lo.Y = MathF.Min(lo.Y, MathF.Min(top0.Y, top1.Y) - depth);
+            }
+            return skirt;
+        }
+        t.Skirts = [Skirt(true, 0, 0), Skirt(true, d - 1, d - 2), Skirt(false, 0, 0), Skirt(false, w - 1, w - 2)];
+        t.Centre = (lo + hi) * 0.5f;
+        t.Radius = Vector3.Distance(lo, hi) * 0.5f;
+        return t;
     }
 
     /// <summary>The cells [i0, i1) × [j0, j1), painted by the heights of the whole field.</summary>
@@ -135,4 +189,29 @@ static class TerrainGeometry
     static RColor ToBytes(Engine.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
+}
+
+/// <summary>One tile of terrain at one level of detail: indexed triangles in the height field's space.</summary>
+sealed class TileLevel
+{
+    public TileLevel(int vertices, int indices)
+    {
+        Positions = new Vector3[vertices];
+        Colors = new RColor[vertices];
+        Normals = new Vector3[vertices];
+        Indices = new int[indices];
+    }
+
+    public readonly Vector3[] Positions;
+    public readonly RColor[] Colors;
+    public readonly Vector3[] Normals;
+    public readonly int[] Indices;
+    public Vector3 Centre;
+    public float Radius;
+
+    /// <summary>
+    /// Strips hanging from the tile's edges (low z, high z, low x, high x), drawn where the neighbour on that side
+    /// is at another level, so that no gap opens between the two.
+    /// </summary>
+    public TileLevel[] Skirts = [];
 }

@@ -9,12 +9,14 @@ namespace Stormdrop.Desktop.Rendering;
 readonly struct ViewVolume
 {
     readonly Vector3 _eye, _forward, _up, _right;
-    readonly float _near, _far, _fog, _cosV, _sinV, _cosH, _sinH;
+    readonly float _near, _far, _fog, _cosV, _sinV, _cosH, _sinH, _pixelsPerUnit;
 
     /// <param name="fovY">Vertical field of view in degrees.</param>
     /// <param name="aspect">Width over height of the view.</param>
     /// <param name="fogDistance">Distance past which fog hides everything; 0 for no fog.</param>
-    public ViewVolume(Vector3 eye, Vector3 forward, Vector3 up, float fovY, float aspect, float near, float far, float fogDistance)
+    /// <param name="heightPixels">Height of the view on the screen.</param>
+    public ViewVolume(Vector3 eye, Vector3 forward, Vector3 up, float fovY, float aspect, float near, float far, float fogDistance,
+        float heightPixels = 720f)
     {
         _eye = eye;
         _forward = Vector3.Normalize(forward);
@@ -27,7 +29,13 @@ readonly struct ViewVolume
         float h = MathF.Atan(MathF.Tan(v) * aspect);
         (_sinV, _cosV) = MathF.SinCos(v);
         (_sinH, _cosH) = MathF.SinCos(h);
+        // A length of one at distance one across the view's height.
+        _pixelsPerUnit = heightPixels / (2f * MathF.Tan(v));
     }
+
+    /// <summary>About how many pixels a sphere's radius spans on the screen (more than it does near the edges).</summary>
+    public float PixelRadius(Vector3 centre, float radius) =>
+        radius * _pixelsPerUnit / MathF.Max(Vector3.Distance(centre, _eye) - radius, _near);
 
     /// <summary>Whether any of the sphere may be seen: false only when it lies wholly outside a side of the volume.</summary>
     public bool MaySee(Vector3 centre, float radius)
