@@ -519,7 +519,8 @@ public static partial class RoomsBench
 
     /// <summary>
     /// Forwards every datagram to the other members of the sender's group of 20 (by order of connection), with the same
-    /// delivery. Its sockets and threads are the room server's (see <see cref="NewRoomServer"/>): the same number of
+    /// delivery (states as the room's transports send them, calls reliable and ordered) and the room server's packet
+    /// pool. Its sockets and threads are the room server's (see <see cref="NewRoomServer"/>): the same number of
     /// sockets sharing one port, each with LiteNetLib's receive and logic threads and polled by a thread of its own,
     /// the logic threads sending every millisecond.
     /// </summary>
@@ -536,7 +537,7 @@ public static partial class RoomsBench
         public EchoServer(int sockets)
         {
             _nets = Enumerable.Range(0, sockets)
-                .Select(_ => new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 1, ReuseAddress = sockets > 1 })
+                .Select(_ => new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 1, ReuseAddress = sockets > 1, PacketPoolSize = UdpRoomServer.PacketPoolSize })
                 .ToArray();
         }
 
@@ -663,7 +664,7 @@ public static partial class RoomsBench
                 {
                     _nextStateAt = NextDue(_nextStateAt, _stateInterval, now);
                     BitConverter.TryWriteBytes(_state, now);
-                    _peer.Send(_state, DeliveryMethod.Sequenced);
+                    _peer.Send(_state, UdpClientTransport.StateDelivery);
                     Stats.AddSent();
                 }
                 if (now >= _nextCallAt)

@@ -6,6 +6,9 @@ public enum Delivery : byte
     /// <summary>Arrives once, in the order sent. Room operations, calls, properties, instantiation.</summary>
     ReliableOrdered = 0,
 
-    /// <summary>May be lost; an older datagram arriving after a newer one is dropped. State streams.</summary>
+    /// <summary>
+    /// May be lost, and over UDP may arrive out of order; the receiving client drops a state older than the last it had
+    /// of the same view from the same sender. State streams.
+    /// </summary>
     Sequenced = 1,
 }

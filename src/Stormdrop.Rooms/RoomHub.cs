@@ -181,6 +181,14 @@ public sealed class RoomHub
             Warn(peer, $"dropped a message of {data.Length} bytes from {peer.Describe()}: above the limit of {Options.MaxMessageBytes} bytes");
             return;
         }
+        // A clock ping touches nothing shared: it is answered at once, without any lock (every client sends them).
+        if (WireCodec.TryScanPing(data, out double clientTime))
+        {
+            Span<byte> pong = stackalloc byte[WireCodec.PongSize];
+            WireCodec.WritePong(pong, clientTime, Now);
+            _transport.Send(connection, pong, Delivery.ReliableOrdered);
+            return;
+        }
         // States and calls are nearly all the traffic: they are checked and relayed under their room's lock alone,
         // without being decoded into objects.
         if (data.Length > 0 && (OpCode)data[0] is OpCode.State or OpCode.Call && peer.Room is { } room)
@@ -206,12 +214,6 @@ public sealed class RoomHub
         catch (WireFormatException e)
         {
             Warn(peer, $"dropped a malformed message from {peer.Describe()}: {e.Message}");
-            return;
-        }
-        // A clock ping touches nothing shared: it is answered without waiting for any lock (every client sends them).
-        if (message is PingMessage ping)
-        {
-            _transport.Send(connection, WireCodec.Encode(new PongMessage(ping.ClientTime, Now)), Delivery.ReliableOrdered);
             return;
         }
         try

@@ -11,6 +11,16 @@ public sealed class UdpClientTransport : IClientTransport
     // The smallest packet LiteNetLib may carry before path MTU discovery has run.
     const int SafeSequencedSize = 500;
 
+    /// <summary>
+    /// How state datagrams travel, both ways: LiteNetLib's plain unreliable datagrams. Its own sequenced channel keeps
+    /// the last datagram of every flush to resend until the other side acknowledges it, so each state cost an
+    /// acknowledgement back and a packet taken from its pool for good (the server allocated a new one for nearly every
+    /// datagram it read and spent its time collecting them). The order is kept where it matters: a receiver drops a
+    /// state older than the last it had of the same view from the same sender. The size limit stays the sequenced
+    /// channel's, a few bytes below the unreliable one.
+    /// </summary>
+    public const DeliveryMethod StateDelivery = DeliveryMethod.Unreliable;
+
     readonly IPEndPoint _server;
     readonly UdpOptions _options;
     readonly Listener _listener;
@@ -93,7 +103,7 @@ public sealed class UdpClientTransport : IClientTransport
         if (_peer == null || _peer.ConnectionState != ConnectionState.Connected) return;
         if (delivery == Delivery.Sequenced)
         {
-            if (message.Length <= _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) _peer.Send(message, DeliveryMethod.Sequenced);
+            if (message.Length <= _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) _peer.Send(message, StateDelivery);
         }
         else
         {

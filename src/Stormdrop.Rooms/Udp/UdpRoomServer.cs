@@ -9,8 +9,8 @@ namespace Stormdrop.Rooms;
 
 /// <summary>
 /// A <see cref="RoomHub"/> on a UDP port (LiteNetLib). Calls, properties, instantiations and room operations go
-/// reliable and ordered; state streams go sequenced, one datagram each. The version text travels in the connect
-/// request and is checked before the connection is accepted. Everything the hub does happens inside <see cref="Poll"/>,
+/// reliable and ordered; state streams go as plain datagrams, one each (see <see cref="UdpClientTransport.StateDelivery"/>).
+/// The version text travels in the connect request and is checked before the connection is accepted. Everything the hub does happens inside <see cref="Poll"/>,
 /// unless <see cref="UdpOptions.ServerThreadPerSocket"/> gives every socket a thread that polls it; the hub then runs
 /// on those threads side by side, and the log must be safe to call from any of them.
 /// <para>
@@ -37,6 +37,13 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     readonly long _flushIntervalTicks;
     long _lastUpdateAt;
 
+    /// <summary>
+    /// Packets each socket's LiteNetLib keeps for reuse (its default is 1 000). Thousands of connections have more than
+    /// that in flight: past it every packet read or sent was a new one, soon garbage, and the collections that
+    /// followed stopped every socket's threads for tens of milliseconds at a time.
+    /// </summary>
+    public const int PacketPoolSize = 16384;
+
     public UdpRoomServer(IClock clock, Action<string> log, HubOptions? hubOptions = null, UdpOptions? udpOptions = null)
     {
         _log = log;
@@ -60,6 +67,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
                 UpdateTime = udp.UpdateTimeMs,
                 UnsyncedEvents = false,
                 ReuseAddress = _nets.Length > 1,
+                PacketPoolSize = PacketPoolSize,
             };
         }
     }
@@ -145,11 +153,14 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     {
         var net = _nets[index];
         var listener = _listeners[index];
+        // Made once: the loop runs a thousand times a second and allocates nothing.
+        string what = $"socket {index}";
+        Action poll = net.PollEvents;
         long lastFlush = Stopwatch.GetTimestamp();
         while (!_stopping)
         {
             listener.Handled = 0;
-            Guard($"socket {index}", net.PollEvents);
+            Guard(what, poll);
             long now = Stopwatch.GetTimestamp();
             if (_manual && now - lastFlush >= _flushIntervalTicks)
             {
@@ -177,7 +188,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
                 LogDrop($"dropped a state datagram of {message.Length} bytes to connection {connection}: above its path MTU");
                 return;
             }
-            peer.Send(message, DeliveryMethod.Sequenced);
+            peer.Send(message, UdpClientTransport.StateDelivery);
         }
         else
         {

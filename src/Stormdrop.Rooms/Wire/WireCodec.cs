@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Stormdrop.Rooms.Wire;
@@ -171,6 +172,29 @@ public static class WireCodec
         w.WriteCount(sender);
         w.WriteCount(viewId);
         w.WriteBytes(call[nameAt..]);
+    }
+
+    /// <summary>Bytes of an encoded pong: its op code and the two times.</summary>
+    public const int PongSize = 1 + 8 + 8;
+
+    /// <summary>
+    /// The client time of a well-formed ping, read without building it; false for anything else, which
+    /// <see cref="Decode"/> then judges.
+    /// </summary>
+    public static bool TryScanPing(ReadOnlySpan<byte> data, out double clientTime)
+    {
+        clientTime = 0;
+        if (data.Length != 1 + 8 || (OpCode)data[0] != OpCode.Ping) return false;
+        clientTime = BinaryPrimitives.ReadDoubleLittleEndian(data[1..]);
+        return true;
+    }
+
+    /// <summary>Writes the pong that answers a ping into <paramref name="destination"/> (<see cref="PongSize"/> bytes), as <see cref="Encode(WireMessage)"/> would.</summary>
+    public static void WritePong(Span<byte> destination, double clientTime, double serverTime)
+    {
+        destination[0] = (byte)OpCode.Pong;
+        BinaryPrimitives.WriteDoubleLittleEndian(destination[1..], clientTime);
+        BinaryPrimitives.WriteDoubleLittleEndian(destination[9..], serverTime);
     }
 
     /// <summary>The relayed form of a checked state message: its body behind the sender's actor.</summary>

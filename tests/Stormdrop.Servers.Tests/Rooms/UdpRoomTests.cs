@@ -105,6 +105,35 @@ public class UdpRoomTests
         Assert.DoesNotContain(rig.HubLog, l => l.Contains("path MTU"));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void States_relayed_over_udp_reach_each_other_member_once_and_an_older_one_is_not_delivered(int sockets, bool threadPerSocket)
+    {
+        using var rig = new UdpRig(sockets: sockets, threadPerSocket: threadPerSocket);
+        var a = rig.Join("A");
+        var others = new[] { rig.Join("B"), rig.Join("C") };
+        var view = a.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        rig.WaitUntil(() => others.All(p => p.Client.Objects.Any(o => o.ViewId == view.ViewId)), "the others see the object");
+        var readers = others.Select(p =>
+        {
+            var reader = new RecordingObserver();
+            p.Client.Observe(view.ViewId, reader);
+            return reader;
+        }).ToList();
+
+        // The owner's datagrams as a network that reorders and duplicates would hand them to the hub.
+        foreach (uint tick in new uint[] { 5, 3, 6, 6, 4, 8 })
+        {
+            rig.TransportOf(a).Send(WireCodec.Encode(new StateMessage(tick, tick, new[] { new StateEntry(view.ViewId, new object?[] { (int)tick }) })), Delivery.Sequenced);
+        }
+        rig.WaitUntil(() => readers.All(r => r.Read.Count >= 3), "the newest states arrive");
+        rig.PumpFor(0.3);
+
+        Assert.All(readers, r => Assert.Equal(new object?[] { 5, 6, 8 }, r.Read.Select(x => x.Values[0])));
+        Assert.All(readers, r => Assert.All(r.Read, x => Assert.Equal(1, x.Info.SenderActor)));
+    }
+
     [Fact]
     public void Rooms_on_a_threaded_server_stay_consistent_while_players_come_go_and_drop_mid_traffic()
     {
