@@ -27,6 +27,8 @@ sealed class SceneRenderer : IDisposable
     readonly LitShader _shader = new();
     readonly List<(MeshRenderer r, Mesh mesh, Matrix4x4 model, float distance)> _translucent = new();
     readonly List<MeshRenderer> _renderers = new();
+    Scene? _renderersOf;
+    long _renderersVersion;
     Material _material;
     readonly unsafe delegate* unmanaged<void> _flush;
 
@@ -113,11 +115,17 @@ sealed class SceneRenderer : IDisposable
         Triangles = 0;
         Culled = 0;
         _translucent.Clear();
-        _renderers.Clear();
-        foreach (var r in scene.FindAll<MeshRenderer>()) _renderers.Add(r);
+        // The scene's renderers, active or not, found again only when objects or components came or went.
+        if (!ReferenceEquals(_renderersOf, scene) || _renderersVersion != scene.StructureVersion)
+        {
+            _renderers.Clear();
+            foreach (var r in scene.FindAll<MeshRenderer>(includeInactive: true)) _renderers.Add(r);
+            _renderersOf = scene;
+            _renderersVersion = scene.StructureVersion;
+        }
         foreach (var r in _renderers)
         {
-            if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
+            if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
             if (r.Shape == MeshShape.HeightField)
             {
                 DrawTerrain(r, nearView, eye);
@@ -146,7 +154,6 @@ sealed class SceneRenderer : IDisposable
             if (DynamicBatcher.Fits(gpu.Mesh)) _dynamic.Add(gpu.Mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
             else DrawMesh(r, gpu.Mesh, world);
         }
-        _renderers.Clear();
         _dynamic.Flush(_drawBatch);
         HandOver();
         foreach (var patch in _batcher.Patches)

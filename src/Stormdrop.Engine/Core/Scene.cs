@@ -43,8 +43,15 @@ public sealed class Scene
     long _transformStamp;
     internal long NextTransformStamp() => ++_transformStamp;
 
+    /// <summary>
+    /// Changes whenever an object or a component is added or destroyed: a list of components found in the scene
+    /// stays whole while it stays the same (though some of them may have become inactive).
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
     internal void Track(SceneObject o)
     {
+        StructureVersion++;
         _objects.Add(o);
         Index(_byName, o.Name, o);
         Index(_byTag, o.Tag, o);
@@ -142,6 +149,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        StructureVersion++;
         if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
         if (c.Object.ActiveInHierarchy) Wake(c);
     }
@@ -360,6 +368,7 @@ public sealed class Scene
         if (_objectsDestroyed)
         {
             _objectsDestroyed = false;
+            StructureVersion++;
             _objects.RemoveAll(static o => o.IsDestroyed);
             _delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
         }
@@ -368,6 +377,7 @@ public sealed class Scene
     void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
+        StructureVersion++;
         if (c.Awoken)
         {
             if (c.Object.ActiveInHierarchy) Client.Guard(c, ComponentStage.OnDisable);
