@@ -5,7 +5,8 @@ namespace Stormdrop.Desktop;
 
 /// <summary>
 /// A fixed scene for checking the renderer's conventions from a screenshot: the camera looks along +z, a red
-/// box stands at +x (it must appear on the right), a blue box at −x, and a green box high at +y.
+/// box stands at +x (it must appear on the right), a blue box at −x, and a green box high at +y; a lit grey box
+/// low at −y shows its front, which faces the light, brighter than its top.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -24,13 +25,15 @@ public static class RenderCheckScene
         Box(scene, "Right", new Vector3(3, 0, 0), new Engine.Color(0.9f, 0.1f, 0.1f));
         Box(scene, "Left", new Vector3(-3, 0, 0), new Engine.Color(0.1f, 0.2f, 0.9f));
         Box(scene, "Top", new Vector3(0, 3, 0), new Engine.Color(0.1f, 0.8f, 0.1f));
+        Box(scene, "Lit", new Vector3(0, -3, 0), new Engine.Color(0.8f, 0.8f, 0.8f)).Lit = true;
     }
 
-    static void Box(Scene scene, string name, Vector3 at, Engine.Color colour)
+    static MeshRenderer Box(Scene scene, string name, Vector3 at, Engine.Color colour)
     {
         var mesh = scene.Create(name, at).Add<MeshRenderer>();
         mesh.Color = colour;
         mesh.Size = new Vector3(2f);
         mesh.Lit = false;
+        return mesh;
     }
 }

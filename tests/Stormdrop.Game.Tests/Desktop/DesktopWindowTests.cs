@@ -29,6 +29,13 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(red!.Value.x > image.Width / 2.0, $"The +x box is right of centre (at x={red.Value.x:0}).");
         Assert.True(blue!.Value.x < image.Width / 2.0, $"The −x box is left of centre (at x={blue.Value.x:0}).");
         Assert.True(green!.Value.y < red.Value.y, "The +y box is above the others.");
+
+        // The lit box: its front faces the light and the camera, its top is seen at a slant and lit less.
+        static bool Grey(int r, int g, int b) => Math.Abs(r - g) < 12 && Math.Abs(g - b) < 12;
+        var front = image.Centroid((r, g, b) => Grey(r, g, b) && r > 225);
+        var top = image.Centroid((r, g, b) => Grey(r, g, b) && r is > 110 and < 215);
+        Assert.True(front.HasValue && top.HasValue, "The lit box shows two shades: a bright front and a duller top.");
+        Assert.True(front!.Value.y > image.Height / 2.0 && top!.Value.y < front.Value.y, "The top is seen above the front, below the middle.");
     }
 
     [DisplayFact]
