@@ -135,6 +135,19 @@ public sealed class SceneObject
                 yield return c;
     }
 
+    /// <summary>
+    /// Adds every component of this kind on this object and below it, depth first, to <paramref name="into"/>:
+    /// what <see cref="GetAllInChildren{T}"/> yields, without allocating, for lookups made often.
+    /// </summary>
+    public void CollectInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Object.CollectInChildren(into, includeInactive);
+    }
+
     public T? GetInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)

@@ -32,15 +32,28 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false)
     {
+        var hits = new List<RaycastHit>();
+        RaycastAll(origin, direction, hits, maxDistance, layerMask, includeTriggers);
+        return hits.ToArray();
+    }
+
+    /// <summary>
+    /// As <see cref="RaycastAll(Vector3, Vector3, float, int, bool)"/>, into a list the caller keeps (cleared
+    /// first), so that a query made every frame allocates nothing; returns the number of hits.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, bool includeTriggers = false)
+    {
+        hits.Clear();
         var dir = Mathx.Normalized(direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return 0;
         PrepareQuery();
-        var v = new AllVisitor(origin, dir, maxDistance, layerMask, includeTriggers, NextStamp());
+        var v = new AllVisitor(origin, dir, maxDistance, layerMask, includeTriggers, NextStamp(), hits);
         foreach (var c in _dynamic) v.Test(c);
         foreach (var c in _large) v.Test(c);
         _grid.Traverse(origin, dir, maxDistance, ref v);
-        v.Hits.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Serial.CompareTo(b.Collider.Serial));
-        return v.Hits.ToArray();
+        hits.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Serial.CompareTo(b.Collider.Serial));
+        return hits.Count;
     }
 
     /// <summary>The first collider on the segment from one point to another.</summary>
@@ -158,10 +171,10 @@ public sealed partial class PhysicsWorld
         readonly bool _triggers;
         public readonly List<RaycastHit> Hits;
 
-        public AllVisitor(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, int stamp)
+        public AllVisitor(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, int stamp, List<RaycastHit> hits)
         {
             _origin = origin; _dir = dir; _max = max; _mask = mask; _triggers = triggers; _stamp = stamp;
-            Hits = new List<RaycastHit>();
+            Hits = hits;
         }
 
         public void Test(Collider c)

@@ -87,6 +87,8 @@ public sealed class CameraController : Behaviour
     /// rock or slope on that line, at once when one comes between, and back out smoothly once it is gone, so that
     /// the character is never hidden behind something. Characters and triggers do not block.
     /// </summary>
+    readonly List<RaycastHit> _hits = new();
+
     Vector3 Unblocked(Transform followed, Vector3 ideal, float dt)
     {
         var from = followed.Position + new Vector3(0, sightHeight, 0);
@@ -95,7 +97,8 @@ public sealed class CameraController : Behaviour
         if (full < 1e-4f) return ideal;
         var direction = line / full;
         float free = full;
-        foreach (var hit in Scene.Physics.RaycastAll(from, direction, full + wallMargin))
+        Scene.Physics.RaycastAll(from, direction, _hits, full + wallMargin);
+        foreach (var hit in _hits)
         {
             var root = hit.Collider.Transform.Root.Object;
             if (root.CompareTag("Player") || root.CompareTag("Enemy") || root.CompareTag("PlayerAI")) continue;

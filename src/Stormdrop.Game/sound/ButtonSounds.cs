@@ -13,6 +13,7 @@ public sealed class ButtonSounds : Behaviour
     public Template sound = SoundObjects.ButtonSound;
 
     readonly HashSet<UIButton> _hooked = new();
+    readonly List<UIButton> _found = new();
     float _untilScan;
 
     protected override void Start() => Scan();
@@ -27,8 +28,11 @@ public sealed class ButtonSounds : Behaviour
     {
         _untilScan = rescanInterval;
         _hooked.RemoveWhere(b => b.IsDestroyed);
-        foreach (var button in Object.GetAllInChildren<UIButton>(includeInactive: true))
+        _found.Clear();
+        Object.CollectInChildren(_found, includeInactive: true);
+        foreach (var button in _found)
             if (_hooked.Add(button)) button.OnClick.Insert(0, Click);
+        _found.Clear();
     }
 
     /// <summary>The click outlives a scene load that the button starts, so it is not cut off.</summary>
