@@ -137,9 +137,13 @@ public sealed class LegacyAnimation : Behaviour
     }
 
     /// <summary>Moves time on by <paramref name="dt"/> seconds and poses the children; the engine calls it every frame.</summary>
+    // The clips blended this frame, kept between frames so that advancing allocates nothing.
+    readonly List<(AnimationClip, float, float)> _layers = new();
+
     public void Advance(float dt)
     {
-        var layers = new List<(AnimationClip, float, float)>();
+        var layers = _layers;
+        layers.Clear();
         foreach (var s in _clips.Values)
         {
             if (!s.Enabled) continue;
@@ -156,6 +160,7 @@ public sealed class LegacyAnimation : Behaviour
             if (!stillPlaying) StopState(s);
         }
         if (layers.Count > 0) ClipPose.Apply(Transform, layers);
+        layers.Clear();
     }
 
     protected override void Start()
