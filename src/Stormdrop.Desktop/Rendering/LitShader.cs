@@ -7,10 +7,11 @@ namespace Stormdrop.Desktop.Rendering;
 /// One directional light, an ambient term and distance fog. Faces are flat: each vertex carries its triangle's
 /// normal and colour, and the triangle takes both unblended from its last vertex, so an indexed mesh shares
 /// vertices between faces of different colours. The light is worked out per vertex, the normal turned towards
-/// the eye (so winding does not matter), and the fog interpolated from the vertices: the pixel shader only mixes
-/// two colours, which is what a software rasteriser can afford over a whole screen. Water has a program of its
-/// own, with drifting wave bands and fog per pixel (its plane's corners lie far out in the fog). A vertex with
-/// no normal is drawn unlit, so that lit and unlit shapes can share a batch.
+/// the eye (so winding does not matter); the pixel shader only takes the distance to the eye for the fog (from
+/// the interpolated offset, exact on triangles of any size, where a fog amount interpolated from far corners is
+/// not) and mixes two colours, which is what a software rasteriser can afford over a whole screen. Water has a
+/// program of its own, with drifting wave bands. A vertex with no normal is drawn unlit, so that lit and unlit
+/// shapes can share a batch.
 /// Falls back to Raylib's unlit default shader when GLSL 330 does not compile.
 /// </summary>
 sealed class LitShader : IDisposable
@@ -30,11 +31,7 @@ sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform float lit;
         flat out vec4 faceColor;
-        #ifdef WATER
-        out vec3 worldPos;
-        #else
-        out float fogAmount;
-        #endif
+        out vec3 fromEye;
         void main()
         {
             vec3 position = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -46,39 +43,32 @@ sealed class LitShader : IDisposable
             // A vertex without a normal belongs to an unlit shape batched with lit ones.
             if (lit > 0.5 && dot(vertexNormal, vertexNormal) > 0.25) c = base.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
             faceColor = vec4(c, base.a);
-        #ifdef WATER
-            worldPos = position;
-        #else
-            fogAmount = fogDistance > 0.0 ? clamp(length(toEye) / fogDistance, 0.0, 1.0) : 0.0;
-        #endif
+            fromEye = -toEye;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string FragmentSource = """
         flat in vec4 faceColor;
-        #ifdef WATER
-        in vec3 worldPos;
-        uniform vec3 viewPos;
-        uniform float fogDistance;
-        uniform float time;
-        #else
-        in float fogAmount;
-        #endif
+        in vec3 fromEye;
         uniform vec3 fogColor;
+        uniform float fogDistance;
+        #ifdef WATER
+        uniform vec3 viewPos;
+        uniform float time;
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec3 c = faceColor.rgb;
         #ifdef WATER
+            vec3 worldPos = viewPos + fromEye;
             // Two drifting wave patterns give moving bands of lighter and darker water.
             float w = sin(worldPos.x * 0.21 + time * 0.9) * sin(worldPos.z * 0.17 - time * 0.7)
                     + 0.5 * sin((worldPos.x + worldPos.z) * 0.53 + time * 1.7);
             c = c * (0.93 + 0.07 * w) + vec3(0.05) * smoothstep(1.1, 1.4, w);
-            float f = fogDistance > 0.0 ? clamp(length(viewPos - worldPos) / fogDistance, 0.0, 1.0) : 0.0;
-        #else
-            float f = fogAmount;
         #endif
+            float f = fogDistance > 0.0 ? clamp(length(fromEye) / fogDistance, 0.0, 1.0) : 0.0;
             finalColor = vec4(mix(c, fogColor, f * f), faceColor.a);
         }
         """;

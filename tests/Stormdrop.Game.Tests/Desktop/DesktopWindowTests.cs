@@ -53,6 +53,20 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_shape_far_larger_than_the_fog_distance_keeps_its_colour_where_it_is_near()
+    {
+        // The lobby's sea is one box hundreds of metres wide under a fog of 120 m: fog taken at its far corners
+        // alone would hide it all.
+        var shot = Path.Combine(_dir, "lobby.png");
+        var run = DesktopProcess.Run("--size", "640x360", "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
+        Assert.Equal(0, run.ExitCode);
+        var image = PngImage.Load(shot);
+        var sea = image.Centroid((r, g, b) => r < 110 && b > r + 60 && b > g + 20, minimum: 1000);
+        Assert.True(sea.HasValue, "The sea shows behind the beach.");
+        Assert.InRange(sea!.Value.y, image.Height * 0.3, image.Height * 0.6);
+    }
+
+    [DisplayFact]
     public void Screenshot_every_k_frames_writes_one_file_per_interval()
     {
         var folder = Path.Combine(_dir, "frames");
