@@ -18,7 +18,7 @@ static class WindowRunner
             return ExitNoWindow;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(options, out string msaaChoice))
+        if (!OpenWindow(options, out string msaaChoice, out bool softwareGl))
         {
             Console.Error.WriteLine("stormdrop: could not open a window (is there a display? try --headless).");
             return ExitNoWindow;
@@ -32,7 +32,7 @@ static class WindowRunner
         client.Screen.Height = Raylib.GetScreenHeight();
 
         var (font, ownsFont) = FontLoader.Load();
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer(softwareGl);
         if (!renderer.Lit) Console.Error.WriteLine("stormdrop: the lighting shader did not compile; drawing unlit.");
         var ui = new UiRenderer(font);
         var input = new DesktopInput
@@ -99,17 +99,20 @@ static class WindowRunner
     /// Opens the window, with 4× multisampling where the GL can afford it: a software rasteriser (Mesa's llvmpipe
     /// under a virtual screen, say) pays for every sample on the CPU, so there the window stays single-sampled. The
     /// GL is only known once a context exists, so the window first opens hidden and without multisampling, and is
-    /// opened again with it on a hardware GL. Returns what was chosen, as a line for the log.
+    /// opened again with it on a hardware GL. Returns what was chosen, as a line for the log, and whether the GL
+    /// is a software rasteriser.
     /// </summary>
-    static bool OpenWindow(DesktopOptions options, out string choice)
+    static bool OpenWindow(DesktopOptions options, out string choice, out bool softwareGl)
     {
+        softwareGl = false;
         var flags = ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags | (options.NoMsaa ? 0 : ConfigFlags.HiddenWindow));
         Raylib.InitWindow(options.Width, options.Height, "Stormdrop");
         if (!Raylib.IsWindowReady()) { choice = ""; return false; }
         string renderer = GlInfo.Renderer() ?? "unknown";
+        softwareGl = renderer != "unknown" && GlInfo.IsSoftware(renderer);
         if (options.NoMsaa) { choice = $"GL renderer {renderer}; multisampling off (--no-msaa)"; return true; }
-        if (renderer != "unknown" && GlInfo.IsSoftware(renderer))
+        if (softwareGl)
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             choice = $"GL renderer {renderer}: a software rasteriser; multisampling off";

@@ -63,10 +63,9 @@ sealed class DynamicBatcher : IDisposable
 
     static byte Mul(byte a, byte b) => (byte)((a * b + 127) / 255);
 
-    /// <summary>Uploads and draws what was added this frame, one draw call per surface kind; returns the draw calls made.</summary>
-    public unsafe int Flush(Action<bool, bool, Mesh> draw)
+    /// <summary>Uploads and draws what was added since the last flush, one draw call per surface kind.</summary>
+    public unsafe void Flush(Action<bool, bool, Mesh> draw)
     {
-        int calls = 0;
         for (int k = 0; k < _groups.Length; k++)
         {
             var g = _groups[k];
@@ -78,10 +77,8 @@ sealed class DynamicBatcher : IDisposable
             mesh.VertexCount = g.Count;
             mesh.TriangleCount = g.Count / 3;
             draw(true, k == 1, mesh);
-            calls++;
             g.Count = 0;
         }
-        return calls;
     }
 
     /// <summary>Once per frame after drawing: the buffers may be written again.</summary>
@@ -93,17 +90,17 @@ sealed class DynamicBatcher : IDisposable
     /// <summary>The group's next buffer this frame, with room for its vertices.</summary>
     static Mesh NextBuffer(Group g)
     {
-        if (g.Used == g.Buffers.Count) g.Buffers.Add((Allocate(g.Count), Math.Max(g.Count * 3 / 2, 4096)));
+        if (g.Used == g.Buffers.Count) g.Buffers.Add(Allocate(g.Count));
         else if (g.Buffers[g.Used].Capacity < g.Count)
         {
             Raylib.UnloadMesh(g.Buffers[g.Used].Mesh);
-            g.Buffers[g.Used] = (Allocate(g.Count), Math.Max(g.Count * 3 / 2, 4096));
+            g.Buffers[g.Used] = Allocate(g.Count);
         }
         return g.Buffers[g.Used++].Mesh;
     }
 
     /// <summary>A GPU mesh with room for this many vertices (and some to spare), made for updates every frame.</summary>
-    static unsafe Mesh Allocate(int count)
+    static unsafe (Mesh Mesh, int Capacity) Allocate(int count)
     {
         int capacity = Math.Max(count * 3 / 2, 4096);
         var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
@@ -111,7 +108,7 @@ sealed class DynamicBatcher : IDisposable
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
         Raylib.UploadMesh(ref mesh, true);
-        return mesh;
+        return (mesh, capacity);
     }
 
     public void Dispose()

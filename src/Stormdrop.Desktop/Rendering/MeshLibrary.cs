@@ -42,13 +42,7 @@ sealed class MeshLibrary : IDisposable
     /// The mesh for a renderer and the matrix that turns the mesh's unit shape into the renderer's shape
     /// (size, shape rotation and offset, in the object's space). False when there is nothing to draw.
     /// </summary>
-    public bool TryGet(MeshRenderer r, out GpuMesh mesh, out Matrix4x4 shape) => TryGet(r, coarse: false, out mesh, out shape);
-
-    /// <summary>
-    /// As <see cref="TryGet(MeshRenderer, out GpuMesh, out Matrix4x4)"/>, with fewer facets on round shapes when
-    /// <paramref name="coarse"/> is set; the matrix and the bounds are the same either way.
-    /// </summary>
-    public bool TryGet(MeshRenderer r, bool coarse, out GpuMesh mesh, out Matrix4x4 shape)
+    public bool TryGet(MeshRenderer r, out GpuMesh mesh, out Matrix4x4 shape)
     {
         var rotateAndOffset = Matrix4x4.CreateFromQuaternion(r.ShapeRotation) * Matrix4x4.CreateTranslation(r.Offset);
         switch (r.Shape)
@@ -59,22 +53,39 @@ sealed class MeshLibrary : IDisposable
                 mesh = default;
                 return false;
             case MeshShape.Capsule:
-                float width = MathF.Max(MathF.Max(r.Size.X, r.Size.Z), 1e-4f);
-                // Hemispherical caps stay round: the mesh has the capsule's own height-to-width ratio.
-                int key = Math.Clamp((int)MathF.Round(r.Size.Y / width * 10f), 10, 10 * MaxCapsules);
-                var capsules = coarse ? _coarseCapsules : _capsules;
-                if (!capsules.TryGetValue(key, out mesh))
+                int key = CapsuleKey(r);
+                if (!_capsules.TryGetValue(key, out mesh))
                 {
-                    mesh = (coarse ? Geometry.Capsule(key / 10f, CoarseRings - 1, CoarseSlices) : Geometry.Capsule(key / 10f)).UploadWithBounds();
-                    capsules[key] = mesh;
+                    mesh = Geometry.Capsule(key / 10f).UploadWithBounds();
+                    _capsules[key] = mesh;
                 }
                 shape = Matrix4x4.CreateScale(r.Size.X, r.Size.Y / (key / 10f), r.Size.Z) * rotateAndOffset;
                 return true;
             default:
-                if (!coarse || !_coarseUnits.TryGetValue(r.Shape, out mesh)) mesh = _units[r.Shape];
+                mesh = _units[r.Shape];
                 shape = Matrix4x4.CreateScale(r.Size) * rotateAndOffset;
                 return true;
         }
+    }
+
+    /// <summary>
+    /// The mesh <see cref="TryGet"/> gave for a renderer with a quarter of the facets, for round shapes drawn only a
+    /// few pixels wide; the same one for shapes without facets to spare. It has the same shape matrix and bounds.
+    /// </summary>
+    public GpuMesh Coarse(MeshRenderer r, in GpuMesh mesh)
+    {
+        if (r.Shape != MeshShape.Capsule) return _coarseUnits.TryGetValue(r.Shape, out var coarse) ? coarse : mesh;
+        int key = CapsuleKey(r);
+        if (!_coarseCapsules.TryGetValue(key, out var capsule))
+            _coarseCapsules[key] = capsule = Geometry.Capsule(key / 10f, CoarseRings - 1, CoarseSlices).UploadWithBounds();
+        return capsule;
+    }
+
+    /// <summary>Capsule meshes are made per height-to-width ratio, in tenths, so that hemispherical caps stay round.</summary>
+    static int CapsuleKey(MeshRenderer r)
+    {
+        float width = MathF.Max(MathF.Max(r.Size.X, r.Size.Z), 1e-4f);
+        return Math.Clamp((int)MathF.Round(r.Size.Y / width * 10f), 10, 10 * MaxCapsules);
     }
 
     /// <summary>The terrain mesh of a renderer's height field and the renderer's shape matrix; false without a field.</summary>

@@ -37,12 +37,15 @@ sealed class SceneRenderer : IDisposable
         if (_flush != null) _flush();
     }
 
-    public unsafe SceneRenderer()
+    /// <param name="softwareGl">
+    /// Whether the window's GL rasterises on the CPU. Such a GL starts drawing only when it is handed a batch of
+    /// work; handing it the terrain and the characters early lets its threads draw them while this thread goes on
+    /// with the rest of the frame.
+    /// </param>
+    public unsafe SceneRenderer(bool softwareGl)
     {
         _material = Raylib.LoadMaterialDefault();
-        // A software GL starts drawing only when it is handed a batch of work; handing it the terrain and the
-        // characters early lets its threads draw them while this thread goes on with the rest of the frame.
-        if (GlInfo.Renderer() is { } gl && GlInfo.IsSoftware(gl)) _flush = GlInfo.FlushFunction();
+        if (softwareGl) _flush = GlInfo.FlushFunction();
         _drawBatch = DrawWorldMesh;
     }
 
@@ -106,11 +109,11 @@ sealed class SceneRenderer : IDisposable
         });
         Rlgl.DisableBackfaceCulling();
 
-        var view = new ViewVolume(eye, forward, up, fov, (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()),
-            near, far, fogDistance, Raylib.GetScreenHeight());
+        int height = Math.Max(1, Raylib.GetScreenHeight());
+        float aspect = (float)Raylib.GetScreenWidth() / height;
+        var view = new ViewVolume(eye, forward, up, fov, aspect, near, far, fogDistance, height);
         // The terrain keeps the tiles just outside the view too, so that turning does not rebuild it each frame.
-        var nearView = new ViewVolume(eye, forward, up, MathF.Min(fov + TerrainViewMargin, 170f),
-            (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight()), near, far, fogDistance);
+        var nearView = new ViewVolume(eye, forward, up, MathF.Min(fov + TerrainViewMargin, 170f), aspect, near, far, fogDistance, height);
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
@@ -145,7 +148,7 @@ sealed class SceneRenderer : IDisposable
                 continue;
             }
             // A round shape a few pixels wide shows no more of its facets with four times as many.
-            if (view.PixelRadius(centre, radius) < CoarseBelowPixels && _meshes.TryGet(r, coarse: true, out var coarse, out _)) gpu = coarse;
+            if (view.PixelRadius(centre, radius) < CoarseBelowPixels) gpu = _meshes.Coarse(r, gpu);
             if (!opaque)
             {
                 _translucent.Add((r, gpu.Mesh, world, Vector3.Distance(eye, world.Translation)));

@@ -17,10 +17,8 @@ static class TerrainGeometry
     /// <summary>Cells along each side of a tile: the renderer culls the terrain tile by tile and picks each tile's detail.</summary>
     public const int TileCells = 16;
 
-    /// <summary>The cell steps of a tile's levels of detail: every sample, every second, fourth and eighth.</summary>
+    /// <summary>The cell steps of a tile's levels of detail: every sample, every second, fourth, eighth and sixteenth.</summary>
     public static readonly int[] LevelSteps = { 1, 2, 4, 8, 16 };
-
-    public static Geometry Build(HeightField field) => Build(field, 0, 0, field.SamplesX - 1, field.SamplesZ - 1);
 
     /// <summary>
     /// The terrain in square tiles of <see cref="TileCells"/> cells, row by row, each built at every level of
@@ -86,7 +84,8 @@ static class TerrainGeometry
             var (k0, k1, k2) = which == 0
                 ? ((xs[a], zs[b]), (xs[a + 1], zs[b]), (xs[a + 1], zs[b + 1]))
                 : ((xs[a], zs[b]), (xs[a + 1], zs[b + 1]), (xs[a], zs[b + 1]));
-            return (TriangleColour(field, min, range, p0, p1, p2, k0, k1, k2), Geometry.FaceNormal(p0, p1, p2));
+            var normal = Geometry.FaceNormal(p0, p1, p2);
+            return (TriangleColour(field, min, range, p0, p1, p2, normal, k0, k1, k2), normal);
         }
         static void Put(TileLevel t, int v, Vector3 p, RColor c, Vector3 n) { t.Positions[v] = p; t.Colors[v] = c; t.Normals[v] = n; }
         int V(int a, int b, int copy) => (b * w + a) * 2 + copy;
@@ -104,7 +103,8 @@ static class TerrainGeometry
         for (int b = 0; b < d - 1; b++)
             for (int a = 0; a < w - 1; a++)
             {
-                // The same triangles as Build, the second one turned to start at its third corner (same winding).
+                // The same diagonal as HeightField.HeightAt, so what is drawn is what is walked on; the second
+                // triangle turned to start at its third corner (same winding).
                 t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b, 0); t.Indices[k++] = V(a + 1, b + 1, 0);
                 t.Indices[k++] = V(a, b + 1, 0); t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b + 1, 1);
             }
@@ -134,30 +134,7 @@ static class TerrainGeometry
         return t;
     }
 
-    /// <summary>The cells [i0, i1) × [j0, j1), painted by the heights of the whole field.</summary>
-    static Geometry Build(HeightField field, int i0, int j0, int i1, int j1)
-    {
-        var g = new Geometry();
-        float min = float.MaxValue, max = float.MinValue;
-        foreach (var h in field.Heights) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
-        float range = MathF.Max(max - min, 1e-3f);
-
-        Vector3 P(int i, int j) => new(i * field.CellSize, field[i, j], j * field.CellSize);
-        for (int j = j0; j < j1; j++)
-            for (int i = i0; i < i1; i++)
-            {
-                // The same diagonal as HeightField.HeightAt, so what is drawn is what is walked on.
-                AddTriangle(g, field, min, range, P(i, j), P(i + 1, j), P(i + 1, j + 1), (i, j), (i + 1, j), (i + 1, j + 1));
-                AddTriangle(g, field, min, range, P(i, j), P(i + 1, j + 1), P(i, j + 1), (i, j), (i + 1, j + 1), (i, j + 1));
-            }
-        return g;
-    }
-
-    static void AddTriangle(Geometry g, HeightField field, float min, float range, Vector3 a, Vector3 b, Vector3 c,
-        (int i, int j) ia, (int i, int j) ib, (int i, int j) ic) =>
-        g.Triangle(a, b, c, TriangleColour(field, min, range, a, b, c, ia, ib, ic));
-
-    static RColor TriangleColour(HeightField field, float min, float range, Vector3 a, Vector3 b, Vector3 c,
+    static RColor TriangleColour(HeightField field, float min, float range, Vector3 a, Vector3 b, Vector3 c, Vector3 normal,
         (int i, int j) ia, (int i, int j) ib, (int i, int j) ic)
     {
         Engine.Color colour;
@@ -170,12 +147,11 @@ static class TerrainGeometry
         }
         else
         {
-            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-            float slope = 1f - MathF.Abs(n.Y);
+            float slope = 1f - MathF.Abs(normal.Y);
             float height = (a.Y + b.Y + c.Y) / 3f;
             colour = PaintByHeight(height, (height - min) / range, slope);
         }
-        return ToBytes(colour);
+        return SceneRenderer.ToRaylib(colour);
     }
 
     /// <summary>Sand by the shore, grass on the slopes, rock where it is steep or high, snow on the tops.</summary>
@@ -185,10 +161,6 @@ static class TerrainGeometry
         if (slope > 0.45f || t > 0.78f) return t > 0.92f ? Snow : Rock;
         return Engine.Color.Lerp(Grass, DarkGrass, Math.Clamp(t * 1.4f, 0f, 1f));
     }
-
-    static RColor ToBytes(Engine.Color c) => new(
-        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
-        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 }
 
 /// <summary>One tile of terrain at one level of detail: indexed triangles in the height field's space.</summary>

@@ -17,6 +17,7 @@ sealed class TerrainMesh : IDisposable
     readonly TileLevel[][] _tiles;
     readonly int _tilesAlongX;
     readonly List<TileLevel> _pieces = new();
+    // The level each tile is drawn at now, -1 for a tile left out.
     readonly int[] _levels;
     readonly List<Mesh> _meshes = new();
     bool _built;
@@ -26,26 +27,11 @@ sealed class TerrainMesh : IDisposable
         CellSize = field.CellSize;
         _tiles = TerrainGeometry.BuildTiles(field, out _tilesAlongX);
         _levels = new int[_tiles.Length];
-        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
-        foreach (var t in _tiles)
-        {
-            lo = Vector3.Min(lo, t[0].Centre - new Vector3(t[0].Radius));
-            hi = Vector3.Max(hi, t[0].Centre + new Vector3(t[0].Radius));
-        }
-        Centre = (lo + hi) * 0.5f;
-        Radius = Vector3.Distance(lo, hi) * 0.5f;
     }
 
     public float CellSize { get; }
 
-    /// <summary>A sphere holding the whole terrain, in the height field's space.</summary>
-    public Vector3 Centre { get; }
-    public float Radius { get; }
-
     public IReadOnlyList<Mesh> Meshes => _meshes;
-
-    /// <summary>The level each tile is drawn at now, -1 for a tile left out.</summary>
-    public IReadOnlyList<int> Levels => _levels;
 
     /// <summary>
     /// Picks each tile's level for an eye at <paramref name="eye"/> (in the world, as <paramref name="world"/> places

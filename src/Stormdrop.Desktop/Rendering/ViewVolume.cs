@@ -16,7 +16,7 @@ readonly struct ViewVolume
     /// <param name="fogDistance">Distance past which fog hides everything; 0 for no fog.</param>
     /// <param name="heightPixels">Height of the view on the screen.</param>
     public ViewVolume(Vector3 eye, Vector3 forward, Vector3 up, float fovY, float aspect, float near, float far, float fogDistance,
-        float heightPixels = 720f)
+        float heightPixels)
     {
         _eye = eye;
         _forward = Vector3.Normalize(forward);

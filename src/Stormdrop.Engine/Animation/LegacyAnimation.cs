@@ -160,7 +160,6 @@ public sealed class LegacyAnimation : Behaviour
             if (!stillPlaying) StopState(s);
         }
         if (layers.Count > 0) ClipPose.Apply(Transform, layers);
-        layers.Clear();
     }
 
     protected override void Start()

@@ -70,37 +70,26 @@ public sealed class FrameScheduler
     internal void Run(Stage stage)
     {
         var list = stage switch { Stage.FixedUpdate => _fixed, Stage.Update => _update, _ => _late };
+        var call = stage switch { Stage.FixedUpdate => ComponentStage.FixedUpdate, Stage.Update => ComponentStage.Update, _ => ComponentStage.LateUpdate };
         // Behaviours added during the stage wait for the next frame (they have not started yet anyway).
         int n = list.Count;
         var probe = _scene.Client.Probe;
         if (probe is { TimeBehaviours: true })
         {
-            RunTimed(list, n, stage, probe);
+            RunTimed(list, n, stage, call, probe);
             return;
         }
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
             if (!b.Registered || !b.Started || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (stage)
-                {
-                    case Stage.FixedUpdate: b.CallFixedUpdate(); break;
-                    case Stage.Update: b.CallUpdate(); break;
-                    default: b.CallLateUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
-            }
+            _scene.Client.Guard(b, call);
         }
         if (_sweep && stage == Stage.LateUpdate) Sweep();
     }
 
     /// <summary>The same calls as <see cref="Run"/>, each timed for the client's probe.</summary>
-    void RunTimed(List<Behaviour> list, int n, Stage stage, FrameProbe probe)
+    void RunTimed(List<Behaviour> list, int n, Stage stage, ComponentStage call, FrameProbe probe)
     {
         var phase = stage switch { Stage.FixedUpdate => FramePhase.FixedUpdate, Stage.Update => FramePhase.Update, _ => FramePhase.LateUpdate };
         for (int i = 0; i < n; i++)
@@ -108,19 +97,7 @@ public sealed class FrameScheduler
             var b = list[i];
             if (!b.Registered || !b.Started || !b.IsActiveAndEnabled) continue;
             long start = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
-            try
-            {
-                switch (stage)
-                {
-                    case Stage.FixedUpdate: b.CallFixedUpdate(); break;
-                    case Stage.Update: b.CallUpdate(); break;
-                    default: b.CallLateUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                _scene.Client.Log.Error($"{stage} of {b} failed: {e}");
-            }
+            _scene.Client.Guard(b, call);
             probe.Behaviour(b, phase, System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
         if (_sweep && stage == Stage.LateUpdate) Sweep();

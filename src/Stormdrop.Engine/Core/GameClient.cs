@@ -180,11 +180,14 @@ public sealed class GameClient
                 case ComponentStage.OnDisable: c.InternalDisable(); break;
                 case ComponentStage.OnDestroy: c.InternalDestroy(); break;
                 case ComponentStage.Start: ((Behaviour)c).RunStart(); break;
+                case ComponentStage.FixedUpdate: ((Behaviour)c).CallFixedUpdate(); break;
+                case ComponentStage.Update: ((Behaviour)c).CallUpdate(); break;
+                case ComponentStage.LateUpdate: ((Behaviour)c).CallLateUpdate(); break;
             }
         }
         catch (Exception e) { Log.Error($"{stage} of {c} failed: {e}"); }
     }
 }
 
-/// <summary>The lifetime hooks of a component that <see cref="GameClient.Guard"/> runs.</summary>
-enum ComponentStage { Awake, OnEnable, OnDisable, OnDestroy, Start }
+/// <summary>The lifetime hooks of a component, and a behaviour's frame calls, that <see cref="GameClient.Guard"/> runs.</summary>
+enum ComponentStage { Awake, OnEnable, OnDisable, OnDestroy, Start, FixedUpdate, Update, LateUpdate }

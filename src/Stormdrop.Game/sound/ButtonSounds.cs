@@ -32,7 +32,6 @@ public sealed class ButtonSounds : Behaviour
         Object.CollectInChildren(_found, includeInactive: true);
         foreach (var button in _found)
             if (_hooked.Add(button)) button.OnClick.Insert(0, Click);
-        _found.Clear();
     }
 
     /// <summary>The click outlives a scene load that the button starts, so it is not cut off.</summary>

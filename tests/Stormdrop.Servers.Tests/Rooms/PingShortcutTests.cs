@@ -1,0 +1,30 @@
+using Stormdrop.Rooms.Wire;
+
+namespace Stormdrop.Servers.Tests.Rooms;
+
+/// <summary>The hub answers clock pings from their bytes: that shortcut must read and write what the codec does.</summary>
+public class PingShortcutTests
+{
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(12.345, 678.901)]
+    [InlineData(-1e-9, double.MaxValue)]
+    public void A_pong_written_directly_decodes_as_the_codec_pong_and_a_ping_scans_as_it_decodes(double client, double server)
+    {
+        Assert.True(WireCodec.TryScanPing(WireCodec.Encode(new PingMessage(client)), out double scanned));
+        Assert.Equal(client, scanned);
+
+        var pong = new byte[WireCodec.PongSize];
+        WireCodec.WritePong(pong, client, server);
+        Assert.Equal(WireCodec.Encode(new PongMessage(client, server)), pong);
+    }
+
+    [Fact]
+    public void Anything_but_a_whole_ping_is_left_to_the_codec()
+    {
+        var ping = WireCodec.Encode(new PingMessage(3.5));
+        Assert.False(WireCodec.TryScanPing(ping.AsSpan(0, ping.Length - 1), out _));
+        Assert.False(WireCodec.TryScanPing(WireCodec.Encode(new PongMessage(1, 2)).AsSpan(0, ping.Length), out _));
+        Assert.False(WireCodec.TryScanPing(ReadOnlySpan<byte>.Empty, out _));
+    }
+}
