@@ -12,7 +12,9 @@ static class WindowRunner
 
     public static int Run(GameClient client, DesktopOptions options, bool printMatchSummary = true)
     {
-        if (!DisplayProbe.Available())
+        // Kept while the window is open, so that the display server does not reset itself while the window opens.
+        using var display = DisplayProbe.Connect();
+        if (display is null)
         {
             Console.Error.WriteLine("stormdrop: " + DisplayProbe.NoDisplay);
             return ExitNoWindow;
