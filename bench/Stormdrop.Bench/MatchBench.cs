@@ -129,6 +129,7 @@ public static class MatchBench
         int worstCollected = -1;
         var worstPause = TimeSpan.Zero;
         double worst = 0;
+        var worstJit = TimeSpan.Zero;
         int gcAtSteady = 0;
         var total = Stopwatch.StartNew();
         while (frames < maxFrames && !game.Screen.QuitRequested)
@@ -136,6 +137,7 @@ public static class MatchBench
             int gcBefore = GC.CollectionCount(0), gc1Before = GC.CollectionCount(1), gc2Before = GC.CollectionCount(2);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var pauseBefore = GC.GetTotalPauseDuration();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long t0 = Stopwatch.GetTimestamp();
             game.Step(0.02f);
             long t1 = Stopwatch.GetTimestamp();
@@ -153,6 +155,7 @@ public static class MatchBench
                     worst = ms;
                     worstFrame = frames;
                     worstPause = GC.GetTotalPauseDuration() - pauseBefore;
+                    worstJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore;
                     worstCollected = GC.CollectionCount(0) != gcBefore ? GC.CollectionCount(2) != gc2Before ? 2 : GC.CollectionCount(1) != gc1Before ? 1 : 0 : -1;
                     probe.PhaseTicks.CopyTo(worstPhases);
                     worstBehaviour = probe.SlowestBehaviour;
@@ -166,18 +169,22 @@ public static class MatchBench
         int collections = frames > StartupFrames ? GC.CollectionCount(0) - gcAtSteady : 0;
         string summary = MatchReport.Summary(game, frames, wall);
         return new SeedResult(frames, game.Time.Time, wall, worst, worstFrame,
-            Cause(worstPhases, worstCollected, worstPause, worstBehaviour, worstBehaviourPhase, worstBehaviourTicks),
+            Cause(worstPhases, worstCollected, worstPause, worstJit, worstBehaviour, worstBehaviourPhase, worstBehaviourTicks),
             Math.Max(0, frames - StartupFrames), steadyBytes, collections, Field(summary, "winner"), summary);
     }
 
-    /// <summary>The stages that took most of a frame, its slowest behaviour, and whether a collection ran in it.</summary>
-    static string Cause(long[] phases, int collected, TimeSpan pause, Type? behaviour, FramePhase behaviourPhase, long behaviourTicks)
+    /// <summary>
+    /// The stages that took most of a frame, its slowest behaviour, whether a collection ran in it, and the time
+    /// spent compiling methods called for the first time in it.
+    /// </summary>
+    static string Cause(long[] phases, int collected, TimeSpan pause, TimeSpan jit, Type? behaviour, FramePhase behaviourPhase, long behaviourTicks)
     {
         static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
         var top = Enumerable.Range(0, phases.Length).OrderByDescending(i => phases[i]).Take(2)
             .Select(i => $"{(FramePhase)i} {Ms(phases[i])} ms");
         string text = (collected >= 0 ? $"garbage collection of generation {collected} pausing {pause.TotalMilliseconds:F2} ms; " : "") + string.Join(", ", top);
         if (behaviour != null) text += $"; slowest {behaviour.Name} in {behaviourPhase} {Ms(behaviourTicks)} ms";
+        if (jit > TimeSpan.Zero) text += string.Create(CultureInfo.InvariantCulture, $"; compiling methods {jit.TotalMilliseconds:F2} ms");
         return text;
     }
 
