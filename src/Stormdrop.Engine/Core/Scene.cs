@@ -12,7 +12,8 @@ public sealed class Scene
     readonly List<Component> _pendingAwake = new();
     readonly List<SceneObject> _pendingDestroy = new();
     readonly List<Component> _pendingComponentDestroy = new();
-    readonly List<(SceneObject obj, double at)> _delayedDestroy = new();
+    // Room for the timed removals of a busy fight (shots, sparks, explosions), so that the list does not grow mid-match.
+    readonly List<(SceneObject obj, double at)> _delayedDestroy = new(64);
     int _buildDepth;
     long _nextId;
     bool _objectsDestroyed;
