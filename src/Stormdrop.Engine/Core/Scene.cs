@@ -50,6 +50,14 @@ public sealed class Scene
     /// </summary>
     public long StructureVersion { get; private set; }
 
+    /// <summary>
+    /// Changes whenever an object's active flag, parent or destruction changes: an object's active-in-hierarchy
+    /// answer worked out at one value stays right while it stays the same.
+    /// </summary>
+    internal long ActivationVersion { get; private set; }
+
+    internal void ActivationChanged() => ActivationVersion++;
+
     internal void Track(SceneObject o)
     {
         StructureVersion++;
@@ -426,6 +434,7 @@ public sealed class Scene
             Unindex(_byTag, o.Tag, o);
             o.IsDestroyed = true;
         }
+        ActivationChanged();
         ObjectBuffers.Return(all);
         // The objects leave the scene's list at the end of the batch of destroys (RunPendingDestroys).
         _objectsDestroyed = true;
