@@ -378,7 +378,11 @@ public sealed class Scene
         {
             _objectsDestroyed = false;
             StructureVersion++;
-            _objects.RemoveAll(static o => o.IsDestroyed);
+            // By hand rather than through a predicate: the scene holds thousands of objects.
+            int kept = 0;
+            for (int i = 0; i < _objects.Count; i++)
+                if (_objects[i] is { IsDestroyed: false } o) _objects[kept++] = o;
+            _objects.RemoveRange(kept, _objects.Count - kept);
             _delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
         }
     }
