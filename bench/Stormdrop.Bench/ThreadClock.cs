@@ -18,9 +18,16 @@ static class ThreadClock
     [DllImport("libc", EntryPoint = "clock_gettime")]
     static extern int ClockGetTime(int clock, out TimeSpec time);
 
-    public static long Nanoseconds()
+    /// <summary>Whether the clock answers here, asked once.</summary>
+    static readonly bool Available = Probe();
+
+    static bool Probe()
     {
-        if (!OperatingSystem.IsLinux()) return -1;
-        return ClockGetTime(ThreadCpuTimeId, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1;
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return ClockGetTime(ThreadCpuTimeId, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
+
+    public static long Nanoseconds() =>
+        Available && ClockGetTime(ThreadCpuTimeId, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1;
 }
