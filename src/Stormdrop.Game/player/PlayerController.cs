@@ -35,6 +35,8 @@ public sealed class PlayerController : Behaviour
     public int DeathAnnouncements { get; private set; }
 
     bool IsOwner => networkView?.IsMine ?? true;
+    /// <summary>This client's match is over: its own character is no longer hurt and cannot die.</summary>
+    bool MatchOver => gm is { gameEnded: true };
     bool _dieHandled;
     /// <summary>The storm dealt the last damage, after any hit.</summary>
     bool _stormDealtLast;
@@ -80,8 +82,9 @@ public sealed class PlayerController : Behaviour
     {
         // Only the owner copy follows the storm: the zone's flag describes the local player alone, and a remote
         // copy learns of its storm death from its owner's "Die". A dead character takes no more storm damage
-        // (it would flash the hurt overlay over the end screens every second).
-        if (IsOwner && _isAlive)
+        // (it would flash the hurt overlay over the end screens every second), and neither does the local player
+        // once this client's match has ended: the winner stays the winner while the storm closes on.
+        if (IsOwner && _isAlive && !MatchOver)
         {
             zoneDamageTimer -= Client.Time.DeltaTime;
             if (zoneDamageTimer < 0f && zoneManager is { inZone: false })
@@ -94,7 +97,7 @@ public sealed class PlayerController : Behaviour
             UpdateBars();
         }
 
-        if (!_isAlive || playerHealth > 0) return;
+        if (!_isAlive || playerHealth > 0 || (IsOwner && MatchOver)) return;
         _isAlive = false;
         if (!IsOwner) return;
         AnnounceDeath();
@@ -158,6 +161,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>Damage from a shot or an explosion: the shield takes it first; health is not clamped.</summary>
     public void ReduceHealth(int damage, string fromPlayer)
     {
+        // A shot or blast still on its way when the match ended does not hurt the local player any more.
+        if (IsOwner && MatchOver) return;
         if (IsOwner) FlashBlood();
         Vitals.TakeHit(ref playerHealth, ref playerShield, damage);
         lastHit = fromPlayer;
@@ -196,6 +201,7 @@ public sealed class PlayerController : Behaviour
     public void FallInWater()
     {
         // A character that is already dead (shot, or drowned before) does not announce a second death.
+        if (IsOwner && MatchOver) return;
         bool wasAlive = _isAlive;
         _isAlive = false;
         if (!IsOwner || !wasAlive) return;

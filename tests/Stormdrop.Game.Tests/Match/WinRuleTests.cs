@@ -56,6 +56,49 @@ public class WinRuleTests
         Assert.Equal(new[] { "ANN" }, gm.EndedWith.Select(p => p!.NickName));
     }
 
+    [Theory]
+    [InlineData("storm")]
+    [InlineData("hit")]
+    [InlineData("water")]
+    public void The_winner_is_not_hurt_or_eliminated_after_the_match_has_ended(string cause)
+    {
+        var (h, cs) = Started("ANN", "BOB");
+        var c = cs[0];
+        var gm = Gm(c);
+        KillBots(c);
+        MarkDead(cs[1]);
+        h.Step(2);
+        Assert.True(gm.isWinner);
+        var pc = gm.myPlayer!.Get<PlayerController>()!;
+        var zone = c.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
+        var blood = c.Scene.FindIncludingInactive("Blood")!.Get<BloodIndicatorController>()!;
+        h.Step(100); // the hurt overlay of the match has long faded
+        switch (cause)
+        {
+            case "storm":
+                zone.inZone = false;
+                zone.zoneDamage = 60;
+                break;
+            case "hit":
+                pc.networkView!.RPC(Calls.ReduceHealth, CallTarget.AllBuffered, 150, "BOB");
+                break;
+            default:
+                pc.FallInWater();
+                break;
+        }
+        for (int i = 0; i < 5 / Dt; i++)
+        {
+            h.Step(1);
+            Assert.True(blood.image!.Color.A <= 0, "the hurt overlay flashed over the end of the match");
+        }
+        Assert.True(pc._isAlive);
+        Assert.Equal(100, pc.playerHealth);
+        Assert.Equal(0, pc.DeathAnnouncements);
+        Assert.False(Room(c).LocalPlayer!.HasProperty(PlayerProps.IsDead));
+        Assert.NotNull(c.Scene.Find(GameManager.FigureName));
+        Assert.DoesNotContain(c.Scene.FindAll<UIText>(), t => t.Text.Contains(GameManager.DefeatedYou) || t.Text == GameManager.DrownedBanner);
+    }
+
     public static IEnumerable<object[]> LocalDeadCases() => new[]
     {
         // others alive (humans by index, bots kept), expected winner name or null
