@@ -25,16 +25,19 @@ public sealed class CommandLineSignIn : Behaviour
         var signIn = server.SignIn(name, password);
         yield return signIn.Send(this);
         bool accepted = signIn.Succeeded && signIn.Result;
-        if (!accepted)
+        ServerCall last = signIn;
+        // Only a refusal is worth a sign-up; a server that did not answer would not take one either.
+        if (!accepted && signIn.Succeeded)
         {
             var signUp = server.SignUp(name, password, "");
             yield return signUp.Send(this);
             accepted = signUp.Succeeded && signUp.Result;
+            last = signUp;
             if (accepted) Log.Message($"Created the account {name}.");
         }
         if (!accepted)
         {
-            Log.Error($"Could not sign in or sign up as {name}: the server refused the name or the password.");
+            Log.Error($"Could not sign in or sign up as {name}: {WhyRefused(last)}.");
             then?.Invoke();
             yield break;
         }
@@ -56,4 +59,12 @@ public sealed class CommandLineSignIn : Behaviour
         SignedIn = true;
         then?.Invoke();
     }
+
+    /// <summary>Why the last request did not sign in: no answer at all, an answer that failed, or a refusal.</summary>
+    static string WhyRefused(ServerCall call) => call switch
+    {
+        { Succeeded: true } => "the server refused the name or the password",
+        { Status: null } => $"the game server could not be reached ({call.Error})",
+        _ => $"the game server's answer was not usable ({call.Error})",
+    };
 }
