@@ -125,9 +125,17 @@ public static class MatchTemplates
         banner.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.8f);
         // Two banners, shown only when the match end enables one: an elimination shows neither.
         var won = UiKit.Image(scene, "WinnerBanner", canvasObj.Transform, new Vector2(0, -250), new Vector2(520, 90), new Color(1f, 0.78f, 0.2f, 1f), "rounded");
-        var wonText = UiKit.Text(scene, "WinnerText", won.Transform, Vector2.Zero, new Vector2(500, 80), "WINNER WINNER!", 40, color: Color.Black);
+        var wonText = UiKit.Text(scene, "WinnerText", won.Transform, Vector2.Zero, new Vector2(500, 80), "WINNER WINNER!", 40);
         var lost = UiKit.Image(scene, "LoserBanner", canvasObj.Transform, new Vector2(0, -250), new Vector2(520, 90), new Color(0.75f, 0.2f, 0.2f, 1f), "rounded");
         var lostText = UiKit.Text(scene, "LoserText", lost.Transform, Vector2.Zero, new Vector2(500, 80), "MATCH OVER", 40);
+        // The plates fade out (both through the winner's yellow) and leave the labels over the dark backdrop:
+        // light letters with a dark border read on the plates, on the backdrop and on everything in between.
+        foreach (var label in new[] { wonText, lostText })
+        {
+            var border = label.Object.Add<UIOutline>();
+            border.Color = Color.Black;
+            border.Distance = new Vector2(2, 2);
+        }
         foreach (var graphic in new UIGraphic[] { won, wonText, lost, lostText }) graphic.Enabled = false;
     }
 }

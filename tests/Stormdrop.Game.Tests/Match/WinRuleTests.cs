@@ -99,6 +99,46 @@ public class WinRuleTests
         Assert.DoesNotContain(c.Scene.FindAll<UIText>(), t => t.Text.Contains(GameManager.DefeatedYou) || t.Text == GameManager.DrownedBanner);
     }
 
+    /// <summary>WCAG contrast ratio of two opaque colours.</summary>
+    static float Contrast(Color a, Color b)
+    {
+        static float Lin(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Lum(Color c) => 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+        var (x, y) = (Lum(a), Lum(b));
+        return (MathF.Max(x, y) + 0.05f) / (MathF.Min(x, y) + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(true, "WINNER WINNER!")]
+    [InlineData(false, "MATCH OVER")]
+    public void The_end_banner_stays_readable_while_its_plate_fades(bool localWins, string banner)
+    {
+        var (h, cs) = Started("ANN", "BOB");
+        var c = cs[0];
+        if (!localWins) KillLocal(c);
+        MarkDead(cs[1]);
+        KillBots(c);
+        h.Step(2);
+        Assert.True(Gm(c).gameEnded);
+        var figure = c.Scene.Find(GameManager.FigureName)!;
+        var backdrop = figure.GetInChildren<Camera>()!.Background;
+        var label = Assert.Single(figure.GetAllInChildren<UIText>(), t => t.Enabled && t.Text == banner);
+        var plate = label.Object.Transform.Parent!.Object.Get<UIImage>()!;
+        float worst = float.MaxValue;
+        // The 1.5 s wait, the fade at 0.5 alpha per second, and a little of the figure after it.
+        for (int frame = 0; frame < (1.5f + 2f + 0.5f) / Dt; frame++)
+        {
+            var p = plate.Color;
+            var behind = plate.Enabled ? Color.Lerp(backdrop, p.WithAlpha(1), Math.Clamp(p.A, 0, 1)) : backdrop;
+            float best = Contrast(label.Color, behind);
+            if (label.Object.Get<UIOutline>() is { Enabled: true } border) best = MathF.Max(best, Contrast(border.Color, behind));
+            worst = MathF.Min(worst, best);
+            h.Step(1);
+        }
+        Assert.True(plate.Color.A <= 0, "the plate has faded");
+        Assert.True(worst >= 4.5f, $"the banner's letters and border reach a contrast of only {worst:F2} against what lies behind");
+    }
+
     public static IEnumerable<object[]> LocalDeadCases() => new[]
     {
         // others alive (humans by index, bots kept), expected winner name or null
