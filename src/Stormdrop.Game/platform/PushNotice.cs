@@ -43,7 +43,8 @@ public sealed class PushNotice : Behaviour
         bar.Object.Add<UIOutline>().Color = Palette.Accent;
         bar.Object.Add<ScreenFit>();
         var place = bar.Object.Add<UI.UIManager>();
-        place.yPos = 0.42f;
+        // Under the lobby's tab bar and the match's top corners, clear of both on the common window sizes.
+        place.yPos = 0.3f;
         UiKit.Text(scene, "Title", bar.Transform, new Vector2(-185, 0), new Vector2(100, 40), "MESSAGE", 15, TextAlignment.MiddleLeft, Palette.Accent);
         var text = UiKit.Text(scene, "Text", bar.Transform, new Vector2(45, 0), new Vector2(390, 56), "", 17, TextAlignment.MiddleLeft);
         var notice = o.Add<PushNotice>();

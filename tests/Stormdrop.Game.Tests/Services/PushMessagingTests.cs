@@ -86,6 +86,30 @@ public sealed class PushMessagingTests
         Assert.Null(rig.Notice);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void The_notice_leaves_the_menu_tabs_and_the_profile_panel_free(int width, int height)
+    {
+        using var rig = new Rig();
+        (rig.Client.Screen.Width, rig.Client.Screen.Height) = (width, height);
+        rig.Send("Double coins tonight!");
+        rig.Lobby.UntilMenu();
+        Assert.Equal("Double coins tonight!", rig.Notice);
+        var notice = rig.Client.Scene.Find(PushNotice.ObjectName)!.Get<PushNotice>()!.bar!.Rect.ScreenRect;
+        var covered = new List<string>();
+        foreach (var name in new[] { "Tab0", "Tab1", "Tab2", "Tab3", LobbySettingsPanel.OpenButtonName, "ProfilePanel" })
+        {
+            var o = rig.Client.Scene.Find(name);
+            if (o?.Get<UIRect>() is not { } r) continue;
+            var overlap = notice.Intersect(r.ScreenRect);
+            if (overlap.Width > 0 && overlap.Height > 0) covered.Add(name);
+        }
+        Assert.NotNull(rig.Client.Scene.Find("Tab0"));
+        Assert.Empty(covered);
+    }
+
     [Fact]
     public void A_message_during_a_match_is_acted_on_after_the_match_is_left_not_before()
     {
