@@ -68,7 +68,8 @@ public static class ScoreUi
 
     static SceneObject Notice(Scene scene, Transform root, string name, string title, string text, bool withBadge, out UIImage? badge)
     {
-        var notice = UiKit.Image(scene, name, root, Vector2.Zero, new Vector2(460, 260), new Color(0.08f, 0.1f, 0.16f, 0.96f), "rounded").Object;
+        // Large enough to cover the score's level bar with both badges, rounded corners included.
+        var notice = UiKit.Image(scene, name, root, Vector2.Zero, new Vector2(500, 320), new Color(0.08f, 0.1f, 0.16f, 0.96f), "rounded").Object;
         notice.Add<ScreenFit>();
         notice.Add<UIOutline>().Color = Palette.Accent;
         UiKit.Text(scene, "Title", notice.Transform, new Vector2(0, 80), new Vector2(440, 50), title, 34, color: Palette.Accent);

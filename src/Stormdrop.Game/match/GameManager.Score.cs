@@ -70,6 +70,8 @@ public sealed partial class GameManager
 
         if (Scene.Find("Main Camera")?.Get<Camera>() is { } main) main.Blur = true;
         Scene.Find("Fader")?.Get<Fader>()?.FadeInHalf();
+        // The score has its own return control; the one an elimination left on the match screen would show behind it.
+        UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(false);
         score?.SetActive(true);
         bool levelUp = false;
         int currentExp = prefs.GetInt(PreferenceKeys.Exp);

@@ -122,6 +122,37 @@ public sealed class ScoreScreenTests
         Assert.True(rig.Client.Scene.Find("ReturnToLobby")!.Get<UIButton>()!.Interactable);
     }
 
+    /// <summary>Whether a circle lies inside a rectangle with corners rounded at the given radius.</summary>
+    static bool InsideRounded(UIScreenRect box, float radius, System.Numerics.Vector2 centre, float r)
+    {
+        var inner = new System.Numerics.Vector2(Math.Clamp(centre.X, box.X + radius, box.XMax - radius), Math.Clamp(centre.Y, box.Y + radius, box.YMax - radius));
+        return System.Numerics.Vector2.Distance(inner, centre) + r <= radius + 0.01f;
+    }
+
+    [Fact]
+    public void The_notices_cover_the_level_badges_of_the_score()
+    {
+        var rig = new Rig(3, 3740);
+        var gm = rig.Gm;
+        gm.secondsSurvived = 10f; // enough to cross the level
+        gm.StartShowScore();
+        rig.Frames(140);
+        var notices = new[] { gm.levelUpObject!, gm.unlockedObject! };
+        Assert.True(notices[0].ActiveSelf);
+        var badges = new[] { gm.currentLevelImage!, gm.nextLevelImage! };
+        foreach (var notice in notices)
+        {
+            var box = notice.Get<UIRect>()!.ScreenRect;
+            // The corner radius the rounded panels are drawn with.
+            float radius = 0.15f * Math.Min(box.Width, box.Height);
+            foreach (var badge in badges)
+            {
+                var b = badge.Rect.ScreenRect;
+                Assert.True(InsideRounded(box, radius, b.Center, b.Width / 2), $"{badge.Object.Name} shows past the corner of {notice.Name}");
+            }
+        }
+    }
+
     [Fact]
     public void At_the_end_of_the_level_table_the_level_stays()
     {

@@ -139,6 +139,25 @@ public class WinRuleTests
         Assert.True(worst >= 4.5f, $"the banner's letters and border reach a contrast of only {worst:F2} against what lies behind");
     }
 
+    [Fact]
+    public void The_score_after_an_elimination_shows_one_return_control()
+    {
+        var (h, cs) = Started("ANN", "BOB");
+        var c = cs[0];
+        var gm = Gm(c);
+        KillLocal(c);
+        gm.StartSequence(gm.KilledByAI("[BOT]1"));
+        h.Step((int)(6 / Dt));
+        var leave = c.Scene.FindIncludingInactive("LeaveGame")!;
+        Assert.True(leave.ActiveInHierarchy);
+        // Then the match ends without the player: the winner's figure, then the score.
+        MarkDead(cs[1]);
+        KillBots(c, 1);
+        h.StepUntil(() => gm.score!.ActiveSelf, (int)(20 / Dt), "the score");
+        Assert.False(leave.ActiveInHierarchy);
+        Assert.True(c.Scene.Find("ReturnToLobby")!.ActiveInHierarchy);
+    }
+
     public static IEnumerable<object[]> LocalDeadCases() => new[]
     {
         // others alive (humans by index, bots kept), expected winner name or null
