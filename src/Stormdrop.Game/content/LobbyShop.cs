@@ -128,7 +128,8 @@ public static class LobbyShop
 
     static SceneObject BuildFailedPopup(Scene scene, Transform root, out UIText reason)
     {
-        var popup = UiKit.Image(scene, "ItemShopPopupFailed", root, Vector2.Zero, new Vector2(440, 200), LobbyMenus.PanelColor, "rounded").Object;
+        // It opens over the confirmation, which stays open under it: a little larger, so that none of that shows round it.
+        var popup = UiKit.Image(scene, "ItemShopPopupFailed", root, Vector2.Zero, new Vector2(480, 230), LobbyMenus.PanelColor, "rounded").Object;
         UiKit.Place(popup, 0f, -0.02f);
         popup.Add<UIOutline>().Color = new Color(0.9f, 0.25f, 0.3f);
         UiKit.Text(scene, "Heading", popup.Transform, new Vector2(0, 60), new Vector2(400, 36), "PURCHASE FAILED", 26, color: new Color(1f, 0.45f, 0.4f));

@@ -65,6 +65,13 @@ public class ShopTests
         Assert.Equal(loadsBefore, rig.Fake.To("getplayerinfo.php").Count());
         Assert.Equal(300, rig.Holder.PlayerInfo.coins);
         Assert.DoesNotContain(rig.Holder.PlayerInfo.emoteItems, e => e.emote_id == 1);
+        // The confirmation stays open under the failure popup, which hides it with its border.
+        Assert.True(shop.Confirm.ActiveSelf);
+        var under = shop.Confirm.Get<UIRect>()!.ScreenRect;
+        var d = shop.Confirm.Get<UIOutline>()!.Distance;
+        var top = shop.PopupFailed.Get<UIRect>()!.ScreenRect;
+        Assert.True(top.X <= under.X - d.X && top.Y <= under.Y - d.Y && top.XMax >= under.XMax + d.X && top.YMax >= under.YMax + d.Y,
+            $"the confirmation {under} shows around the failure popup {top}");
     }
 
     [Fact]
