@@ -24,7 +24,8 @@ public static class ScoreShare
     public static void Build(Scene scene, Transform panel, Transform root, GameManager gm, Vector2 at, Vector2 size)
     {
         var button = UiKit.Button(scene, ButtonName, panel, at, size, "SHARE", ShareColor);
-        var status = UiKit.Text(scene, StatusName, panel, new Vector2(0, -148), new Vector2(480, 24), "", 16, color: Palette.Accent);
+        // Between the level bar and the controls; a long file name takes a second line.
+        var status = UiKit.Text(scene, StatusName, panel, new Vector2(0, at.Y + size.Y / 2 + 30), new Vector2(480, 44), "", 15, color: Palette.Accent);
 
         var dialog = UiKit.Image(scene, DialogName, root, Vector2.Zero, new Vector2(480, 220), new Color(0.08f, 0.1f, 0.16f, 0.98f), "rounded").Object;
         dialog.Add<ScreenFit>();

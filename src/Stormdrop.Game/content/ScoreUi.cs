@@ -16,7 +16,7 @@ public static class ScoreUi
     /// <summary>Builds the panel and the notices under <paramref name="root"/>, all hidden, and gives them to the match controller.</summary>
     public static void Build(Scene scene, Transform root, GameManager gm)
     {
-        var panel = UiKit.Image(scene, "Score", root, Vector2.Zero, new Vector2(520, 470), new Color(0.05f, 0.07f, 0.11f, 0.88f), "rounded").Object;
+        var panel = UiKit.Image(scene, "Score", root, Vector2.Zero, new Vector2(520, 540), new Color(0.05f, 0.07f, 0.11f, 0.88f), "rounded").Object;
         panel.Add<ScreenFit>();
         UiKit.Text(scene, "ScoreTitle", panel.Transform, new Vector2(0, 200), new Vector2(480, 44), "MATCH RESULTS", 32, color: Palette.Accent);
         for (int i = 0; i < Rows.Length; i++)
@@ -36,8 +36,9 @@ public static class ScoreUi
         bar.FillAmount = 0;
         UiKit.Text(scene, "LevelLabel", panel.Transform, new Vector2(0, -84), new Vector2(330, 24), "LEVEL PROGRESS", 16, color: Palette.Accent);
 
-        var back = UiKit.Button(scene, "ReturnToLobby", panel.Transform, new Vector2(-70, -190), new Vector2(300, 56), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
-        ScoreShare.Build(scene, panel.Transform, root, gm, new Vector2(165, -190), new Vector2(130, 56));
+        // The controls at the foot, with room above them for the two lines of the share status.
+        var back = UiKit.Button(scene, "ReturnToLobby", panel.Transform, new Vector2(-70, -225), new Vector2(300, 56), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
+        ScoreShare.Build(scene, panel.Transform, root, gm, new Vector2(165, -225), new Vector2(130, 56));
         back.Interactable = false;
         back.OnClick.Add(() => ReturnPressed(scene, gm));
         gm.score = panel;

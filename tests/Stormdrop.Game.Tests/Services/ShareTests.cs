@@ -115,6 +115,24 @@ public sealed class ShareTests : IDisposable
     }
 
     [Fact]
+    public void The_share_status_has_two_lines_of_room_clear_of_the_controls_and_the_level_badges()
+    {
+        Share(save: true);
+        Until(() => Status.StartsWith("Picture saved: ", StringComparison.Ordinal) || Status.Contains("coins"), "the share status");
+        var status = Named(ScoreShare.StatusName).Get<UIText>()!;
+        var line = status.Rect.ScreenRect;
+        Assert.True(line.Height >= 2 * 1.2f * status.FontSize, $"{line.Height} px hold one line of a long file name only");
+        foreach (var name in new[] { "ReturnToLobby", ScoreShare.ButtonName, "CurrentLevel", "NextLevel" })
+        {
+            var other = Named(name).Get<UIRect>()!.ScreenRect;
+            // At least a few pixels apart: the rectangle grown by 3 px on every side meets nothing.
+            var grown = other with { X = other.X - 3, Y = other.Y - 3, Width = other.Width + 6, Height = other.Height + 6 };
+            var overlap = line.Intersect(grown);
+            Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the share status touches {name}");
+        }
+    }
+
+    [Fact]
     public void A_cancelled_share_saves_nothing_and_posts_nothing()
     {
         Share(save: false);
