@@ -131,7 +131,11 @@ public static partial class RoomsBench
     /// <param name="MeanPass">Seconds a pump thread takes to service all its clients once, on average: a client hears
     /// its messages up to a pass and a rest late, so passes much longer than the pump interval mean the clients are
     /// the bottleneck.</param>
-    sealed record ClientFigures(double Cores, double MeanPass, double LongestPass);
+    /// <param name="Allocated">Bytes the clients' processes allocated (with the clients in this process, the server's too).</param>
+    /// <param name="Collections">Garbage collections in the clients' processes, summed over them.</param>
+    /// <param name="Paused">Seconds those collections stopped their process's threads, summed over the processes: a
+    /// client hears nothing while stopped, so a share of the time near 1 % shows in the 99th percentile.</param>
+    sealed record ClientFigures(double Cores, double MeanPass, double LongestPass, long Allocated, int Collections, double Paused);
 
     /// <summary>
     /// The clients hold the figures back when their pump passes run long (a client hears its messages up to a pass
@@ -145,10 +149,13 @@ public static partial class RoomsBench
         if (c.MeanPass > BottleneckPass) reasons.Add($"pump passes {Duration(c.MeanPass)} on average (over {Duration(BottleneckPass)})");
         if (processes > 0 && c.Cores >= 0.85 * processes * load.Threads)
             reasons.Add($"client processes at {c.Cores:F2} of the {processes * load.Threads} cores their pump threads can use");
+        double paused = c.Paused / (Math.Max(1, processes) * r.Seconds);
+        if (paused > BottleneckPause) reasons.Add($"collections stopped the clients {paused:P2} of the time (over {BottleneckPause:P1})");
         return reasons.Count == 0 ? null : string.Join(", ", reasons);
     }
 
     const double BottleneckPass = 2e-3;
+    const double BottleneckPause = 0.005;
 
     static void Report(string what, Result r, double offered, Load load, int processes)
     {
@@ -160,6 +167,8 @@ public static partial class RoomsBench
             : $"server process CPU {server.Cores:F2} cores, client processes {clients.Cores:F2} cores";
         Console.WriteLine($"{"",-22} {cpu}; server sockets polled by a thread each; client pump passes {Duration(clients.MeanPass)} " +
                           $"on average, longest {Duration(clients.LongestPass)}, one per {load.PumpMs:0.#} ms at most");
+        Console.WriteLine($"{"",-22} {(processes > 0 ? "client processes" : "this process")} allocated {(double)clients.Allocated / Math.Max(1, r.Delivered):F1} B per delivered message; " +
+                          $"{clients.Collections} collection{(clients.Collections == 1 ? "" : "s")} stopped {(processes > 0 ? "them" : "it")} {Duration(clients.Paused)} in all");
         if (processes > 0)
             Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s by the server's count, " +
                               $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on)");
@@ -254,9 +263,11 @@ public static partial class RoomsBench
     {
         RunPumps(peers, stats, load.PumpMs, Phase.Warmup, Until(Now() + Warmup));
         var window = new ServerWindow(relayed);
+        var collections = new CollectionWindow();
         RunPumps(peers, stats, load.PumpMs, Phase.Measure, Until(Now() + load.Seconds));
         var server = window.End();
         var total = Stats.Merge(stats);
+        collections.End(total);
         return Summarise(total, load.Seconds, server, total.PassFigures(double.NaN));
     }
 
@@ -327,6 +338,8 @@ public static partial class RoomsBench
         readonly double _callInterval;
         double _nextCallAt;
         NetworkObject? _character;
+        // Made once, as a game keeps its player's name.
+        readonly string _name;
         int _written;
         bool _quiet;
 
@@ -339,6 +352,7 @@ public static partial class RoomsBench
             _statePhase = index * 0.007 % _stateInterval;
             _callInterval = load.Calls > 0 ? 1 / load.Calls : double.PositiveInfinity;
             _nextCallAt = Now() + index * 0.013 % 1;
+            _name = $"P{index}";
             client.CallReceived += call =>
             {
                 if (call.SenderActor != client.LocalActor && Stats.Measuring && call.Args is [double sent, ..]) Stats.Add(Now() - sent, call: true);
@@ -374,7 +388,7 @@ public static partial class RoomsBench
             double now = Now();
             if (!Client.InRoom || now < _nextCallAt) return;
             _nextCallAt = NextDue(_nextCallAt, _callInterval, now);
-            Client.SendCall(1, "ReduceHealth", CallTarget.All, now, 10, $"P{Index}");
+            Client.SendCall(1, "ReduceHealth", CallTarget.All, now, 10, _name);
             Stats.AddSent();
         }
 
@@ -713,6 +727,10 @@ public static partial class RoomsBench
         public long Sent { get; set; }
         public double PassSeconds { get; set; }
         public double LongestPass { get; set; }
+        /// <summary>The process's figures while measuring (see <see cref="CollectionWindow"/>), on a merged total only.</summary>
+        public long AllocatedBytes { get; set; }
+        public int Collections { get; set; }
+        public double PauseSeconds { get; set; }
 
         public void Add(double latency, bool call)
         {
@@ -743,6 +761,9 @@ public static partial class RoomsBench
                 Sent = list.Sum(s => s.Sent),
                 PassSeconds = list.Sum(s => s.PassSeconds),
                 LongestPass = list.Select(s => s.LongestPass).DefaultIfEmpty().Max(),
+                AllocatedBytes = list.Sum(s => s.AllocatedBytes),
+                Collections = list.Sum(s => s.Collections),
+                PauseSeconds = list.Sum(s => s.PauseSeconds),
             };
             foreach (var s in list)
             {
@@ -752,7 +773,8 @@ public static partial class RoomsBench
             return total;
         }
 
-        public ClientFigures PassFigures(double cores) => new(cores, Passes > 0 ? PassSeconds / Passes : 0, LongestPass);
+        public ClientFigures PassFigures(double cores) =>
+            new(cores, Passes > 0 ? PassSeconds / Passes : 0, LongestPass, AllocatedBytes, Collections, PauseSeconds);
     }
 
     static Stats[] NewStats(int threads) => Enumerable.Range(0, threads).Select(_ => new Stats()).ToArray();
@@ -797,6 +819,23 @@ public static partial class RoomsBench
         readonly double _startedAt = Now();
 
         public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt);
+    }
+
+    /// <summary>This process's allocations and garbage collections from construction to <see cref="End"/>.</summary>
+    sealed class CollectionWindow
+    {
+        readonly long _allocatedAt = GC.GetTotalAllocatedBytes();
+        readonly int _collectionsAt = GC.CollectionCount(0);
+        readonly TimeSpan _pausedAt = GC.GetTotalPauseDuration();
+
+        /// <summary>Writes the figures into a merged total.</summary>
+        public void End(Stats total)
+        {
+            total.AllocatedBytes = GC.GetTotalAllocatedBytes() - _allocatedAt;
+            // Every collection counts generation 0 in, whatever its generation.
+            total.Collections = GC.CollectionCount(0) - _collectionsAt;
+            total.PauseSeconds = (GC.GetTotalPauseDuration() - _pausedAt).TotalSeconds;
+        }
     }
 
     static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;

@@ -33,6 +33,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     readonly Dictionary<int, NetworkObject> _objects = new();
     readonly Dictionary<int, IStateObserver> _observers = new();
     readonly StateReader _stateReader = new();
+    // Call names and the texts in their arguments repeat from message to message.
+    readonly TextCache _texts = new();
     StateSlice[] _stateSlices = new StateSlice[8];
     byte[] _stateBytes = new byte[256];
     readonly Dictionary<int, (int Sender, uint Tick)> _lastState = new();
@@ -203,10 +205,20 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         if (!RequireRoom($"call \"{name}\"")) return false;
         if (viewId <= 0) throw new ArgumentOutOfRangeException(nameof(viewId), viewId, "view ids start at 1");
         // The local copy runs from the encoded bytes, so the sender sees exactly the values the others will.
-        var local = EncodeChecked(new CallMessage(viewId, target, name, args));
+        _writer.Reset();
+        WireCodec.Encode(new CallMessage(viewId, target, name, args), _writer);
+        object?[] local;
+        try
+        {
+            local = WireCodec.ReadCallArgs(_writer.Written, _texts);
+        }
+        catch (WireFormatException e)
+        {
+            throw new ArgumentException($"{OpCode.Call} cannot be sent: {e.Message}");
+        }
         if (!CheckSize(_writer.Length, $"call \"{name}\"")) return false;
         _transport.Send(_writer.Written, Delivery.ReliableOrdered);
-        CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local.Args));
+        CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local));
         return true;
     }
 
@@ -298,7 +310,9 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         double now = _clock.Now;
         if (_transport.ServerClock == null && now >= _nextPingAt)
         {
-            SendReliable(new PingMessage(now));
+            Span<byte> ping = stackalloc byte[WireCodec.PingSize];
+            WireCodec.WritePing(ping, now);
+            _transport.Send(ping, Delivery.ReliableOrdered);
             // Ping quickly until a first good sample, then settle to the configured interval.
             _nextPingAt = now + (double.IsPositiveInfinity(_bestRtt) ? 0.2 : Options.PingInterval);
         }
@@ -341,10 +355,21 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             _log($"dropped a message of {data.Length} bytes from the hub: too large");
             return;
         }
-        // States are most of what arrives: they are checked whole, then read straight from their bytes.
+        // States are most of what arrives: they are checked whole, then read straight from their bytes. Calls and
+        // pongs, most of the rest, are read straight into what is delivered, without a message in between.
         if (data.Length > 0 && data[0] == (byte)OpCode.StateReceived)
         {
             OnStates(data);
+            return;
+        }
+        if (data.Length > 0 && data[0] == (byte)OpCode.CallReceived)
+        {
+            OnCall(data);
+            return;
+        }
+        if (WireCodec.TryScanPong(data, out double clientTime, out double serverTime))
+        {
+            OnPong(clientTime, serverTime);
             return;
         }
         if (!WireCodec.TryDecode(data, out var message, out string? error))
@@ -367,7 +392,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                 State = ClientState.Disconnected;
                 ConnectFailed?.Invoke(m.Reason);
                 break;
-            case PongMessage m: OnPong(m); break;
+            case PongMessage m: OnPong(m.ClientTime, m.ServerTime); break;
             case LeftMessage:
                 if (_pendingLeaves > 0 && --_pendingLeaves == 0) LeftRoom?.Invoke();
                 break;
@@ -391,17 +416,17 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         Connected?.Invoke();
     }
 
-    void OnPong(PongMessage m)
+    void OnPong(double clientTime, double serverTime)
     {
         double now = _clock.Now;
-        double rtt = now - m.ClientTime;
+        double rtt = now - clientTime;
         if (rtt < 0) return;
         // The sample with the shortest round trip says most about the offset; let old ones age out.
         if (rtt <= _bestRtt || now - _bestRttAt > 10 * Options.PingInterval)
         {
             _bestRtt = rtt;
             _bestRttAt = now;
-            _timeOffset = m.ServerTime + rtt / 2 - now;
+            _timeOffset = serverTime + rtt / 2 - now;
         }
     }
 
@@ -471,9 +496,6 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                 RoomOpen = m.Open;
                 RoomVisible = m.Visible;
                 break;
-            case CallReceivedMessage m:
-                CallReceived?.Invoke(new RoomCall(m.Sender, m.ViewId, m.Name, m.Args));
-                break;
             case InstantiatedMessage m:
                 if (_objects.ContainsKey(m.ViewId)) return;
                 var created = new NetworkObject(m.ViewId, m.Owner, m.Creator, m.IsSceneObject, m.Resource, m.Position, m.Rotation, m.Group, m.Data);
@@ -495,6 +517,25 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                 _log($"dropped {message.Op} from the hub: not a hub message");
                 break;
         }
+    }
+
+    void OnCall(ReadOnlySpan<byte> data)
+    {
+        int sender, viewId;
+        string name;
+        object?[] args;
+        try
+        {
+            WireCodec.ReadCallReceived(data, _texts, out sender, out viewId, out name, out args);
+        }
+        catch (WireFormatException e)
+        {
+            _log($"dropped a malformed message from the hub: {e.Message}");
+            return;
+        }
+        // Whatever the hub sent for a room this client has already left is stale.
+        if (_pendingLeaves > 0 || !InRoom) return;
+        CallReceived?.Invoke(new RoomCall(sender, viewId, name, args));
     }
 
     void OnStates(ReadOnlySpan<byte> data)
@@ -561,7 +602,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             if (_stateWriter.Count == 0) continue;
             int mark = _stateEntries.Length;
             _stateEntries.WriteCount(viewId);
-            _stateEntries.WriteValues(_stateWriter.Values);
+            _stateEntries.WriteCount(_stateWriter.Count);
+            _stateEntries.WriteBytes(_stateWriter.Written);
             int size = _stateEntries.Length - mark;
             if (header + size > limit)
             {

@@ -78,22 +78,38 @@ public ref struct MessageReader
         }
     }
 
+    /// <summary>As <see cref="ReadText(int)"/>, the string taken from <paramref name="cache"/> when it has the same text.</summary>
+    public string ReadText(int maxBytes, TextCache cache)
+    {
+        int count = ReadCount(Math.Min(maxBytes, Remaining));
+        return cache.Get(Take(count));
+    }
+
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
 
     public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
 
-    public object? ReadValue()
+    // Boxes are immutable: the common small values are boxed once rather than at every read.
+    static readonly object BoxedFalse = false;
+    static readonly object BoxedTrue = true;
+    const int SmallestBoxed = -1, LargestBoxed = 255;
+    static readonly object[] SmallInts = Enumerable.Range(SmallestBoxed, LargestBoxed - SmallestBoxed + 1).Select(i => (object)i).ToArray();
+
+    static object Box(int value) => value is >= SmallestBoxed and <= LargestBoxed ? SmallInts[value - SmallestBoxed] : value;
+
+    /// <summary>One typed value; texts come from <paramref name="texts"/> when given (see <see cref="TextCache"/>).</summary>
+    public object? ReadValue(TextCache? texts = null)
     {
         var tag = (ValueTag)ReadByte();
         switch (tag)
         {
             case ValueTag.Null: return null;
-            case ValueTag.Int32: return ReadInt32();
+            case ValueTag.Int32: return Box(ReadInt32());
             case ValueTag.Float: return ReadFloat();
             case ValueTag.Double: return ReadDouble();
-            case ValueTag.Text: return ReadText();
-            case ValueTag.False: return false;
-            case ValueTag.True: return true;
+            case ValueTag.Text: return texts == null ? ReadText() : ReadText(int.MaxValue, texts);
+            case ValueTag.False: return BoxedFalse;
+            case ValueTag.True: return BoxedTrue;
             case ValueTag.Int32Array:
                 int n = ReadCount(Remaining / 4);
                 var array = new int[n];
@@ -105,12 +121,13 @@ public ref struct MessageReader
         }
     }
 
-    public object?[] ReadValues(int maxCount)
+    public object?[] ReadValues(int maxCount, TextCache? texts = null)
     {
         // Every value takes at least its tag byte, which bounds the count before anything is allocated.
         int count = ReadCount(Math.Min(maxCount, Remaining));
+        if (count == 0) return [];
         var values = new object?[count];
-        for (int i = 0; i < count; i++) values[i] = ReadValue();
+        for (int i = 0; i < count; i++) values[i] = ReadValue(texts);
         return values;
     }
 
