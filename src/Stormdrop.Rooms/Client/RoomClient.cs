@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Rooms;
@@ -31,13 +32,13 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     readonly Dictionary<string, object?> _localProperties = new(StringComparer.Ordinal);
     readonly SortedDictionary<int, RoomPlayer> _players = new();
     readonly Dictionary<int, NetworkObject> _objects = new();
-    readonly Dictionary<int, IStateObserver> _observers = new();
+    // A view's observer and the newest state taken for it, in one place: a received state looks up one entry.
+    readonly Dictionary<int, ViewSlot> _views = new();
     readonly StateReader _stateReader = new();
     // Call names and the texts in their arguments repeat from message to message.
     readonly TextCache _texts = new();
     StateSlice[] _stateSlices = new StateSlice[8];
     byte[] _stateBytes = new byte[256];
-    readonly Dictionary<int, (int Sender, uint Tick)> _lastState = new();
     readonly List<int> _tickViews = new();
 
     int _pendingLeaves;
@@ -289,9 +290,29 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     // ---- state streams ----
 
     /// <summary>Attaches the game's writer and reader to a network view (an object's or a scene view's).</summary>
-    public void Observe(int viewId, IStateObserver observer) => _observers[viewId] = observer;
+    public void Observe(int viewId, IStateObserver observer) => Slot(viewId).Observer = observer;
 
-    public void Unobserve(int viewId) => _observers.Remove(viewId);
+    public void Unobserve(int viewId)
+    {
+        if (!_views.TryGetValue(viewId, out var slot)) return;
+        slot.Observer = null;
+        if (!slot.HasState) _views.Remove(viewId);
+    }
+
+    ViewSlot Slot(int viewId)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_views, viewId, out _);
+        return slot ??= new ViewSlot();
+    }
+
+    /// <summary>What the client keeps of one network view: who reads its states, and the newest one taken.</summary>
+    sealed class ViewSlot
+    {
+        public IStateObserver? Observer;
+        public bool HasState;
+        public int LastSender;
+        public uint LastTick;
+    }
 
     // ---- the frame pump ----
 
@@ -560,10 +581,12 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         for (int i = 0; i < count; i++)
         {
             var entry = _stateSlices[i];
-            if (_lastState.TryGetValue(entry.ViewId, out var last) && last.Sender == sender && (int)(tick - last.Tick) <= 0)
-                continue;
-            _lastState[entry.ViewId] = (sender, tick);
-            if (IsMine(entry.ViewId) || !_observers.TryGetValue(entry.ViewId, out var observer)) continue;
+            var slot = Slot(entry.ViewId);
+            if (slot.HasState && slot.LastSender == sender && (int)(tick - slot.LastTick) <= 0) continue;
+            slot.HasState = true;
+            slot.LastSender = sender;
+            slot.LastTick = tick;
+            if (slot.Observer is not { } observer || IsMine(entry.ViewId)) continue;
             try
             {
                 _stateReader.Reset(_stateBytes, entry.Start, entry.Count);
@@ -582,9 +605,9 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         _tick++;
         _tickViews.Clear();
-        foreach (int viewId in _observers.Keys)
+        foreach (var (viewId, slot) in _views)
         {
-            if (IsMine(viewId)) _tickViews.Add(viewId);
+            if (slot.Observer != null && IsMine(viewId)) _tickViews.Add(viewId);
         }
         if (_tickViews.Count == 0) return;
 
@@ -596,7 +619,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _stateEntries.Reset();
         foreach (int viewId in _tickViews)
         {
-            if (!_observers.TryGetValue(viewId, out var observer)) continue;
+            // A writer may stop observing any view, its own or another, while the tick runs.
+            if (_views.GetValueOrDefault(viewId)?.Observer is not { } observer) continue;
             _stateWriter.Clear();
             observer.OnWriteState(_stateWriter);
             if (_stateWriter.Count == 0) continue;
@@ -682,7 +706,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     void RemoveObject(NetworkObject o)
     {
         _objects.Remove(o.ViewId);
-        _lastState.Remove(o.ViewId);
+        ForgetState(o.ViewId);
         ObjectDestroyed?.Invoke(o);
     }
 
@@ -727,12 +751,20 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         return false;
     }
 
+    void ForgetState(int viewId)
+    {
+        if (!_views.TryGetValue(viewId, out var slot)) return;
+        slot.HasState = false;
+        if (slot.Observer == null) _views.Remove(viewId);
+    }
+
     void ClearRoom()
     {
         _players.Clear();
         _playerList = null;
         _objects.Clear();
-        _lastState.Clear();
+        // Observers stay attached (a game keeps its views across rooms); the states taken in the old room are forgotten.
+        foreach (int viewId in _views.Keys.ToList()) ForgetState(viewId);
         _nextViewSeq = 0;
         RoomName = null;
         LocalActor = 0;
