@@ -28,8 +28,10 @@ using Stormdrop.Rooms.Wire;
 /// (10); --calls per second per client (2); --client-processes N (by default one per 25 rooms, rounded up, from 25
 /// rooms, and 0 below that: the clients in this process); --server-sockets N for the hub and the echo alike (by
 /// default the room server's own: a quarter of the cores, 1 to 8); --threads client pump threads per process (8
-/// in-process; with client processes, the cores the server's busy threads leave, three per socket, shared out, at least 2 each;
-/// the client processes run below the server's priority); --pump-ms the least time from the start of one pump pass to the next (1; a pass
+/// in-process; with client processes, one per 125 clients, at least 2; the client processes run below the server's
+/// priority); --client-gen0-mb the client processes' young generation (256; 0 for the runtime's own: a process of 500
+/// clients collects then every second or two, each collection stopping all 500 at once, which one player's process never
+/// sees); --pump-ms the least time from the start of one pump pass to the next (1; a pass
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
 /// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end. The server's CPU per relayed
 /// message (its process's CPU time over every message the clients sent times 19) is printed when the clients run in
@@ -45,8 +47,11 @@ public static partial class RoomsBench
 
     /// <summary>What every client does, wherever it runs.</summary>
     /// <param name="ServerSockets">The server's sockets on its port (hub and echo alike); the server's side only.</param>
+    /// <param name="ClientGen0Mb">The young generation of the client processes, in MB (0: the runtime's own).</param>
     sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
-        int ServerSockets = 1);
+        int ServerSockets = 1, int ClientGen0Mb = 0);
+
+    const int ClientsPerPumpThread = 125;
 
     public static int Run(string[] args)
     {
@@ -57,22 +62,24 @@ public static partial class RoomsBench
         int processes = Math.Clamp((int)Option(args, "--client-processes", rooms >= 25 ? Math.Ceiling(rooms / 25.0) : 0), 0, rooms);
         // As the room server's own default.
         int sockets = Math.Clamp((int)Option(args, "--server-sockets", Math.Clamp(Environment.ProcessorCount / 4, 1, 8)), 1, 64);
-        // The server process keeps busy, per socket, its polling thread and LiteNetLib's receive and logic threads.
-        int serverThreads = 3 * sockets;
+        // A pass over more clients than this takes over a millisecond on this machine, so that a client hears its
+        // messages up to a pass and a rest late, and the clients, not the server, set the latency.
         int threads = Math.Max(1, (int)Option(args, "--threads",
-            processes == 0 ? 8 : Math.Max(2, (Environment.ProcessorCount - serverThreads) / processes)));
+            processes == 0 ? 8 : Math.Max(2, (int)Math.Ceiling((double)rooms * PlayersPerRoom / processes / ClientsPerPumpThread))));
+        int gen0Mb = Math.Max(0, (int)Option(args, "--client-gen0-mb", 256));
         double pumpMs = Option(args, "--pump-ms", 1);
         bool manual = !args.Contains("--threaded");
         int rounds = Math.Max(1, (int)Option(args, "--rounds", 3));
         int clients = rooms * PlayersPerRoom;
 
         var (stateSize, callSize) = MessageSizes();
-        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets);
+        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets, gen0Mb);
         string pumps = threads == 1 ? "1 pump thread" : $"{threads} pump threads";
         string where = processes == 0
             ? $"clients in this process, {pumps}"
             : $"clients in {processes} child process{(processes == 1 ? "" : "es")} of {rooms / processes}" +
-              $"{(rooms % processes == 0 ? "" : "-" + (rooms / processes + 1))} rooms, {pumps} each";
+              $"{(rooms % processes == 0 ? "" : "-" + (rooms / processes + 1))} rooms, {pumps} each" +
+              (gen0Mb > 0 ? $", {gen0Mb} MB young generation" : "");
         Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s measured, " +
                           $"loopback UDP, {(manual ? "manual-mode" : "threaded")} client sockets, {where}");
         Console.WriteLine($"message sizes: state datagram {stateSize} B, call {callSize} B; servers on {sockets} socket{(sockets == 1 ? "" : "s")}; " +

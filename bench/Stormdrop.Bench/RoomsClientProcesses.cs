@@ -209,6 +209,8 @@ public static partial class RoomsBench
                      })
                 info.ArgumentList.Add(arg);
             if (!load.Manual) info.ArgumentList.Add("--threaded");
+            // The runtime reads its young generation's size, in hex, from the environment.
+            if (load.ClientGen0Mb > 0) info.Environment["DOTNET_GCgen0size"] = "0x" + ((long)load.ClientGen0Mb << 20).ToString("X", CultureInfo.InvariantCulture);
 
             var process = new Process { StartInfo = info };
             var child = new ClientProcess(process, number, mode, rooms);
