@@ -29,6 +29,10 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     readonly MessageWriter _stateEntries = new(2048);
     readonly StateWriter _stateWriter = new();
     readonly Queue<byte[]> _held = new();
+    // The queue's length, kept here: every service and every message asks it, nearly always to hear 0.
+    int _heldCount;
+    // Checked for every message received; the options never change.
+    readonly int _maxReceivedBytes;
     readonly Dictionary<string, object?> _localProperties = new(StringComparer.Ordinal);
     readonly SortedDictionary<int, RoomPlayer> _players = new();
     readonly Dictionary<int, NetworkObject> _objects = new();
@@ -58,6 +62,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _log = log;
         _clock = clock;
         Options = options ?? new ClientOptions();
+        _maxReceivedBytes = Math.Max(Options.MaxMessageBytes, 64 * 1024);
     }
 
     public ClientOptions Options { get; }
@@ -287,6 +292,10 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     public bool IsMine(int viewId) =>
         InRoom && (ViewIds.IsSceneView(viewId) ? IsMasterClient : _objects.TryGetValue(viewId, out var o) && o.Owner == LocalActor);
 
+    /// <summary>As <see cref="IsMine(int)"/>, from the view's entry, without looking the object up.</summary>
+    bool IsMine(int viewId, ViewSlot slot) =>
+        InRoom && (ViewIds.IsSceneView(viewId) ? IsMasterClient : slot.Object is { } o && o.Owner == LocalActor);
+
     // ---- state streams ----
 
     /// <summary>Attaches the game's writer and reader to a network view (an object's or a scene view's).</summary>
@@ -296,7 +305,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         if (!_views.TryGetValue(viewId, out var slot)) return;
         slot.Observer = null;
-        if (!slot.HasState) _views.Remove(viewId);
+        if (!slot.HasState && slot.Object == null) _views.Remove(viewId);
     }
 
     ViewSlot Slot(int viewId)
@@ -305,10 +314,12 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         return slot ??= new ViewSlot();
     }
 
-    /// <summary>What the client keeps of one network view: who reads its states, and the newest one taken.</summary>
+    /// <summary>What the client keeps of one network view: who reads its states, its object, and the newest state taken.</summary>
     sealed class ViewSlot
     {
         public IStateObserver? Observer;
+        /// <summary>The network object of this view while it exists in the room (scene views have none).</summary>
+        public NetworkObject? Object;
         public bool HasState;
         public int LastSender;
         public uint LastTick;
@@ -324,7 +335,11 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         if (IsMessageQueueRunning)
         {
-            while (_held.Count > 0 && IsMessageQueueRunning) Dispatch(_held.Dequeue());
+            while (_heldCount > 0 && IsMessageQueueRunning)
+            {
+                _heldCount--;
+                Dispatch(_held.Dequeue());
+            }
         }
         _transport.Poll(this);
         if (!IsConnected) return;
@@ -352,9 +367,10 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             Dispatch(message);
             return;
         }
-        if (!IsMessageQueueRunning || _held.Count > 0)
+        if (!IsMessageQueueRunning || _heldCount > 0)
         {
             _held.Enqueue(message.ToArray());
+            _heldCount++;
             return;
         }
         Dispatch(message);
@@ -371,7 +387,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     void Dispatch(ReadOnlySpan<byte> data)
     {
-        if (data.Length > Math.Max(Options.MaxMessageBytes, 64 * 1024))
+        if (data.Length > _maxReceivedBytes)
         {
             _log($"dropped a message of {data.Length} bytes from the hub: too large");
             return;
@@ -520,7 +536,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             case InstantiatedMessage m:
                 if (_objects.ContainsKey(m.ViewId)) return;
                 var created = new NetworkObject(m.ViewId, m.Owner, m.Creator, m.IsSceneObject, m.Resource, m.Position, m.Rotation, m.Group, m.Data);
-                _objects.Add(created.ViewId, created);
+                AddObject(created);
                 ObjectInstantiated?.Invoke(created);
                 break;
             case DestroyedMessage m:
@@ -586,7 +602,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             slot.HasState = true;
             slot.LastSender = sender;
             slot.LastTick = tick;
-            if (slot.Observer is not { } observer || IsMine(entry.ViewId)) continue;
+            if (slot.Observer is not { } observer || IsMine(entry.ViewId, slot)) continue;
             try
             {
                 _stateReader.Reset(_stateBytes, entry.Start, entry.Count);
@@ -607,7 +623,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _tickViews.Clear();
         foreach (var (viewId, slot) in _views)
         {
-            if (slot.Observer != null && IsMine(viewId)) _tickViews.Add(viewId);
+            if (slot.Observer != null && IsMine(viewId, slot)) _tickViews.Add(viewId);
         }
         if (_tickViews.Count == 0) return;
 
@@ -698,7 +714,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
         _transport.Send(_writer.Written, Delivery.ReliableOrdered);
         var o = new NetworkObject(viewId, LocalActor, LocalActor, isScene, resource, position, rotation, group, sent.Data);
-        _objects.Add(viewId, o);
+        AddObject(o);
         ObjectInstantiated?.Invoke(o);
         return o;
     }
@@ -706,7 +722,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     void RemoveObject(NetworkObject o)
     {
         _objects.Remove(o.ViewId);
-        ForgetState(o.ViewId);
+        Forget(o.ViewId);
         ObjectDestroyed?.Invoke(o);
     }
 
@@ -751,10 +767,18 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         return false;
     }
 
-    void ForgetState(int viewId)
+    void AddObject(NetworkObject o)
+    {
+        _objects.Add(o.ViewId, o);
+        Slot(o.ViewId).Object = o;
+    }
+
+    /// <summary>The view's object is gone, and with it the newest state taken; its observer, if any, stays.</summary>
+    void Forget(int viewId)
     {
         if (!_views.TryGetValue(viewId, out var slot)) return;
         slot.HasState = false;
+        slot.Object = null;
         if (slot.Observer == null) _views.Remove(viewId);
     }
 
@@ -764,7 +788,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _playerList = null;
         _objects.Clear();
         // Observers stay attached (a game keeps its views across rooms); the states taken in the old room are forgotten.
-        foreach (int viewId in _views.Keys.ToList()) ForgetState(viewId);
+        foreach (int viewId in _views.Keys.ToList()) Forget(viewId);
         _nextViewSeq = 0;
         RoomName = null;
         LocalActor = 0;
@@ -778,6 +802,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         bool wasConnecting = State == ClientState.Connecting;
         ClearRoom();
         _held.Clear();
+        _heldCount = 0;
         _pendingLeaves = 0;
         State = ClientState.Disconnected;
         if (wasConnecting) ConnectFailed?.Invoke(reason);
