@@ -131,7 +131,9 @@ public static partial class RoomsBench
     /// <summary>The server's side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the server's process over wall time (with in-process clients, theirs included).</param>
     /// <param name="Relayed">Messages the server passed on meanwhile, one per receiver, by its own count.</param>
-    sealed record ServerFigures(double Cores, long Relayed);
+    /// <param name="Collections">Garbage collections in the server's process meanwhile, and <paramref name="Paused"/>
+    /// the seconds they stopped it: nothing is relayed while stopped.</param>
+    sealed record ServerFigures(double Cores, long Relayed, int Collections = 0, double Paused = 0);
 
     /// <summary>The clients' side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
@@ -178,7 +180,8 @@ public static partial class RoomsBench
                           $"{clients.Collections} collection{(clients.Collections == 1 ? "" : "s")} stopped {(processes > 0 ? "them" : "it")} {Duration(clients.Paused)} in all");
         if (processes > 0)
             Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s by the server's count, " +
-                              $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on)");
+                              $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on); {server.Collections} collection{(server.Collections == 1 ? "" : "s")} " +
+                              $"stopped the server {Duration(server.Paused)} in all");
         if (ClientBottleneck(r, load, processes) is { } why)
             Console.WriteLine($"{"",-22} warning: the clients are a bottleneck here ({why}); more --threads or --client-processes, or fewer rooms");
     }
@@ -824,8 +827,11 @@ public static partial class RoomsBench
         readonly double _cpuAt = CpuSeconds();
         readonly long _relayedAt = relayed();
         readonly double _startedAt = Now();
+        readonly int _collectionsAt = GC.CollectionCount(0);
+        readonly TimeSpan _pausedAt = GC.GetTotalPauseDuration();
 
-        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt);
+        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt,
+            GC.CollectionCount(0) - _collectionsAt, (GC.GetTotalPauseDuration() - _pausedAt).TotalSeconds);
     }
 
     /// <summary>This process's allocations and garbage collections from construction to <see cref="End"/>.</summary>
