@@ -60,7 +60,8 @@ public static class MatchBench
         int errors = 0, collections = 0;
         var all = new List<double>();
         var outcomes = new List<string>();
-        string worstCause = "";
+        string worstCause = "", worstOnCoreCause = "";
+        double worstOnCore = -1;
         var phaseBytes = new long[FrameProbe.PhaseCount];
         var behaviourBytes = new Dictionary<string, long>();
         for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
@@ -87,9 +88,10 @@ public static class MatchBench
             Array.Sort(steadyAlloc);
             allBytes.AddRange(steadyAlloc);
             if (r.WorstMs > worst) { worst = r.WorstMs; worstCause = $"seed {seed} frame {r.WorstFrame}: {r.WorstCause}"; }
+            if (r.WorstOnCoreMs > worstOnCore) { worstOnCore = r.WorstOnCoreMs; worstOnCoreCause = $"seed {seed} frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause}"; }
             outcomes.Add($"{seed}:{r.Winner}/{r.Frames}");
             Console.WriteLine(string.Create(inv,
-                $"  seed {seed,3}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}) | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {r.Summary}"));
+                $"  seed {seed,3}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}){(r.WorstOnCoreFrame != r.WorstFrame && r.WorstOnCoreMs >= 0 ? $", on the core at most {r.WorstOnCoreMs:F2} (frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause})" : "")} | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {r.Summary}"));
         }
         all.Sort();
         var a = all.ToArray();
@@ -99,6 +101,8 @@ public static class MatchBench
         Console.WriteLine(string.Create(inv,
             $"match: {sim / wall:F1}x real time (simulated s per wall s), frame ms p50 {Pct(a, 0.5):F3} p99 {Pct(a, 0.99):F3} p99.9 {Pct(a, 0.999):F3} worst {worst:F2}, bytes allocated per match frame mean {(double)steadyBytes / Math.Max(1, steadyFrames):F1} p50 {PctL(ab, 0.5)} p90 {PctL(ab, 0.9)} p99 {PctL(ab, 0.99)} ({100.0 * zero / Math.Max(1, ab.Length):F1}% of frames allocate nothing), {collections} garbage collections in {steadyFrames} match frames after start-up, {errors} log errors"));
         Console.WriteLine($"match: worst frame {worstCause}");
+        if (worstOnCore >= 0)
+            Console.WriteLine(string.Create(inv, $"match: worst frame on the core (the thread's own time) {worstOnCore:F2} ms, {worstOnCoreCause}"));
         Console.WriteLine("match: outcomes " + string.Join(" ", outcomes));
         Console.WriteLine("match: bytes allocated per frame by stage (all frames): " + string.Join(", ",
             Enumerable.Range(0, phaseBytes.Length).Where(i => phaseBytes[i] > 0).OrderByDescending(i => phaseBytes[i])
@@ -117,18 +121,55 @@ public static class MatchBench
     }
 
     sealed record SeedResult(long Frames, double Simulated, double Wall, double WorstMs, long WorstFrame, string WorstCause,
+        double WorstOnCoreMs, long WorstOnCoreFrame, string WorstOnCoreCause,
         long SteadyFrames, long SteadyBytes, int Collections, string Winner, string Summary);
+
+    /// <summary>What one frame spent its time on, copied without allocating while the match runs.</summary>
+    sealed class FrameRecord
+    {
+        public double Ms, CpuMs = -1;
+        public long Frame;
+        public readonly long[] Phases = new long[FrameProbe.PhaseCount];
+        public int Collected = -1;
+        public TimeSpan Pause, Jit;
+        public Type? Behaviour;
+        public FramePhase BehaviourPhase;
+        public long BehaviourTicks;
+
+        public void Take(double ms, double cpuMs, long frame, FrameProbe probe, int collected, TimeSpan pause, TimeSpan jit)
+        {
+            (Ms, CpuMs, Frame, Collected, Pause, Jit) = (ms, cpuMs, frame, collected, pause, jit);
+            probe.PhaseTicks.CopyTo(Phases);
+            (Behaviour, BehaviourPhase, BehaviourTicks) = (probe.SlowestBehaviour, probe.SlowestBehaviourPhase, probe.SlowestBehaviourTicks);
+        }
+
+        /// <summary>
+        /// The stages that took most of the frame, its slowest behaviour, whether a collection ran in it, the time
+        /// spent compiling methods called for the first time in it, and how long the thread was off the core.
+        /// </summary>
+        public string Cause()
+        {
+            static string Milli(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
+            var phases = Phases;
+            var top = Enumerable.Range(0, phases.Length).OrderByDescending(i => phases[i]).Take(2)
+                .Select(i => $"{(FramePhase)i} {Milli(phases[i])} ms");
+            var inv = CultureInfo.InvariantCulture;
+            string text = (Collected >= 0 ? string.Create(inv, $"garbage collection of generation {Collected} pausing {Pause.TotalMilliseconds:F2} ms; ") : "") + string.Join(", ", top);
+            if (Behaviour != null) text += $"; slowest {Behaviour.Name} in {BehaviourPhase} {Milli(BehaviourTicks)} ms";
+            if (Jit > TimeSpan.Zero) text += string.Create(inv, $"; compiling methods {Jit.TotalMilliseconds:F2} ms");
+            if (CpuMs >= 0 && Ms - CpuMs >= 0.05) text += string.Create(inv, $"; off the core {Ms - CpuMs:F2} ms");
+            return text;
+        }
+    }
 
     /// <summary>One match, timed frame by frame; the loop itself allocates nothing.</summary>
     static SeedResult RunOne(GameClient game, FrameProbe probe, long maxFrames, double[] frameMs, long[] frameBytes)
     {
-        var worstPhases = new long[FrameProbe.PhaseCount];
-        Type? worstBehaviour = null;
-        FramePhase worstBehaviourPhase = default;
-        long worstBehaviourTicks = 0, worstFrame = 0, steadyBytes = 0, frames = 0;
-        int worstCollected = -1;
-        var worstPause = TimeSpan.Zero;
-        double worst = 0;
+        // The worst frame by the wall clock, and the worst by the time this thread had the core: on a machine
+        // that other processes share, the first can be a frame during which the thread was made to wait.
+        var worst = new FrameRecord();
+        var worstOnCore = new FrameRecord();
+        long steadyBytes = 0, frames = 0;
         int gcAtSteady = 0;
         var total = Stopwatch.StartNew();
         while (frames < maxFrames && !game.Screen.QuitRequested)
@@ -136,6 +177,8 @@ public static class MatchBench
             int gcBefore = GC.CollectionCount(0), gc1Before = GC.CollectionCount(1), gc2Before = GC.CollectionCount(2);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var pauseBefore = GC.GetTotalPauseDuration();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long cpuBefore = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             game.Step(0.02f);
             long t1 = Stopwatch.GetTimestamp();
@@ -148,16 +191,16 @@ public static class MatchBench
             if (frames > StartupFrames)
             {
                 steadyBytes += bytes;
-                if (ms > worst)
+                // A frame's time on the core is at most its wall time, so only a frame longer than either worst can be one.
+                if (ms > worst.Ms || ms > worstOnCore.CpuMs)
                 {
-                    worst = ms;
-                    worstFrame = frames;
-                    worstPause = GC.GetTotalPauseDuration() - pauseBefore;
-                    worstCollected = GC.CollectionCount(0) != gcBefore ? GC.CollectionCount(2) != gc2Before ? 2 : GC.CollectionCount(1) != gc1Before ? 1 : 0 : -1;
-                    probe.PhaseTicks.CopyTo(worstPhases);
-                    worstBehaviour = probe.SlowestBehaviour;
-                    worstBehaviourPhase = probe.SlowestBehaviourPhase;
-                    worstBehaviourTicks = probe.SlowestBehaviourTicks;
+                    long cpuAfter = ThreadClock.Nanoseconds();
+                    double cpuMs = cpuBefore < 0 || cpuAfter < 0 ? -1 : (cpuAfter - cpuBefore) / 1e6;
+                    var pause = GC.GetTotalPauseDuration() - pauseBefore;
+                    var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore;
+                    int collected = GC.CollectionCount(0) != gcBefore ? GC.CollectionCount(2) != gc2Before ? 2 : GC.CollectionCount(1) != gc1Before ? 1 : 0 : -1;
+                    if (ms > worst.Ms) worst.Take(ms, cpuMs, frames, probe, collected, pause, jit);
+                    if (cpuMs > worstOnCore.CpuMs) worstOnCore.Take(ms, cpuMs, frames, probe, collected, pause, jit);
                 }
             }
             if (MatchReport.Ended(game)) break;
@@ -165,20 +208,9 @@ public static class MatchBench
         double wall = total.Elapsed.TotalSeconds;
         int collections = frames > StartupFrames ? GC.CollectionCount(0) - gcAtSteady : 0;
         string summary = MatchReport.Summary(game, frames, wall);
-        return new SeedResult(frames, game.Time.Time, wall, worst, worstFrame,
-            Cause(worstPhases, worstCollected, worstPause, worstBehaviour, worstBehaviourPhase, worstBehaviourTicks),
+        return new SeedResult(frames, game.Time.Time, wall, worst.Ms, worst.Frame, worst.Cause(),
+            worstOnCore.CpuMs, worstOnCore.Frame, worstOnCore.Cause(),
             Math.Max(0, frames - StartupFrames), steadyBytes, collections, Field(summary, "winner"), summary);
-    }
-
-    /// <summary>The stages that took most of a frame, its slowest behaviour, and whether a collection ran in it.</summary>
-    static string Cause(long[] phases, int collected, TimeSpan pause, Type? behaviour, FramePhase behaviourPhase, long behaviourTicks)
-    {
-        static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
-        var top = Enumerable.Range(0, phases.Length).OrderByDescending(i => phases[i]).Take(2)
-            .Select(i => $"{(FramePhase)i} {Ms(phases[i])} ms");
-        string text = (collected >= 0 ? $"garbage collection of generation {collected} pausing {pause.TotalMilliseconds:F2} ms; " : "") + string.Join(", ", top);
-        if (behaviour != null) text += $"; slowest {behaviour.Name} in {behaviourPhase} {Ms(behaviourTicks)} ms";
-        return text;
     }
 
     static long PctL(long[] sorted, double p) =>

@@ -6,7 +6,7 @@ namespace Stormdrop.Desktop;
 /// <summary>
 /// A fixed scene for checking the renderer's conventions from a screenshot: the camera looks along +z, a red
 /// box stands at +x (it must appear on the right), a blue box at −x, and a green box high at +y; a lit grey box
-/// low at −y shows its front, which faces the light, brighter than its top.
+/// low at −y shows its front, which faces the light, brighter than its top; yellow particles hang top left.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -26,6 +26,15 @@ public static class RenderCheckScene
         Box(scene, "Left", new Vector3(-3, 0, 0), new Engine.Color(0.1f, 0.2f, 0.9f));
         Box(scene, "Top", new Vector3(0, 3, 0), new Engine.Color(0.1f, 0.8f, 0.1f));
         Box(scene, "Lit", new Vector3(0, -3, 0), new Engine.Color(0.8f, 0.8f, 0.8f)).Lit = true;
+
+        // Yellow sparks that hang where they are made, top left.
+        var sparks = scene.Create("Sparks", new Vector3(-3, 3, 0)).Add<ParticleEmitter>();
+        sparks.StartColor = new Engine.Color(1f, 0.9f, 0.1f);
+        sparks.StartSize = 0.6f;
+        sparks.StartSpeed = 0f;
+        sparks.Rate = 0f;
+        sparks.Lifetime = 100f;
+        sparks.Emit(4);
     }
 
     static MeshRenderer Box(Scene scene, string name, Vector3 at, Engine.Color colour)

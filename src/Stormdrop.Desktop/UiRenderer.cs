@@ -39,6 +39,7 @@ sealed class UiRenderer
         foreach (var canvas in UICanvas.InDrawOrder(client.Scene))
             DrawTree(canvas.Object, null);
         Raylib.EndScissorMode();
+        ForgetStaleLayouts();
     }
 
     void DrawTree(SceneObject obj, UIScreenRect? clip)
@@ -125,6 +126,7 @@ sealed class UiRenderer
     {
         foreach (var texture in _pictures.Values) Raylib.UnloadTexture(texture);
         _pictures.Clear();
+        _layouts.Clear();
     }
 
     void DrawShape(string sprite, UIScreenRect r, float fill, FillMethod method, RColor color, UIScreenRect? clip)
@@ -259,32 +261,89 @@ sealed class UiRenderer
         {
             var d = outline.Distance * scale;
             var oc = ToRaylib(outline.Color);
-            foreach (var off in new[] { new Vector2(d.X, d.Y), new Vector2(-d.X, d.Y), new Vector2(d.X, -d.Y), new Vector2(-d.X, -d.Y) })
-                DrawTextBlock(text.Text, r, size, text.LineSpacing, text.HorizontalPlacement, text.VerticalPlacement, text.Wrap, text.Bold, oc, off);
+            var layout = LayoutOf(text, size, r.Width);
+            DrawTextBlock(text, layout, r, size, oc, new Vector2(d.X, d.Y));
+            DrawTextBlock(text, layout, r, size, oc, new Vector2(-d.X, d.Y));
+            DrawTextBlock(text, layout, r, size, oc, new Vector2(d.X, -d.Y));
+            DrawTextBlock(text, layout, r, size, oc, new Vector2(-d.X, -d.Y));
         }
-        DrawTextBlock(text.Text, r, size, text.LineSpacing, text.HorizontalPlacement, text.VerticalPlacement, text.Wrap, text.Bold, color, Vector2.Zero);
+        DrawTextBlock(text, LayoutOf(text, size, r.Width), r, size, color, Vector2.Zero);
     }
 
-    void DrawTextBlock(string content, UIScreenRect r, float size, float lineSpacing, float hPlace, float vPlace, bool wrap, bool bold,
-        RColor color, Vector2 offset)
+    /// <summary>A text broken into lines, each line's width and its characters as the font library takes them.</summary>
+    sealed class TextLayout
+    {
+        public string Content = "";
+        public float Size, MaxWidth;
+        public byte[][] Lines = [];
+        public float[] Widths = [];
+        public long LastFrame;
+    }
+
+    /// <summary>Frames a text's layout is kept after it was last drawn.</summary>
+    const int LayoutGraceFrames = 120;
+
+    // Most texts stay the same from frame to frame: they are laid out again only when their content, size or
+    // width changes.
+    readonly Dictionary<UIText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    readonly List<UIText> _staleLayouts = new();
+    long _frame;
+
+    TextLayout LayoutOf(UIText text, float size, float width)
+    {
+        float maxWidth = text.Wrap ? width : float.PositiveInfinity;
+        if (!_layouts.TryGetValue(text, out var layout)) _layouts[text] = layout = new TextLayout();
+        layout.LastFrame = _frame;
+        if (layout.Content == text.Text && layout.Size == size && layout.MaxWidth.Equals(maxWidth)) return layout;
+        float spacing = Spacing(size);
+        var lines = Layout(text.Text, size, spacing, maxWidth);
+        layout.Content = text.Text;
+        layout.Size = size;
+        layout.MaxWidth = maxWidth;
+        layout.Lines = new byte[lines.Count][];
+        layout.Widths = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            // Zero-terminated UTF-8.
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(lines[i]) + 1];
+            System.Text.Encoding.UTF8.GetBytes(lines[i], bytes);
+            layout.Lines[i] = bytes;
+            layout.Widths[i] = Raylib.MeasureTextEx(_font, lines[i], size, spacing).X;
+        }
+        return layout;
+    }
+
+    /// <summary>Once per frame: forgets the layouts of texts not drawn for a while.</summary>
+    void ForgetStaleLayouts()
+    {
+        _frame++;
+        if (_frame % LayoutGraceFrames != 0) return;
+        foreach (var (text, layout) in _layouts)
+            if (_frame - layout.LastFrame > LayoutGraceFrames) _staleLayouts.Add(text);
+        foreach (var text in _staleLayouts) _layouts.Remove(text);
+        _staleLayouts.Clear();
+    }
+
+    unsafe void DrawTextBlock(UIText text, TextLayout layout, UIScreenRect r, float size, RColor color, Vector2 offset)
     {
         if (color.A == 0) return;
         float spacing = Spacing(size);
-        var lines = Layout(content, size, spacing, wrap ? r.Width : float.PositiveInfinity);
-        float lineHeight = size * lineSpacing;
-        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        float lineHeight = size * text.LineSpacing;
+        float blockHeight = layout.Lines.Length * lineHeight - (lineHeight - size);
         // Top of the block in y-up coordinates.
-        float top = r.YMax - (1f - vPlace) * (r.Height - blockHeight);
-        for (int i = 0; i < lines.Count; i++)
+        float top = r.YMax - (1f - text.VerticalPlacement) * (r.Height - blockHeight);
+        for (int i = 0; i < layout.Lines.Length; i++)
         {
-            float width = Raylib.MeasureTextEx(_font, lines[i], size, spacing).X;
-            var upLeft = new Vector2(r.X + (r.Width - width) * hPlace, top - i * lineHeight) + offset;
+            var upLeft = new Vector2(r.X + (r.Width - layout.Widths[i]) * text.HorizontalPlacement, top - i * lineHeight) + offset;
             var at = Flip(r.Rotation == 0f ? upLeft : UIScreenRect.RotateAbout(upLeft, r.Pivot, r.Rotation));
-            Raylib.DrawTextPro(_font, lines[i], at, Vector2.Zero, -r.Rotation, size, spacing, color);
-            if (bold)
+            fixed (byte* line = layout.Lines[i])
             {
-                var nudge = new Vector2(Math.Max(1f, size / 28f), 0);
-                Raylib.DrawTextPro(_font, lines[i], at + nudge, Vector2.Zero, -r.Rotation, size, spacing, color);
+                Raylib.DrawTextPro(_font, (sbyte*)line, at, Vector2.Zero, -r.Rotation, size, spacing, color);
+                if (text.Bold)
+                {
+                    var nudge = new Vector2(Math.Max(1f, size / 28f), 0);
+                    Raylib.DrawTextPro(_font, (sbyte*)line, at + nudge, Vector2.Zero, -r.Rotation, size, spacing, color);
+                }
             }
         }
     }

@@ -38,6 +38,9 @@ sealed class MeshLibrary : IDisposable
 
     public int TerrainCount => _terrains.Count;
 
+    /// <summary>The unit cube, centred on the origin.</summary>
+    public GpuMesh UnitBox => _units[MeshShape.Box];
+
     /// <summary>
     /// The mesh for a renderer and the matrix that turns the mesh's unit shape into the renderer's shape
     /// (size, shape rotation and offset, in the object's space). False when there is nothing to draw.

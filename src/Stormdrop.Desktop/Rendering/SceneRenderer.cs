@@ -27,6 +27,9 @@ sealed class SceneRenderer : IDisposable
     readonly LitShader _shader = new();
     readonly List<(MeshRenderer r, Mesh mesh, Matrix4x4 model, float distance)> _translucent = new();
     readonly List<MeshRenderer> _renderers = new();
+    readonly List<Engine.Camera> _cameras = new();
+    readonly List<DirectionalLight> _lights = new();
+    readonly List<ParticleEmitter> _emitters = new();
     Scene? _renderersOf;
     long _renderersVersion;
     Material _material;
@@ -64,8 +67,11 @@ sealed class SceneRenderer : IDisposable
     public void Draw(GameClient client)
     {
         var scene = client.Scene;
-        var camera = FindCamera(scene);
-        var light = scene.FindAll<DirectionalLight>().FirstOrDefault(l => l.IsActiveAndEnabled);
+        FindComponents(scene);
+        var camera = DeepestCamera(_cameras);
+        DirectionalLight? light = null;
+        foreach (var l in _lights)
+            if (l.IsActiveAndEnabled) { light = l; break; }
 
         Vector3 eye, forward, up;
         float fov = 60f, near = 0.3f, far = 1000f;
@@ -118,14 +124,6 @@ sealed class SceneRenderer : IDisposable
         Triangles = 0;
         Culled = 0;
         _translucent.Clear();
-        // The scene's renderers, active or not, found again only when objects or components came or went.
-        if (!ReferenceEquals(_renderersOf, scene) || _renderersVersion != scene.StructureVersion)
-        {
-            _renderers.Clear();
-            foreach (var r in scene.FindAll<MeshRenderer>(includeInactive: true)) _renderers.Add(r);
-            _renderersOf = scene;
-            _renderersVersion = scene.StructureVersion;
-        }
         foreach (var r in _renderers)
         {
             if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
@@ -187,7 +185,7 @@ sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(scene, quality.ParticleShare);
+        DrawParticles(quality.ParticleShare);
 
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -195,6 +193,31 @@ sealed class SceneRenderer : IDisposable
         _batcher.EndFrame();
         _dynamic.EndFrame();
         _translucentBatch.EndFrame();
+    }
+
+    /// <summary>
+    /// The scene's renderers, cameras, lights and particle emitters, active or not, found again only when objects or
+    /// components came or went; whether each is active is asked as it is drawn.
+    /// </summary>
+    void FindComponents(Scene scene)
+    {
+        if (ReferenceEquals(_renderersOf, scene) && _renderersVersion == scene.StructureVersion) return;
+        _renderers.Clear();
+        _cameras.Clear();
+        _lights.Clear();
+        _emitters.Clear();
+        foreach (var c in scene.FindAll<Component>(includeInactive: true))
+        {
+            switch (c)
+            {
+                case MeshRenderer r: _renderers.Add(r); break;
+                case Engine.Camera camera: _cameras.Add(camera); break;
+                case DirectionalLight l: _lights.Add(l); break;
+                case ParticleEmitter e: _emitters.Add(e); break;
+            }
+        }
+        _renderersOf = scene;
+        _renderersVersion = scene.StructureVersion;
     }
 
     /// <summary>The largest stretch a matrix gives a length (the longest of its axes).</summary>
@@ -234,26 +257,35 @@ sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
     }
 
-    /// <summary>Draws the particles, only <paramref name="share"/> of them (evenly spread) on low quality levels.</summary>
-    static void DrawParticles(Scene scene, float share)
+    /// <summary>
+    /// Draws the particles as small unlit cubes, one batch for all of them, only <paramref name="share"/> of them
+    /// (evenly spread) on low quality levels.
+    /// </summary>
+    void DrawParticles(float share)
     {
+        var cube = _meshes.UnitBox.Mesh;
         float kept = 0f;
-        foreach (var emitter in scene.FindAll<ParticleEmitter>())
+        foreach (var emitter in _emitters)
+        {
+            if (emitter.IsDestroyed || !emitter.Object.ActiveInHierarchy) continue;
             foreach (var p in emitter.Particles)
             {
                 if (p.Size <= 0f || p.Color.A <= 0f) continue;
                 kept += share;
                 if (kept < 1f) continue;
                 kept -= 1f;
-                Raylib.DrawCube(Handedness.ToGl(p.Position), p.Size, p.Size, p.Size, ToRaylib(p.Color));
+                var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
+                _translucentBatch.Add(cube, world, ToRaylib(p.Color), lit: false, scrolling: false);
             }
+        }
+        _translucentBatch.Flush(_drawBatch);
     }
 
     /// <summary>The enabled camera with the highest depth; the first one found wins a tie.</summary>
-    public static Engine.Camera? FindCamera(Scene scene)
+    static Engine.Camera? DeepestCamera(List<Engine.Camera> cameras)
     {
         Engine.Camera? best = null;
-        foreach (var c in scene.FindAll<Engine.Camera>())
+        foreach (var c in cameras)
             if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c;
         return best;
     }

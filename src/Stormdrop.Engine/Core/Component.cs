@@ -7,7 +7,11 @@ public abstract class Component
 {
     SceneObject? _object;
 
-    public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached.");
+    // The throw sits in a method of its own so that this getter, called everywhere, stays small enough to inline.
+    public SceneObject Object => _object ?? NotAttached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static SceneObject NotAttached() => throw new InvalidOperationException("The component is not attached.");
     public Transform Transform => Object.Transform;
     public Scene Scene => Object.Scene;
     public GameClient Client => Object.Scene.Client;

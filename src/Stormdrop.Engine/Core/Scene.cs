@@ -12,7 +12,8 @@ public sealed class Scene
     readonly List<Component> _pendingAwake = new();
     readonly List<SceneObject> _pendingDestroy = new();
     readonly List<Component> _pendingComponentDestroy = new();
-    readonly List<(SceneObject obj, double at)> _delayedDestroy = new();
+    // Room for the timed removals of a busy fight (shots, sparks, explosions), so that the list does not grow mid-match.
+    readonly List<(SceneObject obj, double at)> _delayedDestroy = new(64);
     int _buildDepth;
     long _nextId;
     bool _objectsDestroyed;
@@ -48,6 +49,14 @@ public sealed class Scene
     /// stays whole while it stays the same (though some of them may have become inactive).
     /// </summary>
     public long StructureVersion { get; private set; }
+
+    /// <summary>
+    /// Changes whenever an object's active flag, parent or destruction changes: an object's active-in-hierarchy
+    /// answer worked out at one value stays right while it stays the same.
+    /// </summary>
+    internal long ActivationVersion { get; private set; }
+
+    internal void ActivationChanged() => ActivationVersion++;
 
     internal void Track(SceneObject o)
     {
@@ -369,7 +378,11 @@ public sealed class Scene
         {
             _objectsDestroyed = false;
             StructureVersion++;
-            _objects.RemoveAll(static o => o.IsDestroyed);
+            // By hand rather than through a predicate: the scene holds thousands of objects.
+            int kept = 0;
+            for (int i = 0; i < _objects.Count; i++)
+                if (_objects[i] is { IsDestroyed: false } o) _objects[kept++] = o;
+            _objects.RemoveRange(kept, _objects.Count - kept);
             _delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
         }
     }
@@ -425,6 +438,7 @@ public sealed class Scene
             Unindex(_byTag, o.Tag, o);
             o.IsDestroyed = true;
         }
+        ActivationChanged();
         ObjectBuffers.Return(all);
         // The objects leave the scene's list at the end of the batch of destroys (RunPendingDestroys).
         _objectsDestroyed = true;

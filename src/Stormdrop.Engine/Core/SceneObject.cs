@@ -65,14 +65,28 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    // The last answer of ActiveInHierarchy and the scene's activation version it was worked out at: the frame's
+    // calls ask it of every behaviour, and a walk up the parents each time was a good part of a frame.
+    long _activeAt = -1;
+    bool _active;
+
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.Object._activeSelf) return false;
-            return !IsDestroyed;
+            long version = Scene.ActivationVersion;
+            if (_activeAt == version) return _active;
+            _active = WalkActive();
+            _activeAt = version;
+            return _active;
         }
+    }
+
+    bool WalkActive()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (!t.Object._activeSelf) return false;
+        return !IsDestroyed;
     }
 
     public void SetActive(bool value)
@@ -80,6 +94,7 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Scene.ActivationChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive == isActive) return;
         if (isActive) Scene.ActivateTree(this);

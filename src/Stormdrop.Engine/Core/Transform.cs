@@ -160,6 +160,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Object.Scene.ActivationChanged();
         if (keepWorld)
         {
             Position = worldPos;
@@ -220,6 +221,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Object.Scene.ActivationChanged();
         Touch(); // the world pose (and the caches of the tree below) no longer include the old parent
     }
 }

@@ -14,6 +14,7 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 
     public static Bounds FromCenter(Vector3 center, Vector3 extents) => new(center - extents, center + extents);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Intersects(in Bounds o) =>
         Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 

@@ -131,6 +131,39 @@ public sealed partial class PhysicsWorld
         _grid.Query(bounds, stamp, result);
     }
 
+    /// <summary>Margin around a collider's bounds for <see cref="MayMeet"/>, far wider than the rounding of the tests.</summary>
+    const float RayBoundsMargin = 0.01f;
+
+    /// <summary>
+    /// Whether a ray (unit direction) can meet a collider within a distance: a cheap look at its bounds, a little
+    /// wider on every side, before the shape's own test. Only a no is final; the terrain's bounds are not asked,
+    /// since its test reaches below them.
+    /// </summary>
+    static bool MayMeet(Collider c, Vector3 origin, Vector3 dir, float max)
+    {
+        if (c is HeightFieldCollider) return true;
+        var b = c.Bounds;
+        if (b.IsEmpty) return true;
+        float enter = 0f, exit = max;
+        return Slab(origin.X, dir.X, b.Min.X, b.Max.X, ref enter, ref exit)
+            && Slab(origin.Y, dir.Y, b.Min.Y, b.Max.Y, ref enter, ref exit)
+            && Slab(origin.Z, dir.Z, b.Min.Z, b.Max.Z, ref enter, ref exit);
+    }
+
+    /// <summary>Narrows the ray's span inside one axis's slab of the widened bounds; false when nothing is left.</summary>
+    static bool Slab(float origin, float dir, float min, float max, ref float enter, ref float exit)
+    {
+        min -= RayBoundsMargin;
+        max += RayBoundsMargin;
+        if (MathF.Abs(dir) < 1e-12f) return origin >= min && origin <= max;
+        float inv = 1f / dir;
+        float t0 = (min - origin) * inv, t1 = (max - origin) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
+    }
+
     struct NearestVisitor : IColumnVisitor
     {
         readonly Vector3 _origin, _dir;
@@ -150,7 +183,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.QueryStamp == _stamp) return;
             c.QueryStamp = _stamp;
-            if (!Accepts(c, _mask, _triggers)) return;
+            if (!Accepts(c, _mask, _triggers) || !MayMeet(c, _origin, _dir, BestDistance)) return;
             if (!c.RaycastShape(_origin, _dir, BestDistance, out float t, out var n)) return;
             if (t > BestDistance || (Best != null && t == BestDistance && c.Serial > Best.Serial)) return;
             Best = c; BestDistance = t; BestNormal = n;
@@ -181,7 +214,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.QueryStamp == _stamp) return;
             c.QueryStamp = _stamp;
-            if (!Accepts(c, _mask, _triggers)) return;
+            if (!Accepts(c, _mask, _triggers) || !MayMeet(c, _origin, _dir, _max)) return;
             if (!c.RaycastShape(_origin, _dir, _max, out float t, out var n)) return;
             Hits.Add(new RaycastHit { Point = _origin + _dir * t, Normal = n, Distance = t, Collider = c });
         }

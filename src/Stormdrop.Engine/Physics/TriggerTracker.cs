@@ -11,17 +11,26 @@ sealed class TriggerTracker
     List<(Collider Trigger, Collider Other)> _current = new();
     HashSet<(Collider, Collider)> _previousSet = new(PairComparer.Instance);
     HashSet<(Collider, Collider)> _currentSet = new(PairComparer.Instance);
+    Bounds[] _movingBounds = [];
 
     public void Update(PhysicsWorld world)
     {
         _current.Clear();
         _currentSet.Clear();
         var moving = world.DynamicColliders;
+        // The moving colliders' bounds side by side, so that the many pairs that are far apart are turned down
+        // without reaching into each collider (the same bounds test the overlap starts with).
+        int count = moving.Count;
+        if (_movingBounds.Length < count) _movingBounds = new Bounds[Math.Max(count, _movingBounds.Length * 2)];
+        for (int i = 0; i < count; i++) _movingBounds[i] = moving[i].Bounds;
         foreach (var t in world.AllColliders)
         {
             if (!t.IsTrigger) continue;
-            foreach (var o in moving)
+            var bounds = t.Bounds;
+            for (int i = 0; i < count; i++)
             {
+                if (!bounds.Intersects(in _movingBounds[i])) continue;
+                var o = moving[i];
                 if (o == t || (t.Body != null && t.Body == o.Body)) continue;
                 // Two moving triggers would meet twice; keep the pair once.
                 if (o.IsTrigger && t.IsDynamic && o.Serial < t.Serial) continue;

@@ -52,11 +52,13 @@ public sealed class HeightField
     {
         if (HeightAt(x, z) is not { } h) return Vector3.UnitY;
         float e = CellSize * 0.5f;
-        // At the edges the difference is one-sided; the slope divides by the span actually sampled.
-        float ex0 = HeightAt(x - e, z) is null ? 0 : e, ex1 = HeightAt(x + e, z) is null ? 0 : e;
-        float ez0 = HeightAt(x, z - e) is null ? 0 : e, ez1 = HeightAt(x, z + e) is null ? 0 : e;
-        float dx = ex0 + ex1 > 0 ? ((HeightAt(x + ex1, z) ?? h) - (HeightAt(x - ex0, z) ?? h)) / (ex0 + ex1) : 0;
-        float dz = ez0 + ez1 > 0 ? ((HeightAt(x, z + ez1) ?? h) - (HeightAt(x, z - ez0) ?? h)) / (ez0 + ez1) : 0;
+        // At the edges the difference is one-sided (a missing neighbour counts as the point itself); the slope
+        // divides by the span actually sampled.
+        float? hx0 = HeightAt(x - e, z), hx1 = HeightAt(x + e, z), hz0 = HeightAt(x, z - e), hz1 = HeightAt(x, z + e);
+        float ex0 = hx0 is null ? 0 : e, ex1 = hx1 is null ? 0 : e;
+        float ez0 = hz0 is null ? 0 : e, ez1 = hz1 is null ? 0 : e;
+        float dx = ex0 + ex1 > 0 ? ((hx1 ?? h) - (hx0 ?? h)) / (ex0 + ex1) : 0;
+        float dz = ez0 + ez1 > 0 ? ((hz1 ?? h) - (hz0 ?? h)) / (ez0 + ez1) : 0;
         return Vector3.Normalize(new Vector3(-dx, 1, -dz));
     }
 }

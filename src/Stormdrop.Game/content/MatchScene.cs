@@ -112,6 +112,7 @@ public static class MatchScene
         MatchHazards.Build(scene);
         // Escape opens the match menu (see MatchUi), which has its own way to quit.
         BuildSound(scene, ui);
+        Match.RareEventCode.Compile();
     }
 
     /// <summary>The match music, the sounds of the drop and the match end, button clicks and the screenshot key.</summary>

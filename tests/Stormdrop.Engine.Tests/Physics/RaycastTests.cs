@@ -167,6 +167,39 @@ public class RaycastTests
         Assert.Equal(10f - MathF.Sqrt(2f), hit.Distance, 3);
     }
 
+    /// <summary>
+    /// Rays that only just meet or only just miss a shape, past its side or short of it: the look at the bounds
+    /// before a shape's own test must not turn down a ray that meets it.
+    /// </summary>
+    [Theory]
+    [InlineData("sphere", 0.999f, 20f, true)]
+    [InlineData("sphere", 1.001f, 20f, false)]
+    [InlineData("sphere", 0f, 9.001f, true)]
+    [InlineData("sphere", 0f, 8.999f, false)]
+    [InlineData("capsule", 0.499f, 20f, true)]
+    [InlineData("capsule", 0.501f, 20f, false)]
+    [InlineData("box", 0.999f, 20f, true)]
+    [InlineData("box", 1.001f, 20f, false)]
+    [InlineData("box", 0f, 9.001f, true)]
+    [InlineData("box", 0f, 8.999f, false)]
+    public void A_ray_that_grazes_a_shape_or_stops_at_its_surface_meets_it_only_if_it_reaches_it(string shape, float offset, float reach, bool meets)
+    {
+        var client = new GameClient(new ClientOptions { Seed = 1 });
+        var o = client.Scene.Create("Shape", new Vector3(0, 0, 10));
+        switch (shape)
+        {
+            case "sphere": o.Add<SphereCollider>().Radius = 1f; break;
+            case "capsule":
+                var capsule = o.Add<CapsuleCollider>();
+                capsule.Radius = 0.5f; capsule.Height = 4f; // upright: the ray passes its side
+                break;
+            default: o.Add<BoxCollider>().Size = new Vector3(2, 2, 2); break;
+        }
+        bool hit = client.Scene.Physics.Raycast(new Vector3(offset, 0, 0), Vector3.UnitZ, out var h, reach);
+        Assert.Equal(meets, hit);
+        if (meets) Assert.Same(o, h.Object);
+    }
+
     [Fact]
     public void A_static_collider_moved_by_its_transform_is_found_at_its_new_place_after_a_step()
     {

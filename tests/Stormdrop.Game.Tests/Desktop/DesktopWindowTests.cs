@@ -29,6 +29,9 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(red!.Value.x > image.Width / 2.0, $"The +x box is right of centre (at x={red.Value.x:0}).");
         Assert.True(blue!.Value.x < image.Width / 2.0, $"The −x box is left of centre (at x={blue.Value.x:0}).");
         Assert.True(green!.Value.y < red.Value.y, "The +y box is above the others.");
+        var sparks = image.Centroid((r, g, b) => r > 200 && g > 180 && b < 90);
+        Assert.True(sparks.HasValue, "The particles are drawn.");
+        Assert.True(sparks!.Value.x < blue.Value.x + 20 && sparks.Value.y < blue.Value.y, "The sparks hang top left.");
 
         // The lit box: its front faces the light and the camera, its top is seen at a slant and lit less.
         static bool Grey(int r, int g, int b) => Math.Abs(r - g) < 12 && Math.Abs(g - b) < 12;
