@@ -35,7 +35,9 @@ using Stormdrop.Rooms.Wire;
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
 /// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end. The server's CPU per relayed
 /// message (its process's CPU time over every message the clients sent times 19) is printed when the clients run in
-/// other processes, and a warning when the clients' pump passes run long or their processes use nearly all their threads.
+/// other processes, with the collections in the server's process; the clients' allocations per delivered message and
+/// the time collections stopped them are printed too, and a warning when the clients' pump passes run long, their
+/// processes use nearly all their threads, or collections stop them over 0.5 % of the time.
 /// </summary>
 public static partial class RoomsBench
 {
