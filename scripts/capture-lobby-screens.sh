@@ -2,7 +2,8 @@
 # Takes the lobby's screenshots for the README with real keyboard and mouse input under a virtual screen:
 # the sign-in form with typed text, a refused sign-in, the sign-up form, the main menu with the profile panel,
 # waiting for players, the rewarded video, then (a second run, autoplayed and three times faster) the score
-# screen, the level-up notice and the interstitial. Needs Xvfb and xdotool. Not part of CI.
+# screen, the level-up and kestra-box notices and the interstitial, and (a third run on that account, its lives used
+# up) the out-of-lives pop-up. Needs Xvfb and xdotool. Not part of CI.
 #   scripts/capture-lobby-screens.sh OUT_DIR
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -27,10 +28,13 @@ xdotool windowmove "$win" 0 0 >/dev/null 2>&1 || true
 # A press held for a tenth of a second, as a person clicks: Raylib reads the button once per frame.
 click() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.35; xdotool mouseup 1; sleep "${3:-0.6}"; }
 key() { xdotool key "$@"; sleep 0.4; }
-mark() { sleep 0.5; ls "$work/a" | tail -n 1 >"$work/mark-$1"; }
+shots=a
+mark() { sleep 0.5; ls "$work/$shots" | tail -n 1 >"$work/mark-$1"; }
 
 click 640 301; xdotool type --delay 60 "$name"; key Tab; xdotool type --delay 60 "not-yet"; mark signin
 key Return; sleep 1.5; mark refused
+click 732 541; click 640 346; xdotool type --delay 60 "$name"; mark reset
+key Escape; sleep 0.5
 click 548 541; click 640 307; xdotool type --delay 60 "$name"; key Tab; xdotool type --delay 60 "a-good-password"
 key Tab; xdotool type --delay 60 "$(tr "[:upper:]" "[:lower:]" <<<"$name")@example.org"; mark signup
 key Return; sleep 3; click 955 194; mark menu
@@ -41,15 +45,15 @@ click 1030 130 1; click 1030 130 1
 click 1075 619 2; mark waiting
 kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
 
-for m in signin refused signup menu lives video reward waiting; do
+for m in signin refused reset signup menu lives video reward waiting; do
   [ -f "$work/mark-$m" ] && cp "$work/a/$(cat "$work/mark-$m")" "$out/lobby-$m.png"
 done
 
 [ -n "${LOBBY_ONLY:-}" ] && exit 0
 
-# The end of a match: autoplayed from the lobby at three times the speed, every third frame kept. Two matches, so
-# that the second one crosses level 1 and shows the level-up notice.
-dotnet "$dll" --profile "$work/profile-b" --autoplay --matches 2 --wait 1 --seed 4 --fixed-dt 0.05 \
+# The end of a match: autoplayed from the lobby at three times the speed, every third frame kept. Three matches, so
+# that the last one crosses level 1 (1000 points) and shows the level-up notice, then the kestra-box notice of level 2.
+dotnet "$dll" --profile "$work/profile-b" --autoplay --matches 3 --wait 1 --seed 4 --fixed-dt 0.05 \
   --screenshot-every 3 "$work/b" --frames 40000 >"$work/b.log" 2>&1 || true
 grep -a '^lobby-summary\|^match-summary' "$work/b.log" || true
 # Picks the frames by a few pixels of their panels (the PNG reader of the smoke test, cut down).
@@ -79,16 +83,32 @@ def load(path, last_row=360):
 accent = (255, 204, 51)
 def yellow_in_row(px, y, x0, x1): return any(px(x, y) == accent for x in range(x0, x1, 2))
 frames = sorted(os.listdir(src))[::6]
-score, levelup, advert = [], [], []
+crate = (140, 89, 217)
+def near(c, want): return all(abs(a - b) < 12 for a, b in zip(c, want))
+score, levelup, kestra, advert = [], [], [], []
 for f in frames:
     px = load(os.path.join(src, f))
     if max(px(5, 5)) < 20 and yellow_in_row(px, 230, 480, 800): advert.append(f)
     elif yellow_in_row(px, 280, 540, 740) and yellow_in_row(px, 350, 612, 668): levelup.append(f)
+    elif yellow_in_row(px, 280, 540, 740) and near(px(640, 350), crate): kestra.append(f)
     elif px(640, 160) == accent: score.append(f)
 picked = {'match-score.png': score[len(score) // 2] if score else None,
           'match-levelup.png': levelup[len(levelup) // 2] if levelup else None,
+          'match-kestra-notice.png': kestra[len(kestra) // 2] if kestra else None,
           'match-interstitial.png': advert[len(advert) // 2] if advert else None}
 for name, f in picked.items():
     print(name, f)
     if f: shutil.copy(os.path.join(src, f), os.path.join(out, name))
 PY
+
+# Out of lives: the three matches used the account's three lives (one comes back every 30 minutes). The same profile
+# signs in again by its session; Play opens the pop-up instead of a match.
+shots=c
+dotnet "$dll" --profile "$work/profile-b" --screenshot-every 6 "$work/c" --frames 1200 >"$work/c.log" 2>&1 &
+game=$!
+win=$(xdotool search --sync --name Stormdrop | head -1)
+xdotool windowmove "$win" 0 0 >/dev/null 2>&1 || true
+sleep 6
+click 1075 619 1.5; mark no-lives
+kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
+[ -f "$work/mark-no-lives" ] && cp "$work/c/$(cat "$work/mark-no-lives")" "$out/lobby-no-lives.png"
