@@ -305,7 +305,12 @@ public static partial class RoomsBench
         foreach (var group in groups)
         {
             foreach (var b in group) b.Client.Connect("bench", $"P{b.Index}");
-            PumpUntil(bots, () => group.All(b => b.Client.IsConnected), "connect");
+            // On a machine short of cores a handshake can use up its attempts: that client starts another rather than
+            // failing the run.
+            PumpUntil(bots, () => group.All(b => b.Client.IsConnected), "connect", retry: () =>
+            {
+                foreach (var b in group.Where(b => b.Client.State == ClientState.Disconnected)) b.Client.Connect("bench", $"P{b.Index}");
+            });
             group[0].Client.CreateRoom(PlayersPerRoom);
             PumpUntil(bots, () => group[0].Client.InRoom, "create");
             foreach (var b in group.Skip(1)) b.Client.JoinRandomRoom();
@@ -494,7 +499,7 @@ public static partial class RoomsBench
 
     static Func<bool> Until(double at) => () => Now() >= at;
 
-    static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null)
+    static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null, Action? retry = null)
     {
         // Setting up thousands of connections takes a while on one machine; allow for it.
         double limit = 15 + 0.02 * bots.Count;
@@ -502,6 +507,7 @@ public static partial class RoomsBench
         while (!done())
         {
             if (Now() > until) throw new TimeoutException($"clients did not {what} within {limit:F0} s {describe?.Invoke()}");
+            retry?.Invoke();
             foreach (var b in bots) b.Idle();
             Thread.Sleep(1);
         }
