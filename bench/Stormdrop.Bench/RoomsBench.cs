@@ -28,12 +28,16 @@ using Stormdrop.Rooms.Wire;
 /// (10); --calls per second per client (2); --client-processes N (by default one per 25 rooms, rounded up, from 25
 /// rooms, and 0 below that: the clients in this process); --server-sockets N for the hub and the echo alike (by
 /// default the room server's own: a quarter of the cores, 1 to 8); --threads client pump threads per process (8
-/// in-process; with client processes, the cores the server's busy threads leave, three per socket, shared out, at least 2 each;
-/// the client processes run below the server's priority); --pump-ms the least time from the start of one pump pass to the next (1; a pass
+/// in-process; with client processes, one per 125 clients, at least 2; the client processes run below the server's
+/// priority); --client-gen0-mb the client processes' young generation (256; 0 for the runtime's own: a process of 500
+/// clients collects then every second or two, each collection stopping all 500 at once, which one player's process never
+/// sees); --pump-ms the least time from the start of one pump pass to the next (1; a pass
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
 /// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end. The server's CPU per relayed
 /// message (its process's CPU time over every message the clients sent times 19) is printed when the clients run in
-/// other processes, and a warning when the clients' pump passes run long or their processes use nearly all their threads.
+/// other processes, with the collections in the server's process; the clients' allocations per delivered message and
+/// the time collections stopped them are printed too, and a warning when the clients' pump passes run long, their
+/// processes use nearly all their threads, or collections stop them over 0.5 % of the time.
 /// </summary>
 public static partial class RoomsBench
 {
@@ -45,8 +49,11 @@ public static partial class RoomsBench
 
     /// <summary>What every client does, wherever it runs.</summary>
     /// <param name="ServerSockets">The server's sockets on its port (hub and echo alike); the server's side only.</param>
+    /// <param name="ClientGen0Mb">The young generation of the client processes, in MB (0: the runtime's own).</param>
     sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
-        int ServerSockets = 1);
+        int ServerSockets = 1, int ClientGen0Mb = 0);
+
+    const int ClientsPerPumpThread = 125;
 
     public static int Run(string[] args)
     {
@@ -57,22 +64,24 @@ public static partial class RoomsBench
         int processes = Math.Clamp((int)Option(args, "--client-processes", rooms >= 25 ? Math.Ceiling(rooms / 25.0) : 0), 0, rooms);
         // As the room server's own default.
         int sockets = Math.Clamp((int)Option(args, "--server-sockets", Math.Clamp(Environment.ProcessorCount / 4, 1, 8)), 1, 64);
-        // The server process keeps busy, per socket, its polling thread and LiteNetLib's receive and logic threads.
-        int serverThreads = 3 * sockets;
+        // A pass over more clients than this takes over a millisecond on this machine, so that a client hears its
+        // messages up to a pass and a rest late, and the clients, not the server, set the latency.
         int threads = Math.Max(1, (int)Option(args, "--threads",
-            processes == 0 ? 8 : Math.Max(2, (Environment.ProcessorCount - serverThreads) / processes)));
+            processes == 0 ? 8 : Math.Max(2, (int)Math.Ceiling((double)rooms * PlayersPerRoom / processes / ClientsPerPumpThread))));
+        int gen0Mb = Math.Max(0, (int)Option(args, "--client-gen0-mb", 256));
         double pumpMs = Option(args, "--pump-ms", 1);
         bool manual = !args.Contains("--threaded");
         int rounds = Math.Max(1, (int)Option(args, "--rounds", 3));
         int clients = rooms * PlayersPerRoom;
 
         var (stateSize, callSize) = MessageSizes();
-        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets);
+        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets, gen0Mb);
         string pumps = threads == 1 ? "1 pump thread" : $"{threads} pump threads";
         string where = processes == 0
             ? $"clients in this process, {pumps}"
             : $"clients in {processes} child process{(processes == 1 ? "" : "es")} of {rooms / processes}" +
-              $"{(rooms % processes == 0 ? "" : "-" + (rooms / processes + 1))} rooms, {pumps} each";
+              $"{(rooms % processes == 0 ? "" : "-" + (rooms / processes + 1))} rooms, {pumps} each" +
+              (gen0Mb > 0 ? $", {gen0Mb} MB young generation" : "");
         Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s measured, " +
                           $"loopback UDP, {(manual ? "manual-mode" : "threaded")} client sockets, {where}");
         Console.WriteLine($"message sizes: state datagram {stateSize} B, call {callSize} B; servers on {sockets} socket{(sockets == 1 ? "" : "s")}; " +
@@ -124,14 +133,20 @@ public static partial class RoomsBench
     /// <summary>The server's side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the server's process over wall time (with in-process clients, theirs included).</param>
     /// <param name="Relayed">Messages the server passed on meanwhile, one per receiver, by its own count.</param>
-    sealed record ServerFigures(double Cores, long Relayed);
+    /// <param name="Collections">Garbage collections in the server's process meanwhile, and <paramref name="Paused"/>
+    /// the seconds they stopped it: nothing is relayed while stopped.</param>
+    sealed record ServerFigures(double Cores, long Relayed, int Collections = 0, double Paused = 0);
 
     /// <summary>The clients' side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
     /// <param name="MeanPass">Seconds a pump thread takes to service all its clients once, on average: a client hears
     /// its messages up to a pass and a rest late, so passes much longer than the pump interval mean the clients are
     /// the bottleneck.</param>
-    sealed record ClientFigures(double Cores, double MeanPass, double LongestPass);
+    /// <param name="Allocated">Bytes the clients' processes allocated (with the clients in this process, the server's too).</param>
+    /// <param name="Collections">Garbage collections in the clients' processes, summed over them.</param>
+    /// <param name="Paused">Seconds those collections stopped their process's threads, summed over the processes: a
+    /// client hears nothing while stopped, so a share of the time near 1 % shows in the 99th percentile.</param>
+    sealed record ClientFigures(double Cores, double MeanPass, double LongestPass, long Allocated, int Collections, double Paused);
 
     /// <summary>
     /// The clients hold the figures back when their pump passes run long (a client hears its messages up to a pass
@@ -145,10 +160,13 @@ public static partial class RoomsBench
         if (c.MeanPass > BottleneckPass) reasons.Add($"pump passes {Duration(c.MeanPass)} on average (over {Duration(BottleneckPass)})");
         if (processes > 0 && c.Cores >= 0.85 * processes * load.Threads)
             reasons.Add($"client processes at {c.Cores:F2} of the {processes * load.Threads} cores their pump threads can use");
+        double paused = c.Paused / (Math.Max(1, processes) * r.Seconds);
+        if (paused > BottleneckPause) reasons.Add($"collections stopped the clients {paused:P2} of the time (over {BottleneckPause:P1})");
         return reasons.Count == 0 ? null : string.Join(", ", reasons);
     }
 
     const double BottleneckPass = 2e-3;
+    const double BottleneckPause = 0.005;
 
     static void Report(string what, Result r, double offered, Load load, int processes)
     {
@@ -160,9 +178,12 @@ public static partial class RoomsBench
             : $"server process CPU {server.Cores:F2} cores, client processes {clients.Cores:F2} cores";
         Console.WriteLine($"{"",-22} {cpu}; server sockets polled by a thread each; client pump passes {Duration(clients.MeanPass)} " +
                           $"on average, longest {Duration(clients.LongestPass)}, one per {load.PumpMs:0.#} ms at most");
+        Console.WriteLine($"{"",-22} {(processes > 0 ? "client processes" : "this process")} allocated {(double)clients.Allocated / Math.Max(1, r.Delivered):F1} B per delivered message; " +
+                          $"{clients.Collections} collection{(clients.Collections == 1 ? "" : "s")} stopped {(processes > 0 ? "them" : "it")} {Duration(clients.Paused)} in all");
         if (processes > 0)
             Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s by the server's count, " +
-                              $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on)");
+                              $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on); {server.Collections} collection{(server.Collections == 1 ? "" : "s")} " +
+                              $"stopped the server {Duration(server.Paused)} in all");
         if (ClientBottleneck(r, load, processes) is { } why)
             Console.WriteLine($"{"",-22} warning: the clients are a bottleneck here ({why}); more --threads or --client-processes, or fewer rooms");
     }
@@ -254,9 +275,11 @@ public static partial class RoomsBench
     {
         RunPumps(peers, stats, load.PumpMs, Phase.Warmup, Until(Now() + Warmup));
         var window = new ServerWindow(relayed);
+        var collections = new CollectionWindow();
         RunPumps(peers, stats, load.PumpMs, Phase.Measure, Until(Now() + load.Seconds));
         var server = window.End();
         var total = Stats.Merge(stats);
+        collections.End(total);
         return Summarise(total, load.Seconds, server, total.PassFigures(double.NaN));
     }
 
@@ -282,7 +305,12 @@ public static partial class RoomsBench
         foreach (var group in groups)
         {
             foreach (var b in group) b.Client.Connect("bench", $"P{b.Index}");
-            PumpUntil(bots, () => group.All(b => b.Client.IsConnected), "connect");
+            // On a machine short of cores a handshake can use up its attempts: that client starts another rather than
+            // failing the run.
+            PumpUntil(bots, () => group.All(b => b.Client.IsConnected), "connect", retry: () =>
+            {
+                foreach (var b in group.Where(b => b.Client.State == ClientState.Disconnected)) b.Client.Connect("bench", $"P{b.Index}");
+            });
             group[0].Client.CreateRoom(PlayersPerRoom);
             PumpUntil(bots, () => group[0].Client.InRoom, "create");
             foreach (var b in group.Skip(1)) b.Client.JoinRandomRoom();
@@ -327,6 +355,8 @@ public static partial class RoomsBench
         readonly double _callInterval;
         double _nextCallAt;
         NetworkObject? _character;
+        // Made once, as a game keeps its player's name.
+        readonly string _name;
         int _written;
         bool _quiet;
 
@@ -339,6 +369,7 @@ public static partial class RoomsBench
             _statePhase = index * 0.007 % _stateInterval;
             _callInterval = load.Calls > 0 ? 1 / load.Calls : double.PositiveInfinity;
             _nextCallAt = Now() + index * 0.013 % 1;
+            _name = $"P{index}";
             client.CallReceived += call =>
             {
                 if (call.SenderActor != client.LocalActor && Stats.Measuring && call.Args is [double sent, ..]) Stats.Add(Now() - sent, call: true);
@@ -374,7 +405,7 @@ public static partial class RoomsBench
             double now = Now();
             if (!Client.InRoom || now < _nextCallAt) return;
             _nextCallAt = NextDue(_nextCallAt, _callInterval, now);
-            Client.SendCall(1, "ReduceHealth", CallTarget.All, now, 10, $"P{Index}");
+            Client.SendCall(1, "ReduceHealth", CallTarget.All, now, 10, _name);
             Stats.AddSent();
         }
 
@@ -468,7 +499,7 @@ public static partial class RoomsBench
 
     static Func<bool> Until(double at) => () => Now() >= at;
 
-    static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null)
+    static void PumpUntil(IReadOnlyList<BenchClient> bots, Func<bool> done, string what, Func<string>? describe = null, Action? retry = null)
     {
         // Setting up thousands of connections takes a while on one machine; allow for it.
         double limit = 15 + 0.02 * bots.Count;
@@ -476,6 +507,7 @@ public static partial class RoomsBench
         while (!done())
         {
             if (Now() > until) throw new TimeoutException($"clients did not {what} within {limit:F0} s {describe?.Invoke()}");
+            retry?.Invoke();
             foreach (var b in bots) b.Idle();
             Thread.Sleep(1);
         }
@@ -713,6 +745,10 @@ public static partial class RoomsBench
         public long Sent { get; set; }
         public double PassSeconds { get; set; }
         public double LongestPass { get; set; }
+        /// <summary>The process's figures while measuring (see <see cref="CollectionWindow"/>), on a merged total only.</summary>
+        public long AllocatedBytes { get; set; }
+        public int Collections { get; set; }
+        public double PauseSeconds { get; set; }
 
         public void Add(double latency, bool call)
         {
@@ -743,6 +779,9 @@ public static partial class RoomsBench
                 Sent = list.Sum(s => s.Sent),
                 PassSeconds = list.Sum(s => s.PassSeconds),
                 LongestPass = list.Select(s => s.LongestPass).DefaultIfEmpty().Max(),
+                AllocatedBytes = list.Sum(s => s.AllocatedBytes),
+                Collections = list.Sum(s => s.Collections),
+                PauseSeconds = list.Sum(s => s.PauseSeconds),
             };
             foreach (var s in list)
             {
@@ -752,7 +791,8 @@ public static partial class RoomsBench
             return total;
         }
 
-        public ClientFigures PassFigures(double cores) => new(cores, Passes > 0 ? PassSeconds / Passes : 0, LongestPass);
+        public ClientFigures PassFigures(double cores) =>
+            new(cores, Passes > 0 ? PassSeconds / Passes : 0, LongestPass, AllocatedBytes, Collections, PauseSeconds);
     }
 
     static Stats[] NewStats(int threads) => Enumerable.Range(0, threads).Select(_ => new Stats()).ToArray();
@@ -795,8 +835,28 @@ public static partial class RoomsBench
         readonly double _cpuAt = CpuSeconds();
         readonly long _relayedAt = relayed();
         readonly double _startedAt = Now();
+        readonly int _collectionsAt = GC.CollectionCount(0);
+        readonly TimeSpan _pausedAt = GC.GetTotalPauseDuration();
 
-        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt);
+        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt,
+            GC.CollectionCount(0) - _collectionsAt, (GC.GetTotalPauseDuration() - _pausedAt).TotalSeconds);
+    }
+
+    /// <summary>This process's allocations and garbage collections from construction to <see cref="End"/>.</summary>
+    sealed class CollectionWindow
+    {
+        readonly long _allocatedAt = GC.GetTotalAllocatedBytes();
+        readonly int _collectionsAt = GC.CollectionCount(0);
+        readonly TimeSpan _pausedAt = GC.GetTotalPauseDuration();
+
+        /// <summary>Writes the figures into a merged total.</summary>
+        public void End(Stats total)
+        {
+            total.AllocatedBytes = GC.GetTotalAllocatedBytes() - _allocatedAt;
+            // Every collection counts generation 0 in, whatever its generation.
+            total.Collections = GC.CollectionCount(0) - _collectionsAt;
+            total.PauseSeconds = (GC.GetTotalPauseDuration() - _pausedAt).TotalSeconds;
+        }
     }
 
     static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;

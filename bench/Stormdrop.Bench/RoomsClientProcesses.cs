@@ -19,7 +19,7 @@ using Stormdrop.Rooms;
 /// <item>parent, to all once all are ready: <c>go T</c>, T the monotonic-clock second at which the measured phase
 /// starts (the warm-up runs until then); the child measures for <c>--seconds</c> from T, then answers
 /// <c>result</c> with its latency histograms (all deliveries, calls alone), the CPU its process used meanwhile and
-/// its pump passes (see <see cref="EncodeResult"/>), and exits 0.</item>
+/// its pump passes and garbage collections (see <see cref="EncodeResult"/>), and exits 0.</item>
 /// </list>
 /// A child whose stdin closes (its parent gone) exits at once; the parent kills its children when it is done or
 /// stopped, and fails the run when one exits early, with an error, or misses a deadline.
@@ -119,17 +119,21 @@ public static partial class RoomsBench
         }
     }
 
-    /// <summary>"result ALL CALLS CORES PASSES PASS-SECONDS LONGEST-PASS SENT", the histograms as <see cref="LatencyHistogram.Encode"/> writes them.</summary>
+    /// <summary>
+    /// "result ALL CALLS CORES PASSES PASS-SECONDS LONGEST-PASS SENT ALLOCATED COLLECTIONS PAUSED", the histograms as
+    /// <see cref="LatencyHistogram.Encode"/> writes them.
+    /// </summary>
     static string EncodeResult(Stats total, double cores)
     {
         static string Text(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-        return $"result {total.All.Encode()} {total.Calls.Encode()} {Text(cores)} {total.Passes} {Text(total.PassSeconds)} {Text(total.LongestPass)} {total.Sent}";
+        return $"result {total.All.Encode()} {total.Calls.Encode()} {Text(cores)} {total.Passes} {Text(total.PassSeconds)} {Text(total.LongestPass)} {total.Sent} " +
+               $"{total.AllocatedBytes} {total.Collections} {Text(total.PauseSeconds)}";
     }
 
     static (Stats Stats, double Cores) DecodeResult(string line)
     {
         var words = line.Split(' ');
-        if (words.Length != 8) throw new FormatException($"{words.Length} words");
+        if (words.Length != 11) throw new FormatException($"{words.Length} words");
         static double Number(string w) => double.Parse(w, NumberStyles.Float, CultureInfo.InvariantCulture);
         var stats = new Stats
         {
@@ -139,6 +143,9 @@ public static partial class RoomsBench
             PassSeconds = Number(words[5]),
             LongestPass = Number(words[6]),
             Sent = long.Parse(words[7], CultureInfo.InvariantCulture),
+            AllocatedBytes = long.Parse(words[8], CultureInfo.InvariantCulture),
+            Collections = int.Parse(words[9], CultureInfo.InvariantCulture),
+            PauseSeconds = Number(words[10]),
         };
         return (stats, Number(words[3]));
     }
@@ -202,6 +209,8 @@ public static partial class RoomsBench
                      })
                 info.ArgumentList.Add(arg);
             if (!load.Manual) info.ArgumentList.Add("--threaded");
+            // The runtime reads its young generation's size, in hex, from the environment.
+            if (load.ClientGen0Mb > 0) info.Environment["DOTNET_GCgen0size"] = "0x" + ((long)load.ClientGen0Mb << 20).ToString("X", CultureInfo.InvariantCulture);
 
             var process = new Process { StartInfo = info };
             var child = new ClientProcess(process, number, mode, rooms);
@@ -350,9 +359,12 @@ public static partial class RoomsBench
                 throw new FormatException($"expected go and a start time, got \"{go}\"");
             RunPumps(peers, stats, load.PumpMs, Phase.Warmup, Until(start));
             double cpuAt = CpuSeconds(), startedAt = Now();
+            var collections = new CollectionWindow();
             RunPumps(peers, stats, load.PumpMs, Phase.Measure, Until(start + load.Seconds));
             double cores = (CpuSeconds() - cpuAt) / (Now() - startedAt);
-            Console.Out.WriteLine(EncodeResult(Stats.Merge(stats), cores));
+            var total = Stats.Merge(stats);
+            collections.End(total);
+            Console.Out.WriteLine(EncodeResult(total, cores));
             Console.Out.Flush();
             foreach (var p in peers) p.Dispose();
             return 0;

@@ -36,10 +36,38 @@ sealed class UiRenderer
         _screenHeight = client.Screen.Height;
         _uiScale = Math.Min(client.Screen.Width / 1280f, client.Screen.Height / 720f);
         _time = client.Time.Time;
-        foreach (var canvas in UICanvas.InDrawOrder(client.Scene))
+        foreach (var canvas in CanvasesInDrawOrder(client.Scene))
             DrawTree(canvas.Object, null);
         Raylib.EndScissorMode();
         ForgetStaleLayouts();
+    }
+
+    // The scene's canvases, found again only when objects or components came or went.
+    readonly List<UICanvas> _allCanvases = new();
+    readonly List<UICanvas> _canvases = new();
+    Scene? _canvasesOf;
+    long _canvasesVersion;
+
+    /// <summary>The active root canvases in ascending sort order, creation order among equals.</summary>
+    List<UICanvas> CanvasesInDrawOrder(Scene scene)
+    {
+        if (!ReferenceEquals(_canvasesOf, scene) || _canvasesVersion != scene.StructureVersion)
+        {
+            _allCanvases.Clear();
+            foreach (var c in scene.FindAll<UICanvas>(includeInactive: true)) _allCanvases.Add(c);
+            _canvasesOf = scene;
+            _canvasesVersion = scene.StructureVersion;
+        }
+        _canvases.Clear();
+        foreach (var c in _allCanvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            // Insertion after every canvas of the same or a lower order keeps the sort stable.
+            int at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortOrder > c.SortOrder) at--;
+            _canvases.Insert(at, c);
+        }
+        return _canvases;
     }
 
     void DrawTree(SceneObject obj, UIScreenRect? clip)

@@ -12,9 +12,13 @@ public interface IClock
 /// <summary>Wall-clock seconds since this instance was created.</summary>
 public sealed class SystemClock : IClock
 {
-    readonly Stopwatch _watch = Stopwatch.StartNew();
+    static readonly double SecondsPerTick = 1.0 / Stopwatch.Frequency;
 
-    public double Now => _watch.Elapsed.TotalSeconds;
+    // A timestamp rather than a Stopwatch: reading the clock touches this object only, which matters to a process
+    // that services hundreds of clients, each with its own clock, in one pass.
+    readonly long _start = Stopwatch.GetTimestamp();
+
+    public double Now => (Stopwatch.GetTimestamp() - _start) * SecondsPerTick;
 }
 
 /// <summary>A clock that moves only when told to, so tests run the same every time.</summary>

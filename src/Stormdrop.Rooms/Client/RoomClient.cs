@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Rooms;
@@ -28,14 +29,20 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     readonly MessageWriter _stateEntries = new(2048);
     readonly StateWriter _stateWriter = new();
     readonly Queue<byte[]> _held = new();
+    // The queue's length, kept here: every service and every message asks it, nearly always to hear 0.
+    int _heldCount;
+    // Checked for every message received; the options never change.
+    readonly int _maxReceivedBytes;
     readonly Dictionary<string, object?> _localProperties = new(StringComparer.Ordinal);
     readonly SortedDictionary<int, RoomPlayer> _players = new();
     readonly Dictionary<int, NetworkObject> _objects = new();
-    readonly Dictionary<int, IStateObserver> _observers = new();
+    // A view's observer and the newest state taken for it, in one place: a received state looks up one entry.
+    readonly Dictionary<int, ViewSlot> _views = new();
     readonly StateReader _stateReader = new();
+    // Call names and the texts in their arguments repeat from message to message.
+    readonly TextCache _texts = new();
     StateSlice[] _stateSlices = new StateSlice[8];
     byte[] _stateBytes = new byte[256];
-    readonly Dictionary<int, (int Sender, uint Tick)> _lastState = new();
     readonly List<int> _tickViews = new();
 
     int _pendingLeaves;
@@ -55,6 +62,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _log = log;
         _clock = clock;
         Options = options ?? new ClientOptions();
+        _maxReceivedBytes = Math.Max(Options.MaxMessageBytes, 64 * 1024);
     }
 
     public ClientOptions Options { get; }
@@ -203,10 +211,20 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         if (!RequireRoom($"call \"{name}\"")) return false;
         if (viewId <= 0) throw new ArgumentOutOfRangeException(nameof(viewId), viewId, "view ids start at 1");
         // The local copy runs from the encoded bytes, so the sender sees exactly the values the others will.
-        var local = EncodeChecked(new CallMessage(viewId, target, name, args));
+        _writer.Reset();
+        WireCodec.Encode(new CallMessage(viewId, target, name, args), _writer);
+        object?[] local;
+        try
+        {
+            local = WireCodec.ReadCallArgs(_writer.Written, _texts);
+        }
+        catch (WireFormatException e)
+        {
+            throw new ArgumentException($"{OpCode.Call} cannot be sent: {e.Message}");
+        }
         if (!CheckSize(_writer.Length, $"call \"{name}\"")) return false;
         _transport.Send(_writer.Written, Delivery.ReliableOrdered);
-        CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local.Args));
+        CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local));
         return true;
     }
 
@@ -274,12 +292,38 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     public bool IsMine(int viewId) =>
         InRoom && (ViewIds.IsSceneView(viewId) ? IsMasterClient : _objects.TryGetValue(viewId, out var o) && o.Owner == LocalActor);
 
+    /// <summary>As <see cref="IsMine(int)"/>, from the view's entry, without looking the object up.</summary>
+    bool IsMine(int viewId, ViewSlot slot) =>
+        InRoom && (ViewIds.IsSceneView(viewId) ? IsMasterClient : slot.Object is { } o && o.Owner == LocalActor);
+
     // ---- state streams ----
 
     /// <summary>Attaches the game's writer and reader to a network view (an object's or a scene view's).</summary>
-    public void Observe(int viewId, IStateObserver observer) => _observers[viewId] = observer;
+    public void Observe(int viewId, IStateObserver observer) => Slot(viewId).Observer = observer;
 
-    public void Unobserve(int viewId) => _observers.Remove(viewId);
+    public void Unobserve(int viewId)
+    {
+        if (!_views.TryGetValue(viewId, out var slot)) return;
+        slot.Observer = null;
+        if (!slot.HasState && slot.Object == null) _views.Remove(viewId);
+    }
+
+    ViewSlot Slot(int viewId)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_views, viewId, out _);
+        return slot ??= new ViewSlot();
+    }
+
+    /// <summary>What the client keeps of one network view: who reads its states, its object, and the newest state taken.</summary>
+    sealed class ViewSlot
+    {
+        public IStateObserver? Observer;
+        /// <summary>The network object of this view while it exists in the room (scene views have none).</summary>
+        public NetworkObject? Object;
+        public bool HasState;
+        public int LastSender;
+        public uint LastTick;
+    }
 
     // ---- the frame pump ----
 
@@ -291,14 +335,20 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         if (IsMessageQueueRunning)
         {
-            while (_held.Count > 0 && IsMessageQueueRunning) Dispatch(_held.Dequeue());
+            while (_heldCount > 0 && IsMessageQueueRunning)
+            {
+                _heldCount--;
+                Dispatch(_held.Dequeue());
+            }
         }
         _transport.Poll(this);
         if (!IsConnected) return;
         double now = _clock.Now;
         if (_transport.ServerClock == null && now >= _nextPingAt)
         {
-            SendReliable(new PingMessage(now));
+            Span<byte> ping = stackalloc byte[WireCodec.PingSize];
+            WireCodec.WritePing(ping, now);
+            _transport.Send(ping, Delivery.ReliableOrdered);
             // Ping quickly until a first good sample, then settle to the configured interval.
             _nextPingAt = now + (double.IsPositiveInfinity(_bestRtt) ? 0.2 : Options.PingInterval);
         }
@@ -317,9 +367,10 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             Dispatch(message);
             return;
         }
-        if (!IsMessageQueueRunning || _held.Count > 0)
+        if (!IsMessageQueueRunning || _heldCount > 0)
         {
             _held.Enqueue(message.ToArray());
+            _heldCount++;
             return;
         }
         Dispatch(message);
@@ -336,15 +387,26 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     void Dispatch(ReadOnlySpan<byte> data)
     {
-        if (data.Length > Math.Max(Options.MaxMessageBytes, 64 * 1024))
+        if (data.Length > _maxReceivedBytes)
         {
             _log($"dropped a message of {data.Length} bytes from the hub: too large");
             return;
         }
-        // States are most of what arrives: they are checked whole, then read straight from their bytes.
+        // States are most of what arrives: they are checked whole, then read straight from their bytes. Calls and
+        // pongs, most of the rest, are read straight into what is delivered, without a message in between.
         if (data.Length > 0 && data[0] == (byte)OpCode.StateReceived)
         {
             OnStates(data);
+            return;
+        }
+        if (data.Length > 0 && data[0] == (byte)OpCode.CallReceived)
+        {
+            OnCall(data);
+            return;
+        }
+        if (WireCodec.TryScanPong(data, out double clientTime, out double serverTime))
+        {
+            OnPong(clientTime, serverTime);
             return;
         }
         if (!WireCodec.TryDecode(data, out var message, out string? error))
@@ -367,7 +429,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                 State = ClientState.Disconnected;
                 ConnectFailed?.Invoke(m.Reason);
                 break;
-            case PongMessage m: OnPong(m); break;
+            case PongMessage m: OnPong(m.ClientTime, m.ServerTime); break;
             case LeftMessage:
                 if (_pendingLeaves > 0 && --_pendingLeaves == 0) LeftRoom?.Invoke();
                 break;
@@ -391,17 +453,17 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         Connected?.Invoke();
     }
 
-    void OnPong(PongMessage m)
+    void OnPong(double clientTime, double serverTime)
     {
         double now = _clock.Now;
-        double rtt = now - m.ClientTime;
+        double rtt = now - clientTime;
         if (rtt < 0) return;
         // The sample with the shortest round trip says most about the offset; let old ones age out.
         if (rtt <= _bestRtt || now - _bestRttAt > 10 * Options.PingInterval)
         {
             _bestRtt = rtt;
             _bestRttAt = now;
-            _timeOffset = m.ServerTime + rtt / 2 - now;
+            _timeOffset = serverTime + rtt / 2 - now;
         }
     }
 
@@ -471,13 +533,10 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                 RoomOpen = m.Open;
                 RoomVisible = m.Visible;
                 break;
-            case CallReceivedMessage m:
-                CallReceived?.Invoke(new RoomCall(m.Sender, m.ViewId, m.Name, m.Args));
-                break;
             case InstantiatedMessage m:
                 if (_objects.ContainsKey(m.ViewId)) return;
                 var created = new NetworkObject(m.ViewId, m.Owner, m.Creator, m.IsSceneObject, m.Resource, m.Position, m.Rotation, m.Group, m.Data);
-                _objects.Add(created.ViewId, created);
+                AddObject(created);
                 ObjectInstantiated?.Invoke(created);
                 break;
             case DestroyedMessage m:
@@ -495,6 +554,25 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                 _log($"dropped {message.Op} from the hub: not a hub message");
                 break;
         }
+    }
+
+    void OnCall(ReadOnlySpan<byte> data)
+    {
+        int sender, viewId;
+        string name;
+        object?[] args;
+        try
+        {
+            WireCodec.ReadCallReceived(data, _texts, out sender, out viewId, out name, out args);
+        }
+        catch (WireFormatException e)
+        {
+            _log($"dropped a malformed message from the hub: {e.Message}");
+            return;
+        }
+        // Whatever the hub sent for a room this client has already left is stale.
+        if (_pendingLeaves > 0 || !InRoom) return;
+        CallReceived?.Invoke(new RoomCall(sender, viewId, name, args));
     }
 
     void OnStates(ReadOnlySpan<byte> data)
@@ -519,10 +597,12 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         for (int i = 0; i < count; i++)
         {
             var entry = _stateSlices[i];
-            if (_lastState.TryGetValue(entry.ViewId, out var last) && last.Sender == sender && (int)(tick - last.Tick) <= 0)
-                continue;
-            _lastState[entry.ViewId] = (sender, tick);
-            if (IsMine(entry.ViewId) || !_observers.TryGetValue(entry.ViewId, out var observer)) continue;
+            var slot = Slot(entry.ViewId);
+            if (slot.HasState && slot.LastSender == sender && (int)(tick - slot.LastTick) <= 0) continue;
+            slot.HasState = true;
+            slot.LastSender = sender;
+            slot.LastTick = tick;
+            if (slot.Observer is not { } observer || IsMine(entry.ViewId, slot)) continue;
             try
             {
                 _stateReader.Reset(_stateBytes, entry.Start, entry.Count);
@@ -541,9 +621,9 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         _tick++;
         _tickViews.Clear();
-        foreach (int viewId in _observers.Keys)
+        foreach (var (viewId, slot) in _views)
         {
-            if (IsMine(viewId)) _tickViews.Add(viewId);
+            if (slot.Observer != null && IsMine(viewId, slot)) _tickViews.Add(viewId);
         }
         if (_tickViews.Count == 0) return;
 
@@ -555,13 +635,15 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _stateEntries.Reset();
         foreach (int viewId in _tickViews)
         {
-            if (!_observers.TryGetValue(viewId, out var observer)) continue;
+            // A writer may stop observing any view, its own or another, while the tick runs.
+            if (_views.GetValueOrDefault(viewId)?.Observer is not { } observer) continue;
             _stateWriter.Clear();
             observer.OnWriteState(_stateWriter);
             if (_stateWriter.Count == 0) continue;
             int mark = _stateEntries.Length;
             _stateEntries.WriteCount(viewId);
-            _stateEntries.WriteValues(_stateWriter.Values);
+            _stateEntries.WriteCount(_stateWriter.Count);
+            _stateEntries.WriteBytes(_stateWriter.Written);
             int size = _stateEntries.Length - mark;
             if (header + size > limit)
             {
@@ -632,7 +714,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
         _transport.Send(_writer.Written, Delivery.ReliableOrdered);
         var o = new NetworkObject(viewId, LocalActor, LocalActor, isScene, resource, position, rotation, group, sent.Data);
-        _objects.Add(viewId, o);
+        AddObject(o);
         ObjectInstantiated?.Invoke(o);
         return o;
     }
@@ -640,7 +722,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     void RemoveObject(NetworkObject o)
     {
         _objects.Remove(o.ViewId);
-        _lastState.Remove(o.ViewId);
+        Forget(o.ViewId);
         ObjectDestroyed?.Invoke(o);
     }
 
@@ -685,12 +767,28 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         return false;
     }
 
+    void AddObject(NetworkObject o)
+    {
+        _objects.Add(o.ViewId, o);
+        Slot(o.ViewId).Object = o;
+    }
+
+    /// <summary>The view's object is gone, and with it the newest state taken; its observer, if any, stays.</summary>
+    void Forget(int viewId)
+    {
+        if (!_views.TryGetValue(viewId, out var slot)) return;
+        slot.HasState = false;
+        slot.Object = null;
+        if (slot.Observer == null) _views.Remove(viewId);
+    }
+
     void ClearRoom()
     {
         _players.Clear();
         _playerList = null;
         _objects.Clear();
-        _lastState.Clear();
+        // Observers stay attached (a game keeps its views across rooms); the states taken in the old room are forgotten.
+        foreach (int viewId in _views.Keys.ToList()) Forget(viewId);
         _nextViewSeq = 0;
         RoomName = null;
         LocalActor = 0;
@@ -704,6 +802,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         bool wasConnecting = State == ClientState.Connecting;
         ClearRoom();
         _held.Clear();
+        _heldCount = 0;
         _pendingLeaves = 0;
         State = ClientState.Disconnected;
         if (wasConnecting) ConnectFailed?.Invoke(reason);

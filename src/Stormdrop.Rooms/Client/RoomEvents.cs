@@ -1,9 +1,10 @@
 namespace Stormdrop.Rooms;
 
-/// <summary>A remote call as delivered to every client of the room, the sender included.</summary>
+/// <summary>A remote call as delivered to every client of the room, the sender included. A value: delivering one
+/// allocates nothing beyond its arguments.</summary>
 /// <param name="Args">Typed arguments exactly as they crossed the wire: int, float, double, string, bool, int[], Vector3,
 /// Quaternion or null.</param>
-public sealed record RoomCall(int SenderActor, int ViewId, string Name, object?[] Args);
+public readonly record struct RoomCall(int SenderActor, int ViewId, string Name, object?[] Args);
 
 /// <summary>A player property was set (<see cref="Removed"/> false) or removed.</summary>
 public sealed record PropertyChange(RoomPlayer Player, string Key, object? Value, bool Removed);

@@ -23,6 +23,9 @@ public sealed class UdpClientTransport : IClientTransport
 
     readonly IPEndPoint _server;
     readonly UdpOptions _options;
+    // Read at every poll and send: kept here rather than behind the options record.
+    readonly bool _manual;
+    readonly long _updateTicks;
     readonly Listener _listener;
     LiteNetManager? _net;
     LiteNetPeer? _peer;
@@ -38,6 +41,8 @@ public sealed class UdpClientTransport : IClientTransport
             : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
         _server = new IPEndPoint(address, port);
         _options = options ?? new UdpOptions();
+        _manual = _options.ManualMode;
+        _updateTicks = (long)(_options.UpdateTimeMs * (double)Stopwatch.Frequency / 1000);
         _listener = new Listener(this);
     }
 
@@ -87,7 +92,7 @@ public sealed class UdpClientTransport : IClientTransport
     void Flush()
     {
         if (_net == null) return;
-        if (!_options.ManualMode)
+        if (!_manual)
         {
             _net.TriggerUpdate();
             return;
@@ -127,7 +132,7 @@ public sealed class UdpClientTransport : IClientTransport
         }
         // Sends flush themselves; the pass here answers what arrived (acknowledgements) and runs resends and pings,
         // which need it no more often than the update interval.
-        if (Stopwatch.GetElapsedTime(_lastUpdateAt).TotalMilliseconds >= _options.UpdateTimeMs || !_options.ManualMode) Flush();
+        if (!_manual || Stopwatch.GetTimestamp() - _lastUpdateAt >= _updateTicks) Flush();
     }
 
     public void Disconnect() => Stop(sendDisconnect: true);

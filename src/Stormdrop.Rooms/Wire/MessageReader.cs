@@ -1,35 +1,52 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text;
 
 namespace Stormdrop.Rooms.Wire;
 
-/// <summary>Reads wire primitives from a byte span; every read checks the bounds and throws <see cref="WireFormatException"/>.</summary>
+/// <summary>
+/// Reads wire primitives from a byte span; every read checks the bounds and throws <see cref="WireFormatException"/>.
+/// The throws live in helpers of their own, so that the reads, which every received message makes dozens of, stay
+/// small enough to be inlined.
+/// </summary>
 public ref struct MessageReader
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly ReadOnlySpan<byte> _data;
+    int _position;
 
     public MessageReader(ReadOnlySpan<byte> data)
     {
         _data = data;
-        Position = 0;
+        _position = 0;
     }
 
-    public int Position { get; private set; }
+    public int Position => _position;
 
-    public int Remaining => _data.Length - Position;
+    public int Remaining => _data.Length - _position;
 
-    public bool AtEnd => Position == _data.Length;
+    public bool AtEnd => _position == _data.Length;
 
-    public ReadOnlySpan<byte> Rest => _data[Position..];
+    public ReadOnlySpan<byte> Rest => _data[_position..];
 
-    public byte ReadByte() => Take(1)[0];
+    public byte ReadByte()
+    {
+        if ((uint)_position >= (uint)_data.Length) ThrowTruncated();
+        return _data[_position++];
+    }
 
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 
     public uint ReadVarUInt()
+    {
+        // Nearly every count and id on the wire is below 128: one byte.
+        if ((uint)_position < (uint)_data.Length && _data[_position] < 0x80) return _data[_position++];
+        return ReadLongVarUInt();
+    }
+
+    uint ReadLongVarUInt()
     {
         uint result = 0;
         for (int shift = 0; shift < 35; shift += 7)
@@ -46,7 +63,7 @@ public ref struct MessageReader
     public int ReadCount(int max = int.MaxValue)
     {
         uint value = ReadVarUInt();
-        if (value > (uint)max) throw new WireFormatException($"count {value} above {max}");
+        if (value > (uint)max) ThrowCountAbove(value, max);
         return (int)value;
     }
 
@@ -78,22 +95,38 @@ public ref struct MessageReader
         }
     }
 
+    /// <summary>As <see cref="ReadText(int)"/>, the string taken from <paramref name="cache"/> when it has the same text.</summary>
+    public string ReadText(int maxBytes, TextCache cache)
+    {
+        int count = ReadCount(Math.Min(maxBytes, Remaining));
+        return cache.Get(Take(count));
+    }
+
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
 
     public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
 
-    public object? ReadValue()
+    // Boxes are immutable: the common small values are boxed once rather than at every read.
+    static readonly object BoxedFalse = false;
+    static readonly object BoxedTrue = true;
+    const int SmallestBoxed = -1, LargestBoxed = 255;
+    static readonly object[] SmallInts = Enumerable.Range(SmallestBoxed, LargestBoxed - SmallestBoxed + 1).Select(i => (object)i).ToArray();
+
+    static object Box(int value) => value is >= SmallestBoxed and <= LargestBoxed ? SmallInts[value - SmallestBoxed] : value;
+
+    /// <summary>One typed value; texts come from <paramref name="texts"/> when given (see <see cref="TextCache"/>).</summary>
+    public object? ReadValue(TextCache? texts = null)
     {
         var tag = (ValueTag)ReadByte();
         switch (tag)
         {
             case ValueTag.Null: return null;
-            case ValueTag.Int32: return ReadInt32();
+            case ValueTag.Int32: return Box(ReadInt32());
             case ValueTag.Float: return ReadFloat();
             case ValueTag.Double: return ReadDouble();
-            case ValueTag.Text: return ReadText();
-            case ValueTag.False: return false;
-            case ValueTag.True: return true;
+            case ValueTag.Text: return texts == null ? ReadText() : ReadText(int.MaxValue, texts);
+            case ValueTag.False: return BoxedFalse;
+            case ValueTag.True: return BoxedTrue;
             case ValueTag.Int32Array:
                 int n = ReadCount(Remaining / 4);
                 var array = new int[n];
@@ -105,12 +138,13 @@ public ref struct MessageReader
         }
     }
 
-    public object?[] ReadValues(int maxCount)
+    public object?[] ReadValues(int maxCount, TextCache? texts = null)
     {
         // Every value takes at least its tag byte, which bounds the count before anything is allocated.
         int count = ReadCount(Math.Min(maxCount, Remaining));
+        if (count == 0) return [];
         var values = new object?[count];
-        for (int i = 0; i < count; i++) values[i] = ReadValue();
+        for (int i = 0; i < count; i++) values[i] = ReadValue(texts);
         return values;
     }
 
@@ -118,7 +152,7 @@ public ref struct MessageReader
     public void SkipText(int maxBytes = int.MaxValue)
     {
         int count = ReadCount(Math.Min(maxBytes, Remaining));
-        if (!System.Text.Unicode.Utf8.IsValid(Take(count))) throw new WireFormatException("text is not valid UTF-8");
+        if (!System.Text.Unicode.Utf8.IsValid(Take(count))) ThrowNotUtf8();
     }
 
     /// <summary>Checks one value as <see cref="ReadValue"/> does, without boxing it.</summary>
@@ -128,13 +162,13 @@ public ref struct MessageReader
         switch (tag)
         {
             case ValueTag.Null or ValueTag.False or ValueTag.True: return;
-            case ValueTag.Int32 or ValueTag.Float: Take(4); return;
-            case ValueTag.Double: Take(8); return;
+            case ValueTag.Int32 or ValueTag.Float: Skip(4); return;
+            case ValueTag.Double: Skip(8); return;
             case ValueTag.Text: SkipText(); return;
-            case ValueTag.Int32Array: Take(ReadCount(Remaining / 4) * 4); return;
-            case ValueTag.Vector3: Take(12); return;
-            case ValueTag.Quaternion: Take(16); return;
-            default: throw new WireFormatException($"unknown value tag {(byte)tag}");
+            case ValueTag.Int32Array: Skip(ReadCount(Remaining / 4) * 4); return;
+            case ValueTag.Vector3: Skip(12); return;
+            case ValueTag.Quaternion: Skip(16); return;
+            default: ThrowUnknownTag(tag); return;
         }
     }
 
@@ -147,14 +181,35 @@ public ref struct MessageReader
 
     public void ExpectEnd()
     {
-        if (!AtEnd) throw new WireFormatException($"{Remaining} trailing bytes");
+        if (!AtEnd) ThrowTrailing(Remaining);
     }
 
     ReadOnlySpan<byte> Take(int count)
     {
-        if (count < 0 || count > Remaining) throw new WireFormatException("message truncated");
-        var span = _data.Slice(Position, count);
-        Position += count;
+        if ((uint)count > (uint)Remaining) ThrowTruncated();
+        var span = _data.Slice(_position, count);
+        _position += count;
         return span;
     }
+
+    void Skip(int count)
+    {
+        if ((uint)count > (uint)Remaining) ThrowTruncated();
+        _position += count;
+    }
+
+    [DoesNotReturn]
+    static void ThrowTruncated() => throw new WireFormatException("message truncated");
+
+    [DoesNotReturn]
+    static void ThrowCountAbove(uint value, int max) => throw new WireFormatException($"count {value} above {max}");
+
+    [DoesNotReturn]
+    static void ThrowNotUtf8() => throw new WireFormatException("text is not valid UTF-8");
+
+    [DoesNotReturn]
+    static void ThrowUnknownTag(ValueTag tag) => throw new WireFormatException($"unknown value tag {(byte)tag}");
+
+    [DoesNotReturn]
+    static void ThrowTrailing(int count) => throw new WireFormatException($"{count} trailing bytes");
 }

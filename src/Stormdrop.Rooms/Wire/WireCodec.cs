@@ -150,6 +150,37 @@ public static class WireCodec
         r.ExpectEnd();
     }
 
+    /// <summary>
+    /// The arguments of an encoded call, checked as <see cref="Decode"/> checks the whole call, without building the
+    /// message or a string of its name; their texts come from <paramref name="texts"/>.
+    /// </summary>
+    public static object?[] ReadCallArgs(ReadOnlySpan<byte> data, TextCache texts)
+    {
+        var r = new MessageReader(data);
+        if (data.IsEmpty || (OpCode)r.ReadByte() != OpCode.Call) throw new WireFormatException("not a call");
+        r.ReadCount();
+        ReadTarget(ref r);
+        r.SkipText(WireLimits.MaxNameBytes);
+        var args = r.ReadValues(WireLimits.MaxValues, texts);
+        r.ExpectEnd();
+        return args;
+    }
+
+    /// <summary>
+    /// A relayed call read as <see cref="Decode"/> reads it, straight into its parts, its name and texts from
+    /// <paramref name="texts"/>. Throws <see cref="WireFormatException"/> on anything malformed.
+    /// </summary>
+    public static void ReadCallReceived(ReadOnlySpan<byte> data, TextCache texts, out int sender, out int viewId, out string name, out object?[] args)
+    {
+        var r = new MessageReader(data);
+        if (data.IsEmpty || (OpCode)r.ReadByte() != OpCode.CallReceived) throw new WireFormatException("not a relayed call");
+        sender = r.ReadCount();
+        viewId = r.ReadCount();
+        name = r.ReadText(WireLimits.MaxNameBytes, texts);
+        args = r.ReadValues(WireLimits.MaxValues, texts);
+        r.ExpectEnd();
+    }
+
     /// <summary>The name of a call checked by <see cref="ScanCall"/>.</summary>
     public static string CallName(ReadOnlySpan<byte> data, int nameAt)
     {
@@ -184,9 +215,29 @@ public static class WireCodec
     public static bool TryScanPing(ReadOnlySpan<byte> data, out double clientTime)
     {
         clientTime = 0;
-        if (data.Length != 1 + 8 || (OpCode)data[0] != OpCode.Ping) return false;
+        if (data.Length != PingSize || (OpCode)data[0] != OpCode.Ping) return false;
         clientTime = BinaryPrimitives.ReadDoubleLittleEndian(data[1..]);
         return true;
+    }
+
+    /// <summary>The two times of a well-formed pong, read without building it; false for anything else.</summary>
+    public static bool TryScanPong(ReadOnlySpan<byte> data, out double clientTime, out double serverTime)
+    {
+        clientTime = serverTime = 0;
+        if (data.Length != PongSize || (OpCode)data[0] != OpCode.Pong) return false;
+        clientTime = BinaryPrimitives.ReadDoubleLittleEndian(data[1..]);
+        serverTime = BinaryPrimitives.ReadDoubleLittleEndian(data[9..]);
+        return true;
+    }
+
+    /// <summary>Bytes of an encoded ping: its op code and the client's time.</summary>
+    public const int PingSize = 1 + 8;
+
+    /// <summary>Writes a ping into <paramref name="destination"/> (<see cref="PingSize"/> bytes), as <see cref="Encode(WireMessage)"/> would.</summary>
+    public static void WritePing(Span<byte> destination, double clientTime)
+    {
+        destination[0] = (byte)OpCode.Ping;
+        BinaryPrimitives.WriteDoubleLittleEndian(destination[1..], clientTime);
     }
 
     /// <summary>Writes the pong that answers a ping into <paramref name="destination"/> (<see cref="PongSize"/> bytes), as <see cref="Encode(WireMessage)"/> would.</summary>

@@ -19,6 +19,30 @@ public class PingShortcutTests
         Assert.Equal(WireCodec.Encode(new PongMessage(client, server)), pong);
     }
 
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(12.345, 678.901)]
+    [InlineData(-1e-9, double.MaxValue)]
+    public void A_ping_written_directly_is_the_codec_ping_and_a_pong_scans_as_it_decodes(double client, double server)
+    {
+        var ping = new byte[WireCodec.PingSize];
+        WireCodec.WritePing(ping, client);
+        Assert.Equal(WireCodec.Encode(new PingMessage(client)), ping);
+
+        Assert.True(WireCodec.TryScanPong(WireCodec.Encode(new PongMessage(client, server)), out double scannedClient, out double scannedServer));
+        Assert.Equal((client, server), (scannedClient, scannedServer));
+    }
+
+    [Fact]
+    public void Anything_but_a_whole_pong_is_left_to_the_codec()
+    {
+        var pong = WireCodec.Encode(new PongMessage(1, 2));
+        Assert.False(WireCodec.TryScanPong(pong.AsSpan(0, pong.Length - 1), out _, out _));
+        Assert.False(WireCodec.TryScanPong([.. pong, 0], out _, out _));
+        Assert.False(WireCodec.TryScanPong(WireCodec.Encode(new JoinFailedMessage(Stormdrop.Rooms.JoinFailure.NoOpenRoom, "1234567890abcd")), out _, out _));
+        Assert.False(WireCodec.TryScanPong(ReadOnlySpan<byte>.Empty, out _, out _));
+    }
+
     [Fact]
     public void Anything_but_a_whole_ping_is_left_to_the_codec()
     {

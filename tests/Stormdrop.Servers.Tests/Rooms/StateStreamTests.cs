@@ -149,6 +149,50 @@ public class StateStreamTests
         Assert.True(pastEnd);
     }
 
+    [Fact]
+    public void Typed_writes_carry_what_WriteValue_carries_nulls_included()
+    {
+        var rig = new RoomRig();
+        var a = rig.Join("A");
+        var b = rig.Join("B");
+        var typed = a.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        var untyped = a.Client.Instantiate("Player", Vector3.One, Quaternion.Identity)!;
+        a.Client.Observe(typed.ViewId, new TypedWriter());
+        a.Client.Observe(untyped.ViewId, new RecordingObserver { Next = _ => TypedWriter.Values });
+        var readers = new[] { new RecordingObserver(), new RecordingObserver() };
+        b.Client.Observe(typed.ViewId, readers[0]);
+        b.Client.Observe(untyped.ViewId, readers[1]);
+        rig.StepSeconds(0.5);
+
+        Assert.All(readers, r => Assert.NotEmpty(r.Read));
+        Assert.Equal(TypedWriter.Values, readers[0].Read[^1].Values);
+        Assert.Equal(TypedWriter.Values, readers[1].Read[^1].Values);
+    }
+
+    /// <summary>Writes every carried type through its own overload.</summary>
+    sealed class TypedWriter : IStateObserver
+    {
+        public static readonly object?[] Values =
+            [true, false, -7, 1.5f, 2.25, "Ü-text", null, new[] { 3, -4 }, null, new Vector3(1, 2, 3), new Quaternion(0, 0.6f, 0.8f, 0)];
+
+        public void OnWriteState(StateWriter w)
+        {
+            w.Write(true);
+            w.Write(false);
+            w.Write(-7);
+            w.Write(1.5f);
+            w.Write(2.25);
+            w.Write("Ü-text");
+            w.Write((string?)null);
+            w.Write(new[] { 3, -4 });
+            w.Write((int[]?)null);
+            w.Write(new Vector3(1, 2, 3));
+            w.Write(new Quaternion(0, 0.6f, 0.8f, 0));
+        }
+
+        public void OnReadState(StateReader reader, StateInfo info) { }
+    }
+
     sealed class TypedReader : IStateObserver
     {
         public List<(object?[] Values, bool PastEndRefused)> Read { get; } = new();

@@ -7,10 +7,12 @@ public class TypedArgumentTests
 {
     public static TheoryData<object?> Values => new()
     {
-        0, -1, int.MaxValue, int.MinValue,
+        // Small ints are shared boxes on reading: the edges of that range, and just past them.
+        0, -1, -2, 255, 256, int.MaxValue, int.MinValue,
         1.5f, float.NaN, float.NegativeInfinity, -0f,
         Math.PI, double.NaN, double.MaxValue,
-        "", "ReduceHealth", "ünïcødé ✓ 火 🌩", new string('x', 5000),
+        // Texts up to 64 bytes are shared strings on reading at the client: at that edge, past it, far past it.
+        "", "ReduceHealth", "ünïcødé ✓ 火 🌩", new string('x', 64), new string('y', 65), new string('x', 5000),
         true, false,
         Array.Empty<int>(), new[] { 0, 129, -5, int.MaxValue },
         new Vector3(1.5f, -2, float.NaN), Quaternion.Identity, new Quaternion(0, 0.6f, 0.8f, 0),
