@@ -6,7 +6,7 @@ namespace Stormdrop.Desktop;
 /// <summary>
 /// A fixed scene for checking the renderer's conventions from a screenshot: the camera looks along +z, a red
 /// box stands at +x (it must appear on the right), a blue box at −x, and a green box high at +y; a lit grey box
-/// low at −y shows its front, which faces the light, brighter than its top; yellow particles hang top left.
+/// low at −y, mirrored, shows its front, which faces the light, brighter than its top; yellow particles hang top left.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -25,7 +25,10 @@ public static class RenderCheckScene
         Box(scene, "Right", new Vector3(3, 0, 0), new Engine.Color(0.9f, 0.1f, 0.1f));
         Box(scene, "Left", new Vector3(-3, 0, 0), new Engine.Color(0.1f, 0.2f, 0.9f));
         Box(scene, "Top", new Vector3(0, 3, 0), new Engine.Color(0.1f, 0.8f, 0.1f));
-        Box(scene, "Lit", new Vector3(0, -3, 0), new Engine.Color(0.8f, 0.8f, 0.8f)).Lit = true;
+        // Mirrored in x: it must still show its outside.
+        var lit = Box(scene, "Lit", new Vector3(0, -3, 0), new Engine.Color(0.8f, 0.8f, 0.8f));
+        lit.Lit = true;
+        lit.Size = new Vector3(-2f, 2f, 2f);
 
         // Yellow sparks that hang where they are made, top left.
         var sparks = scene.Create("Sparks", new Vector3(-3, 3, 0)).Add<ParticleEmitter>();

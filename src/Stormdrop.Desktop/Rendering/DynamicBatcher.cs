@@ -48,10 +48,14 @@ sealed class DynamicBatcher : IDisposable
         }
         float* v = mesh.Vertices;
         byte* c = mesh.Colors;
+        // A mirroring matrix turns the winding round: each triangle's first two corners swap places, so that its
+        // front stays in front (the last corner, which gives a flat triangle its colour, stays last).
+        bool mirrors = Geometry.Mirrors(world);
         for (int i = 0; i < n; i++)
         {
-            g.Positions[g.Count + i] = Vector3.Transform(new Vector3(v[i * 3], v[i * 3 + 1], v[i * 3 + 2]), world);
-            g.Colors[g.Count + i] = c == null ? tint : new Raylib_cs.Color(
+            int to = g.Count + (mirrors && i % 3 < 2 ? i + 1 - 2 * (i % 3) : i);
+            g.Positions[to] = Vector3.Transform(new Vector3(v[i * 3], v[i * 3 + 1], v[i * 3 + 2]), world);
+            g.Colors[to] = c == null ? tint : new Raylib_cs.Color(
                 Mul(c[i * 4], tint.R), Mul(c[i * 4 + 1], tint.G), Mul(c[i * 4 + 2], tint.B), Mul(c[i * 4 + 3], tint.A));
         }
         // Each triangle's own normal, from where its corners ended up (so any scale or mirror is taken care of).

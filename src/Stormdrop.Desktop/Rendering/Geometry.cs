@@ -14,6 +14,9 @@ sealed class Geometry
 
     public int VertexCount => _positions.Count;
 
+    /// <summary>The corners, three to a triangle.</summary>
+    public IReadOnlyList<Vector3> Positions => _positions;
+
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         _positions.Add(a); _positions.Add(b); _positions.Add(c);
@@ -93,6 +96,9 @@ sealed class Geometry
         return length > 1e-12f ? n / length : Vector3.UnitY;
     }
 
+    /// <summary>Whether a matrix mirrors what it moves (turning the winding of its triangles round).</summary>
+    public static bool Mirrors(in Matrix4x4 m) => m.GetDeterminant() < 0f;
+
     public static Geometry Box()
     {
         var g = new Geometry();
@@ -140,8 +146,8 @@ sealed class Geometry
     {
         var g = new Geometry();
         AddSide(g, slices, 0.5f, 0.5f, -0.5f, 0.5f);
-        AddDisc(g, slices, 0.5f, 0.5f);
-        AddDisc(g, slices, 0.5f, -0.5f);
+        AddDisc(g, slices, 0.5f, 0.5f, up: true);
+        AddDisc(g, slices, 0.5f, -0.5f, up: false);
         return g;
     }
 
@@ -150,7 +156,7 @@ sealed class Geometry
     {
         var g = new Geometry();
         AddSide(g, slices, 0.5f, 0f, -0.5f, 0.5f);
-        AddDisc(g, slices, 0.5f, -0.5f);
+        AddDisc(g, slices, 0.5f, -0.5f, up: false);
         return g;
     }
 
@@ -171,11 +177,15 @@ sealed class Geometry
         }
     }
 
-    static void AddDisc(Geometry g, int slices, float radius, float y)
+    /// <summary>A flat disc facing up or down, wound like the other faces so that its front is outside.</summary>
+    static void AddDisc(Geometry g, int slices, float radius, float y, bool up)
     {
         var centre = new Vector3(0, y, 0);
         for (int s = 0; s < slices; s++)
-            g.Triangle(centre, Ring(s + 1, slices, radius, y), Ring(s, slices, radius, y), White);
+        {
+            if (up) g.Triangle(centre, Ring(s + 1, slices, radius, y), Ring(s, slices, radius, y), White);
+            else g.Triangle(centre, Ring(s, slices, radius, y), Ring(s + 1, slices, radius, y), White);
+        }
     }
 
     /// <summary>Rings [from, to) of a sphere of diameter 1 (ring 0 at the top), moved up by yShift.</summary>

@@ -16,6 +16,10 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Moving shapes whose radius spans fewer pixels than this are drawn with the coarse meshes.</summary>
     const float CoarseBelowPixels = 12f;
 
+    // The GL's cull modes as the window library numbers them. The view mirrors the world's z into the GL's, which
+    // turns the winding of every triangle round: the sides a mesh faces out with are the GL's back faces.
+    const int CullFront = 0, CullBack = 1;
+
     /// <summary>Degrees added to the field of view for choosing the terrain tiles drawn.</summary>
     const float TerrainViewMargin = 30f;
 
@@ -113,7 +117,9 @@ sealed class SceneRenderer : IDisposable
             FovY = fov,
             Projection = CameraProjection.Perspective,
         });
-        Rlgl.DisableBackfaceCulling();
+        // Opaque meshes are closed: the faces turned away from the eye are left out before the GL rasterises them.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
 
         int height = Math.Max(1, Raylib.GetScreenHeight());
         float aspect = (float)Raylib.GetScreenWidth() / height;
@@ -167,6 +173,8 @@ sealed class SceneRenderer : IDisposable
         if (_translucent.Count > 0)
         {
             _translucent.Sort((a, b) => b.distance.CompareTo(a.distance));
+            // Both sides of a translucent shape show through it (the storm's wall is seen from inside).
+            Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             // Farthest first, in runs of one program (water or not), each run one draw.
             bool? run = null;
@@ -188,6 +196,7 @@ sealed class SceneRenderer : IDisposable
         DrawParticles(quality.ParticleShare);
 
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         _meshes.EndFrame();
         _batcher.EndFrame();
@@ -234,7 +243,10 @@ sealed class SceneRenderer : IDisposable
         var world = shape * r.Transform.LocalToWorld;
         float scale = MaxScale(world);
         terrain.Update(eye, world, scale, nearView);
+        // The skirts between tiles of different detail are seen from either side.
+        Rlgl.DisableBackfaceCulling();
         foreach (var mesh in terrain.Meshes) DrawMesh(r, mesh, world);
+        Rlgl.EnableBackfaceCulling();
         HandOver();
     }
 
@@ -254,7 +266,11 @@ sealed class SceneRenderer : IDisposable
         Triangles += mesh.TriangleCount;
         _material.Shader = _shader.For(r.Lit, r.Scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color); }
+        // A mirroring matrix turns the winding round again.
+        bool mirrors = Geometry.Mirrors(world);
+        if (mirrors) Rlgl.SetCullFace(CullBack);
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
+        if (mirrors) Rlgl.SetCullFace(CullFront);
     }
 
     /// <summary>

@@ -127,12 +127,14 @@ sealed class StaticBatcher : IDisposable
         {
             var tint = SceneRenderer.ToRaylib(e.Color);
             var m = e.Mesh;
+            // A mirroring matrix turns the winding round; the first two corners swap to keep front faces in front.
+            int first = Geometry.Mirrors(e.World) ? 1 : 0, second = 1 - first;
             for (int i = 0; i + 2 < m.VertexCount; i += 3)
             {
-                var a = Vector3.Transform(Vertex(m, i), e.World);
-                var b = Vector3.Transform(Vertex(m, i + 1), e.World);
+                var a = Vector3.Transform(Vertex(m, i + first), e.World);
+                var b = Vector3.Transform(Vertex(m, i + second), e.World);
                 var c = Vector3.Transform(Vertex(m, i + 2), e.World);
-                g.Triangle(a, b, c, Tint(m, i, tint), Tint(m, i + 1, tint), Tint(m, i + 2, tint));
+                g.Triangle(a, b, c, Tint(m, i + first, tint), Tint(m, i + second, tint), Tint(m, i + 2, tint));
             }
         }
         return g.UploadWithBounds();

@@ -66,6 +66,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that opens a window: skipped, saying why, when there is no X display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: the desktop window needs an X server (run the tests under xvfb-run).";
+    }
+}
+
 /// <summary>The tests that open a real window, run one after another.</summary>
 [CollectionDefinition(Name)]
 public sealed class DesktopWindows

@@ -1,3 +1,5 @@
+using Stormdrop.Desktop.Rendering;
+
 namespace Stormdrop.Game.Tests.Desktop;
 
 /// <summary>The desktop window's screenshots: size, content and the world's handedness on screen.</summary>
@@ -12,11 +14,14 @@ public sealed class DesktopWindowTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    [DisplayFact]
-    public void The_world_is_left_handed_on_screen_with_x_right_and_y_up()
+    // Drawn on their own in the first frames, then merged into one batch once they have stood still for a while.
+    [DisplayTheory]
+    [InlineData(5)]
+    [InlineData(StaticBatcher.SettleFrames + 10)]
+    public void The_world_is_left_handed_on_screen_with_x_right_and_y_up(int frames)
     {
         var shot = Path.Combine(_dir, "check.png");
-        var run = DesktopProcess.Run("--scene", "DesktopRenderCheck", "--size", "640x360", "--frames", "5",
+        var run = DesktopProcess.Run("--scene", "DesktopRenderCheck", "--size", "640x360", "--frames", frames.ToString(),
             "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
         Assert.Equal(0, run.ExitCode);
         var image = PngImage.Load(shot);
