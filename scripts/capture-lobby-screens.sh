@@ -52,7 +52,8 @@ done
 [ -n "${LOBBY_ONLY:-}" ] && exit 0
 
 # The end of a match: autoplayed from the lobby at three times the speed, every third frame kept. Three matches, so
-# that the last one crosses level 1 (1000 points) and shows the level-up notice, then the kestra-box notice of level 2.
+# that the last one may cross level 1 (1000 points) and show the level-up notice, then the kestra-box notice of level
+# 2; whether it does depends on how the matches go (the README says how its pictures of those notices were taken).
 dotnet "$dll" --profile "$work/profile-b" --autoplay --matches 3 --wait 1 --seed 4 --fixed-dt 0.05 \
   --screenshot-every 3 "$work/b" --frames 40000 >"$work/b.log" 2>&1 || true
 grep -a '^lobby-summary\|^match-summary' "$work/b.log" || true
