@@ -243,10 +243,8 @@ sealed class SceneRenderer : IDisposable
         var world = shape * r.Transform.LocalToWorld;
         float scale = MaxScale(world);
         terrain.Update(eye, world, scale, nearView);
-        // The skirts between tiles of different detail are seen from either side.
-        Rlgl.DisableBackfaceCulling();
-        foreach (var mesh in terrain.Meshes) DrawMesh(r, mesh, world);
-        Rlgl.EnableBackfaceCulling();
+        // The terrain's triangles are wound the other way round from the shapes' (its skirts both ways).
+        foreach (var mesh in terrain.Meshes) DrawMesh(r, mesh, world, CullBack);
         HandOver();
     }
 
@@ -260,17 +258,18 @@ sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(Matrix4x4.Identity));
     }
 
-    void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
+    /// <param name="cull">The faces left out, for a matrix that does not mirror.</param>
+    void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world, int cull = CullFront)
     {
         DrawCalls++;
         Triangles += mesh.TriangleCount;
         _material.Shader = _shader.For(r.Lit, r.Scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color); }
         // A mirroring matrix turns the winding round again.
-        bool mirrors = Geometry.Mirrors(world);
-        if (mirrors) Rlgl.SetCullFace(CullBack);
+        if (Geometry.Mirrors(world)) cull = CullFront + CullBack - cull;
+        if (cull != CullFront) Rlgl.SetCullFace(cull);
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylibModel(world));
-        if (mirrors) Rlgl.SetCullFace(CullFront);
+        if (cull != CullFront) Rlgl.SetCullFace(CullFront);
     }
 
     /// <summary>

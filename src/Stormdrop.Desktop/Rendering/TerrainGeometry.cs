@@ -110,20 +110,23 @@ static class TerrainGeometry
             }
         // The skirts: a strip down from each edge segment, coloured and lit like the cell beside it, deep enough
         // to cover what a neighbour at any other level leaves open (a slope of two in one across the widest cell).
+        // Each is two-sided, its triangles wound both ways, as the gap it covers may be seen from either tile.
         float depth = LevelSteps[^1] * field.CellSize * 2f + 1f;
         TileLevel Skirt(bool alongX, int fixedAt, int cellAt)
         {
             int segments = alongX ? w - 1 : d - 1;
-            var skirt = new TileLevel(segments * 4, segments * 6);
+            var skirt = new TileLevel(segments * 4, segments * 12);
             for (int s = 0; s < segments; s++)
             {
                 var (c, n) = alongX ? Face(s, cellAt, 0) : Face(cellAt, s, 0);
                 Vector3 top0 = alongX ? P(s, fixedAt) : P(fixedAt, s), top1 = alongX ? P(s + 1, fixedAt) : P(fixedAt, s + 1);
                 var down = new Vector3(0, depth, 0);
-                int v = s * 4, q = s * 6;
+                int v = s * 4, q = s * 12;
                 Put(skirt, v, top0, c, n); Put(skirt, v + 1, top1, c, n); Put(skirt, v + 2, top1 - down, c, n); Put(skirt, v + 3, top0 - down, c, n);
                 skirt.Indices[q] = v; skirt.Indices[q + 1] = v + 1; skirt.Indices[q + 2] = v + 2;
                 skirt.Indices[q + 3] = v; skirt.Indices[q + 4] = v + 2; skirt.Indices[q + 5] = v + 3;
+                skirt.Indices[q + 6] = v + 1; skirt.Indices[q + 7] = v; skirt.Indices[q + 8] = v + 2;
+                skirt.Indices[q + 9] = v + 2; skirt.Indices[q + 10] = v; skirt.Indices[q + 11] = v + 3;
                 lo.Y = MathF.Min(lo.Y, MathF.Min(top0.Y, top1.Y) - depth);
             }
             return skirt;

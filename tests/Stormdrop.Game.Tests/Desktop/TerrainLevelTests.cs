@@ -64,6 +64,36 @@ public class TerrainLevelTests
     }
 
     [Fact]
+    public void Every_top_face_is_wound_the_same_way_and_every_skirt_both_ways()
+    {
+        // The window leaves out the terrain's faces wound as seen from below, so all its top faces must be wound
+        // alike (cross(b − a, c − a) pointing down), and its skirts, seen from either tile, both ways.
+        var field = Island.BuildHeightField();
+        var tiles = TerrainGeometry.BuildTiles(field, out _);
+        foreach (var levels in tiles)
+            foreach (var level in levels)
+            {
+                foreach (var face in Faces(level)) Assert.True(face.Y < 0f, $"A top face is wound upwards: {face}.");
+                foreach (var skirt in level.Skirts)
+                {
+                    var faces = Faces(skirt).ToList();
+                    var across = faces[0];
+                    Assert.Equal(faces.Count / 2, faces.Count(f => Vector3.Dot(f, across) > 0f));
+                    Assert.Equal(faces.Count / 2, faces.Count(f => Vector3.Dot(f, across) < 0f));
+                }
+            }
+    }
+
+    static IEnumerable<Vector3> Faces(TileLevel level)
+    {
+        for (int k = 0; k + 2 < level.Indices.Length; k += 3)
+        {
+            Vector3 a = level.Positions[level.Indices[k]], b = level.Positions[level.Indices[k + 1]], c = level.Positions[level.Indices[k + 2]];
+            yield return Vector3.Cross(b - a, c - a);
+        }
+    }
+
+    [Fact]
     public void On_the_island_a_skirt_reaches_past_any_neighbouring_level_along_its_edge()
     {
         var field = Island.BuildHeightField();
