@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Stormdrop.Desktop.Rendering;
 using Stormdrop.Engine;
 using EColor = Stormdrop.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -45,18 +46,15 @@ sealed class UiRenderer
     // The scene's canvases, found again only when objects or components came or went.
     readonly List<UICanvas> _allCanvases = new();
     readonly List<UICanvas> _canvases = new();
-    Scene? _canvasesOf;
-    long _canvasesVersion;
+    StructureWatch _structure;
 
     /// <summary>The active root canvases in ascending sort order, creation order among equals.</summary>
     List<UICanvas> CanvasesInDrawOrder(Scene scene)
     {
-        if (!ReferenceEquals(_canvasesOf, scene) || _canvasesVersion != scene.StructureVersion)
+        if (_structure.Changed(scene))
         {
             _allCanvases.Clear();
             foreach (var c in scene.FindAll<UICanvas>(includeInactive: true)) _allCanvases.Add(c);
-            _canvasesOf = scene;
-            _canvasesVersion = scene.StructureVersion;
         }
         _canvases.Clear();
         foreach (var c in _allCanvases)

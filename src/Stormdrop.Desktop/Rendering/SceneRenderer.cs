@@ -34,8 +34,7 @@ sealed class SceneRenderer : IDisposable
     readonly List<Engine.Camera> _cameras = new();
     readonly List<DirectionalLight> _lights = new();
     readonly List<ParticleEmitter> _emitters = new();
-    Scene? _renderersOf;
-    long _renderersVersion;
+    StructureWatch _structure;
     Material _material;
     readonly unsafe delegate* unmanaged<void> _flush;
 
@@ -210,7 +209,7 @@ sealed class SceneRenderer : IDisposable
     /// </summary>
     void FindComponents(Scene scene)
     {
-        if (ReferenceEquals(_renderersOf, scene) && _renderersVersion == scene.StructureVersion) return;
+        if (!_structure.Changed(scene)) return;
         _renderers.Clear();
         _cameras.Clear();
         _lights.Clear();
@@ -225,8 +224,6 @@ sealed class SceneRenderer : IDisposable
                 case ParticleEmitter e: _emitters.Add(e); break;
             }
         }
-        _renderersOf = scene;
-        _renderersVersion = scene.StructureVersion;
     }
 
     /// <summary>The largest stretch a matrix gives a length (the longest of its axes).</summary>

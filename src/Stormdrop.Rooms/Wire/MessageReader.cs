@@ -82,12 +82,14 @@ public ref struct MessageReader
         var b => throw new WireFormatException($"bool byte {b}"),
     };
 
-    public string ReadText(int maxBytes = int.MaxValue)
+    public string ReadText(int maxBytes = int.MaxValue) => Utf8Text(Take(ReadCount(Math.Min(maxBytes, Remaining))));
+
+    /// <summary>The string of UTF-8 bytes; throws <see cref="WireFormatException"/> when they are not valid UTF-8.</summary>
+    internal static string Utf8Text(ReadOnlySpan<byte> utf8)
     {
-        int count = ReadCount(Math.Min(maxBytes, Remaining));
         try
         {
-            return StrictUtf8.GetString(Take(count));
+            return StrictUtf8.GetString(utf8);
         }
         catch (DecoderFallbackException)
         {

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Stormdrop.Rooms.Wire;
 
 /// <summary>
@@ -15,18 +13,16 @@ public sealed class TextCache
     public const int MaxCachedBytes = 64;
 
     const int Slots = 64;
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     readonly byte[]?[] _bytes = new byte[Slots][];
     readonly string?[] _texts = new string[Slots];
 
     /// <summary>The string of <paramref name="utf8"/>; throws <see cref="WireFormatException"/> when it is not valid UTF-8.</summary>
     public string Get(ReadOnlySpan<byte> utf8)
     {
-        if (utf8.Length > MaxCachedBytes) return Decode(utf8);
+        if (utf8.Length > MaxCachedBytes) return MessageReader.Utf8Text(utf8);
         int slot = Slot(utf8);
         if (_bytes[slot] is { } known && utf8.SequenceEqual(known)) return _texts[slot]!;
-        string text = Decode(utf8);
+        string text = MessageReader.Utf8Text(utf8);
         _bytes[slot] = utf8.ToArray();
         _texts[slot] = text;
         return text;
@@ -38,17 +34,5 @@ public sealed class TextCache
         uint hash = 2166136261;
         foreach (byte b in utf8) hash = (hash ^ b) * 16777619;
         return (int)(hash % Slots);
-    }
-
-    static string Decode(ReadOnlySpan<byte> utf8)
-    {
-        try
-        {
-            return StrictUtf8.GetString(utf8);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new WireFormatException("text is not valid UTF-8");
-        }
     }
 }
