@@ -51,11 +51,7 @@ sealed class UiRenderer
     /// <summary>The active root canvases in ascending sort order, creation order among equals.</summary>
     List<UICanvas> CanvasesInDrawOrder(Scene scene)
     {
-        if (_structure.Changed(scene))
-        {
-            _allCanvases.Clear();
-            foreach (var c in scene.FindAll<UICanvas>(includeInactive: true)) _allCanvases.Add(c);
-        }
+        if (_structure.Changed(scene)) scene.CollectAll(_allCanvases);
         _canvases.Clear();
         foreach (var c in _allCanvases)
         {

@@ -34,6 +34,7 @@ sealed class SceneRenderer : IDisposable
     readonly List<Engine.Camera> _cameras = new();
     readonly List<DirectionalLight> _lights = new();
     readonly List<ParticleEmitter> _emitters = new();
+    readonly List<Component> _components = new();
     StructureWatch _structure;
     Material _material;
     readonly unsafe delegate* unmanaged<void> _flush;
@@ -214,7 +215,8 @@ sealed class SceneRenderer : IDisposable
         _cameras.Clear();
         _lights.Clear();
         _emitters.Clear();
-        foreach (var c in scene.FindAll<Component>(includeInactive: true))
+        scene.CollectAll(_components);
+        foreach (var c in _components)
         {
             switch (c)
             {

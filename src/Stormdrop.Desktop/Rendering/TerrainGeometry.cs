@@ -109,17 +109,29 @@ static class TerrainGeometry
                 t.Indices[k++] = V(a, b + 1, 0); t.Indices[k++] = V(a, b, 0); t.Indices[k++] = V(a + 1, b + 1, 1);
             }
         // The skirts: a strip down from each edge segment, coloured and lit like the cell beside it, deep enough
-        // to cover what a neighbour at any other level leaves open (a slope of two in one across the widest cell).
-        // Each is two-sided, its triangles wound both ways, as the gap it covers may be seen from either tile.
-        float depth = LevelSteps[^1] * field.CellSize * 2f + 1f;
+        // to cover what a neighbour at any other level leaves open below it, and a metre more. (Where the
+        // neighbour is higher, its own skirt covers the gap.) Each is two-sided, its triangles wound both ways, as
+        // the gap it covers may be seen from either tile. A skirt no deeper than that is hidden under the
+        // neighbour all the same, and costs a software GL far less than one reaching down past any slope.
         TileLevel Skirt(bool alongX, int fixedAt, int cellAt)
         {
             int segments = alongX ? w - 1 : d - 1;
+            int[] along = alongX ? xs : zs;
+            int line = alongX ? zs[fixedAt] : xs[fixedAt];
+            float FieldAt(int k) => alongX ? field[k, line] : field[line, k];
+            float[] lowest = LowestOnEdge(along[0], along[^1], FieldAt);
             var skirt = new TileLevel(segments * 4, segments * 12);
             for (int s = 0; s < segments; s++)
             {
                 var (c, n) = alongX ? Face(s, cellAt, 0) : Face(cellAt, s, 0);
                 Vector3 top0 = alongX ? P(s, fixedAt) : P(fixedAt, s), top1 = alongX ? P(s + 1, fixedAt) : P(fixedAt, s + 1);
+                float gap = 0f;
+                for (int k = along[s]; k <= along[s + 1]; k++)
+                {
+                    float t = (k - along[s]) / (float)(along[s + 1] - along[s]);
+                    gap = MathF.Max(gap, top0.Y + (top1.Y - top0.Y) * t - lowest[k - along[0]]);
+                }
+                float depth = gap + 1f;
                 var down = new Vector3(0, depth, 0);
                 int v = s * 4, q = s * 12;
                 Put(skirt, v, top0, c, n); Put(skirt, v + 1, top1, c, n); Put(skirt, v + 2, top1 - down, c, n); Put(skirt, v + 3, top0 - down, c, n);
@@ -135,6 +147,30 @@ static class TerrainGeometry
         t.Centre = (lo + hi) * 0.5f;
         t.Radius = Vector3.Distance(lo, hi) * 0.5f;
         return t;
+    }
+
+    /// <summary>
+    /// Along one edge from sample <paramref name="from"/> to <paramref name="to"/>, the lowest height any level's
+    /// edge passes at each sample (each level's edge a straight line between the samples it takes).
+    /// </summary>
+    static float[] LowestOnEdge(int from, int to, Func<int, float> height)
+    {
+        var lowest = new float[to - from + 1];
+        Array.Fill(lowest, float.MaxValue);
+        foreach (int step in LevelSteps)
+        {
+            int[] samples = Samples(from, to, step);
+            for (int s = 0; s + 1 < samples.Length; s++)
+            {
+                float h0 = height(samples[s]), h1 = height(samples[s + 1]);
+                for (int k = samples[s]; k <= samples[s + 1]; k++)
+                {
+                    float t = (k - samples[s]) / (float)(samples[s + 1] - samples[s]);
+                    lowest[k - from] = MathF.Min(lowest[k - from], h0 + (h1 - h0) * t);
+                }
+            }
+        }
+        return lowest;
     }
 
     static RColor TriangleColour(HeightField field, float min, float range, Vector3 a, Vector3 b, Vector3 c, Vector3 normal,

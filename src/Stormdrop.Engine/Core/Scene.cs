@@ -328,6 +328,23 @@ public sealed class Scene
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every live component of this kind, on active objects or
+    /// not, in the order <see cref="FindAll{T}"/> gives them: for walks made every time the scene's structure
+    /// changes, without an iterator per object.
+    /// </summary>
+    public void CollectAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed) continue;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) into.Add(t);
+        }
+    }
+
     /// <summary>Destroys an object and everything under it at the end of the frame, or after a delay in game seconds.</summary>
     public void Destroy(SceneObject o, float delay = 0f)
     {

@@ -31,6 +31,32 @@ public class HierarchyQueryTests
     }
 
     [Fact]
+    public void Collecting_a_kind_in_the_scene_finds_what_the_scene_wide_enumeration_yields_in_the_same_order()
+    {
+        var client = new GameClient(new ClientOptions { Seed = 1 });
+        var scene = client.Scene;
+        var first = scene.Create("first");
+        var hidden = scene.Create("hidden", first.Transform);
+        hidden.Add<Recorder>();
+        hidden.SetActive(false);
+        scene.Create("second").Add<Recorder>();
+        var dropped = scene.Create("third").Add<Recorder>();
+        var gone = scene.Create("gone");
+        gone.Add<Recorder>();
+        client.Step(0.02f);
+        // Added later to an earlier object: found in its object's place, not last.
+        first.Add<Recorder>();
+        scene.Destroy(dropped);
+        scene.Destroy(gone);
+        client.Step(0.02f);
+
+        var collected = new List<Recorder> { null! };
+        scene.CollectAll(collected);
+        Assert.Equal(scene.FindAll<Recorder>(includeInactive: true), collected);
+        Assert.Equal(new[] { "first", "hidden", "second" }, collected.Select(r => r.Object.Name));
+    }
+
+    [Fact]
     public void The_structure_version_moves_when_objects_or_components_come_or_go_and_not_otherwise()
     {
         var client = new GameClient(new ClientOptions { Seed = 1 });

@@ -94,22 +94,47 @@ public class TerrainLevelTests
     }
 
     [Fact]
-    public void On_the_island_a_skirt_reaches_past_any_neighbouring_level_along_its_edge()
+    public void On_the_island_each_skirt_reaches_below_every_other_level_of_its_edge_wherever_that_level_is_lower()
     {
         var field = Island.BuildHeightField();
         var tiles = TerrainGeometry.BuildTiles(field, out _);
-        float worst = 0, shallowest = float.MaxValue;
+        float worst = 0;
         foreach (var levels in tiles)
             foreach (var a in levels)
-            {
-                foreach (var skirt in a.Skirts)
-                    for (int v = 0; v < skirt.Positions.Length; v += 4)
-                        shallowest = MathF.Min(shallowest, skirt.Positions[v].Y - skirt.Positions[v + 3].Y);
                 foreach (var b in levels)
-                    worst = MathF.Max(worst, EdgeGap(a, b));
-            }
-        Assert.True(worst > 0f, "the levels should differ somewhere on the island's hills");
-        Assert.True(shallowest > worst, $"a skirt {shallowest:F1} m deep leaves a gap of {worst:F1} m open");
+                    for (int e = 0; e < 4; e++)
+                    {
+                        var skirt = a.Skirts[e];
+                        List<Vector3> tops = Tops(skirt), other = Tops(b.Skirts[e]);
+                        bool alongX = tops[0].Z == tops[^1].Z;
+                        // Both edges are straight between their points, so the gap is widest at one of them.
+                        foreach (var p in tops.Concat(other))
+                        {
+                            float at = alongX ? p.X : p.Z;
+                            float gap = HeightOn(tops, at, alongX) - HeightOn(other, at, alongX);
+                            if (gap <= 0f) continue;
+                            worst = MathF.Max(worst, gap);
+                            Assert.True(BottomOn(skirt, at, alongX) < HeightOn(other, at, alongX) - 0.5f,
+                                $"a skirt at {p} leaves a gap of {gap:F2} m open");
+                        }
+                    }
+        Assert.True(worst > 1f, "the levels should differ somewhere on the island's hills");
+    }
+
+    /// <summary>How low the skirt reaches at a point of its edge: the bottom of the segment over that point.</summary>
+    static float BottomOn(TileLevel skirt, float at, bool alongX)
+    {
+        float bottom = float.MaxValue;
+        for (int v = 0; v < skirt.Positions.Length; v += 4)
+        {
+            Vector3 top0 = skirt.Positions[v], top1 = skirt.Positions[v + 1];
+            float s0 = alongX ? top0.X : top0.Z, s1 = alongX ? top1.X : top1.Z;
+            if (at < s0 - 1e-3f || at > s1 + 1e-3f) continue;
+            float t = s1 > s0 ? Math.Clamp((at - s0) / (s1 - s0), 0f, 1f) : 0f;
+            // A point shared by two segments is covered by the deeper of the two.
+            bottom = MathF.Min(bottom, skirt.Positions[v + 3].Y + (skirt.Positions[v + 2].Y - skirt.Positions[v + 3].Y) * t);
+        }
+        return bottom;
     }
 
     static (Vector2 lo, Vector2 hi) Extent(TileLevel level)
@@ -117,24 +142,6 @@ public class TerrainLevelTests
         Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (var p in level.Positions) { lo = Vector2.Min(lo, new(p.X, p.Z)); hi = Vector2.Max(hi, new(p.X, p.Z)); }
         return (lo, hi);
-    }
-
-    /// <summary>
-    /// The largest difference in height between two levels of one tile along its edges, each edge a polyline
-    /// through that level's edge points (the skirts' top corners).
-    /// </summary>
-    static float EdgeGap(TileLevel a, TileLevel b)
-    {
-        float worst = 0;
-        for (int e = 0; e < 4; e++)
-        {
-            var pa = Tops(a.Skirts[e]);
-            var pb = Tops(b.Skirts[e]);
-            bool alongX = pa[0].Z == pa[^1].Z;
-            foreach (var p in pa)
-                worst = MathF.Max(worst, MathF.Abs(p.Y - HeightOn(pb, alongX ? p.X : p.Z, alongX)));
-        }
-        return worst;
     }
 
     static List<Vector3> Tops(TileLevel skirt)
