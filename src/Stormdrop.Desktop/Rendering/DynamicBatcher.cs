@@ -49,19 +49,27 @@ sealed class DynamicBatcher : IDisposable
         float* v = mesh.Vertices;
         byte* c = mesh.Colors;
         // A mirroring matrix turns the winding round: each triangle's first two corners swap places, so that its
-        // front stays in front (the last corner, which gives a flat triangle its colour, stays last).
+        // front stays in front. The last corner stays last: a flat triangle takes its colour and normal from it,
+        // so the other two carry the same.
         bool mirrors = Geometry.Mirrors(world);
-        for (int i = 0; i < n; i++)
+        fixed (Vector3* positions = g.Positions, normals = g.Normals)
+        fixed (Raylib_cs.Color* colours = g.Colors)
         {
-            int to = g.Count + (mirrors && i % 3 < 2 ? i + 1 - 2 * (i % 3) : i);
-            g.Positions[to] = Vector3.Transform(new Vector3(v[i * 3], v[i * 3 + 1], v[i * 3 + 2]), world);
-            g.Colors[to] = c == null ? tint : new Raylib_cs.Color(
-                Mul(c[i * 4], tint.R), Mul(c[i * 4 + 1], tint.G), Mul(c[i * 4 + 2], tint.B), Mul(c[i * 4 + 3], tint.A));
+            for (int i = 0; i + 2 < n; i += 3)
+            {
+                var a = Vector3.Transform(new Vector3(v[i * 3], v[i * 3 + 1], v[i * 3 + 2]), world);
+                var b = Vector3.Transform(new Vector3(v[i * 3 + 3], v[i * 3 + 4], v[i * 3 + 5]), world);
+                var last = Vector3.Transform(new Vector3(v[i * 3 + 6], v[i * 3 + 7], v[i * 3 + 8]), world);
+                if (mirrors) (a, b) = (b, a);
+                int to = g.Count + i;
+                positions[to] = a; positions[to + 1] = b; positions[to + 2] = last;
+                int k = (i + 2) * 4;
+                var colour = c == null ? tint : new Raylib_cs.Color(Mul(c[k], tint.R), Mul(c[k + 1], tint.G), Mul(c[k + 2], tint.B), Mul(c[k + 3], tint.A));
+                colours[to] = colours[to + 1] = colours[to + 2] = colour;
+                // The triangle's own normal, from where its corners ended up (so any scale or mirror is taken care of).
+                normals[to] = normals[to + 1] = normals[to + 2] = lit ? Geometry.FaceNormal(a, b, last) : Vector3.Zero;
+            }
         }
-        // Each triangle's own normal, from where its corners ended up (so any scale or mirror is taken care of).
-        for (int i = g.Count; i + 2 < g.Count + n; i += 3)
-            g.Normals[i] = g.Normals[i + 1] = g.Normals[i + 2] =
-                lit ? Geometry.FaceNormal(g.Positions[i], g.Positions[i + 1], g.Positions[i + 2]) : Vector3.Zero;
         g.Count += n;
     }
 
