@@ -267,11 +267,17 @@ public sealed partial class GameManager : Behaviour
         }
     }
 
-    /// <summary>A ray down from the character that ignores the character's own colliders.</summary>
+    readonly List<RaycastHit> _downHits = new();
+
+    /// <summary>
+    /// A ray down from the character that ignores the character's own colliders and meets the ground or the sea's
+    /// surface, so that over the sea the parachute opens and the character lands as over the island.
+    /// </summary>
     bool CastDown(Transform t, float distance, int mask)
     {
-        foreach (var hit in Scene.Physics.RaycastAll(t.Position, -t.Up, distance, mask))
-            if (!hit.Collider.Transform.IsChildOf(myPlayer!.Transform)) return true;
+        Scene.Physics.RaycastAll(t.Position, -t.Up, _downHits, distance, mask, includeTriggers: true);
+        foreach (var hit in _downHits)
+            if (WaterController.StopsDropRay(hit.Collider) && !hit.Collider.Transform.IsChildOf(myPlayer!.Transform)) return true;
         return false;
     }
 

@@ -15,6 +15,13 @@ public sealed class WaterController : Behaviour
 
     protected override void Awake() => rend ??= Object.GetInChildren<MeshRenderer>();
 
+    /// <summary>
+    /// Whether a falling character's look down stops at this collider: anything solid, and the sea's surface,
+    /// which is a trigger volume that rays pass through unless triggers are asked for. Other triggers (loot,
+    /// storm, border) are looked through.
+    /// </summary>
+    public static bool StopsDropRay(Collider c) => !c.IsTrigger || c.Object.Get<WaterController>() != null;
+
     protected override void Update()
     {
         float t = Client.Time.TimeF;

@@ -51,6 +51,28 @@ public class MatchScreenTests
         Assert.Empty(a.Log.Errors);
     }
 
+    [Fact]
+    public void A_player_falling_towards_the_open_sea_opens_the_parachute_and_lands_on_the_surface_where_it_drowns()
+    {
+        var (h, clients) = Jumped("ANN");
+        var a = clients[0];
+        var gm = Gm(a);
+        // Far off the coast, with no seabed within the parachute's reach: only the sea's surface lies below.
+        gm.myPlayer!.Transform.Position = new Vector3(300, 40f, 0);
+        h.Step(3);
+        Assert.True(gm.parachute);
+        Assert.True(gm.myPlayer.Transform.Find("parachute")!.Object.ActiveSelf);
+        Assert.False(gm.isLanded);
+        Assert.True(Me(a)._isAlive);
+
+        h.StepUntil(() => gm.isLanded, 10 * 50, "the character to land on the sea");
+        Assert.True(gm.myPlayer.Transform.Position.Y > 0f);
+        Assert.False(gm.myPlayer.Transform.Find("parachute")!.Object.ActiveSelf);
+        h.StepUntil(() => Banner(a) != null, 100, "the elimination screen");
+        Assert.Equal(GameManager.DrownedBanner, Banner(a));
+        Assert.Contains("ANN killed himself", Feed(a));
+    }
+
     [Theory]
     // who hit the player before the storm took the rest; whether that attacker is still alive; the banner
     [InlineData("", false, "THE STORM DEFEATED YOU!")]
