@@ -243,14 +243,19 @@ public sealed class MovementControllerAI : Behaviour
             if (children[i].Object.Name == "parachute" && children[i].Object.ActiveSelf != open) children[i].Object.SetActive(open);
     }
 
+    readonly List<RaycastHit> _downHits = new();
+
     void Drop(Vector3 position)
     {
-        // Cast from inside the bot's own capsule, which a ray that starts inside does not meet.
+        // Cast from inside the bot's own capsule, which a ray that starts inside does not meet. The ray meets the
+        // ground and the sea's surface, so that the bot glides and lands over the sea as over the island.
         const float lift = 0.5f;
         var down = -Transform.Up;
-        if (!Scene.Physics.Raycast(position - down * lift, down, out var hit, ParachuteRay + lift) || hit.Object.Name == "Helicopter") return;
+        Scene.Physics.RaycastAll(position - down * lift, down, _downHits, ParachuteRay + lift, includeTriggers: true);
+        int first = _downHits.FindIndex(h => World.WaterController.StopsDropRay(h.Collider));
+        if (first < 0 || _downHits[first].Object.Name == "Helicopter") return;
         parachute = true;
-        if (hit.Distance - lift < LandingRay)
+        if (_downHits[first].Distance - lift < LandingRay)
         {
             isLanded = true;
             parachute = false;
