@@ -8,8 +8,10 @@ namespace Stormdrop.Game.Tests.Match;
 public class WholeMatchTests
 {
     [Theory]
-    [InlineData(1)]
+    // seeds whose matches end with one participant left (the scripted player wins the second); a match whose
+    // last two die in the same storm tick ends with nobody left
     [InlineData(4)]
+    [InlineData(5)]
     public void A_headless_match_plays_to_its_end_with_a_winner_and_no_logged_error(int seed)
     {
         var game = new GameClient(new ClientOptions { Seed = seed, Label = "whole-match" });
