@@ -109,6 +109,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
+        component.Sequence = Scene.NextComponentSequence();
         _components.Add(component);
         Scene.OnComponentAdded(component);
         return component;
