@@ -43,18 +43,16 @@ sealed class UiRenderer
         ForgetStaleLayouts();
     }
 
-    // The scene's canvases, found again only when objects or components came or went.
-    readonly List<UICanvas> _allCanvases = new();
     readonly List<UICanvas> _canvases = new();
-    StructureWatch _structure;
 
     /// <summary>The active root canvases in ascending sort order, creation order among equals.</summary>
     List<UICanvas> CanvasesInDrawOrder(Scene scene)
     {
-        if (_structure.Changed(scene)) scene.CollectAll(_allCanvases);
+        var all = scene.Tracked<UICanvas>();
         _canvases.Clear();
-        foreach (var c in _allCanvases)
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
             // Insertion after every canvas of the same or a lower order keeps the sort stable.
             int at = _canvases.Count;

@@ -30,12 +30,6 @@ sealed class SceneRenderer : IDisposable
     readonly Action<bool, bool, Mesh> _drawBatch;
     readonly LitShader _shader = new();
     readonly List<(MeshRenderer r, Mesh mesh, Matrix4x4 model, float distance)> _translucent = new();
-    readonly List<MeshRenderer> _renderers = new();
-    readonly List<Engine.Camera> _cameras = new();
-    readonly List<DirectionalLight> _lights = new();
-    readonly List<ParticleEmitter> _emitters = new();
-    readonly List<Component> _components = new();
-    StructureWatch _structure;
     Material _material;
     readonly unsafe delegate* unmanaged<void> _flush;
 
@@ -70,12 +64,14 @@ sealed class SceneRenderer : IDisposable
 
     public void Draw(GameClient client)
     {
+        // The scene keeps these lists as components come and go; whether each is active is asked as it is drawn.
         var scene = client.Scene;
-        FindComponents(scene);
-        var camera = DeepestCamera(_cameras);
+        var renderers = scene.Tracked<MeshRenderer>();
+        var camera = DeepestCamera(scene.Tracked<Engine.Camera>());
         DirectionalLight? light = null;
-        foreach (var l in _lights)
-            if (l.IsActiveAndEnabled) { light = l; break; }
+        var lights = scene.Tracked<DirectionalLight>();
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].IsActiveAndEnabled) { light = lights[i]; break; }
 
         Vector3 eye, forward, up;
         float fov = 60f, near = 0.3f, far = 1000f;
@@ -130,8 +126,9 @@ sealed class SceneRenderer : IDisposable
         Triangles = 0;
         Culled = 0;
         _translucent.Clear();
-        foreach (var r in _renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
             if (r.Shape == MeshShape.HeightField)
             {
@@ -193,7 +190,7 @@ sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(quality.ParticleShare);
+        DrawParticles(scene.Tracked<ParticleEmitter>(), quality.ParticleShare);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -202,30 +199,6 @@ sealed class SceneRenderer : IDisposable
         _batcher.EndFrame();
         _dynamic.EndFrame();
         _translucentBatch.EndFrame();
-    }
-
-    /// <summary>
-    /// The scene's renderers, cameras, lights and particle emitters, active or not, found again only when objects or
-    /// components came or went; whether each is active is asked as it is drawn.
-    /// </summary>
-    void FindComponents(Scene scene)
-    {
-        if (!_structure.Changed(scene)) return;
-        _renderers.Clear();
-        _cameras.Clear();
-        _lights.Clear();
-        _emitters.Clear();
-        scene.CollectAll(_components);
-        foreach (var c in _components)
-        {
-            switch (c)
-            {
-                case MeshRenderer r: _renderers.Add(r); break;
-                case Engine.Camera camera: _cameras.Add(camera); break;
-                case DirectionalLight l: _lights.Add(l); break;
-                case ParticleEmitter e: _emitters.Add(e); break;
-            }
-        }
     }
 
     /// <summary>The largest stretch a matrix gives a length (the longest of its axes).</summary>
@@ -275,12 +248,13 @@ sealed class SceneRenderer : IDisposable
     /// Draws the particles as small unlit cubes, one batch for all of them, only <paramref name="share"/> of them
     /// (evenly spread) on low quality levels.
     /// </summary>
-    void DrawParticles(float share)
+    void DrawParticles(IReadOnlyList<ParticleEmitter> emitters, float share)
     {
         var cube = _meshes.UnitBox.Mesh;
         float kept = 0f;
-        foreach (var emitter in _emitters)
+        for (int i = 0; i < emitters.Count; i++)
         {
+            var emitter = emitters[i];
             if (emitter.IsDestroyed || !emitter.Object.ActiveInHierarchy) continue;
             foreach (var p in emitter.Particles)
             {
@@ -296,11 +270,11 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The enabled camera with the highest depth; the first one found wins a tie.</summary>
-    static Engine.Camera? DeepestCamera(List<Engine.Camera> cameras)
+    static Engine.Camera? DeepestCamera(IReadOnlyList<Engine.Camera> cameras)
     {
         Engine.Camera? best = null;
-        foreach (var c in cameras)
-            if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { IsActiveAndEnabled: true } c && (best is null || c.Depth > best.Depth)) best = c;
         return best;
     }
 

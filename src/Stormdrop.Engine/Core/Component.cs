@@ -20,6 +20,9 @@ public abstract class Component
 
     internal bool Awoken;
 
+    /// <summary>Increases with every component added to the scene: with its object's id, its place in a scene walk.</summary>
+    internal long Sequence;
+
     internal void Attach(SceneObject owner) => _object = owner;
 
     /// <summary>Called once when the component first lives in an active hierarchy, before any other hook.</summary>

@@ -159,6 +159,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         StructureVersion++;
+        foreach (var t in _tracked) t.Add(c);
         if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
         if (c.Object.ActiveInHierarchy) Wake(c);
     }
@@ -329,19 +330,67 @@ public sealed class Scene
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
     /// <summary>
-    /// Fills <paramref name="into"/> (cleared first) with every live component of this kind, on active objects or
-    /// not, in the order <see cref="FindAll{T}"/> gives them: for walks made every time the scene's structure
-    /// changes, without an iterator per object.
+    /// Every live component of this kind, on active objects or not, in the order <see cref="FindAll{T}"/> gives them,
+    /// kept up to date as components come and go instead of found by a walk over the scene: for callers that look
+    /// at one kind every frame. The list is the scene's own and changes only when components are added or
+    /// destroyed; index it rather than keep a copy.
     /// </summary>
-    public void CollectAll<T>(List<T> into) where T : class
+    public IReadOnlyList<T> Tracked<T>() where T : class
     {
-        into.Clear();
+        foreach (var t in _tracked)
+            if (t is TrackedComponents<T> known) return known.Items;
+        var made = new TrackedComponents<T>();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed) continue;
-            var components = o.Components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is T t && !components[i].IsDestroyed) into.Add(t);
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed) made.Add(c);
+        }
+        _tracked.Add(made);
+        return made.Items;
+    }
+
+    // The kinds asked for through Tracked, each list kept as components are added and destroyed.
+    readonly List<ITrackedComponents> _tracked = new();
+    long _componentSequence;
+
+    internal long NextComponentSequence() => ++_componentSequence;
+
+    void MarkDestroyed(Component c)
+    {
+        c.IsDestroyed = true;
+        foreach (var t in _tracked) t.Remove(c);
+    }
+
+    interface ITrackedComponents
+    {
+        void Add(Component c);
+        void Remove(Component c);
+    }
+
+    /// <summary>Components of one kind ordered by their object's id, then by when they were added.</summary>
+    sealed class TrackedComponents<T> : ITrackedComponents where T : class
+    {
+        public readonly List<T> Items = new();
+        readonly List<(long Object, long Sequence)> _keys = new();
+
+        public void Add(Component c)
+        {
+            if (c is not T item) return;
+            var key = (c.Object.Id, c.Sequence);
+            // Most come last: a new object's, or a new component's on the newest object.
+            int at = _keys.Count == 0 || _keys[^1].CompareTo(key) < 0 ? _keys.Count : ~_keys.BinarySearch(key);
+            _keys.Insert(at, key);
+            Items.Insert(at, item);
+        }
+
+        public void Remove(Component c)
+        {
+            if (c is not T) return;
+            int at = _keys.BinarySearch((c.Object.Id, c.Sequence));
+            if (at < 0) return;
+            _keys.RemoveAt(at);
+            Items.RemoveAt(at);
         }
     }
 
@@ -413,7 +462,7 @@ public sealed class Scene
             if (c.Object.ActiveInHierarchy) Client.Guard(c, ComponentStage.OnDisable);
             Client.Guard(c, ComponentStage.OnDestroy);
         }
-        c.IsDestroyed = true;
+        MarkDestroyed(c);
         if (c is Behaviour b) Frame.Unregister(b);
         c.Object.RemoveComponent(c);
     }
@@ -443,7 +492,7 @@ public sealed class Scene
             {
                 if (c.IsDestroyed) continue;
                 if (c.Awoken) Client.Guard(c, ComponentStage.OnDestroy);
-                c.IsDestroyed = true;
+                MarkDestroyed(c);
                 if (c is Behaviour b) Frame.Unregister(b);
             }
         }

@@ -65,28 +65,22 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    // The last answer of ActiveInHierarchy and the scene's activation version it was worked out at: the frame's
-    // calls ask it of every behaviour, and a walk up the parents each time was a good part of a frame.
+    // Whether this object and every object above it are active, and the scene's activation version that was worked
+    // out at: the frame's calls ask it of every behaviour and the renderer of every renderer. Each object asks its
+    // parent's kept answer, so a change anywhere (objects made with a parent are one, nearly every frame of a
+    // match) costs a step per object rather than a walk up the parents for each.
     long _activeAt = -1;
     bool _active;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            long version = Scene.ActivationVersion;
-            if (_activeAt == version) return _active;
-            _active = WalkActive();
-            _activeAt = version;
-            return _active;
-        }
-    }
+    public bool ActiveInHierarchy => ChainActive() && !IsDestroyed;
 
-    bool WalkActive()
+    bool ChainActive()
     {
-        for (var t = Transform; t != null; t = t.Parent)
-            if (!t.Object._activeSelf) return false;
-        return !IsDestroyed;
+        long version = Scene.ActivationVersion;
+        if (_activeAt == version) return _active;
+        _active = _activeSelf && (Transform.Parent is not { } parent || parent.Object.ChainActive());
+        _activeAt = version;
+        return _active;
     }
 
     public void SetActive(bool value)
@@ -109,6 +103,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
+        component.Sequence = Scene.NextComponentSequence();
         _components.Add(component);
         Scene.OnComponentAdded(component);
         return component;

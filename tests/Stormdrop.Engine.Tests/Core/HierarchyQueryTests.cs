@@ -31,7 +31,7 @@ public class HierarchyQueryTests
     }
 
     [Fact]
-    public void Collecting_a_kind_in_the_scene_finds_what_the_scene_wide_enumeration_yields_in_the_same_order()
+    public void A_tracked_kind_stays_what_the_scene_wide_enumeration_yields_in_the_same_order_as_components_come_and_go()
     {
         var client = new GameClient(new ClientOptions { Seed = 1 });
         var scene = client.Scene;
@@ -39,21 +39,27 @@ public class HierarchyQueryTests
         var hidden = scene.Create("hidden", first.Transform);
         hidden.Add<Recorder>();
         hidden.SetActive(false);
-        scene.Create("second").Add<Recorder>();
+        var second = scene.Create("second");
+        second.Add<Recorder>();
         var dropped = scene.Create("third").Add<Recorder>();
+        var tracked = scene.Tracked<Recorder>();
+        Assert.Same(tracked, scene.Tracked<Recorder>());
+        Assert.Equal(scene.FindAll<Recorder>(includeInactive: true), tracked);
+
+        // Added later to earlier objects: found in their objects' places, not last; a second one on an object
+        // after its first.
+        first.Add<Recorder>();
+        second.Add<Recorder>();
+        scene.Destroy(dropped);
         var gone = scene.Create("gone");
         gone.Add<Recorder>();
+        scene.Create("last").Add<Recorder>();
         client.Step(0.02f);
-        // Added later to an earlier object: found in its object's place, not last.
-        first.Add<Recorder>();
-        scene.Destroy(dropped);
         scene.Destroy(gone);
         client.Step(0.02f);
 
-        var collected = new List<Recorder> { null! };
-        scene.CollectAll(collected);
-        Assert.Equal(scene.FindAll<Recorder>(includeInactive: true), collected);
-        Assert.Equal(new[] { "first", "hidden", "second" }, collected.Select(r => r.Object.Name));
+        Assert.Equal(scene.FindAll<Recorder>(includeInactive: true), tracked);
+        Assert.Equal(new[] { "first", "hidden", "second", "second", "last" }, tracked.Select(r => r.Object.Name));
     }
 
     [Fact]

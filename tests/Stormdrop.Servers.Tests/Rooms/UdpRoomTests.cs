@@ -255,6 +255,10 @@ public class UdpRoomTests
         rig.TransportOf(a).Abort();
         rig.Clients.RemoveAll(x => x.Peer == a);
         rig.WaitUntil(() => b.Client.MasterActor == 2 && c.Client.MasterActor == 2, "B becomes master", seconds: 6);
+        // The scene object's new owner and the character's removal travel as messages of their own, which may
+        // come a little after the change of master on a loaded machine.
+        rig.WaitUntil(() => new[] { b, c }.All(p => p.Client.GetObject(bot.ViewId)?.Owner == 2 && p.Client.GetObject(character.ViewId) is null),
+            "the bot passes to B and A's character goes", seconds: 6);
 
         foreach (var p in new[] { b, c })
         {
