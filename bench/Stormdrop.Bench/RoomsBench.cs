@@ -829,17 +829,22 @@ public static partial class RoomsBench
         lastUpdateAt = now;
     }
 
-    /// <summary>The server process's CPU time, and the messages the server relayed, from construction to <see cref="End"/>.</summary>
+    /// <summary>
+    /// The server process's CPU time, the messages the server relayed and its garbage collections, from construction
+    /// to <see cref="End"/>.
+    /// </summary>
     sealed class ServerWindow(Func<long> relayed)
     {
         readonly double _cpuAt = CpuSeconds();
         readonly long _relayedAt = relayed();
         readonly double _startedAt = Now();
-        readonly int _collectionsAt = GC.CollectionCount(0);
-        readonly TimeSpan _pausedAt = GC.GetTotalPauseDuration();
+        readonly CollectionWindow _collections = new();
 
-        public ServerFigures End() => new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt,
-            GC.CollectionCount(0) - _collectionsAt, (GC.GetTotalPauseDuration() - _pausedAt).TotalSeconds);
+        public ServerFigures End()
+        {
+            var (_, collections, paused) = _collections.Figures();
+            return new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt, collections, paused);
+        }
     }
 
     /// <summary>This process's allocations and garbage collections from construction to <see cref="End"/>.</summary>
@@ -849,14 +854,12 @@ public static partial class RoomsBench
         readonly int _collectionsAt = GC.CollectionCount(0);
         readonly TimeSpan _pausedAt = GC.GetTotalPauseDuration();
 
+        /// <summary>Bytes allocated, collections (every collection counts generation 0 in, whatever its generation) and the seconds they stopped the process.</summary>
+        public (long Allocated, int Collections, double Paused) Figures() =>
+            (GC.GetTotalAllocatedBytes() - _allocatedAt, GC.CollectionCount(0) - _collectionsAt, (GC.GetTotalPauseDuration() - _pausedAt).TotalSeconds);
+
         /// <summary>Writes the figures into a merged total.</summary>
-        public void End(Stats total)
-        {
-            total.AllocatedBytes = GC.GetTotalAllocatedBytes() - _allocatedAt;
-            // Every collection counts generation 0 in, whatever its generation.
-            total.Collections = GC.CollectionCount(0) - _collectionsAt;
-            total.PauseSeconds = (GC.GetTotalPauseDuration() - _pausedAt).TotalSeconds;
-        }
+        public void End(Stats total) => (total.AllocatedBytes, total.Collections, total.PauseSeconds) = Figures();
     }
 
     static readonly double TicksToSeconds = 1.0 / Stopwatch.Frequency;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Stormdrop.Desktop.Rendering;
 using Stormdrop.Engine;
 using EColor = Stormdrop.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -37,30 +36,14 @@ sealed class UiRenderer
         _screenHeight = client.Screen.Height;
         _uiScale = Math.Min(client.Screen.Width / 1280f, client.Screen.Height / 720f);
         _time = client.Time.Time;
-        foreach (var canvas in CanvasesInDrawOrder(client.Scene))
+        UICanvas.InDrawOrder(client.Scene, _canvases);
+        foreach (var canvas in _canvases)
             DrawTree(canvas.Object, null);
         Raylib.EndScissorMode();
         ForgetStaleLayouts();
     }
 
     readonly List<UICanvas> _canvases = new();
-
-    /// <summary>The active root canvases in ascending sort order, creation order among equals.</summary>
-    List<UICanvas> CanvasesInDrawOrder(Scene scene)
-    {
-        var all = scene.Tracked<UICanvas>();
-        _canvases.Clear();
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
-            // Insertion after every canvas of the same or a lower order keeps the sort stable.
-            int at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].SortOrder > c.SortOrder) at--;
-            _canvases.Insert(at, c);
-        }
-        return _canvases;
-    }
 
     void DrawTree(SceneObject obj, UIScreenRect? clip)
     {

@@ -45,13 +45,23 @@ public sealed class UICanvas : Behaviour
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 
-    /// <summary>Root canvases of a scene in drawing order (bottom first).</summary>
-    public static List<UICanvas> InDrawOrder(Scene scene)
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the active root canvases of a scene in drawing order (bottom
+    /// first): ascending sort order, creation order among equals. Asked every frame, from the scene's kept list of
+    /// canvases rather than a walk of the scene.
+    /// </summary>
+    public static void InDrawOrder(Scene scene, List<UICanvas> into)
     {
-        var list = new List<UICanvas>();
-        foreach (var c in scene.FindAll<UICanvas>())
-            if (c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        // A stable sort keeps creation order among equal sort orders.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        into.Clear();
+        var all = scene.Tracked<UICanvas>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            // Insertion after every canvas of the same or a lower order keeps the sort stable.
+            int at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
+            into.Insert(at, c);
+        }
     }
 }

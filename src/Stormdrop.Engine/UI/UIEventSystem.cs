@@ -14,6 +14,7 @@ public sealed class UIEventSystem
 
     readonly GameClient _client;
     readonly Dictionary<int, Press> _presses = new();
+    readonly List<UICanvas> _canvases = new();
     UIInputField? _focused;
 
     readonly record struct Press(IUIPointerHandler? Handler, Vector2 PressPosition, Vector2 LastPosition);
@@ -120,7 +121,8 @@ public sealed class UIEventSystem
     public SceneObject? Raycast(Vector2 screenPoint)
     {
         SceneObject? hit = null;
-        foreach (var canvas in UICanvas.InDrawOrder(_client.Scene))
+        UICanvas.InDrawOrder(_client.Scene, _canvases);
+        foreach (var canvas in _canvases)
             Visit(canvas.Object, screenPoint, ref hit);
         return hit;
     }

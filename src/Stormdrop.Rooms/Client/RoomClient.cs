@@ -63,6 +63,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _clock = clock;
         Options = options ?? new ClientOptions();
         _maxReceivedBytes = Math.Max(Options.MaxMessageBytes, 64 * 1024);
+        _readCallArgs = encoded => WireCodec.ReadCallArgs(encoded, _texts);
     }
 
     public ClientOptions Options { get; }
@@ -211,17 +212,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         if (!RequireRoom($"call \"{name}\"")) return false;
         if (viewId <= 0) throw new ArgumentOutOfRangeException(nameof(viewId), viewId, "view ids start at 1");
         // The local copy runs from the encoded bytes, so the sender sees exactly the values the others will.
-        _writer.Reset();
-        WireCodec.Encode(new CallMessage(viewId, target, name, args), _writer);
-        object?[] local;
-        try
-        {
-            local = WireCodec.ReadCallArgs(_writer.Written, _texts);
-        }
-        catch (WireFormatException e)
-        {
-            throw new ArgumentException($"{OpCode.Call} cannot be sent: {e.Message}");
-        }
+        var local = EncodeChecked(new CallMessage(viewId, target, name, args), _readCallArgs);
         if (!CheckSize(_writer.Length, $"call \"{name}\"")) return false;
         _transport.Send(_writer.Written, Delivery.ReliableOrdered);
         CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local));
@@ -730,19 +721,28 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     /// Encodes into <see cref="_writer"/> and decodes it back: what the caller gets is what the others will get, and
     /// anything the hub would refuse (an unsupported type, a name or list over the limits) is the caller's error.
     /// </summary>
-    T EncodeChecked<T>(T message) where T : WireMessage
+    T EncodeChecked<T>(T message) where T : WireMessage => (T)EncodeChecked(message, DecodeWhole);
+
+    /// <summary>As <see cref="EncodeChecked{T}(T)"/>, reading back only what the caller needs of the encoded bytes.</summary>
+    TResult EncodeChecked<TResult>(WireMessage message, ReadBack<TResult> readBack)
     {
         _writer.Reset();
         WireCodec.Encode(message, _writer);
         try
         {
-            return (T)WireCodec.Decode(_writer.Written);
+            return readBack(_writer.Written);
         }
         catch (WireFormatException e)
         {
             throw new ArgumentException($"{message.Op} cannot be sent: {e.Message}");
         }
     }
+
+    delegate TResult ReadBack<TResult>(ReadOnlySpan<byte> encoded);
+
+    static readonly ReadBack<WireMessage> DecodeWhole = WireCodec.Decode;
+    // A call's arguments only, their texts from this client's cache; made once, as every call reads back.
+    readonly ReadBack<object?[]> _readCallArgs;
 
     bool SendReliable(WireMessage message)
     {
