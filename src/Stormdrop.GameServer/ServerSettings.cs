@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Stormdrop.GameServer;
 
@@ -26,17 +27,19 @@ public sealed record ServerSettings
         STORMDROP_TICKET_KEY (the room-ticket key, shared with the room server; --ticket-key is readable by other users).
         """;
 
-    public string Urls { get; init; } = "http://127.0.0.1:5080";
-    public string? Database { get; init; }
-    public int StartingCoins { get; init; } = 1000;
-    public string? HttpsCertificate { get; init; }
-    public string? HttpsCertificatePassword { get; init; }
-    public string? OperatorKey { get; init; }
-    public string? TicketKey { get; init; }
-    public bool PurchaseGrants { get; init; }
-    public int LifeGrantsBelow { get; init; } = 3;
-    public int LifeGrantsPerDay { get; init; } = 5;
-    public int SharesPerDay { get; init; } = 1;
+    // Settable, not init-only: the generated file reader sets an init-only property that the file leaves out to its
+    // type's default, where a settable one keeps its initial value below.
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+    public string? Database { get; set; }
+    public int StartingCoins { get; set; } = 1000;
+    public string? HttpsCertificate { get; set; }
+    public string? HttpsCertificatePassword { get; set; }
+    public string? OperatorKey { get; set; }
+    public string? TicketKey { get; set; }
+    public bool PurchaseGrants { get; set; }
+    public int LifeGrantsBelow { get; set; } = 3;
+    public int LifeGrantsPerDay { get; set; } = 5;
+    public int SharesPerDay { get; set; } = 1;
 
     public static ServerSettings FromArguments(string[] args, out bool help)
     {
@@ -98,12 +101,7 @@ public sealed record ServerSettings
     {
         try
         {
-            var settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            }) ?? new ServerSettings();
+            var settings = JsonSerializer.Deserialize(File.ReadAllText(path), ServerSettingsJson.Default.ServerSettings) ?? new ServerSettings();
             if (!OperatingSystem.IsWindows() && (settings.OperatorKey is not null || settings.HttpsCertificatePassword is not null || settings.TicketKey is not null)
                 && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             {
@@ -133,3 +131,8 @@ public sealed record ServerSettings
         SharesPerDay = SharesPerDay,
     };
 }
+
+/// <summary>The settings file's reader, generated at build time so that a native build reads it too.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ServerSettings))]
+sealed partial class ServerSettingsJson : JsonSerializerContext;

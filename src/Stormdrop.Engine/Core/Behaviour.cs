@@ -1,8 +1,14 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stormdrop.Engine;
 
 /// <summary>A component with logic: the engine calls its hooks in the frame order of <see cref="GameClient.Step"/>.</summary>
+/// <remarks>The annotation keeps every behaviour class's methods for <see cref="HookTable"/> in a trimmed, native build.</remarks>
+[DynamicallyAccessedMembers(HookMembers)]
 public abstract class Behaviour : Component
 {
+    internal const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     bool _enabled = true;
     internal bool Started;
     internal bool Registered;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Stormdrop.Engine;
@@ -32,7 +33,7 @@ sealed class HookTable
         ("OnParticleCollision", Hooks.ParticleCollision),
     };
 
-    public Hooks Of(Type type)
+    public Hooks Of([DynamicallyAccessedMembers(Behaviour.HookMembers)] Type type)
     {
         if (_byType.TryGetValue(type, out var hooks)) return hooks;
         hooks = Hooks.None;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Stormdrop.Engine;
@@ -46,6 +47,8 @@ public static class RareEventCode
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>The methods of one row of <see cref="Methods"/>, with the steps of those that are iterators.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only a compiling runtime asks; a native build has every method compiled already.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only a compiling runtime asks; a native build has every method compiled already.")]
     public static IEnumerable<MethodBase> Resolve(Type type, string name)
     {
         IEnumerable<MethodBase> found = name == ".ctor"
@@ -59,9 +62,13 @@ public static class RareEventCode
         }
     }
 
-    /// <summary>Compiles them now; a method compiled before (by another client of this process) costs nothing again.</summary>
+    /// <summary>
+    /// Compiles them now; a method compiled before (by another client of this process) costs nothing again. A native
+    /// build compiled them all ahead of time.
+    /// </summary>
     public static void Compile()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         foreach (var (type, name) in Methods)
             foreach (var method in Resolve(type, name))
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);

@@ -129,7 +129,7 @@ static class PushRoutes
 
                 while (reader.TryRead(out var message))
                 {
-                    var data = JsonSerializer.Serialize(new { id = message.Id, text = message.Text, scene = message.Scene });
+                    string data = MessageJson(message);
                     await WriteAsync(body, $"id: {message.Id}\nevent: message\ndata: {data}\n\n", ended);
                 }
             }
@@ -141,6 +141,21 @@ static class PushRoutes
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>A message's event data: <c>{"id":…,"text":…,"scene":…}</c>.</summary>
+    internal static string MessageJson(PushMessage message)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("id", message.Id);
+            json.WriteString("text", message.Text);
+            json.WriteString("scene", message.Scene);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     static async Task WriteAsync(System.IO.Stream body, string text, CancellationToken ct)
