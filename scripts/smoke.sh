@@ -2,6 +2,8 @@
 # Desktop smoke test: builds Release, runs the window under a virtual X screen, checks the screenshots
 # (size, not blank, +x drawn on the right), then runs the same client headless.
 # Needs xvfb-run, xauth and Mesa's software GL (Debian: xvfb xauth libgl1-mesa-dri libglx-mesa0) and python3.
+# --native runs the same checks on the native build (scripts/native.sh), and checks that its headless match
+# plays out exactly as the compiled-at-run-time build's.
 # SMOKE_OUT=DIR keeps the screenshots there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,6 +18,12 @@ if ! dotnet build src/Stormdrop.Desktop -c Release --nologo -v quiet >"${TMPDIR:
 fi
 DLL=src/Stormdrop.Desktop/bin/Release/net10.0/Stormdrop.Desktop.dll
 [ -f "$DLL" ] || fail "$DLL was not built"
+RUN=(dotnet "$DLL")
+if [ "${1:-}" = "--native" ]; then
+    echo "smoke: publishing the native build"
+    OUT=out/native bash scripts/native.sh || fail "the native build failed"
+    RUN=(out/native/Stormdrop.Desktop)
+fi
 
 TMP=$(mktemp -d)
 trap 'rm -rf "$TMP"' EXIT
@@ -87,36 +95,46 @@ PY
 }
 
 echo "smoke: lobby (the default scene) under xvfb"
-"${XVFB[@]}" dotnet "$DLL" --frames 120 --screenshot "$TMP/lobby.png" --seed 1 --profile "$TMP/profile" \
+"${XVFB[@]}" "${RUN[@]}" --frames 120 --screenshot "$TMP/lobby.png" --seed 1 --profile "$TMP/profile" \
     || fail "the windowed lobby run exited with $?"
 [ -f "$TMP/lobby.png" ] || fail "no lobby screenshot was written"
 check_png "$TMP/lobby.png" showcase 1280 720 || fail "lobby screenshot"
 
 echo "smoke: showcase under xvfb"
-"${XVFB[@]}" dotnet "$DLL" --scene EngineShowcase --frames 120 --screenshot "$TMP/showcase.png" --seed 1 --profile "$TMP/profile" \
+"${XVFB[@]}" "${RUN[@]}" --scene EngineShowcase --frames 120 --screenshot "$TMP/showcase.png" --seed 1 --profile "$TMP/profile" \
     || fail "the windowed run exited with $?"
 [ -f "$TMP/showcase.png" ] || fail "no screenshot was written"
 check_png "$TMP/showcase.png" showcase 1280 720 || fail "showcase screenshot"
 
 echo "smoke: handedness check scene"
-"${XVFB[@]}" dotnet "$DLL" --scene DesktopRenderCheck --size 640x360 --frames 10 --screenshot "$TMP/handedness.png" \
+"${XVFB[@]}" "${RUN[@]}" --scene DesktopRenderCheck --size 640x360 --frames 10 --screenshot "$TMP/handedness.png" \
     --seed 1 --profile "$TMP/profile" || fail "the render check run exited with $?"
 check_png "$TMP/handedness.png" handedness 640 360 || fail "handedness screenshot"
 
 echo "smoke: headless"
-dotnet "$DLL" --headless --frames 60 --seed 1 --profile "$TMP/profile-headless" || fail "the headless run exited with $?"
+"${RUN[@]}" --headless --frames 60 --seed 1 --profile "$TMP/profile-headless" || fail "the headless run exited with $?"
 
 echo "smoke: the whole loop headless (sign up, a match with bots, back in the lobby)"
-loop=$(timeout 300 dotnet "$DLL" --headless --autoplay --matches 1 --wait 1 --seed 2 --profile "$TMP/profile-loop") \
+loop=$(timeout 300 "${RUN[@]}" --headless --autoplay --matches 1 --wait 1 --seed 2 --profile "$TMP/profile-loop") \
     || fail "the autoplayed loop exited with $?"
 [ "$(grep -c '^lobby-summary ' <<<"$loop")" -eq 2 ] || fail "the loop did not print two lobby-summary lines: $loop"
 grep '^lobby-summary ' <<<"$loop" | sed 's/^/smoke: /'
 
 set +e
-dotnet "$DLL" --headless --frames 1 --scene NoSuchScene --profile "$TMP/profile-headless" 2>/dev/null
+"${RUN[@]}" --headless --frames 1 --scene NoSuchScene --profile "$TMP/profile-headless" 2>/dev/null
 rc=$?
 set -e
 [ "$rc" -eq 2 ] || fail "an unknown scene exited with $rc, expected 2"
+
+if [ "${RUN[0]}" != dotnet ]; then
+    echo "smoke: the native build plays the README's headless match as the other build does"
+    match=(--headless --scene SampleScene --autoplay --seed 3 --fixed-dt 0.02 --frames 60000)
+    outcome() { local name=$1; shift; "$@" "${match[@]}" --profile "$TMP/profile-$name" | grep '^match-summary ' | sed 's/ wall_s=.*//'; }
+    native=$(outcome native "${RUN[@]}") || fail "the native headless match exited with $?"
+    compiled=$(outcome compiled dotnet "$DLL") || fail "the headless match exited with $?"
+    [ -n "$native" ] && [ "$native" = "$compiled" ] || fail "the builds' matches differ: native '$native', other '$compiled'"
+    echo "smoke: $native"
+fi
 
 if [ -n "${SMOKE_OUT:-}" ]; then mkdir -p "$SMOKE_OUT" && cp "$TMP"/*.png "$SMOKE_OUT"/; fi
 echo "smoke: passed"

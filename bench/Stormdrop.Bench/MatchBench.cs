@@ -116,7 +116,16 @@ public static class MatchBench
             Console.WriteLine("match: sampled allocations by type (all threads, start-up included):");
             foreach (var (type, bytes) in sampler.Top(25)) Console.WriteLine($"  {bytes / 1024,10:N0} KiB  {type}");
         }
-        for (int i = 0; i < processRuns; i++) RunProcess();
+        string? compiled = DesktopExecutable(), native = NativeExecutable();
+        if (compiled is null) Console.WriteLine("process: Stormdrop.Desktop is not built (dotnet build -c Release); skipped");
+        if (native is null) Console.WriteLine("process: the native build is not published (scripts/native.sh); skipped");
+        else if (compiled is not null && File.GetLastWriteTimeUtc(native) < File.GetLastWriteTimeUtc(compiled + ".dll"))
+            Console.WriteLine("process: warning: the native build is older than the Release build (scripts/native.sh again)");
+        for (int i = 0; i < processRuns; i++)
+        {
+            if (compiled is not null) RunProcess("Stormdrop.Desktop", compiled);
+            if (native is not null) RunProcess("native Stormdrop.Desktop", native);
+        }
         return 0;
     }
 
@@ -230,10 +239,8 @@ public static class MatchBench
     /// The README's headless command as a process of its own (inheriting this process's cores): simulated
     /// seconds over the process's whole wall time, from start to exit.
     /// </summary>
-    static void RunProcess()
+    static void RunProcess(string name, string exe)
     {
-        string? exe = DesktopExecutable();
-        if (exe is null) { Console.WriteLine("process: Stormdrop.Desktop is not built (dotnet build -c Release); skipped"); return; }
         string[] command = ["--headless", "--scene", "SampleScene", "--autoplay", "--seed", "3", "--fixed-dt", "0.02", "--frames", "60000"];
         var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command) start.ArgumentList.Add(a);
@@ -246,20 +253,28 @@ public static class MatchBench
         string last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
         double.TryParse(Field(last, "sim_s"), NumberStyles.Float, CultureInfo.InvariantCulture, out double simS);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"process: Stormdrop.Desktop {string.Join(' ', command)}: {simS:F1} sim s in {wall:F2} s of process = {simS / wall:F1}x real time (exit {p.ExitCode}) | {last}"));
+            $"process: {name} {string.Join(' ', command)}: {simS:F1} sim s in {wall:F2} s of process = {simS / wall:F1}x real time (exit {p.ExitCode}) | {last}"));
         if (errTask.Result.Length > 0) Console.WriteLine("process stderr: " + errTask.Result.Trim());
     }
 
-    /// <summary>The desktop executable built beside this bench, found from the repository root.</summary>
-    internal static string? DesktopExecutable()
+    /// <summary>The native build of the desktop client that scripts/native.sh publishes.</summary>
+    internal static string? NativeExecutable() =>
+        RepositoryFile("out", "native", OperatingSystem.IsWindows() ? "Stormdrop.Desktop.exe" : "Stormdrop.Desktop");
+
+    /// <summary>The desktop executable built beside this bench.</summary>
+    internal static string? DesktopExecutable() =>
+        RepositoryFile("src", "Stormdrop.Desktop", "bin", "Release",
+            new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name,
+            OperatingSystem.IsWindows() ? "Stormdrop.Desktop.exe" : "Stormdrop.Desktop");
+
+    /// <summary>A file of the repository this bench was built in, if it is there.</summary>
+    static string? RepositoryFile(params string[] parts)
     {
-        string tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Stormdrop.sln"))) continue;
-            string exe = Path.Combine(dir.FullName, "src", "Stormdrop.Desktop", "bin", "Release", tfm,
-                OperatingSystem.IsWindows() ? "Stormdrop.Desktop.exe" : "Stormdrop.Desktop");
-            return File.Exists(exe) ? exe : null;
+            string path = Path.Combine([dir.FullName, .. parts]);
+            return File.Exists(path) ? path : null;
         }
         return null;
     }

@@ -13,6 +13,7 @@ public static class WindowBench
         int frames = 2400, skip = 1400, emptyFrames = 4000, seed = 5;
         string size = "1280x720";
         var extra = new List<string>();
+        bool native = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -23,16 +24,21 @@ public static class WindowBench
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--size": size = Next(); break;
                 case "--no-msaa": extra.Add("--no-msaa"); break;
+                case "--native": native = true; break;
                 default: Console.Error.WriteLine("window: unknown option " + args[i]); return 2;
             }
         }
-        string? exe = MatchBench.DesktopExecutable();
-        if (exe is null) { Console.Error.WriteLine("window: Stormdrop.Desktop is not built (dotnet build -c Release)"); return 1; }
+        string? exe = native ? MatchBench.NativeExecutable() : MatchBench.DesktopExecutable();
+        if (exe is null)
+        {
+            Console.Error.WriteLine(native ? "window: the native build is not published (scripts/native.sh)" : "window: Stormdrop.Desktop is not built (dotnet build -c Release)");
+            return 1;
+        }
         var (w, h) = (size.Split('x')[0], size.Split('x')[1]);
         // A fresh profile, so that no saved quality level or setting of this user's changes what is drawn.
         string profile = Directory.CreateTempSubdirectory("stormdrop-window-bench-").FullName;
         string[] common = ["--size", size, "--fps", "0", "--frame-stats", "--profile", profile, .. extra];
-        Console.WriteLine($"window: {size}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
+        Console.WriteLine($"window: {(native ? "native build, " : "")}{size}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
         string[] emptyArgs = [.. common, "--scene", "DesktopEmpty", "--frames", emptyFrames.ToString(CultureInfo.InvariantCulture)];
         // The empty scene before and after the match, averaged: the machine's load moves while the match runs.
         var before = Measure(exe, w, h, emptyArgs, emptyFrames / 4);

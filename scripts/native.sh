@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Publishes the desktop client as one native executable, compiled ahead of time: out/native/Stormdrop.Desktop.
+# It starts without a compiler at run time, so a headless match's process costs little more than its frames.
+# Needs clang and zlib's headers besides the .NET SDK (Debian: clang zlib1g-dev). OUT=DIR publishes elsewhere.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=${OUT:-out/native}
+for tool in dotnet clang; do command -v "$tool" >/dev/null || { echo "native: $tool is not installed" >&2; exit 1; }; done
+rid=linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+if ! dotnet publish src/Stormdrop.Desktop -c Release -r "$rid" -p:PublishAot=true -o "$out" --nologo -v quiet >"$log" 2>&1; then
+    grep -E "error" "$log" | sort -u >&2 || cat "$log" >&2
+    echo "native: publish failed" >&2
+    exit 1
+fi
+# The build must not have left anything out that the game finds by reflection.
+if grep -E "warning IL[0-9]+" "$log" | sort -u | grep . >&2; then
+    echo "native: the native build warns that it may leave out code the game uses" >&2
+    exit 1
+fi
+echo "native: $out/Stormdrop.Desktop"
