@@ -119,8 +119,8 @@ public static class MatchBench
         string? compiled = DesktopExecutable(), native = NativeExecutable();
         if (compiled is null) Console.WriteLine("process: Stormdrop.Desktop is not built (dotnet build -c Release); skipped");
         if (native is null) Console.WriteLine("process: the native build is not published (scripts/native.sh); skipped");
-        else if (compiled is not null && File.GetLastWriteTimeUtc(native) < File.GetLastWriteTimeUtc(compiled + ".dll"))
-            Console.WriteLine("process: warning: the native build is older than the Release build (scripts/native.sh again)");
+        else if (NewestSource() is { } newest && File.GetLastWriteTimeUtc(native) < newest)
+            Console.WriteLine("process: warning: the native build is older than the game's code (scripts/native.sh again)");
         for (int i = 0; i < processRuns; i++)
         {
             if (compiled is not null) RunProcess("Stormdrop.Desktop", compiled);
@@ -266,6 +266,16 @@ public static class MatchBench
         RepositoryFile("src", "Stormdrop.Desktop", "bin", "Release",
             new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name,
             OperatingSystem.IsWindows() ? "Stormdrop.Desktop.exe" : "Stormdrop.Desktop");
+
+    /// <summary>When the game's code last changed: its newest source file.</summary>
+    static DateTime? NewestSource()
+    {
+        string? root = RepositoryFile("Stormdrop.sln") is { } sln ? Path.GetDirectoryName(sln) : null;
+        if (root is null) return null;
+        var sources = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"));
+        return sources.Select(File.GetLastWriteTimeUtc).DefaultIfEmpty().Max();
+    }
 
     /// <summary>A file of the repository this bench was built in, if it is there.</summary>
     static string? RepositoryFile(params string[] parts)

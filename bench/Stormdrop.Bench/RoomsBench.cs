@@ -28,7 +28,7 @@ using Stormdrop.Rooms.Wire;
 /// (10); --calls per second per client (2); --client-processes N (by default one per 25 rooms, rounded up, from 25
 /// rooms, and 0 below that: the clients in this process); --server-sockets N for the hub and the echo alike (by
 /// default the room server's own: a quarter of the cores, 1 to 8); --threads client pump threads per process (8
-/// in-process; with client processes, one per 125 clients, at least 2; the client processes run below the server's
+/// in-process; with client processes, one per 85 clients, at least 2; the client processes run below the server's
 /// priority); --client-gen0-mb the client processes' young generation (256; 0 for the runtime's own: a process of 500
 /// clients collects then every second or two, each collection stopping all 500 at once, which one player's process never
 /// sees); --pump-ms the least time from the start of one pump pass to the next (1; a pass
@@ -53,7 +53,7 @@ public static partial class RoomsBench
     sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
         int ServerSockets = 1, int ClientGen0Mb = 0);
 
-    const int ClientsPerPumpThread = 125;
+    const int ClientsPerPumpThread = 85;
 
     public static int Run(string[] args)
     {
