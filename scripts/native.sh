@@ -5,11 +5,14 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${OUT:-out/native}
+# Its own build folders: a build for one platform rewrites the restore files it shares with the usual build, which
+# would then compile everything again.
+work=out/native-build
 for tool in dotnet clang; do command -v "$tool" >/dev/null || { echo "native: $tool is not installed" >&2; exit 1; }; done
 rid=linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-if ! dotnet publish src/Stormdrop.Desktop -c Release -r "$rid" -p:PublishAot=true -o "$out" --nologo -v quiet >"$log" 2>&1; then
+if ! dotnet publish src/Stormdrop.Desktop -c Release -r "$rid" -p:PublishAot=true --artifacts-path "$work" -o "$out" --nologo -v quiet >"$log" 2>&1; then
     grep -E "error" "$log" | sort -u >&2 || cat "$log" >&2
     echo "native: publish failed" >&2
     exit 1

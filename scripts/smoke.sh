@@ -19,7 +19,8 @@ fi
 DLL=src/Stormdrop.Desktop/bin/Release/net10.0/Stormdrop.Desktop.dll
 [ -f "$DLL" ] || fail "$DLL was not built"
 RUN=(dotnet "$DLL")
-if [ "${1:-}" = "--native" ]; then
+native=${1:-}
+if [ "$native" = "--native" ]; then
     echo "smoke: publishing the native build"
     OUT=out/native bash scripts/native.sh || fail "the native build failed"
     RUN=(out/native/Stormdrop.Desktop)
@@ -126,14 +127,14 @@ rc=$?
 set -e
 [ "$rc" -eq 2 ] || fail "an unknown scene exited with $rc, expected 2"
 
-if [ "${RUN[0]}" != dotnet ]; then
+if [ "$native" = "--native" ]; then
     echo "smoke: the native build plays the README's headless match as the other build does"
     match=(--headless --scene SampleScene --autoplay --seed 3 --fixed-dt 0.02 --frames 60000)
     outcome() { local name=$1; shift; "$@" "${match[@]}" --profile "$TMP/profile-$name" | grep '^match-summary ' | sed 's/ wall_s=.*//'; }
-    native=$(outcome native "${RUN[@]}") || fail "the native headless match exited with $?"
+    ahead=$(outcome native "${RUN[@]}") || fail "the native headless match exited with $?"
     compiled=$(outcome compiled dotnet "$DLL") || fail "the headless match exited with $?"
-    [ -n "$native" ] && [ "$native" = "$compiled" ] || fail "the builds' matches differ: native '$native', other '$compiled'"
-    echo "smoke: $native"
+    [ -n "$ahead" ] && [ "$ahead" = "$compiled" ] || fail "the builds' matches differ: native '$ahead', other '$compiled'"
+    echo "smoke: $ahead"
 fi
 
 if [ -n "${SMOKE_OUT:-}" ]; then mkdir -p "$SMOKE_OUT" && cp "$TMP"/*.png "$SMOKE_OUT"/; fi

@@ -270,22 +270,26 @@ public static class MatchBench
     /// <summary>When the game's code last changed: its newest source file.</summary>
     static DateTime? NewestSource()
     {
-        string? root = RepositoryFile("Stormdrop.sln") is { } sln ? Path.GetDirectoryName(sln) : null;
-        if (root is null) return null;
-        var sources = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs*", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"));
-        return sources.Select(File.GetLastWriteTimeUtc).DefaultIfEmpty().Max();
+        if (RepositoryRoot() is not { } root) return null;
+        char sep = Path.DirectorySeparatorChar;
+        return Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{sep}obj{sep}") && !f.Contains($"{sep}bin{sep}"))
+            .Select(File.GetLastWriteTimeUtc).DefaultIfEmpty().Max();
     }
 
     /// <summary>A file of the repository this bench was built in, if it is there.</summary>
     static string? RepositoryFile(params string[] parts)
     {
+        if (RepositoryRoot() is not { } root) return null;
+        string path = Path.Combine([root, .. parts]);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The repository this bench was built in: the first folder above it that holds the solution.</summary>
+    static string? RepositoryRoot()
+    {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Stormdrop.sln"))) continue;
-            string path = Path.Combine([dir.FullName, .. parts]);
-            return File.Exists(path) ? path : null;
-        }
+            if (File.Exists(Path.Combine(dir.FullName, "Stormdrop.sln"))) return dir.FullName;
         return null;
     }
 }

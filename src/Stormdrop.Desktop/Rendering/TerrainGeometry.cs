@@ -127,10 +127,7 @@ static class TerrainGeometry
                 Vector3 top0 = alongX ? P(s, fixedAt) : P(fixedAt, s), top1 = alongX ? P(s + 1, fixedAt) : P(fixedAt, s + 1);
                 float gap = 0f;
                 for (int k = along[s]; k <= along[s + 1]; k++)
-                {
-                    float t = (k - along[s]) / (float)(along[s + 1] - along[s]);
-                    gap = MathF.Max(gap, top0.Y + (top1.Y - top0.Y) * t - lowest[k - along[0]]);
-                }
+                    gap = MathF.Max(gap, OnSegment(top0.Y, top1.Y, along[s], along[s + 1], k) - lowest[k - along[0]]);
                 float depth = gap + 1f;
                 var down = new Vector3(0, depth, 0);
                 int v = s * 4, q = s * 12;
@@ -164,14 +161,14 @@ static class TerrainGeometry
             {
                 float h0 = height(samples[s]), h1 = height(samples[s + 1]);
                 for (int k = samples[s]; k <= samples[s + 1]; k++)
-                {
-                    float t = (k - samples[s]) / (float)(samples[s + 1] - samples[s]);
-                    lowest[k - from] = MathF.Min(lowest[k - from], h0 + (h1 - h0) * t);
-                }
+                    lowest[k - from] = MathF.Min(lowest[k - from], OnSegment(h0, h1, samples[s], samples[s + 1], k));
             }
         }
         return lowest;
     }
+
+    /// <summary>The height at sample <paramref name="k"/> of a straight edge from h0 at sample k0 to h1 at k1.</summary>
+    static float OnSegment(float h0, float h1, int k0, int k1, int k) => h0 + (h1 - h0) * ((k - k0) / (float)(k1 - k0));
 
     static RColor TriangleColour(HeightField field, float min, float range, Vector3 a, Vector3 b, Vector3 c, Vector3 normal,
         (int i, int j) ia, (int i, int j) ib, (int i, int j) ic)

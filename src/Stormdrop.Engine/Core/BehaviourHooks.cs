@@ -37,9 +37,9 @@ sealed class HookTable
     {
         if (_byType.TryGetValue(type, out var hooks)) return hooks;
         hooks = Hooks.None;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         foreach (var (name, hook) in Names)
-            foreach (var m in type.GetMethods(flags))
+            foreach (var m in methods)
                 if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour))
                 {
                     hooks |= hook;
