@@ -70,6 +70,28 @@ public class KestraBoxRefusalTests
     }
 }
 
+public class LobbyAutoPilotWaitTests
+{
+    [Fact]
+    public void The_lobby_autopilot_reads_the_counts_only_once_a_profile_on_its_way_has_landed()
+    {
+        using var rig = new MenuRig();
+        var answer = new TaskCompletionSource();
+        rig.Fake!.Hold("getplayerinfo.php", answer.Task);
+        rig.Lobby.ReloadProfile();
+        _ = new Platform.LobbyAutoPilot(rig.Client, "ALICE", "a-good-password", matches: 1);
+
+        // Seconds of game time, far past the pilot's pauses between steps: with the profile still on its way it
+        // neither shops nor presses Play.
+        rig.Frames(200);
+        Assert.Empty(rig.Fake.To("purchaseitem.php"));
+        Assert.Empty(rig.Fake.To("setlives.php"));
+
+        answer.SetResult();
+        rig.StepUntil(() => rig.Fake.To("purchaseitem.php").Any());
+    }
+}
+
 public sealed class KestraBoxOnServerTests : IAsyncLifetime
 {
     RealGameServer _server = null!;
