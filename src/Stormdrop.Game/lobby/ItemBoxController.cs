@@ -125,8 +125,9 @@ public sealed class ItemBoxController : Behaviour
         for (int k = 0; k < 3; k++) drawn[k] = fulls[k].Count > 0 ? fulls[k][DrawnPositions[k]] : null;
         // The first two cards post with index 0 and the third with index 1, as the server counts them.
         int[] indices = [0, 0, 1];
+        var posts = new List<Sequence>(3);
         for (int k = 0; k < 3; k++)
-            if (drawn[k] is { } item) StartSequence(AddItemFromKestraBoxHTTPRequest(item, indices[k], k));
+            if (drawn[k] is { } item) posts.Add(StartSequence(AddItemFromKestraBoxHTTPRequest(item, indices[k], k)));
         Log.Message("Kestra box draws: " + string.Join(", ", DrawnPositions.Select(p => p.ToString(CultureInfo.InvariantCulture))));
 
         Object.Get<LegacyAnimation>()?.Play(OpenClip);
@@ -150,6 +151,9 @@ public sealed class ItemBoxController : Behaviour
             if (k < 2) yield return Wait.Seconds(0.15f);
         }
 
+        // The crate closes only once every reward is answered: the cards show what the server granted, and the
+        // profile reload at the close reads the box count and the items after the server has changed them.
+        foreach (var post in posts) yield return Wait.For(post);
         stage = Stage.WaitingForTouch;
         closeHint?.SetActive(true);
         while (!Touched()) yield return Wait.NextFrame;

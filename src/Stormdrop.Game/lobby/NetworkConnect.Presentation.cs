@@ -103,7 +103,21 @@ public sealed partial class NetworkConnect
     /// Loads the profile again after a purchase, a box or an equip: the holder, the character's dress and the copies
     /// the match reads. A failure is logged and leaves the profile as it was.
     /// </summary>
-    public Sequence ReloadProfile() => StartSequence(ReloadProfileHTTPRequest());
+    public Sequence ReloadProfile()
+    {
+        var reload = StartSequence(ReloadProfileHTTPRequest());
+        _reloads.RemoveAll(r => r.IsDone);
+        if (!reload.IsDone) _reloads.Add(reload);
+        return reload;
+    }
+
+    readonly List<Sequence> _reloads = new();
+
+    /// <summary>
+    /// A profile reload has not yet read its answer into the profile. Its post may already be answered: the answer is
+    /// read when the reload's sequence next runs, so a count read before that is the old one.
+    /// </summary>
+    public bool ProfileReloading => _reloads.Exists(r => !r.IsDone);
 
     IEnumerator<Wait> ReloadProfileHTTPRequest()
     {

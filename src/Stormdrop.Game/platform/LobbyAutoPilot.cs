@@ -200,8 +200,8 @@ public sealed class LobbyAutoPilot : IFrameHook
         }
         if (scene.FindIncludingInactive("MenuTabs")?.Get<LobbyManager>() is not { } tabs) return false;
         // The counts below are read from the profile the server answered last: a reload still on its way (after a
-        // box or a purchase) is waited for, however long the server takes.
-        if (_game.Services.Find<Server.GameServerConnection>() is { InFlight: > 0 }) return true;
+        // box or a purchase) is waited for, however long the server takes, and until its answer is read.
+        if (nc.ProfileReloading || _game.Services.Find<Server.GameServerConnection>() is { InFlight: > 0 }) return true;
         // A few boxes a visit at most, so that a server that keeps the count cannot hold the pilot here.
         if (nc.pi is { PlayerInfo.kestra_boxes: > 0 } && _boxesOpened < 5)
         {

@@ -48,6 +48,30 @@ public class KestraBoxTests
         Assert.Equal(ItemBoxController.Stage.WaitingForTouch, crate.stage);
         Assert.Equal(loads, rig.Fake.To("getplayerinfo.php").Count());
     }
+
+    [Fact]
+    public void The_crate_offers_its_close_only_once_every_reward_is_answered_so_that_its_reload_reads_the_new_count()
+    {
+        var rewards = new TaskCompletionSource();
+        using var rig = new MenuRig(script: f => f.Hold("additemfromkestrabox.php", rewards.Task));
+        rig.Lobby.OpenBox();
+        var crate = rig.Lobby.OpenCrate!;
+        int loads = rig.Fake!.To("getplayerinfo.php").Count();
+        // Far past the reveal: the cards are up, the answers are not.
+        rig.Frames(400);
+        Assert.Equal(3, rig.Fake.To("additemfromkestrabox.php").Count());
+        Assert.Equal(ItemBoxController.Stage.Revealing, crate.stage);
+        rig.Client.Input.Tap(Key.Enter);
+        rig.Frames(50);
+        Assert.False(crate.IsDestroyed);
+        Assert.Equal(loads, rig.Fake.To("getplayerinfo.php").Count());
+
+        rewards.SetResult();
+        rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch);
+        rig.Client.Input.Tap(Key.Enter);
+        rig.StepUntil(() => crate.IsDestroyed);
+        Assert.Equal(loads + 1, rig.Fake.To("getplayerinfo.php").Count());
+    }
 }
 
 public class KestraBoxRefusalTests
@@ -75,20 +99,32 @@ public class LobbyAutoPilotWaitTests
     [Fact]
     public void The_lobby_autopilot_reads_the_counts_only_once_a_profile_on_its_way_has_landed()
     {
+        // ALICE has one box; the reload on its way says it is gone (opened on another device, say).
         using var rig = new MenuRig();
+        Assert.Equal(1, rig.Holder.PlayerInfo.kestra_boxes);
+        rig.Fake!.Answer("getplayerinfo.php", MenuRig.Profile[..^1] + "0");
         var answer = new TaskCompletionSource();
-        rig.Fake!.Hold("getplayerinfo.php", answer.Task);
+        rig.Fake.Hold("getplayerinfo.php", answer.Task);
         rig.Lobby.ReloadProfile();
-        _ = new Platform.LobbyAutoPilot(rig.Client, "ALICE", "a-good-password", matches: 1);
+        var pilot = new Platform.LobbyAutoPilot(rig.Client, "ALICE", "a-good-password", matches: 1);
 
         // Seconds of game time, far past the pilot's pauses between steps: with the profile still on its way it
-        // neither shops nor presses Play.
+        // neither opens the box, nor shops, nor presses Play.
         rig.Frames(200);
+        Assert.Null(rig.Lobby.OpenCrate);
         Assert.Empty(rig.Fake.To("purchaseitem.php"));
         Assert.Empty(rig.Fake.To("setlives.php"));
 
+        // The post is answered between frames; the reload reads it only in a later frame, after the pilot's turn in
+        // the next one. That turn must not take the old count of one box.
         answer.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => rig.Connection.InFlight == 0, TimeSpan.FromSeconds(10)));
+        rig.Frames(1);
+        Assert.Null(rig.Lobby.OpenCrate);
+
         rig.StepUntil(() => rig.Fake.To("purchaseitem.php").Any());
+        Assert.Equal(0, pilot.BoxesOpened);
+        Assert.Equal(0, rig.Holder.PlayerInfo.kestra_boxes);
     }
 }
 
