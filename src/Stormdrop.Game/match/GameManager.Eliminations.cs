@@ -73,6 +73,8 @@ public sealed partial class GameManager
 
     IEnumerator<Wait> Elimination(string banner, int? misc, int? body, string? emote)
     {
+        // Once the match's end is on screen, an elimination has nothing to add: the winner's figure stays alone.
+        if (_endFigureStarted) yield break;
         if (MainCamera is { } cam) cam.Blur = true;
         HideMatchScreen();
         var figure = CreateFigure();
@@ -84,12 +86,15 @@ public sealed partial class GameManager
             if (emote != null) PlayEmote(figure, emote);
         }
         endGameTimer = 5f;
-        while (endGameTimer > 1f) yield return Wait.NextFrame;
-        while (endGameTimer > 0f)
+        while (endGameTimer > 1f && !_endFigureStarted) yield return Wait.NextFrame;
+        while (endGameTimer > 0f && !_endFigureStarted)
         {
             RaiseFirstChild(figure, 4f);
             yield return Wait.NextFrame;
         }
+        // The match ended during the elimination screen: its figure has made way for the winner's, and the score
+        // that follows has its own way out.
+        if (_endFigureStarted) yield break;
         if (figure != null && !figure.IsDestroyed) Destroy(figure);
         UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(true);
         if (MainCamera is { } c) c.Blur = false;
@@ -107,6 +112,7 @@ public sealed partial class GameManager
     /// <summary>The end of the match for this client: the winner's figure, then the score.</summary>
     public IEnumerator<Wait> GameEnded(RoomPlayer? winner)
     {
+        _endFigureStarted = true;
         var old = Scene.Find(FigureName);
         if (old != null) Destroy(old);
         if (MainCamera is { } cam) cam.Blur = true;
@@ -158,6 +164,8 @@ public sealed partial class GameManager
         MatchEndedShown = true;
         StartShowScore();
     }
+
+    bool _endFigureStarted;
 
     /// <summary>The winner's figure has been shown to its end.</summary>
     public bool MatchEndedShown { get; private set; }

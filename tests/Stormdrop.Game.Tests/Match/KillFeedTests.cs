@@ -80,6 +80,41 @@ public class KillFeedTests
         _ = body;
     }
 
+    [Theory]
+    [InlineData(true)]  // eliminated a moment before the match is decided
+    [InlineData(false)] // the elimination is announced after the winner's figure is up
+    public void An_elimination_beside_the_end_of_the_match_leaves_the_winner_figure_alone_to_its_end(bool eliminatedFirst)
+    {
+        var h = new MatchHarness();
+        var a = h.Join("ANN");
+        var b = h.Join("BOB");
+        h.Step(2);
+        var gm = Gm(a);
+        var bob = Room(a).Players.Single(p => p.NickName == "BOB");
+        if (eliminatedFirst)
+        {
+            gm.StartSequence(gm.KilledBy(bob));
+            h.Step((int)(1f / Dt));
+        }
+        gm.StartSequence(gm.GameEnded(bob));
+        h.Step(1);
+        if (!eliminatedFirst) gm.StartSequence(gm.KilledByAI("[BOT]4"));
+
+        // The winner's figure lasts its whole time, alone, whichever screen came first.
+        for (int frame = 0; frame < (int)(9f / Dt); frame++)
+        {
+            h.Step(1);
+            var figures = a.Scene.FindAll<Animator>().Where(x => x.Object.Transform.Root.Object.Name == GameManager.FigureName).ToList();
+            Assert.True(figures.Count == 1, $"{figures.Count} figures at {frame * Dt:0.00} s");
+            Assert.DoesNotContain(a.Scene.Find(GameManager.FigureName)!.GetAllInChildren<UIText>(), t => t.Text.EndsWith(GameManager.DefeatedYou));
+            Assert.True(a.Scene.Find("Main Camera")!.Get<Camera>()!.Blur);
+            Assert.Null(a.Scene.Find("LeaveGame"));
+        }
+        h.StepUntil(() => gm.MatchEndedShown, (int)(10f / Dt), "the end of the winner's figure");
+        Assert.Null(a.Scene.Find("LeaveGame"));
+        _ = b;
+    }
+
     [Fact]
     public void Bot_messages_for_an_unknown_name_change_nothing()
     {
