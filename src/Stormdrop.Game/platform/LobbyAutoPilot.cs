@@ -193,7 +193,7 @@ public sealed class LobbyAutoPilot : IFrameHook
         }
         if (_crate is { IsDestroyed: true })
         {
-            // A moment for the profile reload of the closed crate to land before the box count is read again.
+            // A moment's pause after the crate, as a person would take; its profile reload is waited for below.
             _crate = null;
             _cooldown = 0.5f;
             return true;

@@ -87,7 +87,7 @@ public class KillFeedTests
     {
         var h = new MatchHarness();
         var a = h.Join("ANN");
-        var b = h.Join("BOB");
+        h.Join("BOB");
         h.Step(2);
         var gm = Gm(a);
         var bob = Room(a).Players.Single(p => p.NickName == "BOB");
@@ -112,7 +112,6 @@ public class KillFeedTests
         }
         h.StepUntil(() => gm.MatchEndedShown, (int)(10f / Dt), "the end of the winner's figure");
         Assert.Null(a.Scene.Find("LeaveGame"));
-        _ = b;
     }
 
     [Fact]
