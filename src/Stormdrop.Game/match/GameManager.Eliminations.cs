@@ -35,7 +35,7 @@ public sealed partial class GameManager
         {
             var entry = Instantiate(killInfoObject, killInfoHolder.Transform.Position, Quaternion.Identity, killInfoHolder.Transform);
             if (entry.Transform.ChildCount > 0 && entry.Transform.GetChild(0).Object.Get<UIText>() is { } label)
-                label.Text = (killInfo[i].killer.Length == 0 ? StormFeedName : killInfo[i].killer) + killInfo[i].weapon + killInfo[i].killed;
+                label.Text = killInfo[i].killer + killInfo[i].weapon + killInfo[i].killed;
             entry.Transform.LocalPosition = new Vector3(
                 0.45f * Client.Screen.Width, (0.25f + 0.05f * i) * Client.Screen.Height, entry.Transform.LocalPosition.Z);
         }
