@@ -16,14 +16,12 @@ public static class Program
     {
         int port = 27015;
         string bind = "127.0.0.1";
-        // The game's catalogue says which calls only the master client or a view's owner may make.
+        // The game's catalogue says which calls only the master client or a view's owner may make, and how much damage a hit may do.
         // Room names of this start differ from those of earlier starts, so a game server never takes two matches for one.
         var hubOptions = new HubOptions
         {
-            MasterOnlyCalls = Calls.MasterOnly,
-            OwnerOnlyCalls = Calls.OwnerOnly,
             RoomNamePrefix = "room-" + Guid.NewGuid().ToString("N")[..6] + "-",
-        };
+        }.WithMatchRules();
         // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
         var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), UpdateTimeMs = 1, ServerThreadPerSocket = true };
         for (int i = 0; i < args.Length; i++)

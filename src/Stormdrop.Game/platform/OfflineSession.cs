@@ -22,11 +22,9 @@ public sealed class OfflineSession : IFrameHook
             new HubOptions
             {
                 Version = NetworkResources.GameVersion,
-                MasterOnlyCalls = Calls.MasterOnly,
-                OwnerOnlyCalls = Calls.OwnerOnly,
                 // The embedded game server tells matches apart by room name, across runs and profiles too.
                 RoomNamePrefix = "offline-" + Guid.NewGuid().ToString("N")[..8] + "-",
-            });
+            }.WithMatchRules());
         // The clock moves before the room delivers, so network time and game time advance together.
         game.AddFrameHook(this);
         Room = new NetworkRoom(game, new RoomClient(Server.Connect(), game.Log.Message, Clock));

@@ -18,7 +18,7 @@ public sealed class UdpMatchTests : IDisposable
 
     public UdpMatchTests()
     {
-        _server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { Version = NetworkResources.GameVersion, MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly }, _udp);
+        _server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { Version = NetworkResources.GameVersion }.WithMatchRules(), _udp);
         _server.Start(0);
     }
 
