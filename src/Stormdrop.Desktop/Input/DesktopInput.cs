@@ -9,9 +9,10 @@ namespace Stormdrop.Desktop.Input;
 /// Writes mouse, keyboard and gamepad into a client's input snapshot before each frame. Keys are pressed and
 /// released as they change, the mouse buttons as keys too, and the gamepad's sticks, trigger and buttons as they
 /// are. While the game captures the cursor (the desktop scheme in play) the mouse reports only its motion and the
-/// pointer rests on the crosshair; otherwise the left button is finger 0 and the pointer. In the touch scheme
-/// WASD/arrows drive the move stick and a held button over the 3D view drives the aim stick through
-/// <see cref="AimProvider"/>; the desktop scheme reads keys and motion in the game itself.
+/// pointer rests on the crosshair; otherwise the left button is finger 0 and the pointer, the cursor is the aim
+/// screen point and a held button over the 3D view holds the fire control. In the touch scheme WASD/arrows drive
+/// the move stick and the held button drives the aim stick through <see cref="AimProvider"/>; the desktop scheme
+/// reads keys and motion in the game itself, which also sets its aim point and fire control.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -165,6 +166,9 @@ public sealed class DesktopInput
             _aimHold = false;
         }
         _lastPointer = at;
+        // The cursor is what the player aims at; a press that began on the 3D view holds the fire control.
+        input.AimScreenPoint = at;
+        input.FireHeld = _aimHold && input.PointerHeld;
     }
 
     /// <summary>Keys override the move stick while held; the aim stick follows the held button. Released, the on-screen sticks rule again.</summary>

@@ -8,9 +8,10 @@ namespace Stormdrop.Game.Player;
 
 /// <summary>
 /// Moves the local character from the move and aim sticks: full speed at any deflection, turning towards the
-/// aim with aim assist, a short jump near the ground, and a constant sink that depends on the drop phase.
-/// In the desktop scheme the walk comes from the bound keys or the left stick, relative to the camera's heading,
-/// and the character turns to the crosshair's heading while fire is held, else to its walk.
+/// aim with aim assist (or, while the fire control is held, towards the point aimed at), a short jump near the
+/// ground, and a constant sink that depends on the drop phase. In the desktop scheme the walk comes from the bound
+/// keys or the left stick, relative to the camera's heading, and the character turns to the point aimed at while
+/// fire is held, else to its walk.
 /// </summary>
 public sealed class MovementController : Behaviour
 {
@@ -88,7 +89,13 @@ public sealed class MovementController : Behaviour
         direction = Flatten(CameraTurn(new Vector3(move.X, 0, move.Y)));
         bool aiming = aim.X != 0 || aim.Y != 0;
         var aimVector = Vector3.Zero;
-        if (aiming)
+        // Firing at a point under the cursor or crosshair, the character turns to face that point.
+        if (input.FireHeld && attackc?.aimPoint is { } point && Flatten(point - Transform.Position) is var towards && towards != Vector3.Zero)
+        {
+            aiming = true;
+            aimVector = towards;
+        }
+        else if (aiming)
         {
             aimVector = Flatten(CameraTurn(new Vector3(aim.X, 0, aim.Y)));
             if (aimAssistEnabled) aimVector = AimAssist(aimVector);
@@ -110,7 +117,7 @@ public sealed class MovementController : Behaviour
 
     /// <summary>
     /// The desktop scheme: the walk turned by the camera's heading (never by its pitch), and the character facing
-    /// the crosshair's heading while fire is held, else its walk. No aim assist: the crosshair aims.
+    /// the point under the crosshair while fire is held, else its walk. No aim assist: the crosshair aims.
     /// </summary>
     void SteerFromDesktop(float dt)
     {
@@ -120,7 +127,9 @@ public sealed class MovementController : Behaviour
         var move = PlayerControls.Move(Client);
         direction = Flatten(Mathx.Rotate(heading, new Vector3(move.X, 0, move.Y)));
         bool firing = Client.Input.FireHeld;
-        var aim = Mathx.Rotate(heading, Vector3.UnitZ);
+        // The point under the crosshair, else straight along the camera's heading.
+        var aim = attackc?.aimPoint is { } point && Flatten(point - Transform.Position) is var towards && towards != Vector3.Zero
+            ? towards : Mathx.Rotate(heading, Vector3.UnitZ);
         if (firing) TurnTowards(aim, dt * aimTurnFactor);
         else if (direction != Vector3.Zero) TurnTowards(direction, dt);
         isWalking = direction != Vector3.Zero;
