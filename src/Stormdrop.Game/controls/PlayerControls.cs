@@ -58,7 +58,15 @@ public sealed class PlayerControls : IFrameHook
 
     public static bool IsDesktop(GameClient client) => SchemeOf(client) == ControlScheme.Desktop;
 
-    public ControlScheme? Forced { get; }
+    /// <summary>The command line's choice; a choice made in the settings clears it for the rest of the run.</summary>
+    public ControlScheme? Forced { get; private set; }
+
+    /// <summary>Stores the scheme as the setting and plays it from now on.</summary>
+    public void Choose(ControlScheme scheme)
+    {
+        _client.Prefs.SetString(SchemeKey, scheme == ControlScheme.Touch ? TouchValue : DesktopValue);
+        Forced = null;
+    }
 
     public ControlScheme Scheme => Forced ?? Stored(_client.Prefs);
 
