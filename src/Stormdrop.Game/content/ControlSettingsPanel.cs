@@ -55,7 +55,7 @@ public static class ControlSettingsPanel
         float by = -KeysWindow.Y / 2 + 40;
         UiKit.Button(scene, "RestoreDefaults", w, new Vector2(-120, by), new Vector2(220, 46), "RESTORE DEFAULTS", new Color(0.6f, 0.42f, 0.15f))
             .OnClick.Add(screen.RestoreDefaults);
-        UiKit.Button(scene, "Back", w, new Vector2(120, by), new Vector2(220, 46), "BACK", QuietColor).OnClick.Add(screen.Back);
+        UiKit.Button(scene, "KeysBack", w, new Vector2(120, by), new Vector2(220, 46), "BACK", QuietColor).OnClick.Add(screen.Back);
         var escape = panel.Add<EscapeCloses>();
         escape.modal = true;
         escape.close = screen.Back;
