@@ -63,6 +63,9 @@ Bench("soak-honest", "honest clients of scripts/soak.sh", SoakBench.RunHonest, t
 Bench("soak-attack", "attacking clients of scripts/soak.sh", SoakBench.RunAttack, true,
     Flags.Text("--server", "URL", "game server root"), Count("--room-port", "room server port"), Seconds("--seconds", "seconds"),
     Flags.Text("--attacks", "A,B", "attacks to run"));
+Bench("idle-connections", "the load side of scripts/idle-connections.sh", IdleConnectionsBench.Run, true,
+    Flags.Text("--server", "URL", "game server root"), Count("--connections", "attacker connections"), Count("--addresses", "loopback addresses"),
+    Count("--first-address", "first loopback address"), Flags.Switch("--no-honest", "no honest client"), Seconds("--seconds", "seconds"));
 
 return CommandLineStyle.Run(root, args, name, parsed =>
 {

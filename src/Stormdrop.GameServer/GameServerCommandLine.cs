@@ -23,6 +23,9 @@ sealed class GameServerCommandLine
         "URLs like http://127.0.0.1:5080, ';' between them", ReadUrls);
     readonly Option<string?> database = Flags.Text("--db", "PATH|CONNECTION", "a SQLite file, or a PostgreSQL connection string (Host=...) or postgres:// URL");
     readonly Option<long?> startingCoins = Flags.Whole("--starting-coins", "N", "coins of a new account (default 1000)", 0, int.MaxValue);
+    readonly Option<long?> maxConnections = Flags.Whole("--max-connections", "N", "connections the server holds open at once (default 10000)", 1, int.MaxValue);
+    readonly Option<long?> maxConnectionsPerAddress = Flags.Whole("--max-connections-per-address", "N",
+        "connections one client address holds open at once (default 64)", 1, int.MaxValue);
     readonly Option<string?> https = Flags.Text("--https", "CERT.pfx", "serve every URL over TLS with this PKCS#12 certificate");
     readonly Option<string?> logFormat = Flags.Value<string?>("--log-format", "text|json", "the console log: plain lines (text, the default) or one JSON object per line",
         "text or json", (string text, out string? value, out string? problem) =>
@@ -44,6 +47,7 @@ sealed class GameServerCommandLine
         [
             (urls, nameof(ServerSettings.Urls)), (database, nameof(ServerSettings.Database)), (startingCoins, nameof(ServerSettings.StartingCoins)),
             (https, nameof(ServerSettings.HttpsCertificate)), (TicketKey, nameof(ServerSettings.TicketKey)), (logFormat, nameof(ServerSettings.LogFormat)),
+            (maxConnections, nameof(ServerSettings.MaxConnections)), (maxConnectionsPerAddress, nameof(ServerSettings.MaxConnectionsPerAddress)),
         ];
         foreach (var (option, _) in settingFlags)
         {

@@ -40,6 +40,8 @@ public sealed record ServerSettings
     public int LifeGrantsBelow { get; set; } = 3;
     public int LifeGrantsPerDay { get; set; } = 5;
     public int SharesPerDay { get; set; } = 1;
+    public int MaxConnections { get; set; } = 10_000;
+    public int MaxConnectionsPerAddress { get; set; } = 64;
     /// <summary>"text" (one line per message) or "json" (one JSON object per line, for a log collector).</summary>
     public string LogFormat { get; set; } = "text";
 
@@ -104,6 +106,8 @@ public sealed record ServerSettings
         LifeGrantsBelow = LifeGrantsBelow,
         LifeGrantsPerDay = LifeGrantsPerDay,
         SharesPerDay = SharesPerDay,
+        MaxConnections = MaxConnections,
+        MaxConnectionsPerAddress = MaxConnectionsPerAddress,
         JsonLogs = string.Equals(LogFormat, "json", StringComparison.OrdinalIgnoreCase),
     };
 
