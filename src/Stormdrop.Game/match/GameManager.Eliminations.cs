@@ -118,9 +118,24 @@ public sealed partial class GameManager
     void RecordPlacement()
     {
         if (placement > 0) return;
-        int alive = AliveShown();
+        int alive = PeopleAliveCount() + BotsStillToCome();
         bool stillCounted = Room.LocalPlayer is { } me && !me.HasProperty(PlayerProps.IsDead);
         placement = Math.Clamp(alive - (stillCounted ? 1 : 0) + 1, 1, MaxParticipants);
+    }
+
+    /// <summary>
+    /// Bots not spawned yet: they are participants who outlast a player who falls early. The master client knows its
+    /// countdowns; another client knows that the master fills the room during the spawn window.
+    /// </summary>
+    int BotsStillToCome()
+    {
+        var room = Room;
+        if (room.IsMasterClient) return AICountdowns.Count;
+        if (startAfterTimeIsSet && room.Time >= startAfterTime + BotSpawnWindow + BotSpawnGrace) return 0;
+        int bots = 0;
+        foreach (var bot in Scene.WithTag("PlayerAI"))
+            if (bot.Get<PlayerControllerAI>() != null) bots++;
+        return Math.Max(0, MaxParticipants - room.Players.Count - bots);
     }
 
     IEnumerator<Wait> Elimination(string banner, int? misc, int? body, string? emote)
