@@ -9,8 +9,23 @@ sealed class DesktopCommandLine
 {
     public RootCommand Command { get; }
 
-    readonly Option<(int Width, int Height)?> size = Flags.Value<(int, int)?>("--size", "WxH", "window size in pixels (default 1280x720)",
-        "WIDTHxHEIGHT with each from 64 to 16384", ReadSize);
+    readonly Option<(int Width, int Height)?> size = Flags.Value<(int, int)?>("--size", "WxH",
+        "window size in pixels (default: the last run's, else 1280x720, fitted to the screen)", "WIDTHxHEIGHT with each from 64 to 16384", ReadSize);
+    readonly Option<Game.Controls.ControlScheme?> controls = Flags.Value<Game.Controls.ControlScheme?>("--controls", "SCHEME",
+        "desktop (default: mouse look, WASD, crosshair) or touch (the on-screen sticks driven by the mouse); the setting in SETTINGS chooses when this is not given",
+        "desktop or touch", (string text, out Game.Controls.ControlScheme? value, out string? problem) =>
+        {
+            problem = null;
+            value = text switch
+            {
+                "desktop" => Game.Controls.ControlScheme.Desktop,
+                "touch" => Game.Controls.ControlScheme.Touch,
+                _ => null,
+            };
+            return value is not null;
+        });
+    readonly Option<bool> keypadGamepad = Flags.Switch("--keypad-gamepad",
+        "play a gamepad on the number pad: 8 4 2 6 left stick, 7 9 right stick, 0 A, . X, Enter fire, + Start, - Back");
     readonly Option<long?> frames = Flags.Whole("--frames", "N", "quit after N frames", 1, long.MaxValue, "a whole number above 0");
     readonly Option<string?> screenshot = Flags.Text("--screenshot", "FILE", "save the last frame as PNG");
     readonly Option<string[]> screenshotEvery = new("--screenshot-every")
@@ -60,7 +75,7 @@ sealed class DesktopCommandLine
             DesktopOptions.HelpFooter);
         foreach (Option option in new Option[]
                  {
-                     size, frames, screenshot, screenshotEvery, headless, seed, fixedDt, scene, profile, user, password, autoplay, matches,
+                     size, controls, keypadGamepad, frames, screenshot, screenshotEvery, headless, seed, fixedDt, scene, profile, user, password, autoplay, matches,
                      wait, server, room, nick, lobbyPanel, noMsaa, fps, frameStats, verbose,
                  })
             Command.Options.Add(option);
@@ -86,7 +101,7 @@ sealed class DesktopCommandLine
     public DesktopOptions Read(ParseResult r)
     {
         var o = new DesktopOptions();
-        if (r.GetValue(size) is var (w, h)) o = o with { Width = w, Height = h };
+        if (r.GetValue(size) is var (w, h)) o = o with { Width = w, Height = h, SizeGiven = true };
         if (r.GetValue(screenshotEvery) is [var k, var dir])
             o = o with { ScreenshotEvery = int.Parse(k, CultureInfo.InvariantCulture), ScreenshotDir = Path.GetFullPath(dir) };
         var verboseResult = r.GetResult(verbose);
@@ -94,6 +109,8 @@ sealed class DesktopCommandLine
         {
             Frames = r.GetValue(frames),
             Screenshot = r.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+            Controls = r.GetValue(controls),
+            KeypadGamepad = r.GetValue(keypadGamepad),
             Headless = r.GetValue(headless),
             Seed = r.GetValue(seed),
             FixedDt = r.GetValue(fixedDt) is { } dt ? (float)dt : null,

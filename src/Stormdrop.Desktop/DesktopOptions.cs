@@ -46,14 +46,25 @@ public sealed record DesktopOptions
     /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>
     public string? LobbyPanel { get; init; }
 
+    /// <summary>Whether --size named the window's size; otherwise the last run's size is used, fitted to the screen.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>The control scheme the command line asks for; null takes the setting (the desktop scheme by default).</summary>
+    public Game.Controls.ControlScheme? Controls { get; init; }
+    /// <summary>Play a gamepad on the keyboard's number pad (for a machine without one).</summary>
+    public bool KeypadGamepad { get; init; }
+
     public const string DefaultScene = "LobbyV2";
 
     /// <summary>What --help prints after the options.</summary>
     public const string HelpFooter = """
 
-        Controls: WASD or arrows move, the left mouse button touches the screen and
-        aims/fires over the 3D view, Space jumps, M toggles the map, O opens a supply
-        crate, Escape opens the match menu (resume, leave the match, quit).
+        Controls (desktop): the mouse turns the camera, WASD moves, the left button fires
+        at the crosshair, Space jumps and opens the parachute, E picks up, M toggles the
+        map, O opens a supply crate, Escape opens the match menu, F11 toggles full screen.
+        Keys can be rebound in SETTINGS > KEYS. A gamepad: left stick moves, right stick
+        looks, right trigger fires, A jumps, X picks up, Back the map, Start the menu.
+        Controls (touch): WASD or arrows move, the left mouse button touches the screen
+        and aims/fires over the 3D view, Space jumps, M toggles the map.
         In the lobby's forms: click or Tab between fields, Enter submits, Escape goes back.
         """;
 
