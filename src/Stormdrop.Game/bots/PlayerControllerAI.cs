@@ -131,10 +131,14 @@ public sealed class PlayerControllerAI : Behaviour
         if (wasAlive && gm?.myPlayer is { } me && lastHit == me.Name) gm.kills++;
     }
 
+    /// <summary>The owner copy announced this bot's drowning.</summary>
+    public bool Drowned { get; private set; }
+
     /// <summary>The water trigger found this copy in the sea: the owner announces a drowning; no weapon is dropped.</summary>
     public void FallInWater()
     {
         if (!IsOwner || !_isAlive || gm == null) return;
+        Drowned = true;
         string name = Object.Name;
         // As for a player: the sea's blow is credited to the last attacker only while it is alive, and the feed
         // names whoever is credited.

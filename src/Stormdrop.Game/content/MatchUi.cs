@@ -149,6 +149,17 @@ public static class MatchUi
         UiKit.Place(leave.Object, 0.36f, -0.42f);
         leave.Object.SetActive(false);
 
+        // Who the camera follows once the player is out, top middle where the counts were.
+        var spectating = UiKit.Rect(scene, "Spectating", root, Vector2.Zero, new Vector2(10, 10));
+        var spectator = spectating.Add<Spectator>();
+        var watchPlate = UiKit.Image(scene, "SpectatorPlate", spectating.Transform, Vector2.Zero, new Vector2(520, 84), HudPlate, "rounded");
+        watchPlate.RaycastTarget = false;
+        UiKit.Place(watchPlate.Object, 0f, 0.38f);
+        spectator.plate = watchPlate.Object;
+        spectator.label = UiKit.Text(scene, "WatchingLabel", watchPlate.Transform, new Vector2(0, 14), new Vector2(500, 44), "", 30, color: Palette.Accent);
+        spectator.hint = UiKit.Text(scene, "WatchingHint", watchPlate.Transform, new Vector2(0, -24), new Vector2(500, 26), Spectator.HintText, 18,
+            color: new Color(0.8f, 0.84f, 0.9f));
+
         // The red flash of a hit, under the fader.
         var blood = UiKit.Image(scene, "Blood", root, Vector2.Zero, new Vector2(0, 0), new Color(0.85f, 0f, 0f, 0f), "vignette");
         blood.Rect.StretchToParent = true;
@@ -159,6 +170,7 @@ public static class MatchUi
 
         BuildPauseMenu(scene, root);
         BuildConnectionLost(scene, root);
+        ConfirmDialogUi.Build(scene, root);
         var prompts = canvasObj.Add<MatchPrompts>();
         prompts.jumpPrompt = tap.Object;
         prompts.countdownPanel = panel;

@@ -113,7 +113,7 @@ public sealed partial class GameManager : Behaviour
     {
         Scene.Find("Fader")?.Get<Fader>()?.FadeOutFull();
         canJump = false;
-        if (aliveText != null) aliveText.Text = Num(AliveShown());
+        if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
         if (Room.IsMasterClient) PlanBots(Room);
     }
 
@@ -146,7 +146,7 @@ public sealed partial class GameManager : Behaviour
 
         if (room.IsMasterClient && canJump) SpawnDueBots(dt);
 
-        if (aliveText != null) _aliveShown.Show(aliveText, AliveShown(), Num);
+        if (aliveText != null) _aliveShown.Show(aliveText, PeopleAliveCount(), Num);
         if (killsText != null) _killsShown.Show(killsText, kills, Num);
 
         jumpTimer += dt;

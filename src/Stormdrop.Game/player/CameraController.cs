@@ -25,6 +25,8 @@ public sealed class CameraController : Behaviour
     public Vector3 rotationMask = new(0, 1, 0);
     public Vector3 desiredPos;
     public Quaternion desiredRot = Quaternion.Identity;
+    /// <summary>The participant the player chose to watch after their death; null follows the killer.</summary>
+    public SceneObject? watched;
 
     protected override void Awake()
     {
@@ -54,6 +56,10 @@ public sealed class CameraController : Behaviour
         {
             target = FindCharacter(bot.lastHit);
         }
+
+        // Out of the match, the player may choose whom to watch (Match.Spectator); that choice comes before the killer.
+        if (watched is { IsDestroyed: false } chosen && Spectator.IsAlive(chosen) && gm.myPlayer?.Get<PlayerController>() is not { _isAlive: true })
+            target = chosen;
 
         if (target != null)
         {

@@ -386,15 +386,9 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _transport.Poll(this);
         if (!IsConnected) return;
         double now = _clock.Now;
-        if (_transport.ServerClock == null && now >= _nextPingAt)
-        {
-            Span<byte> ping = stackalloc byte[WireCodec.PingSize];
-            WireCodec.WritePing(ping, now);
-            _transport.Send(ping, Delivery.ReliableOrdered);
-            // Ping quickly until a first good sample, then settle to the configured interval.
-            _nextPingAt = now + (double.IsPositiveInfinity(_bestRtt) ? 0.2 : Options.PingInterval);
-        }
-        if (InRoom && _reconnectToken != null && _received != _receiptSent && now >= _nextReceiptAt)
+        bool pingDue = _transport.ServerClock == null && now >= _nextPingAt;
+        // Over a network the receipt goes with the clock ping, so that it adds no send pass of its own.
+        if (InRoom && _reconnectToken != null && _received != _receiptSent && (_transport.ServerClock == null ? pingDue : now >= _nextReceiptAt))
         {
             // Lost on the way, a receipt is only late: the next one says more.
             _receiptSent = _received;
@@ -402,6 +396,14 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             _writer.Reset();
             WireCodec.Encode(new ReceivedMessage(_received), _writer);
             _transport.Send(_writer.Written, Delivery.Sequenced);
+        }
+        if (pingDue)
+        {
+            Span<byte> ping = stackalloc byte[WireCodec.PingSize];
+            WireCodec.WritePing(ping, now);
+            _transport.Send(ping, Delivery.ReliableOrdered);
+            // Ping quickly until a first good sample, then settle to the configured interval.
+            _nextPingAt = now + (double.IsPositiveInfinity(_bestRtt) ? 0.2 : Options.PingInterval);
         }
         if (InRoom && IsMessageQueueRunning && now >= _nextTickAt)
         {
