@@ -101,6 +101,8 @@ public static class MatchUi
         notice.plate = noticePlate;
         notice.text = UiKit.Text(scene, "NoticeText", noticePlate.Transform, Vector2.Zero, new Vector2(400, 44), "", 24, color: Palette.Accent);
 
+        BuildControlHints(scene, root, tap, move, aim);
+
         // The dimmed screen behind the full map.
         var shade = UiKit.Image(scene, "MapShade", root, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.08f, 0.75f), "");
         shade.Rect.StretchToParent = true;
@@ -232,6 +234,30 @@ public static class MatchUi
         var leave = UiKit.Button(scene, "ConnectionLostLeave", box.Transform, new Vector2(0, -45), new Vector2(240, 54), "LEAVE", new Color(0.8f, 0.5f, 0.15f));
         leave.OnClick.Add(controller.Leave);
         controller.panel = shade.Object;
+    }
+
+    /// <summary>
+    /// The desktop scheme's pick-up prompt under the crosshair, and the line of control hints at the foot of the
+    /// screen; neither takes clicks, so the crosshair stays free for the camera.
+    /// </summary>
+    static void BuildControlHints(Scene scene, Transform root, UIText jumpPrompt, SceneObject moveStick, SceneObject aimStick)
+    {
+        var promptPlate = UiKit.Image(scene, PickUpPrompt.ObjectName, root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");
+        UiKit.Place(promptPlate.Object, 0f, -0.085f);
+        promptPlate.RaycastTarget = false;
+        var prompt = promptPlate.Object.Add<PickUpPrompt>();
+        prompt.plate = promptPlate;
+        prompt.text = UiKit.Text(scene, "PromptText", promptPlate.Transform, Vector2.Zero, new Vector2(400, 44), "", 24);
+
+        var hintPlate = UiKit.Image(scene, ControlHints.ObjectName, root, Vector2.Zero, new Vector2(1060, 30), HudPlate, "rounded");
+        UiKit.Place(hintPlate.Object, 0f, -0.475f);
+        hintPlate.RaycastTarget = false;
+        var hints = hintPlate.Object.Add<ControlHints>();
+        hints.plate = hintPlate;
+        hints.line = UiKit.Text(scene, "HintText", hintPlate.Transform, Vector2.Zero, new Vector2(1040, 30), "", 20, color: new Color(0.85f, 0.88f, 0.94f));
+        hints.jumpPrompt = jumpPrompt;
+        hints.moveStick = moveStick;
+        hints.aimStick = aimStick;
     }
 
     /// <summary>The dark plate behind the match screen's counts and notices: readable over grass, sand and sea.</summary>

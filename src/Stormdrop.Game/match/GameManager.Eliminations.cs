@@ -21,7 +21,7 @@ public sealed partial class GameManager
         "MoveJoystick", "ShootJoystick", "healthBarInside", "healthBarOutside", "shieldBarInside", "shieldBarOutside",
         "KillInfoHolder", "GameInfoFrame", "Map",
         // The rest of the living player's screen.
-        "WeaponPanel", "PickUpNotice", "Tap to jump", "CountDownPanel", "MapShade",
+        "WeaponPanel", "PickUpNotice", "Tap to jump", "CountDownPanel", "MapShade", "PickUpPrompt", "ControlHints",
     };
 
     /// <summary>Adds an entry to the feed, keeps the last three and rebuilds the feed, newest highest.</summary>

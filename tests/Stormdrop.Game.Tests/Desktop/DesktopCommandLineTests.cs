@@ -25,6 +25,7 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--bogus", null, "--bogus")]
     [InlineData("--scene", null, "--scene")]
     [InlineData("--verbose", "monsters", "--verbose")]
+    [InlineData("--controls", "joystick", "--controls")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string flag, string? value, string named)
     {
         var args = new List<string> { "--headless", "--frames", "1", "--profile", _profile, flag };
