@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
+using Stormdrop.Game.Controls;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -170,7 +171,7 @@ public sealed partial class GameManager : Behaviour
 
         if (!isJumped)
         {
-            if (canJump && (Client.Input.TouchCount > 0 || Client.Input.WasPressed(Key.Space) || outOfBorder)) Jump(room);
+            if (canJump && (Client.Input.TouchCount > 0 || PlayerControls.Pressed(Client, GameAction.Jump) || outOfBorder)) Jump(room);
             return;
         }
 
@@ -256,7 +257,7 @@ public sealed partial class GameManager : Behaviour
     void ParachuteAndLanding()
     {
         var t = myPlayer!.Transform;
-        if (Client.Input.TouchCount >= 2 || Client.Input.WasPressed(Key.Space)) OpenParachute();
+        if (Client.Input.TouchCount >= 2 || PlayerControls.Pressed(Client, GameAction.Jump)) OpenParachute();
         int mask = Layers.DefaultRaycastMask;
         if (CastDown(t, ParachuteRay, mask)) OpenParachute();
         if (CastDown(t, LandingRay, mask))

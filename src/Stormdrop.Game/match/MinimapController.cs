@@ -46,7 +46,7 @@ public sealed class MinimapController : Behaviour
 
     protected override void Update()
     {
-        if (Client.Input.WasPressed(Key.M)) ToggleMap();
+        if (Controls.PlayerControls.Pressed(Client, Controls.GameAction.Map)) ToggleMap();
     }
 
     protected override void FixedUpdate()
