@@ -21,7 +21,7 @@ public static class WeaponFacts
     public static readonly WeaponFire ShotgunA = new("ShotgunA", 0f, 8, 0.8f, 8);
     public static readonly WeaponFire SubMachineGun = new("SubMachineGun", 14f, 0, 1f, 5);
     public static readonly WeaponFire LightMachineGun = new("LightMachineGun", 12f, 0, 1f, 8);
-    public static readonly WeaponFire RocketLauncher = new("RocketLauncher", 0.8f, 0, 1f, 30, Explodes: true);
+    public static readonly WeaponFire RocketLauncher = new("RocketLauncher", 0f, 1, 1.4f, 30, Explodes: true);
     public static readonly WeaponFire Knife = new("Knife", 2f, 0, 1f, 15);
     public static readonly WeaponFire Lasergun = new("Lasergun", 5f, 0, 1f, 14);
     public static readonly WeaponFire FlameThrower = new("FlameThrower", 40f, 0, 1f, 2);
