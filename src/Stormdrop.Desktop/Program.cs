@@ -1,28 +1,24 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
+using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.Desktop;
 
 /// <summary>Entry point: reads the flags, builds one game client and runs it in a window or headless.</summary>
 public static class Program
 {
-    public const int ExitOk = 0;
-    public const int ExitBadArguments = 1;
-    public const int ExitUnknownScene = 2;
+    public const int ExitOk = ExitCodes.Ok;
+    public const int ExitBadArguments = ExitCodes.Usage;
+    public const int ExitUnknownScene = ExitCodes.UnknownScene;
 
     public static int Main(string[] args)
     {
-        if (!DesktopOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine($"stormdrop: {error}");
-            Console.Error.WriteLine("Run with --help for the list of options.");
-            return ExitBadArguments;
-        }
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(DesktopOptions.Usage);
-            return ExitOk;
-        }
+        var commandLine = new DesktopCommandLine();
+        return CommandLineStyle.Run(commandLine.Command, args, DesktopOptions.ProgramName, parsed => Run(commandLine.Read(parsed)));
+    }
+
+    static int Run(DesktopOptions options)
+    {
 
         string profile = options.ProfileDir ?? DesktopOptions.DefaultProfileDir();
         if (File.Exists(profile))
@@ -37,8 +33,9 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"stormdrop: the profile folder {profile} cannot be used: {e.Message}");
-            return ExitBadArguments;
+            Console.Error.WriteLine($"stormdrop: the profile folder {profile} cannot be used ({e.Message.TrimEnd('.')}): "
+                + "name a folder you can write with --profile, or mend the permissions of your home folder.");
+            return ExitCodes.FileUnusable;
         }
         // What went wrong while the preferences loaded was logged before anyone listened.
         foreach (var entry in client.Log.Entries)
@@ -59,15 +56,20 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: there is no scene \"{options.Scene}\". Known scenes: {string.Join(", ", client.Scenes.Names)}.");
             return ExitUnknownScene;
         }
+        if (options.Room is { } room && RoomAddress.Problem(room) is { } roomProblem)
+        {
+            Console.Error.WriteLine($"stormdrop: {roomProblem}");
+            return ExitNoServer;
+        }
         Session session;
         try
         {
             session = Session.StartAsync(client, options).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (Stormdrop.GameServer.StartupFaults.Describe(e, Session.EmbeddedServerOptions(options)) is { } fault)
         {
-            Console.Error.WriteLine($"stormdrop: could not start the game server: {e.Message}");
-            return ExitNoServer;
+            Console.Error.WriteLine($"stormdrop: the embedded game server cannot start: {fault.Message}");
+            return fault.ExitCode;
         }
         // One line per lobby visit and per match of the loop, whatever else is printed.
         Stormdrop.Game.Lobby.LobbyEvents.For(client).SummaryPrinted += Console.WriteLine;
@@ -91,7 +93,7 @@ public static class Program
         }
     }
 
-    public const int ExitNoServer = 4;
+    public const int ExitNoServer = ExitCodes.Unreachable;
 
     static GameClient MakeClient(DesktopOptions options, string profile) => new(new ClientOptions
     {

@@ -15,6 +15,9 @@ public sealed record GameServerOptions
     /// </summary>
     public string? Database { get; init; }
 
+    /// <summary>The PostgreSQL password, added to <see cref="Database"/>'s connection string; never logged.</summary>
+    public string? DatabasePassword { get; init; }
+
     /// <summary>
     /// A PKCS#12 (.pfx) certificate file: when set, every URL of <see cref="Urls"/> is served over TLS (an "http://"
     /// URL is taken as "https://").
@@ -136,6 +139,9 @@ public sealed record GameServerOptions
 
     /// <summary>Lowest level of framework log messages written to the console.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Write the console log as one JSON object per line (for a log collector) instead of plain lines.</summary>
+    public bool JsonLogs { get; init; }
 
     /// <summary>The SQLite file used when no database is named: Stormdrop/gameserver.db in the user's data folder.</summary>
     public static string DefaultDatabasePath() =>

@@ -1,21 +1,82 @@
+using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using LiteNetLib;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
+using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.RoomServer;
 
-/// <summary>Hosts the room hub on UDP: <c>--port N</c> (27015), <c>--bind ADDR</c> (127.0.0.1), <c>--version TEXT</c>
-/// (any; rooms kept apart by version), <c>--max-rooms N</c>, <c>--timeout MS</c>, <c>--sockets N</c> (sockets sharing
-/// the port, each polled by a thread of its own; a quarter of the cores, 1 to 8), <c>--ticket-key KEY</c> (or the
-/// STORMDROP_TICKET_KEY variable: the game server's key; without one the server runs open), <c>--max-per-address N</c>
-/// (connections from one address, 32).</summary>
+/// <summary>Hosts the room hub on UDP; <c>--help</c> lists the flags.</summary>
 public static class Program
 {
+    public const string ProgramName = "stormdrop-room-server";
+
     public static int Main(string[] args)
     {
-        int port = 27015;
-        string bind = "127.0.0.1";
+        var port = Flags.Port("--port", "UDP port to listen on (default 27015)");
+        var bind = Flags.Value<string?>("--bind", "ADDR", "IPv4 address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)",
+            "an IPv4 address such as 127.0.0.1 or 0.0.0.0", (string text, out string? value, out string? problem) =>
+            {
+                value = text;
+                problem = null;
+                return IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork;
+            });
+        var clientVersion = Flags.Text("--client-version", "TEXT", "admit only clients of this version text (default: any; rooms are kept apart by version)");
+        // Before --client-version existed, --version TEXT set it; with a value it still does, and says so.
+        var version = new Option<string?>("--version")
+        {
+            HelpName = "",
+            Description = "print the program's version (--version TEXT: the old spelling of --client-version)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var maxRooms = Flags.Whole("--max-rooms", "N", "rooms the server holds at most", 1, int.MaxValue);
+        var timeout = Flags.Whole("--timeout", "MS", "milliseconds of silence after which a client is dropped", 100, 600_000);
+        var sockets = Flags.Whole("--sockets", "N", "sockets sharing the port, each polled by a thread of its own (default: a quarter of the cores, 1 to 8)", 1, 64);
+        var ticketKey = Flags.Text("--ticket-key", "KEY", $"the game server's room-ticket key (other users can read it here: prefer {TicketKeyVariable})");
+        var maxPerAddress = Flags.Whole("--max-per-address", "N", "connections from one address (default 32)", 1, int.MaxValue);
+        var root = CommandLineStyle.Root("Stormdrop's room server: the room hub of the matches, on UDP.", $"""
+
+            Environment: {TicketKeyVariable} (the game server's room-ticket key; without one the server runs open and any
+            client joins under any nick name).
+            """);
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        foreach (Option option in new Option[] { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress })
+            root.Options.Add(option);
+        return CommandLineStyle.Run(root, args, ProgramName, parsed =>
+        {
+            if (parsed.GetResult(version) is { } versionResult)
+            {
+                if (versionResult.Tokens.Count == 0)
+                {
+                    Console.WriteLine(CommandLineStyle.VersionLine(ProgramName));
+                    return ExitCodes.Ok;
+                }
+                Console.Error.WriteLine($"{ProgramName}: --version TEXT is now --client-version TEXT; taking \"{versionResult.Tokens[0].Value}\" as the client version.");
+            }
+            var settings = new Settings(
+                (int)(parsed.GetValue(port) ?? 27015),
+                parsed.GetValue(bind) ?? "127.0.0.1",
+                parsed.GetValue(clientVersion) ?? parsed.GetValue(version),
+                (int?)parsed.GetValue(maxRooms),
+                (int?)parsed.GetValue(timeout),
+                (int?)parsed.GetValue(sockets),
+                parsed.GetValue(ticketKey),
+                (int?)parsed.GetValue(maxPerAddress));
+            return Serve(settings);
+        });
+    }
+
+    public const string TicketKeyVariable = "STORMDROP_TICKET_KEY";
+
+    sealed record Settings(int Port, string Bind, string? ClientVersion, int? MaxRooms, int? TimeoutMs, int? Sockets, string? TicketKey, int? MaxPerAddress);
+
+    static int Serve(Settings settings)
+    {
+        int port = settings.Port;
+        string bind = settings.Bind;
         // The game's catalogue says which calls only the master client or a view's owner may make.
         // Room names of this start differ from those of earlier starts, so a game server never takes two matches for one.
         var hubOptions = new HubOptions
@@ -23,35 +84,26 @@ public static class Program
             MasterOnlyCalls = Calls.MasterOnly,
             OwnerOnlyCalls = Calls.OwnerOnly,
             RoomNamePrefix = "room-" + Guid.NewGuid().ToString("N")[..6] + "-",
+            Version = settings.ClientVersion,
         };
-        // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
-        var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), UpdateTimeMs = 1, ServerThreadPerSocket = true };
-        for (int i = 0; i < args.Length; i++)
+        if (settings.MaxRooms is { } maxRooms) hubOptions = hubOptions with { MaxRooms = maxRooms };
+        if (settings.MaxPerAddress is { } perAddress) hubOptions = hubOptions with { MaxConnectionsPerAddress = perAddress };
+        if (settings.TicketKey is { } key)
         {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--port" when int.TryParse(value, out int p): port = p; i++; break;
-                case "--bind" when value != null: bind = value; i++; break;
-                case "--version" when value != null: hubOptions = hubOptions with { Version = value }; i++; break;
-                case "--max-rooms" when int.TryParse(value, out int r): hubOptions = hubOptions with { MaxRooms = r }; i++; break;
-                case "--timeout" when int.TryParse(value, out int t): udpOptions = udpOptions with { DisconnectTimeoutMs = t }; i++; break;
-                case "--sockets" when int.TryParse(value, out int n) && n is >= 1 and <= 64: udpOptions = udpOptions with { ServerSockets = n }; i++; break;
-                case "--ticket-key" when value != null:
-                    hubOptions = hubOptions with { TicketKey = value };
-                    Console.Error.WriteLine("Warning: --ticket-key can be read by other users of this machine; prefer STORMDROP_TICKET_KEY.");
-                    i++;
-                    break;
-                case "--max-per-address" when int.TryParse(value, out int a) && a >= 1: hubOptions = hubOptions with { MaxConnectionsPerAddress = a }; i++; break;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
-                    Console.Error.WriteLine("usage: Stormdrop.RoomServer [--port N] [--bind ADDR] [--version TEXT] [--max-rooms N] [--timeout MS] [--sockets N] [--ticket-key KEY] [--max-per-address N]");
-                    return 2;
-            }
+            hubOptions = hubOptions with { TicketKey = key };
+            Console.Error.WriteLine($"{ProgramName}: warning: --ticket-key can be read by other users of this machine; prefer {TicketKeyVariable}.");
         }
+        // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
+        var udpOptions = new UdpOptions
+        {
+            ServerSockets = settings.Sockets ?? Math.Clamp(Environment.ProcessorCount / 4, 1, 8),
+            UpdateTimeMs = 1,
+            ServerThreadPerSocket = true,
+        };
+        if (settings.TimeoutMs is { } timeout) udpOptions = udpOptions with { DisconnectTimeoutMs = timeout };
 
-        // As the game server: the environment wins over the command line.
-        if (Environment.GetEnvironmentVariable("STORMDROP_TICKET_KEY") is { Length: > 0 } keyFromEnvironment)
+        // As on the game server, the command line wins over the environment.
+        if (settings.TicketKey is null && Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } keyFromEnvironment)
             hubOptions = hubOptions with { TicketKey = keyFromEnvironment };
 
         var stop = new ManualResetEventSlim();
@@ -77,8 +129,8 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine($"{ProgramName}: {e.Message}");
+            return ExitCodes.Usage;
         }
         using var owned = server;
         try
@@ -87,8 +139,8 @@ public static class Program
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            Console.Error.WriteLine($"{ProgramName}: {e.Message}: is another server on UDP port {port}? Stop it, or choose another --port.");
+            return ExitCodes.CannotListen;
         }
         // The sockets' own threads do the work.
         stop.Wait();

@@ -111,6 +111,17 @@ public sealed record HubOptions
     /// </summary>
     public IReadOnlySet<string> MasterOnlyCalls { get; init; } = new HashSet<string>();
 
+    /// <summary>
+    /// Seconds a player whose connection was lost in a room keeps its place (its objects stay, standing, and the room's
+    /// messages are kept for it); a connection that shows its reconnect token within them takes the place back. 0: a
+    /// lost connection leaves the room at once.
+    /// </summary>
+    public double KeepPlaceSeconds { get; init; } = 30;
+
+    /// <summary>Bytes of the room's messages kept for one player until it says it received them, or while its place is
+    /// kept; a kept place whose messages outgrow it is given up.</summary>
+    public int MaxResumeBytesPerPlayer { get; init; } = 2 * 1024 * 1024;
+
     /// <summary>Names of the calls only the owner of the view they address may make (a character's death, for example);
     /// for a scene view the owner is the master client. Anyone else's are refused with a log line.</summary>
     public IReadOnlySet<string> OwnerOnlyCalls { get; init; } = new HashSet<string>();

@@ -183,6 +183,7 @@ public static class MatchUi
         bic.reduceSpeed = 1.2f;
 
         BuildPauseMenu(scene, root);
+        BuildConnectionLost(scene, root);
         ConfirmDialogUi.Build(scene, root);
         var prompts = canvasObj.Add<MatchPrompts>();
         prompts.jumpPrompt = tap.Object;
@@ -227,6 +228,24 @@ public static class MatchUi
         leave.OnClick.Add(menu.Leave);
         var quit = UiKit.Button(scene, "QuitButton", box.Transform, new Vector2(0, -125), new Vector2(300, 50), "QUIT GAME", new Color(0.75f, 0.22f, 0.2f));
         quit.OnClick.Add(menu.Quit);
+    }
+
+    /// <summary>The panel over the match while its room connection is lost: the seconds left to come back, and LEAVE.</summary>
+    static void BuildConnectionLost(Scene scene, Transform root)
+    {
+        var holder = scene.Create("ConnectionLost", root);
+        holder.Add<UIRect>().StretchToParent = true;
+        var controller = holder.Add<Match.ReconnectController>();
+        var shade = UiKit.Image(scene, "ConnectionLostPanel", holder.Transform, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.6f), "");
+        shade.Rect.StretchToParent = true;
+        var box = UiKit.Image(scene, "ConnectionLostBox", shade.Transform, Vector2.Zero, new Vector2(560, 200), new Color(0.06f, 0.08f, 0.12f, 0.94f), "rounded").Object;
+        UiKit.Place(box, 0f, 0f);
+        box.Add<UIOutline>().Color = Palette.MapFrame;
+        controller.label = UiKit.Text(scene, "ConnectionLostText", box.Transform, new Vector2(0, 40), new Vector2(520, 44),
+            Match.ReconnectController.Reconnecting, 28, color: Palette.Accent);
+        var leave = UiKit.Button(scene, "ConnectionLostLeave", box.Transform, new Vector2(0, -45), new Vector2(240, 54), "LEAVE", new Color(0.8f, 0.5f, 0.15f));
+        leave.OnClick.Add(controller.Leave);
+        controller.panel = shade.Object;
     }
 
     /// <summary>

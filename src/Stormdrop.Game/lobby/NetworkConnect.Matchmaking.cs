@@ -192,7 +192,16 @@ public sealed partial class NetworkConnect
         StartSequence(CancelGameAnimation());
     }
 
-    void OnJoinedRoom() => isInRoom = true;
+    void OnJoinedRoom()
+    {
+        isInRoom = true;
+        _loadLevelSent = false;
+    }
+
+    bool _loadLevelSent;
+
+    /// <summary>"LoadLevel" calls this client sent as its room's master: one per match.</summary>
+    public int LoadLevelsSent { get; private set; }
 
     public void CancelMatchmaking()
     {
@@ -227,9 +236,12 @@ public sealed partial class NetworkConnect
             return;
         }
         int players = room.Players.Count;
-        if (players == MaxPlayers || (waitTimer < 0f && players >= 1))
+        if (!_loadLevelSent && (players == MaxPlayers || (waitTimer < 0f && players >= 1)))
         {
-            // Closed before the first call, so that nobody can find or join a match that is starting.
+            // Closed before the first call, so that nobody can find or join a match that is starting. Sent once per
+            // room: every client acts on the first it hears, and the match takes a moment to load.
+            _loadLevelSent = true;
+            LoadLevelsSent++;
             room.Client.SetRoomFlags(open: false, visible: false);
             Object.Get<NetworkView>()?.RPC(Replication.Calls.LoadLevel, CallTarget.All);
         }

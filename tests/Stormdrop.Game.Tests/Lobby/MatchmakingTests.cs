@@ -115,7 +115,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void LoadLevel_calls_after_the_first_are_ignored()
+    public void The_master_sends_LoadLevel_once_and_calls_after_the_first_are_ignored()
     {
         using var rig = new LobbyRig();
         var alice = rig.Add("ALICE", maxWait: 0.5f);
@@ -130,9 +130,10 @@ public class MatchmakingTests
         rig.Play(bob);
 
         rig.StepUntil(() => alice.Lobby.gameStarted && bob.Lobby.gameStarted, 100, "the match start");
-        // The master goes on calling "LoadLevel" every frame until its own scene changes.
+        // The master sends it once, however long its own scene takes to change.
         rig.StepSeconds(1f);
-        Assert.True(calls > 40, $"the master sent \"LoadLevel\" only {calls} times");
+        Assert.Equal(1, calls);
+        Assert.Equal(1, alice.Lobby.LoadLevelsSent + bob.Lobby.LoadLevelsSent);
         Assert.Equal((1, 1), (alice.Posts("setlives.php"), bob.Posts("setlives.php")));
 
         answer.SetResult();
