@@ -92,6 +92,7 @@ public static class MatchUi
         Bar(scene, root, "health", -0.42f, Palette.Health);
         Bar(scene, root, "shield", -0.36f, Palette.Shield);
         BuildWeaponPanel(scene, root);
+        CrosshairUi.Build(scene, root);
 
         // The notice of a pick-up, under the middle of the screen.
         var noticePlate = UiKit.Image(scene, "PickUpNotice", root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");

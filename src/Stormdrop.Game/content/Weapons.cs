@@ -65,7 +65,7 @@ public static class Weapons
         }),
         new("RocketLauncher", 1.4f, "Rifle_idle", "Rifle_walk", 60, new Color(0.3f, 0.38f, 0.3f), new Color(0.8f, 0.3f, 0.15f), 1.2f, 0.2f, new[]
         {
-            new WeaponEffect("Rockets", 0.8f, 0, 1f, 30f, 2f, 0.5f, 0.25f, new Color(1f, 0.45f, 0.1f), 30, Explodes: true),
+            new WeaponEffect("Rockets", 0f, 1, 1.4f, 30f, 2f, 0.5f, 0.25f, new Color(1f, 0.45f, 0.1f), 30, Explodes: true),
         }),
         new(Knife, 0.5f, "Knife_idle", "Knife_walk", 2, new Color(0.8f, 0.82f, 0.85f), new Color(0.25f, 0.15f, 0.1f), 0.35f, 0.03f, new[]
         {
