@@ -32,7 +32,7 @@ public sealed partial class NetworkConnect
     /// <summary>The version text given to the room service: the version, ".", the lobby's build index.</summary>
     public string VersionText => Version.ToString(CultureInfo.InvariantCulture) + "." + BuildIndex.ToString(CultureInfo.InvariantCulture);
 
-    NetworkRoom? Room
+    internal NetworkRoom? Room
     {
         get
         {
