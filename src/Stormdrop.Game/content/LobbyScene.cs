@@ -83,6 +83,11 @@ public static class LobbyScene
         var status = UiKit.Text(scene, "MessageText", root, Vector2.Zero, new Vector2(900, 40), "", 26);
         status.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.75f);
         UiKit.Place(status.Object, 0f, -0.3f);
+        var wait = UiKit.Text(scene, "WaitCountdown", root, Vector2.Zero, new Vector2(640, 30), "", 20, color: Palette.Accent);
+        wait.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.75f);
+        UiKit.Place(wait.Object, 0f, -0.36f);
+        var countdown = wait.Object.Add<WaitCountdown>();
+        (countdown.nc, countdown.text) = (nc, wait);
         var roomRetryCancel = UiKit.Button(scene, "CancelRoomRetry", root, Vector2.Zero, new Vector2(160, 40), "CANCEL", QuietButton);
         UiKit.Place(roomRetryCancel.Object, 0f, -0.38f);
         roomRetryCancel.OnClick.Add(nc.CancelRoomRetry);

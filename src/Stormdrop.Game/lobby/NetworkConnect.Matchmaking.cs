@@ -40,7 +40,7 @@ public sealed partial class NetworkConnect
     /// <summary>The version text given to the room service: the version, ".", the lobby's build index.</summary>
     public string VersionText => Version.ToString(CultureInfo.InvariantCulture) + "." + BuildIndex.ToString(CultureInfo.InvariantCulture);
 
-    NetworkRoom? Room
+    internal NetworkRoom? Room
     {
         get
         {
@@ -212,7 +212,16 @@ public sealed partial class NetworkConnect
         StartSequence(CancelGameAnimation());
     }
 
-    void OnJoinedRoom() => isInRoom = true;
+    void OnJoinedRoom()
+    {
+        isInRoom = true;
+        _loadLevelSent = false;
+    }
+
+    bool _loadLevelSent;
+
+    /// <summary>"LoadLevel" calls this client sent as its room's master: one per match.</summary>
+    public int LoadLevelsSent { get; private set; }
 
     public void CancelMatchmaking()
     {
@@ -247,9 +256,12 @@ public sealed partial class NetworkConnect
             return;
         }
         int players = room.Players.Count;
-        if (players == MaxPlayers || (waitTimer < 0f && players >= 1))
+        if (!_loadLevelSent && (players == MaxPlayers || (waitTimer < 0f && players >= 1)))
         {
-            // Closed before the first call, so that nobody can find or join a match that is starting.
+            // Closed before the first call, so that nobody can find or join a match that is starting. Sent once per
+            // room: every client acts on the first it hears, and the match takes a moment to load.
+            _loadLevelSent = true;
+            LoadLevelsSent++;
             room.Client.SetRoomFlags(open: false, visible: false);
             Object.Get<NetworkView>()?.RPC(Replication.Calls.LoadLevel, CallTarget.All);
         }

@@ -333,6 +333,8 @@ public sealed partial class NetworkConnect : Behaviour
         MainMenuCanvas?.SetActive(true);
         PlayMenuObject?.SetActive(true);
         MainMenuShown = true;
+        // Why the last match ended early (its connection was lost), said once the menu is up.
+        if (Room?.TakeLobbyNotice() is { } notice) ShowStatus(notice);
     }
 
     void SetLogo(Vector2 at)
