@@ -23,7 +23,7 @@ sealed class MatchHarness
 
     // The game's own call rules, as offline play and the room server give them.
     public MatchHarness(HubOptions? options = null) => Server = new InProcessRoomServer(Clock, HubLog.Add,
-        (options ?? new HubOptions()) with { MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly });
+        (options ?? new HubOptions()).WithMatchRules());
 
     public GameClient Join(string nick, int seed = 0, Action<GameClient>? beforeJoin = null) =>
         Join(nick, seed, beforeJoin, autoLoad: true);
