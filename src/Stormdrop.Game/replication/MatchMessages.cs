@@ -18,6 +18,8 @@ public static class Calls
     public const string Die = "Die";
     public const string DieAI = "DieAI";
     public const string AddKillInfo = "AddKillInfo";
+    /// <summary>A match host's decision of the end: the winner's name (empty for none) and the placements.</summary>
+    public const string MatchResult = "MatchResult";
 
     /// <summary>
     /// The match controller's decisions that only the master client takes: the start, the loot layout, the storm
@@ -25,7 +27,7 @@ public static class Calls
     /// </summary>
     public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(StringComparer.Ordinal)
     {
-        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI,
+        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI, MatchResult,
     };
 
     /// <summary>Calls only the owner of the addressed view makes: a character announces its own death. The room hub
