@@ -17,6 +17,8 @@ var internalCommands = new Dictionary<string, Func<string[], int>>(StringCompare
     // The two sides of scripts/soak.sh.
     ["soak-honest"] = SoakBench.RunHonest,
     ["soak-attack"] = SoakBench.RunAttack,
+    // The load side of scripts/idle-connections.sh.
+    ["idle-connections"] = IdleConnectionsBench.Run,
 };
 
 if (args.Length == 0 || !(benches.TryGetValue(args[0], out var run) || internalCommands.TryGetValue(args[0], out run)))

@@ -1,35 +1,37 @@
 using System.Diagnostics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Platform;
 
 namespace Stormdrop.Desktop;
 
 /// <summary>
 /// Prints the <c>match-summary</c> line of a window run, as a headless run does: once when a match ends for
-/// this client, and at exit for a match that was left unfinished.
+/// this client, and at exit for a match that was left unfinished. Every match of a session has its own line:
+/// a match is told apart by its match controller, since the client keeps one scene across its loads.
 /// </summary>
-sealed class MatchSummaryPrinter(GameClient client)
+sealed class MatchSummaryPrinter(GameClient client, Action<string>? print = null)
 {
     readonly Stopwatch _clock = Stopwatch.StartNew();
-    Scene? _printedFor;
+    readonly Action<string> _print = print ?? Console.WriteLine;
+    GameManager? _printedFor;
     long _frames;
 
     public void AfterFrame(long frames)
     {
         _frames = frames;
-        if (client.Scene.Name != MatchScene.Name || _printedFor == client.Scene || !MatchReport.Ended(client)) return;
-        Print();
+        if (MatchReport.Match(client) is not { gameEnded: true } match || ReferenceEquals(match, _printedFor)) return;
+        Print(match);
     }
 
     public void AtExit()
     {
-        if (client.Scene.Name == MatchScene.Name && _printedFor != client.Scene) Print();
+        if (MatchReport.Match(client) is { } match && !ReferenceEquals(match, _printedFor)) Print(match);
     }
 
-    void Print()
+    void Print(GameManager match)
     {
-        _printedFor = client.Scene;
-        Console.WriteLine(MatchReport.Summary(client, _frames, _clock.Elapsed.TotalSeconds));
+        _printedFor = match;
+        _print(MatchReport.Summary(client, _frames, _clock.Elapsed.TotalSeconds));
     }
 }

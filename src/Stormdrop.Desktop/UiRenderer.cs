@@ -428,6 +428,11 @@ sealed class UiRenderer
         // Long text scrolls so that the caret stays in view.
         float shift = Math.Max(0f, caretX - inner.Width);
         var at = Flip(new Vector2(inner.X - shift, r.Y + (r.Height + size) / 2f));
+        if (field.IsFocused && field.IsAllSelected && !empty)
+        {
+            var top = Flip(new Vector2(inner.X - shift, r.Y + (r.Height + size) / 2f));
+            Raylib.DrawRectangleRec(new Rectangle(top.X - 2f, top.Y, textWidth + 4f, size), new RColor(120, 170, 255, 150));
+        }
         if (shown.Length > 0)
             Raylib.DrawTextEx(_font, shown, at, size, spacing, ToRaylib(empty ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && _time % 1.0 < 0.55)

@@ -96,6 +96,15 @@ public sealed class GameServerHost : IAsyncDisposable
             }
 
             k.Limits.MaxRequestBodySize = 16 * 1024;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxUpgradedConnections;
+            var log = k.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Connections");
+            var connections = ConnectionLimit(options.MaxConnections, log);
+            // Kestrel's own limit is the backstop past the gate's, which needs a few more to answer 503 with.
+            k.Limits.MaxConcurrentConnections = connections + 128;
+            var gate = new ConnectionGate(connections, options.MaxConnectionsPerAddress, certificate is null, log);
+            k.ConfigureEndpointDefaults(endpoint => endpoint.Use(gate.Wrap));
         });
         builder.Services.Configure<FormOptions>(LumbrixRoutes.LimitForms);
         if (!options.StopOnConsoleSignals)
@@ -138,12 +147,31 @@ public sealed class GameServerHost : IAsyncDisposable
         return app;
     }
 
+    /// <summary>
+    /// The connections the process can hold: the setting, or less where the open-file limit (raised towards its hard
+    /// limit first) leaves too few descriptors for it, with a warning that says what to raise.
+    /// </summary>
+    static int ConnectionLimit(int wanted, ILogger log)
+    {
+        if (DescriptorLimit.Raise(wanted + DescriptorLimit.Reserve) is not { } files || files >= wanted + DescriptorLimit.Reserve)
+        {
+            return wanted;
+        }
+
+        var fitting = (int)Math.Max(16, files - DescriptorLimit.Reserve);
+        log.LogWarning(
+            "The process may open only {Files} files (ulimit -n), too few for {Wanted} connections: the server holds at most {Fitting} and answers 503 past them. Raise the limit to {Needed} to allow them all.",
+            files, wanted, fitting, wanted + DescriptorLimit.Reserve);
+        return fitting;
+    }
+
     static void Validate(GameServerOptions options)
     {
         if (options.StartingCoins < 0 || options.MaxLives < 1 || options.LifeRefillInterval <= TimeSpan.Zero
             || options.TokenLifetime <= TimeSpan.Zero || options.MaxCoinGrant < 1 || options.MaxRewardValue < 0
             || options.ShareReward < 1 || options.SharesPerDay < 0 || options.LifeGrantsPerDay < 0
-            || options.MaxMatchDuration <= TimeSpan.Zero || options.LockoutThreshold < 1 || options.PasswordHashConcurrency < 1
+            || options.MaxMatchDuration <= TimeSpan.Zero || options.MaxConnections < 1 || options.MaxConnectionsPerAddress < 1
+            || options.MaxUpgradedConnections < 0 || options.KeepAliveTimeout <= TimeSpan.Zero || options.RequestHeadersTimeout <= TimeSpan.Zero || options.LockoutThreshold < 1 || options.PasswordHashConcurrency < 1
             || new[] { options.SignInPerAccount, options.SignInPerAddress, options.SignUpPerAddress, options.ResetPerAccount, options.ResetPerAddress }
                 .Any(l => l.Burst < 1 || l.Refill <= TimeSpan.Zero))
         {

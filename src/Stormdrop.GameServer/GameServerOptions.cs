@@ -74,6 +74,24 @@ public sealed record GameServerOptions
     /// </summary>
     public TimeSpan MaxMatchDuration { get; init; } = TimeSpan.FromMinutes(20);
 
+    /// <summary>
+    /// Connections the server holds at once (Kestrel's MaxConcurrentConnections); past it a new connection is answered
+    /// "503 server busy" and closed. Lowered at start to what the process's open-file limit allows.
+    /// </summary>
+    public int MaxConnections { get; init; } = 10_000;
+
+    /// <summary>Connections one client address (an IPv6 /64) holds at once; past it as past <see cref="MaxConnections"/>.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Connections upgraded to another protocol (Kestrel's MaxConcurrentUpgradedConnections).</summary>
+    public int MaxUpgradedConnections { get; init; } = 100;
+
+    /// <summary>How long an idle connection is kept open between requests, or before its first one.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Sign-in attempts per account name (and password changes per account).</summary>
     public RateLimit SignInPerAccount { get; init; } = new(10, TimeSpan.FromSeconds(30));
 

@@ -19,10 +19,12 @@ public sealed record ServerSettings
         """
         Stormdrop.GameServer [--urls URLS] [--db SQLITE_PATH|POSTGRES_CONNECTION_STRING] [--starting-coins N]
                              [--https CERT.pfx] [--settings FILE.json] [--ticket-key KEY]
+                             [--max-connections N] [--max-connections-per-address N]
         Stormdrop.GameServer push --server URL [--user NAME] [--scene NAME] TEXT
 
         The settings file may hold: urls, database, startingCoins, httpsCertificate, httpsCertificatePassword,
-        operatorKey, purchaseGrants, lifeGrantsBelow, lifeGrantsPerDay, sharesPerDay, ticketKey.
+        operatorKey, purchaseGrants, lifeGrantsBelow, lifeGrantsPerDay, sharesPerDay, ticketKey, maxConnections,
+        maxConnectionsPerAddress.
         Environment: STORMDROP_OPERATOR_KEY (operator key), STORMDROP_HTTPS_PASSWORD (certificate password),
         STORMDROP_TICKET_KEY (the room-ticket key, shared with the room server; --ticket-key is readable by other users).
         """;
@@ -40,6 +42,8 @@ public sealed record ServerSettings
     public int LifeGrantsBelow { get; set; } = 3;
     public int LifeGrantsPerDay { get; set; } = 5;
     public int SharesPerDay { get; set; } = 1;
+    public int MaxConnections { get; set; } = 10_000;
+    public int MaxConnectionsPerAddress { get; set; } = 64;
 
     public static ServerSettings FromArguments(string[] args, out bool help)
     {
@@ -69,6 +73,12 @@ public sealed record ServerSettings
                     break;
                 case "--starting-coins":
                     settings = settings with { StartingCoins = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture) };
+                    break;
+                case "--max-connections":
+                    settings = settings with { MaxConnections = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture) };
+                    break;
+                case "--max-connections-per-address":
+                    settings = settings with { MaxConnectionsPerAddress = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture) };
                     break;
                 case "--https":
                     settings = settings with { HttpsCertificate = Value() };
@@ -129,6 +139,8 @@ public sealed record ServerSettings
         LifeGrantsBelow = LifeGrantsBelow,
         LifeGrantsPerDay = LifeGrantsPerDay,
         SharesPerDay = SharesPerDay,
+        MaxConnections = MaxConnections,
+        MaxConnectionsPerAddress = MaxConnectionsPerAddress,
     };
 }
 

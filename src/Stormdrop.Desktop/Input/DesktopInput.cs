@@ -7,8 +7,9 @@ namespace Stormdrop.Desktop.Input;
 
 /// <summary>
 /// Writes mouse and keyboard into a client's input snapshot before each frame: the left button is finger 0
-/// and the pointer, keys are pressed and released as they change, WASD/arrows drive the move stick, and a
-/// held button over the 3D view drives the aim stick through <see cref="AimProvider"/>.
+/// and the pointer, keys are pressed and released as they change, WASD/arrows drive the move stick, the cursor
+/// is the aim screen point, and a held button over the 3D view holds the fire control and drives the aim stick
+/// through <see cref="AimProvider"/>.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -110,6 +111,9 @@ public sealed class DesktopInput
             _aimHold = false;
         }
         _lastPointer = at;
+        // The cursor is what the player aims at; a press that began on the 3D view holds the fire control.
+        input.AimScreenPoint = at;
+        input.FireHeld = _aimHold && input.PointerHeld;
     }
 
     /// <summary>Keys override the move stick while held; the aim stick follows the held button. Released, the on-screen sticks rule again.</summary>

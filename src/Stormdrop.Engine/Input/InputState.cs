@@ -40,6 +40,11 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     public float Scroll { get; set; }
 
+    /// <summary>Screen point (pixels, bottom-left origin) the player aims at: the cursor, or the crosshair.</summary>
+    public Vector2? AimScreenPoint { get; set; }
+    /// <summary>The fire control is held (left button, right trigger).</summary>
+    public bool FireHeld { get; set; }
+
     /// <summary>Characters typed this frame, for the focused input field.</summary>
     public string TypedText { get; set; } = "";
 

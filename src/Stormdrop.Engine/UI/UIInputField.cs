@@ -4,6 +4,8 @@ namespace Stormdrop.Engine;
 /// A one-line text entry. A press on it gives it the focus; while focused it takes the frame's typed text at
 /// the caret, which Left, Right, Home and End move; Backspace and Delete remove the character before or after
 /// it, and Enter ends the edit (its handlers hear that it was submitted). A press elsewhere also ends the edit.
+/// Ctrl+A selects the whole text: typing then replaces it, Backspace or Delete removes it, and a caret key or a
+/// press ends the selection.
 /// </summary>
 public sealed class UIInputField : Behaviour, IUIPointerHandler
 {
@@ -24,6 +26,9 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
     public Func<string, string>? Filter { get; set; }
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>The whole text is selected (Ctrl+A), so that the next typing replaces it.</summary>
+    public bool IsAllSelected { get; private set; }
 
     /// <summary>Where typing goes, as a count of characters before the caret.</summary>
     public int CaretPosition { get => Math.Min(_caret, _text.Length); set => _caret = Math.Clamp(value, 0, _text.Length); }
@@ -62,6 +67,7 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
+        IsAllSelected = false;
         if (!focused) Notify(OnEndEdit, _text);
     }
 
@@ -70,22 +76,25 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
     {
         var text = _text;
         int caret = CaretPosition;
-        if (input.WasPressedOrRepeated(Key.Backspace) && caret > 0)
+        string typed = input.TypedText;
+        if (input.IsHeld(Key.LeftControl) && input.WasPressed(Key.A))
         {
-            text = text.Remove(caret - 1, 1);
-            caret--;
+            // The shortcut's letter is no typing: nothing else is edited in that frame.
+            IsAllSelected = text.Length > 0;
         }
-        if (input.WasPressedOrRepeated(Key.Delete) && caret < text.Length) text = text.Remove(caret, 1);
-        if (input.WasPressedOrRepeated(Key.Left)) caret = Math.Max(0, caret - 1);
-        if (input.WasPressedOrRepeated(Key.Right)) caret = Math.Min(text.Length, caret + 1);
-        if (input.WasPressed(Key.Home)) caret = 0;
-        if (input.WasPressed(Key.End)) caret = text.Length;
-        foreach (char ch in input.TypedText)
+        else if (IsAllSelected)
         {
-            if (char.IsControl(ch)) continue;
-            text = text.Insert(caret, ch.ToString());
-            caret++;
+            bool erase = input.WasPressedOrRepeated(Key.Backspace) || input.WasPressedOrRepeated(Key.Delete);
+            if (erase || typed.Any(ch => !char.IsControl(ch)))
+            {
+                // The selection goes as a whole; what was typed takes its place.
+                (text, caret, IsAllSelected) = ("", 0, false);
+                if (!erase) EditAt(input, ref text, ref caret, typed, caretKeys: false);
+            }
+            else if (input.WasPressedOrRepeated(Key.Left) || input.WasPressed(Key.Home)) (caret, IsAllSelected) = (0, false);
+            else if (input.WasPressedOrRepeated(Key.Right) || input.WasPressed(Key.End)) (caret, IsAllSelected) = (text.Length, false);
         }
+        else EditAt(input, ref text, ref caret, typed, caretKeys: true);
         int before = text.Length;
         SetText(text, true);
         // A filter or the limit may have shortened the text; the caret stays inside it.
@@ -94,6 +103,30 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
         {
             Unfocus();
             Notify(OnSubmit, _text);
+        }
+    }
+
+    /// <summary>The editing keys and the typed text at the caret.</summary>
+    static void EditAt(InputState input, ref string text, ref int caret, string typed, bool caretKeys)
+    {
+        if (caretKeys)
+        {
+            if (input.WasPressedOrRepeated(Key.Backspace) && caret > 0)
+            {
+                text = text.Remove(caret - 1, 1);
+                caret--;
+            }
+            if (input.WasPressedOrRepeated(Key.Delete) && caret < text.Length) text = text.Remove(caret, 1);
+            if (input.WasPressedOrRepeated(Key.Left)) caret = Math.Max(0, caret - 1);
+            if (input.WasPressedOrRepeated(Key.Right)) caret = Math.Min(text.Length, caret + 1);
+            if (input.WasPressed(Key.Home)) caret = 0;
+            if (input.WasPressed(Key.End)) caret = text.Length;
+        }
+        foreach (char ch in typed)
+        {
+            if (char.IsControl(ch)) continue;
+            text = text.Insert(caret, ch.ToString());
+            caret++;
         }
     }
 
@@ -117,7 +150,11 @@ public sealed class UIInputField : Behaviour, IUIPointerHandler
         }
     }
 
-    void IUIPointerHandler.OnPointerDown(UIPointerEvent e) => Focus();
+    void IUIPointerHandler.OnPointerDown(UIPointerEvent e)
+    {
+        IsAllSelected = false;
+        Focus();
+    }
 
     protected override void Awake() => _ = Rect;
     protected override void OnDisable() => Unfocus();

@@ -5,8 +5,8 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <summary>
 /// A value in [<see cref="Min"/>, <see cref="Max"/>] set by pressing or dragging along the slider's rectangle.
 /// Every change of the value (by the pointer, the keys or code) calls the <see cref="OnValueChanged"/> handlers once.
-/// The arrow keys move the value by <see cref="KeyStep"/> while the slider is selected (it took the latest press)
-/// or the pointer rests on it, unless a text field has the keyboard.
+/// The arrow keys move the value by <see cref="KeyStep"/> of one slider only: the selected one (it took the latest
+/// press), or, while no live slider is selected, the one the pointer rests on; never while a text field has the keyboard.
 /// </summary>
 public sealed class UISlider : Behaviour, IUIPointerHandler
 {
@@ -82,6 +82,16 @@ public sealed class UISlider : Behaviour, IUIPointerHandler
 
     protected override void Awake() => _ = Rect;
 
+    /// <summary>
+    /// Whether this frame's arrow keys are this slider's. A selected slider keeps them even while the pointer
+    /// rests on another one, so that one press never moves two sliders.
+    /// </summary>
+    bool TakesArrowKeys(UIEventSystem events, InputState input)
+    {
+        if (events.Selected is UISlider { IsActiveAndEnabled: true, Interactable: true } selected) return ReferenceEquals(selected, this);
+        return ReferenceEquals(events.HandlerAt(input.Pointer), this);
+    }
+
     protected override void Update()
     {
         var input = Client.Input;
@@ -91,7 +101,7 @@ public sealed class UISlider : Behaviour, IUIPointerHandler
         if (steps == 0 || !Interactable) return;
         var events = UIEventSystem.For(Client);
         if (events.FocusedField != null) return;
-        if (!ReferenceEquals(events.Selected, this) && !ReferenceEquals(events.HandlerAt(input.Pointer), this)) return;
+        if (!TakesArrowKeys(events, input)) return;
         if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) steps = -steps;
         float step = KeyStep > 0 ? KeyStep : _wholeNumbers ? 1f : Math.Abs(_max - _min) / 20f;
         Value = _value + steps * step;

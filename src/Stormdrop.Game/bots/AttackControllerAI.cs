@@ -75,6 +75,51 @@ public sealed class AttackControllerAI : Behaviour
         }
     }
 
+    /// <summary>Largest error, in degrees, of a bot's aim to either side of the point it shoots at (half of it up and down).</summary>
+    public float aimError = 2f;
+    /// <summary>How far to either side of its heading (degrees) a copy that does not know the bot's opponent looks for it.</summary>
+    public float facedCone = 30f;
+
+    /// <summary>
+    /// After the bot has turned this frame, its effects are pointed at the chest of the opponent it shoots at (the
+    /// one it spotted, on the owner; the one it faces, on other copies), pitch included so that slopes do not
+    /// spoil the shot, with a small sway of its own as the bot's aim error.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (allParticles == null || allParticles.IsDestroyed) return;
+        var holder = allParticles.Transform;
+        SceneObject? opponent = null;
+        if (isShooting)
+        {
+            float range = (mc?.shootRange ?? 20f) * 1.5f;
+            opponent = IsOwner && mc?.spottedEnemy is { IsDestroyed: false } spotted ? spotted
+                : ShotAim.FacedCharacter(Scene, Object, facedCone, range);
+        }
+        if (opponent == null)
+        {
+            ShotAim.PointHolder(holder, Transform, null);
+            return;
+        }
+        var chest = ShotAim.ChestOf(opponent);
+        var dir = chest - holder.Position;
+        float t = (float)Client.Time.Time + _swayPhase;
+        var sway = Mathx.Euler(0.5f * aimError * MathF.Sin(3.9f * t), aimError * MathF.Sin(2.7f * t), 0);
+        var flat = Mathx.LookRotation(new Vector3(dir.X, 0, dir.Z).LengthSquared() > 1e-8f ? new Vector3(dir.X, 0, dir.Z) : Transform.Forward);
+        var swayed = Vector3.Transform(Vector3.Transform(Vector3.Transform(dir, Quaternion.Inverse(flat)), sway), flat);
+        ShotAim.PointHolder(holder, Transform, holder.Position + swayed);
+    }
+
+    /// <summary>Each bot sways out of step with the others: a phase from its name, the same on every client.</summary>
+    float _swayPhase;
+
+    protected override void Start()
+    {
+        int sum = 0;
+        foreach (char ch in Object.Name) sum = sum * 31 + ch;
+        _swayPhase = (sum & 0xFFFF) / 1000f;
+    }
+
     /// <summary>Stops every running effect and its firing sound.</summary>
     public void StopShooting()
     {

@@ -89,6 +89,9 @@ public static class LobbyScene
         BuildPanels(scene, root, nc);
         refs.Menus = LobbyMenus.Build(scene, root, nc, player);
         LobbySettingsPanel.Build(scene, root, nc);
+        // The tutorial opens from the settings over any tab's panel, so it is drawn after all of them.
+        nc.tutorial?.Transform.SetAsLastSibling();
+        ConfirmDialogUi.Build(scene, root);
 
         var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
@@ -296,11 +299,13 @@ public static class LobbyScene
         pi.username = UiKit.Text(scene, "Username", p, new Vector2(40, 48), new Vector2(250, 34), "", 26, TextAlignment.MiddleLeft);
         UiKit.Text(scene, "CoinsLabel", p, new Vector2(-40, 12), new Vector2(80, 26), "COINS", 15, TextAlignment.MiddleLeft, Palette.Accent);
         pi.coins = UiKit.Text(scene, "Coins", p, new Vector2(75, 12), new Vector2(150, 26), "", 22, TextAlignment.MiddleLeft);
-        UiKit.Image(scene, "ProgressBack", p, new Vector2(40, -18), new Vector2(250, 12), new Color(0, 0, 0, 0.6f), "rounded");
-        var progress = UiKit.Image(scene, "Progress", p, new Vector2(40, -18), new Vector2(246, 8), Palette.Health, "");
+        UiKit.Image(scene, "ProgressBack", p, new Vector2(-18, -18), new Vector2(134, 12), new Color(0, 0, 0, 0.6f), "rounded");
+        var progress = UiKit.Image(scene, "Progress", p, new Vector2(-18, -18), new Vector2(130, 8), Palette.Health, "");
         progress.FillMethod = FillMethod.Horizontal;
         progress.FillAmount = 0;
         pi.progress = progress;
+        pi.progressText = UiKit.Text(scene, "ProgressNumbers", p, new Vector2(112, -18), new Vector2(116, 24), "", 14, TextAlignment.MiddleRight,
+            new Color(0.8f, 0.84f, 0.9f));
         // Lives: count, timer, and the control that opens the lives pop-up.
         UiKit.Image(scene, "Heart", p, new Vector2(-140, -52), new Vector2(26, 26), new Color(0.9f, 0.25f, 0.3f), "circle");
         pi.liveCount = UiKit.Text(scene, "LiveCount", p, new Vector2(-100, -52), new Vector2(40, 30), "", 24, TextAlignment.MiddleLeft);

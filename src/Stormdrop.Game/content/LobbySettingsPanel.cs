@@ -13,6 +13,7 @@ public static class LobbySettingsPanel
 {
     public const string ObjectName = "Settings";
     public const string OpenButtonName = "SettingsButton";
+    public const string SignOutQuestion = "Sign out? You will need your name and password to sign in again.";
 
     /// <summary>Each row: the caption, the slider's range. The order is the controller's.</summary>
     public static readonly (string Caption, int Min, int Max)[] Rows =
@@ -73,7 +74,8 @@ public static class LobbySettingsPanel
                 panel.SetActive(false);
                 nc.tutorial?.Get<TutorialController>()?.ShowFromStart();
             });
-            UiKit.Button(scene, "SignOut", w, new Vector2(0, by), new Vector2(180, 48), "SIGN OUT", SignOutColor).OnClick.Add(settings.SignOut);
+            UiKit.Button(scene, "SignOut", w, new Vector2(0, by), new Vector2(180, 48), "SIGN OUT", SignOutColor).OnClick.Add(() =>
+                ConfirmDialog.AskIn(scene, SignOutQuestion, "SIGN OUT", settings.SignOut));
         }
         UiKit.Button(scene, "Close", w, new Vector2(nc != null ? 200 : 0, by), new Vector2(180, 48), "CLOSE", QuietColor)
             .OnClick.Add(() => panel.SetActive(false));

@@ -158,6 +158,7 @@ public static class MatchUi
         bic.reduceSpeed = 1.2f;
 
         BuildPauseMenu(scene, root);
+        ConfirmDialogUi.Build(scene, root);
         var prompts = canvasObj.Add<MatchPrompts>();
         prompts.jumpPrompt = tap.Object;
         prompts.countdownPanel = panel;

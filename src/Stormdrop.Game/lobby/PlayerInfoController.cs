@@ -2,6 +2,7 @@ using System.Globalization;
 using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Lobby;
 
@@ -29,6 +30,8 @@ public sealed class PlayerInfoController : Behaviour
     public UIText? lifeTimer;
     public UIText? lifeTimerMainMenu;
     public UIImage? progress;
+    /// <summary>The level bar's numbers: experience into the level and the level's span ("108 / 1250 XP").</summary>
+    public UIText? progressText;
     public UIImage? level;
     /// <summary>The kestra-box indicator; the first text below it shows the count.</summary>
     public SceneObject? kestraBoxes;
@@ -64,8 +67,16 @@ public sealed class PlayerInfoController : Behaviour
     public void RefreshPanel(float deltaTime)
     {
         var info = PlayerInfo;
-        if (progress != null && Client.Prefs.HasKey(PreferenceKeys.Progress))
+        // A loaded profile says where in its level the player is; the stored fraction of the last match end is
+        // only the fallback, since signing out deletes it while the server keeps the experience.
+        if (progress != null && info.level >= 1) progress.FillAmount = LevelFraction(info.level, info.exp);
+        else if (progress != null && Client.Prefs.HasKey(PreferenceKeys.Progress))
             progress.FillAmount = Client.Prefs.GetFloat(PreferenceKeys.Progress);
+        if (progressText != null)
+        {
+            if (info.level != _shownLevel || info.exp != _shownExp) progressText.Text = info.level >= 1 ? LevelNumbers(info.level, info.exp) : "";
+            (_shownLevel, _shownExp) = (info.level, info.exp);
+        }
 
         CountdownText = Countdown(info.secondsToNextLive);
 
@@ -102,6 +113,25 @@ public sealed class PlayerInfoController : Behaviour
         {
             info.secondsToNextLive -= deltaTime;
         }
+    }
+
+    int _shownLevel = -1, _shownExp = -1;
+
+    /// <summary>The fraction of a level done at a lifetime experience, as the match end's level bar fills it.</summary>
+    public static float LevelFraction(int level, int exp)
+    {
+        if (level >= LevelCurve.MaxLevel) return 1f;
+        var span = LevelCurve.Of(level);
+        return Math.Clamp((exp - span.StartExp) / ((span.EndExp - span.StartExp) + Match.GameManager.LevelBarEpsilon), 0f, 1f);
+    }
+
+    /// <summary>The experience into the level and the experience the level takes, "108 / 1250 XP"; "MAX LEVEL" at the top.</summary>
+    public static string LevelNumbers(int level, int exp)
+    {
+        if (level >= LevelCurve.MaxLevel) return "MAX LEVEL";
+        var span = LevelCurve.Of(level);
+        int into = Math.Clamp(exp - span.StartExp, 0, span.EndExp - span.StartExp);
+        return into.ToString(CultureInfo.InvariantCulture) + " / " + (span.EndExp - span.StartExp).ToString(CultureInfo.InvariantCulture) + " XP";
     }
 
     /// <summary>Minutes and seconds, each rounded down and at least two digits ("29:05" for 1745 s). Time past zero reads 00:00.</summary>

@@ -33,11 +33,21 @@ public sealed class PauseMenu : Behaviour
 
     public void Resume() => panel?.SetActive(false);
 
-    public void Leave()
+    /// <summary>The question before leaving a match that is still on for this player.</summary>
+    public const string LeaveQuestion = "Leave the match? You will not get this life back.";
+    public const string LeaveEndedQuestion = "Leave the match and go back to the lobby?";
+    public const string QuitQuestion = "Quit the game? You will leave the match and not get this life back.";
+
+    /// <summary>Asks first; the match is left only once the player confirms.</summary>
+    public void Leave() => UI.ConfirmDialog.AskIn(Scene, StillPlaying ? LeaveQuestion : LeaveEndedQuestion, "LEAVE MATCH", () =>
     {
         Resume();
         gm?.LeaveMatch();
-    }
+    });
 
-    public void Quit() => Client.Screen.Quit();
+    /// <summary>Asks first; the game quits only once the player confirms.</summary>
+    public void Quit() => UI.ConfirmDialog.AskIn(Scene, StillPlaying ? QuitQuestion : "Quit the game?", "QUIT GAME", Client.Screen.Quit);
+
+    /// <summary>The player's life is still at stake: the match has not ended for them and they are not out.</summary>
+    bool StillPlaying => gm is { gameEnded: false } && !(gm.myPlayer?.Get<Player.PlayerController>() is { _isAlive: false });
 }

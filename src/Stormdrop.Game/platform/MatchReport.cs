@@ -11,6 +11,9 @@ public static class MatchReport
     /// <summary>The match has ended for this client: the winner is decided.</summary>
     public static bool Ended(GameClient game) => Controller(game) is { gameEnded: true };
 
+    /// <summary>The match controller of the match the client is in; null outside a match.</summary>
+    public static GameManager? Match(GameClient game) => Controller(game);
+
     static GameManager? Controller(GameClient game) =>
         game.Scene.Name == MatchScene.Name ? game.Scene.FindIncludingInactive("GameManager")?.Get<GameManager>() : null;
 

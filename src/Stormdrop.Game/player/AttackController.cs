@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
@@ -6,9 +7,11 @@ using Stormdrop.Rooms;
 namespace Stormdrop.Game.Player;
 
 /// <summary>
-/// A human character's trigger finger, on every copy. The owner copy shoots while the aim stick is deflected and
-/// announces each burst on the minimap; remote copies shoot while their stream says so. Either way the selected
-/// weapon's effects run, one firing step per fire interval, so every client sees the shots and computes their hits.
+/// A human character's trigger finger, on every copy. The owner copy shoots while the fire control is held or the
+/// aim stick is deflected, and announces each burst on the minimap; remote copies shoot while their stream says
+/// so. Either way the selected weapon's effects run, one firing step per fire interval, so every client sees the
+/// shots and computes their hits. The owner aims them at the point under the aim screen point; a copy without
+/// one aims at the character it faces.
 /// </summary>
 public sealed class AttackController : Behaviour
 {
@@ -31,6 +34,13 @@ public sealed class AttackController : Behaviour
     public ShakeCamera? shaker;
     /// <summary>The character's walking sound.</summary>
     public AudioSource? walkingSound;
+    /// <summary>Owner copy: the 3D point under the input's aim screen point this frame, or none.</summary>
+    public Vector3? aimPoint;
+    /// <summary>How far to either side of its heading (degrees) a character without an aim point looks for the one it shoots at.</summary>
+    public float facedCone = 10f;
+    /// <summary>How far (world units) a character without an aim point looks for the one it shoots at.</summary>
+    public float facedRange = 80f;
+    readonly List<RaycastHit> _aimHits = new();
 
     bool IsOwner => networkView?.IsMine ?? true;
 
@@ -57,8 +67,10 @@ public sealed class AttackController : Behaviour
 
         if (IsOwner)
         {
-            var aim = Client.Input.GetStick(MovementController.AimStick);
-            if (aim.X == 0f && aim.Y == 0f)
+            var input = Client.Input;
+            aimPoint = input.AimScreenPoint is { } screenPoint ? ShotAim.PointUnder(Scene, Client.Screen, screenPoint, Object, _aimHits) : null;
+            var aim = input.GetStick(MovementController.AimStick);
+            if (!input.FireHeld && aim.X == 0f && aim.Y == 0f)
             {
                 shootIndicatorEnabled = false;
                 isShooting = false;
@@ -80,6 +92,17 @@ public sealed class AttackController : Behaviour
         }
 
         if (fireTimer < 0f) FiringStep();
+    }
+
+    /// <summary>After the character has turned this frame, the effects are pointed at what it shoots at.</summary>
+    protected override void LateUpdate()
+    {
+        if (allParticles == null || allParticles.IsDestroyed) return;
+        Vector3? target = null;
+        if (isShooting)
+            target = IsOwner && aimPoint is { } point ? point
+                : ShotAim.FacedCharacter(Scene, Object, facedCone, facedRange) is { } faced ? ShotAim.ChestOf(faced) : null;
+        ShotAim.PointHolder(allParticles.Transform, Transform, target);
     }
 
     /// <summary>Starts the walking sound when a character starts moving and stops it when it stops.</summary>

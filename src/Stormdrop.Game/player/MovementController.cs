@@ -7,7 +7,8 @@ namespace Stormdrop.Game.Player;
 
 /// <summary>
 /// Moves the local character from the move and aim sticks: full speed at any deflection, turning towards the
-/// aim with aim assist, a short jump near the ground, and a constant sink that depends on the drop phase.
+/// aim with aim assist (or, while the fire control is held, towards the point aimed at), a short jump near the
+/// ground, and a constant sink that depends on the drop phase.
 /// </summary>
 public sealed class MovementController : Behaviour
 {
@@ -66,7 +67,13 @@ public sealed class MovementController : Behaviour
         direction = Flatten(CameraTurn(new Vector3(move.X, 0, move.Y)));
         bool aiming = aim.X != 0 || aim.Y != 0;
         var aimVector = Vector3.Zero;
-        if (aiming)
+        // Firing at a point under the cursor or crosshair, the character turns to face that point.
+        if (input.FireHeld && attackc?.aimPoint is { } point && Flatten(point - Transform.Position) is var towards && towards != Vector3.Zero)
+        {
+            aiming = true;
+            aimVector = towards;
+        }
+        else if (aiming)
         {
             aimVector = Flatten(CameraTurn(new Vector3(aim.X, 0, aim.Y)));
             if (aimAssistEnabled) aimVector = AimAssist(aimVector);

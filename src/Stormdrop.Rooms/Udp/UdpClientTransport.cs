@@ -63,6 +63,7 @@ public sealed class UdpClientTransport : IClientTransport
             PingInterval = _options.PingIntervalMs,
             UpdateTime = _options.UpdateTimeMs,
             UnsyncedEvents = false,
+            IPv6Enabled = false,
         };
         var local = _options.ClientBind is { } bind ? IPAddress.Parse(bind)
             : IPAddress.IsLoopback(_server.Address) ? IPAddress.Loopback : IPAddress.Any;

@@ -68,6 +68,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
                 UnsyncedEvents = false,
                 ReuseAddress = _nets.Length > 1,
                 PacketPoolSize = PacketPoolSize,
+                IPv6Enabled = false,
             };
         }
     }
@@ -81,6 +82,9 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     public void Start(int port, string bind = "127.0.0.1")
     {
         var address = IPAddress.Parse(bind);
+        // The server listens on the one address it is given: an IPv6 socket beside it would listen on every IPv6
+        // address of the machine.
+        if (address.AddressFamily != AddressFamily.InterNetwork) throw new FormatException($"--bind needs an IPv4 address, not {bind}");
         // Sockets sharing a port with SO_REUSEPORT would also share it with another server of the same user left
         // running there, each getting part of the clients; a plain bind first makes sure the port is really free.
         if (_nets.Length > 1 && port != 0) EnsureFree(address, port);

@@ -90,6 +90,47 @@ public class SliderTests
         Assert.Equal(expected, slider.Value);
         Assert.Equal(expected == 5f ? Array.Empty<float>() : new[] { 6f, 7f, 6f }, changes);
     }
+    // which slider took the last press ("" for none, "button" for a control that is no slider), which one the pointer
+    // rests on -> how far one Right press moves the effects and the camera slider
+    [Theory]
+    [InlineData("effects", "camera", 1f, 0f)]
+    [InlineData("camera", "effects", 0f, 1f)]
+    [InlineData("effects", "effects", 1f, 0f)]
+    [InlineData("", "camera", 0f, 1f)]
+    [InlineData("button", "camera", 0f, 1f)]
+    [InlineData("button", "", 0f, 0f)]
+    public void One_arrow_press_moves_one_slider_the_selected_one_before_the_pointed_at_one(string selected, string pointed, float effectsStep, float cameraStep)
+    {
+        var ui = new UiTestScene();
+        var canvas = ui.Canvas();
+        UISlider Slider(string name, float y)
+        {
+            var s = ui.Rect(name, canvas, new Vector2(0, y), new Vector2(200, 20)).Add<UISlider>();
+            (s.Min, s.Max, s.WholeNumbers) = (0, 10, true);
+            return s;
+        }
+        var effects = Slider("effects", 60);
+        var camera = Slider("camera", -60);
+        ui.Button("button", canvas, new Vector2(0, -200), new Vector2(100, 40));
+        var at = new Dictionary<string, Vector2>
+        {
+            ["effects"] = new(640, 420),
+            ["camera"] = new(640, 300),
+            ["button"] = new(640, 160),
+            [""] = new(100, 700),
+        };
+        ui.Frame();
+        if (selected.Length > 0) ui.Click(at[selected]);
+        effects.SetValueWithoutNotify(5);
+        camera.SetValueWithoutNotify(5);
+        ui.PointerMove(at[pointed]);
+
+        ui.Client.Input.Tap(Key.Right);
+        ui.Frame();
+
+        Assert.Equal(5 + effectsStep, effects.Value);
+        Assert.Equal(5 + cameraStep, camera.Value);
+    }
 }
 
 public class InputFieldTests
@@ -185,6 +226,45 @@ public class InputFieldTests
         Assert.Equal(new[] { "bob" }, ends);
         Type(ui, "more");
         Assert.Equal("bob", field.Text);
+    }
+    // what follows Ctrl+A in "alice" -> the text, and the caret
+    [Theory]
+    [InlineData("type", "b", 1)]
+    [InlineData("backspace", "", 0)]
+    [InlineData("delete", "", 0)]
+    [InlineData("home", "alice", 0)]
+    [InlineData("end", "alice", 5)]
+    [InlineData("click", "alice", 2)]
+    public void Ctrl_A_selects_the_whole_text_and_the_next_key_acts_on_it(string then, string text, int caret)
+    {
+        var (ui, field, _, _) = Build();
+        ui.Click(Centre);
+        Type(ui, "alice");
+        field.CaretPosition = 2;
+        ui.Client.Input.Press(Key.LeftControl);
+        ui.Client.Input.Tap(Key.A);
+        ui.Frame();
+        ui.Client.Input.Release(Key.LeftControl);
+        Assert.True(field.IsAllSelected);
+        Assert.Equal("alice", field.Text);
+
+        switch (then)
+        {
+            case "type": Type(ui, "b"); break;
+            case "backspace": Backspace(ui); break;
+            case "click": ui.Click(Centre); break;
+            default:
+                ui.Client.Input.Tap(then == "delete" ? Key.Delete : then == "home" ? Key.Home : Key.End);
+                ui.Frame();
+                break;
+        }
+
+        Assert.False(field.IsAllSelected);
+        Assert.Equal(text, field.Text);
+        Assert.Equal(caret, field.CaretPosition);
+        // Typing goes on at the caret as usual.
+        Type(ui, "z");
+        Assert.Equal(text.Insert(caret, "z"), field.Text);
     }
 }
 

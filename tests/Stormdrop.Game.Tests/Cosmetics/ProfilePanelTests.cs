@@ -133,6 +133,30 @@ public class ProfilePanelTests
         Assert.Equal(0.25f, rig.Holder.progress.FillAmount);
     }
 
+    // level and experience of the loaded profile (level 0: none loaded yet), the stored fraction of the last match end
+    // (-1: none, as after a sign-out deleted every preference) -> the bar's fill and its numbers
+    [Theory]
+    [InlineData(2, 1108, -1f, 108f / 1250f, "108 / 1250 XP")]
+    [InlineData(2, 1108, 0.9f, 108f / 1250f, "108 / 1250 XP")]
+    [InlineData(1, 0, -1f, 0f, "0 / 1000 XP")]
+    [InlineData(3, 3400, -1f, 1150f / 1500f, "1150 / 1500 XP")]
+    [InlineData(100, 999999, -1f, 1f, "MAX LEVEL")]
+    [InlineData(0, 0, 0.25f, 0.25f, "")]
+    [InlineData(0, 0, -1f, 0.5f, "")]
+    public void The_level_bar_follows_the_loaded_profile_and_shows_its_numbers(int level, int exp, float stored, float fill, string numbers)
+    {
+        using var rig = new ProfileRig();
+        rig.Holder.progress = rig.Client.Scene.Create("progress").Add<UIImage>();
+        rig.Holder.progress.FillAmount = 0.5f;
+        rig.Holder.progressText = rig.Client.Scene.Create("numbers").Add<UIText>();
+        if (stored >= 0) rig.Client.Prefs.SetFloat(PreferenceKeys.Progress, stored);
+        rig.Holder.PlayerInfo.level = level;
+        rig.Holder.PlayerInfo.exp = exp;
+        rig.Frames(1);
+        Assert.Equal(fill, rig.Holder.progress.FillAmount, 4);
+        Assert.Equal(numbers, rig.Holder.progressText.Text);
+    }
+
     [Theory]
     [InlineData(0, "untouched")]
     [InlineData(1, "badge-1")]

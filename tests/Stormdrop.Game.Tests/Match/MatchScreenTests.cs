@@ -3,6 +3,7 @@ using Stormdrop.Engine;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
+using Stormdrop.Game.UI;
 using static Stormdrop.Game.Tests.Match.MatchHarness;
 
 namespace Stormdrop.Game.Tests.Match;
@@ -139,7 +140,7 @@ public class MatchScreenTests
     }
 
     [Fact]
-    public void Escape_opens_the_pause_menu_resume_closes_it_and_leave_takes_the_player_out_of_the_room()
+    public void Escape_opens_the_pause_menu_resume_closes_it_and_leave_takes_the_player_out_of_the_room_once_confirmed()
     {
         var (h, clients) = Jumped("ANN");
         var a = clients[0];
@@ -155,20 +156,60 @@ public class MatchScreenTests
         a.Input.Tap(Key.Escape);
         h.Step(1);
         Click(a, "LeaveMatchButton");
+        var dialog = ConfirmDialog.In(a.Scene)!;
+        Assert.Equal(PauseMenu.LeaveQuestion, dialog.Question);
+        Assert.True(Room(a).InRoom);
+        Click(a, "ConfirmButton");
+        h.Step(1);
         Assert.False(menu.IsOpen);
+        Assert.False(dialog.IsOpen);
         Assert.False(Room(a).InRoom);
         Assert.False(a.Screen.QuitRequested);
     }
 
-    [Fact]
-    public void Quit_in_the_pause_menu_quits_the_game()
+    // the pause menu's control, how the player answers -> whether it acted, whether the menu is still open
+    [Theory]
+    [InlineData("LeaveMatchButton", "escape", false, true)]
+    [InlineData("LeaveMatchButton", "enter", false, true)]
+    [InlineData("LeaveMatchButton", "cancel", false, true)]
+    [InlineData("LeaveMatchButton", "tab enter", true, false)]
+    [InlineData("QuitButton", "escape", false, true)]
+    [InlineData("QuitButton", "enter", false, true)]
+    [InlineData("QuitButton", "confirm", true, false)]
+    public void Leave_and_quit_ask_first_with_cancel_as_the_default(string control, string answer, bool acted, bool menuOpen)
     {
         var (h, clients) = Jumped("ANN");
         var a = clients[0];
+        var menu = a.Scene.FindFirst<PauseMenu>()!;
         a.Input.Tap(Key.Escape);
         h.Step(1);
-        Click(a, "QuitButton");
-        Assert.True(a.Screen.QuitRequested);
+        Click(a, control);
+        var dialog = ConfirmDialog.In(a.Scene)!;
+        h.Step(1);
+        Assert.True(dialog.IsOpen);
+        Assert.False(dialog.ConfirmHighlighted);
+        Assert.Equal(control == "QuitButton" ? PauseMenu.QuitQuestion : PauseMenu.LeaveQuestion, dialog.Question);
+        Assert.True(Room(a).InRoom);
+        Assert.False(a.Screen.QuitRequested);
+
+        foreach (var step in answer.Split(' '))
+        {
+            switch (step)
+            {
+                case "escape": a.Input.Tap(Key.Escape); break;
+                case "enter": a.Input.Tap(Key.Enter); break;
+                case "tab": a.Input.Tap(Key.Tab); break;
+                case "cancel": Click(a, "CancelButton"); break;
+                default: Click(a, "ConfirmButton"); break;
+            }
+            h.Step(1);
+        }
+
+        Assert.False(dialog.IsOpen);
+        bool didIt = control == "QuitButton" ? a.Screen.QuitRequested : !Room(a).InRoom;
+        Assert.Equal(acted, didIt);
+        if (acted && control == "QuitButton") return;
+        Assert.Equal(menuOpen, menu.IsOpen);
     }
 
     [Fact]

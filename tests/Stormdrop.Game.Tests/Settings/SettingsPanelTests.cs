@@ -5,6 +5,7 @@ using Stormdrop.Game.Match;
 using Stormdrop.Game.Platform;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.UI;
 
 namespace Stormdrop.Game.Tests.Settings;
 
@@ -135,7 +136,7 @@ public sealed class SettingsPanelTests
     [InlineData("Settings")]
     [InlineData("Tutorial")]
     [InlineData("")]
-    public void Escape_closes_an_open_panel_and_quits_only_when_none_is_open(string open)
+    public void Escape_closes_an_open_panel_and_asks_to_quit_only_when_none_is_open(string open)
     {
         using var lobby = new SettingsLobby();
         lobby.UntilMenu();
@@ -144,9 +145,67 @@ public sealed class SettingsPanelTests
         lobby.Client.Input.Tap(Key.Escape);
         lobby.Frames(1);
 
-        Assert.Equal(open.Length == 0, lobby.Client.Screen.QuitRequested);
+        Assert.False(lobby.Client.Screen.QuitRequested);
+        Assert.Equal(open.Length == 0 ? QuitOnEscapeOrBack.Question : "", ConfirmDialog.In(lobby.Client.Scene)!.Question);
         Assert.False(lobby.Named(LobbySettingsPanel.ObjectName).ActiveSelf);
         Assert.False(lobby.Named("Tutorial").ActiveSelf);
+    }
+
+    // what asks, how the player answers -> whether it was done, whether the settings panel still shows
+    [Theory]
+    [InlineData("escape", "escape", false, false)]
+    [InlineData("escape", "enter", false, false)]
+    [InlineData("escape", "cancel", false, false)]
+    [InlineData("escape", "right enter", true, false)]
+    [InlineData("escape", "confirm", true, false)]
+    [InlineData("sign out", "escape", false, true)]
+    [InlineData("sign out", "space", false, true)]
+    [InlineData("sign out", "cancel", false, true)]
+    [InlineData("sign out", "confirm", true, false)]
+    public void Quitting_and_signing_out_ask_first_with_cancel_as_the_default(string asks, string answer, bool done, bool settingsShown)
+    {
+        using var lobby = new SettingsLobby();
+        lobby.UntilMenu();
+        lobby.CloseTutorial();
+        var dialog = ConfirmDialog.In(lobby.Client.Scene)!;
+        if (asks == "escape")
+        {
+            lobby.Client.Input.Tap(Key.Escape);
+            lobby.Frames(1);
+        }
+        else
+        {
+            lobby.Click(lobby.Named(LobbySettingsPanel.OpenButtonName));
+            lobby.Click(lobby.Named("SignOut"));
+        }
+        Assert.Equal(asks == "escape" ? QuitOnEscapeOrBack.Question : LobbySettingsPanel.SignOutQuestion, dialog.Question);
+        Assert.False(dialog.ConfirmHighlighted);
+        // The question is over every panel, and the presses under it go to it.
+        Assert.Equal(lobby.Named(ConfirmDialog.ObjectName), lobby.Client.Scene.Find("Lobby Canvas")!.Transform.GetChild(
+            lobby.Client.Scene.Find("Lobby Canvas")!.Transform.ChildCount - 1).Object);
+
+        foreach (var step in answer.Split(' '))
+        {
+            switch (step)
+            {
+                case "escape": lobby.Client.Input.Tap(Key.Escape); lobby.Frames(1); break;
+                case "enter": lobby.Client.Input.Tap(Key.Enter); lobby.Frames(1); break;
+                case "space": lobby.Client.Input.Tap(Key.Space); lobby.Frames(1); break;
+                case "right": lobby.Client.Input.Tap(Key.Right); lobby.Frames(1); break;
+                case "cancel": lobby.Click(lobby.Named("CancelButton")); break;
+                default: lobby.Click(lobby.Named("ConfirmButton")); break;
+            }
+        }
+        lobby.Frames(2);
+
+        Assert.False(ConfirmDialog.In(lobby.Client.Scene)!.IsOpen);
+        if (asks == "escape") Assert.Equal(done, lobby.Client.Screen.QuitRequested);
+        else
+        {
+            Assert.False(lobby.Client.Screen.QuitRequested);
+            Assert.Equal(done, !lobby.Client.Prefs.HasKey(PreferenceKeys.CurrentBody));
+            Assert.Equal(settingsShown, lobby.Named(LobbySettingsPanel.ObjectName).ActiveSelf);
+        }
     }
 
     [Fact]
@@ -178,6 +237,8 @@ public sealed class SettingsPanelTests
         var oldLobby = lobby.Lobby;
 
         lobby.Click(lobby.Named("SignOut"));
+        Assert.Empty(lobby.Server.To(Endpoints.SignOut));
+        lobby.Click(lobby.Named("ConfirmButton"));
         lobby.StepUntil(() => lobby.Server.To(Endpoints.SignOut).Any());
         lobby.Frames(3);
 

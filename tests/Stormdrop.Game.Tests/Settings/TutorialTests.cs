@@ -105,4 +105,31 @@ public sealed class TutorialTests
         Assert.Equal((0, 0), (tutorial.currentIndex, Visible(tutorial)));
         Assert.All(tutorial.anims.Skip(1), a => Assert.False(a.Object.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData(LobbyMenus.PlayTab)]
+    [InlineData(LobbyMenus.LockerTab)]
+    [InlineData(LobbyMenus.ShopTab)]
+    [InlineData(LobbyMenus.BoxTab)]
+    public void The_tutorial_opened_from_the_settings_is_drawn_over_the_panel_of_every_tab(int tab)
+    {
+        using var lobby = new SettingsLobby();
+        lobby.UntilMenu();
+        lobby.CloseTutorial();
+        lobby.Click(lobby.Named("Tab" + tab));
+        lobby.Frames(10);
+        lobby.Click(lobby.Named(LobbySettingsPanel.OpenButtonName));
+        lobby.Click(lobby.Named("ShowTutorial"));
+        lobby.Frames(30);
+
+        var tutorial = lobby.Named("Tutorial");
+        Assert.True(tutorial.ActiveSelf);
+        // Later siblings are drawn over earlier ones and take the presses: the middle of the screen is the tutorial's.
+        // The tutorial covers the screen: the point checked is the middle of the tab's panel (of the screen for PLAY).
+        var panel = new[] { null, "Locker", "ItemShop", "KestraBoxPanel" }[tab] is { } name ? lobby.Named(name) : null;
+        var at = panel?.Get<UIRect>()!.ScreenRect.Center ?? new Vector2(640, 360);
+        var hit = Stormdrop.Engine.UIEventSystem.For(lobby.Client).Raycast(at);
+        Assert.NotNull(hit);
+        Assert.True(hit!.Transform.IsChildOf(tutorial.Transform) || hit == tutorial, $"the point checked shows {hit.Name}");
+    }
 }
