@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The room server runs its match hosts through this executable: no window, no lobby, no embedded servers.
+        if (args.Length > 0 && args[0] == MatchHostCommand.Name) return MatchHostCommand.Run(args[1..]);
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"stormdrop: {error}");

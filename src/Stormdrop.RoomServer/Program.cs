@@ -9,7 +9,10 @@ namespace Stormdrop.RoomServer;
 /// (any; rooms kept apart by version), <c>--max-rooms N</c>, <c>--timeout MS</c>, <c>--sockets N</c> (sockets sharing
 /// the port, each polled by a thread of its own; a quarter of the cores, 1 to 8), <c>--ticket-key KEY</c> (or the
 /// STORMDROP_TICKET_KEY variable: the game server's key; without one the server runs open), <c>--max-per-address N</c>
-/// (connections from one address, 32).</summary>
+/// (connections from one address, 32), <c>--server URL</c> (the game server's root, where match hosts send their match
+/// records), <c>--match-host PATH</c> (the game executable that runs the match hosts; by default the one beside this
+/// server), <c>--match-host-wait SECONDS</c> (how long a host waits for players, 15), <c>--no-match-host</c> (rooms
+/// without hosts: the first player's client is the master).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -25,6 +28,10 @@ public static class Program
             RoomNamePrefix = "room-" + Guid.NewGuid().ToString("N")[..6] + "-",
         };
         // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
+        string? gameServer = null;
+        string? matchHost = null;
+        bool hosted = true;
+        string hostWait = "15";
         var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), UpdateTimeMs = 1, ServerThreadPerSocket = true };
         for (int i = 0; i < args.Length; i++)
         {
@@ -43,9 +50,16 @@ public static class Program
                     i++;
                     break;
                 case "--max-per-address" when int.TryParse(value, out int a) && a >= 1: hubOptions = hubOptions with { MaxConnectionsPerAddress = a }; i++; break;
+                case "--server" when value != null: gameServer = value; i++; break;
+                case "--match-host" when value != null: matchHost = value; i++; break;
+                case "--match-host-wait" when double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out double w) && w >= 0:
+                    hostWait = value;
+                    i++;
+                    break;
+                case "--no-match-host": hosted = false; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
-                    Console.Error.WriteLine("usage: Stormdrop.RoomServer [--port N] [--bind ADDR] [--version TEXT] [--max-rooms N] [--timeout MS] [--sockets N] [--ticket-key KEY] [--max-per-address N]");
+                    Console.Error.WriteLine("usage: Stormdrop.RoomServer [--port N] [--bind ADDR] [--version TEXT] [--max-rooms N] [--timeout MS] [--sockets N] [--ticket-key KEY] [--max-per-address N] [--server URL] [--match-host PATH | --no-match-host] [--match-host-wait SECONDS]");
                     return 2;
             }
         }
@@ -65,6 +79,11 @@ public static class Program
             c.Cancel = true;
             stop.Set();
         });
+
+        // A fresh key each start, known only to this server and the host process it runs.
+        if (hosted) matchHost ??= MatchHostProcess.FindGame();
+        string? hostKey = hosted && matchHost != null ? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)) : null;
+        if (hostKey != null) hubOptions = hubOptions with { HostKey = hostKey };
 
         var clock = new SystemClock();
         void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
@@ -90,6 +109,27 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        MatchHostProcess? hosts = null;
+        if (hostKey != null)
+        {
+            // The hosts connect from this machine: to the bound address, or to loopback when bound to every address.
+            string connectTo = bind is "0.0.0.0" or "::" ? "127.0.0.1" : bind;
+            var hostArgs = new List<string> { "--room", $"{connectTo}:{server.Port}", "--wait", hostWait };
+            if (gameServer != null) hostArgs.AddRange(["--server", gameServer]);
+            var environment = new Dictionary<string, string> { ["STORMDROP_HOST_KEY"] = hostKey };
+            if (hubOptions.TicketKey is { } ticketKey) environment["STORMDROP_TICKET_KEY"] = ticketKey;
+            hosts = new MatchHostProcess(matchHost!, hostArgs, environment, Log);
+            hosts.Start();
+        }
+        else if (hosted)
+        {
+            Log("no match host: the game executable was not found beside this server (name it with --match-host PATH); each room's first player is its master");
+        }
+        else
+        {
+            Log("rooms without match hosts (--no-match-host): each room's first player is its master");
+        }
+        using var ownedHosts = hosts;
         // The sockets' own threads do the work.
         stop.Wait();
         Log($"shutting down: {server.Hub.RoomCount} rooms, {server.Hub.ConnectionCount} connections");

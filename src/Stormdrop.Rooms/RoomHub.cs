@@ -471,7 +471,6 @@ public sealed class RoomHub
             _idleHosts.Remove(host);
             host.WaitsForRoom = false;
             lock (room) JoinLocked(host, room, host.NickName, new Dictionary<string, object?>(), 0);
-            room.Host = host.Actor;
         }
         else if (_hostKey != null)
         {
@@ -518,6 +517,7 @@ public sealed class RoomHub
         peer.NickName = nick;
         peer.Room = room;
         peer.Actor = room.NextActor++;
+        if (peer.IsHost) room.Host = peer.Actor;
         peer.BufferedBytes = 0;
         peer.OwnedObjects = 0;
         peer.PropertyBytes = propertyBytes;
@@ -555,6 +555,8 @@ public sealed class RoomHub
         _log($"{peer.NickName} (#{peer.Actor}) {why}, room {room.Name} ({room.PlayerCount}/{room.MaxPlayers})");
         if (room.PlayerCount == 0)
         {
+            // A host still seated hears that its last player has gone.
+            if (room.Members.Length > 0 && !peer.IsHost) SendAll(room, new PlayerLeftMessage(peer.Actor));
             CloseHosted(room);
             return;
         }

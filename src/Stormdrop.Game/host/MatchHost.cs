@@ -45,7 +45,14 @@ public sealed class MatchHost : IDisposable
         _options = options;
         Name = HubOptions.HostNamePrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Game = new GameClient(new Engine.ClientOptions { Seed = options.Seed + number, Headless = true, Label = Name });
-        if (log != null) Game.Log.Written += e => log($"{Name}: {e.Text}");
+        // The bots' and the match's chatter stays in the client's own log; errors and the host's own lines go out.
+        if (log != null)
+        {
+            Game.Log.Written += e =>
+            {
+                if (e.Kind == LogKind.Error || e.Text.StartsWith(LogPrefix, StringComparison.Ordinal)) log($"{Name}: {e.Text}");
+            };
+        }
         HostLobby.Register(Game, options.MaxWaitTime);
         MatchScene.Register(Game);
         Role = new MatchHostRole(Game, options.WallClock);
@@ -66,6 +73,9 @@ public sealed class MatchHost : IDisposable
         client.NickName = Name;
         client.Connect(options.Version, Name, ticket);
     }
+
+    /// <summary>The start of the host's own log lines.</summary>
+    public const string LogPrefix = "Match host";
 
     public string Name { get; }
     public GameClient Game { get; }

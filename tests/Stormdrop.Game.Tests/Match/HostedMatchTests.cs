@@ -60,7 +60,7 @@ public class HostedMatchTests
     {
         var (h, players, host) = Started("ANN", "BOB");
         Assert.True(Room(host).IsMasterClient);
-        Assert.Empty(Room(host).Players.Where(p => p.NickName.StartsWith(HubOptions.HostNamePrefix, StringComparison.Ordinal)));
+        Assert.DoesNotContain(Room(host).Players, p => p.NickName.StartsWith(HubOptions.HostNamePrefix, StringComparison.Ordinal));
         foreach (var p in players)
         {
             Assert.False(Room(p).IsMasterClient);
