@@ -70,7 +70,7 @@ public sealed record HubOptions
 
     /// <summary>The start of the name of a room with a match host, before <see cref="RoomNamePrefix"/>: the game server
     /// settles matches of such rooms from their host's record.</summary>
-    public const string HostedRoomPrefix = "hosted-";
+    public const string HostedRoomPrefix = Shared.MatchRecord.HostedRoomPrefix;
 
     /// <summary>The wall clock ticket expiries are checked against.</summary>
     public TimeProvider TicketTime { get; init; } = TimeProvider.System;

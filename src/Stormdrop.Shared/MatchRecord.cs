@@ -19,6 +19,12 @@ public sealed record MatchParticipant(string Name, bool IsBot, int Placement, in
 /// </summary>
 public sealed record MatchRecord(string Room, DateTimeOffset Started, DateTimeOffset Ended, string Winner, IReadOnlyList<MatchParticipant> Participants)
 {
+    /// <summary>
+    /// The start of the name of a room with a match host: the room hub names such rooms so, and the game server settles
+    /// their matches from their host's record.
+    /// </summary>
+    public const string HostedRoomPrefix = "hosted-";
+
     const string Prefix = "r1.";
     const string Header = "stormdrop-match-record";
 
