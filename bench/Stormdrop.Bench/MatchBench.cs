@@ -57,7 +57,7 @@ public static class MatchBench
         var allBytes = new List<long>();
         double sim = 0, wall = 0, worst = 0;
         long frameCount = 0, steadyFrames = 0, steadyBytes = 0;
-        int errors = 0, collections = 0;
+        int errors = 0, collections = 0, bots = 0, drowned = 0;
         var all = new List<double>();
         var outcomes = new List<string>();
         string worstCause = "", worstOnCoreCause = "";
@@ -75,6 +75,9 @@ public static class MatchBench
             for (int i = 0; i < phaseBytes.Length; i++) phaseBytes[i] += probe.PhaseBytes[i];
             foreach (var (type, bytes) in probe.BytesByBehaviour) behaviourBytes[type.Name] = behaviourBytes.GetValueOrDefault(type.Name) + bytes;
             errors += game.Log.Errors.Count();
+            var (seedBots, seedDrowned) = Drownings(game);
+            bots += seedBots;
+            drowned += seedDrowned;
             sim += r.Simulated;
             wall += r.Wall;
             frameCount += r.Frames;
@@ -91,7 +94,7 @@ public static class MatchBench
             if (r.WorstOnCoreMs > worstOnCore) { worstOnCore = r.WorstOnCoreMs; worstOnCoreCause = $"seed {seed} frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause}"; }
             outcomes.Add($"{seed}:{r.Winner}/{r.Frames}");
             Console.WriteLine(string.Create(inv,
-                $"  seed {seed,3}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}){(r.WorstOnCoreFrame != r.WorstFrame && r.WorstOnCoreMs >= 0 ? $", on the core at most {r.WorstOnCoreMs:F2} (frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause})" : "")} | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {r.Summary}"));
+                $"  seed {seed,3}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}){(r.WorstOnCoreFrame != r.WorstFrame && r.WorstOnCoreMs >= 0 ? $", on the core at most {r.WorstOnCoreMs:F2} (frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause})" : "")} | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {seedDrowned} of {seedBots} bots drowned | {r.Summary}"));
         }
         all.Sort();
         var a = all.ToArray();
@@ -104,6 +107,7 @@ public static class MatchBench
         if (worstOnCore >= 0)
             Console.WriteLine(string.Create(inv, $"match: worst frame on the core (the thread's own time) {worstOnCore:F2} ms, {worstOnCoreCause}"));
         Console.WriteLine("match: outcomes " + string.Join(" ", outcomes));
+        Console.WriteLine(string.Create(inv, $"match: {drowned} of {bots} bots drowned ({100.0 * drowned / Math.Max(1, bots):F1} %)"));
         Console.WriteLine("match: bytes allocated per frame by stage (all frames): " + string.Join(", ",
             Enumerable.Range(0, phaseBytes.Length).Where(i => phaseBytes[i] > 0).OrderByDescending(i => phaseBytes[i])
                 .Select(i => string.Create(inv, $"{(FramePhase)i} {(double)phaseBytes[i] / frameCount:F0}"))));
@@ -220,6 +224,13 @@ public static class MatchBench
         return new SeedResult(frames, game.Time.Time, wall, worst.Ms, worst.Frame, worst.Cause(),
             worstOnCore.CpuMs, worstOnCore.Frame, worstOnCore.Cause(),
             Math.Max(0, frames - StartupFrames), steadyBytes, collections, Field(summary, "winner"), summary);
+    }
+
+    /// <summary>The bots of a finished match on this (the master) client, and how many of them drowned.</summary>
+    static (int Bots, int Drowned) Drownings(GameClient game)
+    {
+        var bots = game.Scene.FindAllWithTag("PlayerAI").Select(b => b.Get<Stormdrop.Game.Bots.PlayerControllerAI>()).OfType<Stormdrop.Game.Bots.PlayerControllerAI>().ToList();
+        return (bots.Count, bots.Count(b => b.Drowned));
     }
 
     static long PctL(long[] sorted, double p) =>

@@ -47,12 +47,25 @@ public sealed record DesktopOptions
     /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>
     public string? LobbyPanel { get; init; }
 
+    /// <summary>Whether --size named the window's size; otherwise the last run's size is used, fitted to the screen.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>The control scheme the command line asks for; null takes the setting (the desktop scheme by default).</summary>
+    public Game.Controls.ControlScheme? Controls { get; init; }
+    /// <summary>Play a gamepad on the keyboard's number pad (for a machine without one).</summary>
+    public bool KeypadGamepad { get; init; }
+
     public const string DefaultScene = "LobbyV2";
 
     public const string Usage = """
         Usage: Stormdrop.Desktop [options]
 
-          --size WxH               window size in pixels (default 1280x720)
+          --size WxH               window size in pixels (default: the last run's, else
+                                   1280x720, fitted to the screen)
+          --controls SCHEME        desktop (default: mouse look, WASD, crosshair) or touch
+                                   (the on-screen sticks driven by the mouse); the
+                                   setting in SETTINGS chooses when this is not given
+          --keypad-gamepad         play a gamepad on the number pad: 8 4 2 6 left stick,
+                                   7 9 right stick, 0 A, . X, Enter fire, + Start, - Back
           --frames N               quit after N frames
           --screenshot FILE        save the last frame as PNG
           --screenshot-every K DIR save every K-th frame as DIR/frame_NNNNNN.png
@@ -88,9 +101,13 @@ public sealed record DesktopOptions
                                    (comma-separated: bots, camera, or all)
           --help                   show this text
 
-        Controls: WASD or arrows move, the left mouse button touches the screen and
-        aims/fires over the 3D view, Space jumps, M toggles the map, O opens a supply
-        crate, Escape opens the match menu (resume, leave the match, quit).
+        Controls (desktop): the mouse turns the camera, WASD moves, the left button fires
+        at the crosshair, Space jumps and opens the parachute, E picks up, M toggles the
+        map, O opens a supply crate, Escape opens the match menu, F11 toggles full screen.
+        Keys can be rebound in SETTINGS > KEYS. A gamepad: left stick moves, right stick
+        looks, right trigger fires, A jumps, X picks up, Back the map, Start the menu.
+        Controls (touch): WASD or arrows move, the left mouse button touches the screen
+        and aims/fires over the 3D view, Space jumps, M toggles the map.
         In the lobby's forms: click or Tab between fields, Enter submits, Escape goes back.
         """;
 
@@ -117,8 +134,21 @@ public sealed record DesktopOptions
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
                     case "--size":
                         var (w, h) = ParseSize(Next("a size like 1280x720"));
-                        o = o with { Width = w, Height = h };
+                        o = o with { Width = w, Height = h, SizeGiven = true };
                         break;
+                    case "--controls":
+                        string scheme = Next("desktop or touch");
+                        o = o with
+                        {
+                            Controls = scheme switch
+                            {
+                                "desktop" => Game.Controls.ControlScheme.Desktop,
+                                "touch" => Game.Controls.ControlScheme.Touch,
+                                _ => throw new FormatException($"--controls wants desktop or touch, not \"{scheme}\"."),
+                            },
+                        };
+                        break;
+                    case "--keypad-gamepad": o = o with { KeypadGamepad = true }; break;
                     case "--frames": o = o with { Frames = ParsePositive(Next("a frame count"), flag) }; break;
                     case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Next("a file name")) }; break;
                     case "--screenshot-every":

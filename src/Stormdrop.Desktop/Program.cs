@@ -53,6 +53,8 @@ public static class Program
             else if (options.Prints(entry.Category)) Console.WriteLine(entry.Text);
         };
         RegisterScenes(client);
+        // The scripted player plays the document's scheme: it steers with the on-screen sticks.
+        if (!options.Headless) Stormdrop.Game.Controls.PlayerControls.Attach(client, options.Autoplay ? Stormdrop.Game.Controls.ControlScheme.Touch : options.Controls);
 
         if (!client.Scenes.Contains(options.Scene))
         {

@@ -79,7 +79,7 @@ sealed class Session : IAsyncDisposable
             _ = new AutoPilot(client);
             if (lobby)
             {
-                AutoPilot = new LobbyAutoPilot(client, options.User, options.Password, options.Matches ?? 1);
+                AutoPilot = new LobbyAutoPilot(client, options.User, options.Password, options.Matches ?? 1, options.Seed);
                 client.LoadScene(options.Scene);
                 return;
             }
@@ -131,13 +131,14 @@ sealed class Session : IAsyncDisposable
 
     void StartMatch(GameClient client, DesktopOptions options)
     {
-        // Without an account the nick must still be unique in a room that others may join.
+        // Without an account the nick must still be unique in a room that others may join; with --seed it is the
+        // seed's, so that two runs of one seed print the same summary.
         string nick = options.Nick is { Length: > 0 } chosen ? chosen
             : client.Prefs.GetString(PreferenceKeys.Username) is { Length: > 0 } name ? name
-            : (options.Headless ? "AUTOPILOT-" : "PLAYER-") + Guid.NewGuid().ToString("N")[..6].ToUpperInvariant();
+            : (options.Headless ? "AUTOPILOT-" : "PLAYER-") + MadeUpNames.Hex(options.Seed, "nick", 6);
         if (options.Room is not { } room)
         {
-            OfflineSession.Start(client, nick);
+            OfflineSession.Start(client, nick, options.Seed);
             return;
         }
         new MatchJoiner(client, UdpRoom(client, room, usesTickets: false), MatchScene.Name).Start(nick);

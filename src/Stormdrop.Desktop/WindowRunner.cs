@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stormdrop.Desktop.Input;
 using Stormdrop.Desktop.Rendering;
 using Stormdrop.Engine;
+using Stormdrop.Game.Controls;
 
 namespace Stormdrop.Desktop;
 
@@ -20,6 +21,9 @@ static class WindowRunner
             return ExitNoWindow;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height)
+            : WindowPreferences.StoredSize(client.Prefs) ?? (options.Width, options.Height);
+        options = options with { Width = width, Height = height };
         if (!OpenWindow(options, out string msaaChoice, out bool softwareGl))
         {
             Console.Error.WriteLine("stormdrop: could not open a window (is there a display? try --headless).");
@@ -29,6 +33,7 @@ static class WindowRunner
         // Escape is a game key here (a menu, or quitting through the client), not Raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
+        var window = new WindowState(client, options.SizeGiven);
         var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
         client.Screen.Width = Raylib.GetScreenWidth();
         client.Screen.Height = Raylib.GetScreenHeight();
@@ -41,6 +46,8 @@ static class WindowRunner
         {
             PointerOverUi = at => UIEventSystem.For(client).IsOverUI(at),
             AimProvider = () => MouseAim.Stick(client),
+            TouchScheme = () => !PlayerControls.IsDesktop(client),
+            Gamepad = options.KeypadGamepad ? new KeypadGamepad() : new RaylibGamepad(),
         };
 
         var summary = printMatchSummary ? new MatchSummaryPrinter(client) : null;
@@ -50,13 +57,11 @@ static class WindowRunner
             {
                 stats?.BeginFrame();
                 if (Raylib.WindowShouldClose()) break;
-                if (Raylib.IsWindowResized())
-                {
-                    client.Screen.Width = Raylib.GetScreenWidth();
-                    client.Screen.Height = Raylib.GetScreenHeight();
-                }
+                window.Follow();
 
                 input.Map(client.Input, client.Screen, Raylib.GetTime());
+                // F11 is the window's own key, in every scene and scheme.
+                if (client.Input.WasPressed(Key.F11)) WindowPreferences.SetFullscreen(client, !client.Screen.Fullscreen);
                 float dt = options.FixedDt ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
                 long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 client.Step(dt);
@@ -85,6 +90,7 @@ static class WindowRunner
         finally
         {
             summary?.AtExit();
+            window.Store();
             stats?.BeginFrame();
             stats?.Finish();
             renderer.Dispose();

@@ -32,6 +32,31 @@ public sealed record HubOptions
     /// <summary>How many of those a peer may send in a burst above the average.</summary>
     public double CallBurst { get; init; } = 1000;
 
+    /// <summary>States a peer may send per second on average, and in a burst above it; a state past them is not
+    /// relayed, and a peer that keeps on after its burst is spent is dropped. The game sends ten a second.</summary>
+    public double StatesPerSecond { get; init; } = 60;
+
+    public double StateBurst { get; init; } = 120;
+
+    /// <summary>Bytes of states a peer may send per second, and in a burst; past them as with the count.</summary>
+    public double StateBytesPerSecond { get; init; } = 128 * 1024;
+
+    public double StateByteBurst { get; init; } = 256 * 1024;
+
+    /// <summary>Bytes of calls a peer may send per second, and in a burst; past them as with their count.</summary>
+    public double CallBytesPerSecond { get; init; } = 256 * 1024;
+
+    public double CallByteBurst { get; init; } = 1024 * 1024;
+
+    /// <summary>
+    /// Messages waiting to reach one peer (packets of a reliable channel, over UDP: a message larger than a packet
+    /// counts once for each packet), and their bytes; a peer whose queue grows past either does not drain what it is
+    /// sent and is dropped. Both hold a joiner's replay of a full room buffer.
+    /// </summary>
+    public int MaxSendQueueMessages { get; init; } = 24_000;
+
+    public long MaxSendQueueBytes { get; init; } = 16 * 1024 * 1024;
+
     /// <summary>Joins, room creations and leaves a peer may make per second on average (a player makes a few per
     /// match), and in a burst above it; past them as with calls.</summary>
     public double RoomOperationsPerSecond { get; init; } = 5;

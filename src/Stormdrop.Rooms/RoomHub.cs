@@ -184,6 +184,17 @@ public sealed class RoomHub
         Closed(peer.Connection);
     }
 
+    /// <summary>
+    /// Drops a connection the transport found at fault (one that does not drain what it is sent), with one log line
+    /// and the reason sent to it. Call with no lock of the hub held.
+    /// </summary>
+    public void Disconnect(int connection, string reason)
+    {
+        if (!_peers.TryGetValue(connection, out var peer)) return;
+        peer.DropReason ??= reason;
+        DropPeer(peer);
+    }
+
     /// <summary>Handles one message from an open connection. Bad input is logged and dropped; nothing is thrown.</summary>
     public void Receive(int connection, ReadOnlySpan<byte> data)
     {
@@ -315,7 +326,10 @@ public sealed class RoomHub
     {
         switch (message)
         {
-            case StateMessage m: RelayState(peer, room, m); return;
+            case StateMessage m:
+                // Reached only when the state came while its sender was joining: counted as the fast path counts it.
+                if (peer.Budget.TakeState(peer, Now, 64) is null) RelayState(peer, room, m);
+                return;
             case SetRoomFlagsMessage m:
                 if (room.Master != peer.Actor)
                 {
@@ -625,6 +639,11 @@ public sealed class RoomHub
             return;
         }
         if (!WithinRate(peer, OpCode.Call)) return;
+        if (peer.Budget.TakeCall(peer, Now, data.Length) is { } overCallBytes)
+        {
+            Warn(peer, $"dropped a call of {data.Length} bytes from {peer.Describe()}: {overCallBytes}");
+            return;
+        }
         if (!MayCall(peer, room, viewId, WireCodec.CallNameBytes(data, nameAt), out string? refusal))
         {
             Warn(peer, $"refused \"{WireCodec.CallName(data, nameAt)}\" on view {viewId} from {peer.Describe()}: {refusal}");
@@ -800,6 +819,11 @@ public sealed class RoomHub
 
     void ReceiveState(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
+        if (peer.Budget.TakeState(peer, Now, data.Length) is { } overStates)
+        {
+            Warn(peer, $"dropped a state of {data.Length} bytes from {peer.Describe()}: {overStates}");
+            return;
+        }
         int count;
         try
         {

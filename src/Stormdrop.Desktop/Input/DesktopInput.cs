@@ -6,10 +6,13 @@ using Stormdrop.Engine;
 namespace Stormdrop.Desktop.Input;
 
 /// <summary>
-/// Writes mouse and keyboard into a client's input snapshot before each frame: the left button is finger 0
-/// and the pointer, keys are pressed and released as they change, WASD/arrows drive the move stick, the cursor
-/// is the aim screen point, and a held button over the 3D view holds the fire control and drives the aim stick
-/// through <see cref="AimProvider"/>.
+/// Writes mouse, keyboard and gamepad into a client's input snapshot before each frame. Keys are pressed and
+/// released as they change, the mouse buttons as keys too, and the gamepad's sticks, trigger and buttons as they
+/// are. While the game captures the cursor (the desktop scheme in play) the mouse reports only its motion and the
+/// pointer rests on the crosshair; otherwise the left button is finger 0 and the pointer, the cursor is the aim
+/// screen point and a held button over the 3D view holds the fire control. In the touch scheme WASD/arrows drive
+/// the move stick and the held button drives the aim stick through <see cref="AimProvider"/>; the desktop scheme
+/// reads keys and motion in the game itself, which also sets its aim point and fire control.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -42,23 +45,50 @@ public sealed class DesktopInput
     /// <summary>True when a point (bottom-left origin) lies on the user interface, which then gets the press instead of the aim.</summary>
     public Func<Vector2, bool>? PointerOverUi { get; set; }
 
+    /// <summary>Whether the client plays the touch scheme, whose sticks this mapping drives from keys and the mouse.</summary>
+    public Func<bool> TouchScheme { get; set; } = () => true;
+
+    /// <summary>Where the gamepad's state comes from: the first pad Raylib sees, unless replaced.</summary>
+    public IGamepadSource Gamepad { get; set; } = new RaylibGamepad();
+
+    bool _captured;
+
     /// <summary>Maps this frame's devices onto <paramref name="input"/>; what Escape does is up to the scene.</summary>
     public void Map(InputState input, ScreenInfo screen, double now)
     {
-        var mouse = Raylib.GetMousePosition();
-        var at = new Vector2(mouse.X, screen.Height - mouse.Y);
-        MapPointer(input, at, now,
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left));
+        FollowCapture(screen.CursorCaptured);
+        if (_captured)
+        {
+            // The cursor is hidden and held by the window: only its motion counts, and no click reaches the interface.
+            var delta = Raylib.GetMouseDelta();
+            input.PointerDelta = new Vector2(delta.X, -delta.Y);
+            input.Pointer = new Vector2(screen.Width / 2f, screen.Height / 2f);
+            if (input.PointerHeld) input.PointerUp(input.Pointer);
+        }
+        else
+        {
+            var mouse = Raylib.GetMousePosition();
+            var at = new Vector2(mouse.X, screen.Height - mouse.Y);
+            MapPointer(input, at, now,
+                Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Raylib.IsMouseButtonReleased(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
         input.Scroll = Raylib.GetMouseWheelMove();
+        foreach (var (key, button) in MouseKeys)
+        {
+            if (Raylib.IsMouseButtonPressed(button)) input.Press(key);
+            else if (!Raylib.IsMouseButtonDown(button)) input.Release(key);
+        }
 
         // Raylib tells presses by the key's state between two polls, which misses a tap shorter than a frame;
         // its queue of pressed keys keeps every press, so both are read.
         _queued.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queued.Add((KeyboardKey)k);
+        var pad = Gamepad;
         foreach (var (key, raylibKeys) in KeyTable)
         {
+            if (pad.UsesKeypad && key is >= Key.Alpha0 and <= Key.Alpha9) continue;
             bool pressed = false, released = false, down = false;
             foreach (var k in raylibKeys)
             {
@@ -77,7 +107,32 @@ public sealed class DesktopInput
             if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _typed.Append(char.ConvertFromUtf32(c));
         if (_typed.Length > 0) input.TypedText += _typed.ToString();
 
-        MapSticks(input);
+        pad.Map(input);
+        if (TouchScheme()) MapSticks(input);
+        else ClearSticks(input);
+    }
+
+    static readonly (Key, MouseButton)[] MouseKeys =
+        [(Key.MouseLeft, MouseButton.Left), (Key.MouseRight, MouseButton.Right), (Key.MouseMiddle, MouseButton.Middle)];
+
+    /// <summary>Hides and holds the cursor while the game captures it, and gives it back when it lets go.</summary>
+    void FollowCapture(bool wanted)
+    {
+        if (wanted == _captured) return;
+        _captured = wanted;
+        if (wanted) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+        // The first motion after a change is the jump to or from the window's middle, not the player's.
+        Raylib.GetMouseDelta();
+    }
+
+    /// <summary>The desktop scheme reads no sticks: overrides this mapping made in the touch scheme are let go.</summary>
+    void ClearSticks(InputState input)
+    {
+        if (_moveOverridden) input.ClearStickOverride(MoveStick);
+        if (_aimOverridden) input.ClearStickOverride(AimStick);
+        _moveOverridden = _aimOverridden = false;
+        _aimHold = false;
     }
 
     /// <summary>The left button as finger 0 and the pointer; pixel positions with the origin bottom-left.</summary>
@@ -159,7 +214,14 @@ public sealed class DesktopInput
             (Key.LeftShift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
             (Key.LeftControl, [KeyboardKey.LeftControl, KeyboardKey.RightControl]),
             (Key.F1, [KeyboardKey.F1]), (Key.F2, [KeyboardKey.F2]), (Key.F12, [KeyboardKey.F12]),
+            (Key.LeftAlt, [KeyboardKey.LeftAlt, KeyboardKey.RightAlt]), (Key.CapsLock, [KeyboardKey.CapsLock]),
+            (Key.PageUp, [KeyboardKey.PageUp]), (Key.PageDown, [KeyboardKey.PageDown]), (Key.Insert, [KeyboardKey.Insert]),
+            (Key.Comma, [KeyboardKey.Comma]), (Key.Period, [KeyboardKey.Period]), (Key.Slash, [KeyboardKey.Slash]),
+            (Key.Semicolon, [KeyboardKey.Semicolon]), (Key.Apostrophe, [KeyboardKey.Apostrophe]), (Key.Minus, [KeyboardKey.Minus]),
+            (Key.Equal, [KeyboardKey.Equal]), (Key.LeftBracket, [KeyboardKey.LeftBracket]), (Key.RightBracket, [KeyboardKey.RightBracket]),
+            (Key.Backslash, [KeyboardKey.Backslash]), (Key.Grave, [KeyboardKey.Grave]),
         };
+        for (int i = 0; i < 9; i++) table.Add((Key.F3 + i, [KeyboardKey.F3 + i]));
         for (int i = 0; i < 26; i++) table.Add((Key.A + i, [KeyboardKey.A + i]));
         for (int i = 0; i < 10; i++) table.Add((Key.Alpha0 + i, [KeyboardKey.Zero + i, KeyboardKey.Kp0 + i]));
         return table.ToArray();

@@ -13,6 +13,15 @@ public sealed class ScreenInfo
 
     public bool TryTakeCapture(out string path) => _captures.TryDequeue(out path!);
 
+    /// <summary>
+    /// Set by the game while the mouse turns the camera: the window then hides the cursor, keeps it in the window
+    /// and reports its motion as <see cref="InputState.PointerDelta"/>. Cleared, the cursor is free for menus.
+    /// </summary>
+    public bool CursorCaptured { get; set; }
+
+    /// <summary>Whether the window should fill the screen; the game's setting writes it, the window follows it.</summary>
+    public bool Fullscreen { get; set; }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 }

@@ -13,7 +13,14 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     LeftShift, LeftControl, F1, F2, F12,
+    F3, F4, F5, F6, F7, F8, F9, F10, F11, LeftAlt, CapsLock, PageUp, PageDown, Insert,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+    /// <summary>The mouse's buttons, held as keys too, so that a control can be bound to one.</summary>
+    MouseLeft, MouseRight, MouseMiddle,
 }
+
+/// <summary>A gamepad's buttons, by their place on the usual layout (A bottom, B right, X left, Y top).</summary>
+public enum PadButton { A, B, X, Y, LeftShoulder, RightShoulder, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight, LeftStick, RightStick }
 
 /// <summary>
 /// The input of one frame, as a neutral snapshot: touches, keys, pointer and the on-screen sticks.
@@ -29,6 +36,8 @@ public sealed class InputState
     readonly List<Touch> _touches = new();
     readonly Dictionary<string, Vector2> _sticks = new();
     readonly Dictionary<string, Vector2> _stickOverrides = new();
+    readonly HashSet<PadButton> _padHeld = new();
+    readonly HashSet<PadButton> _padPressed = new();
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -40,10 +49,33 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     public float Scroll { get; set; }
 
+    /// <summary>How far the mouse moved this frame, in pixels (x right, y up); read while the cursor is captured.</summary>
+    public Vector2 PointerDelta { get; set; }
+
     /// <summary>Screen point (pixels, bottom-left origin) the player aims at: the cursor, or the crosshair.</summary>
     public Vector2? AimScreenPoint { get; set; }
     /// <summary>The fire control is held (left button, right trigger).</summary>
     public bool FireHeld { get; set; }
+
+    /// <summary>Whether a gamepad is connected; its sticks and trigger below hold their last values.</summary>
+    public bool PadConnected { get; set; }
+    /// <summary>The gamepad's left stick, each axis in [-1, 1], y up.</summary>
+    public Vector2 PadLeftStick { get; set; }
+    /// <summary>The gamepad's right stick, each axis in [-1, 1], y up.</summary>
+    public Vector2 PadRightStick { get; set; }
+    /// <summary>The gamepad's right trigger, 0 at rest to 1 fully pulled.</summary>
+    public float PadRightTrigger { get; set; }
+
+    public bool IsPadHeld(PadButton button) => _padHeld.Contains(button);
+    public bool WasPadPressed(PadButton button) => _padPressed.Contains(button);
+    public bool AnyPadPressed => _padPressed.Count > 0;
+
+    public void PressPad(PadButton button)
+    {
+        if (_padHeld.Add(button)) _padPressed.Add(button);
+    }
+
+    public void ReleasePad(PadButton button) => _padHeld.Remove(button);
 
     /// <summary>Characters typed this frame, for the focused input field.</summary>
     public string TypedText { get; set; } = "";
@@ -118,6 +150,8 @@ public sealed class InputState
         _released.Clear();
         _repeated.Clear();
         _touches.Clear();
+        _padPressed.Clear();
+        PointerDelta = Vector2.Zero;
         PointerPressed = false;
         PointerReleased = false;
         TypedText = "";

@@ -46,11 +46,6 @@ public sealed class MovementControllerAI : Behaviour
     public AttackControllerAI? ac;
     public WeaponController? wp;
     public Vector3 last_pos;
-    /// <summary>Seconds between two looks round for an opponent in between searches.</summary>
-    public float lookoutInterval = 0.25f;
-    /// <summary>A bot with only the knife takes on opponents this near, and no farther.</summary>
-    public float knifeReach = 3f;
-    float _lookout;
 
     /// <summary>The one search this bot runs; a new start replaces a search that is still redrawing waypoints.</summary>
     Sequence? _search;
@@ -116,7 +111,6 @@ public sealed class MovementControllerAI : Behaviour
             spottedEnemy = null;
 
         isWalking = speed > 1f;
-        if (isLanded) Lookout(dt, position);
         bool shooting = ac?.isShooting ?? false;
 
         if (!isLanded) moveDirection = Flat(_nextWayPoint - position);
@@ -182,51 +176,6 @@ public sealed class MovementControllerAI : Behaviour
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
-
-    /// <summary>
-    /// Searches look for opponents only when a bot has arrived somewhere, so two bots could walk past each other,
-    /// or stand side by side chasing a third one out of range, without a shot. A few times a second the bot looks
-    /// round as well: the nearest visible opponent within range is taken on at once when the bot has no opponent,
-    /// or when its opponent is out of shooting range and this one is nearer.
-    /// </summary>
-    void Lookout(float dt, Vector3 position)
-    {
-        _lookout -= dt;
-        if (_lookout > 0f) return;
-        _lookout = lookoutInterval;
-        if (spottedEnemy != null && Flat(spottedEnemy.Transform.Position - position).Length() < shootRange) return;
-        bool armed = BotArms.SelectedName(wp) != Content.Weapons.Knife;
-        var nearest = NearestOpponent(position, armed ? enemyRange : knifeReach);
-        if (nearest == null || nearest == spottedEnemy) return;
-        if (spottedEnemy != null &&
-            Vector3.Distance(nearest.Transform.Position, position) >= Vector3.Distance(spottedEnemy.Transform.Position, position)) return;
-        if (_search is { IsDone: false }) StopSequence(_search);
-        searchingForNewWayPoint = false;
-        pickingUpItem = false;
-        isDodging = false;
-        spottedEnemy = nearest;
-        fighting = true;
-        _nextWayPoint = nearest.Transform.Position;
-    }
-
-    SceneObject? NearestOpponent(Vector3 position, float range)
-    {
-        SceneObject? found = null;
-        float best = range;
-        foreach (var tag in OpponentTags)
-        {
-            foreach (var o in Scene.WithTag(tag))
-            {
-                if (o == Object || !IsAlive(o)) continue;
-                var at = o.Transform.Position;
-                float d = Vector3.Distance(at, position);
-                if (!(d < best) || !(at.Y - position.Y < MaxClimb) || SightBlocked(position, o)) continue;
-                best = d;
-                found = o;
-            }
-        }
-        return found;
-    }
 
     static bool IsAlive(SceneObject o)
     {

@@ -131,10 +131,14 @@ public sealed class PlayerControllerAI : Behaviour
         if (wasAlive && gm?.myPlayer is { } me && lastHit == me.Name) gm.kills++;
     }
 
+    /// <summary>The owner copy announced this bot's drowning.</summary>
+    public bool Drowned { get; private set; }
+
     /// <summary>The water trigger found this copy in the sea: the owner announces a drowning; no weapon is dropped.</summary>
     public void FallInWater()
     {
         if (!IsOwner || !_isAlive || gm == null) return;
+        Drowned = true;
         string name = Object.Name;
         gm.networkView.RPC(Calls.DieAI, CallTarget.AllBuffered, name, lastHit);
         gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);

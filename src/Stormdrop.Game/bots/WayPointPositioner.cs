@@ -16,7 +16,7 @@ public sealed class WayPointPositioner : Behaviour
         // The sea is a trigger volume, so triggers are asked for; other triggers (loot, storm) are looked through.
         foreach (var hit in Scene.Physics.RaycastAll(Transform.Position, -Vector3.UnitY, RayLength, Layers.Everything, includeTriggers: true))
         {
-            if (hit.Object.Name == Content.MatchScene.SeaName)
+            if (hit.Object.Name == Content.MatchScene.WaterName)
             {
                 Destroy(Object);
                 return;

@@ -355,21 +355,26 @@ public static class LobbyScene
             scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
         });
         UiKit.Button(scene, "Close", lives.Transform, new Vector2(0, -120), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableLifeContent);
+        var livesLines = lives.Add<LivesPanel>();
+        (livesLines.pi, livesLines.nextLife, livesLines.watch) = (pi, pi.lifeTimer, watch);
         lives.SetActive(false);
         nc.lifeContent = lives;
 
         var none = UiKit.Image(scene, "OutOfLives", root, Vector2.Zero, new Vector2(460, 260), PanelColor, "rounded").Object;
         UiKit.Place(none, 0f, -0.02f);
         none.Add<UIOutline>().Color = new Color(0.9f, 0.25f, 0.3f);
-        UiKit.Text(scene, "Title", none.Transform, new Vector2(0, 90), new Vector2(420, 44), "OUT OF LIVES", 30, color: new Color(1f, 0.45f, 0.4f));
-        UiKit.Text(scene, "Text", none.Transform, new Vector2(0, 40), new Vector2(420, 30), "A life comes back every 30 minutes.", 20);
-        var watch2 = UiKit.Button(scene, "WatchVideo", none.Transform, new Vector2(0, -25), new Vector2(340, 50), "WATCH A VIDEO FOR A LIFE", ButtonColor);
+        UiKit.Text(scene, "Title", none.Transform, new Vector2(0, 95), new Vector2(420, 44), "OUT OF LIVES", 30, color: new Color(1f, 0.45f, 0.4f));
+        var noneNext = UiKit.Text(scene, "NextLife", none.Transform, new Vector2(0, 55), new Vector2(420, 30), "", 22, color: Palette.Accent);
+        UiKit.Text(scene, "Text", none.Transform, new Vector2(0, 25), new Vector2(420, 26), "A life comes back every 30 minutes.", 17);
+        var watch2 = UiKit.Button(scene, "WatchVideo", none.Transform, new Vector2(0, -30), new Vector2(340, 50), "WATCH A VIDEO FOR A LIFE", ButtonColor);
         watch2.OnClick.Add(() =>
         {
             none.SetActive(false);
             scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
         });
-        UiKit.Button(scene, "Close", none.Transform, new Vector2(0, -90), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableOutOfLives);
+        UiKit.Button(scene, "Close", none.Transform, new Vector2(0, -92), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableOutOfLives);
+        var noneLines = none.Add<LivesPanel>();
+        (noneLines.pi, noneLines.nextLife, noneLines.watch) = (pi, noneNext, watch2);
         none.SetActive(false);
         nc.LifeContent = none;
 

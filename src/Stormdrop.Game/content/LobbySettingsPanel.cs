@@ -21,7 +21,7 @@ public static class LobbySettingsPanel
         ("GRAPHICS QUALITY", 0, 5), ("AIM SENSITIVITY", 0, 10), ("MUSIC VOLUME", 0, 10), ("EFFECTS VOLUME", 0, 10), ("CAMERA SENSITIVITY", 0, 10),
     ];
 
-    static readonly Vector2 WindowSize = new(640, 560);
+    static readonly Vector2 WindowSize = new(640, 620);
     static readonly Color WindowColor = new(0.06f, 0.08f, 0.13f, 0.96f);
     static readonly Color QuietColor = new(0.25f, 0.3f, 0.4f);
     static readonly Color SignOutColor = new(0.85f, 0.3f, 0.25f);
@@ -65,6 +65,8 @@ public static class LobbySettingsPanel
             (labels[0], labels[1], labels[2], labels[3], labels[4]);
         (settings._quality, settings._aimsensitivity, settings._backgroundmusic, settings._soundeffects, settings._camerasensitivity) =
             (sliders[0], sliders[1], sliders[2], sliders[3], sliders[4]);
+
+        ControlSettingsPanel.BuildRow(scene, w, root, -195);
 
         float by = -WindowSize.Y / 2 + 50;
         if (nc != null)

@@ -20,7 +20,7 @@ public static class MatchHazards
     /// <summary>The drowning volume under the sea's surface; once.</summary>
     public static void BuildWater(Scene scene)
     {
-        if (scene.Find(MatchScene.SeaName) is not { } sea || sea.Get<WaterController>() != null) return;
+        if (scene.Find(MatchScene.WaterName) is not { } sea || sea.Get<WaterController>() != null) return;
         var water = sea.Add<BoxCollider>();
         water.IsTrigger = true;
         water.Size = new Vector3(2400, WaterDepth, 2400);

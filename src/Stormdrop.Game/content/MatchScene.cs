@@ -13,20 +13,33 @@ public static class MatchScene
 {
     public const string Name = "SampleScene";
     /// <summary>The sea's object: its surface, and the volume in which characters drown and waypoints are refused.</summary>
-    public const string SeaName = "Sea";
+    public const string WaterName = "Water";
 
     /// <summary>The storm's authored horizontal scale; the first ring covers the whole island.</summary>
     public const float ZoneStartScale = 0.7f;
     /// <summary>Radius of the storm's volume at scale 1.</summary>
     public const float ZoneRadius = 300f;
 
+    /// <summary>
+    /// The helicopter's speed, in units per second. With the start locations it decides where bots are dropped:
+    /// the spawn window (40 s from the end of the countdown) is spent over the island, since a bot glides only
+    /// about 50 units from where it leaves the helicopter and one dropped over open sea drowns.
+    /// </summary>
+    public const float HelicopterSpeed = 5f;
+
+    /// <summary>
+    /// Where the helicopter starts: 150 units from the island's middle, heading through it, so that from the end of
+    /// the countdown (at 9.5 s) to the end of the spawn window it flies from about 100 units before the middle to
+    /// about 100 units beyond it, over land on every heading; high enough for a free fall before the parachute
+    /// opens over the hills. The last entry is never drawn.
+    /// </summary>
     public static readonly StartLocation[] StartLocations =
     {
-        new(new Vector3(-190, 85, -190), new Vector3(0, 45, 0)),
-        new(new Vector3(190, 85, -190), new Vector3(0, -45, 0)),
-        new(new Vector3(190, 85, 190), new Vector3(0, -135, 0)),
-        new(new Vector3(-190, 85, 190), new Vector3(0, 135, 0)),
-        new(new Vector3(0, 85, -210), new Vector3(0, 0, 0)),
+        new(new Vector3(-106, 100, -106), new Vector3(0, 45, 0)),
+        new(new Vector3(106, 100, -106), new Vector3(0, -45, 0)),
+        new(new Vector3(106, 100, 106), new Vector3(0, -135, 0)),
+        new(new Vector3(-106, 100, 106), new Vector3(0, 135, 0)),
+        new(new Vector3(0, 100, -150), new Vector3(0, 0, 0)),
     };
 
     /// <summary>Registers the scene and the templates the room service instantiates.</summary>
@@ -145,7 +158,7 @@ public static class MatchScene
         tr.HeightField = field;
         terrain.Add<HeightFieldCollider>().HeightField = field;
 
-        var sea = scene.Create(SeaName, new Vector3(0, Island.SeaLevel, 0));
+        var sea = scene.Create(WaterName, new Vector3(0, Island.SeaLevel, 0));
         sea.Layer = 4;
         var seaRenderer = Solid(sea, MeshShape.Plane, new Vector3(2400, 1, 2400), Palette.Sea);
         seaRenderer.Scrolling = true;
@@ -230,6 +243,7 @@ public static class MatchScene
         spin.rotateSpeed = 1400f;
         spin.x = true;
         var hc = heli.Add<HelicopterController>();
+        hc.moveSpeed = HelicopterSpeed;
         hc.propellor = rotor;
         Sound.SoundObjects.AddEffect(heli, Sound.GameSounds.Helicopter, 0.6f, loop: true, playOnAwake: true);
         heli.Add<Sound.DistanceFade>();

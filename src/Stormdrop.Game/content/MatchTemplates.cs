@@ -123,6 +123,9 @@ public static class MatchTemplates
         canvas.SortOrder = 5;
         var banner = UiKit.Text(scene, "Banner", canvasObj.Transform, new Vector2(0, 250), new Vector2(900, 70), "", 44, color: Palette.Accent);
         banner.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.8f);
+        // The local player's place and kills, under the banner.
+        var standing = UiKit.Text(scene, Match.GameManager.StandingObject, canvasObj.Transform, new Vector2(0, 196), new Vector2(700, 40), "", 28);
+        standing.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.8f);
         // Two banners, shown only when the match end enables one: an elimination shows neither.
         var won = UiKit.Image(scene, "WinnerBanner", canvasObj.Transform, new Vector2(0, -250), new Vector2(520, 90), new Color(1f, 0.78f, 0.2f, 1f), "rounded");
         var wonText = UiKit.Text(scene, "WinnerText", won.Transform, Vector2.Zero, new Vector2(500, 80), "WINNER WINNER!", 40);

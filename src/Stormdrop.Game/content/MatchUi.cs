@@ -101,6 +101,8 @@ public static class MatchUi
         notice.plate = noticePlate;
         notice.text = UiKit.Text(scene, "NoticeText", noticePlate.Transform, Vector2.Zero, new Vector2(400, 44), "", 24, color: Palette.Accent);
 
+        BuildControlHints(scene, root, tap, move, aim);
+
         // The dimmed screen behind the full map.
         var shade = UiKit.Image(scene, "MapShade", root, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.08f, 0.75f), "");
         shade.Rect.StretchToParent = true;
@@ -148,6 +150,17 @@ public static class MatchUi
         // Bottom right, clear of the figure shown in the middle of the screen.
         UiKit.Place(leave.Object, 0.36f, -0.42f);
         leave.Object.SetActive(false);
+
+        // Who the camera follows once the player is out, top middle where the counts were.
+        var spectating = UiKit.Rect(scene, "Spectating", root, Vector2.Zero, new Vector2(10, 10));
+        var spectator = spectating.Add<Spectator>();
+        var watchPlate = UiKit.Image(scene, "SpectatorPlate", spectating.Transform, Vector2.Zero, new Vector2(520, 84), HudPlate, "rounded");
+        watchPlate.RaycastTarget = false;
+        UiKit.Place(watchPlate.Object, 0f, 0.38f);
+        spectator.plate = watchPlate.Object;
+        spectator.label = UiKit.Text(scene, "WatchingLabel", watchPlate.Transform, new Vector2(0, 14), new Vector2(500, 44), "", 30, color: Palette.Accent);
+        spectator.hint = UiKit.Text(scene, "WatchingHint", watchPlate.Transform, new Vector2(0, -24), new Vector2(500, 26), Spectator.HintText, 18,
+            color: new Color(0.8f, 0.84f, 0.9f));
 
         // The red flash of a hit, under the fader.
         var blood = UiKit.Image(scene, "Blood", root, Vector2.Zero, new Vector2(0, 0), new Color(0.85f, 0f, 0f, 0f), "vignette");
@@ -202,6 +215,30 @@ public static class MatchUi
         leave.OnClick.Add(menu.Leave);
         var quit = UiKit.Button(scene, "QuitButton", box.Transform, new Vector2(0, -125), new Vector2(300, 50), "QUIT GAME", new Color(0.75f, 0.22f, 0.2f));
         quit.OnClick.Add(menu.Quit);
+    }
+
+    /// <summary>
+    /// The desktop scheme's pick-up prompt under the crosshair, and the line of control hints at the foot of the
+    /// screen; neither takes clicks, so the crosshair stays free for the camera.
+    /// </summary>
+    static void BuildControlHints(Scene scene, Transform root, UIText jumpPrompt, SceneObject moveStick, SceneObject aimStick)
+    {
+        var promptPlate = UiKit.Image(scene, PickUpPrompt.ObjectName, root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");
+        UiKit.Place(promptPlate.Object, 0f, -0.085f);
+        promptPlate.RaycastTarget = false;
+        var prompt = promptPlate.Object.Add<PickUpPrompt>();
+        prompt.plate = promptPlate;
+        prompt.text = UiKit.Text(scene, "PromptText", promptPlate.Transform, Vector2.Zero, new Vector2(400, 44), "", 24);
+
+        var hintPlate = UiKit.Image(scene, ControlHints.ObjectName, root, Vector2.Zero, new Vector2(1060, 30), HudPlate, "rounded");
+        UiKit.Place(hintPlate.Object, 0f, -0.475f);
+        hintPlate.RaycastTarget = false;
+        var hints = hintPlate.Object.Add<ControlHints>();
+        hints.plate = hintPlate;
+        hints.line = UiKit.Text(scene, "HintText", hintPlate.Transform, Vector2.Zero, new Vector2(1040, 30), "", 20, color: new Color(0.85f, 0.88f, 0.94f));
+        hints.jumpPrompt = jumpPrompt;
+        hints.moveStick = moveStick;
+        hints.aimStick = aimStick;
     }
 
     /// <summary>The dark plate behind the match screen's counts and notices: readable over grass, sand and sea.</summary>

@@ -32,7 +32,7 @@ public static class ScoreShare
         dialog.Add<UIOutline>().Color = ShareColor;
         UiKit.Text(scene, "Title", dialog.Transform, new Vector2(0, 70), new Vector2(440, 44), "SHARE YOUR RESULT", 28, color: Palette.Accent);
         UiKit.Text(scene, "Text", dialog.Transform, new Vector2(0, 15), new Vector2(440, 50),
-            "Save a picture of this result in your Pictures folder?", 18);
+            $"Save a picture of this result in your Pictures folder? The first share of the day earns {SocialShareController.ShareReward} coins.", 18);
         var save = UiKit.Button(scene, "Save", dialog.Transform, new Vector2(-95, -60), new Vector2(170, 48), "SAVE", ShareColor);
         var cancel = UiKit.Button(scene, "Cancel", dialog.Transform, new Vector2(95, -60), new Vector2(170, 48), "CANCEL", QuietColor);
         dialog.SetActive(false);

@@ -14,6 +14,9 @@ public sealed class ScoreShareControl : Behaviour
     public SceneObject? dialog;
     public UIText? status;
 
+    /// <summary>What sharing pays, shown on the panel before the click.</summary>
+    public static readonly string OfferText = $"SHARE saves a picture of this result: +{SocialShareController.ShareReward} coins, once a day";
+
     /// <summary>A share of this score screen has been saved; the control then stays off.</summary>
     public bool Done { get; private set; }
 
@@ -22,9 +25,11 @@ public sealed class ScoreShareControl : Behaviour
     protected override void Start()
     {
         _button = Object.Get<UIButton>();
+        if (status != null && status.Text.Length == 0) status.Text = OfferText;
         if (share == null) return;
         share.Shared += OnShared;
         share.Rewarded += OnRewarded;
+        share.RewardRefused += OnRefused;
     }
 
     protected override void OnDestroy()
@@ -32,6 +37,12 @@ public sealed class ScoreShareControl : Behaviour
         if (share == null) return;
         share.Shared -= OnShared;
         share.Rewarded -= OnRewarded;
+        share.RewardRefused -= OnRefused;
+    }
+
+    void OnRefused(string reason)
+    {
+        if (status != null) status.Text = "Picture saved, no coins: " + reason;
     }
 
     protected override void Update()
@@ -64,7 +75,7 @@ public sealed class ScoreShareControl : Behaviour
     void OnShared(ShareResult result)
     {
         if (status == null) return;
-        if (result.Cancelled) status.Text = "";
+        if (result.Cancelled) status.Text = OfferText;
         else if (result.Error.Length > 0) status.Text = "The picture could not be saved: " + result.Error;
         else
         {

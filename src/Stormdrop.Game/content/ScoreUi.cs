@@ -18,7 +18,9 @@ public static class ScoreUi
     {
         var panel = UiKit.Image(scene, "Score", root, Vector2.Zero, new Vector2(520, 540), new Color(0.05f, 0.07f, 0.11f, 0.88f), "rounded").Object;
         panel.Add<ScreenFit>();
-        UiKit.Text(scene, "ScoreTitle", panel.Transform, new Vector2(0, 200), new Vector2(480, 44), "MATCH RESULTS", 32, color: Palette.Accent);
+        UiKit.Text(scene, "ScoreTitle", panel.Transform, new Vector2(0, 218), new Vector2(480, 44), "MATCH RESULTS", 32, color: Palette.Accent);
+        // The place and the kills of the match: "#4 of 20  ·  2 kills".
+        UiKit.Text(scene, GameManager.StandingObject, panel.Transform, new Vector2(0, 180), new Vector2(480, 30), "", 22);
         for (int i = 0; i < Rows.Length; i++)
         {
             float y = 140 - i * 46;

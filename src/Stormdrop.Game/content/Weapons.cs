@@ -76,10 +76,10 @@ public static class Weapons
         {
             new WeaponEffect("Beam", 5f, 0, 1f, 110f, 0.7f, 0f, 0.12f, new Color(0.2f, 0.95f, 1f), 14),
         }),
-        new("FlameThrower", 0.1f, "Rifle_idle", "Rifle_walk", 6, new Color(0.6f, 0.15f, 0.1f), new Color(0.9f, 0.7f, 0.2f), 0.9f, 0.15f, new[]
+        new("FlameThrower", 0.1f, "Rifle_idle", "Rifle_walk", 14, new Color(0.6f, 0.15f, 0.1f), new Color(0.9f, 0.7f, 0.2f), 0.9f, 0.15f, new[]
         {
-            // Short reach and a wide cone: many particles, little damage each.
-            new WeaponEffect("Flames", 40f, 0, 1f, 11f, 0.5f, 14f, 0.3f, new Color(1f, 0.5f, 0.1f, 0.8f), 2),
+            // The shortest reach of the guns and a wide cone: many particles, little damage each.
+            new WeaponEffect("Flames", 40f, 0, 1f, 20f, 0.7f, 8f, 0.3f, new Color(1f, 0.5f, 0.1f, 0.8f), 2),
         }),
     };
 

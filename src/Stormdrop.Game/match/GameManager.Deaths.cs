@@ -10,14 +10,10 @@ public sealed partial class GameManager
 {
     /// <summary>The banner of a death in the sea.</summary>
     public const string DrownedBanner = "YOU DROWNED!";
-    /// <summary>The name that stands for the storm on the elimination screen and in the kill feed.</summary>
-    public const string StormName = "THE STORM";
-    /// <summary>The kill feed's name for an entry without a killer: a storm death.</summary>
-    public const string StormFeedName = "The storm";
 
     /// <summary>
-    /// The elimination screen of a death that no participant caused, the sea or the storm: there is no killer to
-    /// show, so the figure is the player's own, in their own items.
+    /// The elimination screen of a death in the sea: there is no killer to show, so the figure is the player's
+    /// own, in their own items.
     /// </summary>
     public IEnumerator<Wait> KilledByCause(string banner)
     {

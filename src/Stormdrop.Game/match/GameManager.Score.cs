@@ -37,6 +37,8 @@ public sealed partial class GameManager
     /// </summary>
     public void LeaveAfterElimination()
     {
+        // The winner's figure leads to the score by itself; the score must not open under it.
+        if (EndFigureShowing) return;
         if (_scoreStarted)
         {
             LeaveToLobby();
@@ -73,6 +75,7 @@ public sealed partial class GameManager
         // The score has its own return control; the one an elimination left on the match screen would show behind it.
         UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(false);
         score?.SetActive(true);
+        if (score?.Transform.FindDeep(StandingObject)?.Object.Get<UIText>() is { } standing) standing.Text = StandingText;
         bool levelUp = false;
         int currentExp = prefs.GetInt(PreferenceKeys.Exp);
         var labels = new (string Name, int Value)[]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
+using Stormdrop.Game.Controls;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -121,7 +122,7 @@ public sealed partial class GameManager : Behaviour
     {
         Scene.Find("Fader")?.Get<Fader>()?.FadeOutFull();
         canJump = false;
-        if (aliveText != null) aliveText.Text = Num(AliveShown());
+        if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
         if (Room.IsMasterClient)
         {
             AICount = MaxParticipants - Room.Players.Count;
@@ -159,7 +160,7 @@ public sealed partial class GameManager : Behaviour
 
         if (room.IsMasterClient && canJump) SpawnDueBots(dt);
 
-        if (aliveText != null) _aliveShown.Show(aliveText, AliveShown(), Num);
+        if (aliveText != null) _aliveShown.Show(aliveText, PeopleAliveCount(), Num);
         if (killsText != null) _killsShown.Show(killsText, kills, Num);
 
         jumpTimer += dt;
@@ -187,7 +188,7 @@ public sealed partial class GameManager : Behaviour
 
         if (!isJumped)
         {
-            if (canJump && (Client.Input.TouchCount > 0 || Client.Input.WasPressed(Key.Space) || outOfBorder)) Jump(room);
+            if (canJump && (Client.Input.TouchCount > 0 || PlayerControls.Pressed(Client, GameAction.Jump) || outOfBorder)) Jump(room);
             return;
         }
 
@@ -273,7 +274,7 @@ public sealed partial class GameManager : Behaviour
     void ParachuteAndLanding()
     {
         var t = myPlayer!.Transform;
-        if (Client.Input.TouchCount >= 2 || Client.Input.WasPressed(Key.Space)) OpenParachute();
+        if (Client.Input.TouchCount >= 2 || PlayerControls.Pressed(Client, GameAction.Jump)) OpenParachute();
         int mask = Layers.DefaultRaycastMask;
         if (CastDown(t, ParachuteRay, mask)) OpenParachute();
         if (CastDown(t, LandingRay, mask))

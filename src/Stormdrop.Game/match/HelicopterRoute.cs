@@ -34,8 +34,11 @@ public sealed class HelicopterRoute : Behaviour
         forward = new Vector3(forward.X, 0, forward.Z);
         if (forward.LengthSquared() < 1e-6f) return;
         var from = heli.Transform.Position;
-        var to = from + Vector3.Normalize(forward) * ahead;
-        var reference = mmc!.isFullMap ? mmc.arrowMiddlePoint : mmc.targetPosition;
+        forward = Vector3.Normalize(forward);
+        // The full map shows everything unclipped, so the line ends where it leaves the map.
+        float half = (mmc!.Object.Get<UI.MapFit>()?.worldExtent ?? 2 * ahead) / 2f;
+        var to = from + forward * MathF.Max(0f, MathF.Min(ahead, ToEdge(from - mmc.arrowMiddlePoint, forward, half)));
+        var reference = mmc.isFullMap ? mmc.arrowMiddlePoint : mmc.targetPosition;
         var a = mmc.MapPosition(from, reference);
         var b = mmc.MapPosition(to, reference);
         var along = new Vector2(b.X - a.X, b.Y - a.Y);
@@ -44,5 +47,14 @@ public sealed class HelicopterRoute : Behaviour
         rect.Size = new Vector2(along.Length(), thickness * Content.ScreenFit.Factor(Client.Screen.Width, Client.Screen.Height));
         Transform.LocalPosition = new Vector3((a.X + b.X) / 2f, (a.Y + b.Y) / 2f, 0);
         rect.Rotation = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
+    }
+
+    /// <summary>How far a point inside a square of the given half side, centred on the origin, goes along a direction to the edge.</summary>
+    static float ToEdge(Vector3 at, Vector3 direction, float half)
+    {
+        float along = float.PositiveInfinity;
+        if (MathF.Abs(direction.X) > 1e-6f) along = MathF.Min(along, ((direction.X > 0 ? half : -half) - at.X) / direction.X);
+        if (MathF.Abs(direction.Z) > 1e-6f) along = MathF.Min(along, ((direction.Z > 0 ? half : -half) - at.Z) / direction.Z);
+        return along;
     }
 }

@@ -46,7 +46,7 @@ public sealed class MinimapController : Behaviour
 
     protected override void Update()
     {
-        if (Client.Input.WasPressed(Key.M)) ToggleMap();
+        if (Controls.PlayerControls.Pressed(Client, Controls.GameAction.Map)) ToggleMap();
     }
 
     protected override void FixedUpdate()
@@ -85,9 +85,9 @@ public sealed class MinimapController : Behaviour
                 }
                 first.LocalPosition = Vector3.Zero;
             }
-            // The window grows to the whole map (see MapFit) and keeps its mask, so the storm rings and the
-            // route are clipped to the map instead of running over the screen.
-            SetMask(true);
+            // The window grows to the whole map (see MapFit) and shows everything on it unclipped: the whole
+            // storm ring, which starts a little wider than the map.
+            SetMask(false);
         }
         else
         {

@@ -22,7 +22,8 @@ public sealed class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (!Client.Input.WasPressed(Key.Escape)) return;
+        // The gamepad's Start opens and closes it as Escape does.
+        if (!Client.Input.WasPressed(Key.Escape) && !Client.Input.WasPadPressed(PadButton.Start)) return;
         // Escape closes an open panel (the settings) first; only then does it open or close this menu.
         foreach (var panel in Scene.FindAll<UI.EscapeCloses>())
             if (panel.IsActiveAndEnabled || panel.TakenFrame == Client.FrameCount) return;

@@ -104,6 +104,8 @@ public sealed class RewardedAds : Behaviour
     public void UserChoseToWatchAd()
     {
         if (rewardedAd is not { IsLoaded: true } ad) return;
+        // At full lives the server would refuse the life: no video is shown for nothing.
+        if (!OffersLife) return;
         _rewarded = false;
         backgroundMusic?.SetActive(false);
         ad.Show();
@@ -128,12 +130,27 @@ public sealed class RewardedAds : Behaviour
         backgroundMusic?.SetActive(true);
     }
 
+    public const string GrantedText = "Reward earned: one extra life";
+
+    /// <summary>What became of the last reward, as the viewer was told; empty before any.</summary>
+    public string Outcome { get; private set; } = "";
+
+    /// <summary>
+    /// Asks the game server for the life. Only a granted life is reported as earned: a refusal shows the server's
+    /// reason (the lives are full, no more today) and a failure says that nothing was added.
+    /// </summary>
     public IEnumerator<Wait> AddLifeHTTPRequest()
     {
         if (Client.Services.Find<GameServerConnection>() is not { } server) yield break;
         LifeRequests++;
         var call = server.AddLife();
         yield return call.Send(this);
+        Outcome = call.Succeeded ? GrantedText
+            : "No life added: " + (call.Refusal is { } reason ? ServerReasons.Describe(reason) : "the game server could not be reached.");
+        rewardedAd?.ShowOutcome(Outcome);
         if (call.Succeeded) nc?.getPlayerInfo();
     }
+
+    /// <summary>Whether a video for a life is worth offering: one is loaded and the lives are not full.</summary>
+    public bool OffersLife => IsLoaded && !(nc?.pi is { } pi && pi.PlayerInfo.lives >= PlayerInfoController.FullLives);
 }

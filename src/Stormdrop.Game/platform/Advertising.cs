@@ -38,4 +38,6 @@ public interface IRewardedVideo
     void Load(string adUnitId);
     bool IsLoaded { get; }
     void Show();
+    /// <summary>Tells the viewer what became of the reward once the game server has answered; a service with no screen of its own ignores it.</summary>
+    void ShowOutcome(string text) { }
 }

@@ -128,12 +128,16 @@ sealed class HouseRewardedVideo : IRewardedVideo
 
     public void Load(string adUnitId) => IsLoaded = true;
 
+    HouseAdOverlay? _shown;
+
     public void Show()
     {
         if (!IsLoaded) return;
         IsLoaded = false;
-        _service.Open(video: true, () => Closed?.Invoke(), () => Rewarded?.Invoke());
+        _shown = _service.Open(video: true, () => Closed?.Invoke(), () => Rewarded?.Invoke());
     }
+
+    public void ShowOutcome(string text) => _shown?.ShowOutcome(text);
 }
 
 /// <summary>The advertisement on screen: its countdown, its reward and its close control.</summary>
@@ -145,6 +149,17 @@ public sealed class HouseAdOverlay : Behaviour
     Action? _onClose;
     Action? _onReward;
     bool _closed;
+
+    public const string AskingText = "Video watched: asking the game server for your life...";
+
+    /// <summary>What the video's status line shows now.</summary>
+    public string StatusText => _status?.Text ?? "";
+
+    /// <summary>The game server's answer to the reward, in the status line.</summary>
+    public void ShowOutcome(string text)
+    {
+        if (_status != null && !_closed) _status.Text = text;
+    }
 
     /// <summary>Seconds of the video still to run; 0 for an interstitial or once the reward is earned.</summary>
     public float Remaining { get; private set; }
@@ -173,7 +188,8 @@ public sealed class HouseAdOverlay : Behaviour
         ShowRemaining();
         if (Remaining > 0f) return;
         RewardEarned = true;
-        if (_status != null) _status.Text = "Reward earned: one extra life";
+        // The reward is the server's to grant: what it answers is shown when it comes (ShowOutcome).
+        if (_status != null) _status.Text = AskingText;
         if (_close?.Object.GetInChildren<UIText>() is { } label) label.Text = "CLOSE";
         _onReward?.Invoke();
     }

@@ -22,8 +22,9 @@ public sealed class LobbySettings
 public sealed class LobbyAutoPilot : IFrameHook
 {
     readonly GameClient _game;
-    readonly string _user;
+    string _user;
     readonly string _password;
+    int _signUpTries;
     string _scene = "";
     int _signInTries;
     bool _signingUp;
@@ -36,12 +37,14 @@ public sealed class LobbyAutoPilot : IFrameHook
     readonly HashSet<ItemShopItemController> _tried = new();
     float _shopWait;
 
-    public LobbyAutoPilot(GameClient game, string? user, string? password, int matches)
+    /// <param name="seed">The run's --seed, if any: a made-up account name is then the seed's. Its password never
+    /// is (a seed is no secret); should the name be taken on the server, the pilot signs up under a fresh one.</param>
+    public LobbyAutoPilot(GameClient game, string? user, string? password, int matches, int? seed = null)
     {
         _game = game;
         Matches = matches;
         // A fresh name for a run without one: unique enough that two runs on one server do not meet.
-        _user = (user ?? "PILOT" + Guid.NewGuid().ToString("N")[..8]).ToUpperInvariant();
+        _user = (user ?? "PILOT" + MadeUpNames.Hex(seed, "pilot", 8)).ToUpperInvariant();
         _password = password ?? "autoplay-" + Guid.NewGuid().ToString("N")[..12];
         game.AddFrameHook(this);
     }
@@ -141,6 +144,10 @@ public sealed class LobbyAutoPilot : IFrameHook
         }
         if (nc.signUp is { ActiveInHierarchy: true })
         {
+            // Refused, most likely because the seed's name belongs to an account of an earlier run: a fresh name.
+            if (_signUpTries > 0 && nc.signUpReason is { } refused && refused.Object.ActiveSelf)
+                _user = "PILOT" + MadeUpNames.Hex(null, "pilot", 8);
+            _signUpTries++;
             nc.username_signup!.Text = _user;
             nc.password_signup!.Text = _password;
             nc.email_signup!.Text = _user.ToLowerInvariant() + "@stormdrop.invalid";

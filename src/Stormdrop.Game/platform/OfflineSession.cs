@@ -14,7 +14,7 @@ public sealed class OfflineSession : IFrameHook
 {
     readonly GameClient _game;
 
-    OfflineSession(GameClient game)
+    OfflineSession(GameClient game, string roomNamePrefix)
     {
         _game = game;
         Clock = new ManualClock(1);
@@ -24,8 +24,7 @@ public sealed class OfflineSession : IFrameHook
                 Version = NetworkResources.GameVersion,
                 MasterOnlyCalls = Calls.MasterOnly,
                 OwnerOnlyCalls = Calls.OwnerOnly,
-                // The embedded game server tells matches apart by room name, across runs and profiles too.
-                RoomNamePrefix = "offline-" + Guid.NewGuid().ToString("N")[..8] + "-",
+                RoomNamePrefix = roomNamePrefix,
             });
         // The clock moves before the room delivers, so network time and game time advance together.
         game.AddFrameHook(this);
@@ -39,16 +38,23 @@ public sealed class OfflineSession : IFrameHook
     public MatchJoiner? Joiner { get; private set; }
 
     /// <summary>Gives a client its in-process room service, for the lobby's matchmaking.</summary>
-    public static OfflineSession Provide(GameClient game)
+    public static OfflineSession Provide(GameClient game) =>
+        // The embedded game server tells the lobby's matches apart by room name, across runs and profiles too.
+        Provide(game, "offline-" + Guid.NewGuid().ToString("N")[..8] + "-");
+
+    static OfflineSession Provide(GameClient game, string roomNamePrefix)
     {
         MatchScene.Register(game);
-        return new OfflineSession(game);
+        return new OfflineSession(game, roomNamePrefix);
     }
 
-    /// <summary>Sets a client up for an offline match as <paramref name="nickName"/>; the match loads within a few frames.</summary>
-    public static OfflineSession Start(GameClient game, string nickName)
+    /// <summary>
+    /// Sets a client up for an offline match as <paramref name="nickName"/>; the match loads within a few frames.
+    /// Such a match opens nothing at the game server, so its room's name may be the seed's, when one is given.
+    /// </summary>
+    public static OfflineSession Start(GameClient game, string nickName, int? seed = null)
     {
-        var session = Provide(game);
+        var session = Provide(game, "offline-" + MadeUpNames.Hex(seed, "room", 8).ToLowerInvariant() + "-");
         session.Joiner = new MatchJoiner(game, session.Room, MatchScene.Name);
         session.Joiner.Start(nickName);
         return session;

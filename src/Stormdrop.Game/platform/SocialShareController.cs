@@ -18,6 +18,9 @@ public sealed class SocialShareController : Behaviour
     /// <summary>Raised after the reward was granted and the profile loaded again, with the coins the server now holds (null when the load failed).</summary>
     public event Action<int?>? Rewarded;
 
+    /// <summary>Raised when the reward was not granted, with the reason in words (the server's, or no answer).</summary>
+    public event Action<string>? RewardRefused;
+
     ISocialShare? Sdk => Client.Services.Find<ISocialShare>();
 
     public bool IsBusy { get; private set; }
@@ -67,7 +70,11 @@ public sealed class SocialShareController : Behaviour
         if (Client.Services.Find<GameServerConnection>() is not { } server) yield break;
         var call = server.AddIap(value);
         yield return call.Send(this);
-        if (!call.Succeeded) yield break;
+        if (!call.Succeeded)
+        {
+            RewardRefused?.Invoke(call.Refusal is { } reason ? ServerReasons.Describe(reason) : "the game server could not be reached.");
+            yield break;
+        }
         Log.Message(call.Body);
         // In the lobby its controller loads the profile into the panels; elsewhere the profile is asked for here.
         if (Scene.Find("Main Camera")?.Get<NetworkConnect>() is { } lobby)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
+using Stormdrop.Game.Controls;
 using Stormdrop.Game.Match;
 
 namespace Stormdrop.Game.Player;
@@ -8,7 +9,9 @@ namespace Stormdrop.Game.Player;
 /// <summary>
 /// The match camera. Before the jump it rides behind its authored target (the helicopter); after it, it sits
 /// behind the followed character, swinging back behind it while it does not shoot. After the local player's death
-/// it follows the killer, or a random living participant.
+/// it follows the killer, or a random living participant. In the desktop scheme the player turns it: while it
+/// follows the local character, the look input sets its heading and pitch and it holds them, looking over the
+/// character's shoulder so that the crosshair in the middle of the screen is free of the character.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
@@ -25,6 +28,27 @@ public sealed class CameraController : Behaviour
     public Vector3 rotationMask = new(0, 1, 0);
     public Vector3 desiredPos;
     public Quaternion desiredRot = Quaternion.Identity;
+    /// <summary>The participant the player chose to watch after their death; null follows the killer.</summary>
+    public SceneObject? watched;
+
+    /// <summary>Desktop scheme: the camera's heading in degrees, which only the player's look changes.</summary>
+    public float yaw;
+    /// <summary>Desktop scheme: degrees below the horizon the camera looks (negative looks up).</summary>
+    public float pitch = DefaultPitch;
+    public const float DefaultPitch = 12f;
+    public float minPitch = -40f;
+    public float maxPitch = 70f;
+    /// <summary>Desktop scheme: the point looked over, above the character's feet and beside its right shoulder.</summary>
+    public float pivotHeight = 1.75f;
+    public float shoulderOffset = 0.6f;
+    /// <summary>Desktop scheme: how far behind that point the camera sits.</summary>
+    public float lookDistance = 4.4f;
+    bool _yawTaken;
+
+    /// <summary>Whether the desktop scheme's rule places the camera now: the local character is followed, alive.</summary>
+    bool PlayerTurnsCamera =>
+        gm is { isJumped: true } && target != null && target == gm.myPlayer && !target.IsDestroyed &&
+        PlayerControls.IsDesktop(Client) && target.Get<PlayerController>() is { _isAlive: true };
 
     protected override void Awake()
     {
@@ -55,10 +79,15 @@ public sealed class CameraController : Behaviour
             target = FindCharacter(bot.lastHit);
         }
 
+        // Out of the match, the player may choose whom to watch (Match.Spectator); that choice comes before the killer.
+        if (watched is { IsDestroyed: false } chosen && Spectator.IsAlive(chosen) && gm.myPlayer?.Get<PlayerController>() is not { _isAlive: true })
+            target = chosen;
+
         if (target != null)
         {
             ac = target.Get<AttackController>();
             acAI = ac == null ? target.Get<AttackControllerAI>() : null;
+            if (PlayerTurnsCamera) Look();
             return;
         }
 
@@ -89,9 +118,8 @@ public sealed class CameraController : Behaviour
     /// </summary>
     readonly List<RaycastHit> _hits = new();
 
-    Vector3 Unblocked(Transform followed, Vector3 ideal, float dt)
+    Vector3 Unblocked(Vector3 from, Vector3 ideal, float dt)
     {
-        var from = followed.Position + new Vector3(0, sightHeight, 0);
         var line = ideal - from;
         float full = line.Length();
         if (full < 1e-4f) return ideal;
@@ -109,6 +137,32 @@ public sealed class CameraController : Behaviour
         _distance = float.IsNaN(_distance) || free < _distance ? free : Math.Min(free, _distance + recoverSpeed * dt);
         PulledIn = 1f - _distance / full;
         return from + direction * _distance;
+    }
+
+    /// <summary>Turns the camera by this frame's look; the first time, it starts behind the character's heading.</summary>
+    void Look()
+    {
+        if (!_yawTaken)
+        {
+            _yawTaken = true;
+            yaw = target!.Transform.EulerAngles.Y;
+        }
+        var look = PlayerControls.Look(Client, Client.Time.DeltaTime);
+        yaw = Mathx.Repeat(yaw + look.X, 360f);
+        pitch = Math.Clamp(pitch - look.Y, minPitch, maxPitch);
+    }
+
+    /// <summary>The desktop scheme's place: behind the shoulder point along the look, in front of any wall between.</summary>
+    protected override void LateUpdate()
+    {
+        if (!PlayerTurnsCamera) return;
+        var look = Mathx.Rotate(Mathx.Euler(pitch, yaw, 0), Vector3.UnitZ);
+        var right = Mathx.Rotate(Mathx.Euler(0, yaw, 0), Vector3.UnitX);
+        var pivot = target!.Transform.Position + new Vector3(0, pivotHeight, 0) + right * shoulderOffset;
+        desiredPos = Unblocked(pivot, pivot - look * lookDistance, Client.Time.DeltaTime);
+        Transform.Position = desiredPos;
+        Transform.Rotation = Mathx.LookRotation(look);
+        desiredRot = Transform.Rotation;
     }
 
     /// <summary>A character by name; an empty name finds none.</summary>
@@ -130,6 +184,7 @@ public sealed class CameraController : Behaviour
             return;
         }
 
+        if (PlayerTurnsCamera) return;
         float h = Transform.EulerAngles.Y;
         var humanAc = target.Get<AttackController>();
         var botAc = humanAc == null ? target.Get<AttackControllerAI>() : null;
@@ -138,7 +193,7 @@ public sealed class CameraController : Behaviour
         else if (humanAc == null && botAc == null)
             h = 0f;
 
-        desiredPos = Unblocked(t, t.Position - Mathx.Rotate(Mathx.Euler(0, h, 0), playerOffset), dt);
+        desiredPos = Unblocked(t.Position + new Vector3(0, sightHeight, 0), t.Position - Mathx.Rotate(Mathx.Euler(0, h, 0), playerOffset), dt);
         Transform.Position = desiredPos;
         // Pulled in close by a wall, the camera looks at the character's chest rather than down at its feet.
         var toTarget = t.Position + new Vector3(0, sightHeight * PulledIn, 0) - desiredPos;

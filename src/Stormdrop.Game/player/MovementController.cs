@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Controls;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 
@@ -8,7 +9,9 @@ namespace Stormdrop.Game.Player;
 /// <summary>
 /// Moves the local character from the move and aim sticks: full speed at any deflection, turning towards the
 /// aim with aim assist (or, while the fire control is held, towards the point aimed at), a short jump near the
-/// ground, and a constant sink that depends on the drop phase.
+/// ground, and a constant sink that depends on the drop phase. In the desktop scheme the walk comes from the bound
+/// keys or the left stick, relative to the camera's heading, and the character turns to the point aimed at while
+/// fire is held, else to its walk.
 /// </summary>
 public sealed class MovementController : Behaviour
 {
@@ -49,8 +52,10 @@ public sealed class MovementController : Behaviour
     }
 
     /// <summary>A setting stored as decimal text; missing or unreadable text counts as 0.</summary>
-    internal static int SettingInt(IPreferences prefs, string key) =>
-        int.TryParse(prefs.GetString(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : 0;
+    internal static int SettingInt(IPreferences prefs, string key) => PlayerControls.SettingInt(prefs, key);
+
+    /// <summary>How much faster than <see cref="rotateSpeed"/> the character turns to the crosshair while firing in the desktop scheme.</summary>
+    public float aimTurnFactor = 4f;
 
     protected override void Update()
     {
@@ -58,10 +63,27 @@ public sealed class MovementController : Behaviour
         if (_view is { IsMine: false }) return;
         var input = Client.Input;
         float dt = Client.Time.DeltaTime;
-        bool jumpRequested = input.WasPressed(Key.Space) ||
-                             input.Touches.Any(t => t.Phase == TouchPhase.Began && t.TapCount == 2);
+        bool desktop = PlayerControls.IsDesktop(Client);
+        bool jumpRequested = desktop ? PlayerControls.Pressed(Client, GameAction.Jump)
+            : input.WasPressed(Key.Space) || input.Touches.Any(t => t.Phase == TouchPhase.Began && t.TapCount == 2);
         if (attackc != null) attackc.isMoving = isWalking;
 
+        if (desktop) SteerFromDesktop(dt);
+        else SteerFromSticks(dt);
+
+        if (jumpRequested && GroundWithin(0.5f)) direction.Y = jumpHeight;
+
+        direction.Y += Content.FallRates.Pull(Scene.Physics.Gravity.Y, gm is { isLanded: true }, gm is { parachute: true });
+
+        direction *= walkSpeed * dt;
+        if (attackc is { isShooting: true }) direction *= 0.5f;
+        cc?.Move(direction);
+    }
+
+    /// <summary>The document's scheme: the move stick walks in the camera's frame, the aim stick turns (with aim assist).</summary>
+    void SteerFromSticks(float dt)
+    {
+        var input = Client.Input;
         var move = input.GetStick(MoveStick);
         var aim = input.GetStick(AimStick);
         direction = Flatten(CameraTurn(new Vector3(move.X, 0, move.Y)));
@@ -89,14 +111,28 @@ public sealed class MovementController : Behaviour
             if (aiming) TurnTowards(aimVector, dt);
             isWalking = false;
         }
+    }
 
-        if (jumpRequested && GroundWithin(0.5f)) direction.Y = jumpHeight;
+    CameraController? _camera;
 
-        direction.Y += Content.FallRates.Pull(Scene.Physics.Gravity.Y, gm is { isLanded: true }, gm is { parachute: true });
-
-        direction *= walkSpeed * dt;
-        if (attackc is { isShooting: true }) direction *= 0.5f;
-        cc?.Move(direction);
+    /// <summary>
+    /// The desktop scheme: the walk turned by the camera's heading (never by its pitch), and the character facing
+    /// the point under the crosshair while fire is held, else its walk. No aim assist: the crosshair aims.
+    /// </summary>
+    void SteerFromDesktop(float dt)
+    {
+        if (_camera is not { IsDestroyed: false }) _camera = Scene.Find("Main Camera")?.Get<CameraController>();
+        float yaw = _camera?.yaw ?? Scene.Find("Main Camera")?.Transform.EulerAngles.Y ?? 0f;
+        var heading = Mathx.Euler(0, yaw, 0);
+        var move = PlayerControls.Move(Client);
+        direction = Flatten(Mathx.Rotate(heading, new Vector3(move.X, 0, move.Y)));
+        bool firing = Client.Input.FireHeld;
+        // The point under the crosshair, else straight along the camera's heading.
+        var aim = attackc?.aimPoint is { } point && Flatten(point - Transform.Position) is var towards && towards != Vector3.Zero
+            ? towards : Mathx.Rotate(heading, Vector3.UnitZ);
+        if (firing) TurnTowards(aim, dt * aimTurnFactor);
+        else if (direction != Vector3.Zero) TurnTowards(direction, dt);
+        isWalking = direction != Vector3.Zero;
     }
 
     Vector3 CameraTurn(Vector3 v)

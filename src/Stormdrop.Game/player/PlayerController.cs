@@ -139,8 +139,8 @@ public sealed class PlayerController : Behaviour
                 byPlayer = true;
                 gm.StartSequence(gm.KilledBy(p));
             }
-            // Nobody to show: the storm, named as the cause rather than as an empty killer.
-            if (!byPlayer) gm.StartSequence(lastHit.Length == 0 ? gm.KilledByCause(GameManager.StormName + GameManager.DefeatedYou) : gm.KilledByAI(lastHit));
+            // A bot, or nobody at all (the storm): the name as recorded, empty after a storm death.
+            if (!byPlayer) gm.StartSequence(gm.KilledByAI(lastHit));
         }
         if (gm != null)
         {

@@ -29,7 +29,7 @@ public sealed class ShakeCamera : Behaviour
             originPosition = cc.desiredPos;
             originRotation = cc.desiredRot;
         }
-        if (Client.Input.WasPressed(Key.Space)) Shake();
+        if (Controls.PlayerControls.Pressed(Client, Controls.GameAction.Jump)) Shake();
         else if (!(shake_intensity > 0f)) return;
 
         var rng = Client.Random;

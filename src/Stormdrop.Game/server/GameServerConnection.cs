@@ -293,6 +293,8 @@ public sealed class GameServerConnection : IDisposable
         }
         if (answer.Status is < 200 or >= 300)
         {
+            // A refusal carries the server's reason, which the player is shown.
+            if (answer.Status == 409) call.Refusal = AnswerParsers.Shorten(answer.Body.Trim(), LoggedBodyLength);
             FailCall(call, $"HTTP {answer.Status} {AnswerParsers.Shorten(answer.Body, LoggedBodyLength)}");
             return;
         }

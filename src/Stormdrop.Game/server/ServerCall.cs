@@ -49,6 +49,9 @@ public class ServerCall
     /// <summary>The answer text when one arrived with a success status; empty otherwise.</summary>
     public string Body { get; private set; } = "";
 
+    /// <summary>The server's own reason when it refused the request (HTTP 409, "lives full"); null otherwise.</summary>
+    public string? Refusal { get; internal set; }
+
     /// <summary>Why the call failed: the transport's error text, the HTTP status, or what was wrong with the answer.</summary>
     public string? Error { get; private set; }
 

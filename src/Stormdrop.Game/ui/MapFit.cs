@@ -5,9 +5,11 @@ using Stormdrop.Game.Match;
 namespace Stormdrop.Game.UI;
 
 /// <summary>
-/// Keeps the minimap's scale square and sized to the window: one world unit is as many pixels across as down,
-/// the full map of the whole world square fits the window's height (or width) with a margin, and the map window
-/// is the corner window or, in the full map, the whole map over a dimmed screen.
+/// Keeps the minimap's scale square and sized to the window: one world unit is as many pixels across as down, and
+/// the map window is the corner window or, in the full map, the whole map over a dimmed screen. The scale is the
+/// one at which the storm's first ring measures 0.75 of the window's width, unless the whole map (and with it the
+/// whole first ring) would then not fit the window: on a 16:9 window that ring would be 1.33 window heights tall,
+/// so there the map fits the window's height with a margin instead.
 /// </summary>
 public sealed class MapFit : Behaviour
 {
@@ -28,7 +30,7 @@ public sealed class MapFit : Behaviour
     {
         if (mmc == null) return;
         float w = Client.Screen.Width, h = Client.Screen.Height;
-        float pixelsPerUnit = fullMapShare * Math.Min(w, h) / worldExtent;
+        float pixelsPerUnit = Math.Min(fullMapShare * Math.Min(w, h) / worldExtent, mmc.ringSizeMultiplier * w);
         mmc.differenceMultiplierX = pixelsPerUnit / w;
         mmc.differenceMultiplierY = pixelsPerUnit / h;
         if (window != null)

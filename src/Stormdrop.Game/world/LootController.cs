@@ -12,6 +12,7 @@ namespace Stormdrop.Game.World;
 /// <summary>
 /// A loot pick-up: it shows the item it offers, and a character that stays inside it for more than a second takes
 /// it. Each client counts only its own takers: its local player, and on the master client the bots it owns.
+/// In the desktop scheme the local player does not wait: it is offered the item and takes it with a key.
 /// </summary>
 /// <remarks>
 /// Bots use <see cref="currentWeapon"/> to choose what to walk to, and take items by standing in the trigger like
@@ -95,6 +96,12 @@ public sealed class LootController : Behaviour
         var taker = other.Object;
         // Other players' copies take nothing here, neither do they move the count: their own clients see to them.
         if (!CountsHere(taker)) return;
+        // In the desktop scheme the local player takes what it stands on with a key; the prompt offers it.
+        if (taker.CompareTag("Player") && Controls.PlayerControls.IsDesktop(Client))
+        {
+            Scene.Find(Match.PickUpPrompt.ObjectName)?.Get<Match.PickUpPrompt>()?.InReach(this);
+            return;
+        }
         timer += Client.Time.DeltaTime;
         if (!(timer > HoldSeconds + HoldTolerance)) return;
         Take(taker);

@@ -12,6 +12,7 @@ sealed class HubPeer
         TicketName = ticketName;
         Calls = new RateBucket(now, options.CallBurst);
         RoomOperations = new RateBucket(now, options.RoomOperationBurst);
+        Budget = new PeerBudget(now, options);
     }
 
     public int Connection { get; }
@@ -52,6 +53,9 @@ sealed class HubPeer
     /// <summary>Joins, creations and leaves, which walk the hub's rooms under its lock.</summary>
     public RateBucket RoomOperations { get; }
 
+    /// <summary>States by count and bytes, and calls by bytes.</summary>
+    public PeerBudget Budget { get; }
+
     double _lastLogAt = double.NegativeInfinity;
     int _suppressedLogs;
 
@@ -83,18 +87,18 @@ sealed class RateBucket(double now, double burst)
     double _refused;
     double _refilledAt = now;
 
-    public RateVerdict Take(double now, double perSecond, double burst)
+    public RateVerdict Take(double now, double perSecond, double burst, double amount = 1)
     {
         double refill = (now - _refilledAt) * perSecond;
         _tokens = Math.Min(burst, _tokens + refill);
         _refused = Math.Max(0, _refused - refill);
         _refilledAt = now;
-        if (_tokens >= 1)
+        if (_tokens >= amount)
         {
-            _tokens -= 1;
+            _tokens -= amount;
             return RateVerdict.Allowed;
         }
-        _refused += 1;
+        _refused += amount;
         return _refused > burst ? RateVerdict.Exhausted : RateVerdict.Refused;
     }
 }

@@ -30,6 +30,10 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     readonly Action<string> _log;
     // Written by the thread polling the peer's socket, read by every thread relaying to it.
     readonly ConcurrentDictionary<int, LiteNetPeer> _peers = new();
+    // What each connection has been sent and not yet acknowledged.
+    readonly ConcurrentDictionary<int, SendQueue> _queues = new();
+    // Connections whose send queue went past its bound, with what it held, waiting to be dropped.
+    readonly ConcurrentDictionary<int, string> _stalled = new();
     int _nextConnection;
     double _lastDropLogAt = double.NegativeInfinity;
     readonly ConnectCookies _cookies;
@@ -135,6 +139,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     {
         if (_threadPerSocket) return;
         foreach (var net in _nets) Guard("socket", net.PollEvents);
+        DropStalled();
         long now = Stopwatch.GetTimestamp();
         if (now - _lastUpdateAt < _flushIntervalTicks) return;
         float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;
@@ -165,6 +170,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         {
             listener.Handled = 0;
             Guard(what, poll);
+            DropStalled();
             long now = Stopwatch.GetTimestamp();
             if (_manual && now - lastFlush >= _flushIntervalTicks)
             {
@@ -196,13 +202,35 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         }
         else
         {
-            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            // What the peer has not acknowledged yet is counted until its delivery event: one that does not drain is
+            // dropped, by the thread that polls its socket, outside every lock of the hub this send may be under.
+            if (!_queues.TryGetValue(connection, out var queue)) return;
+            peer.SendWithDeliveryEvent(message, DeliveryMethod.ReliableOrdered, queue.Sent(message.Length));
+            if (queue.IsOver(Hub.Options.MaxSendQueueMessages, Hub.Options.MaxSendQueueBytes) && _stalled.TryAdd(connection, queue.Describe()))
+                LogDrop($"connection {connection} does not drain its messages: {queue.Describe()}");
+        }
+    }
+
+    /// <summary>Reliable messages sent to a connection and not yet acknowledged, and their bytes; for tests and logs.</summary>
+    public (int Messages, long Bytes) Unacknowledged(int connection) =>
+        _queues.TryGetValue(connection, out var queue) ? queue.Count : (0, 0);
+
+    /// <summary>Drops the connections found not draining since the last call; on a socket's thread or in <see cref="Poll"/>.</summary>
+    void DropStalled()
+    {
+        if (_stalled.IsEmpty) return;
+        foreach (var (connection, queued) in _stalled)
+        {
+            if (!_stalled.TryRemove(connection, out _)) continue;
+            Guard($"dropping connection {connection}", () => Hub.Disconnect(connection,
+                $"does not drain its messages ({queued} wait; the limits are {Hub.Options.MaxSendQueueMessages} messages and {Hub.Options.MaxSendQueueBytes} bytes)"));
         }
     }
 
     void IHubTransport.Close(int connection, ReadOnlySpan<byte> finalMessage)
     {
         if (_peers.TryRemove(connection, out var peer)) peer.Disconnect(finalMessage);
+        _queues.TryRemove(connection, out _);
         Hub.Closed(connection);
     }
 
@@ -310,6 +338,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             var peer = request.Accept();
             int connection = Interlocked.Increment(ref _server._nextConnection);
             peer.Tag = connection;
+            _server._queues[connection] = new SendQueue();
             _server._peers[connection] = peer;
             _server.Hub.Open(connection, hello, address);
         }
@@ -320,6 +349,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         {
             Handled++;
             if (peer.Tag is not int connection) return;
+            _server._queues.TryRemove(connection, out _);
             if (_server._peers.TryRemove(connection, out _))
             {
                 if (info.Reason != DisconnectReason.RemoteConnectionClose) _server._log($"connection {connection} dropped: {info.Reason}");
@@ -350,6 +380,9 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
 
         public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
 
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+        public void OnMessageDelivered(LiteNetPeer peer, object userData)
+        {
+            if (peer.Tag is int connection && userData is int bytes && _server._queues.TryGetValue(connection, out var queue)) queue.Delivered(bytes);
+        }
     }
 }

@@ -16,7 +16,7 @@ public class BotDropTests
     {
         var rig = new BotRig();
         // Open sea beyond the rig's ground: the drowning volume and nothing solid beneath it.
-        var sea = rig.Scene.Create(MatchScene.SeaName, new Vector3(800, 0, 0));
+        var sea = rig.Scene.Create(MatchScene.WaterName, new Vector3(800, 0, 0));
         var water = sea.Add<BoxCollider>();
         water.IsTrigger = true;
         water.Size = new Vector3(400, MatchHazards.WaterDepth, 1000);

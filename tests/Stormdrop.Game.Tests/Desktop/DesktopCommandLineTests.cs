@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Stormdrop.Game.Tests.Desktop;
 
 /// <summary>The desktop executable's flags and exit codes, run headless (no display needed).</summary>
@@ -23,6 +25,7 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--bogus", null, "--bogus")]
     [InlineData("--scene", null, "--scene")]
     [InlineData("--verbose", "monsters", "--verbose")]
+    [InlineData("--controls", "joystick", "--controls")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string flag, string? value, string named)
     {
         var args = new List<string> { "--headless", "--frames", "1", "--profile", _profile, flag };
@@ -30,6 +33,25 @@ public sealed class DesktopCommandLineTests : IDisposable
         var run = DesktopProcess.Run(args.ToArray());
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(named, run.Stderr);
+    }
+
+    [Fact]
+    public void Two_runs_of_one_seed_make_up_the_same_names_and_print_the_same_lines()
+    {
+        string[] Lines(int seed, string profile)
+        {
+            var run = DesktopProcess.Run("--headless", "--scene", "SampleScene", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--fixed-dt", "0.02", "--frames", "150", "--verbose", "--profile", Path.Combine(_profile, profile));
+            Assert.Equal(0, run.ExitCode);
+            // The wall time is the one figure a run cannot repeat.
+            return run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => Regex.Replace(l, @"wall_s=\S+", "wall_s=")).ToArray();
+        }
+
+        var first = Lines(5, "a");
+        var again = Lines(5, "b");
+        Assert.Equal(first, again);
+        Assert.Contains(first, l => l.Contains("AUTOPILOT-", StringComparison.Ordinal));
+        Assert.NotEqual(first, Lines(6, "c"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Platform;
 
 namespace Stormdrop.Game.Tests.Lobby;
@@ -112,5 +113,76 @@ public class LivesTests
         Assert.Equal(1, p.Posts("getplayerinfo.php"));
         Assert.Equal(0, p.Lobby.pi!.PlayerInfo.lives);
         Assert.True(music.ActiveSelf);
+    }
+
+    /// <summary>The lobby of a player with some lives, the house advertisements and the lives pop-up open.</summary>
+    static (LobbyRig Rig, LobbyPlayer P) LivesPopUp(int lives)
+    {
+        var rig = new LobbyRig();
+        var p = rig.Add("ALICE", lives: lives, ads: true);
+        rig.UntilMainMenu();
+        rig.StepUntil(() => p.Lobby.pi!.LivesRequestsStarted == 1 && p.Posts("getlives.php") == 1, 100, "the lives");
+        rig.Step(5);
+        p.Lobby.EnableLifeContent();
+        rig.Step(2);
+        return (rig, p);
+    }
+
+    static string Line(SceneObject panel, string name) => panel.Transform.Find(name)!.Object.Get<UIText>()!.Text;
+
+    // lives -> whether the pop-up offers a video, the line under the count
+    [Theory]
+    [InlineData(0, true, "Next life in 22:")]
+    [InlineData(2, true, "Next life in 22:")]
+    [InlineData(3, false, LivesPanel.FullText)]
+    [InlineData(4, false, LivesPanel.FullText)]
+    public void The_lives_pop_up_offers_a_video_only_below_full_lives_and_tells_the_time_to_the_next(int lives, bool offered, string line)
+    {
+        var (rig, p) = LivesPopUp(lives);
+        using var _ = rig;
+        var popUp = p.Lobby.lifeContent!;
+        Assert.Equal(offered, popUp.Transform.Find("WatchVideo")!.Object.ActiveSelf);
+        Assert.StartsWith(line, Line(popUp, "NextLife"));
+
+        // Even asked directly, no video is shown for a life the server would refuse.
+        p.Client.Scene.Find("RewardedAds")!.Get<RewardedAds>()!.UserChoseToWatchAd();
+        rig.Step();
+        Assert.Equal(offered, ((HouseAdvertising)p.Client.Services.Get<IAdvertisingService>()).Showing != null);
+    }
+
+    [Fact]
+    public void The_out_of_lives_pop_up_shows_the_time_to_the_next_life()
+    {
+        var (rig, p, _) = OutOfLives();
+        using var _ = rig;
+        var text = Line(p.Lobby.LifeContent!, "NextLife");
+        Assert.Matches(@"^Next life in 2\d:\d\d$", text);
+        Assert.Equal(LivesPanel.NextLifeText + p.Lobby.pi!.CountdownText, text);
+    }
+
+    // the game server's answer to the life -> what the video says at its end, whether the profile is loaded again
+    [Theory]
+    [InlineData(200, "0", RewardedAds.GrantedText, true)]
+    [InlineData(409, "lives full", "No life added: your lives are full.", false)]
+    [InlineData(409, "no more lives today", "No life added: no more lives from videos today.", false)]
+    [InlineData(409, "closed for repairs", "No life added: closed for repairs.", false)]
+    [InlineData(503, "busy", "No life added: the game server could not be reached.", false)]
+    public void The_video_reports_only_the_reward_the_server_granted(int status, string body, string said, bool reloaded)
+    {
+        var (rig, p, _) = OutOfLives();
+        using var _ = rig;
+        p.Http.Answer("addlife.php", body, (System.Net.HttpStatusCode)status);
+        Click(p, p.Lobby.LifeContent!, "WatchVideo");
+        rig.Step();
+        var video = Video(p);
+        rig.StepUntil(() => video.RewardEarned, (int)((HouseAdvertising.VideoSeconds + 1) / 0.02f), "the end of the video");
+        // Until the server has answered, nothing is claimed.
+        Assert.Equal(HouseAdOverlay.AskingText, video.StatusText);
+        rig.StepUntil(() => video.StatusText != HouseAdOverlay.AskingText, 200, "the server's answer");
+
+        Assert.Equal(said, video.StatusText);
+        Assert.Equal(said, p.Client.Scene.Find("RewardedAds")!.Get<RewardedAds>()!.Outcome);
+        rig.Step(20);
+        Assert.Equal(reloaded ? 2 : 1, p.Posts("getplayerinfo.php"));
     }
 }

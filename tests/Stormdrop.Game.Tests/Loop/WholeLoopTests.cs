@@ -45,7 +45,8 @@ public sealed class WholeLoopTests : IAsyncLifetime
 
     static readonly Regex Summary = new(@"^lobby-summary user=(\S+) level=(\d+) exp=(\d+) coins=(\d+) lives=(\d+) boxes=(\d+) owned=(\d+)$");
 
-    (GameClient Client, LobbyAutoPilot Pilot, List<string> Lines) Start(string profile, HttpMessageHandler? handler)
+    (GameClient Client, LobbyAutoPilot Pilot, List<string> Lines) Start(string profile, HttpMessageHandler? handler,
+        string? user = "LOOPER", string? password = "a-good-password", int? seed = null)
     {
         var client = new GameClient(new Engine.ClientOptions { Seed = 5, ProfileFolder = Path.Combine(_folder, profile), Headless = true });
         LobbyScene.Register(client);
@@ -56,7 +57,7 @@ public sealed class WholeLoopTests : IAsyncLifetime
         var lines = new List<string>();
         LobbyEvents.For(client).SummaryPrinted += lines.Add;
         _ = new AutoPilot(client);
-        var pilot = new LobbyAutoPilot(client, "LOOPER", "a-good-password", matches: 1);
+        var pilot = new LobbyAutoPilot(client, user, password, matches: 1, seed);
         client.LoadScene(LobbyScene.Name);
         return (client, pilot, lines);
     }
@@ -113,5 +114,26 @@ public sealed class WholeLoopTests : IAsyncLifetime
             Assert.Equal(1, handler.Failed);
             Assert.Equal(2, handler.Sent);
         }
+    }
+
+    [Fact]
+    public void A_seeded_pilot_signs_up_under_the_seeds_name_and_under_a_fresh_one_when_that_is_taken()
+    {
+        string seeded = "PILOT" + MadeUpNames.Hex(9, "pilot", 8);
+        string SignedIn(GameClient client)
+        {
+            for (int frame = 0; frame < 60 * 60 && client.Prefs.GetString(PreferenceKeys.Username) is not { Length: > 0 }; frame++)
+            {
+                client.Step(1f / 60f);
+                client.Services.Get<GameServerConnection>().WaitForAnswers(TimeSpan.FromSeconds(10));
+            }
+            return client.Prefs.GetString(PreferenceKeys.Username) ?? "";
+        }
+
+        // A first run of the seed makes its account; a run of the same seed elsewhere finds the name taken.
+        Assert.Equal(seeded, SignedIn(Start("first", null, user: null, password: null, seed: 9).Client));
+        string second = SignedIn(Start("second", null, user: null, password: null, seed: 9).Client);
+        Assert.StartsWith("PILOT", second);
+        Assert.NotEqual(seeded, second);
     }
 }

@@ -41,6 +41,71 @@ public class MapTests
         Assert.Equal(diameter * perUnitX, a.Scene.Find("Ring")!.Get<UIRect>()!.Size.X, 0);
     }
 
+    [Theory]
+    // window; the storm's first ring on the full map as a share of the window's width
+    [InlineData(960, 960, 0.75f)]
+    [InlineData(1080, 1920, 0.75f)]
+    // On 16:9 a ring of 0.75 of the width would be 1.33 heights tall: the map fits the height instead.
+    [InlineData(1280, 720, 0.5434f)]
+    public void The_full_map_draws_the_first_storm_ring_at_three_quarters_of_the_width_where_it_fits_and_unmasked(int width, int height, float share)
+    {
+        var h = new MatchHarness();
+        var a = h.JoinTogether("ANN")[0];
+        a.Screen.Width = width;
+        a.Screen.Height = height;
+        var mmc = Minimap(a);
+        mmc.ToggleMap();
+        h.Step(3);
+
+        var ring = a.Scene.Find("Ring")!.Get<UIRect>()!;
+        Assert.Equal(share, ring.Size.X / width, 3);
+        Assert.True(ring.Size.Y <= height, "the whole ring fits the window");
+        Assert.All(mmc.Object.GetAllInChildren<UIMask>(includeInactive: true), m => Assert.False(m.Enabled));
+
+        // Back in the corner, the window is masked again.
+        mmc.ToggleMap();
+        h.Step(2);
+        Assert.All(mmc.Object.GetAllInChildren<UIMask>(includeInactive: true), m => Assert.True(m.Enabled));
+    }
+
+    [Fact]
+    public void In_the_corner_the_marker_stays_and_the_map_moves_and_on_the_full_map_the_marker_moves_and_the_map_stays()
+    {
+        var (h, clients) = Jumped("ANN");
+        var a = clients[0];
+        var mmc = Minimap(a);
+        var me = Gm(a).myPlayer!;
+        var arrow = a.Scene.Find("PlayerArrow")!.Transform;
+        var map = a.Scene.Find("MapImage")!.Transform;
+        var window = mmc.Transform.GetChild(0);
+
+        (Vector3 arrow, Vector3 map) Seen(Vector3 at)
+        {
+            me.Transform.Position = at;
+            h.Step(2);
+            return (arrow.LocalPosition, map.LocalPosition);
+        }
+
+        var first = Seen(new Vector3(10, 40, 10));
+        var second = Seen(new Vector3(40, 40, -20));
+        Assert.Equal(new Vector3(0.025f * a.Screen.Width, 0, 0), first.arrow);
+        Assert.Equal(first.arrow, second.arrow);
+        // The map scrolls under the marker by the move, to the map's scale.
+        float perUnit = mmc.differenceMultiplierX * a.Screen.Width;
+        Assert.Equal(-30 * perUnit, second.map.X - first.map.X, 2);
+        Assert.Equal(30 * perUnit, second.map.Y - first.map.Y, 2);
+        Assert.Equal(new Vector3(-0.4f * a.Screen.Width, 0.3f * a.Screen.Height, 0), window.LocalPosition);
+
+        mmc.ToggleMap();
+        first = Seen(new Vector3(10, 40, 10));
+        second = Seen(new Vector3(40, 40, -20));
+        Assert.Equal(Vector3.Zero, first.map);
+        Assert.Equal(first.map, second.map);
+        Assert.Equal(30 * perUnit, second.arrow.X - first.arrow.X, 2);
+        Assert.Equal(-30 * perUnit, second.arrow.Y - first.arrow.Y, 2);
+        Assert.Equal(Vector3.Zero, window.LocalPosition);
+    }
+
     [Fact]
     public void The_picture_shows_sea_around_the_island_and_land_in_its_middle()
     {

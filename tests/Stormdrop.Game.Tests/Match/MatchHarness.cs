@@ -82,6 +82,19 @@ sealed class MatchHarness
         Assert.True(condition(), "timed out waiting for " + what);
     }
 
+    /// <summary>A match whose first client has jumped: its character falls from the helicopter.</summary>
+    public static (MatchHarness h, List<GameClient> clients) Jumped(params string[] nicks)
+    {
+        var h = new MatchHarness();
+        var clients = h.JoinTogether(nicks);
+        var a = clients[0];
+        h.StepUntil(() => Gm(a).canJump, 20 * 50, "the countdown to end");
+        a.Input.Press(Engine.Key.Space);
+        h.Step(2);
+        Assert.NotNull(Gm(a).myPlayer);
+        return (h, clients);
+    }
+
     public static GameManager Gm(GameClient c) => c.Scene.Find("GameManager")!.Get<GameManager>()!;
     public static NetworkRoom Room(GameClient c) => c.Services.Get<NetworkRoom>();
 }

@@ -11,18 +11,6 @@ namespace Stormdrop.Game.Tests.Match;
 /// <summary>What the local player is shown: deaths of every cause, the prompts of the start, the count and the pause menu.</summary>
 public class MatchScreenTests
 {
-    /// <summary>A match whose first client has jumped and whose character stands on the island.</summary>
-    static (MatchHarness h, List<GameClient> clients) Jumped(params string[] nicks)
-    {
-        var h = new MatchHarness();
-        var clients = h.JoinTogether(nicks);
-        var a = clients[0];
-        h.StepUntil(() => Gm(a).canJump, 20 * 50, "the countdown to end");
-        a.Input.Press(Key.Space);
-        h.Step(2);
-        Assert.NotNull(Gm(a).myPlayer);
-        return (h, clients);
-    }
 
     static PlayerController Me(GameClient c) => Gm(c).myPlayer!.Get<PlayerController>()!;
 
@@ -76,10 +64,11 @@ public class MatchScreenTests
 
     [Theory]
     // who hit the player before the storm took the rest; whether that attacker is still alive; the banner
-    [InlineData("", false, "THE STORM DEFEATED YOU!")]
+    // The storm is nobody: the bot's elimination screen behind an empty name, and an empty killer in the feed.
+    [InlineData("", false, " DEFEATED YOU!")]
     [InlineData("BOB", true, "BOB DEFEATED YOU!")]
-    [InlineData("BOB", false, "THE STORM DEFEATED YOU!")]
-    public void A_storm_death_names_the_storm_unless_a_living_attacker_hit_before(string attacker, bool attackerAlive, string banner)
+    [InlineData("BOB", false, " DEFEATED YOU!")]
+    public void A_storm_death_shows_an_empty_killer_unless_a_living_attacker_hit_before(string attacker, bool attackerAlive, string banner)
     {
         var (h, clients) = Jumped("ANN", "BOB");
         var a = clients[0];
@@ -93,7 +82,7 @@ public class MatchScreenTests
         h.StepUntil(() => Banner(a) != null, 200, "the elimination screen");
 
         Assert.Equal(banner, Banner(a));
-        string killer = banner.StartsWith("BOB", StringComparison.Ordinal) ? "BOB" : GameManager.StormFeedName;
+        string killer = banner.StartsWith("BOB", StringComparison.Ordinal) ? "BOB" : "";
         Assert.Contains(killer + " killed ANN", Feed(a));
         Assert.Contains(killer + " killed ANN", Feed(clients[1]));
         Assert.Null(a.Scene.Find("healthBarInside"));
@@ -113,8 +102,8 @@ public class MatchScreenTests
         Assert.False(gm.canJump);
         Assert.False(PromptShown());
         Assert.True(PanelShown());
-        // One player in a room that the bots fill: the count says 20 from the start.
-        Assert.Equal("20", a.Scene.Find("AliveText")!.Get<UIText>()!.Text);
+        // The living only: one player, and no bot before the countdown has run out.
+        Assert.Equal("1", a.Scene.Find("AliveText")!.Get<UIText>()!.Text);
 
         // step: the countdown is over
         h.StepUntil(() => gm.canJump, 20 * 50, "the countdown to end");
@@ -127,16 +116,25 @@ public class MatchScreenTests
         h.Step(2);
         Assert.True(gm.isJumped);
         Assert.False(PromptShown());
-        Assert.Equal("20", a.Scene.Find("AliveText")!.Get<UIText>()!.Text);
+
+        // step: the bots come during the spawn window, and each one counts as it comes
+        h.StepUntil(() => gm.spawnedAICount >= 5, 40 * 50, "five bots to spawn");
+        h.Step(1);
+        Assert.Equal(gm.PeopleAliveCount().ToString(System.Globalization.CultureInfo.InvariantCulture), gm.aliveText!.Text);
+        Assert.True(gm.PeopleAliveCount() < 20, "bots are still to come");
+        h.StepUntil(() => gm.spawnedAICount == 19, 40 * 50, "every bot to spawn");
+        h.Step(1);
+        Assert.Equal(gm.PeopleAliveCount().ToString(System.Globalization.CultureInfo.InvariantCulture), gm.aliveText!.Text);
+        Assert.True(gm.PeopleAliveCount() > 5, "the bots that came are counted");
     }
 
     [Fact]
-    public void A_second_client_counts_the_bots_to_come_too()
+    public void Every_client_counts_the_living_and_not_the_bots_still_to_come()
     {
         var h = new MatchHarness();
         var clients = h.JoinTogether("ANN", "BOB");
         h.Step(5);
-        foreach (var c in clients) Assert.Equal("20", c.Scene.Find("AliveText")!.Get<UIText>()!.Text);
+        foreach (var c in clients) Assert.Equal("2", c.Scene.Find("AliveText")!.Get<UIText>()!.Text);
     }
 
     [Fact]

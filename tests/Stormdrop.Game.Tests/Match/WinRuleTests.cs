@@ -11,7 +11,7 @@ namespace Stormdrop.Game.Tests.Match;
 public class WinRuleTests
 {
     /// <summary>A started match of the named players: every bot spawned, the first client jumped.</summary>
-    static (MatchHarness h, List<GameClient> clients) Started(params string[] nicks) => Started(null, nicks);
+    internal static (MatchHarness h, List<GameClient> clients) Started(params string[] nicks) => Started(null, nicks);
 
     static (MatchHarness h, List<GameClient> clients) Started(HubOptions? hub, params string[] nicks)
     {
@@ -27,15 +27,15 @@ public class WinRuleTests
         return (h, clients);
     }
 
-    static void KillBots(GameClient c, int keep = 0)
+    internal static void KillBots(GameClient c, int keep = 0)
     {
         var bots = c.Scene.FindAllWithTag("PlayerAI");
         foreach (var b in bots.Skip(keep)) b.Get<PlayerControllerAI>()!._isAlive = false;
     }
 
-    static void MarkDead(GameClient c) => Room(c).Client.SetProperty(PlayerProps.IsDead, true);
+    internal static void MarkDead(GameClient c) => Room(c).Client.SetProperty(PlayerProps.IsDead, true);
 
-    static void KillLocal(GameClient c)
+    internal static void KillLocal(GameClient c)
     {
         Gm(c).myPlayer!.Get<PlayerController>()!._isAlive = false;
         MarkDead(c);

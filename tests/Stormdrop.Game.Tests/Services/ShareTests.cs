@@ -143,17 +143,32 @@ public sealed class ShareTests : IDisposable
         Assert.True(Named(ScoreShare.ButtonName).Get<UIButton>()!.Interactable, "the share control does not come back after a cancel");
     }
 
-    [Fact]
-    public void A_refused_reward_keeps_the_picture_and_grants_nothing()
+    // the server's answer to a second share of the day -> what the score panel says
+    [Theory]
+    [InlineData(HttpStatusCode.Conflict, "share reward already granted today", "Picture saved, no coins: the share reward is paid once a day, and today's is paid.")]
+    [InlineData(HttpStatusCode.Conflict, "already rewarded today", "Picture saved, no coins: already rewarded today.")]
+    [InlineData(HttpStatusCode.ServiceUnavailable, "busy", "Picture saved, no coins: the game server could not be reached.")]
+    public void A_refused_reward_keeps_the_picture_grants_nothing_and_says_why(HttpStatusCode status, string body, string said)
     {
         // The server grants the share reward once a day; a second one is answered with an error status.
-        _server.Answer(Endpoints.AddIap, "already rewarded today", HttpStatusCode.Conflict);
+        _server.Answer(Endpoints.AddIap, body, status);
         Share(save: true);
         Until(() => _server.To(Endpoints.AddIap).Any(), "the reward post");
         _harness.Step(20);
         Assert.Single(Directory.GetFiles(_pictures));
         Assert.Empty(_server.To(Endpoints.GetPlayerInfo));
-        Assert.StartsWith("Picture saved", Status);
+        Assert.Equal(said, Status);
+    }
+
+    [Fact]
+    public void Before_the_click_the_panel_says_what_sharing_pays_and_a_cancel_says_it_again()
+    {
+        Assert.Equal(ScoreShareControl.OfferText, Status);
+        Assert.Contains("+500 coins", Status);
+        Click(ScoreShare.ButtonName);
+        Assert.Contains("500 coins", string.Join(" ", Named(ScoreShare.DialogName).GetAllInChildren<UIText>().Select(t => t.Text)));
+        Click("Cancel");
+        Assert.Equal(ScoreShareControl.OfferText, Status);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Rooms;
+using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Servers.Tests.Rooms;
 
@@ -12,6 +13,9 @@ public class RoomLimitTests
     [InlineData("objects", "above its limit of 3 objects")]
     [InlineData("properties", "above its budget of 4096 buffered bytes")]
     [InlineData("a call flood", "kept above 50 calls per second")]
+    [InlineData("large calls", "kept above 16384 call bytes per second")]
+    [InlineData("a state flood", "kept above 20 states per second")]
+    [InlineData("large states", "kept above 8192 state bytes per second")]
     public void A_player_past_a_limit_is_dropped_with_one_line_and_the_others_play_on(string flood, string reason)
     {
         var rig = new RoomRig(new HubOptions
@@ -20,12 +24,23 @@ public class RoomLimitTests
             MaxObjectsPerPlayer = 3,
             CallsPerSecond = 50,
             CallBurst = 100,
+            CallBytesPerSecond = 16384,
+            CallByteBurst = 32768,
+            StatesPerSecond = 20,
+            StateBurst = 40,
+            StateBytesPerSecond = 8192,
+            StateByteBurst = 16384,
         });
         var honest = rig.Join("A");
         var offender = rig.Join("B");
         var watcher = rig.Join("C");
         honest.Client.SendCall(GameManager, "Kept", CallTarget.AllBuffered, "before");
         var blob = new string('x', 300);
+        var big = new string('x', 2000);
+        var view = offender.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!.ViewId;
+        rig.Step();
+        // The offender is the room server's second connection: states go to the hub as they are, at any rate.
+        void State(object? value, int tick) => rig.Server.Hub.Receive(2, WireCodec.Encode(new StateMessage((uint)tick, 0, [new StateEntry(view, [value])])));
         for (int i = 0; i < 300 && offender.Client.IsConnected; i++)
         {
             switch (flood)
@@ -33,6 +48,9 @@ public class RoomLimitTests
                 case "buffered calls": offender.Client.SendCall(GameManager, "Spam", CallTarget.AllBuffered, blob); break;
                 case "objects": offender.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity); break;
                 case "properties": offender.Client.SetProperty($"p{i % 60}", blob); break;
+                case "large calls": offender.Client.SendCall(GameManager, "Spam", CallTarget.All, big); break;
+                case "a state flood": State(i, i); break;
+                case "large states": State(big, i); break;
                 default: offender.Client.SendCall(GameManager, "Spam", CallTarget.All, i); break;
             }
             if (i % 10 == 9) rig.Step();
@@ -91,6 +109,32 @@ public class RoomLimitTests
         rig.WaitUntil(() => rig.Server.Hub.RoomCount == 0 && rig.Server.Hub.ConnectionCount == 1, "A's room closes");
         b.Client.CreateRoom();
         rig.WaitUntil(() => b.Client.InRoom, "B opens a room once A's is gone");
+    }
+
+    [Fact]
+    public void A_receiver_that_does_not_drain_is_dropped_and_the_others_get_every_call()
+    {
+        using var rig = new UdpRig(new HubOptions { MaxSendQueueMessages = 200 }, timeoutMs: 4000, manualMode: true);
+        var sender = rig.Join("A");
+        var silent = rig.Join("B");
+        var watcher = rig.Join("C");
+        // B stops reading its socket: nothing it is sent is acknowledged.
+        rig.Clients.RemoveAll(c => c.Peer == silent);
+        for (int i = 0; i < 600; i++)
+        {
+            sender.Client.SendCall(GameManager, "Count", CallTarget.All, i);
+            if (i % 50 == 49) rig.Pump();
+        }
+        // Large calls travel in many packets; their delivery is counted once, as it is for the small ones.
+        for (int i = 0; i < 3; i++) sender.Client.SendCall(GameManager, "Big", CallTarget.All, new string('x', 20_000));
+        rig.WaitUntil(() => watcher.Calls.Count(c => c.Name == "Count") == 600 && watcher.Calls.Count(c => c.Name == "Big") == 3, "C gets every call");
+        rig.WaitUntil(() => rig.Server.Unacknowledged(3) == (0, 0), "C acknowledges everything");
+        rig.WaitUntil(() => rig.Server.Hub.ConnectionCount == 2, "B is dropped");
+
+        Assert.Contains(rig.HubLog, l => l.StartsWith("dropped B", StringComparison.Ordinal) && l.Contains("does not drain its messages"));
+        Assert.Equal(Enumerable.Range(0, 600).Cast<object?>(), watcher.Calls.Where(c => c.Name == "Count").Select(c => c.Args[0]));
+        Assert.Equal(new[] { "A", "C" }, watcher.Client.Players.Select(p => p.NickName));
+        silent.Client.Dispose();
     }
 
     [Fact]

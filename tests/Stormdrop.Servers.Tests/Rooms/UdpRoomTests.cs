@@ -285,7 +285,9 @@ public class UdpRoomTests
     [InlineData(3, true)]
     public void Garbage_datagrams_and_malformed_operations_leave_the_server_and_a_room_of_good_clients_unchanged(int sockets, bool threadPerSocket)
     {
-        using var rig = new UdpRig(sockets: sockets, threadPerSocket: threadPerSocket);
+        // Evil's rate of states would get it dropped (another test's subject); this one is about what it sends.
+        var unbudgeted = new HubOptions { StatesPerSecond = 1e6, StateBurst = 1e6, StateBytesPerSecond = 1e9, StateByteBurst = 1e9 };
+        using var rig = new UdpRig(unbudgeted, sockets: sockets, threadPerSocket: threadPerSocket);
         var good = new[] { rig.Join("A"), rig.Join("B"), rig.Join("C") };
         var evil = rig.Join("Evil");
         var evilTransport = rig.TransportOf(evil);

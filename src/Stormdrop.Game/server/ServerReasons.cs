@@ -1,0 +1,20 @@
+namespace Stormdrop.Game.Server;
+
+/// <summary>The game server's refusal reasons as a player reads them.</summary>
+public static class ServerReasons
+{
+    static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
+    {
+        ["lives full"] = "your lives are full.",
+        ["no more lives today"] = "no more lives from videos today.",
+        ["share reward already granted today"] = "the share reward is paid once a day, and today's is paid.",
+    };
+
+    /// <summary>A sentence for a reason: the known ones in words, any other as the server wrote it.</summary>
+    public static string Describe(string reason)
+    {
+        var r = reason.Trim();
+        if (Known.TryGetValue(r, out var text)) return text;
+        return r.Length == 0 ? "the game server refused." : r.EndsWith('.') ? r : r + ".";
+    }
+}

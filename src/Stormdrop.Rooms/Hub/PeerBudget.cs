@@ -1,0 +1,35 @@
+namespace Stormdrop.Rooms.Hub;
+
+/// <summary>
+/// What one peer may send per second besides its count of calls: states by count and by bytes, calls by bytes. A
+/// message past a budget is not relayed; a peer that keeps past it after its burst is spent is dropped with the
+/// budget it broke. Touched only under its peer's room lock.
+/// </summary>
+sealed class PeerBudget(double now, HubOptions options)
+{
+    readonly RateBucket _states = new(now, options.StateBurst);
+    readonly RateBucket _stateBytes = new(now, options.StateByteBurst);
+    readonly RateBucket _callBytes = new(now, options.CallByteBurst);
+
+    /// <summary>Takes one state of <paramref name="bytes"/> bytes; the reason when it is refused (and the peer marked when it keeps on).</summary>
+    public string? TakeState(HubPeer peer, double at, int bytes)
+    {
+        var count = _states.Take(at, options.StatesPerSecond, options.StateBurst);
+        if (count != RateVerdict.Allowed) return Verdict(peer, count, $"{options.StatesPerSecond} states per second");
+        var size = _stateBytes.Take(at, options.StateBytesPerSecond, options.StateByteBurst, bytes);
+        return size == RateVerdict.Allowed ? null : Verdict(peer, size, $"{options.StateBytesPerSecond} state bytes per second");
+    }
+
+    /// <summary>Takes a call of <paramref name="bytes"/> bytes (its count is taken with the peer's other calls).</summary>
+    public string? TakeCall(HubPeer peer, double at, int bytes)
+    {
+        var size = _callBytes.Take(at, options.CallBytesPerSecond, options.CallByteBurst, bytes);
+        return size == RateVerdict.Allowed ? null : Verdict(peer, size, $"{options.CallBytesPerSecond} call bytes per second");
+    }
+
+    static string Verdict(HubPeer peer, RateVerdict verdict, string limit)
+    {
+        if (verdict == RateVerdict.Exhausted) peer.DropReason ??= $"kept above {limit}";
+        return $"above {limit}";
+    }
+}

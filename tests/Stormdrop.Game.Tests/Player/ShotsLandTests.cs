@@ -1,0 +1,106 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Game.Bots;
+using Stormdrop.Game.Content;
+using Stormdrop.Game.Player;
+using static Stormdrop.Game.Tests.Match.MatchHarness;
+
+namespace Stormdrop.Game.Tests.Player;
+
+/// <summary>Every gun of the loot table, at three distances, on level ground and with the target 2 m above or below.</summary>
+public static class ShotTable
+{
+    public static readonly string[] Guns = LootTable.Weights.Select(w => w.name).Where(n => Weapons.ByName(n) != null).ToArray();
+
+    public static IEnumerable<object[]> Rows()
+    {
+        foreach (var gun in Guns)
+            foreach (float distance in new[] { 3f, 6f, 12f })
+                foreach (float rise in new[] { 0f, 2f, -2f })
+                    yield return new object[] { gun, distance, rise };
+    }
+
+    /// <summary>Frames in 3 seconds of fire.</summary>
+    public const int ThreeSeconds = (int)(3f / ShotArena.Dt);
+}
+
+/// <summary>The local player, aiming with the aim screen point and the fire control as the window does, hurts a standing bot.</summary>
+public class PlayerShotsLandTests
+{
+    [Theory]
+    [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
+    public void The_player_aiming_at_a_standing_bot_hurts_it_within_three_seconds(string gun, float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false);
+        int frames = arena.FireAtBot(ShotTable.ThreeSeconds);
+        Assert.True(frames > 0, $"{gun} at {distance} m, bot {rise:+0;-0;0} m: no hit in 3 s");
+        Assert.Equal("ME", arena.BotVitals.lastHit);
+        Assert.True(Gm(arena.Client).damageDone > 0, "the hit counts as the player's damage");
+    }
+}
+
+/// <summary>A bot that has the player in range hurts the standing player, whatever the slope between them.</summary>
+public class BotShotsLandTests
+{
+    [Theory]
+    [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
+    public void A_bot_shooting_at_the_standing_player_hurts_it_within_three_seconds_of_opening_fire(string gun, float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: Weapons.Knife, botGun: gun, botShoots: true);
+        var vitals = arena.MyVitals;
+        int before = vitals.playerHealth + vitals.playerShield;
+        int? openedFire = null;
+        for (int f = 0; f < 5 * 50 && (openedFire is not { } at || f - at <= ShotTable.ThreeSeconds); f++)
+        {
+            arena.Rig.H.Step(1);
+            if (openedFire == null && arena.BotMind.ac!.isShooting) openedFire = f;
+            if (vitals.playerHealth + vitals.playerShield < before) break;
+        }
+        Assert.True(openedFire != null, $"{gun} at {distance} m: the bot never opened fire");
+        Assert.True(vitals.playerHealth + vitals.playerShield < before, $"{gun} at {distance} m, bot {rise:+0;-0;0} m: no hit in 3 s");
+        Assert.StartsWith("[BOT]", vitals.lastHit);
+    }
+}
+
+/// <summary>A bot's hit on a player of another client is found by the victim's client, from its own copy of the bot.</summary>
+public class RemoteBotShotsLandTests
+{
+    [Theory]
+    [InlineData(6f, 0f)]
+    [InlineData(6f, 2f)]
+    [InlineData(6f, -2f)]
+    [InlineData(12f, 2f)]
+    public void A_bot_hurts_a_player_who_is_not_the_master_client_on_a_slope(float distance, float rise)
+    {
+        var rig = new PlayerRig(1, "ANN", "BOB");
+        var master = rig.Master;
+        var bob = rig.Clients.Single(c => c != master);
+        rig.H.StepUntil(() => PlayerRig.BotsOn(bob).Count == 1, 200, "the bot on both clients");
+        var bot = PlayerRig.BotsOn(master)[0];
+        var mind = bot.Get<MovementControllerAI>()!;
+        mind.walkSpeed = 0f;
+        Assert.True(bot.Get<WeaponController>()!.SelectWeapon("AssaultRifleA"));
+
+        var feetBob = new Vector3(0, 240, 0);
+        var feetBot = feetBob + new Vector3(0, rise, distance);
+        foreach (var c in rig.Clients)
+        {
+            var ground = c.Scene.Create("ArenaGround", feetBob - Vector3.UnitY * 0.5f);
+            ground.Add<BoxCollider>().Size = new Vector3(40, 1, 80);
+            var step = c.Scene.Create("ArenaStep", feetBot - Vector3.UnitY * 0.5f);
+            step.Add<BoxCollider>().Size = new Vector3(3, 1, 3);
+            Gm(c).isLanded = true;
+        }
+        // ANN waits far out of the bot's sight; BOB stands in front of it.
+        PlayerRig.Mine(master).Transform.Position = new Vector3(200, 240, 200);
+        PlayerRig.Mine(bob).Transform.Position = feetBob;
+        bot.Transform.Position = feetBot;
+        mind.isLanded = true;
+
+        var vitals = PlayerRig.Mine(bob).Get<PlayerController>()!;
+        int before = vitals.playerHealth;
+        rig.H.StepUntil(() => vitals.playerHealth < before, 5 * 50, "the bot's hit on BOB");
+        Assert.Equal(bot.Name, vitals.lastHit);
+        rig.H.StepUntil(() => PlayerRig.Vitals(master, "BOB").playerHealth < before, 10, "the hit on BOB's copy on the master client");
+    }
+}
