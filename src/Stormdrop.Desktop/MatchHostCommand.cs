@@ -8,7 +8,7 @@ using Stormdrop.Rooms;
 namespace Stormdrop.Desktop;
 
 /// <summary>
-/// <c>match-host --room HOST:PORT [--server URL] [--wait SECONDS] [--seed S]</c>: the match hosts of a room server, run
+/// <c>match-host --room HOST:PORT [--server URL] [--wait SECONDS] [--version TEXT] [--seed S]</c>: the match hosts of a room server, run
 /// by the room server as its child process. The host key comes in STORMDROP_HOST_KEY, the ticket key that signs the
 /// match records in STORMDROP_TICKET_KEY; without a game server or a ticket key no record is sent. The process ends
 /// when its standard input closes (its room server has gone) or on SIGTERM.
@@ -20,7 +20,7 @@ static class MatchHostCommand
 
     public static int Run(string[] args)
     {
-        string? room = null, server = null;
+        string? room = null, server = null, version = null;
         float wait = 15f;
         int seed = Environment.TickCount;
         for (int i = 0; i < args.Length; i++)
@@ -30,6 +30,7 @@ static class MatchHostCommand
             {
                 case "--room" when value != null && value.LastIndexOf(':') > 0: room = value; i++; break;
                 case "--server" when value != null: server = value; i++; break;
+                case "--version" when value != null: version = value; i++; break;
                 case "--wait" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float w) && w >= 0: wait = w; i++; break;
                 case "--seed" when int.TryParse(value, CultureInfo.InvariantCulture, out int s): seed = s; i++; break;
                 default:
@@ -83,6 +84,7 @@ static class MatchHostCommand
         watcher.Start();
 
         var options = new MatchHostOptions { HostKey = hostKey, MaxWaitTime = wait, Seed = seed };
+        if (version != null) options = options with { Version = version };
         using var pool = new MatchHostPool(() => new UdpClientTransport(address, port), new SystemClock(), options, Log, r => poster?.Post(r));
         Log($"match hosts for {room} ready");
         var clock = Stopwatch.StartNew();

@@ -115,6 +115,7 @@ public static class Program
             // The hosts connect from this machine: to the bound address, or to loopback when bound to every address.
             string connectTo = bind is "0.0.0.0" or "::" ? "127.0.0.1" : bind;
             var hostArgs = new List<string> { "--room", $"{connectTo}:{server.Port}", "--wait", hostWait };
+            if (hubOptions.Version is { } version) hostArgs.AddRange(["--version", version]);
             if (gameServer != null) hostArgs.AddRange(["--server", gameServer]);
             var environment = new Dictionary<string, string> { ["STORMDROP_HOST_KEY"] = hostKey };
             if (hubOptions.TicketKey is { } ticketKey) environment["STORMDROP_TICKET_KEY"] = ticketKey;

@@ -68,7 +68,11 @@ public sealed class MatchHost : IDisposable
             client.JoinRandomRoom();
         };
         client.ConnectFailed += reason => Game.Log.Error("Match host could not connect: " + reason);
-        client.JoinedRoom += () => Game.Log.Message($"Match host seated in room {client.RoomName}.");
+        client.JoinedRoom += () =>
+        {
+            Seated = true;
+            Game.Log.Message($"Match host seated in room {client.RoomName}.");
+        };
         var ticket = RoomTicket.Issue(RoomTicket.KeyFrom(options.HostKey), Name, options.WallClock.GetUtcNow() + RoomTicket.Lifetime);
         client.NickName = Name;
         client.Connect(options.Version, Name, ticket);
@@ -82,8 +86,8 @@ public sealed class MatchHost : IDisposable
     public NetworkRoom Room { get; }
     public MatchHostRole Role { get; }
 
-    /// <summary>Seated in a room (or already done with one).</summary>
-    public bool Seated => Room.InRoom || _hadPlayers || Finished;
+    /// <summary>It has been seated in a room: it waits for none any more.</summary>
+    public bool Seated { get; private set; }
 
     /// <summary>
     /// Its work is over: the connection is gone, the players have all left its room, or the end has been on their
@@ -101,6 +105,8 @@ public sealed class MatchHost : IDisposable
         bool released = _hadPlayers && (!client.InRoom || client.Players.Count == 0);
         bool stayedLongEnough = _endedAt is { } ended && _options.WallClock.GetUtcNow() - ended >= _options.StayAfterEnd;
         bool lost = _wasConnected ? !client.IsConnected : client.State == ClientState.Disconnected;
+        // Players who have all gone still get their match settled: the record is made with what the host saw.
+        if (released) Game.Scene.Find(MatchReferee.ObjectName)?.Get<MatchReferee>()?.EndWithoutPlayers();
         if (released || stayedLongEnough || lost)
         {
             Finished = true;

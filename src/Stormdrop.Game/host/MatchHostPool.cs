@@ -31,14 +31,25 @@ public sealed class MatchHostPool : IDisposable
 
     public IReadOnlyList<MatchHost> Hosts => _hosts;
 
+    /// <summary>Seconds before hosts are made again after one could not get in (the room server refused or was away).</summary>
+    public const double RetryAfter = 5;
+
+    double _time;
+    double _retryAt;
+
     public void Step(float dt)
     {
-        while (_hosts.Count(h => !h.Seated) < Waiting) Add();
+        _time += dt;
+        if (_time >= _retryAt)
+        {
+            while (_hosts.Count(h => !h.Seated && !h.Finished) < Waiting) Add();
+        }
         foreach (var host in _hosts) host.Step(dt);
         foreach (var done in _hosts.Where(h => h.Finished).ToList())
         {
             _hosts.Remove(done);
             done.Dispose();
+            if (!done.Seated) _retryAt = _time + RetryAfter;
             _log($"{done.Name} is done");
         }
     }

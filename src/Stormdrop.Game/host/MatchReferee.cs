@@ -2,6 +2,7 @@ using System.Globalization;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Match;
+using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
 using Stormdrop.Shared;
@@ -30,6 +31,7 @@ public sealed class MatchReferee : Behaviour
         public int Damage;
         public double Survived;
         public bool Alive = true;
+        public bool Landed;
         public int Placement;
     }
 
@@ -149,16 +151,43 @@ public sealed class MatchReferee : Behaviour
         foreach (var p in room.Players)
             if (p.NickName == nick) player = p;
         if (player == null || player.HasProperty(PlayerProps.IsDead)) return false;
-        if (Scene.Find(nick)?.Get<TransformView>() is { isLanded: true }) t.Survived += dt;
+        if (!t.Landed && Scene.Find(nick) is { } character && character.Get<PlayerController>() != null) t.Landed = Touches(character);
+        if (t.Landed) t.Survived += dt;
         return true;
+    }
+
+    readonly List<RaycastHit> _downHits = new();
+
+    /// <summary>
+    /// The landing test of the character's own client, made here on the copy the host follows: ground or the sea's
+    /// surface within the landing ray's reach below it (the state stream does not carry the landing).
+    /// </summary>
+    bool Touches(SceneObject character)
+    {
+        var t = character.Transform;
+        Scene.Physics.RaycastAll(t.Position, -t.Up, _downHits, GameManager.LandingRay, Layers.DefaultRaycastMask, includeTriggers: true);
+        foreach (var hit in _downHits)
+            if (World.WaterController.StopsDropRay(hit.Collider) && !hit.Collider.Transform.IsChildOf(t)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Every player has left before the end (each out, with its placement, from the frame it went): the match is over
+    /// for the room, and its record is made so that their reports can be settled. The bots still standing share the
+    /// first place; one alone is the winner.
+    /// </summary>
+    public void EndWithoutPlayers()
+    {
+        if (Decided || _gm == null) return;
+        Decide();
     }
 
     void Decide()
     {
         Decided = true;
-        var survivor = _order.FirstOrDefault(t => t.Alive);
-        if (survivor != null) survivor.Placement = 1;
-        Winner = survivor?.Name ?? "";
+        var standing = _order.Where(t => t.Alive).ToList();
+        foreach (var t in standing) t.Placement = 1;
+        Winner = standing.Count == 1 ? standing[0].Name : "";
         var placements = string.Join('\n', _order.OrderBy(t => t.Placement).Select(t => t.Placement.ToString(CultureInfo.InvariantCulture) + " " + t.Name));
         _gm!.networkView.RPC(Calls.MatchResult, CallTarget.AllBuffered, Winner, placements);
         var role = Client.Services.Get<MatchHostRole>();

@@ -403,7 +403,9 @@ public sealed partial class GameManager : Behaviour
         gameEnded = true;
         var room = Room;
         var local = room.LocalPlayer;
-        if (local != null && winner.Length > 0 && local.NickName == winner && myPlayer?.Get<PlayerController>() is { _isAlive: true })
+        // The host's word stands even against this client's own screen: a death it showed a moment after the host
+        // decided came too late, and the game server pays the host's record.
+        if (local != null && winner.Length > 0 && local.NickName == winner)
         {
             isWinner = true;
             StartGameEnded(local);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Host;
@@ -120,9 +121,15 @@ public class HostedMatchTests
     public void The_one_left_standing_wins_on_every_client_with_the_hosts_record()
     {
         var (h, players, host) = Started("ANN", "BOB");
+        // BOB is set down just above the ground and lands: from then on his survival counts, on his client and at the host.
+        var bobGm = Gm(players[1]);
+        var body = bobGm.myPlayer!.Transform;
+        var ground = players[1].Scene.Physics.RaycastAll(body.Position, -Vector3.UnitY).First(hit => !hit.Collider.Transform.IsChildOf(body));
+        body.Position = ground.Point + Vector3.UnitY;
+        h.StepUntil(() => bobGm.isLanded, 200, "BOB to land");
+        h.Step(150);
         // BOB deals a hit to a bot and then kills it; the host counts it as BOB's own client does.
         var bot = host.Scene.FindAllWithTag("PlayerAI")[0];
-        var bobGm = Gm(players[1]);
         bobGm.networkView.RPC(Calls.ReduceHealthAI, CallTarget.AllBuffered, 30, "BOB", bot.Name);
         bobGm.damageDone += 30;
         h.Step(5);
@@ -143,7 +150,28 @@ public class HostedMatchTests
         Assert.Equal((1, bobGm.kills, 30), (bob.Placement, bob.Kills, bob.DamageDone));
         Assert.Equal(2, record.Find("ANN")!.Placement);
         Assert.Equal(1, bobGm.kills);
+        Assert.True(bobGm.secondsSurvived > 3, $"BOB survived {bobGm.secondsSurvived} s on the ground");
         Assert.True(Math.Abs(bob.SecondsSurvived - bobGm.secondsSurvived) < 0.5, $"host {bob.SecondsSurvived} s, client {bobGm.secondsSurvived} s");
+    }
+
+    [Fact]
+    public void Players_who_all_leave_before_the_end_still_get_their_record()
+    {
+        var (h, players, host) = Started("ANN", "BOB");
+        KillPlayer(players[1]);
+        h.Step(5);
+        KillPlayer(players[0]);
+        h.Step(5);
+        Assert.Null(h.Host!.Role.Record);
+        foreach (var p in players) Room(p).Client.LeaveRoom();
+        h.Step(5);
+
+        var record = h.Host.Role.Record!;
+        Assert.True(h.Host.Finished);
+        // Eighteen bots still stand: nobody won, they share the first place, and each player keeps the place it fell at.
+        Assert.Equal("", record.Winner);
+        Assert.Equal((19, 20), (record.Find("ANN")!.Placement, record.Find("BOB")!.Placement));
+        Assert.Equal(18, record.Participants.Count(p => p.IsBot && p.Placement == 1));
     }
 
     /// <summary>A transport whose line can go dead: the hub lets the connection go, and the client hears of a time-out.</summary>
