@@ -1,31 +1,53 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
+using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.Desktop;
 
 /// <summary>Entry point: reads the flags, builds one game client and runs it in a window or headless.</summary>
 public static class Program
 {
-    public const int ExitOk = 0;
-    public const int ExitBadArguments = 1;
-    public const int ExitUnknownScene = 2;
+    public const int ExitOk = ExitCodes.Ok;
+    public const int ExitBadArguments = ExitCodes.Usage;
+    public const int ExitUnknownScene = ExitCodes.UnknownScene;
 
     public static int Main(string[] args)
     {
         // The room server runs its match hosts through this executable: no window, no lobby, no embedded servers.
         if (args.Length > 0 && args[0] == MatchHostCommand.Name) return MatchHostCommand.Run(args[1..]);
-        if (!DesktopOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine($"stormdrop: {error}");
-            Console.Error.WriteLine("Run with --help for the list of options.");
-            return ExitBadArguments;
-        }
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(DesktopOptions.Usage);
-            return ExitOk;
-        }
+        var commandLine = new DesktopCommandLine();
+        return CommandLineStyle.Run(commandLine.Command, args, DesktopOptions.ProgramName, parsed => Run(commandLine.Read(parsed)));
+    }
 
+    static int Run(DesktopOptions options)
+    {
+        try
+        {
+            return RunClient(options);
+        }
+        catch (Exception e) when (MissingLibrary(e) is { } library)
+        {
+            // The native build is a folder: its executable loads the libraries beside it.
+            Console.Error.WriteLine($"stormdrop: the library {library} of the game is missing: run Stormdrop.Desktop from its whole "
+                + "folder (copy all of out/native/, not the executable alone).");
+            return ExitCodes.FileUnusable;
+        }
+    }
+
+    /// <summary>The library a load failed for, when <paramref name="e"/> or what it wraps is such a failure.</summary>
+    static string? MissingLibrary(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is DllNotFoundException missing)
+            {
+                var name = System.Text.RegularExpressions.Regex.Match(missing.Message, "'([^']+)'");
+                return name.Success ? name.Groups[1].Value : missing.Message.Split('\n')[0].Trim();
+            }
+        return null;
+    }
+
+    static int RunClient(DesktopOptions options)
+    {
         string profile = options.ProfileDir ?? DesktopOptions.DefaultProfileDir();
         if (File.Exists(profile))
         {
@@ -39,8 +61,9 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"stormdrop: the profile folder {profile} cannot be used: {e.Message}");
-            return ExitBadArguments;
+            Console.Error.WriteLine($"stormdrop: the profile folder {profile} cannot be used ({e.Message.TrimEnd('.')}): "
+                + "name a folder you can write with --profile, or mend the permissions of your home folder.");
+            return ExitCodes.FileUnusable;
         }
         // What went wrong while the preferences loaded was logged before anyone listened.
         foreach (var entry in client.Log.Entries)
@@ -61,15 +84,20 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: there is no scene \"{options.Scene}\". Known scenes: {string.Join(", ", client.Scenes.Names)}.");
             return ExitUnknownScene;
         }
+        if (options.Room is { } room && RoomAddress.Problem(room) is { } roomProblem)
+        {
+            Console.Error.WriteLine($"stormdrop: {roomProblem}");
+            return ExitNoServer;
+        }
         Session session;
         try
         {
             session = Session.StartAsync(client, options).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (Stormdrop.GameServer.StartupFaults.Describe(e, Session.EmbeddedServerOptions(options)) is { } fault)
         {
-            Console.Error.WriteLine($"stormdrop: could not start the game server: {e.Message}");
-            return ExitNoServer;
+            Console.Error.WriteLine($"stormdrop: the embedded game server cannot start: {fault.Message}");
+            return fault.ExitCode;
         }
         // One line per lobby visit and per match of the loop, whatever else is printed.
         Stormdrop.Game.Lobby.LobbyEvents.For(client).SummaryPrinted += Console.WriteLine;
@@ -83,8 +111,14 @@ public static class Program
             session.Begin(client, options);
             if (session.AutoPilot is { } pilot) pilot.MatchEnded += Console.WriteLine;
             // The lobby's autoplay prints each match's summary itself; a window prints it otherwise.
-            return options.Headless ? HeadlessRunner.Run(client, options, session)
+            int exit = options.Headless ? HeadlessRunner.Run(client, options, session)
                 : WindowRunner.Run(client, options, printMatchSummary: session.AutoPilot == null);
+            if (session.AutoPilot?.GaveUp is { } why)
+            {
+                Console.Error.WriteLine($"stormdrop: autoplay gave up: {why}");
+                return ExitNoServer;
+            }
+            return exit;
         }
         finally
         {
@@ -93,7 +127,7 @@ public static class Program
         }
     }
 
-    public const int ExitNoServer = 4;
+    public const int ExitNoServer = ExitCodes.Unreachable;
 
     static GameClient MakeClient(DesktopOptions options, string profile) => new(new ClientOptions
     {

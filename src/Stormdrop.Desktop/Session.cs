@@ -28,7 +28,7 @@ sealed class Session : IAsyncDisposable
         bool wantServer = !options.Headless || options.User != null || options.Scene == LobbyScene.Name;
         if (wantServer)
         {
-            string root = options.ServerUrl ?? await session.StartEmbeddedServerAsync(client, EmbeddedServerFolder(options));
+            string root = options.ServerUrl ?? await session.StartEmbeddedServerAsync(client, options);
             PushMessagingController.Attach(client, GameServerConnection.Attach(client, root));
         }
         return session;
@@ -41,14 +41,17 @@ sealed class Session : IAsyncDisposable
     public static string EmbeddedServerFolder(DesktopOptions options) =>
         options.ProfileDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Stormdrop");
 
-    async Task<string> StartEmbeddedServerAsync(GameClient client, string folder)
+    /// <summary>The embedded game server's settings: a free loopback port, its database in <paramref name="options"/>' folder.</summary>
+    public static GameServerOptions EmbeddedServerOptions(DesktopOptions options) => new()
     {
-        Directory.CreateDirectory(folder);
-        _embedded = await GameServerHost.StartAsync(new GameServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            Database = Path.Combine(folder, "gameserver.db"),
-        });
+        Urls = "http://127.0.0.1:0",
+        Database = Path.Combine(EmbeddedServerFolder(options), "gameserver.db"),
+    };
+
+    async Task<string> StartEmbeddedServerAsync(GameClient client, DesktopOptions options)
+    {
+        Directory.CreateDirectory(EmbeddedServerFolder(options));
+        _embedded = await GameServerHost.StartAsync(EmbeddedServerOptions(options));
         client.Log.Message($"Game server running at {_embedded.RootUrl}");
         return _embedded.RootUrl.ToString();
     }
@@ -79,7 +82,10 @@ sealed class Session : IAsyncDisposable
             _ = new AutoPilot(client);
             if (lobby)
             {
-                AutoPilot = new LobbyAutoPilot(client, options.User, options.Password, options.Matches ?? 1, options.Seed);
+                // Without a window the frames do not keep pace with the wall clock, so the pauses between tries are timed by it.
+                var wall = System.Diagnostics.Stopwatch.StartNew();
+                AutoPilot = new LobbyAutoPilot(client, options.User, options.Password, options.Matches ?? 1, options.Seed, options.GiveUp,
+                    options.Headless ? () => wall.Elapsed.TotalSeconds : null);
                 client.LoadScene(options.Scene);
                 return;
             }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -36,7 +37,7 @@ public sealed class GameServerHost : IAsyncDisposable
         options ??= new GameServerOptions();
         Validate(options);
 
-        var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath());
+        var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath(), options.DatabasePassword);
         try
         {
             await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, cancellationToken);
@@ -76,8 +77,18 @@ public sealed class GameServerHost : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.JsonLogs)
+        {
+            builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        // A failed start is reported by whoever started the host, in one line (see StartupFaults), not as a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Logging.AddFilter("Microsoft.AspNetCore", (LogLevel level) => level >= LogLevel.Warning && level >= options.LogLevel);
         var certificate = options.HttpsCertificate is { Length: > 0 } path
             ? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, options.HttpsCertificatePassword)
@@ -107,6 +118,8 @@ public sealed class GameServerHost : IAsyncDisposable
             k.ConfigureEndpointDefaults(endpoint => endpoint.Use(gate.Wrap));
         });
         builder.Services.Configure<FormOptions>(LumbrixRoutes.LimitForms);
+        // Live: the process answers. Ready: it can also reach its database.
+        builder.Services.AddHealthChecks().AddCheck("database", new DatabaseHealthCheck(database), tags: [DatabaseHealthCheck.ReadyTag]);
         if (!options.StopOnConsoleSignals)
         {
             // Embedded in the game or a test: Ctrl+C belongs to the process that hosts us.
@@ -137,6 +150,9 @@ public sealed class GameServerHost : IAsyncDisposable
                 await context.Response.WriteAsync("server error");
             }
         });
+
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(DatabaseHealthCheck.ReadyTag) });
 
         var store = new GameStore(database);
         var passwords = new PasswordWork(options.PasswordHashConcurrency);
@@ -172,7 +188,7 @@ public sealed class GameServerHost : IAsyncDisposable
             || options.ShareReward < 1 || options.SharesPerDay < 0 || options.LifeGrantsPerDay < 0
             || options.MaxMatchDuration <= TimeSpan.Zero || options.MaxConnections < 1 || options.MaxConnectionsPerAddress < 1
             || options.MaxUpgradedConnections < 0 || options.KeepAliveTimeout <= TimeSpan.Zero || options.RequestHeadersTimeout <= TimeSpan.Zero || options.LockoutThreshold < 1 || options.PasswordHashConcurrency < 1
-            || new[] { options.SignInPerAccount, options.SignInPerAddress, options.SignUpPerAddress, options.ResetPerAccount, options.ResetPerAddress }
+            || new[] { options.SignInPerAccount, options.SignInGlobal, options.SignInPerAddress, options.SignUpPerAddress, options.ResetPerAccount, options.ResetPerAddress }
                 .Any(l => l.Burst < 1 || l.Refill <= TimeSpan.Zero))
         {
             throw new ArgumentException("Game server options out of range.", nameof(options));

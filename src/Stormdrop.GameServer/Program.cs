@@ -1,39 +1,44 @@
-using System.Globalization;
+using System.CommandLine;
 using Stormdrop.GameServer;
+using Stormdrop.Shared.CommandLine;
 
 // Stand-alone game server: dotnet run --project src/Stormdrop.GameServer -- --urls http://127.0.0.1:5080 --db PATH
 // Operator message:       dotnet run --project src/Stormdrop.GameServer -- push --server URL [--user NAME] TEXT
-if (args.Length > 0 && args[0] == "push")
+const string name = GameServerCommandLine.ProgramName;
+var commandLine = new GameServerCommandLine();
+return CommandLineStyle.Run(commandLine.Root, args, name, parsed =>
 {
-    return await OperatorPush.RunAsync(args[1..]);
-}
-
-ServerSettings settings;
-try
-{
-    settings = ServerSettings.FromArguments(args, out var help);
-    if (help)
+    if (parsed.CommandResult.Command == commandLine.Push)
     {
-        Console.WriteLine(ServerSettings.Usage);
-        return 0;
+        return OperatorPush.RunAsync(commandLine.PushRequest(parsed)).GetAwaiter().GetResult();
     }
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine($"{e.Message}; see --help.");
-    return 2;
-}
 
-var options = settings.ToOptions() with { StopOnConsoleSignals = true, LogLevel = LogLevel.Information };
-await using var host = await GameServerHost.StartAsync(options);
-Console.WriteLine($"Stormdrop game server at {host.RootUrl} (database: {(options.Database is null ? GameServerOptions.DefaultDatabasePath() : DescribeDatabase(options.Database))})");
-if (string.IsNullOrEmpty(options.OperatorKey))
-{
-    Console.WriteLine("No operator key is set: the operator's push endpoint is off.");
-}
+    ServerSettings settings;
+    try
+    {
+        settings = ServerSettings.Load(parsed.GetValue(commandLine.Settings), commandLine.SettingsOf(parsed));
+        if (settings.TicketKey is not null && parsed.GetValue(commandLine.TicketKey) is not null)
+        {
+            Console.Error.WriteLine($"{name}: warning: --ticket-key can be read by other users of this machine; prefer {ServerSettings.TicketKeyVariable} or TicketKeyFile.");
+        }
+    }
+    catch (SettingsException e)
+    {
+        Console.Error.WriteLine($"{name}: {e.Message}");
+        return e.ExitCode;
+    }
 
-await host.WaitForShutdownAsync();
-return 0;
+    return StartupFaults.Run(name, settings.ToOptions() with { StopOnConsoleSignals = true, LogLevel = LogLevel.Information }, async (host, options) =>
+    {
+        Console.WriteLine($"Stormdrop game server at {host.RootUrl} (database: {(options.Database is null ? GameServerOptions.DefaultDatabasePath() : DescribeDatabase(options.Database))})");
+        if (string.IsNullOrEmpty(options.OperatorKey))
+        {
+            Console.WriteLine("No operator key is set: the operator's push endpoint is off.");
+        }
+
+        await host.WaitForShutdownAsync();
+    });
+});
 
 // A connection string can hold a password; show only where it points.
 static string DescribeDatabase(string database) =>

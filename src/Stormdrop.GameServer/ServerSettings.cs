@@ -1,135 +1,102 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
+using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.GameServer;
 
 /// <summary>
-/// The stand-alone server's settings: an optional JSON file (<c>--settings FILE</c>), then the command line, then
-/// the environment for the two secrets (STORMDROP_OPERATOR_KEY, STORMDROP_HTTPS_PASSWORD), each overriding the one
-/// before. Secrets never come from the command line, where other users of the machine could read them.
+/// The stand-alone server's settings, read with ASP.NET Core's configuration from, each overriding the one before:
+/// <c>appsettings.json</c> beside the executable, the file of <c>--settings FILE</c>, the environment
+/// (<c>ASPNETCORE_URLS</c> and <c>ASPNETCORE_HTTP_PORTS</c>, then <c>STORMDROP__NAME</c> such as
+/// <c>STORMDROP__STARTINGCOINS</c>, and the older <c>STORMDROP_OPERATOR_KEY</c>, <c>STORMDROP_HTTPS_PASSWORD</c>,
+/// <c>STORMDROP_TICKET_KEY</c>), then the command line. Every setting lives in the section "Stormdrop" of the JSON
+/// files, by its property name below; the <c>--settings</c> file holds them at its top level.
+/// A secret (the ticket key, the operator key, the certificate's and the database's passwords) also comes from a
+/// file named by its NAME + "File" setting, which must be readable by its owner only; a settings file that holds a
+/// secret must be too.
 /// </summary>
 public sealed record ServerSettings
 {
+    public const string Section = "Stormdrop";
     public const string OperatorKeyVariable = "STORMDROP_OPERATOR_KEY";
     public const string HttpsPasswordVariable = "STORMDROP_HTTPS_PASSWORD";
     public const string TicketKeyVariable = "STORMDROP_TICKET_KEY";
 
-    public const string Usage =
-        """
-        Stormdrop.GameServer [--urls URLS] [--db SQLITE_PATH|POSTGRES_CONNECTION_STRING] [--starting-coins N]
-                             [--https CERT.pfx] [--settings FILE.json] [--ticket-key KEY]
-                             [--max-connections N] [--max-connections-per-address N]
-        Stormdrop.GameServer push --server URL [--user NAME] [--scene NAME] TEXT
-
-        The settings file may hold: urls, database, startingCoins, httpsCertificate, httpsCertificatePassword,
-        operatorKey, purchaseGrants, lifeGrantsBelow, lifeGrantsPerDay, sharesPerDay, ticketKey, maxConnections,
-        maxConnectionsPerAddress.
-        Environment: STORMDROP_OPERATOR_KEY (operator key), STORMDROP_HTTPS_PASSWORD (certificate password),
-        STORMDROP_TICKET_KEY (the room-ticket key, shared with the room server; --ticket-key is readable by other users).
-        """;
-
-    // Settable, not init-only: the generated file reader sets an init-only property that the file leaves out to its
-    // type's default, where a settable one keeps its initial value below.
+    // Settable, not init-only: the configuration binder sets what the sources name and leaves the rest as below.
     public string Urls { get; set; } = "http://127.0.0.1:5080";
     public string? Database { get; set; }
+    /// <summary>The PostgreSQL password, kept out of <see cref="Database"/> so that the connection string is no secret.</summary>
+    public string? DatabasePassword { get; set; }
+    public string? DatabasePasswordFile { get; set; }
     public int StartingCoins { get; set; } = 1000;
     public string? HttpsCertificate { get; set; }
     public string? HttpsCertificatePassword { get; set; }
+    public string? HttpsCertificatePasswordFile { get; set; }
     public string? OperatorKey { get; set; }
+    public string? OperatorKeyFile { get; set; }
     public string? TicketKey { get; set; }
+    public string? TicketKeyFile { get; set; }
     public bool PurchaseGrants { get; set; }
     public int LifeGrantsBelow { get; set; } = 3;
     public int LifeGrantsPerDay { get; set; } = 5;
     public int SharesPerDay { get; set; } = 1;
     public int MaxConnections { get; set; } = 10_000;
     public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>"text" (one line per message) or "json" (one JSON object per line, for a log collector).</summary>
+    public string LogFormat { get; set; } = "text";
 
-    public static ServerSettings FromArguments(string[] args, out bool help)
+    /// <summary>The settings as the sources give them; <paramref name="commandLine"/> maps setting names to the flags' values.</summary>
+    /// <exception cref="SettingsException">A source cannot be read, or a value is not of its setting's kind.</exception>
+    public static ServerSettings Load(string? settingsFile, IReadOnlyDictionary<string, string?> commandLine,
+        System.Collections.IDictionary? environment = null, bool appSettings = true)
     {
-        help = false;
+        environment ??= Environment.GetEnvironmentVariables();
+        var builder = new ConfigurationBuilder();
+        string appSettingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        if (appSettings && File.Exists(appSettingsFile))
+        {
+            builder.AddInMemoryCollection(ReadJson(appSettingsFile, section: null));
+        }
+
+        if (settingsFile is not null)
+        {
+            builder.AddInMemoryCollection(ReadJson(settingsFile, Section));
+        }
+
+        builder.AddInMemoryCollection(FromAspNetCoreVariables(environment));
+        builder.AddInMemoryCollection(FromEnvironment(environment));
+        builder.AddInMemoryCollection(commandLine.Select(p => KeyValuePair.Create($"{Section}:{p.Key}", p.Value)));
         var settings = new ServerSettings();
-        var file = Array.IndexOf(args, "--settings");
-        if (file >= 0)
-        {
-            if (file + 1 >= args.Length)
-            {
-                throw new ArgumentException("--settings needs a value");
-            }
-
-            settings = FromFile(args[file + 1]);
-        }
-
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--urls":
-                    settings = settings with { Urls = Value() };
-                    break;
-                case "--db":
-                    settings = settings with { Database = Value() };
-                    break;
-                case "--starting-coins":
-                    settings = settings with { StartingCoins = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture) };
-                    break;
-                case "--max-connections":
-                    settings = settings with { MaxConnections = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture) };
-                    break;
-                case "--max-connections-per-address":
-                    settings = settings with { MaxConnectionsPerAddress = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture) };
-                    break;
-                case "--https":
-                    settings = settings with { HttpsCertificate = Value() };
-                    break;
-                case "--ticket-key":
-                    // Named as the room server names it; the environment or the settings file keep it off the process list.
-                    settings = settings with { TicketKey = Value() };
-                    Console.Error.WriteLine($"Warning: --ticket-key can be read by other users of this machine; prefer {TicketKeyVariable}.");
-                    break;
-                case "--settings":
-                    Value();
-                    break;
-                case "--help" or "-h":
-                    help = true;
-                    return settings;
-                default:
-                    throw new ArgumentException($"Unknown argument {args[i]}");
-            }
-        }
-
-        return settings with
-        {
-            OperatorKey = Environment.GetEnvironmentVariable(OperatorKeyVariable) is { Length: > 0 } key ? key : settings.OperatorKey,
-            HttpsCertificatePassword = Environment.GetEnvironmentVariable(HttpsPasswordVariable) is { Length: > 0 } pw ? pw : settings.HttpsCertificatePassword,
-            TicketKey = Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } ticketKey ? ticketKey : settings.TicketKey,
-        };
-    }
-
-    public static ServerSettings FromFile(string path)
-    {
         try
         {
-            var settings = JsonSerializer.Deserialize(File.ReadAllText(path), ServerSettingsJson.Default.ServerSettings) ?? new ServerSettings();
-            if (!OperatingSystem.IsWindows() && (settings.OperatorKey is not null || settings.HttpsCertificatePassword is not null || settings.TicketKey is not null)
-                && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
-            {
-                Console.Error.WriteLine($"Warning: {path} holds secrets and can be read by other users (chmod 600 it).");
-            }
-
-            return settings;
+            builder.Build().GetSection(Section).Bind(settings);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (InvalidOperationException e)
         {
-            throw new ArgumentException($"The settings file {path} cannot be read: {e.Message}");
+            throw new SettingsException(Explain(e.Message), ExitCodes.Usage);
         }
+
+        foreach (var url in settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!ListenUrls.IsValid(url, out var problem))
+            {
+                throw new SettingsException($"the setting Urls: {problem}", ExitCodes.Usage);
+            }
+        }
+
+        return settings.WithSecretFiles();
     }
 
+    /// <summary>Reads one flat settings file as <see cref="Load"/> does, for a check of what it holds.</summary>
+    public static ServerSettings FromFile(string path) =>
+        Load(path, new Dictionary<string, string?>(), new Dictionary<string, string>(), appSettings: false);
+
+    /// <summary>The options of a host built from these settings.</summary>
     public GameServerOptions ToOptions() => new()
     {
         Urls = Urls,
         Database = Database,
+        DatabasePassword = DatabasePassword,
         StartingCoins = StartingCoins,
         HttpsCertificate = HttpsCertificate,
         HttpsCertificatePassword = HttpsCertificatePassword,
@@ -141,10 +108,136 @@ public sealed record ServerSettings
         SharesPerDay = SharesPerDay,
         MaxConnections = MaxConnections,
         MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+        JsonLogs = string.Equals(LogFormat, "json", StringComparison.OrdinalIgnoreCase),
     };
+
+    static readonly string[] SecretNames = [nameof(TicketKey), nameof(OperatorKey), nameof(HttpsCertificatePassword), nameof(DatabasePassword)];
+
+    static Dictionary<string, string?> ReadJson(string path, string? section)
+    {
+        IConfigurationRoot file;
+        try
+        {
+            file = new ConfigurationBuilder().AddJsonFile(Path.GetFullPath(path), optional: false).Build();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            throw new SettingsException($"the settings file {path} cannot be read: {e.Message.TrimEnd('.')}; mend it or name another.",
+                e is FormatException or InvalidDataException ? ExitCodes.Usage : ExitCodes.FileUnusable);
+        }
+
+        var values = file.AsEnumerable().Where(p => p.Value is not null)
+            .ToDictionary(p => section is null ? p.Key : $"{section}:{p.Key}", p => p.Value, StringComparer.OrdinalIgnoreCase);
+        bool holdsSecret = values.Keys.Any(k => SecretNames.Any(s => k.Equals($"{Section}:{s}", StringComparison.OrdinalIgnoreCase)))
+            || values.Any(p => p.Key.Equals($"{Section}:{nameof(Database)}", StringComparison.OrdinalIgnoreCase)
+                && p.Value is { } db && Regex.IsMatch(db, @"(^|;)\s*password\s*=|://[^/@]*:[^/@]*@", RegexOptions.IgnoreCase));
+        if (holdsSecret)
+        {
+            RequireOwnerOnly(path, "holds a secret");
+        }
+
+        return values;
+    }
+
+    static IEnumerable<KeyValuePair<string, string?>> FromAspNetCoreVariables(System.Collections.IDictionary environment)
+    {
+        if (Variable(environment, "ASPNETCORE_URLS") is { } urls)
+        {
+            yield return KeyValuePair.Create<string, string?>($"{Section}:{nameof(Urls)}", urls);
+        }
+        else if (Variable(environment, "ASPNETCORE_HTTP_PORTS") is { } ports)
+        {
+            // As ASP.NET Core reads it: every interface, each port of the list.
+            yield return KeyValuePair.Create<string, string?>($"{Section}:{nameof(Urls)}",
+                string.Join(';', ports.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p => $"http://*:{p}")));
+        }
+    }
+
+    static IEnumerable<KeyValuePair<string, string?>> FromEnvironment(System.Collections.IDictionary environment)
+    {
+        const string prefix = "STORMDROP__";
+        foreach (System.Collections.DictionaryEntry entry in environment)
+        {
+            if (entry.Key is string key && key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && entry.Value is string value)
+            {
+                yield return KeyValuePair.Create<string, string?>($"{Section}:{key[prefix.Length..].Replace("__", ":", StringComparison.Ordinal)}", value);
+            }
+        }
+
+        foreach (var (variable, name) in new[] { (OperatorKeyVariable, nameof(OperatorKey)), (HttpsPasswordVariable, nameof(HttpsCertificatePassword)), (TicketKeyVariable, nameof(TicketKey)) })
+        {
+            if (Variable(environment, variable) is { } value)
+            {
+                yield return KeyValuePair.Create<string, string?>($"{Section}:{name}", value);
+            }
+        }
+    }
+
+    static string? Variable(System.Collections.IDictionary environment, string name) =>
+        environment.Contains(name) && environment[name] is string { Length: > 0 } value ? value : null;
+
+    ServerSettings WithSecretFiles() => this with
+    {
+        TicketKey = TicketKeyFile is { } ticket ? ReadSecret(ticket, nameof(TicketKeyFile)) : TicketKey,
+        OperatorKey = OperatorKeyFile is { } op ? ReadSecret(op, nameof(OperatorKeyFile)) : OperatorKey,
+        HttpsCertificatePassword = HttpsCertificatePasswordFile is { } pw ? ReadSecret(pw, nameof(HttpsCertificatePasswordFile)) : HttpsCertificatePassword,
+        DatabasePassword = DatabasePasswordFile is { } db ? ReadSecret(db, nameof(DatabasePasswordFile)) : DatabasePassword,
+    };
+
+    static string ReadSecret(string path, string setting)
+    {
+        RequireOwnerOnly(path, $"is the {setting}");
+        try
+        {
+            return File.ReadAllText(path).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"the {setting} {path} cannot be read: {e.Message.TrimEnd('.')}.", ExitCodes.FileUnusable);
+        }
+    }
+
+    static void RequireOwnerOnly(string path, string what)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            if (!File.Exists(path))
+            {
+                throw new SettingsException($"the file {path} does not exist; name an existing file.", ExitCodes.FileUnusable);
+            }
+
+            return;
+        }
+
+        if ((File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
+        {
+            throw new SettingsException($"{path} {what} and other users can read it: chmod 600 {path}.", ExitCodes.FileUnusable);
+        }
+    }
+
+    // "Failed to convert configuration value 'abc' at 'Stormdrop:StartingCoins' to type 'System.Int32'."
+    static string Explain(string message)
+    {
+        var m = Regex.Match(message, @"value '(.*)' at '(?:Stormdrop:)?([^']+)' to type '([^']+)'", RegexOptions.IgnoreCase);
+        if (!m.Success)
+        {
+            return message;
+        }
+
+        string kind = m.Groups[3].Value switch
+        {
+            "System.Int32" => "a whole number",
+            "System.Boolean" => "true or false",
+            _ => "a " + m.Groups[3].Value,
+        };
+        return $"the setting {m.Groups[2].Value} wants {kind}, not \"{m.Groups[1].Value}\" (from {SourcesOf(m.Groups[2].Value)}).";
+    }
+
+    static string SourcesOf(string name) => $"STORMDROP__{name.ToUpperInvariant()}, appsettings.json or the --settings file";
 }
 
-/// <summary>The settings file's reader, generated at build time so that a native build reads it too.</summary>
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(ServerSettings))]
-sealed partial class ServerSettingsJson : JsonSerializerContext;
+/// <summary>A setting that cannot be used, with the exit code that says which kind of fault it is.</summary>
+public sealed class SettingsException(string message, int exitCode) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}

@@ -1,71 +1,122 @@
+using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using LiteNetLib;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
+using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.RoomServer;
 
-/// <summary>Hosts the room hub on UDP: <c>--port N</c> (27015), <c>--bind ADDR</c> (127.0.0.1), <c>--version TEXT</c>
-/// (any; rooms kept apart by version), <c>--max-rooms N</c>, <c>--timeout MS</c>, <c>--sockets N</c> (sockets sharing
-/// the port, each polled by a thread of its own; a quarter of the cores, 1 to 8), <c>--ticket-key KEY</c> (or the
-/// STORMDROP_TICKET_KEY variable: the game server's key; without one the server runs open), <c>--max-per-address N</c>
-/// (connections from one address, 32), <c>--server URL</c> (the game server's root, where match hosts send their match
-/// records), <c>--match-host PATH</c> (the game executable that runs the match hosts; by default the one beside this
-/// server), <c>--match-host-wait SECONDS</c> (how long a host waits for players, 15), <c>--no-match-host</c> (rooms
-/// without hosts: the first player's client is the master).</summary>
+/// <summary>Hosts the room hub on UDP; <c>--help</c> lists the flags.</summary>
 public static class Program
 {
+    public const string ProgramName = "stormdrop-room-server";
+
     public static int Main(string[] args)
     {
-        int port = 27015;
-        string bind = "127.0.0.1";
-        // The game's catalogue says which calls only the master client or a view's owner may make.
+        var port = Flags.Port("--port", "UDP port to listen on (default 27015)");
+        var bind = Flags.Value<string?>("--bind", "ADDR", "IPv4 address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)",
+            "an IPv4 address such as 127.0.0.1 or 0.0.0.0", (string text, out string? value, out string? problem) =>
+            {
+                value = text;
+                problem = null;
+                return IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork;
+            });
+        var clientVersion = Flags.Text("--client-version", "TEXT", "admit only clients of this version text (default: any; rooms are kept apart by version)");
+        // Before --client-version existed, --version TEXT set it; with a value it still does, and says so.
+        var version = new Option<string?>("--version")
+        {
+            HelpName = "",
+            Description = "print the program's version (--version TEXT: the old spelling of --client-version)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var maxRooms = Flags.Whole("--max-rooms", "N", "rooms the server holds at most", 1, int.MaxValue);
+        var timeout = Flags.Whole("--timeout", "MS", "milliseconds of silence after which a client is dropped", 100, 600_000);
+        var sockets = Flags.Whole("--sockets", "N", "sockets sharing the port, each polled by a thread of its own (default: a quarter of the cores, 1 to 8)", 1, 64);
+        var ticketKey = Flags.Text("--ticket-key", "KEY", $"the game server's room-ticket key (other users can read it here: prefer {TicketKeyVariable})");
+        var maxPerAddress = Flags.Whole("--max-per-address", "N", "connections from one address (default 32)", 1, int.MaxValue);
+        var gameServer = Flags.Text("--server", "URL", "the game server's root (ending in lumbrix/), where the match hosts send their match records");
+        var matchHost = Flags.Text("--match-host", "PATH", "the game executable that runs the match hosts (default: Stormdrop.Desktop.dll beside this server or its build in this repository)");
+        var matchHostWait = Flags.Number("--match-host-wait", "SECONDS", "how long a match host waits for more players before it starts the match (default 15)",
+            0, 3600, "seconds from 0 to 3600");
+        var noMatchHost = Flags.Switch("--no-match-host", "rooms without match hosts: each room's first player is its master client");
+        var root = CommandLineStyle.Root("Stormdrop's room server: the room hub of the matches, on UDP.", $"""
+
+            Environment: {TicketKeyVariable} (the game server's room-ticket key; without one the server runs open and any
+            client joins under any nick name).
+
+            Each room a player opens gets a match host, a headless game client run by this server in a child process of the
+            game executable, seated first as the room's master: it runs the bots, the storm and the start, decides the end
+            and sends the game server (--server) the match record, signed with the room-ticket key.
+            """);
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        foreach (Option option in new Option[]
+                 { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress, gameServer, matchHost, matchHostWait, noMatchHost })
+            root.Options.Add(option);
+        return CommandLineStyle.Run(root, args, ProgramName, parsed =>
+        {
+            if (parsed.GetResult(version) is { } versionResult)
+            {
+                if (versionResult.Tokens.Count == 0)
+                {
+                    Console.WriteLine(CommandLineStyle.VersionLine(ProgramName));
+                    return ExitCodes.Ok;
+                }
+                Console.Error.WriteLine($"{ProgramName}: --version TEXT is now --client-version TEXT; taking \"{versionResult.Tokens[0].Value}\" as the client version.");
+            }
+            var settings = new Settings(
+                (int)(parsed.GetValue(port) ?? 27015),
+                parsed.GetValue(bind) ?? "127.0.0.1",
+                parsed.GetValue(clientVersion) ?? parsed.GetValue(version),
+                (int?)parsed.GetValue(maxRooms),
+                (int?)parsed.GetValue(timeout),
+                (int?)parsed.GetValue(sockets),
+                parsed.GetValue(ticketKey),
+                (int?)parsed.GetValue(maxPerAddress),
+                parsed.GetValue(gameServer),
+                parsed.GetValue(noMatchHost) ? null : parsed.GetValue(matchHost) ?? MatchHostProcess.FindGame() ?? "",
+                parsed.GetValue(matchHostWait) ?? 15);
+            return Serve(settings);
+        });
+    }
+
+    public const string TicketKeyVariable = "STORMDROP_TICKET_KEY";
+
+    /// <param name="MatchHost">The game executable of the match hosts; null without hosts, empty when none was found.</param>
+    sealed record Settings(int Port, string Bind, string? ClientVersion, int? MaxRooms, int? TimeoutMs, int? Sockets, string? TicketKey, int? MaxPerAddress,
+        string? GameServer, string? MatchHost, double MatchHostWait);
+
+    static int Serve(Settings settings)
+    {
+        int port = settings.Port;
+        string bind = settings.Bind;
+        // The game's catalogue says which calls only the master client or a view's owner may make, and how much damage a hit may do.
         // Room names of this start differ from those of earlier starts, so a game server never takes two matches for one.
         var hubOptions = new HubOptions
         {
-            MasterOnlyCalls = Calls.MasterOnly,
-            OwnerOnlyCalls = Calls.OwnerOnly,
             RoomNamePrefix = "room-" + Guid.NewGuid().ToString("N")[..6] + "-",
-        };
-        // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
-        string? gameServer = null;
-        string? matchHost = null;
-        bool hosted = true;
-        string hostWait = "15";
-        var udpOptions = new UdpOptions { ServerSockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 8), UpdateTimeMs = 1, ServerThreadPerSocket = true };
-        for (int i = 0; i < args.Length; i++)
+            Version = settings.ClientVersion,
+        }.WithMatchRules();
+        if (settings.MaxRooms is { } maxRooms) hubOptions = hubOptions with { MaxRooms = maxRooms };
+        if (settings.MaxPerAddress is { } perAddress) hubOptions = hubOptions with { MaxConnectionsPerAddress = perAddress };
+        if (settings.TicketKey is { } key)
         {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--port" when int.TryParse(value, out int p): port = p; i++; break;
-                case "--bind" when value != null: bind = value; i++; break;
-                case "--version" when value != null: hubOptions = hubOptions with { Version = value }; i++; break;
-                case "--max-rooms" when int.TryParse(value, out int r): hubOptions = hubOptions with { MaxRooms = r }; i++; break;
-                case "--timeout" when int.TryParse(value, out int t): udpOptions = udpOptions with { DisconnectTimeoutMs = t }; i++; break;
-                case "--sockets" when int.TryParse(value, out int n) && n is >= 1 and <= 64: udpOptions = udpOptions with { ServerSockets = n }; i++; break;
-                case "--ticket-key" when value != null:
-                    hubOptions = hubOptions with { TicketKey = value };
-                    Console.Error.WriteLine("Warning: --ticket-key can be read by other users of this machine; prefer STORMDROP_TICKET_KEY.");
-                    i++;
-                    break;
-                case "--max-per-address" when int.TryParse(value, out int a) && a >= 1: hubOptions = hubOptions with { MaxConnectionsPerAddress = a }; i++; break;
-                case "--server" when value != null: gameServer = value; i++; break;
-                case "--match-host" when value != null: matchHost = value; i++; break;
-                case "--match-host-wait" when double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out double w) && w >= 0:
-                    hostWait = value;
-                    i++;
-                    break;
-                case "--no-match-host": hosted = false; break;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
-                    Console.Error.WriteLine("usage: Stormdrop.RoomServer [--port N] [--bind ADDR] [--version TEXT] [--max-rooms N] [--timeout MS] [--sockets N] [--ticket-key KEY] [--max-per-address N] [--server URL] [--match-host PATH | --no-match-host] [--match-host-wait SECONDS]");
-                    return 2;
-            }
+            hubOptions = hubOptions with { TicketKey = key };
+            Console.Error.WriteLine($"{ProgramName}: warning: --ticket-key can be read by other users of this machine; prefer {TicketKeyVariable}.");
         }
+        // Each socket is polled by a thread of its own, so rooms relay side by side; LiteNetLib sends every millisecond.
+        var udpOptions = new UdpOptions
+        {
+            ServerSockets = settings.Sockets ?? Math.Clamp(Environment.ProcessorCount / 4, 1, 8),
+            UpdateTimeMs = 1,
+            ServerThreadPerSocket = true,
+        };
+        if (settings.TimeoutMs is { } timeout) udpOptions = udpOptions with { DisconnectTimeoutMs = timeout };
 
-        // As the game server: the environment wins over the command line.
-        if (Environment.GetEnvironmentVariable("STORMDROP_TICKET_KEY") is { Length: > 0 } keyFromEnvironment)
+        // As on the game server, the command line wins over the environment.
+        if (settings.TicketKey is null && Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } keyFromEnvironment)
             hubOptions = hubOptions with { TicketKey = keyFromEnvironment };
 
         var stop = new ManualResetEventSlim();
@@ -81,8 +132,7 @@ public static class Program
         });
 
         // A fresh key each start, known only to this server and the host process it runs.
-        if (hosted) matchHost ??= MatchHostProcess.FindGame();
-        string? hostKey = hosted && matchHost != null ? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)) : null;
+        string? hostKey = settings.MatchHost is { Length: > 0 } ? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)) : null;
         if (hostKey != null) hubOptions = hubOptions with { HostKey = hostKey };
 
         var clock = new SystemClock();
@@ -96,8 +146,8 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine($"{ProgramName}: {e.Message}");
+            return ExitCodes.Usage;
         }
         using var owned = server;
         try
@@ -106,23 +156,27 @@ public static class Program
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            Console.Error.WriteLine($"{ProgramName}: {e.Message}: is another server on UDP port {port}? Stop it, or choose another --port.");
+            return ExitCodes.CannotListen;
         }
         MatchHostProcess? hosts = null;
         if (hostKey != null)
         {
             // The hosts connect from this machine: to the bound address, or to loopback when bound to every address.
-            string connectTo = bind is "0.0.0.0" or "::" ? "127.0.0.1" : bind;
-            var hostArgs = new List<string> { "--room", $"{connectTo}:{server.Port}", "--wait", hostWait };
-            if (hubOptions.Version is { } version) hostArgs.AddRange(["--version", version]);
-            if (gameServer != null) hostArgs.AddRange(["--server", gameServer]);
+            string connectTo = bind == "0.0.0.0" ? "127.0.0.1" : bind;
+            var hostArgs = new List<string>
+            {
+                "--room", $"{connectTo}:{server.Port}",
+                "--wait", settings.MatchHostWait.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            if (hubOptions.Version is { } clientVersion) hostArgs.AddRange(["--client-version", clientVersion]);
+            if (settings.GameServer is { } gameServer) hostArgs.AddRange(["--server", gameServer]);
             var environment = new Dictionary<string, string> { ["STORMDROP_HOST_KEY"] = hostKey };
-            if (hubOptions.TicketKey is { } ticketKey) environment["STORMDROP_TICKET_KEY"] = ticketKey;
-            hosts = new MatchHostProcess(matchHost!, hostArgs, environment, Log);
+            if (hubOptions.TicketKey is { } ticketKey) environment[TicketKeyVariable] = ticketKey;
+            hosts = new MatchHostProcess(settings.MatchHost!, hostArgs, environment, Log);
             hosts.Start();
         }
-        else if (hosted)
+        else if (settings.MatchHost != null)
         {
             Log("no match host: the game executable was not found beside this server (name it with --match-host PATH); each room's first player is its master");
         }

@@ -16,7 +16,13 @@ public static class BotTemplate
     public const float ShootRange = 22f;
     public const float WalkSpeed = 8f;
 
-    public static void Build(SceneObject root)
+    public static void Build(SceneObject root) => Build(root, namedStream: true);
+
+    /// <summary>
+    /// The bot, with one of the two stream writers: the named one (<see cref="AINetwork"/>), which the match
+    /// needs because it alone tells other clients the bot's name, or <see cref="TransformViewAI"/>.
+    /// </summary>
+    public static void Build(SceneObject root, bool namedStream)
     {
         MatchTemplates.CharacterBody(root, "PlayerAI");
         root.Layer = root.Scene.Client.Layers["PlayerAI"];
@@ -57,8 +63,8 @@ public static class BotTemplate
         pc.componentsToDestroy.Add(ac);
         if (root.Get<CharacterMover>() is { } mover) pc.componentsToDestroy.Add(mover);
 
-        // This writer carries the bot's name, which only the master client gives it, and its parachute.
-        var stream = root.Add<AINetwork>();
+        // The named writer carries the bot's name, which only the master client gives it, and its parachute.
+        BotStreamWriter stream = namedStream ? root.Add<AINetwork>() : root.Add<TransformViewAI>();
         root.Get<NetworkView>()!.Observed = stream;
     }
 }

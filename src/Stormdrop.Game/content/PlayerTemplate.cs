@@ -48,6 +48,8 @@ public static class PlayerTemplate
 
         var stream = root.Add<TransformView>();
         root.Get<NetworkView>()!.Observed = stream;
+        // The counted items SyncManager looks up; no part of the match adds to them.
+        root.Add<World.ItemController>();
         root.Add<SyncManager>();
     }
 }

@@ -10,6 +10,8 @@ public sealed class SyncManager : Behaviour
     public PlayerController? pc;
     public AttackController? ac;
     public MovementController? mc;
+    public World.ItemController? ic;
+    public WeaponController? wc;
 
     protected override void Awake()
     {
@@ -17,6 +19,8 @@ public sealed class SyncManager : Behaviour
         pc = Object.Get<PlayerController>();
         ac = Object.Get<AttackController>();
         mc = Object.Get<MovementController>();
+        ic = Object.Get<World.ItemController>();
+        wc = Object.Get<WeaponController>();
         if (networkView is { IsMine: false } && mc != null) mc.Enabled = false;
     }
 }

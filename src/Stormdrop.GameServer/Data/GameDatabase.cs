@@ -40,11 +40,17 @@ sealed class GameDatabase : IAsyncDisposable
         || database.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
         || database.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
 
-    public static GameDatabase Create(string database)
+    /// <param name="password">For PostgreSQL, the password to log in with when the connection string leaves it out.</param>
+    public static GameDatabase Create(string database, string? password = null)
     {
         if (IsPostgres(database))
         {
             var connectionString = database.Contains("://", StringComparison.Ordinal) ? FromUrl(database) : database;
+            if (password is { Length: > 0 })
+            {
+                connectionString = new NpgsqlConnectionStringBuilder(connectionString) { Password = password }.ConnectionString;
+            }
+
             return new GameDatabase(SqlDialect.Postgres, null, NpgsqlDataSource.Create(connectionString));
         }
 

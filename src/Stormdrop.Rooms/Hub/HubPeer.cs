@@ -15,7 +15,8 @@ sealed class HubPeer
         Budget = new PeerBudget(now, options);
     }
 
-    public int Connection { get; }
+    /// <summary>The connection it speaks through; 0 while its connection is lost and its place kept.</summary>
+    public int Connection { get; set; }
 
     /// <summary>A match host: seated first in a room a player opens, its master client, listed to no one.</summary>
     public bool IsHost { get; init; }
@@ -24,7 +25,7 @@ sealed class HubPeer
     public bool WaitsForRoom { get; set; }
 
     /// <summary>The network address it connects from, for the per-address limits; null in-process.</summary>
-    public string? Address { get; }
+    public string? Address { get; set; }
     public string Version { get; }
     public string NickName { get; set; }
 
@@ -44,6 +45,22 @@ sealed class HubPeer
     public string? DropReason { get; set; }
 
     public HubRoom? Room { get; set; }
+
+    /// <summary>The token that takes its place back after a lost connection; null outside a room or when the hub keeps no places.</summary>
+    public string? ReconnectToken { get; set; }
+
+    /// <summary>Its connection is lost and its place kept, since <see cref="AwaySince"/> (hub time).</summary>
+    public bool Away { get; set; }
+    public double AwaySince { get; set; }
+
+    /// <summary>Closed by the hub itself (a limit broken, replaced by a newer connection): its place is not kept.</summary>
+    public bool NoKeep { get; set; }
+
+    /// <summary>The room's reliable messages sent to it and not yet acknowledged.</summary>
+    public ResumeTail Tail { get; } = new();
+
+    /// <summary>While away, the messages kept for it went over their budget: it cannot be brought up to date.</summary>
+    public bool TailOverflowed { get; set; }
     public int Actor { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 
