@@ -83,8 +83,14 @@ public static class Program
             session.Begin(client, options);
             if (session.AutoPilot is { } pilot) pilot.MatchEnded += Console.WriteLine;
             // The lobby's autoplay prints each match's summary itself; a window prints it otherwise.
-            return options.Headless ? HeadlessRunner.Run(client, options, session)
+            int exit = options.Headless ? HeadlessRunner.Run(client, options, session)
                 : WindowRunner.Run(client, options, printMatchSummary: session.AutoPilot == null);
+            if (session.AutoPilot?.GaveUp is { } why)
+            {
+                Console.Error.WriteLine($"stormdrop: autoplay gave up: {why}");
+                return ExitNoServer;
+            }
+            return exit;
         }
         finally
         {

@@ -111,6 +111,33 @@ public sealed record HubOptions
     /// </summary>
     public IReadOnlySet<string> MasterOnlyCalls { get; init; } = new HashSet<string>();
 
+    /// <summary>
+    /// Names of the calls that report a hit, their first argument its damage (the game gives them). A hit reported on
+    /// another player's view is refused above <see cref="MaxHitDamage"/>, and a peer's hits together are bounded by
+    /// <see cref="DamagePerSecond"/> with a burst of <see cref="DamageBurst"/>; a peer that keeps above it is dropped.
+    /// </summary>
+    public IReadOnlySet<string> DamageCalls { get; init; } = new HashSet<string>();
+
+    /// <summary>The largest damage of one hit (the game's largest of any weapon).</summary>
+    public int MaxHitDamage { get; init; } = 30;
+
+    /// <summary>The damage one peer may report a second, on average (the game's fastest weapon's).</summary>
+    public double DamagePerSecond { get; init; } = 96;
+
+    /// <summary>How much damage above the average a peer may report at once: hits that arrive together after a lag.</summary>
+    public double DamageBurst { get; init; } = 300;
+
+    /// <summary>
+    /// Seconds a player whose connection was lost in a room keeps its place (its objects stay, standing, and the room's
+    /// messages are kept for it); a connection that shows its reconnect token within them takes the place back. 0: a
+    /// lost connection leaves the room at once.
+    /// </summary>
+    public double KeepPlaceSeconds { get; init; } = 30;
+
+    /// <summary>Bytes of the room's messages kept for one player until it says it received them, or while its place is
+    /// kept; a kept place whose messages outgrow it is given up.</summary>
+    public int MaxResumeBytesPerPlayer { get; init; } = 2 * 1024 * 1024;
+
     /// <summary>Names of the calls only the owner of the view they address may make (a character's death, for example);
     /// for a scene view the owner is the master client. Anyone else's are refused with a log line.</summary>
     public IReadOnlySet<string> OwnerOnlyCalls { get; init; } = new HashSet<string>();

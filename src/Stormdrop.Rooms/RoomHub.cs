@@ -34,6 +34,11 @@ public sealed class RoomHub
     readonly byte[]? _ticketKey;
     readonly byte[][] _masterOnlyCalls;
     readonly byte[][] _ownerOnlyCalls;
+    readonly DamageCheck _damage;
+    // Places kept for players whose connection was lost, and the ticket nonces used.
+    readonly KeptSlots _kept = new();
+    int _keptCount;
+    double _nextSweepAt;
     long _relayed;
     long _roomsCreated;
 
@@ -47,6 +52,7 @@ public sealed class RoomHub
         _ticketKey = Options.TicketKey is { } key ? RoomTicket.KeyFrom(key) : null;
         _masterOnlyCalls = Options.MasterOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _ownerOnlyCalls = Options.OwnerOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
+        _damage = new DamageCheck(Options);
     }
 
     public HubOptions Options { get; }
@@ -114,6 +120,10 @@ public sealed class RoomHub
         replaced = 0;
         string? refusal = ParseHello(hello, address, out var message, out var ticket);
         if (refusal == null && _peers.ContainsKey(connection)) refusal = "connection already open";
+        if (refusal == null && message!.Resume.Length > 0) return ResumeLocked(connection, message, ticket, address);
+        // A ticket admits one connection: a copy of it, sent again by anyone, is refused.
+        if (refusal == null && ticket != null && !_kept.UseNonce(ticket.Nonce, ticket.Expires, Options.TicketTime.GetUtcNow()))
+            refusal = "ticket already used";
         if (refusal != null)
         {
             _log($"refused connection {connection}: {refusal}");
@@ -125,15 +135,72 @@ public sealed class RoomHub
         if (address != null) _connectionsPerAddress[address] = _connectionsPerAddress.GetValueOrDefault(address) + 1;
         if (ticket != null)
         {
-            if (_connectionOfTicket.TryGetValue(ticket.Name, out int older)) replaced = older;
+            if (_connectionOfTicket.TryGetValue(ticket.Name, out int older))
+            {
+                replaced = older;
+                // Replaced on purpose: its place in a room is not kept for it.
+                if (_peers.TryGetValue(older, out var old)) old.NoKeep = true;
+            }
             _connectionOfTicket[ticket.Name] = connection;
         }
         Send(peer, new WelcomeMessage(Now));
         return true;
     }
 
-    /// <summary>A connection ended without a goodbye (closed, timed out): the player leaves its room.</summary>
-    public void Closed(int connection)
+    /// <summary>
+    /// A hello with a reconnect token: the new connection takes the kept place back, is told the room's master, and
+    /// is sent again the room's messages from the count it had received on.
+    /// </summary>
+    bool ResumeLocked(int connection, HelloMessage hello, RoomTicket? ticket, string? address)
+    {
+        var peer = _kept.Find(hello.Resume);
+        var room = peer?.Room;
+        string? refusal = null;
+        if (peer == null || room == null) refusal = "no place is kept for this connection";
+        else if (ticket != null && !string.Equals(ticket.Name, peer.TicketName, StringComparison.OrdinalIgnoreCase))
+            refusal = "the ticket is not the kept place's";
+        else if (!peer.Tail.Covers(hello.ResumeFrom))
+        {
+            refusal = "the room cannot bring this connection up to date";
+            peer.TailOverflowed = true;
+        }
+        if (refusal != null)
+        {
+            _log($"refused connection {connection}: {refusal}");
+            _transport.Close(connection, WireCodec.Encode(new RefusedMessage(refusal)));
+            return false;
+        }
+        lock (room!)
+        {
+            _kept.Forget(peer!);
+            _keptCount = _kept.Count;
+            peer!.Connection = connection;
+            peer.Address = address;
+            peer.Away = false;
+            peer.TailOverflowed = false;
+            _peers[connection] = peer;
+            if (address != null) _connectionsPerAddress[address] = _connectionsPerAddress.GetValueOrDefault(address) + 1;
+            if (peer.TicketName != null) _connectionOfTicket[peer.TicketName] = connection;
+            // Each token is good once: a copy of the hello that brought it back takes nothing.
+            peer.ReconnectToken = KeptSlots.NewToken();
+            _transport.Send(connection, Encode(new ResumedMessage(Now, room.Master, peer.ReconnectToken)), Delivery.ReliableOrdered);
+            int resent = 0;
+            foreach (var message in peer.Tail.From(hello.ResumeFrom))
+            {
+                _transport.Send(connection, message, Delivery.ReliableOrdered);
+                resent++;
+            }
+            SendOthers(room, peer, new PlayerAwayMessage(peer.Actor, false));
+            _log($"{peer.NickName} (#{peer.Actor}) came back to room {room.Name} after {Now - peer.AwaySince:0.0} s ({resent} messages sent again)");
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A connection ended. A player that left on purpose (<paramref name="lost"/> false: a goodbye, a client's own
+    /// close) leaves its room; one whose connection was lost keeps its place for <see cref="HubOptions.KeepPlaceSeconds"/>.
+    /// </summary>
+    public void Closed(int connection, bool lost = false)
     {
         lock (_gate)
         {
@@ -145,7 +212,42 @@ public sealed class RoomHub
             }
             if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == connection)
                 _connectionOfTicket.Remove(peer.TicketName);
-            if (peer.Room != null) RemoveFromRoom(peer, "disconnected");
+            if (peer.Room == null) return;
+            if (lost && peer.ReconnectToken != null && peer.DropReason == null && !peer.NoKeep) KeepPlace(peer);
+            else RemoveFromRoom(peer, "disconnected");
+        }
+    }
+
+    void KeepPlace(HubPeer peer)
+    {
+        var room = peer.Room!;
+        lock (room)
+        {
+            peer.Away = true;
+            peer.AwaySince = Now;
+            peer.Connection = 0;
+            _kept.Keep(peer);
+            _keptCount = _kept.Count;
+            _log($"{peer.NickName} (#{peer.Actor}) lost its connection, room {room.Name}: its place is kept for {Options.KeepPlaceSeconds:0} s");
+            SendOthers(room, peer, new PlayerAwayMessage(peer.Actor, true));
+            // The match must not wait for a master that cannot hear it.
+            if (room.Master == peer.Actor) PassMaster(room);
+        }
+    }
+
+    /// <summary>Gives up the places kept longer than <see cref="HubOptions.KeepPlaceSeconds"/>: those players leave their rooms.</summary>
+    public void ExpireKeptPlaces()
+    {
+        if (Volatile.Read(ref _keptCount) == 0) return;
+        lock (_gate)
+        {
+            foreach (var peer in _kept.Expired(Now, Options.KeepPlaceSeconds))
+            {
+                _kept.Forget(peer);
+                peer.Away = false;
+                if (peer.Room != null) RemoveFromRoom(peer, peer.TailOverflowed ? "could not be brought up to date" : "did not come back");
+            }
+            _keptCount = _kept.Count;
         }
     }
 
@@ -182,6 +284,11 @@ public sealed class RoomHub
     /// <summary>Handles one message from an open connection. Bad input is logged and dropped; nothing is thrown.</summary>
     public void Receive(int connection, ReadOnlySpan<byte> data)
     {
+        if (Volatile.Read(ref _keptCount) > 0 && Now >= _nextSweepAt)
+        {
+            _nextSweepAt = Now + 0.5;
+            ExpireKeptPlaces();
+        }
         if (!_peers.TryGetValue(connection, out var peer))
         {
             _log($"dropped {data.Length} bytes from unknown connection {connection}");
@@ -198,6 +305,18 @@ public sealed class RoomHub
             Span<byte> pong = stackalloc byte[WireCodec.PongSize];
             WireCodec.WritePong(pong, clientTime, Now);
             _transport.Send(connection, pong, Delivery.ReliableOrdered);
+            return;
+        }
+        // A receipt only lets the room forget what it kept for a come-back.
+        if (data.Length > 0 && (OpCode)data[0] == OpCode.Received)
+        {
+            if (peer.Room is { } at && WireCodec.TryDecode(data, out var receipt, out _) && receipt is ReceivedMessage r)
+            {
+                lock (at)
+                {
+                    if (peer.Room == at) peer.Tail.Acknowledge(r.Count);
+                }
+            }
             return;
         }
         // States and calls are nearly all the traffic: they are checked and relayed under their room's lock alone,
@@ -266,7 +385,8 @@ public sealed class RoomHub
             return $"{address} holds its limit of {Options.MaxConnectionsPerAddress} connections";
         if (_ticketKey != null)
         {
-            ticket = RoomTicket.Verify(_ticketKey, h.Ticket, Options.TicketTime.GetUtcNow(), out string reason);
+            // A come-back shows the ticket it first came with: its token, good once, is what admits it now.
+            ticket = RoomTicket.Verify(_ticketKey, h.Ticket, Options.TicketTime.GetUtcNow(), out string reason, checkTime: h.Resume.Length == 0);
             if (ticket == null) return reason;
         }
         message = h;
@@ -485,12 +605,21 @@ public sealed class RoomHub
         if (room.Players.Count == 1) room.Master = peer.Actor;
 
         var players = room.Players.Values.Select(Record).ToList();
-        Send(peer, new JoinedMessage(room.Name, peer.Actor, room.Master, room.MaxPlayers, room.Open, room.Visible, players));
+        string? token = Options.KeepPlaceSeconds > 0 ? KeptSlots.NewToken() : null;
+        _transport.Send(peer.Connection, Encode(new JoinedMessage(room.Name, peer.Actor, room.Master, room.MaxPlayers, room.Open, room.Visible, players, token ?? "")),
+            Delivery.ReliableOrdered);
+        // From here on the room's messages to it are numbered (and kept until it says it has them).
+        peer.ReconnectToken = token;
+        peer.Tail.Reset();
         foreach (var entry in room.Buffer)
         {
             if (entry.Removed) continue;
             if (entry.Instantiation is { } o) Send(peer, InstantiatedOf(o));
-            else _transport.Send(peer.Connection, entry.Call, Delivery.ReliableOrdered);
+            else
+            {
+                byte[]? kept = entry.Call;
+                Deliver(peer, entry.Call, Delivery.ReliableOrdered, ref kept);
+            }
         }
         SendOthers(room, peer, new PlayerEnteredMessage(Record(peer)));
         _log($"{nick} (#{peer.Actor}) joined room {room.Name} ({room.Players.Count}/{room.MaxPlayers})");
@@ -507,6 +636,8 @@ public sealed class RoomHub
         room.Players.Remove(peer.Actor);
         room.RefreshMembers();
         peer.Room = null;
+        peer.ReconnectToken = null;
+        peer.Tail.Reset();
         _log($"{peer.NickName} (#{peer.Actor}) {why}, room {room.Name} ({room.Players.Count}/{room.MaxPlayers})");
         if (room.Players.Count == 0)
         {
@@ -521,19 +652,26 @@ public sealed class RoomHub
         }
         room.RemoveOrphansOf(peer.Actor);
         SendAll(room, new PlayerLeftMessage(peer.Actor));
-        if (room.Master == peer.Actor)
+        if (room.Master == peer.Actor) PassMaster(room);
+    }
+
+    /// <summary>Makes the first player whose connection is not lost (or, with none, the first player) the room's master
+    /// client, and gives it the scene objects.</summary>
+    void PassMaster(HubRoom room)
+    {
+        var next = room.Members.FirstOrDefault(p => !p.Away && p.Actor != room.Master) ?? room.Members.FirstOrDefault(p => p.Actor != room.Master);
+        if (next == null) return;
+        room.Players.TryGetValue(room.Master, out var previous);
+        room.Master = next.Actor;
+        SendAll(room, new MasterChangedMessage(room.Master));
+        foreach (var o in room.Objects.Values.Where(o => o.IsSceneObject))
         {
-            room.Master = room.Players.Keys.First();
-            SendAll(room, new MasterChangedMessage(room.Master));
-            var master = room.Players[room.Master];
-            foreach (var o in room.Objects.Values.Where(o => o.IsSceneObject))
-            {
-                o.Owner = room.Master;
-                master.OwnedObjects++;
-                SendAll(room, new OwnerChangedMessage(o.ViewId, o.Owner));
-            }
-            _log($"room {room.Name}: master client is now #{room.Master}");
+            if (previous != null && o.Owner == previous.Actor) previous.OwnedObjects--;
+            o.Owner = room.Master;
+            next.OwnedObjects++;
+            SendAll(room, new OwnerChangedMessage(o.ViewId, o.Owner));
         }
+        _log($"room {room.Name}: master client is now #{room.Master}");
     }
 
     void CloseRoom(HubRoom room)
@@ -568,7 +706,8 @@ public sealed class RoomHub
             Warn(peer, $"dropped a call of {data.Length} bytes from {peer.Describe()}: {overCallBytes}");
             return;
         }
-        if (!MayCall(peer, room, viewId, WireCodec.CallNameBytes(data, nameAt), out string? refusal))
+        if (!MayCall(peer, room, viewId, WireCodec.CallNameBytes(data, nameAt), out string? refusal)
+            || (_damage.IsOn && (refusal = _damage.Check(peer, room, viewId, Owns(room, peer, viewId), Now, WireCodec.CallNameBytes(data, nameAt), data)) != null))
         {
             Warn(peer, $"refused \"{WireCodec.CallName(data, nameAt)}\" on view {viewId} from {peer.Describe()}: {refusal}");
             return;
@@ -610,7 +749,9 @@ public sealed class RoomHub
             refusal = "only the master client makes it";
             return false;
         }
-        if (_ownerOnlyCalls.Length > 0 && Contains(_ownerOnlyCalls, name) && !Owns(room, peer, viewId))
+        // While a player's connection is lost, the master speaks for its objects (its character's death, say).
+        if (_ownerOnlyCalls.Length > 0 && Contains(_ownerOnlyCalls, name) && !Owns(room, peer, viewId)
+            && !(room.Master == peer.Actor && OwnerAway(room, viewId)))
         {
             refusal = "only the view's owner makes it";
             return false;
@@ -795,6 +936,9 @@ public sealed class RoomHub
         if (room.Members.Length > 1) Interlocked.Add(ref _relayed, room.Members.Length - 1);
     }
 
+    static bool OwnerAway(HubRoom room, int viewId) =>
+        room.Objects.TryGetValue(viewId, out var o) && !o.IsSceneObject && room.Players.TryGetValue(o.Owner, out var owner) && owner.Away;
+
     static bool Owns(HubRoom room, HubPeer peer, int viewId) =>
         ViewIds.IsSceneView(viewId) ? room.Master == peer.Actor : room.Objects.TryGetValue(viewId, out var o) && o.Owner == peer.Actor;
 
@@ -823,12 +967,38 @@ public sealed class RoomHub
         return _writer.Written;
     }
 
-    void Send(HubPeer peer, WireMessage message) => _transport.Send(peer.Connection, Encode(message), Delivery.ReliableOrdered);
+    void Send(HubPeer peer, WireMessage message)
+    {
+        byte[]? kept = null;
+        Deliver(peer, Encode(message), Delivery.ReliableOrdered, ref kept);
+    }
 
     void SendAll(HubRoom room, WireMessage message)
     {
         var bytes = Encode(message);
-        foreach (var p in room.Members) _transport.Send(p.Connection, bytes, Delivery.ReliableOrdered);
+        byte[]? kept = null;
+        foreach (var p in room.Members) Deliver(p, bytes, Delivery.ReliableOrdered, ref kept);
+    }
+
+    /// <summary>
+    /// Sends to one peer. A reliable message to a player in a room is also kept (one copy, in <paramref name="kept"/>,
+    /// for every receiver of the same bytes) until the player says it has it, so that a lost connection can come back
+    /// to the room where it left it; a player whose connection is lost gets it kept only. Every reliable message to a
+    /// player in a room is sent under its room's lock, so the numbering follows the order on the wire.
+    /// </summary>
+    void Deliver(HubPeer p, ReadOnlySpan<byte> bytes, Delivery delivery, ref byte[]? kept)
+    {
+        if (delivery == Delivery.ReliableOrdered && p.Room != null && p.ReconnectToken != null)
+        {
+            kept ??= bytes.ToArray();
+            p.Tail.Add(kept);
+            if (p.Tail.Bytes > Options.MaxResumeBytesPerPlayer)
+            {
+                if (p.Away) p.TailOverflowed = true;
+                else p.Tail.TrimTo(Options.MaxResumeBytesPerPlayer / 2);
+            }
+        }
+        if (!p.Away) _transport.Send(p.Connection, bytes, delivery);
     }
 
     void SendOthers(HubRoom room, HubPeer except, WireMessage message) =>
@@ -836,9 +1006,10 @@ public sealed class RoomHub
 
     void SendOthers(HubRoom room, HubPeer except, ReadOnlySpan<byte> bytes, Delivery delivery)
     {
+        byte[]? kept = null;
         foreach (var p in room.Members)
         {
-            if (p != except) _transport.Send(p.Connection, bytes, delivery);
+            if (p != except) Deliver(p, bytes, delivery, ref kept);
         }
     }
 }

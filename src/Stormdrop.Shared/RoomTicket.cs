@@ -42,8 +42,15 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
         return Prefix + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, payload));
     }
 
-    /// <summary>Reads and checks a ticket; null with the reason when it is malformed, forged or expired.</summary>
-    public static RoomTicket? Verify(byte[] key, string? text, DateTimeOffset now, out string reason)
+    /// <summary>Room for the clocks of the two servers to differ when a ticket's lifetime is checked.</summary>
+    public static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Reads and checks a ticket; null with the reason when it is malformed, forged, expired, or good for longer than a
+    /// ticket's <see cref="Lifetime"/> from <paramref name="now"/> (whatever its signature, a ticket never lives longer).
+    /// With <paramref name="checkTime"/> false only the form and signature are checked.
+    /// </summary>
+    public static RoomTicket? Verify(byte[] key, string? text, DateTimeOffset now, out string reason, bool checkTime = true)
     {
         reason = "no ticket";
         if (string.IsNullOrEmpty(text)) return null;
@@ -79,7 +86,9 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
             return null;
         var expires = DateTimeOffset.FromUnixTimeSeconds(expiry);
         reason = "ticket expired";
-        if (expires <= now) return null;
+        if (checkTime && expires <= now) return null;
+        reason = "ticket good for longer than a ticket lives";
+        if (checkTime && expires > now + Lifetime + ClockSkew) return null;
         reason = "";
         return new RoomTicket(fields[0], expires, fields[2], fields[3]);
     }

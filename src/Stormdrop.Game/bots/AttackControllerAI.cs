@@ -76,7 +76,7 @@ public sealed class AttackControllerAI : Behaviour
     }
 
     /// <summary>Largest error, in degrees, of a bot's aim to either side of the point it shoots at (half of it up and down).</summary>
-    public float aimError = 2f;
+    public float aimError = 3f;
     /// <summary>How far to either side of its heading (degrees) a copy that does not know the bot's opponent looks for it.</summary>
     public float facedCone = 30f;
 

@@ -140,7 +140,11 @@ public sealed class PlayerControllerAI : Behaviour
         if (!IsOwner || !_isAlive || gm == null) return;
         Drowned = true;
         string name = Object.Name;
-        gm.networkView.RPC(Calls.DieAI, CallTarget.AllBuffered, name, lastHit);
-        gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
+        // As for a player: the sea's blow is credited to the last attacker only while it is alive, and the feed
+        // names whoever is credited.
+        string credited = gm.CreditedKiller(lastHit, stormDealtLast: true);
+        gm.networkView.RPC(Calls.DieAI, CallTarget.AllBuffered, name, credited);
+        if (credited.Length == 0) gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
+        else gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, credited, Calls.KilledWord, name);
     }
 }

@@ -92,6 +92,7 @@ public static class MatchUi
         Bar(scene, root, "health", -0.42f, Palette.Health);
         Bar(scene, root, "shield", -0.36f, Palette.Shield);
         BuildWeaponPanel(scene, root);
+        CrosshairUi.Build(scene, root);
 
         // The notice of a pick-up, under the middle of the screen.
         var noticePlate = UiKit.Image(scene, "PickUpNotice", root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");
@@ -135,6 +136,18 @@ public static class MatchUi
         var shots = UiKit.Rect(scene, "ShootIndicators", mapHolder.Transform, Vector2.Zero, new Vector2(10, 10));
         var arrow = UiKit.Image(scene, "PlayerArrow", window.Transform, Vector2.Zero, new Vector2(18, 18), Palette.Accent, "arrow").Rect;
         var ringDirection = UiKit.Image(scene, "RingDirection", window.Transform, new Vector2(0, -95), new Vector2(22, 22), new Color(0.75f, 0.45f, 1f), "arrow").Rect;
+        // What the purple arrow shows, under the map window (outside its mask).
+        var legend = UiKit.Rect(scene, "MapLegend", mapRoot.Transform, Vector2.Zero, new Vector2(230, 30));
+        legend.Add<ScreenFit>();
+        var legendPlate = UiKit.Image(scene, "LegendPlate", legend.Transform, Vector2.Zero, new Vector2(230, 30), HudPlate, "rounded");
+        legendPlate.RaycastTarget = false;
+        UiKit.Image(scene, "LegendArrow", legendPlate.Transform, new Vector2(-96, 0), new Vector2(18, 18), new Color(0.75f, 0.45f, 1f), "arrow")
+            .RaycastTarget = false;
+        var legendText = UiKit.Text(scene, "LegendText", legendPlate.Transform, new Vector2(14, 0), new Vector2(196, 30), MapLegend.Text, 20,
+            TextAlignment.MiddleLeft, new Color(0.85f, 0.7f, 1f));
+        legendText.RaycastTarget = false;
+        var legendPlace = legend.Add<MapLegend>();
+        (legendPlace.window, legendPlace.mmc) = (window.Get<UIRect>(), minimap);
         var toggle = window.Add<UIButton>();
         toggle.OnClick.Add(minimap.ToggleMap);
         minimap.arrow = arrow;
@@ -154,12 +167,12 @@ public static class MatchUi
         // Who the camera follows once the player is out, top middle where the counts were.
         var spectating = UiKit.Rect(scene, "Spectating", root, Vector2.Zero, new Vector2(10, 10));
         var spectator = spectating.Add<Spectator>();
-        var watchPlate = UiKit.Image(scene, "SpectatorPlate", spectating.Transform, Vector2.Zero, new Vector2(520, 84), HudPlate, "rounded");
+        var watchPlate = UiKit.Image(scene, "SpectatorPlate", spectating.Transform, Vector2.Zero, new Vector2(520, 90), HudPlate, "rounded");
         watchPlate.RaycastTarget = false;
         UiKit.Place(watchPlate.Object, 0f, 0.38f);
         spectator.plate = watchPlate.Object;
         spectator.label = UiKit.Text(scene, "WatchingLabel", watchPlate.Transform, new Vector2(0, 14), new Vector2(500, 44), "", 30, color: Palette.Accent);
-        spectator.hint = UiKit.Text(scene, "WatchingHint", watchPlate.Transform, new Vector2(0, -24), new Vector2(500, 26), Spectator.HintText, 18,
+        spectator.hint = UiKit.Text(scene, "WatchingHint", watchPlate.Transform, new Vector2(0, -24), new Vector2(500, 28), Spectator.HintText, 20,
             color: new Color(0.8f, 0.84f, 0.9f));
 
         // The red flash of a hit, under the fader.
@@ -171,6 +184,7 @@ public static class MatchUi
         bic.reduceSpeed = 1.2f;
 
         BuildPauseMenu(scene, root);
+        BuildConnectionLost(scene, root);
         ConfirmDialogUi.Build(scene, root);
         var prompts = canvasObj.Add<MatchPrompts>();
         prompts.jumpPrompt = tap.Object;
@@ -215,6 +229,24 @@ public static class MatchUi
         leave.OnClick.Add(menu.Leave);
         var quit = UiKit.Button(scene, "QuitButton", box.Transform, new Vector2(0, -125), new Vector2(300, 50), "QUIT GAME", new Color(0.75f, 0.22f, 0.2f));
         quit.OnClick.Add(menu.Quit);
+    }
+
+    /// <summary>The panel over the match while its room connection is lost: the seconds left to come back, and LEAVE.</summary>
+    static void BuildConnectionLost(Scene scene, Transform root)
+    {
+        var holder = scene.Create("ConnectionLost", root);
+        holder.Add<UIRect>().StretchToParent = true;
+        var controller = holder.Add<Match.ReconnectController>();
+        var shade = UiKit.Image(scene, "ConnectionLostPanel", holder.Transform, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.6f), "");
+        shade.Rect.StretchToParent = true;
+        var box = UiKit.Image(scene, "ConnectionLostBox", shade.Transform, Vector2.Zero, new Vector2(560, 200), new Color(0.06f, 0.08f, 0.12f, 0.94f), "rounded").Object;
+        UiKit.Place(box, 0f, 0f);
+        box.Add<UIOutline>().Color = Palette.MapFrame;
+        controller.label = UiKit.Text(scene, "ConnectionLostText", box.Transform, new Vector2(0, 40), new Vector2(520, 44),
+            Match.ReconnectController.Reconnecting, 28, color: Palette.Accent);
+        var leave = UiKit.Button(scene, "ConnectionLostLeave", box.Transform, new Vector2(0, -45), new Vector2(240, 54), "LEAVE", new Color(0.8f, 0.5f, 0.15f));
+        leave.OnClick.Add(controller.Leave);
+        controller.panel = shade.Object;
     }
 
     /// <summary>

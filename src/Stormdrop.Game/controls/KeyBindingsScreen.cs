@@ -104,6 +104,6 @@ public sealed class KeyBindingsScreen : Behaviour
             if (label != null)
                 label.Text = i == _waitingFor ? Waiting : KeyBindings.Name(KeyBindings.Get(Client.Prefs, KeyBindings.Table[i].Action));
         }
-        if (note != null && _waitingFor >= 0) note.Text = "Press the key or mouse button for " + KeyBindings.Table[_waitingFor].Caption + "; Escape keeps the old one.";
+        if (note != null && _waitingFor >= 0) note.Text = "Press a key or mouse button for " + KeyBindings.Table[_waitingFor].Caption + " (Escape keeps it)";
     }
 }

@@ -29,11 +29,18 @@ public sealed partial class GameManager
     {
         if (name.Length == 0) return false;
         foreach (var p in Room.Players)
-            if (p.NickName == name) return !p.HasProperty(PlayerProps.IsDead);
+            if (p.NickName == name) return !IsOut(p);
         var o = Scene.Find(name);
         if (o == null) return false;
         return o.Get<PlayerControllerAI>() is { } bot ? bot._isAlive : o.Get<PlayerController>() is { _isAlive: true };
     }
+
+    /// <summary>
+    /// Whether a room player is out of the match: it has the dead mark, or its connection is lost and its character,
+    /// standing in its kept place, was killed meanwhile (it takes the mark itself when it comes back).
+    /// </summary>
+    public bool IsOut(Rooms.RoomPlayer p) =>
+        p.HasProperty(PlayerProps.IsDead) || (p.IsAway && Scene.Find(p.NickName)?.Get<PlayerController>() is { _isAlive: false });
 
     /// <summary>
     /// Who is credited with a death: the last attacker, unless the storm dealt the last damage and that attacker

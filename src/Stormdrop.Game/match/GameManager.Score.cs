@@ -175,7 +175,7 @@ public sealed partial class GameManager
     /// <summary>Leaves the room once the return is allowed; the room-left event then loads the lobby.</summary>
     public void LeaveToLobby()
     {
-        if (!canReturnToLobby) return;
+        if (!canReturnToLobby || LeaveLostRoom()) return;
         Room.Client.LeaveRoom();
     }
 

@@ -96,25 +96,30 @@ public sealed partial class GameManager : Behaviour
         networkView.On<string, Vector3>(Calls.SpawnWeapon, SpawnWeapon);
         networkView.On<string, string, Vector3>(Calls.DestroyItemPickUp, DestroyItemPickUp);
         networkView.On<string, Vector3>(Calls.CreateShootIndicator, CreateShootIndicator);
-        networkView.On<string, string, string>(Calls.AddKillInfo, AddKillInfo);
+        networkView.On<string, string, string>(Calls.AddKillInfo, (killer, weapon, killed) =>
+        {
+            AddKillInfo(killer, weapon, killed);
+            DropWeaponOf(killed);
+        });
         networkView.On<string, string>(Calls.DieAI, DieAI);
         networkView.On<int, string, string>(Calls.ReduceHealthAI, ReduceHealthAI);
         UICanvas = Scene.Find("UI Canvas");
         SubscribeRoomLeft();
+        Room.Client.MasterSwitched += OnMasterSwitched;
     }
 
-    protected override void OnDestroy() => UnsubscribeRoomLeft();
+    protected override void OnDestroy()
+    {
+        UnsubscribeRoomLeft();
+        Room.Client.MasterSwitched -= OnMasterSwitched;
+    }
 
     protected override void Start()
     {
         Scene.Find("Fader")?.Get<Fader>()?.FadeOutFull();
         canJump = false;
         if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
-        if (Room.IsMasterClient)
-        {
-            AICount = MaxParticipants - Room.Players.Count;
-            for (int i = 0; i < AICount; i++) AICountdowns.Add(Client.Random.Range(0f, BotSpawnWindow));
-        }
+        if (Room.IsMasterClient) PlanBots(Room);
     }
 
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -185,6 +190,14 @@ public sealed partial class GameManager : Behaviour
         {
             AICountdowns[i] -= dt;
             if (AICountdowns[i] >= 0) continue;
+            // Players who joined after the plan take the places of bots still to come: never more than the
+            // match's participants.
+            if (Room.Players.Count + spawnedAICount >= MaxParticipants)
+            {
+                AICountdowns.Clear();
+                AICount = spawnedAICount;
+                return;
+            }
             var at = (helicopter?.Transform.Position ?? Vector3.Zero) - Transform.Up * SpawnDepth;
             var bot = Room.InstantiateSceneObject(NetworkResources.PlayerAI, at, Quaternion.Identity);
             if (bot != null) bot.Name = "[BOT]" + Num(spawnedAICount);
@@ -221,6 +234,9 @@ public sealed partial class GameManager : Behaviour
             {
                 canJump = true;
                 if (countDownText != null) countDownText.Text = "";
+                // The match is under way: nobody joins it any more (the lobby closed its room already; a match
+                // joined straight from the command line closes it here).
+                if (room.IsMasterClient && room.Client.RoomOpen) room.Client.SetRoomFlags(open: false, visible: false);
             }
         }
         else if (countDownText?.Object.Transform.Parent is { } panel && !panel.Object.IsDestroyed)
@@ -300,7 +316,7 @@ public sealed partial class GameManager : Behaviour
         int count = 0;
         var players = Room.Players;
         for (int i = 0; i < players.Count; i++)
-            if (!players[i].HasProperty(PlayerProps.IsDead)) count++;
+            if (!IsOut(players[i])) count++;
         foreach (var bot in Scene.WithTag("PlayerAI"))
             if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
         return count;
@@ -322,7 +338,7 @@ public sealed partial class GameManager : Behaviour
         if (localAlive)
         {
             for (int i = 0; i < players.Count; i++)
-                if (players[i] != local && !players[i].HasProperty(PlayerProps.IsDead)) return;
+                if (players[i] != local && !IsOut(players[i])) return;
             if (AnyBotAlive()) return;
             gameEnded = true;
             isWinner = true;
@@ -336,7 +352,7 @@ public sealed partial class GameManager : Behaviour
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            if (p == local || p.HasProperty(PlayerProps.IsDead)) continue;
+            if (p == local || IsOut(p)) continue;
             count++;
             candidate = p.NickName;
             humanAlive = true;
@@ -413,6 +429,16 @@ public sealed partial class GameManager : Behaviour
         var holder = Scene.Find("ItemPickUps");
         if (holder != null) spot.Transform.SetParent(holder.Transform);
         spot.Name = DroppedWeaponName(weaponName, position);
+    }
+
+    /// <summary>
+    /// The master client drops the weapon of another player's character named in a kill announcement, where its copy
+    /// fell: weapon drops are the master's alone, so that no player can fill the map with weapons.
+    /// </summary>
+    void DropWeaponOf(string killed)
+    {
+        if (!Room.IsMasterClient || killed == Calls.Himself) return;
+        Scene.Find(killed)?.Get<Player.PlayerController>()?.DropWeaponAtDeath(networkView);
     }
 
     /// <summary>"SpawnedWeapon" and a number in [0, 10 000 000) that depends only on the weapon and the spot.</summary>

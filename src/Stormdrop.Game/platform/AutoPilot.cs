@@ -11,7 +11,8 @@ namespace Stormdrop.Game.Platform;
 /// Plays the local player with a simple script, for unattended matches: jump when allowed and steer the glide
 /// towards a gun; once landed, walk to the nearest gun and stand on it until it is taken; then hunt the nearest
 /// opponent, keeping to the weapon's range, and fire at it; walk round whatever blocks the way and keep inside
-/// the storm's ring. It writes the same input a person would.
+/// the storm's ring. It writes the same input a person would. Once a person holds the left button over the view
+/// in a match, the aiming and firing of that match are theirs and the pilot only walks.
 /// </summary>
 public sealed class AutoPilot : IFrameHook
 {
@@ -49,6 +50,9 @@ public sealed class AutoPilot : IFrameHook
         game.AddFrameHook(this);
     }
 
+    /// <summary>The match in which a person has taken aiming and firing over from the pilot, which still walks.</summary>
+    Scene? _personAims;
+
     /// <summary>Opponents nearer than this are shot at, whatever the weapon's own range.</summary>
     public float FireRange { get; set; } = 28f;
 
@@ -58,6 +62,9 @@ public sealed class AutoPilot : IFrameHook
         var gm = scene.FindIncludingInactive("GameManager")?.Get<GameManager>();
         var input = _game.Input;
         if (gm == null) return;
+        // A person holding the button over the view (the pilot never holds the pointer) takes the gun for the match.
+        if (input.FireHeld && input.PointerHeld) _personAims = scene;
+        bool pilotAims = _personAims != scene;
         if (!gm.isJumped)
         {
             if (gm.canJump) input.Tap(Key.Space);
@@ -68,6 +75,7 @@ public sealed class AutoPilot : IFrameHook
         {
             input.ClearStickOverride(MovementController.MoveStick);
             input.ClearStickOverride(MovementController.AimStick);
+            if (pilotAims) input.FireHeld = false;
             return;
         }
         float dt = _game.Time.DeltaTime;
@@ -113,11 +121,28 @@ public sealed class AutoPilot : IFrameHook
         walk = AvoidObstacles(walk, here, dt);
         input.OverrideStick(MovementController.MoveStick, walk.LengthSquared() < 0.01f ? Vector2.Zero : ToStick(walk, camera));
 
-        if (fight && targetDistance <= (armed ? range : KnifeRange))
+        // Firing, the pilot puts the aim point on the opponent's body and holds the fire control, as a person does
+        // with the mouse; an opponent out of the picture is fired at with the aim stick instead.
+        if (!pilotAims)
+        {
+            input.ClearStickOverride(MovementController.AimStick);
+            return;
+        }
+        bool fire = fight && targetDistance <= (armed ? range : KnifeRange);
+        var onScreen = fire ? OnScreen(scene, ShotAim.ChestOf(_target!)) : null;
+        input.FireHeld = onScreen != null;
+        if (onScreen != null) input.AimScreenPoint = onScreen;
+        else if (fire) input.AimScreenPoint = null;
+        if (fire && onScreen == null)
             input.OverrideStick(MovementController.AimStick, ToStick(Flat(_target!.Transform.Position - here), camera));
         else
             input.ClearStickOverride(MovementController.AimStick);
     }
+
+    /// <summary>Where a world point shows inside the screen, or none.</summary>
+    Vector2? OnScreen(Scene scene, Vector3 world) =>
+        ShotAim.WorldToScreen(scene, _game.Screen, world) is { } p && p.X >= 0 && p.Y >= 0 && p.X <= _game.Screen.Width && p.Y <= _game.Screen.Height
+            ? p : null;
 
     /// <summary>Turns aside for a moment when walking has not moved the player: a wall or a rock is in the way.</summary>
     Vector3 AvoidObstacles(Vector3 walk, Vector3 here, float dt)

@@ -30,8 +30,9 @@ public static class MatchReport
         }
         int alive = gm?.PeopleAliveCount() ?? 0;
         int kills = gm?.kills ?? 0;
+        int damage = gm?.damageDone ?? 0;
         var inv = CultureInfo.InvariantCulture;
         return string.Create(inv,
-            $"match-summary winner={winner} alive={alive} kills={kills} sim_s={game.Time.Time:F1} frames={frames} wall_s={wallSeconds:F2}");
+            $"match-summary winner={winner} alive={alive} kills={kills} sim_s={game.Time.Time:F1} frames={frames} damage={damage} wall_s={wallSeconds:F2}");
     }
 }

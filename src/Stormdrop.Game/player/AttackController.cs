@@ -36,6 +36,8 @@ public sealed class AttackController : Behaviour
     public AudioSource? walkingSound;
     /// <summary>Owner copy: the 3D point under the input's aim screen point this frame, or none.</summary>
     public Vector3? aimPoint;
+    /// <summary>Owner copy: the character under the aim screen point this frame, or none.</summary>
+    public SceneObject? aimedCharacter;
     /// <summary>How far to either side of its heading (degrees) a character without an aim point looks for the one it shoots at.</summary>
     public float facedCone = 10f;
     /// <summary>How far (world units) a character without an aim point looks for the one it shoots at.</summary>
@@ -68,7 +70,8 @@ public sealed class AttackController : Behaviour
         if (IsOwner)
         {
             var input = Client.Input;
-            aimPoint = input.AimScreenPoint is { } screenPoint ? ShotAim.PointUnder(Scene, Client.Screen, screenPoint, Object, _aimHits) : null;
+            aimedCharacter = null;
+            aimPoint = input.AimScreenPoint is { } screenPoint ? ShotAim.PointUnder(Scene, Client.Screen, screenPoint, Object, _aimHits, out aimedCharacter) : null;
             var aim = input.GetStick(MovementController.AimStick);
             if (!input.FireHeld && aim.X == 0f && aim.Y == 0f)
             {

@@ -38,6 +38,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>This client's match is over: its own character is no longer hurt and cannot die.</summary>
     bool MatchOver => gm is { gameEnded: true };
     bool _dieHandled;
+    bool _weaponDropped;
+    string? _weaponAtDeath;
     /// <summary>The storm dealt the last damage, after any hit.</summary>
     bool _stormDealtLast;
 
@@ -99,8 +101,31 @@ public sealed class PlayerController : Behaviour
 
         if (!_isAlive || playerHealth > 0 || (IsOwner && MatchOver)) return;
         _isAlive = false;
-        if (!IsOwner) return;
+        if (!IsOwner)
+        {
+            if (SpeaksForAwayOwner) AnnounceDeathOfAwayOwner();
+            return;
+        }
         AnnounceDeath();
+    }
+
+    /// <summary>
+    /// The owner's connection is lost and its place kept: its character stands and can be killed, and the master
+    /// client announces that death in its stead (the owner sets its own dead mark when it comes back).
+    /// </summary>
+    bool SpeaksForAwayOwner =>
+        networkView is { Owner.IsAway: true } view && view.Room is { IsMasterClient: true } && gm is { gameEnded: false };
+
+    void AnnounceDeathOfAwayOwner()
+    {
+        if (gm == null) return;
+        lastHit = gm.CreditedKiller(lastHit, false);
+        // The master drops the weapon here; the kill announcement that follows must not drop a second one.
+        _weaponDropped = true;
+        SendDie();
+        string weapon = wc?.selectedWeapon?.name ?? Weapons.Knife;
+        gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
+        gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
     }
 
     void UpdateBars()
@@ -130,6 +155,20 @@ public sealed class PlayerController : Behaviour
         if (gm != null) lastHit = gm.CreditedKiller(lastHit, _stormDealtLast);
         room?.Client.SetProperty(PlayerProps.IsDead, true);
         SendDie();
+        ShowEliminated();
+        if (gm != null)
+        {
+            // Only the master client drops weapons: another player's drop is made by the master when the kill is announced.
+            if (room == null || room.Client.IsMasterClient)
+                gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, wc?.selectedWeapon?.name ?? Weapons.Knife, Transform.Position);
+            gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
+        }
+    }
+
+    /// <summary>The local player's elimination screen: its killer's figure, a bot's, or the storm's.</summary>
+    void ShowEliminated()
+    {
+        var room = Client.Services.Find<NetworkRoom>();
         if (gm != null && room != null)
         {
             bool byPlayer = false;
@@ -141,12 +180,6 @@ public sealed class PlayerController : Behaviour
             }
             // A bot, or nobody at all (the storm): the name as recorded, empty after a storm death.
             if (!byPlayer) gm.StartSequence(gm.KilledByAI(lastHit));
-        }
-        if (gm != null)
-        {
-            string weapon = wc?.selectedWeapon?.name ?? Weapons.Knife;
-            gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
-            gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
         }
     }
 
@@ -186,6 +219,7 @@ public sealed class PlayerController : Behaviour
         // Only the first "Die" counts: the kill must not be counted twice.
         if (_dieHandled) return;
         _dieHandled = true;
+        _weaponAtDeath = wc?.selectedWeapon?.name ?? Weapons.Knife;
         // A remote copy does not follow the owner's storm damage, so this is how it learns of the death.
         _isAlive = false;
         if (Object.Get<AttackController>() is { } attack) attack.StopShooting();
@@ -195,6 +229,25 @@ public sealed class PlayerController : Behaviour
             if (c is { IsDestroyed: false }) Destroy(c);
         componentsToDestroy.Clear();
         if (gm?.myPlayer is { } me && lastHit == me.Name) gm.kills++;
+        // Killed while this client's connection was lost: the master announced it; back in the room, the owner
+        // takes the dead mark and sees its elimination as after any death.
+        if (IsOwner && DeathAnnouncements == 0 && !MatchOver)
+        {
+            this.lastHit = lastHit;
+            Client.Services.Find<NetworkRoom>()?.Client.SetProperty(PlayerProps.IsDead, true);
+            ShowEliminated();
+        }
+    }
+
+    /// <summary>
+    /// On the master client, for another player's character that has died: drops the weapon it held where its copy
+    /// fell, once. The kill announcement calls it; a drowning, announced as "himself", drops nothing.
+    /// </summary>
+    public void DropWeaponAtDeath(NetworkView matchView)
+    {
+        if (IsOwner || !_dieHandled || _weaponDropped) return;
+        _weaponDropped = true;
+        matchView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, _weaponAtDeath ?? Weapons.Knife, Transform.Position);
     }
 
     /// <summary>The sea took this copy. The owner announces a drowning; no weapon is dropped.</summary>
@@ -206,8 +259,12 @@ public sealed class PlayerController : Behaviour
         _isAlive = false;
         if (!IsOwner || !wasAlive) return;
         Client.Services.Find<NetworkRoom>()?.Client.SetProperty(PlayerProps.IsDead, true);
+        // The sea dealt the last blow: like the storm's, it is credited to the last attacker only while that attacker
+        // is alive, and the feed names whoever is credited (nobody: the character drowned itself).
+        if (gm != null) lastHit = gm.CreditedKiller(lastHit, stormDealtLast: true);
         SendDie();
-        gm?.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, Object.Name, Calls.KilledWord, Calls.Himself);
+        if (lastHit.Length == 0) gm?.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, Object.Name, Calls.KilledWord, Calls.Himself);
+        else gm?.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
         // A drowning is a death like any other for the one who drowned: it gets the elimination screen.
         gm?.StartSequence(gm.KilledByCause(GameManager.DrownedBanner));
     }

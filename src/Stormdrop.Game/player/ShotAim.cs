@@ -51,10 +51,13 @@ public static class ShotAim
 
     /// <summary>
     /// The 3D point under a screen point, for a shooter: the first thing the camera's ray meets beyond the shooter
-    /// (its own body and whatever lies between the camera and it are passed), or the ray's far end.
+    /// (its own body and whatever lies between the camera and it are passed), or the ray's far end. When that
+    /// thing is a character, it is given as well.
     /// </summary>
-    public static Vector3? PointUnder(Scene scene, ScreenInfo screen, Vector2 point, SceneObject shooter, List<RaycastHit> hits)
+    public static Vector3? PointUnder(Scene scene, ScreenInfo screen, Vector2 point, SceneObject shooter, List<RaycastHit> hits,
+        out SceneObject? character)
     {
+        character = null;
         if (!ScreenRay(scene, screen, point, out var origin, out var dir)) return null;
         var body = shooter.Transform;
         // The ray starts where it passes the shooter: ground or walls behind the shooter are no target.
@@ -63,10 +66,15 @@ public static class ShotAim
         foreach (var hit in hits)
         {
             if (hit.Distance < start || hit.Collider.Transform.IsChildOf(body)) continue;
+            var root = hit.Collider.Transform.Root.Object;
+            if (IsCharacter(root)) character = root;
             return hit.Point;
         }
         return origin + dir * RayLength;
     }
+
+    /// <summary>A human character (the local one or another player's copy) or a bot.</summary>
+    public static bool IsCharacter(SceneObject o) => Array.IndexOf(CharacterTags, o.Tag) >= 0;
 
     /// <summary>
     /// The living character (human or bot, never the shooter) closest to the shooter's heading within a cone

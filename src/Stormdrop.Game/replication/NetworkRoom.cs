@@ -22,6 +22,9 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
         client.CallReceived += OnCall;
         client.ObjectInstantiated += OnInstantiated;
         client.ObjectDestroyed += OnDestroyed;
+        client.JoinedRoom += OnJoinedRoom;
+        // Only a match waits for a way back; anywhere else (the lobby) a lost connection is over at once.
+        client.ResumeWanted = () => MatchRunning;
         game.Services.Provide(this);
         game.AddFrameHook(this);
         game.SceneLoaded += OnSceneLoaded;
@@ -32,6 +35,32 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
     /// <summary>The room service is a room server that may check room tickets; a hub in this process needs none.</summary>
     public bool UsesTickets { get; init; }
     public bool InRoom => Client.InRoom;
+
+    /// <summary>
+    /// A match scene is running through this room: a lost connection then keeps its place in the room and the match
+    /// waits for it to come back (elsewhere, in the lobby, a lost connection is simply a disconnection).
+    /// </summary>
+    public bool MatchRunning { get; set; }
+
+    /// <summary>
+    /// The match's room is lost (the connection is down, or given up) while its scene is still loaded: nothing of the
+    /// match runs here, no view is this client's, and calls go nowhere, until the room comes back or the lobby loads.
+    /// </summary>
+    public bool Stranded => MatchRunning && _roomJoined && !Client.InRoom;
+
+    /// <summary>A line for the lobby to show when it comes back (why the match was left); taken once.</summary>
+    public string? LobbyNotice { get; set; }
+
+    public string? TakeLobbyNotice()
+    {
+        string? notice = LobbyNotice;
+        LobbyNotice = null;
+        return notice;
+    }
+
+    bool _roomJoined;
+
+    void OnJoinedRoom() => _roomJoined = true;
     public bool IsMasterClient => Client.IsMasterClient;
     public double Time => Client.NetworkTime;
     public IReadOnlyList<RoomPlayer> Players => Client.Players;
@@ -117,6 +146,8 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
 
     void OnSceneLoaded(string name)
     {
+        // A scene loaded outside a room (the lobby after a match) starts afresh.
+        if (!Client.InRoom && Client.State != ClientState.Reconnecting) _roomJoined = false;
         if (_loadingLevel != name) return;
         _loadingLevel = null;
         Client.IsMessageQueueRunning = true;
@@ -129,6 +160,7 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
         Client.CallReceived -= OnCall;
         Client.ObjectInstantiated -= OnInstantiated;
         Client.ObjectDestroyed -= OnDestroyed;
+        Client.JoinedRoom -= OnJoinedRoom;
         _game.RemoveFrameHook(this);
         _game.SceneLoaded -= OnSceneLoaded;
     }

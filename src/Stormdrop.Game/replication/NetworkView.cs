@@ -24,8 +24,8 @@ public sealed class NetworkView : Behaviour, IStateObserver
     public int OwnerActor => Room?.OwnerOf(ViewId) ?? 0;
 
     /// <summary>This client writes the view's state: its own objects, scene views while it is master client.
-    /// Without a room everything is local and so is owned.</summary>
-    public bool IsMine => Room is not { InRoom: true } room || room.Client.IsMine(ViewId);
+    /// Without a room everything is local and so is owned; a match whose room is lost owns nothing.</summary>
+    public bool IsMine => Room is not { } room || (room.InRoom ? room.Client.IsMine(ViewId) : !room.Stranded);
 
     public RoomPlayer? Owner => Room?.Client.GetPlayer(OwnerActor);
 
@@ -71,6 +71,8 @@ public sealed class NetworkView : Behaviour, IStateObserver
             room.Client.SendCall(ViewId, name, target, args);
             return;
         }
+        // A match whose room is lost decides nothing, not even for itself.
+        if (Room is { Stranded: true }) return;
         Dispatch(name, args, 0);
     }
 

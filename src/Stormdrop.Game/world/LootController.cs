@@ -113,12 +113,18 @@ public sealed class LootController : Behaviour
         if (o.CompareTag("Player") || o.CompareTag("PlayerAI")) timer = 0f;
     }
 
-    /// <summary>Whether this taker would take the item now: a shield only when the taker's shield is below its level.</summary>
+    /// <summary>
+    /// Whether this taker would take the item now: a shield only when the taker's shield is below its level, a weapon
+    /// only when it is not the one the taker holds (taking it would drop the same weapon on the same spot, to be taken
+    /// again a second later, for as long as the taker stands there).
+    /// </summary>
     public bool CanTake(SceneObject taker)
     {
         if (isPickedUp || currentWeapon.Length == 0) return false;
         int level = LootTable.ShieldLevel(currentWeapon);
-        return level == 0 || ShieldOf(taker) < level;
+        if (level > 0) return ShieldOf(taker) < level;
+        bool consumable = currentWeapon is LootTable.MedKit or LootTable.ShieldCell;
+        return consumable || taker.Get<WeaponController>()?.selectedWeapon?.name != currentWeapon;
     }
 
     static int ShieldOf(SceneObject taker) =>

@@ -13,6 +13,11 @@ public enum ClientState
     Connected,
     Joining,
     InRoom,
+    /// <summary>
+    /// The connection was lost in a room whose hub keeps the place: the room, its players and objects are as they were,
+    /// nothing is sent or run, and <see cref="RoomClient.Resume"/> tries to take the place back.
+    /// </summary>
+    Reconnecting,
 }
 
 /// <summary>
@@ -47,6 +52,14 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     int _pendingLeaves;
     string? _partingReason;
+    string? _ticket;
+    // The token that takes the room place back after a lost connection, and the count of the room's reliable messages
+    // received since the join (counted as they arrive, held or not), which the hub is told now and then.
+    string? _reconnectToken;
+    bool _counting;
+    long _received;
+    long _receiptSent;
+    double _nextReceiptAt;
     int _nextViewSeq;
     uint _tick;
     double _nextTickAt;
@@ -68,7 +81,16 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     public ClientOptions Options { get; }
 
+    /// <summary>
+    /// Asked when the connection is lost in a room that keeps places: whether to wait for a way back
+    /// (<see cref="ClientState.Reconnecting"/>) rather than end at once (<see cref="Disconnected"/>). Unset: always.
+    /// </summary>
+    public Func<bool>? ResumeWanted { get; set; }
+
     public ClientState State { get; private set; } = ClientState.Disconnected;
+
+    /// <summary>The token that takes this client's room place back after a lost connection; null when the hub keeps none.</summary>
+    public string? ReconnectToken => _reconnectToken;
 
     /// <summary>Connected to the hub (in a room or not).</summary>
     public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom;
@@ -128,6 +150,14 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     public event Action<NetworkObject>? ObjectInstantiated;
     public event Action<NetworkObject>? ObjectDestroyed;
     public event Action<OwnershipChange>? OwnershipChanged;
+    /// <summary>The connection was lost in a room and the place is kept: the client is <see cref="ClientState.Reconnecting"/>.</summary>
+    public event Action<string>? ConnectionLost;
+    /// <summary>The kept place was taken back: the client is in its room again.</summary>
+    public event Action? Resumed;
+    /// <summary>An attempt to take the place back got no answer (it may be tried again); a refusal ends in <see cref="Disconnected"/>.</summary>
+    public event Action<string>? ResumeFailed;
+    /// <summary>Another player's connection was lost (<see cref="RoomPlayer.IsAway"/>) or is back.</summary>
+    public event Action<RoomPlayer>? PlayerAwayChanged;
 
     // ---- connection and rooms ----
 
@@ -145,8 +175,26 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
         Version = version;
         NickName = nickName;
+        _ticket = ticket;
         State = ClientState.Connecting;
         _transport.Connect(WireCodec.Encode(new HelloMessage(WireLimits.Protocol, version, nickName, ticket ?? "")));
+        return true;
+    }
+
+    /// <summary>
+    /// While <see cref="ClientState.Reconnecting"/>: connects again with the reconnect token (and the ticket of the first
+    /// connection); <see cref="Resumed"/>, <see cref="ResumeFailed"/> or, when the hub keeps no place for it any more,
+    /// <see cref="Disconnected"/> follows from a later <see cref="Service"/>.
+    /// </summary>
+    public bool Resume()
+    {
+        if (State != ClientState.Reconnecting || _reconnectToken == null)
+        {
+            _log($"resume ignored: the client is {State}");
+            return false;
+        }
+        _partingReason = null;
+        _transport.Connect(WireCodec.Encode(new HelloMessage(WireLimits.Protocol, Version, NickName, _ticket ?? "", _reconnectToken, _received)));
         return true;
     }
 
@@ -184,6 +232,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         }
         SendReliable(new LeaveMessage());
         _pendingLeaves++;
+        _counting = false;
+        _reconnectToken = null;
         ClearRoom();
         State = ClientState.Connected;
         return true;
@@ -324,7 +374,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     /// </summary>
     public void Service()
     {
-        if (IsMessageQueueRunning)
+        // While reconnecting, what was held for the room waits for the room to come back.
+        if (IsMessageQueueRunning && State != ClientState.Reconnecting)
         {
             while (_heldCount > 0 && IsMessageQueueRunning)
             {
@@ -335,7 +386,18 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _transport.Poll(this);
         if (!IsConnected) return;
         double now = _clock.Now;
-        if (_transport.ServerClock == null && now >= _nextPingAt)
+        bool pingDue = _transport.ServerClock == null && now >= _nextPingAt;
+        // Over a network the receipt goes with the clock ping, so that it adds no send pass of its own.
+        if (InRoom && _reconnectToken != null && _received != _receiptSent && (_transport.ServerClock == null ? pingDue : now >= _nextReceiptAt))
+        {
+            // Lost on the way, a receipt is only late: the next one says more.
+            _receiptSent = _received;
+            _nextReceiptAt = now + Options.ReceiptInterval;
+            _writer.Reset();
+            WireCodec.Encode(new ReceivedMessage(_received), _writer);
+            _transport.Send(_writer.Written, Delivery.Sequenced);
+        }
+        if (pingDue)
         {
             Span<byte> ping = stackalloc byte[WireCodec.PingSize];
             WireCodec.WritePing(ping, now);
@@ -358,6 +420,12 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             Dispatch(message);
             return;
         }
+        Count(message);
+        if (message.Length > 0 && message[0] == (byte)OpCode.Resumed)
+        {
+            Dispatch(message);
+            return;
+        }
         if (!IsMessageQueueRunning || _heldCount > 0)
         {
             _held.Enqueue(message.ToArray());
@@ -367,9 +435,38 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         Dispatch(message);
     }
 
+    /// <summary>Counts the room's reliable messages as the hub numbers them: everything after the join but pongs, states and the hub's own partings and welcomes.</summary>
+    void Count(ReadOnlySpan<byte> message)
+    {
+        if (message.Length == 0) return;
+        var op = (OpCode)message[0];
+        if (op == OpCode.Joined)
+        {
+            _counting = true;
+            _received = 0;
+            _receiptSent = 0;
+            return;
+        }
+        if (_counting && op is not (OpCode.StateReceived or OpCode.Resumed or OpCode.Refused or OpCode.Welcome)) _received++;
+    }
+
     void IClientTransportSink.OnTransportClosed(string reason)
     {
         if (State == ClientState.Disconnected) return;
+        if (State == ClientState.Reconnecting && _partingReason == null)
+        {
+            _log($"no way back to the room yet: {reason}");
+            ResumeFailed?.Invoke(reason);
+            return;
+        }
+        if (State == ClientState.InRoom && _reconnectToken != null && _partingReason == null && (ResumeWanted?.Invoke() ?? true))
+        {
+            // The hub keeps the place for a while: the room stays as it is until it is taken back or given up.
+            _log($"connection lost in room {RoomName}: {reason}");
+            State = ClientState.Reconnecting;
+            ConnectionLost?.Invoke(reason);
+            return;
+        }
         // The hub's own reason (a limit broken, the account connected again) says more than the transport's.
         Drop(_partingReason ?? reason);
     }
@@ -421,6 +518,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
                 ConnectFailed?.Invoke(m.Reason);
                 break;
             case PongMessage m: OnPong(m.ClientTime, m.ServerTime); break;
+            case ResumedMessage m: OnResumed(m); break;
             case LeftMessage:
                 if (_pendingLeaves > 0 && --_pendingLeaves == 0) LeftRoom?.Invoke();
                 break;
@@ -442,6 +540,26 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _nextPingAt = 0;
         State = ClientState.Connected;
         Connected?.Invoke();
+    }
+
+    void OnResumed(ResumedMessage m)
+    {
+        if (State != ClientState.Reconnecting) return;
+        _timeOffset = m.ServerTime - _clock.Now;
+        _bestRtt = double.PositiveInfinity;
+        _nextPingAt = 0;
+        _nextTickAt = _clock.Now;
+        _reconnectToken = m.ReconnectToken;
+        // Everything that can still be sent again is; a receipt goes out soon so that the hub forgets it again.
+        _receiptSent = -1;
+        State = ClientState.InRoom;
+        _log($"back in room {RoomName}");
+        Resumed?.Invoke();
+        if (MasterActor != m.MasterActor)
+        {
+            MasterActor = m.MasterActor;
+            if (_players.TryGetValue(m.MasterActor, out var master)) MasterSwitched?.Invoke(master);
+        }
     }
 
     void OnPong(double clientTime, double serverTime)
@@ -468,6 +586,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         MaxPlayers = m.MaxPlayers;
         RoomOpen = m.Open;
         RoomVisible = m.Visible;
+        _reconnectToken = m.ReconnectToken.Length > 0 ? m.ReconnectToken : null;
         foreach (var p in m.Players)
         {
             bool local = p.Actor == m.LocalActor;
@@ -523,6 +642,13 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             case RoomFlagsMessage m:
                 RoomOpen = m.Open;
                 RoomVisible = m.Visible;
+                break;
+            case PlayerAwayMessage m:
+                if (_players.TryGetValue(m.Actor, out var away) && !away.IsLocal && away.IsAway != m.Away)
+                {
+                    away.IsAway = m.Away;
+                    PlayerAwayChanged?.Invoke(away);
+                }
                 break;
             case InstantiatedMessage m:
                 if (_objects.ContainsKey(m.ViewId)) return;
@@ -799,6 +925,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     void Drop(string reason)
     {
         _partingReason = null;
+        _counting = false;
+        _reconnectToken = null;
         bool wasConnecting = State == ClientState.Connecting;
         ClearRoom();
         _held.Clear();

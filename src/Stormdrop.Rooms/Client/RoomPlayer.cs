@@ -20,6 +20,9 @@ public sealed class RoomPlayer
 
     public bool IsLocal { get; }
 
+    /// <summary>Its connection is lost and the hub keeps its place: its objects stand, and it may come back.</summary>
+    public bool IsAway { get; internal set; }
+
     public IReadOnlyDictionary<string, object?> Properties => _properties;
 
     public bool HasProperty(string key) => _properties.ContainsKey(key);

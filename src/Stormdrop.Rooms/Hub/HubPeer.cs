@@ -15,10 +15,11 @@ sealed class HubPeer
         Budget = new PeerBudget(now, options);
     }
 
-    public int Connection { get; }
+    /// <summary>The connection it speaks through; 0 while its connection is lost and its place kept.</summary>
+    public int Connection { get; set; }
 
     /// <summary>The network address it connects from, for the per-address limits; null in-process.</summary>
-    public string? Address { get; }
+    public string? Address { get; set; }
     public string Version { get; }
     public string NickName { get; set; }
 
@@ -38,6 +39,22 @@ sealed class HubPeer
     public string? DropReason { get; set; }
 
     public HubRoom? Room { get; set; }
+
+    /// <summary>The token that takes its place back after a lost connection; null outside a room or when the hub keeps no places.</summary>
+    public string? ReconnectToken { get; set; }
+
+    /// <summary>Its connection is lost and its place kept, since <see cref="AwaySince"/> (hub time).</summary>
+    public bool Away { get; set; }
+    public double AwaySince { get; set; }
+
+    /// <summary>Closed by the hub itself (a limit broken, replaced by a newer connection): its place is not kept.</summary>
+    public bool NoKeep { get; set; }
+
+    /// <summary>The room's reliable messages sent to it and not yet acknowledged.</summary>
+    public ResumeTail Tail { get; } = new();
+
+    /// <summary>While away, the messages kept for it went over their budget: it cannot be brought up to date.</summary>
+    public bool TailOverflowed { get; set; }
     public int Actor { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 

@@ -27,6 +27,8 @@ public sealed class InProcessClientTransport : IClientTransport
 
     public void Poll(IClientTransportSink sink)
     {
+        // The in-process hub has no pump of its own: its clients' polls give up the places kept too long.
+        _server.Hub.ExpireKeptPlaces();
         // Handlers may send, and sends may add to this inbox; those wait for the next poll.
         int count = _inbox.Count;
         for (int i = 0; i < count && _inbox.Count > 0; i++)
@@ -51,6 +53,20 @@ public sealed class InProcessClientTransport : IClientTransport
     }
 
     public void Dispose() => Disconnect();
+
+    /// <summary>
+    /// Cuts the link as a network fault would: the hub counts the connection as lost (not left), and the client learns
+    /// of the close at its next poll. What was on its way to the client is lost with it.
+    /// </summary>
+    public void Sever()
+    {
+        if (_connection == 0) return;
+        int connection = _connection;
+        _connection = 0;
+        _inbox.Clear();
+        _inbox.Enqueue((null, "connection lost"));
+        _server.Sever(connection);
+    }
 
     internal void Enqueue(byte[] message) => _inbox.Enqueue((message, null));
 

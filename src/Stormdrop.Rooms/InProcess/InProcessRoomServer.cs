@@ -44,6 +44,11 @@ public sealed class InProcessRoomServer : IHubTransport
         if (_connections.Remove(connection)) Hub.Closed(connection);
     }
 
+    internal void Sever(int connection)
+    {
+        if (_connections.Remove(connection)) Hub.Closed(connection, lost: true);
+    }
+
     void IHubTransport.Send(int connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (_connections.TryGetValue(connection, out var client)) client.Enqueue(message.ToArray());

@@ -140,6 +140,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         if (_threadPerSocket) return;
         foreach (var net in _nets) Guard("socket", net.PollEvents);
         DropStalled();
+        Guard("kept places", Hub.ExpireKeptPlaces);
         long now = Stopwatch.GetTimestamp();
         if (now - _lastUpdateAt < _flushIntervalTicks) return;
         float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;
@@ -165,12 +166,14 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         // Made once: the loop runs a thousand times a second and allocates nothing.
         string what = $"socket {index}";
         Action poll = net.PollEvents;
+        Action expire = Hub.ExpireKeptPlaces;
         long lastFlush = Stopwatch.GetTimestamp();
         while (!_stopping)
         {
             listener.Handled = 0;
             Guard(what, poll);
             DropStalled();
+            if (index == 0) Guard("kept places", expire);
             long now = Stopwatch.GetTimestamp();
             if (_manual && now - lastFlush >= _flushIntervalTicks)
             {
@@ -353,7 +356,9 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             if (_server._peers.TryRemove(connection, out _))
             {
                 if (info.Reason != DisconnectReason.RemoteConnectionClose) _server._log($"connection {connection} dropped: {info.Reason}");
-                _server.Guard($"closing connection {connection}", () => _server.Hub.Closed(connection));
+                // A client's own goodbye leaves its room; a time-out or a broken link keeps its place for a while.
+                bool lost = info.Reason != DisconnectReason.RemoteConnectionClose;
+                _server.Guard($"closing connection {connection}", () => _server.Hub.Closed(connection, lost));
             }
         }
 

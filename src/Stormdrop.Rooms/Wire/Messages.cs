@@ -21,8 +21,13 @@ public sealed record StateEntry(int ViewId, object?[] Values);
 
 // ---- client to hub ----
 
-/// <summary>A client's first message; <see cref="Ticket"/> is the game server's room ticket, empty when it has none.</summary>
-public sealed record HelloMessage(byte Protocol, string Version, string NickName, string Ticket = "") : WireMessage
+/// <summary>
+/// A client's first message; <see cref="Ticket"/> is the game server's room ticket, empty when it has none. A client
+/// that lost its connection in a room comes back with the reconnect token it was given (<see cref="Resume"/>) and the
+/// number of the room's reliable messages it had received (<see cref="ResumeFrom"/>).
+/// </summary>
+public sealed record HelloMessage(byte Protocol, string Version, string NickName, string Ticket = "", string Resume = "", long ResumeFrom = 0)
+    : WireMessage
 {
     public override OpCode Op => OpCode.Hello;
 
@@ -32,7 +37,18 @@ public sealed record HelloMessage(byte Protocol, string Version, string NickName
         w.WriteText(Version);
         w.WriteText(NickName);
         w.WriteText(Ticket);
+        if (Resume.Length == 0) return;
+        w.WriteText(Resume);
+        w.WriteCount(checked((int)ResumeFrom));
     }
+}
+
+/// <summary>The count of the hub's reliable room messages the client has received so far.</summary>
+public sealed record ReceivedMessage(long Count) : WireMessage
+{
+    public override OpCode Op => OpCode.Received;
+
+    internal override void WriteBody(MessageWriter w) => w.WriteCount(checked((int)Count));
 }
 
 /// <summary>Join a random open, visible room with space; when <see cref="CreateIfNone"/>, create one instead of failing.</summary>
@@ -160,9 +176,13 @@ public sealed record RefusedMessage(string Reason) : WireMessage
     internal override void WriteBody(MessageWriter w) => w.WriteText(Reason);
 }
 
-/// <summary>The joiner's view of the room; the room's buffered traffic follows it.</summary>
+/// <summary>
+/// The joiner's view of the room; the room's buffered traffic follows it. <see cref="ReconnectToken"/> takes the
+/// player's place back after a lost connection (empty when the hub keeps no places).
+/// </summary>
 public sealed record JoinedMessage(
-    string RoomName, int LocalActor, int MasterActor, int MaxPlayers, bool Open, bool Visible, IReadOnlyList<PlayerRecord> Players)
+    string RoomName, int LocalActor, int MasterActor, int MaxPlayers, bool Open, bool Visible, IReadOnlyList<PlayerRecord> Players,
+    string ReconnectToken = "")
     : WireMessage
 {
     public override OpCode Op => OpCode.Joined;
@@ -177,6 +197,35 @@ public sealed record JoinedMessage(
         w.WriteBool(Visible);
         w.WriteCount(Players.Count);
         foreach (var p in Players) WireCodec.WritePlayer(w, p);
+        if (ReconnectToken.Length > 0) w.WriteText(ReconnectToken);
+    }
+}
+
+/// <summary>
+/// A kept place taken back: the master of the moment, and the token for the next time (each is good once). The room's
+/// reliable messages the client had not received follow, then the room goes on.
+/// </summary>
+public sealed record ResumedMessage(double ServerTime, int MasterActor, string ReconnectToken) : WireMessage
+{
+    public override OpCode Op => OpCode.Resumed;
+
+    internal override void WriteBody(MessageWriter w)
+    {
+        w.WriteDouble(ServerTime);
+        w.WriteCount(MasterActor);
+        w.WriteText(ReconnectToken);
+    }
+}
+
+/// <summary>A player's connection was lost and its place is kept (<see cref="Away"/>), or it came back.</summary>
+public sealed record PlayerAwayMessage(int Actor, bool Away) : WireMessage
+{
+    public override OpCode Op => OpCode.PlayerAway;
+
+    internal override void WriteBody(MessageWriter w)
+    {
+        w.WriteCount(Actor);
+        w.WriteBool(Away);
     }
 }
 

@@ -17,6 +17,8 @@ public enum OpCode : byte
     Ping = 12,
     /// <summary>The UDP handshake's cookie in front of a hello in a connect request; never reaches the hub.</summary>
     Cookie = 13,
+    /// <summary>How many of the hub's reliable room messages the client has received: the hub forgets those.</summary>
+    Received = 14,
 
     Welcome = 64,
     Refused = 65,
@@ -37,4 +39,8 @@ public enum OpCode : byte
     Pong = 80,
     /// <summary>The UDP handshake's answer to a connect request without a cookie; never reaches a room client.</summary>
     Challenge = 81,
+    /// <summary>The answer to a hello that takes a kept place back: the room goes on where the client left it.</summary>
+    Resumed = 82,
+    /// <summary>A player's connection was lost (its place is kept) or is back.</summary>
+    PlayerAway = 83,
 }

@@ -60,6 +60,7 @@ public static class WireCodec
             OpCode.Destroy => new DestroyMessage(r.ReadCount()),
             OpCode.State => ReadState(ref r),
             OpCode.Ping => new PingMessage(r.ReadDouble()),
+            OpCode.Received => new ReceivedMessage(r.ReadCount()),
 
             OpCode.Welcome => new WelcomeMessage(r.ReadDouble()),
             OpCode.Refused => new RefusedMessage(r.ReadText(4096)),
@@ -78,6 +79,8 @@ public static class WireCodec
             OpCode.OwnerChanged => new OwnerChangedMessage(r.ReadCount(), r.ReadCount()),
             OpCode.StateReceived => ReadStateReceived(ref r),
             OpCode.Pong => new PongMessage(r.ReadDouble(), r.ReadDouble()),
+            OpCode.Resumed => new ResumedMessage(r.ReadDouble(), r.ReadCount(), r.ReadText(WireLimits.MaxTicketBytes)),
+            OpCode.PlayerAway => new PlayerAwayMessage(r.ReadCount(), r.ReadBool()),
             _ => throw new WireFormatException($"unknown op {(byte)op}"),
         };
         r.ExpectEnd();
@@ -90,7 +93,9 @@ public static class WireCodec
         string version = Name(ref r), nick = Name(ref r);
         // A hello of an older protocol may end here; it is then refused for its protocol, not as malformed.
         string ticket = protocol == WireLimits.Protocol || r.Remaining > 0 ? r.ReadText(WireLimits.MaxTicketBytes) : "";
-        return new HelloMessage(protocol, version, nick, ticket);
+        if (r.Remaining == 0) return new HelloMessage(protocol, version, nick, ticket);
+        string resume = r.ReadText(WireLimits.MaxTicketBytes);
+        return new HelloMessage(protocol, version, nick, ticket, resume, r.ReadCount());
     }
 
     /// <summary>
@@ -382,7 +387,8 @@ public static class WireCodec
         int count = r.ReadCount(Math.Min(WireLimits.MaxPlayers, r.Remaining / 3));
         var players = new PlayerRecord[count];
         for (int i = 0; i < count; i++) players[i] = ReadPlayer(ref r);
-        return new JoinedMessage(room, local, master, max, open, visible, players);
+        string token = r.Remaining > 0 ? r.ReadText(WireLimits.MaxTicketBytes) : "";
+        return new JoinedMessage(room, local, master, max, open, visible, players, token);
     }
 }
 

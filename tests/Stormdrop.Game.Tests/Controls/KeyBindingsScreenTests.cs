@@ -74,9 +74,9 @@ public class KeyBindingsScreenTests
         lobby.Client.Input.Tap(Key.Escape);
         lobby.Frames(1);
         string Label(string button) => lobby.Named(button).GetInChildren<UIText>()!.Text;
-        Assert.Equal("CONTROLS: TOUCH", Label("SchemeButton"));
+        Assert.Equal("TOUCH CONTROLS", Label("SchemeButton"));
         lobby.Click(lobby.Named("SchemeButton"));
-        Assert.Equal("CONTROLS: DESKTOP", Label("SchemeButton"));
+        Assert.Equal("DESKTOP CONTROLS", Label("SchemeButton"));
         Assert.Equal(ControlScheme.Desktop, PlayerControls.SchemeOf(lobby.Client));
         Assert.Equal(PlayerControls.DesktopValue, lobby.Client.Prefs.GetString(PlayerControls.SchemeKey));
 

@@ -1,3 +1,4 @@
+using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Replication;
@@ -114,7 +115,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void LoadLevel_calls_after_the_first_are_ignored()
+    public void The_master_sends_LoadLevel_once_and_calls_after_the_first_are_ignored()
     {
         using var rig = new LobbyRig();
         var alice = rig.Add("ALICE", maxWait: 0.5f);
@@ -129,9 +130,10 @@ public class MatchmakingTests
         rig.Play(bob);
 
         rig.StepUntil(() => alice.Lobby.gameStarted && bob.Lobby.gameStarted, 100, "the match start");
-        // The master goes on calling "LoadLevel" every frame until its own scene changes.
+        // The master sends it once, however long its own scene takes to change.
         rig.StepSeconds(1f);
-        Assert.True(calls > 40, $"the master sent \"LoadLevel\" only {calls} times");
+        Assert.Equal(1, calls);
+        Assert.Equal(1, alice.Lobby.LoadLevelsSent + bob.Lobby.LoadLevelsSent);
         Assert.Equal((1, 1), (alice.Posts("setlives.php"), bob.Posts("setlives.php")));
 
         answer.SetResult();
@@ -301,5 +303,27 @@ public class MatchmakingTests
         Assert.True(alice.Client.Scene.FindIncludingInactive("ProfilePanel")!.ActiveInHierarchy);
         Assert.False(alice.Lobby.Object.Get<Stormdrop.Engine.Camera>()!.Blur);
         Assert.Equal(ClientState.Connected, alice.Room.Client.State);
+    }
+
+    [Fact]
+    public void The_wait_for_players_shows_its_countdown_to_the_first_player_and_tells_the_others_what_it_waits_for()
+    {
+        using var rig = new LobbyRig();
+        var alice = rig.Add("ALICE");
+        var bob = rig.Add("BOB");
+        rig.UntilMainMenu();
+        string Line(LobbyPlayer p) => p.Client.Scene.Find("WaitCountdown")!.Get<UIText>()!.Text;
+        Assert.Equal("", Line(alice));
+
+        rig.Play(alice);
+        Assert.Equal(WaitCountdown.StartsIn + "15 s", Line(alice));
+        rig.StepSeconds(5.5f);
+        Assert.Equal(WaitCountdown.StartsIn + "10 s", Line(alice));
+        rig.Play(bob);
+        Assert.Equal(WaitCountdown.OthersText, Line(bob));
+
+        alice.Refs.CancelButton.Click();
+        rig.Step(2);
+        Assert.Equal("", Line(alice));
     }
 }

@@ -12,6 +12,9 @@ sealed class MatchHarness
     public readonly ManualClock Clock = new(1000);
     public readonly InProcessRoomServer Server;
     public readonly List<GameClient> Clients = new();
+
+    /// <summary>Each client's link to the hub, which a test may cut as a network fault would.</summary>
+    public readonly Dictionary<GameClient, CuttableLink> Links = new();
     readonly List<MatchJoiner> _joiners = new();
     public const float Dt = 0.02f;
 
@@ -20,7 +23,7 @@ sealed class MatchHarness
 
     // The game's own call rules, as offline play and the room server give them.
     public MatchHarness(HubOptions? options = null) => Server = new InProcessRoomServer(Clock, HubLog.Add,
-        (options ?? new HubOptions()) with { MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly });
+        (options ?? new HubOptions()).WithMatchRules());
 
     public GameClient Join(string nick, int seed = 0, Action<GameClient>? beforeJoin = null) =>
         Join(nick, seed, beforeJoin, autoLoad: true);
@@ -39,7 +42,9 @@ sealed class MatchHarness
     {
         var game = new GameClient(new Engine.ClientOptions { Seed = seed == 0 ? Clients.Count + 1 : seed, Label = nick });
         MatchScene.Register(game);
-        var room = new NetworkRoom(game, new RoomClient(Server.Connect(), game.Log.Message, Clock));
+        var link = new CuttableLink((InProcessClientTransport)Server.Connect());
+        Links[game] = link;
+        var room = new NetworkRoom(game, new RoomClient(link, game.Log.Message, Clock));
         MatchScene.RegisterResources(room);
         beforeJoin?.Invoke(game);
         var joiner = new MatchJoiner(game, room, MatchScene.Name) { AutoLoad = autoLoad };
@@ -83,4 +88,49 @@ sealed class MatchHarness
 
     public static GameManager Gm(GameClient c) => c.Scene.Find("GameManager")!.Get<GameManager>()!;
     public static NetworkRoom Room(GameClient c) => c.Services.Get<NetworkRoom>();
+}
+
+/// <summary>An in-process link that a test can cut (the hub sees a lost connection) and keep down for a while.</summary>
+sealed class CuttableLink(InProcessClientTransport inner) : IClientTransport
+{
+    string? _closing;
+
+    /// <summary>While true, connecting gets no answer: the attempt ends as a time-out would.</summary>
+    public bool Down { get; set; }
+
+    public int Connects { get; private set; }
+
+    public int MaxSequencedSize => inner.MaxSequencedSize;
+    public IClock? ServerClock => inner.ServerClock;
+
+    /// <summary>Cuts the link; with <paramref name="stayDown"/> it stays down until <see cref="Down"/> is cleared.</summary>
+    public void Cut(bool stayDown = false)
+    {
+        Down = stayDown;
+        inner.Sever();
+    }
+
+    public void Connect(ReadOnlySpan<byte> hello)
+    {
+        Connects++;
+        if (Down) _closing = "no answer from the room server";
+        else inner.Connect(hello);
+    }
+
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery) => inner.Send(message, delivery);
+
+    public void Poll(IClientTransportSink sink)
+    {
+        if (_closing is { } reason)
+        {
+            _closing = null;
+            sink.OnTransportClosed(reason);
+            return;
+        }
+        inner.Poll(sink);
+    }
+
+    public void Disconnect() => inner.Disconnect();
+
+    public void Dispose() => inner.Dispose();
 }

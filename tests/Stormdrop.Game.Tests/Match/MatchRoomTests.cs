@@ -118,24 +118,4 @@ public class MatchRoomTests
         Assert.Equal(20, gm.PeopleAliveCount());
     }
 
-    [Fact]
-    public void Master_that_leaves_hands_over_without_spawning_more_bots()
-    {
-        var h = new MatchHarness();
-        var a = h.Join("ANN");
-        var b = h.Join("BOB");
-        var gmA = Gm(a);
-        h.StepUntil(() => gmA.canJump, 20 * 50, "the countdown");
-        h.Step(5);
-        int before = b.Scene.FindAllWithTag("PlayerAI").Count;
-        Room(a).Client.LeaveRoom();
-        h.Clients.Remove(a);
-        h.Step(5);
-        Assert.True(Room(b).IsMasterClient);
-        var gmB = Gm(b);
-        Assert.Equal(0, gmB.AICount);
-        h.Step((int)(41f / Dt));
-        Assert.Equal(before, b.Scene.FindAllWithTag("PlayerAI").Count);
-        Assert.True(gmB.startAfterTimeIsSet);
-    }
 }

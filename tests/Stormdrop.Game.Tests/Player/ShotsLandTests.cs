@@ -104,3 +104,51 @@ public class RemoteBotShotsLandTests
         rig.H.StepUntil(() => PlayerRig.Vitals(master, "BOB").playerHealth < before, 10, "the hit on BOB's copy on the master client");
     }
 }
+
+/// <summary>What the player sees of a hit: the reticle on the bot, the hit cross, the floating number; and its share of the results.</summary>
+public class HitMarksTests
+{
+    [Fact]
+    public void A_hit_shows_its_marks_and_counts_in_the_results_damage()
+    {
+        var arena = new ShotArena(6f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        var gm = Gm(arena.Client);
+        var crosshair = arena.Client.Scene.Find(CrosshairUi.Name)!.Get<Stormdrop.Game.Match.CrosshairController>()!;
+        int damage = Weapons.ByName("AssaultRifleA")!.Effects[0].Damage;
+
+        // Step: the aim point on the bot; the reticle is there and red before a shot leaves.
+        var input = arena.Client.Input;
+        input.AimScreenPoint = ShotAim.WorldToScreen(arena.Client.Scene, arena.Client.Screen, ShotAim.ChestOf(arena.Bot));
+        arena.Rig.H.Step(1);
+        Assert.True(crosshair.Shown, "the reticle shows");
+        Assert.True(crosshair.OnTarget, "the reticle turns red on the bot");
+        Assert.False(crosshair.HitShown);
+        var placed = crosshair.Object.Get<UIRect>()!.ScreenRect.Center;
+        Assert.InRange(Vector2.Distance(placed, input.AimScreenPoint!.Value), 0f, 1f);
+
+        // Step: fire until the first hit lands.
+        Assert.True(arena.FireAtBot(ShotTable.ThreeSeconds) > 0, "a hit within 3 s");
+        Assert.True(crosshair.HitShown, "the hit cross shows");
+        var markers = arena.Bot.GetAllInChildren<DigitText>().ToList();
+        Assert.NotEmpty(markers);
+        Assert.All(markers, m => Assert.Equal(damage.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Text));
+        Assert.Equal(damage * markers.Count, gm.damageDone);
+        Assert.Equal(100 - gm.damageDone, arena.BotVitals.playerHealth);
+        Assert.NotEmpty(arena.Client.Scene.Find("ShootIndicators")!.Transform.Children);
+
+        // Step: the cross goes after a moment once the firing stops.
+        arena.ReleaseFire();
+        arena.Rig.H.Step((int)(crosshair.hitShowSeconds / ShotArena.Dt) + 2);
+        Assert.False(crosshair.HitShown);
+
+        // Step: the last bot down, the match ends and the results show the damage the player did.
+        gm.AICount = gm.spawnedAICount;
+        for (int i = 0; i < 30 && arena.BotVitals._isAlive; i++) arena.FireAtBot(ShotTable.ThreeSeconds);
+        arena.ReleaseFire();
+        Assert.False(arena.BotVitals._isAlive);
+        string Shown() => gm.score?.Transform.FindDeep("Damage Done Value")?.Object.Get<UIText>()?.Text ?? "";
+        string expected = "+" + Shared.MatchScore.Score(false, 0, 0, gm.damageDone).Damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        arena.Rig.H.StepUntil(() => Shown() == expected, 20 * 50, "the results' damage");
+        Assert.True(gm.damageDone >= 100, "every hit up to the kill counts");
+    }
+}

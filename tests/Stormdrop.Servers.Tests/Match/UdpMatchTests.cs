@@ -18,7 +18,12 @@ public sealed class UdpMatchTests : IDisposable
 
     public UdpMatchTests()
     {
-        _server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions { Version = NetworkResources.GameVersion, MasterOnlyCalls = Calls.MasterOnly, OwnerOnlyCalls = Calls.OwnerOnly }, _udp);
+        _server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions
+        {
+            Version = NetworkResources.GameVersion,
+            // A dead client's place is kept only a moment here: these matches are about what follows its end.
+            KeepPlaceSeconds = 2,
+        }.WithMatchRules(), _udp);
         _server.Start(0);
     }
 

@@ -21,7 +21,8 @@ sealed class RoomRig
 
     public Peer Add(string nick, string? version = null, ClientOptions? options = null, string? ticket = null)
     {
-        var peer = new Peer(new RoomClient(Server.Connect(), line => { }, Clock, options), nick);
+        var transport = (InProcessClientTransport)Server.Connect();
+        var peer = new Peer(new RoomClient(transport, line => { }, Clock, options), nick) { Transport = transport };
         peer.Client.Connect(version ?? Version, nick, ticket);
         Peers.Add(peer);
         Step();
@@ -72,9 +73,15 @@ sealed class Peer
         client.ObjectDestroyed += o => Traffic.Add($"destroyed {o.ViewId}");
         client.OwnershipChanged += c => Traffic.Add($"owner {c.Object.ViewId} {c.PreviousOwner}->{c.Object.Owner}");
         client.PropertyChanged += c => Properties.Add(c);
+        client.ConnectionLost += reason => Events.Add($"connection lost: {reason}");
+        client.Resumed += () => Events.Add("resumed");
+        client.PlayerAwayChanged += p => Events.Add(p.IsAway ? $"away {p}" : $"back {p}");
     }
 
     public RoomClient Client { get; }
+
+    /// <summary>Its link to the hub, to cut as a network fault would.</summary>
+    public InProcessClientTransport? Transport { get; init; }
     public string Nick { get; }
     public List<string> Events { get; } = new();
     public List<RoomCall> Calls { get; } = new();

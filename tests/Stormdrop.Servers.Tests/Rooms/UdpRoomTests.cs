@@ -137,7 +137,8 @@ public class UdpRoomTests
     [Fact]
     public void Rooms_on_a_threaded_server_stay_consistent_while_players_come_go_and_drop_mid_traffic()
     {
-        using var rig = new UdpRig(timeoutMs: 1000, sockets: 3, threadPerSocket: true);
+        // A lost connection's place is kept a moment only: the test is about what follows its end.
+        using var rig = new UdpRig(new HubOptions { KeepPlaceSeconds = 0.5 }, timeoutMs: 1000, sockets: 3, threadPerSocket: true);
         var rooms = new List<List<Peer>>();
         for (int r = 0; r < 3; r++)
         {
@@ -244,7 +245,7 @@ public class UdpRoomTests
     [InlineData(false, 4, true)]
     public void A_client_whose_socket_dies_is_dropped_after_the_timeout_and_the_next_becomes_master(bool manualMode, int sockets, bool threadPerSocket)
     {
-        using var rig = new UdpRig(timeoutMs: 1000, manualMode: manualMode, sockets: sockets, threadPerSocket: threadPerSocket);
+        using var rig = new UdpRig(new HubOptions { KeepPlaceSeconds = 0.5 }, timeoutMs: 1000, manualMode: manualMode, sockets: sockets, threadPerSocket: threadPerSocket);
         var a = rig.Join("A");
         var b = rig.Join("B");
         var c = rig.Join("C");
@@ -267,10 +268,11 @@ public class UdpRoomTests
             Assert.Null(p.Client.GetObject(character.ViewId));
         }
         Assert.True(b.Client.IsMasterClient);
-        // The hub's own line for a connection that ended without a goodbye. The transport's reason is not the
-        // thing to wait for: it is logged only when it is not a close, and a dead socket is not always noticed
-        // as a timeout. The server thread writes the log, so it is read under its lock.
-        rig.WaitUntil(() => Snapshot(rig).Any(l => l.StartsWith("A (#1) disconnected", StringComparison.Ordinal)),
+        // The hub's own lines for a connection that ended without a goodbye: its place is kept, then given up. The
+        // transport's reason is not the thing to wait for: it is logged only when it is not a close, and a dead
+        // socket is not always noticed as a timeout. The server thread writes the log, so it is read under its lock.
+        Assert.Contains(Snapshot(rig), l => l.StartsWith("A (#1) lost its connection", StringComparison.Ordinal));
+        rig.WaitUntil(() => Snapshot(rig).Any(l => l.StartsWith("A (#1) did not come back", StringComparison.Ordinal)),
             "the hub logs the dead connection: " + string.Join(" | ", Snapshot(rig).TakeLast(6)), seconds: 6);
         Assert.DoesNotContain(Snapshot(rig), l => l.StartsWith("A (#1) left", StringComparison.Ordinal));
     }
