@@ -11,12 +11,20 @@ out=${1:-docs/screenshots}
 mkdir -p "$out"
 dll=src/Stormdrop.Desktop/bin/Release/net10.0/Stormdrop.Desktop.dll
 work=$(mktemp -d -t stormdrop-capture.XXXXXX)
-display=:$(( 90 + RANDOM % 9 ))
-Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
+# A display number nobody holds (no lock file, no socket), so that the typing below reaches our screen alone; Xvfb
+# itself refuses a number taken meanwhile, and the script stops then rather than type into another program.
+display=
+for n in $(shuf -i 90-189 -n 100); do
+  if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then display=:$n; break; fi
+done
+[ -n "$display" ] || { echo "capture: no free display number from :90 to :189" >&2; exit 1; }
+game=
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
 xvfb=$!
-trap 'kill $xvfb 2>/dev/null; kill $game 2>/dev/null || true; [ -n "${KEEP:-}" ] || rm -rf "$work"; echo "work: $work"' EXIT
+trap 'kill $xvfb 2>/dev/null; [ -z "$game" ] || kill $game 2>/dev/null || true; [ -n "${KEEP:-}" ] || rm -rf "$work"; echo "work: $work"' EXIT
+for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; kill -0 $xvfb 2>/dev/null || break; sleep 0.1; done
+kill -0 $xvfb 2>/dev/null && [ -e "/tmp/.X11-unix/X${display#:}" ] || { echo "capture: Xvfb could not start on $display:" >&2; cat "$work/xvfb.log" >&2; exit 1; }
 export DISPLAY=$display
-sleep 1
 name="MAYA$RANDOM"
 
 DISPLAY=$display dotnet "$dll" --profile "$work/profile" --wait 30 --screenshot-every 6 "$work/a" --frames 2400 >"$work/a.log" 2>&1 &

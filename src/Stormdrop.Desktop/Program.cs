@@ -19,7 +19,33 @@ public static class Program
 
     static int Run(DesktopOptions options)
     {
+        try
+        {
+            return RunClient(options);
+        }
+        catch (Exception e) when (MissingLibrary(e) is { } library)
+        {
+            // The native build is a folder: its executable loads the libraries beside it.
+            Console.Error.WriteLine($"stormdrop: the library {library} of the game is missing: run Stormdrop.Desktop from its whole "
+                + "folder (copy all of out/native/, not the executable alone).");
+            return ExitCodes.FileUnusable;
+        }
+    }
 
+    /// <summary>The library a load failed for, when <paramref name="e"/> or what it wraps is such a failure.</summary>
+    static string? MissingLibrary(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is DllNotFoundException missing)
+            {
+                var name = System.Text.RegularExpressions.Regex.Match(missing.Message, "'([^']+)'");
+                return name.Success ? name.Groups[1].Value : missing.Message.Split('\n')[0].Trim();
+            }
+        return null;
+    }
+
+    static int RunClient(DesktopOptions options)
+    {
         string profile = options.ProfileDir ?? DesktopOptions.DefaultProfileDir();
         if (File.Exists(profile))
         {

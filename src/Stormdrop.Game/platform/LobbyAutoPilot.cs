@@ -80,6 +80,9 @@ public sealed class LobbyAutoPilot : IFrameHook
     readonly RetryBackoff _server;
     readonly RetryBackoff _rooms;
     bool _serverFailureNoted;
+    double _matchStartTime;
+    long _matchStartFrame;
+    System.Diagnostics.Stopwatch? _matchWall;
     readonly bool _userGiven;
     bool _freshNameTried;
     string? _roomProblemNoted;
@@ -93,6 +96,7 @@ public sealed class LobbyAutoPilot : IFrameHook
         if (scene.Name != _scene)
         {
             if (_scene == MatchScene.Name && scene.Name == LobbyScene.Name) MatchesPlayed++;
+            if (scene.Name == MatchScene.Name) (_matchStartTime, _matchStartFrame, _matchWall) = (_game.Time.Time, _game.Time.FrameCount, System.Diagnostics.Stopwatch.StartNew());
             _scene = scene.Name;
             _endReported = false;
             _cooldown = 0.5f;
@@ -384,7 +388,9 @@ public sealed class LobbyAutoPilot : IFrameHook
         if (gm.gameEnded && !_endReported)
         {
             _endReported = true;
-            MatchEnded?.Invoke(MatchReport.Summary(_game, _game.Time.FrameCount, 0));
+            // Counted from the match's start, not the process's: the lobby came before it.
+            MatchEnded?.Invoke(MatchReport.Summary(_game, _game.Time.FrameCount - _matchStartFrame, _matchWall?.Elapsed.TotalSeconds ?? 0,
+                _game.Time.Time - _matchStartTime));
         }
         if (gm.levelUpObject is { ActiveSelf: true } || gm.unlockedObject is { ActiveSelf: true })
         {
