@@ -1,7 +1,6 @@
 #!/usr/bin/env bash
 # Takes the lobby's screenshots for the README with real keyboard and mouse input under a virtual screen:
-# the sign-in form with typed text, a refused sign-in, the sign-up form, the main menu with the profile panel,
-# waiting for players, the rewarded video, then (a second run, autoplayed and three times faster) the score
+# the sign-in form with typed text, a refused sign-in, the sign-up form, then (a second run, autoplayed and three times faster) the score
 # screen, the level-up and kestra-box notices and the interstitial, and (a third run on that account, its lives used
 # up) the out-of-lives pop-up. Needs Xvfb and xdotool. Not part of CI.
 #   scripts/capture-lobby-screens.sh OUT_DIR
@@ -11,12 +10,20 @@ out=${1:-docs/screenshots}
 mkdir -p "$out"
 dll=src/Stormdrop.Desktop/bin/Release/net10.0/Stormdrop.Desktop.dll
 work=$(mktemp -d -t stormdrop-capture.XXXXXX)
-display=:$(( 90 + RANDOM % 9 ))
-Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
+# A display number nobody holds (no lock file, no socket), so that the typing below reaches our screen alone; Xvfb
+# itself refuses a number taken meanwhile, and the script stops then rather than type into another program.
+display=
+for n in $(shuf -i 90-189 -n 100); do
+  if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then display=:$n; break; fi
+done
+[ -n "$display" ] || { echo "capture: no free display number from :90 to :189" >&2; exit 1; }
+game=
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
 xvfb=$!
-trap 'kill $xvfb 2>/dev/null; kill $game 2>/dev/null || true; [ -n "${KEEP:-}" ] || rm -rf "$work"; echo "work: $work"' EXIT
+trap 'kill $xvfb 2>/dev/null; [ -z "$game" ] || kill $game 2>/dev/null || true; [ -n "${KEEP:-}" ] || rm -rf "$work"; echo "work: $work"' EXIT
+for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; kill -0 $xvfb 2>/dev/null || break; sleep 0.1; done
+kill -0 $xvfb 2>/dev/null && [ -e "/tmp/.X11-unix/X${display#:}" ] || { echo "capture: Xvfb could not start on $display:" >&2; cat "$work/xvfb.log" >&2; exit 1; }
 export DISPLAY=$display
-sleep 1
 name="MAYA$RANDOM"
 
 DISPLAY=$display dotnet "$dll" --profile "$work/profile" --wait 30 --screenshot-every 6 "$work/a" --frames 2400 >"$work/a.log" 2>&1 &
@@ -37,15 +44,11 @@ click 732 541; click 640 346; xdotool type --delay 60 "$name"; mark reset
 key Escape; sleep 0.5
 click 548 541; click 640 307; xdotool type --delay 60 "$name"; key Tab; xdotool type --delay 60 "a-good-password"
 key Tab; xdotool type --delay 60 "$(tr "[:upper:]" "[:lower:]" <<<"$name")@example.org"; mark signup
-key Return; sleep 3; click 955 194; mark menu
-click 330 146; sleep 0.5; mark lives
-click 640 434; sleep 4; mark video
-sleep 18; mark reward
-click 1030 130 1; click 1030 130 1
-click 1075 619 2; mark waiting
+key Return; sleep 3
 kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
 
-for m in signin refused reset signup menu lives video reward waiting; do
+# The main menu, the lives, the video and the wait: scripts/capture-lobby-details.sh, on an account with a life to win back.
+for m in signin refused reset signup; do
   [ -f "$work/mark-$m" ] && cp "$work/a/$(cat "$work/mark-$m")" "$out/lobby-$m.png"
 done
 

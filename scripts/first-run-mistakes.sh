@@ -45,6 +45,16 @@ try "an unwritable home" env HOME="$work/a-file" XDG_CONFIG_HOME= XDG_DATA_HOME=
 try "a read-only --profile" "${game[@]}" --headless --frames 1 --profile "$work/a-file/profile"
 try "a --room host that does not resolve" "${game[@]}" --headless --frames 60 --profile "$(profile)" --autoplay --room no-such-host.invalid:27015
 try "plain http --server to another host" "${game[@]}" --headless --profile "$(profile)" --server http://example.com/lumbrix/
+# The first line is the failed request; the line that gives up (after --give-up seconds) is printed as the last one.
+try_last() {
+  local name=$1; shift
+  timeout 90 "$@" >"$work/out" 2>"$work/err" </dev/null
+  local rc=$?
+  printf '%-44s exit %-3s %s\n' "$name" "$rc" "$(grep . "$work/err" | tail -n 1)"
+  if [ "$rc" -ne 4 ] || grep -q -E '^\s+at |Unhandled exception' "$work/err" "$work/out"; then echo "    ^ not a clean refusal"; bad=1; fi
+}
+try_last "headless autoplay, game server down (last)" "${game[@]}" --headless --autoplay --profile "$(profile)" \
+  --server "http://127.0.0.1:$(free_port STREAM)/lumbrix/" --give-up 10
 try "no display" env -u DISPLAY -u WAYLAND_DISPLAY "${game[@]}" --frames 5 --profile "$(profile)"
 
 echo "The game server"

@@ -23,11 +23,27 @@ native=${1:-}
 if [ "$native" = "--native" ]; then
     echo "smoke: publishing the native build"
     OUT=out/native bash scripts/native.sh || fail "the native build failed"
-    RUN=(out/native/Stormdrop.Desktop)
 fi
 
 TMP=$(mktemp -d)
 trap 'rm -rf "$TMP"' EXIT
+if [ "$native" = "--native" ]; then
+    # The native build is one folder: every check below runs a copy of it in an empty folder, far from the build.
+    mkdir "$TMP/copy"
+    cp -r out/native/. "$TMP/copy/"
+    RUN=("$TMP/copy/Stormdrop.Desktop")
+    echo "smoke: running the native folder copied to $TMP/copy ($(ls "$TMP/copy" | tr '\n' ' '))"
+    # The executable alone is not the game: it says what is missing instead of crashing.
+    mkdir "$TMP/alone"
+    cp out/native/Stormdrop.Desktop "$TMP/alone/"
+    set +e
+    alone=$("$TMP/alone/Stormdrop.Desktop" --headless --frames 5 --profile "$TMP/profile-alone" 2>&1 >/dev/null)
+    rc=$?
+    set -e
+    [ "$rc" -eq 5 ] && grep -q "missing" <<<"$alone" && ! grep -q "   at " <<<"$alone" \
+        || fail "the executable copied alone exited with $rc: $alone"
+    echo "smoke: the executable alone: $alone"
+fi
 XVFB=(xvfb-run -a -s "-screen 0 1280x720x24")
 
 # Reads an 8-bit RGB/RGBA PNG with the standard library only and checks it.

@@ -44,6 +44,9 @@ sealed class DesktopCommandLine
     readonly Option<string?> password = Flags.Text("--password", "PW", "password for --user");
     readonly Option<bool> autoplay = Flags.Switch("--autoplay", "let a scripted input play: the lobby (sign in or up, Play, notices, return) and the match");
     readonly Option<long?> matches = Flags.Whole("--matches", "N", "with --autoplay from the lobby: play N matches, then quit (default 1)", 1, long.MaxValue, "a whole number above 0");
+    readonly Option<double?> giveUp = Flags.Number("--give-up", "SECONDS",
+        "with --autoplay: how long an unreachable game server or room server is tried again (after 1, 2, 4 ... 30 s) before the run gives up with exit code 4 (default 120)",
+        1, 86400, "seconds from 1 to 86400");
     readonly Option<double?> wait = Flags.Number("--wait", "SECONDS", "how long the first player in a room waits for more players before the match starts (default 15)",
         0, 3600, "seconds from 0 to 3600");
     readonly Option<string?> server = Flags.Value<string?>("--server", "URL", "use this game server instead of the embedded one",
@@ -59,6 +62,8 @@ sealed class DesktopCommandLine
             value = text;
             return Game.Lobby.LobbyPanelOpener.Names.Contains(text);
         });
+    readonly Option<string?> matchLog = Flags.Text("--match-log", "FILE",
+        "write one line per match event as this client saw it (joins, start, storm centre, pick-ups, drops, hits, deaths, placements, winner), timestamped by match time");
     readonly Option<bool> noMsaa = Flags.Switch("--no-msaa", "do not ask for multisampling (by default it is used only where the GL is not a software renderer)");
     readonly Option<long?> fps = Flags.Whole("--fps", "N", "hold the window to N frames per second (default 60; 0 draws as fast as it can)", 0, 1000);
     readonly Option<bool> frameStats = Flags.Switch("--frame-stats", "print frame time and draw calls every second and a summary line at exit");
@@ -76,7 +81,7 @@ sealed class DesktopCommandLine
         foreach (Option option in new Option[]
                  {
                      size, controls, keypadGamepad, frames, screenshot, screenshotEvery, headless, seed, fixedDt, scene, profile, user, password, autoplay, matches,
-                     wait, server, room, nick, lobbyPanel, noMsaa, fps, frameStats, verbose,
+                     giveUp, wait, server, room, nick, lobbyPanel, matchLog, noMsaa, fps, frameStats, verbose,
                  })
             Command.Options.Add(option);
         screenshotEvery.Validators.Add(result =>
@@ -121,10 +126,12 @@ sealed class DesktopCommandLine
             Autoplay = r.GetValue(autoplay),
             Matches = r.GetValue(matches) is { } m ? (int)Math.Min(int.MaxValue, m) : null,
             Wait = r.GetValue(wait) is { } seconds ? (float)seconds : null,
+            GiveUp = r.GetValue(giveUp) ?? o.GiveUp,
             ServerUrl = r.GetValue(server),
             Room = r.GetValue(room),
             Nick = r.GetValue(nick),
             LobbyPanel = r.GetValue(lobbyPanel),
+            MatchLog = r.GetValue(matchLog) is { } logFile ? Path.GetFullPath(logFile) : null,
             NoMsaa = r.GetValue(noMsaa),
             Fps = r.GetValue(fps) is { } f ? (int)f : o.Fps,
             FrameStats = r.GetValue(frameStats),

@@ -43,6 +43,8 @@ public sealed record DesktopOptions
     public int? Matches { get; init; }
     /// <summary>Seconds a master client waits for more players before starting; null keeps the lobby's 15.</summary>
     public float? Wait { get; init; }
+    /// <summary>Seconds the autoplayed lobby keeps trying an unreachable game server or room server before it gives up.</summary>
+    public double GiveUp { get; init; } = Game.Platform.RetryBackoff.DefaultGiveUp;
     /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>
     public string? LobbyPanel { get; init; }
 
@@ -52,6 +54,8 @@ public sealed record DesktopOptions
     public Game.Controls.ControlScheme? Controls { get; init; }
     /// <summary>Play a gamepad on the keyboard's number pad (for a machine without one).</summary>
     public bool KeypadGamepad { get; init; }
+    /// <summary>Write one line per match event, as this client saw it, to this file.</summary>
+    public string? MatchLog { get; init; }
 
     public const string DefaultScene = "LobbyV2";
 

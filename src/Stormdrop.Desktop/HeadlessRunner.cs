@@ -6,6 +6,8 @@ static class HeadlessRunner
     /// <summary>Game time per frame when no --fixed-dt is given: there is no display to pace the frames.</summary>
     public const float DefaultDt = 1f / 60f;
 
+    static readonly TimeSpan WaitingFrame = TimeSpan.FromSeconds(DefaultDt);
+
     /// <summary>The longest a frame waits for the game server's answers.</summary>
     static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(20);
 
@@ -35,6 +37,8 @@ static class HeadlessRunner
             // The game server's answers take no game time here, so a run does the same whatever the server's speed.
             server?.WaitForAnswers(ServerWait);
             if (session.Networked) KeepPace(client, clock);
+            // A pilot waiting out its pause before the next try: frames about as fast as the wall clock, not a busy core.
+            else if (session.AutoPilot is { Waiting: true }) Thread.Sleep(WaitingFrame);
         }
         return Program.ExitOk;
     }

@@ -19,7 +19,33 @@ public static class Program
 
     static int Run(DesktopOptions options)
     {
+        try
+        {
+            return RunClient(options);
+        }
+        catch (Exception e) when (MissingLibrary(e) is { } library)
+        {
+            // The native build is a folder: its executable loads the libraries beside it.
+            Console.Error.WriteLine($"stormdrop: the library {library} of the game is missing: run Stormdrop.Desktop from its whole "
+                + "folder (copy all of out/native/, not the executable alone).");
+            return ExitCodes.FileUnusable;
+        }
+    }
 
+    /// <summary>The library a load failed for, when <paramref name="e"/> or what it wraps is such a failure.</summary>
+    static string? MissingLibrary(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is DllNotFoundException missing)
+            {
+                var name = System.Text.RegularExpressions.Regex.Match(missing.Message, "'([^']+)'");
+                return name.Success ? name.Groups[1].Value : missing.Message.Split('\n')[0].Trim();
+            }
+        return null;
+    }
+
+    static int RunClient(DesktopOptions options)
+    {
         string profile = options.ProfileDir ?? DesktopOptions.DefaultProfileDir();
         if (File.Exists(profile))
         {
@@ -61,6 +87,9 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: {roomProblem}");
             return ExitNoServer;
         }
+        using var matchLog = OpenMatchLog(options);
+        if (options.MatchLog != null && matchLog == null) return ExitCodes.FileUnusable;
+        if (matchLog != null) client.Services.Provide(matchLog);
         Session session;
         try
         {
@@ -83,8 +112,14 @@ public static class Program
             session.Begin(client, options);
             if (session.AutoPilot is { } pilot) pilot.MatchEnded += Console.WriteLine;
             // The lobby's autoplay prints each match's summary itself; a window prints it otherwise.
-            return options.Headless ? HeadlessRunner.Run(client, options, session)
+            int exit = options.Headless ? HeadlessRunner.Run(client, options, session)
                 : WindowRunner.Run(client, options, printMatchSummary: session.AutoPilot == null);
+            if (session.AutoPilot?.GaveUp is { } why)
+            {
+                Console.Error.WriteLine($"stormdrop: autoplay gave up: {why}");
+                return ExitNoServer;
+            }
+            return exit;
         }
         finally
         {
@@ -94,6 +129,21 @@ public static class Program
     }
 
     public const int ExitNoServer = ExitCodes.Unreachable;
+
+    /// <summary>The --match-log file, opened (and emptied) before anything runs; null, with a line on stderr, when it cannot be written.</summary>
+    static Stormdrop.Game.Match.MatchLogFile? OpenMatchLog(DesktopOptions options)
+    {
+        if (options.MatchLog is not { } path) return null;
+        try
+        {
+            return Stormdrop.Game.Match.MatchLogFile.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stormdrop: the match log {path} cannot be written ({e.Message.TrimEnd('.')}): name a file in a folder you can write.");
+            return null;
+        }
+    }
 
     static GameClient MakeClient(DesktopOptions options, string profile) => new(new ClientOptions
     {

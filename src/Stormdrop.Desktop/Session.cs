@@ -82,7 +82,10 @@ sealed class Session : IAsyncDisposable
             _ = new AutoPilot(client);
             if (lobby)
             {
-                AutoPilot = new LobbyAutoPilot(client, options.User, options.Password, options.Matches ?? 1, options.Seed);
+                // Without a window the frames do not keep pace with the wall clock, so the pauses between tries are timed by it.
+                var wall = System.Diagnostics.Stopwatch.StartNew();
+                AutoPilot = new LobbyAutoPilot(client, options.User, options.Password, options.Matches ?? 1, options.Seed, options.GiveUp,
+                    options.Headless ? () => wall.Elapsed.TotalSeconds : null);
                 client.LoadScene(options.Scene);
                 return;
             }

@@ -13,6 +13,11 @@ static class WindowRunner
 
     public static int Run(GameClient client, DesktopOptions options, bool printMatchSummary = true)
     {
+        if (GraphicsLibraries.Missing(GraphicsLibraries.System) is { Count: > 0 } missing)
+        {
+            Console.Error.WriteLine("stormdrop: " + GraphicsLibraries.Problem(missing));
+            return ExitNoWindow;
+        }
         // Kept while the window is open, so that the display server does not reset itself while the window opens.
         using var display = DisplayProbe.Connect();
         if (display is null)

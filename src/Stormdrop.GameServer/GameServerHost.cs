@@ -188,7 +188,7 @@ public sealed class GameServerHost : IAsyncDisposable
             || options.ShareReward < 1 || options.SharesPerDay < 0 || options.LifeGrantsPerDay < 0
             || options.MaxMatchDuration <= TimeSpan.Zero || options.MaxConnections < 1 || options.MaxConnectionsPerAddress < 1
             || options.MaxUpgradedConnections < 0 || options.KeepAliveTimeout <= TimeSpan.Zero || options.RequestHeadersTimeout <= TimeSpan.Zero || options.LockoutThreshold < 1 || options.PasswordHashConcurrency < 1
-            || new[] { options.SignInPerAccount, options.SignInPerAddress, options.SignUpPerAddress, options.ResetPerAccount, options.ResetPerAddress }
+            || new[] { options.SignInPerAccount, options.SignInGlobal, options.SignInPerAddress, options.SignUpPerAddress, options.ResetPerAccount, options.ResetPerAddress }
                 .Any(l => l.Burst < 1 || l.Refill <= TimeSpan.Zero))
         {
             throw new ArgumentException("Game server options out of range.", nameof(options));

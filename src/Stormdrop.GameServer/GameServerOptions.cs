@@ -95,8 +95,14 @@ public sealed record GameServerOptions
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Sign-in attempts per account name (and password changes per account).</summary>
+    /// <summary>
+    /// Wrong passwords (at sign-in and password change) for one account name from addresses that never signed in to
+    /// it; past them such addresses wait, while one that signed in before is never held back by them.
+    /// </summary>
     public RateLimit SignInPerAccount { get; init; } = new(10, TimeSpan.FromSeconds(30));
+
+    /// <summary>Sign-in attempts from name-and-address pairs that never signed in, server-wide: a spray of guesses over many names.</summary>
+    public RateLimit SignInGlobal { get; init; } = new(100, TimeSpan.FromMilliseconds(50));
 
     /// <summary>Sign-in attempts per client address, whatever the name.</summary>
     public RateLimit SignInPerAddress { get; init; } = new(60, TimeSpan.FromSeconds(2));
@@ -112,7 +118,11 @@ public sealed record GameServerOptions
     /// <summary>Reset requests kept per account (within a day).</summary>
     public int MaxResetsPerAccount { get; init; } = 3;
 
-    /// <summary>Wrong passwords in a row after which an account is locked, first for <see cref="FirstLockout"/>, doubling with each further failure up to <see cref="MaxLockout"/>.</summary>
+    /// <summary>
+    /// Wrong passwords in a row from one address for one account name after which that address waits, first
+    /// <see cref="FirstLockout"/>, doubling with each further failure up to <see cref="MaxLockout"/>. Other addresses are
+    /// not held back by it.
+    /// </summary>
     public int LockoutThreshold { get; init; } = 5;
 
     public TimeSpan FirstLockout { get; init; } = TimeSpan.FromSeconds(30);

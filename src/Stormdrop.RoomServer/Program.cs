@@ -77,15 +77,13 @@ public static class Program
     {
         int port = settings.Port;
         string bind = settings.Bind;
-        // The game's catalogue says which calls only the master client or a view's owner may make.
+        // The game's catalogue says which calls only the master client or a view's owner may make, and how much damage a hit may do.
         // Room names of this start differ from those of earlier starts, so a game server never takes two matches for one.
         var hubOptions = new HubOptions
         {
-            MasterOnlyCalls = Calls.MasterOnly,
-            OwnerOnlyCalls = Calls.OwnerOnly,
             RoomNamePrefix = "room-" + Guid.NewGuid().ToString("N")[..6] + "-",
             Version = settings.ClientVersion,
-        };
+        }.WithMatchRules();
         if (settings.MaxRooms is { } maxRooms) hubOptions = hubOptions with { MaxRooms = maxRooms };
         if (settings.MaxPerAddress is { } perAddress) hubOptions = hubOptions with { MaxConnectionsPerAddress = perAddress };
         if (settings.TicketKey is { } key)

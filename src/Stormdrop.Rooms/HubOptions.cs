@@ -112,6 +112,22 @@ public sealed record HubOptions
     public IReadOnlySet<string> MasterOnlyCalls { get; init; } = new HashSet<string>();
 
     /// <summary>
+    /// Names of the calls that report a hit, their first argument its damage (the game gives them). A hit reported on
+    /// another player's view is refused above <see cref="MaxHitDamage"/>, and a peer's hits together are bounded by
+    /// <see cref="DamagePerSecond"/> with a burst of <see cref="DamageBurst"/>; a peer that keeps above it is dropped.
+    /// </summary>
+    public IReadOnlySet<string> DamageCalls { get; init; } = new HashSet<string>();
+
+    /// <summary>The largest damage of one hit (the game's largest of any weapon).</summary>
+    public int MaxHitDamage { get; init; } = 30;
+
+    /// <summary>The damage one peer may report a second, on average (the game's fastest weapon's).</summary>
+    public double DamagePerSecond { get; init; } = 96;
+
+    /// <summary>How much damage above the average a peer may report at once: hits that arrive together after a lag.</summary>
+    public double DamageBurst { get; init; } = 300;
+
+    /// <summary>
     /// Seconds a player whose connection was lost in a room keeps its place (its objects stay, standing, and the room's
     /// messages are kept for it); a connection that shows its reconnect token within them takes the place back. 0: a
     /// lost connection leaves the room at once.

@@ -34,6 +34,7 @@ public sealed class RoomHub
     readonly byte[]? _ticketKey;
     readonly byte[][] _masterOnlyCalls;
     readonly byte[][] _ownerOnlyCalls;
+    readonly DamageCheck _damage;
     // Places kept for players whose connection was lost, and the ticket nonces used.
     readonly KeptSlots _kept = new();
     int _keptCount;
@@ -51,6 +52,7 @@ public sealed class RoomHub
         _ticketKey = Options.TicketKey is { } key ? RoomTicket.KeyFrom(key) : null;
         _masterOnlyCalls = Options.MasterOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _ownerOnlyCalls = Options.OwnerOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
+        _damage = new DamageCheck(Options);
     }
 
     public HubOptions Options { get; }
@@ -704,7 +706,8 @@ public sealed class RoomHub
             Warn(peer, $"dropped a call of {data.Length} bytes from {peer.Describe()}: {overCallBytes}");
             return;
         }
-        if (!MayCall(peer, room, viewId, WireCodec.CallNameBytes(data, nameAt), out string? refusal))
+        if (!MayCall(peer, room, viewId, WireCodec.CallNameBytes(data, nameAt), out string? refusal)
+            || (_damage.IsOn && (refusal = _damage.Check(peer, room, viewId, Owns(room, peer, viewId), Now, WireCodec.CallNameBytes(data, nameAt), data)) != null))
         {
             Warn(peer, $"refused \"{WireCodec.CallName(data, nameAt)}\" on view {viewId} from {peer.Describe()}: {refusal}");
             return;

@@ -29,7 +29,7 @@ public static class ConfirmDialogUi
         dialog.confirmLabel = confirm.Object.GetInChildren<UIText>();
         dialog.cancelOutline = Highlight(cancel.Object);
         dialog.confirmOutline = Highlight(confirm.Object);
-        UiKit.Text(scene, "Keys", w, new Vector2(0, -112), new Vector2(500, 22), "Enter takes the highlighted choice, Escape cancels", 14,
+        UiKit.Text(scene, "Keys", w, new Vector2(0, -112), new Vector2(500, 22), "Enter takes the highlighted choice, Escape cancels", 16,
             color: new Color(0.68f, 0.72f, 0.8f));
         var escape = dim.Object.Add<EscapeCloses>();
         escape.modal = true;

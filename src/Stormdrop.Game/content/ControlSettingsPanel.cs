@@ -12,6 +12,8 @@ namespace Stormdrop.Game.Content;
 public static class ControlSettingsPanel
 {
     static readonly Color QuietColor = new(0.25f, 0.3f, 0.4f);
+    /// <summary>The toggles and key buttons: lighter than the window, so that they read as controls.</summary>
+    static readonly Color ToggleColor = new(0.32f, 0.4f, 0.55f);
     static readonly Color WindowColor = new(0.06f, 0.08f, 0.13f, 0.97f);
     static readonly Vector2 KeysWindow = new(600, 640);
 
@@ -20,11 +22,11 @@ public static class ControlSettingsPanel
     {
         var holder = UiKit.Rect(scene, "ControlSettings", window, new Vector2(0, y), new Vector2(600, 44));
         var settings = holder.Add<ControlSettings>();
-        var size = new Vector2(138, 40);
-        settings.scheme = UiKit.Button(scene, "SchemeButton", holder.Transform, new Vector2(-222, 0), size, "", QuietColor);
-        settings.invert = UiKit.Button(scene, "InvertButton", holder.Transform, new Vector2(-74, 0), size, "", QuietColor);
-        settings.fullscreen = UiKit.Button(scene, "FullscreenButton", holder.Transform, new Vector2(74, 0), size, "", QuietColor);
-        settings.keys = UiKit.Button(scene, "KeysButton", holder.Transform, new Vector2(222, 0), size, "KEYS", new Color(0.2f, 0.45f, 0.7f));
+        var size = new Vector2(146, 40);
+        settings.scheme = UiKit.Button(scene, "SchemeButton", holder.Transform, new Vector2(-228, 0), size, "", ToggleColor);
+        settings.invert = UiKit.Button(scene, "InvertButton", holder.Transform, new Vector2(-76, 0), size, "", ToggleColor);
+        settings.fullscreen = UiKit.Button(scene, "FullscreenButton", holder.Transform, new Vector2(76, 0), size, "", ToggleColor);
+        settings.keys = UiKit.Button(scene, "KeysButton", holder.Transform, new Vector2(228, 0), size, "KEYS", new Color(0.2f, 0.45f, 0.7f));
         foreach (var b in new[] { settings.scheme, settings.invert, settings.fullscreen })
             if (b.Object.GetInChildren<UIText>() is { } label) label.FontSize = 14;
         settings.keysPanel = BuildKeysScreen(scene, root);
@@ -47,7 +49,7 @@ public static class ControlSettingsPanel
         {
             float y = 205 - i * 50;
             UiKit.Text(scene, "Caption", w, new Vector2(-110, y), new Vector2(280, 36), KeyBindings.Table[i].Caption, 18, TextAlignment.MiddleLeft);
-            screen.keyButtons.Add(UiKit.Button(scene, "Key" + KeyBindings.Table[i].Action, w, new Vector2(150, y), new Vector2(200, 40), "", QuietColor));
+            screen.keyButtons.Add(UiKit.Button(scene, "Key" + KeyBindings.Table[i].Action, w, new Vector2(150, y), new Vector2(200, 40), "", ToggleColor));
         }
         screen.note = UiKit.Text(scene, "Note", w, new Vector2(0, -205), new Vector2(560, 28), "", 16, color: new Color(0.7f, 0.74f, 0.82f));
         UiKit.Text(scene, "Fixed", w, new Vector2(0, -237), new Vector2(560, 24), "Escape opens the menu and F11 switches full screen; neither can be rebound.", 14,

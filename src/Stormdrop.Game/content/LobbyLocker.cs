@@ -150,7 +150,7 @@ public static class LobbyLocker
         // The lock: a light veil over the greyed item, a small padlock in the corner and the message at the foot.
         var lockOverlay = UiKit.Image(scene, "Lock", tile.Transform, Vector2.Zero, new Vector2(TileSize, TileSize), new Color(0.03f, 0.04f, 0.08f, 0.3f), "rounded");
         lockOverlay.RaycastTarget = false;
-        UiKit.Text(scene, "LockText", lockOverlay.Transform, new Vector2(0, -24), new Vector2(TileSize, 20), "Locked", 14);
+        UiKit.Text(scene, "LockText", lockOverlay.Transform, new Vector2(0, -24), new Vector2(TileSize, 20), ItemInInventoryChecker.EarnedBy, 14);
         var steel = new Color(0.88f, 0.89f, 0.93f);
         UiKit.Image(scene, "Shackle", lockOverlay.Transform, new Vector2(34, 39), new Vector2(14, 14), steel, "ring").RaycastTarget = false;
         UiKit.Image(scene, "Padlock", lockOverlay.Transform, new Vector2(34, 31), new Vector2(18, 13), steel, "rounded").RaycastTarget = false;

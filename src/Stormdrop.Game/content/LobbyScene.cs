@@ -83,6 +83,17 @@ public static class LobbyScene
         var status = UiKit.Text(scene, "MessageText", root, Vector2.Zero, new Vector2(900, 40), "", 26);
         status.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.75f);
         UiKit.Place(status.Object, 0f, -0.3f);
+        var wait = UiKit.Text(scene, "WaitCountdown", root, Vector2.Zero, new Vector2(640, 30), "", 20, color: Palette.Accent);
+        wait.Object.Add<UIOutline>().Color = new Color(0, 0, 0, 0.75f);
+        UiKit.Place(wait.Object, 0f, -0.36f);
+        var countdown = wait.Object.Add<WaitCountdown>();
+        (countdown.nc, countdown.text) = (nc, wait);
+        var roomRetryCancel = UiKit.Button(scene, "CancelRoomRetry", root, Vector2.Zero, new Vector2(160, 40), "CANCEL", QuietButton);
+        UiKit.Place(roomRetryCancel.Object, 0f, -0.38f);
+        roomRetryCancel.OnClick.Add(nc.CancelRoomRetry);
+        roomRetryCancel.Object.Add<EscapeCloses>().close = nc.CancelRoomRetry;
+        roomRetryCancel.Object.SetActive(false);
+        nc.roomRetryCancel = roomRetryCancel.Object;
 
         BuildForms(scene, root, nc, refs);
         BuildMainMenu(scene, root, nc, refs);
@@ -378,13 +389,20 @@ public static class LobbyScene
         none.SetActive(false);
         nc.LifeContent = none;
 
-        var connection = UiKit.Image(scene, "Connection", root, Vector2.Zero, new Vector2(520, 190), PanelColor, "rounded").Object;
+        var connection = UiKit.Image(scene, "Connection", root, Vector2.Zero, new Vector2(620, 200), PanelColor, "rounded").Object;
         UiKit.Place(connection, 0f, -0.05f);
         connection.Add<UIOutline>().Color = new Color(0.9f, 0.25f, 0.3f);
-        UiKit.Text(scene, "Title", connection.Transform, new Vector2(0, 55), new Vector2(480, 40), "CONNECTION PROBLEM", 28, color: new Color(1f, 0.45f, 0.4f));
-        UiKit.Text(scene, "Text", connection.Transform, new Vector2(0, 5), new Vector2(480, 40), "", 22);
-        UiKit.Button(scene, "Retry", connection.Transform, new Vector2(0, -55), new Vector2(180, 44), "TRY AGAIN", ButtonColor)
-            .OnClick.Add(() => scene.Client.LoadScene(Name));
+        UiKit.Text(scene, "Title", connection.Transform, new Vector2(0, 60), new Vector2(580, 40), "CONNECTION PROBLEM", 28, color: new Color(1f, 0.45f, 0.4f));
+        var connectionText = UiKit.Text(scene, "Text", connection.Transform, new Vector2(0, 10), new Vector2(580, 40), "", 20);
+        var retry = UiKit.Button(scene, "Retry", connection.Transform, new Vector2(-100, -55), new Vector2(180, 44), "TRY AGAIN", ButtonColor);
+        retry.OnClick.Add(() => scene.Client.LoadScene(Name));
+        var cancelRetry = UiKit.Button(scene, "CancelRetry", connection.Transform, new Vector2(100, -55), new Vector2(180, 44), "CANCEL", QuietButton);
+        var countdown = connection.Add<ConnectionRetryCountdown>();
+        countdown.text = connectionText;
+        countdown.retry = retry;
+        countdown.cancel = cancelRetry;
+        cancelRetry.OnClick.Add(countdown.Cancel);
+        connection.Add<EscapeCloses>().close = countdown.Cancel;
         connection.SetActive(false);
         nc.connection = connection;
     }

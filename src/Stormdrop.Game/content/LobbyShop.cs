@@ -103,6 +103,8 @@ public static class LobbyShop
         controller.MiscHolder = nc.headContainer;
         controller.parachute = parachute;
         select.OnClick.Add(controller.CameraTransformer);
+        var afford = tile.Add<ShopAffordability>();
+        (afford.tile, afford.buyLabel, afford.priceText, afford.priceColor) = (controller, buy.Transform.Find("Label")?.Object.Get<UIText>(), price, Palette.Accent);
         return (controller, buy);
     }
 

@@ -136,6 +136,18 @@ public static class MatchUi
         var shots = UiKit.Rect(scene, "ShootIndicators", mapHolder.Transform, Vector2.Zero, new Vector2(10, 10));
         var arrow = UiKit.Image(scene, "PlayerArrow", window.Transform, Vector2.Zero, new Vector2(18, 18), Palette.Accent, "arrow").Rect;
         var ringDirection = UiKit.Image(scene, "RingDirection", window.Transform, new Vector2(0, -95), new Vector2(22, 22), new Color(0.75f, 0.45f, 1f), "arrow").Rect;
+        // What the purple arrow shows, under the map window (outside its mask).
+        var legend = UiKit.Rect(scene, "MapLegend", mapRoot.Transform, Vector2.Zero, new Vector2(230, 30));
+        legend.Add<ScreenFit>();
+        var legendPlate = UiKit.Image(scene, "LegendPlate", legend.Transform, Vector2.Zero, new Vector2(230, 30), HudPlate, "rounded");
+        legendPlate.RaycastTarget = false;
+        UiKit.Image(scene, "LegendArrow", legendPlate.Transform, new Vector2(-96, 0), new Vector2(18, 18), new Color(0.75f, 0.45f, 1f), "arrow")
+            .RaycastTarget = false;
+        var legendText = UiKit.Text(scene, "LegendText", legendPlate.Transform, new Vector2(14, 0), new Vector2(196, 30), MapLegend.Text, 20,
+            TextAlignment.MiddleLeft, new Color(0.85f, 0.7f, 1f));
+        legendText.RaycastTarget = false;
+        var legendPlace = legend.Add<MapLegend>();
+        (legendPlace.window, legendPlace.mmc) = (window.Get<UIRect>(), minimap);
         var toggle = window.Add<UIButton>();
         toggle.OnClick.Add(minimap.ToggleMap);
         minimap.arrow = arrow;
@@ -155,12 +167,12 @@ public static class MatchUi
         // Who the camera follows once the player is out, top middle where the counts were.
         var spectating = UiKit.Rect(scene, "Spectating", root, Vector2.Zero, new Vector2(10, 10));
         var spectator = spectating.Add<Spectator>();
-        var watchPlate = UiKit.Image(scene, "SpectatorPlate", spectating.Transform, Vector2.Zero, new Vector2(520, 84), HudPlate, "rounded");
+        var watchPlate = UiKit.Image(scene, "SpectatorPlate", spectating.Transform, Vector2.Zero, new Vector2(520, 90), HudPlate, "rounded");
         watchPlate.RaycastTarget = false;
         UiKit.Place(watchPlate.Object, 0f, 0.38f);
         spectator.plate = watchPlate.Object;
         spectator.label = UiKit.Text(scene, "WatchingLabel", watchPlate.Transform, new Vector2(0, 14), new Vector2(500, 44), "", 30, color: Palette.Accent);
-        spectator.hint = UiKit.Text(scene, "WatchingHint", watchPlate.Transform, new Vector2(0, -24), new Vector2(500, 26), Spectator.HintText, 18,
+        spectator.hint = UiKit.Text(scene, "WatchingHint", watchPlate.Transform, new Vector2(0, -24), new Vector2(500, 28), Spectator.HintText, 20,
             color: new Color(0.8f, 0.84f, 0.9f));
 
         // The red flash of a hit, under the fader.

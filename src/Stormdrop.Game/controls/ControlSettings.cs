@@ -65,7 +65,7 @@ public sealed class ControlSettings : Behaviour
     public void Refresh()
     {
         Bind();
-        Set(scheme, CurrentScheme == ControlScheme.Desktop ? "CONTROLS: DESKTOP" : "CONTROLS: TOUCH");
+        Set(scheme, CurrentScheme == ControlScheme.Desktop ? "DESKTOP CONTROLS" : "TOUCH CONTROLS");
         Set(invert, PlayerControls.Inverted(Client.Prefs) ? "INVERT MOUSE: ON" : "INVERT MOUSE: OFF");
         Set(fullscreen, FullscreenLabel);
     }

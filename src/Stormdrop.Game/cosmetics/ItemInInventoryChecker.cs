@@ -6,8 +6,8 @@ namespace Stormdrop.Game.Cosmetics;
 
 /// <summary>
 /// On a locker tile named by its item's identifier text: every frame, an owned item's tile is clickable and in full
-/// colour, the equipped one is outlined, and any other tile is greyed with a lock that reads "Locked" or its
-/// unlock level. The tile's first child holds the item image, its second the lock overlay, whose message is the
+/// colour, the equipped one is outlined, and any other tile is greyed with a lock that says how it is earned
+/// or its unlock level. The tile's first child holds the item image, its second the lock overlay, whose message is the
 /// first text below the tile.
 /// </summary>
 public sealed class ItemInInventoryChecker : Behaviour
@@ -80,8 +80,11 @@ public sealed class ItemInInventoryChecker : Behaviour
         return ItemIds.Plain(equipped) == itemid;
     }
 
-    /// <summary>The lock message of an unowned tile.</summary>
-    public string LockMessage => unlockAtLevel == 0 ? "Locked" : "Unlock at lvl " + unlockAtLevel.ToString(CultureInfo.InvariantCulture);
+    /// <summary>How an item that is not owned is earned: every item but the starters comes from kestra boxes and the shop's offers.</summary>
+    public const string EarnedBy = "Box or shop";
+
+    /// <summary>The lock message of an unowned tile: how the item is earned, or the level that unlocks it.</summary>
+    public string LockMessage => unlockAtLevel == 0 ? EarnedBy : "Unlock at lvl " + unlockAtLevel.ToString(CultureInfo.InvariantCulture);
 
     void Refresh()
     {

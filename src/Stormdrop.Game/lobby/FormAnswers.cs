@@ -9,7 +9,7 @@ public static class FormAnswers
     public const string MissingCredentials = "Enter your name and password.";
     public const string NameTaken = "That name is taken.";
     public const string EmailTaken = "That e-mail belongs to another account.";
-    public const string BadSignUp = "Use 3 to 16 letters or digits for the name, a password and a valid e-mail.";
+    public const string BadSignUp = "Use 3 to 16 letters or digits for the name, 8 or more characters for the password, and a valid e-mail.";
     public const string TooManyTries = "Too many tries: wait a moment and try again.";
     public const string Unreachable = "The game server cannot be reached.";
 

@@ -66,13 +66,39 @@ public sealed class LockerController : Behaviour
         }
     }
 
+    /// <summary>The kind whose grid is open; null while the four categories show.</summary>
+    public ItemType? ShownKind =>
+        BodyContent is { ActiveSelf: true } ? ItemType.Body : MiscContent is { ActiveSelf: true } ? ItemType.Misc
+        : ParachuteContent is { ActiveSelf: true } ? ItemType.Parachute : EmoteContent is { ActiveSelf: true } ? ItemType.Emote : null;
+
     protected override void Update()
     {
+        // The status line follows the grid shown: a choice made in another grid is let go, and a grid opened without
+        // one names the item of its kind that is equipped.
+        var shown = ShownKind;
+        if (Selection is { } chosen && chosen.Kind != shown) Selection = null;
+        if (selectionText != null)
+        {
+            selectionText.Text = Selection is { } sel ? NameOf(sel.Kind, sel.Name) + (IsEquipped(sel.Kind, sel.Name) ? "  (equipped)" : "")
+                : shown is { } kind && EquippedName(kind) is { } worn ? worn + "  (equipped)" : "";
+        }
         if (equipButton == null) return;
         bool can = Selection is { } s && Owns(s.Kind, s.Name) && !IsEquipped(s.Kind, s.Name) && Equipping is not { IsDone: false };
         equipButton.Object.SetActive(can);
-        if (selectionText != null)
-            selectionText.Text = Selection is { } sel ? NameOf(sel.Kind, sel.Name) + (IsEquipped(sel.Kind, sel.Name) ? "  (equipped)" : "") : "";
+    }
+
+    string? EquippedName(ItemType kind)
+    {
+        if (Holder is not { } holder) return null;
+        var p = holder.PlayerInfo;
+        int id = kind switch
+        {
+            ItemType.Body => p.currentBody,
+            ItemType.Misc => p.currentMisc,
+            ItemType.Parachute => p.currentParachute,
+            _ => p.currentEmote,
+        };
+        return NameOf(kind, ItemIds.ToText(id));
     }
 
     public void ChangeBody(string name)

@@ -26,13 +26,21 @@ public sealed partial class NetworkConnect
     /// <summary>What the status line says while a failed connection waits for its retry; null otherwise.</summary>
     string? _connectionProblem;
 
+    /// <summary>CANCEL beside the status line while a failed room-server connection waits for its retry.</summary>
+    public SceneObject? roomRetryCancel;
+    bool _roomRetryCancelled;
+    public const string RoomRetryCancelled = "Not connected to the room server: PLAY tries again.";
+
+    /// <summary>Why the room server could not be reached, while its retry waits; null otherwise.</summary>
+    public string? RoomConnectionProblem => _connectionProblem;
+
     /// <summary>Connection attempts made in this lobby visit.</summary>
     public int ConnectAttempts { get; private set; }
 
     /// <summary>The version text given to the room service: the version, ".", the lobby's build index.</summary>
     public string VersionText => Version.ToString(CultureInfo.InvariantCulture) + "." + BuildIndex.ToString(CultureInfo.InvariantCulture);
 
-    NetworkRoom? Room
+    internal NetworkRoom? Room
     {
         get
         {
@@ -78,6 +86,7 @@ public sealed partial class NetworkConnect
             if (_retryIn > 0f) return;
             _retryPending = false;
             _connectionProblem = null;
+            roomRetryCancel?.SetActive(false);
             ConnectInUpdate = true;
             if (StatusShown) ShowStatus(ConnectingToServer);
         }
@@ -123,6 +132,7 @@ public sealed partial class NetworkConnect
         _retryPending = true;
         _connectionProblem = $"Could not connect to the room server ({cause}). Trying again in {_retryPause:0} s..";
         ShowStatus(_connectionProblem);
+        roomRetryCancel?.SetActive(true);
         _retryPause = Math.Min(MaxRetryPause, _retryPause * 2f);
         if (wasInRoom && !gameStarted)
         {
@@ -130,6 +140,16 @@ public sealed partial class NetworkConnect
             ShowPlayAgain();
             StartSequence(CancelGameAnimation());
         }
+    }
+
+    /// <summary>Stops trying the room server (CANCEL, or Escape, on its "trying again" line): the main menu shows, and PLAY tries again.</summary>
+    public void CancelRoomRetry()
+    {
+        _retryPending = false;
+        _connectionProblem = null;
+        _roomRetryCancelled = true;
+        roomRetryCancel?.SetActive(false);
+        ShowStatus(RoomRetryCancelled);
     }
 
     // ---- Play and cancel ------------------------------------------------------------------------------

@@ -245,11 +245,12 @@ public sealed partial class NetworkConnect : Behaviour
         yield return call.Send(this);
         if (!call.Succeeded)
         {
+            // The panel counts down to its next attempt (see ConnectionRetryCountdown).
+            HideStatus();
             connection?.SetActive(true);
-            if (connection != null && connection.GetAllInChildren<UIText>(includeInactive: true).Skip(1).FirstOrDefault() is { } second)
-                second.Text = CouldNotConnect;
             yield break;
         }
+        LobbyRetry.For(Client).Backoff.Succeeded();
         if (!DeserializePlayerInfo(call.Body)) yield break;
         ProfileLoads++;
         var lives = pi?.StartLivesRequest();
@@ -306,18 +307,18 @@ public sealed partial class NetworkConnect : Behaviour
         // A connection that failed before the profile arrived keeps its reason on the status line until the retry.
         ShowStatus(_connectionProblem ?? ConnectingToServer);
         SetBlur(true);
-        while (!connectedToServer)
+        while (!connectedToServer && !_roomRetryCancelled)
         {
             // The status line may carry the reason of a failed attempt; it comes back once the retry starts.
             yield return Wait.NextFrame;
         }
-        ShowStatus(RetrievingPlayerInfoDots);
+        if (!_roomRetryCancelled) ShowStatus(RetrievingPlayerInfoDots);
         if (!retrievedPlayerInfo)
         {
             retrievedPlayerInfo = true;
             yield return Wait.NextFrame;
         }
-        HideStatus();
+        if (!_roomRetryCancelled) HideStatus();
         Vector2 start = Vector2.Zero;
         if (logo?.Get<UIManager>() is { } layout)
             start = new Vector2(layout.xPos * Client.Screen.Width, layout.yPos * Client.Screen.Height);

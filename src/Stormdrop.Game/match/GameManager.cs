@@ -96,7 +96,11 @@ public sealed partial class GameManager : Behaviour
         networkView.On<string, Vector3>(Calls.SpawnWeapon, SpawnWeapon);
         networkView.On<string, string, Vector3>(Calls.DestroyItemPickUp, DestroyItemPickUp);
         networkView.On<string, Vector3>(Calls.CreateShootIndicator, CreateShootIndicator);
-        networkView.On<string, string, string>(Calls.AddKillInfo, AddKillInfo);
+        networkView.On<string, string, string>(Calls.AddKillInfo, (killer, weapon, killed) =>
+        {
+            AddKillInfo(killer, weapon, killed);
+            DropWeaponOf(killed);
+        });
         networkView.On<string, string>(Calls.DieAI, DieAI);
         networkView.On<int, string, string>(Calls.ReduceHealthAI, ReduceHealthAI);
         UICanvas = Scene.Find("UI Canvas");
@@ -425,6 +429,16 @@ public sealed partial class GameManager : Behaviour
         var holder = Scene.Find("ItemPickUps");
         if (holder != null) spot.Transform.SetParent(holder.Transform);
         spot.Name = DroppedWeaponName(weaponName, position);
+    }
+
+    /// <summary>
+    /// The master client drops the weapon of another player's character named in a kill announcement, where its copy
+    /// fell: weapon drops are the master's alone, so that no player can fill the map with weapons.
+    /// </summary>
+    void DropWeaponOf(string killed)
+    {
+        if (!Room.IsMasterClient || killed == Calls.Himself) return;
+        Scene.Find(killed)?.Get<Player.PlayerController>()?.DropWeaponAtDeath(networkView);
     }
 
     /// <summary>"SpawnedWeapon" and a number in [0, 10 000 000) that depends only on the weapon and the spot.</summary>

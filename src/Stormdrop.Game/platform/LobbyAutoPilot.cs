@@ -39,10 +39,17 @@ public sealed class LobbyAutoPilot : IFrameHook
 
     /// <param name="seed">The run's --seed, if any: a made-up account name is then the seed's. Its password never
     /// is (a seed is no secret); should the name be taken on the server, the pilot signs up under a fresh one.</param>
-    public LobbyAutoPilot(GameClient game, string? user, string? password, int matches, int? seed = null)
+    /// <param name="giveUpSeconds">How long the game server or the room server may stay unreachable before the pilot gives up.</param>
+    /// <param name="clock">Seconds for the back-off; the game's time unless given (a headless run passes the wall clock).</param>
+    public LobbyAutoPilot(GameClient game, string? user, string? password, int matches, int? seed = null,
+        double giveUpSeconds = RetryBackoff.DefaultGiveUp, Func<double>? clock = null)
     {
+        _userGiven = user != null;
         _game = game;
         Matches = matches;
+        clock ??= () => game.Time.Time;
+        _server = LobbyRetry.For(game, clock, giveUpSeconds).Backoff;
+        _rooms = new RetryBackoff(clock, giveUpSeconds);
         // A fresh name for a run without one: unique enough that two runs on one server do not meet.
         _user = (user ?? "PILOT" + MadeUpNames.Hex(seed, "pilot", 8)).ToUpperInvariant();
         _password = password ?? "autoplay-" + Guid.NewGuid().ToString("N")[..12];
@@ -63,6 +70,23 @@ public sealed class LobbyAutoPilot : IFrameHook
     /// <summary>The loop has run its matches and is back in the lobby with the profile loaded.</summary>
     public bool Done { get; private set; }
 
+    /// <summary>Why the pilot stopped trying (and quit): a server unreachable for the give-up time, or a refused account.</summary>
+    public string? GaveUp { get; private set; }
+
+    /// <summary>The pilot waits out a pause before its next attempt: a headless run need not spin meanwhile.</summary>
+    public bool Waiting => (_server.Failing && !_server.Due) || _rooms.Failing;
+
+    // The game server (sign-in, sign-up, the profile: the lobby's own retry) and the room server fail and recover apart.
+    readonly RetryBackoff _server;
+    readonly RetryBackoff _rooms;
+    bool _serverFailureNoted;
+    double _matchStartTime;
+    long _matchStartFrame;
+    System.Diagnostics.Stopwatch? _matchWall;
+    readonly bool _userGiven;
+    bool _freshNameTried;
+    string? _roomProblemNoted;
+
     /// <summary>Called with the one-line summary of each match when it ends for this client.</summary>
     public event Action<string>? MatchEnded;
 
@@ -72,6 +96,7 @@ public sealed class LobbyAutoPilot : IFrameHook
         if (scene.Name != _scene)
         {
             if (_scene == MatchScene.Name && scene.Name == LobbyScene.Name) MatchesPlayed++;
+            if (scene.Name == MatchScene.Name) (_matchStartTime, _matchStartFrame, _matchWall) = (_game.Time.Time, _game.Time.FrameCount, System.Diagnostics.Stopwatch.StartNew());
             _scene = scene.Name;
             _endReported = false;
             _cooldown = 0.5f;
@@ -80,6 +105,7 @@ public sealed class LobbyAutoPilot : IFrameHook
             _buying = null;
             _tried.Clear();
             _shopWait = 5f;
+            _serverFailureNoted = false;
         }
         _cooldown -= _game.Time.DeltaTime;
         if (CloseAdvertisement() || _cooldown > 0f) return;
@@ -121,20 +147,32 @@ public sealed class LobbyAutoPilot : IFrameHook
     void Lobby(Scene scene)
     {
         var nc = scene.Find("Main Camera")?.Get<NetworkConnect>();
-        if (nc == null) return;
-        foreach (var popup in new[] { "PasswordSuccess", "PasswordFailed", "Tutorial", "Connection" })
+        if (nc == null || GaveUp != null) return;
+        foreach (var popup in new[] { "PasswordSuccess", "PasswordFailed", "Tutorial" })
             scene.Find(popup)?.SetActive(false);
+        if (GiveUpIfTooLong()) return;
+
+        // The profile did not load (the game server is down, or went down during a match): the CONNECTION PROBLEM
+        // panel presses TRY AGAIN itself after each pause, on the same back-off the pilot gives up by.
+        if (nc.connection is { ActiveSelf: true }) return;
 
         if (nc.signIn is { ActiveInHierarchy: true } && !_signingUp)
         {
             if (_signInTries > 0 && nc.signInReason is { } reason && reason.Object.ActiveSelf)
             {
-                // The account does not exist yet (or the name is free): make it.
-                _signingUp = true;
-                Click(scene, "ShowSignUp");
-                return;
+                if (Transient(reason.Text))
+                {
+                    if (!WaitAfter(reason.Text)) return;
+                }
+                else
+                {
+                    // The account does not exist yet (or the name is free): make it.
+                    _signingUp = true;
+                    Click(scene, "ShowSignUp");
+                    return;
+                }
             }
-            if (_signInTries > 3) return;
+            if (_signInTries > 3 && !_server.Failing) return;
             nc.username_signin!.Text = _user;
             nc.password_signin!.Text = _password;
             _signInTries++;
@@ -144,9 +182,24 @@ public sealed class LobbyAutoPilot : IFrameHook
         }
         if (nc.signUp is { ActiveInHierarchy: true })
         {
-            // Refused, most likely because the seed's name belongs to an account of an earlier run: a fresh name.
-            if (_signUpTries > 0 && nc.signUpReason is { } refused && refused.Object.ActiveSelf)
-                _user = "PILOT" + MadeUpNames.Hex(null, "pilot", 8);
+            if (_signUpTries > 0 && nc.signUpReason is { Object.ActiveSelf: true } refused)
+            {
+                if (Transient(refused.Text))
+                {
+                    if (!WaitAfter(refused.Text)) return;
+                }
+                else if (_userGiven || _freshNameTried)
+                {
+                    Stop($"the game server refused the account {_user}: {refused.Text} Name another with --user and --password.");
+                    return;
+                }
+                else
+                {
+                    // Refused, most likely because the seed's name belongs to an account of an earlier run: a fresh name.
+                    _user = "PILOT" + MadeUpNames.Hex(null, "pilot", 8);
+                    _freshNameTried = true;
+                }
+            }
             _signUpTries++;
             nc.username_signup!.Text = _user;
             nc.password_signup!.Text = _password;
@@ -156,7 +209,10 @@ public sealed class LobbyAutoPilot : IFrameHook
             return;
         }
 
-        if (!nc.MainMenuShown || nc.gameStarted || nc.isInRoom) return;
+        if (!nc.MainMenuShown) return;
+        _server.Succeeded();
+        RoomProblem(nc);
+        if (nc.gameStarted || nc.isInRoom) return;
         if (MatchesPlayed < Matches && BeforePlay(scene, nc)) return;
         if (nc.PlayMenuObject is not { ActiveInHierarchy: true }) return;
         if (MatchesPlayed >= Matches)
@@ -175,6 +231,56 @@ public sealed class LobbyAutoPilot : IFrameHook
             return;
         }
         Click(scene, "PlayButton");
+    }
+
+    /// <summary>A refusal that may pass: the server unreachable, busy, or asking for a pause.</summary>
+    static bool Transient(string reason) =>
+        reason == FormAnswers.Unreachable || reason == FormAnswers.TooManyTries || reason.StartsWith("The game server answered", StringComparison.Ordinal);
+
+    /// <summary>Notes a failed post once and says whether its pause is over, so that the form may be sent again.</summary>
+    bool WaitAfter(string reason)
+    {
+        if (!_serverFailureNoted)
+        {
+            _server.Failed(reason);
+            _serverFailureNoted = true;
+        }
+        if (!_server.Due) return false;
+        _serverFailureNoted = false;
+        return true;
+    }
+
+    /// <summary>The room server's retries are the lobby's own; the pilot only counts how long they have gone on.</summary>
+    void RoomProblem(NetworkConnect nc)
+    {
+        string? problem = nc.RoomConnectionProblem;
+        if (problem == null)
+        {
+            if (nc.connectedToServer) _rooms.Succeeded();
+            _roomProblemNoted = null;
+            return;
+        }
+        if (problem == _roomProblemNoted) return;
+        _roomProblemNoted = problem;
+        _rooms.Failed(problem);
+    }
+
+    bool GiveUpIfTooLong()
+    {
+        foreach (var (backoff, what) in new[] { (_server, "game server"), (_rooms, "room server") })
+            if (backoff.GaveUp)
+            {
+                Stop(string.Create(CultureInfo.InvariantCulture,
+                    $"the {what} could not be reached for {backoff.FailingFor:0} s ({backoff.Failures} tries; last: {backoff.Reason}) Start it, or check --server and --room."));
+                return true;
+            }
+        return false;
+    }
+
+    void Stop(string reason)
+    {
+        GaveUp = reason;
+        _game.Screen.Quit();
     }
 
     /// <summary>
@@ -282,7 +388,9 @@ public sealed class LobbyAutoPilot : IFrameHook
         if (gm.gameEnded && !_endReported)
         {
             _endReported = true;
-            MatchEnded?.Invoke(MatchReport.Summary(_game, _game.Time.FrameCount, 0));
+            // Counted from the match's start, not the process's: the lobby came before it.
+            MatchEnded?.Invoke(MatchReport.Summary(_game, _game.Time.FrameCount - _matchStartFrame, _matchWall?.Elapsed.TotalSeconds ?? 0,
+                _game.Time.Time - _matchStartTime));
         }
         if (gm.levelUpObject is { ActiveSelf: true } || gm.unlockedObject is { ActiveSelf: true })
         {

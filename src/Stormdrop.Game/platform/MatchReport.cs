@@ -17,7 +17,8 @@ public static class MatchReport
     static GameManager? Controller(GameClient game) =>
         game.Scene.Name == MatchScene.Name ? game.Scene.FindIncludingInactive("GameManager")?.Get<GameManager>() : null;
 
-    public static string Summary(GameClient game, long frames, double wallSeconds)
+    /// <param name="simSeconds">Simulated seconds of the match; the client's whole game time when null (a match it started in).</param>
+    public static string Summary(GameClient game, long frames, double wallSeconds, double? simSeconds = null)
     {
         var gm = Controller(game);
         string winner = "none";
@@ -33,6 +34,6 @@ public static class MatchReport
         int damage = gm?.damageDone ?? 0;
         var inv = CultureInfo.InvariantCulture;
         return string.Create(inv,
-            $"match-summary winner={winner} alive={alive} kills={kills} sim_s={game.Time.Time:F1} frames={frames} damage={damage} wall_s={wallSeconds:F2}");
+            $"match-summary winner={winner} alive={alive} kills={kills} sim_s={simSeconds ?? game.Time.Time:F1} frames={frames} damage={damage} wall_s={wallSeconds:F2}");
     }
 }

@@ -22,10 +22,8 @@ public sealed class OfflineSession : IFrameHook
             new HubOptions
             {
                 Version = NetworkResources.GameVersion,
-                MasterOnlyCalls = Calls.MasterOnly,
-                OwnerOnlyCalls = Calls.OwnerOnly,
                 RoomNamePrefix = roomNamePrefix,
-            });
+            }.WithMatchRules());
         // The clock moves before the room delivers, so network time and game time advance together.
         game.AddFrameHook(this);
         Room = new NetworkRoom(game, new RoomClient(Server.Connect(), game.Log.Message, Clock));

@@ -38,6 +38,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>This client's match is over: its own character is no longer hurt and cannot die.</summary>
     bool MatchOver => gm is { gameEnded: true };
     bool _dieHandled;
+    bool _weaponDropped;
+    string? _weaponAtDeath;
     /// <summary>The storm dealt the last damage, after any hit.</summary>
     bool _stormDealtLast;
 
@@ -118,6 +120,8 @@ public sealed class PlayerController : Behaviour
     {
         if (gm == null) return;
         lastHit = gm.CreditedKiller(lastHit, false);
+        // The master drops the weapon here; the kill announcement that follows must not drop a second one.
+        _weaponDropped = true;
         SendDie();
         string weapon = wc?.selectedWeapon?.name ?? Weapons.Knife;
         gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
@@ -154,8 +158,9 @@ public sealed class PlayerController : Behaviour
         ShowEliminated();
         if (gm != null)
         {
-            string weapon = wc?.selectedWeapon?.name ?? Weapons.Knife;
-            gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
+            // Only the master client drops weapons: another player's drop is made by the master when the kill is announced.
+            if (room == null || room.Client.IsMasterClient)
+                gm.networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, wc?.selectedWeapon?.name ?? Weapons.Knife, Transform.Position);
             gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
         }
     }
@@ -214,6 +219,7 @@ public sealed class PlayerController : Behaviour
         // Only the first "Die" counts: the kill must not be counted twice.
         if (_dieHandled) return;
         _dieHandled = true;
+        _weaponAtDeath = wc?.selectedWeapon?.name ?? Weapons.Knife;
         // A remote copy does not follow the owner's storm damage, so this is how it learns of the death.
         _isAlive = false;
         if (Object.Get<AttackController>() is { } attack) attack.StopShooting();
@@ -231,6 +237,17 @@ public sealed class PlayerController : Behaviour
             Client.Services.Find<NetworkRoom>()?.Client.SetProperty(PlayerProps.IsDead, true);
             ShowEliminated();
         }
+    }
+
+    /// <summary>
+    /// On the master client, for another player's character that has died: drops the weapon it held where its copy
+    /// fell, once. The kill announcement calls it; a drowning, announced as "himself", drops nothing.
+    /// </summary>
+    public void DropWeaponAtDeath(NetworkView matchView)
+    {
+        if (IsOwner || !_dieHandled || _weaponDropped) return;
+        _weaponDropped = true;
+        matchView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, _weaponAtDeath ?? Weapons.Knife, Transform.Position);
     }
 
     /// <summary>The sea took this copy. The owner announces a drowning; no weapon is dropped.</summary>

@@ -1,3 +1,6 @@
+using Stormdrop.Rooms;
+using Stormdrop.Shared;
+
 namespace Stormdrop.Game.Replication;
 
 /// <summary>Names of the remote calls a match exchanges; arguments travel in the handlers' parameter order.</summary>
@@ -21,11 +24,24 @@ public static class Calls
 
     /// <summary>
     /// The match controller's decisions that only the master client takes: the start, the loot layout, the storm
-    /// centre, the scene load, and the deaths of the bots it owns. The room hub refuses them from anyone else.
+    /// centre, the scene load, the deaths of the bots it owns, and every weapon dropped on the ground. The room hub refuses them from anyone else.
     /// </summary>
     public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(StringComparer.Ordinal)
     {
-        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI,
+        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI, SpawnWeapon,
+    };
+
+    /// <summary>Calls that report a hit, their first argument its damage; the room hub bounds it by the weapons' fire.</summary>
+    public static readonly IReadOnlySet<string> Damage = new HashSet<string>(StringComparer.Ordinal) { ReduceHealth, ReduceHealthAI };
+
+    /// <summary>The hub's options with the match's rules: who may make which call, and the bounds on damage.</summary>
+    public static HubOptions WithMatchRules(this HubOptions options) => options with
+    {
+        MasterOnlyCalls = MasterOnly,
+        OwnerOnlyCalls = OwnerOnly,
+        DamageCalls = Damage,
+        MaxHitDamage = WeaponFacts.MaxHitDamage,
+        DamagePerSecond = WeaponFacts.MaxDamagePerSecond,
     };
 
     /// <summary>Calls only the owner of the addressed view makes: a character announces its own death. The room hub

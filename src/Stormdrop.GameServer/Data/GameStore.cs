@@ -94,38 +94,17 @@ sealed class GameStore(GameDatabase database)
                 : null;
         });
 
-    /// <summary>Counts a wrong password; from <paramref name="threshold"/> failures on, the account is locked for a doubling delay.</summary>
-    public Task<long> RecordSignInFailureAsync(long accountId, long nowMs, int threshold, TimeSpan firstLock, TimeSpan maxLock) =>
-        database.InTransactionAsync(async (connection, transaction) =>
-        {
-            await using var select = GameDatabase.Command(connection, transaction,
-                $"SELECT failed_sign_ins FROM accounts WHERE id = @id{database.Dialect.RowLock()}", ("@id", accountId));
-            var failures = Convert.ToInt64(await select.ExecuteScalarAsync()) + 1;
-            var lockedUntil = 0L;
-            if (failures >= threshold)
-            {
-                var doublings = (int)Math.Min(30, failures - threshold);
-                var delay = Math.Min(maxLock.TotalMilliseconds, firstLock.TotalMilliseconds * (1L << doublings));
-                lockedUntil = nowMs + (long)delay;
-            }
-
-            await using var update = GameDatabase.Command(connection, transaction,
-                "UPDATE accounts SET failed_sign_ins = @failures, locked_until_ms = @until WHERE id = @id",
-                ("@failures", failures), ("@until", lockedUntil), ("@id", accountId));
-            await update.ExecuteNonQueryAsync();
-            return lockedUntil;
-        });
-
-    public Task ClearSignInFailuresAsync(long accountId) =>
+    /// <summary>Stores a new password hash and ends every session of the account.</summary>
+    /// <summary>Replaces a password hash by a stronger one of the same password, unless it changed meanwhile.</summary>
+    public Task UpgradePasswordHashAsync(long accountId, string oldHash, string newHash) =>
         database.InTransactionAsync(async (connection, transaction) =>
         {
             await using var update = GameDatabase.Command(connection, transaction,
-                "UPDATE accounts SET failed_sign_ins = 0, locked_until_ms = 0 WHERE id = @id AND failed_sign_ins <> 0",
-                ("@id", accountId));
+                "UPDATE accounts SET password_hash = @new WHERE id = @id AND password_hash = @old",
+                ("@new", newHash), ("@id", accountId), ("@old", oldHash));
             return await update.ExecuteNonQueryAsync();
         });
 
-    /// <summary>Stores a new password hash and ends every session of the account.</summary>
     public Task ChangePasswordAsync(long accountId, string passwordHash) =>
         database.InTransactionAsync(async (connection, transaction) =>
         {

@@ -17,6 +17,7 @@ namespace Stormdrop.GameServer.Endpoints;
 sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
 {
     readonly RateLimiter limits = new(options.Time);
+    readonly SignInGuard guard = new(options);
     readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
 
     // The texts the client compares against.
@@ -25,7 +26,6 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
     public const string MalformedCredentials = "2";
     public const string NameTaken = "1";
     public const string InvalidSignUp = "2";
-    public const string EmailTaken = "3";
     public const string NoSuchAccount = "1";
     public const string NotEnoughCoins = "not enough coins";
 
@@ -44,8 +44,9 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
     long RefillMs => (long)options.LifeRefillInterval.TotalMilliseconds;
 
     /// <summary>
-    /// Sign-in, limited per name and per address (429 with Retry-After), and locked for a growing delay after
-    /// repeated wrong passwords. The hash is checked off the request threads (<see cref="PasswordWork"/>).
+    /// Sign-in, limited per address (429 with Retry-After) and guarded against guessing by <see cref="SignInGuard"/>,
+    /// whose answers are the same for names that exist and names that do not. The hash is checked off the request
+    /// threads (<see cref="PasswordWork"/>); a hash of fewer rounds than today's is replaced by today's.
     /// </summary>
     public async Task<Answer> SignInAsync(FormFields form)
     {
@@ -57,33 +58,36 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         }
 
         var key = AccountNames.KeyOf(name);
-        if (Limited(form, "sign-in", key, options.SignInPerAccount, options.SignInPerAddress) is { } limited)
+        var address = form.RemoteAddress;
+        if (!limits.TryTake("sign-in|addr|" + address, options.SignInPerAddress, out var wait))
         {
-            return limited;
+            return Answer.TooMany(wait);
+        }
+
+        if (guard.Wait(key, address) is { } backOff)
+        {
+            return Answer.TooMany(backOff);
         }
 
         var credentials = await store.FindCredentialsAsync(key);
         if (credentials is null)
         {
             await passwords.SpendVerifyTimeAsync(password!);
+            guard.Failed(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
-        var now = NowMs;
-        if (credentials.LockedUntilMs > now)
+        var (matches, upgraded) = await passwords.VerifyAndUpgradeAsync(password!, credentials.PasswordHash);
+        if (!matches)
         {
-            return Answer.TooMany(TimeSpan.FromMilliseconds(credentials.LockedUntilMs - now));
-        }
-
-        if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
-        {
-            await store.RecordSignInFailureAsync(credentials.AccountId, now, options.LockoutThreshold, options.FirstLockout, options.MaxLockout);
+            guard.Failed(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
-        if (credentials.FailedSignIns > 0)
+        guard.Succeeded(key, address);
+        if (upgraded is not null)
         {
-            await store.ClearSignInFailuresAsync(credentials.AccountId);
+            await store.UpgradePasswordHashAsync(credentials.AccountId, credentials.PasswordHash, upgraded);
         }
 
         return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(credentials.AccountId) };
@@ -118,32 +122,38 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             return Answer.Ok(MalformedCredentials);
         }
 
-        if (Limited(form, "sign-in", AccountNames.KeyOf(account.Name), options.SignInPerAccount, options.SignInPerAddress) is { } limited)
+        var key = AccountNames.KeyOf(account.Name);
+        var address = form.RemoteAddress;
+        if (!limits.TryTake("sign-in|addr|" + address, options.SignInPerAddress, out var wait))
         {
-            return limited;
+            return Answer.TooMany(wait);
         }
 
-        var credentials = await store.FindCredentialsAsync(AccountNames.KeyOf(account.Name));
-        var now = NowMs;
+        if (guard.Wait(key, address) is { } backOff)
+        {
+            return Answer.TooMany(backOff);
+        }
+
+        var credentials = await store.FindCredentialsAsync(key);
         if (credentials is null || credentials.AccountId != account.Id)
         {
             return Answer.Unauthorized;
         }
 
-        if (credentials.LockedUntilMs > now)
-        {
-            return Answer.TooMany(TimeSpan.FromMilliseconds(credentials.LockedUntilMs - now));
-        }
-
         if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
         {
-            await store.RecordSignInFailureAsync(account.Id, now, options.LockoutThreshold, options.FirstLockout, options.MaxLockout);
+            guard.Failed(key, address);
             return Answer.Ok(WrongCredentials);
+        }
+
+        if (!PasswordPolicy.IsAcceptable(newPassword, account.Name))
+        {
+            return Answer.Ok(MalformedCredentials);
         }
 
         await store.ChangePasswordAsync(account.Id, await passwords.HashAsync(newPassword!));
         push.End(account.Id, null);
-        await store.ClearSignInFailuresAsync(account.Id);
+        guard.Succeeded(key, address);
         return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(account.Id) };
     }
 
@@ -177,16 +187,23 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         var name = AccountNames.AccountNameOf(form.Text("username"));
         var password = form.Text("password");
         var email = form.Text("email");
-        if (name is null || !AccountNames.IsValidPassword(password) || !AccountNames.IsValidEmail(email))
+        if (name is null || !PasswordPolicy.IsAcceptable(password, name) || !AccountNames.IsValidEmail(email))
         {
             return Answer.Ok(InvalidSignUp);
         }
 
-        var result = await store.CreateAccountAsync(
-            name, NameRules.Skeleton(name), email!, await passwords.HashAsync(password!), options.StartingCoins, options.MaxLives, NowMs);
+        var hash = await passwords.HashAsync(password!);
+        var result = await store.CreateAccountAsync(name, NameRules.Skeleton(name), email!, hash, options.StartingCoins, options.MaxLives, NowMs);
+        if (result.Refusal == SignUpRefusal.EmailTaken)
+        {
+            // The answer must not tell that the address belongs to an account: the account is made as asked, without
+            // the address, which stays its owner's (mail to the owner would be the mail service's job).
+            result = await store.CreateAccountAsync(name, NameRules.Skeleton(name), "", hash, options.StartingCoins, options.MaxLives, NowMs);
+        }
+
         return result.AccountId is { } id
             ? Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(id) }
-            : Answer.Ok(result.Refusal == SignUpRefusal.EmailTaken ? EmailTaken : NameTaken);
+            : Answer.Ok(NameTaken);
     }
 
     /// <summary>

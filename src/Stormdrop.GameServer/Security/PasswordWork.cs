@@ -12,6 +12,17 @@ sealed class PasswordWork(int concurrency) : IDisposable
 
     public Task<bool> VerifyAsync(string password, string stored) => RunAsync(() => PasswordHasher.Verify(password, stored));
 
+    /// <summary>Checks the password, and when it matches a hash of fewer rounds than today's, also makes today's hash of it.</summary>
+    public Task<(bool Matches, string? Upgraded)> VerifyAndUpgradeAsync(string password, string stored) => RunAsync(() =>
+    {
+        if (!PasswordHasher.Verify(password, stored))
+        {
+            return (false, (string?)null);
+        }
+
+        return (true, PasswordHasher.NeedsUpgrade(stored) ? PasswordHasher.Hash(password) : null);
+    });
+
     public Task SpendVerifyTimeAsync(string password) => RunAsync(() =>
     {
         PasswordHasher.SpendVerifyTime(password);

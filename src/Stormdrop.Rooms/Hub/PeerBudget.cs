@@ -1,7 +1,8 @@
 namespace Stormdrop.Rooms.Hub;
 
 /// <summary>
-/// What one peer may send per second besides its count of calls: states by count and by bytes, calls by bytes. A
+/// What one peer may send per second besides its count of calls: states by count and by bytes, calls by bytes, and
+/// the damage it reports (see <see cref="DamageCheck"/>). A
 /// message past a budget is not relayed; a peer that keeps past it after its burst is spent is dropped with the
 /// budget it broke. Touched only under its peer's room lock.
 /// </summary>
@@ -10,6 +11,7 @@ sealed class PeerBudget(double now, HubOptions options)
     readonly RateBucket _states = new(now, options.StateBurst);
     readonly RateBucket _stateBytes = new(now, options.StateByteBurst);
     readonly RateBucket _callBytes = new(now, options.CallByteBurst);
+    readonly RateBucket _damage = new(now, options.DamageBurst);
 
     /// <summary>Takes one state of <paramref name="bytes"/> bytes; the reason when it is refused (and the peer marked when it keeps on).</summary>
     public string? TakeState(HubPeer peer, double at, int bytes)
@@ -25,6 +27,13 @@ sealed class PeerBudget(double now, HubOptions options)
     {
         var size = _callBytes.Take(at, options.CallBytesPerSecond, options.CallByteBurst, bytes);
         return size == RateVerdict.Allowed ? null : Verdict(peer, size, $"{options.CallBytesPerSecond} call bytes per second");
+    }
+
+    /// <summary>Takes the damage of a hit the peer reports on someone else.</summary>
+    public string? TakeDamage(HubPeer peer, double at, int damage)
+    {
+        var dealt = _damage.Take(at, options.DamagePerSecond, options.DamageBurst, damage);
+        return dealt == RateVerdict.Allowed ? null : Verdict(peer, dealt, $"{options.DamagePerSecond:0.#} damage per second, what the fastest weapon deals");
     }
 
     static string Verdict(HubPeer peer, RateVerdict verdict, string limit)

@@ -69,7 +69,8 @@ public class BotVitalsTests
         var ann = cs.Single(c => c != bob);
         Gm(bob).myPlayer!.Name = "BOB";
         Gm(ann).myPlayer!.Name = "ANN";
-        Gm(bob).networkView.RPC(Calls.ReduceHealthAI, CallTarget.AllBuffered, 150, "BOB", "[BOT]3");
+        // Five of the largest hits a weapon makes: the room hub bounds each one.
+        for (int i = 0; i < 5; i++) Gm(bob).networkView.RPC(Calls.ReduceHealthAI, CallTarget.AllBuffered, 30, "BOB", "[BOT]3");
         h.Step(5);
         Assert.All(cs, c => Assert.False(Bot(c, "[BOT]3")._isAlive));
         Assert.Equal(1, Gm(bob).kills);

@@ -112,6 +112,25 @@ public sealed class DesktopCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Headless_autoplay_against_a_game_server_that_is_down_gives_up_with_code_4_and_the_reason()
+    {
+        // A port that was free a moment ago: nothing answers there.
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var run = DesktopProcess.Run("--headless", "--autoplay", "--profile", _profile, "--server", $"http://127.0.0.1:{port}/lumbrix/",
+            "--give-up", "3");
+
+        Assert.Equal(4, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("stormdrop: autoplay gave up: the game server could not be reached for 3 s", lines[^1]);
+        // Tried after pauses, not once a frame.
+        Assert.InRange(lines.Length, 2, 8);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_so_and_exits_with_code_3()
     {
         var run = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },

@@ -59,21 +59,32 @@ public static class DesktopProcess
 /// <summary>A test that opens a window: skipped, saying why, when there is no X display.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
+    public DisplayFactAttribute([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: the desktop window needs an X server (run the tests under xvfb-run).";
+        if (NoDisplay.Reason is { } reason) (Skip, DisplayName) = (reason, NoDisplay.Named(test, reason));
     }
 }
 
 /// <summary>A theory that opens a window: skipped, saying why, when there is no X display.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
-    public DisplayTheoryAttribute()
+    public DisplayTheoryAttribute([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: the desktop window needs an X server (run the tests under xvfb-run).";
+        if (NoDisplay.Reason is { } reason) (Skip, DisplayName) = (reason, NoDisplay.Named(test, reason));
     }
+}
+
+/// <summary>
+/// Why the window tests skip. The test runner prints a skip's reason only at detailed verbosity, so the reason goes
+/// into the skipped test's name too, which every summary lists.
+/// </summary>
+static class NoDisplay
+{
+    public static string? Reason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "No DISPLAY: the desktop window needs an X server (run the tests under xvfb-run)."
+        : null;
+
+    public static string Named(string test, string reason) => $"{test} (skipped: {reason})";
 }
 
 /// <summary>The tests that open a real window, run one after another.</summary>

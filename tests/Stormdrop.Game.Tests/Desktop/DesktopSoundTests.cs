@@ -43,7 +43,15 @@ public sealed class DesktopSoundTests : IDisposable
         // A default device that does not exist.
         string path = Path.Combine(_dir, "nodevice.conf");
         File.WriteAllText(path, "</usr/share/alsa/alsa.conf>\npcm.!default { type hw card 97 }\n");
-        var run = DesktopProcess.Run(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = path },
+        // A home of its own: ALSA's configuration reads the user's ~/.asoundrc too, which may name the null device.
+        string home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        var run = DesktopProcess.Run(new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = path,
+            ["HOME"] = home,
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"),
+        },
             "--scene", "SampleScene", "--size", "320x180", "--frames", "20", "--profile", Path.Combine(_dir, "profile"));
         Assert.Equal(0, run.ExitCode);
         Assert.Single(run.Stderr.Split('\n'), l => l.Contains("no audio device: sound is off", StringComparison.Ordinal));

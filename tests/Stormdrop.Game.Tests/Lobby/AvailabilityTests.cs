@@ -15,22 +15,22 @@ public class AvailabilityTests
         // 007 is identifier 7: open exactly when 7 is owned, outlined exactly when 7 is equipped.
         { "007", ItemType.Body, [0, 7], 7, 0, true, true, null },
         { "007", ItemType.Body, [0, 7], 0, 0, true, false, null },
-        { "007", ItemType.Body, [0, 70, 17], 0, 0, false, false, "Locked" },
+        { "007", ItemType.Body, [0, 70, 17], 0, 0, false, false, ItemInInventoryChecker.EarnedBy },
         // Equipped but not owned: outlined and locked at once.
-        { "007", ItemType.Body, [0], 7, 0, false, true, "Locked" },
+        { "007", ItemType.Body, [0], 7, 0, false, true, ItemInInventoryChecker.EarnedBy },
         // 000 is identifier 0.
         { "000", ItemType.Misc, [0], 0, 0, true, true, null },
         // Only leading zeros go, at most two: 100 and 0100 are both 100, 010 is 10.
         { "100", ItemType.Parachute, [100], 100, 0, true, true, null },
         { "0100", ItemType.Parachute, [100], 0, 0, true, false, null },
         { "010", ItemType.Emote, [10], 3, 0, true, false, null },
-        { "010", ItemType.Emote, [1], 10, 0, false, true, "Locked" },
+        { "010", ItemType.Emote, [1], 10, 0, false, true, ItemInInventoryChecker.EarnedBy },
         // The unlock level is only a label.
         { "005", ItemType.Misc, [0], 0, 12, false, false, "Unlock at lvl 12" },
         // Owning the number in another kind does not open the tile.
-        { "005", ItemType.Misc, [], 0, 0, false, false, "Locked" },
+        { "005", ItemType.Misc, [], 0, 0, false, false, ItemInInventoryChecker.EarnedBy },
         // A name that is not an identifier never matches.
-        { "abc", ItemType.Body, [0], 0, 0, false, false, "Locked" },
+        { "abc", ItemType.Body, [0], 0, 0, false, false, ItemInInventoryChecker.EarnedBy },
     };
 
     [Theory]

@@ -263,6 +263,30 @@ public class LobbyTests
     }
 
     [Theory]
+    [InlineData("click")]
+    [InlineData("escape")]
+    public void Cancel_on_the_room_servers_trying_again_line_stops_the_retries_and_shows_the_menu_without_quitting(string how)
+    {
+        using var rig = new LobbyRig();
+        FlakyRoomTransport? wire = null;
+        var p = rig.Add("ALICE", transport: t => wire = new FlakyRoomTransport(t, refusals: 1000));
+        rig.StepUntil(() => p.Lobby.roomRetryCancel is { ActiveSelf: true } && p.Lobby.StatusText.Contains("Trying again"), 600,
+            "the trying-again line with its CANCEL");
+
+        if (how == "click") p.Lobby.roomRetryCancel!.Get<UIButton>()!.Click();
+        else p.Client.Input.Tap(Key.Escape);
+        rig.UntilMainMenu(p);
+        int connects = wire!.Connects;
+        rig.StepSeconds(10f);
+
+        Assert.Equal(connects, wire.Connects);
+        Assert.Equal(NetworkConnect.RoomRetryCancelled, p.Lobby.StatusText);
+        Assert.False(p.Lobby.roomRetryCancel!.ActiveSelf);
+        Assert.False(p.Client.Screen.QuitRequested);
+        Assert.DoesNotContain(p.Client.Scene.FindAll<UIText>(), t => t.IsActiveAndEnabled && t.Text == Stormdrop.Game.UI.QuitOnEscapeOrBack.Question);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_room_connection_lost_in_the_main_menu_comes_back_and_the_menu_is_as_before(bool searching)
@@ -386,17 +410,29 @@ public class LobbyTests
     }
 
     [Fact]
-    public void A_failed_profile_load_shows_the_connection_panel_and_the_lobby_waits()
+    public void A_failed_profile_load_shows_the_connection_panel_counting_down_to_a_retry_that_cancel_stops()
     {
         using var rig = new LobbyRig();
         var p = rig.Add("ALICE");
         p.Http.Fail("getplayerinfo.php", "connection refused");
         rig.StepUntil(() => p.Lobby.connection!.ActiveSelf, 100, "the connection panel");
-        rig.StepSeconds(1f);
         var texts = p.Lobby.connection!.GetAllInChildren<UIText>(includeInactive: true).ToList();
-        Assert.Equal(NetworkConnect.CouldNotConnect, texts[1].Text);
-        Assert.Equal(NetworkConnect.RetrievingPlayerInfo, p.Lobby.StatusText);
+        Assert.Equal(NetworkConnect.CouldNotConnect + " Trying again in 1 s.", texts[1].Text);
         Assert.False(p.Lobby.MainMenuShown);
         Assert.Equal(1, p.Posts("getplayerinfo.php"));
+
+        // TRY AGAIN comes by itself after 1 s, then after 2 s: the panel of the reloaded lobby counts the longer pause.
+        rig.StepSeconds(1.5f);
+        Assert.Equal(2, p.Posts("getplayerinfo.php"));
+        rig.StepUntil(() => p.Lobby.connection!.ActiveSelf, 100, "the connection panel again");
+        var again = p.Lobby.connection!.GetAllInChildren<UIText>(includeInactive: true).ToList();
+        Assert.Equal(NetworkConnect.CouldNotConnect + " Trying again in 2 s.", again[1].Text);
+
+        // CANCEL stops the countdown: nothing more is sent until TRY AGAIN is pressed.
+        p.Lobby.connection.GetAllInChildren<UIButton>().Single(b => b.Object.Name == "CancelRetry").Click();
+        rig.StepSeconds(10f);
+        Assert.Equal(2, p.Posts("getplayerinfo.php"));
+        Assert.Contains(ConnectionRetryCountdown.Cancelled, again[1].Text);
+        Assert.False(p.Lobby.MainMenuShown);
     }
 }

@@ -1,3 +1,4 @@
+using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Replication;
@@ -302,5 +303,27 @@ public class MatchmakingTests
         Assert.True(alice.Client.Scene.FindIncludingInactive("ProfilePanel")!.ActiveInHierarchy);
         Assert.False(alice.Lobby.Object.Get<Stormdrop.Engine.Camera>()!.Blur);
         Assert.Equal(ClientState.Connected, alice.Room.Client.State);
+    }
+
+    [Fact]
+    public void The_wait_for_players_shows_its_countdown_to_the_first_player_and_tells_the_others_what_it_waits_for()
+    {
+        using var rig = new LobbyRig();
+        var alice = rig.Add("ALICE");
+        var bob = rig.Add("BOB");
+        rig.UntilMainMenu();
+        string Line(LobbyPlayer p) => p.Client.Scene.Find("WaitCountdown")!.Get<UIText>()!.Text;
+        Assert.Equal("", Line(alice));
+
+        rig.Play(alice);
+        Assert.Equal(WaitCountdown.StartsIn + "15 s", Line(alice));
+        rig.StepSeconds(5.5f);
+        Assert.Equal(WaitCountdown.StartsIn + "10 s", Line(alice));
+        rig.Play(bob);
+        Assert.Equal(WaitCountdown.OthersText, Line(bob));
+
+        alice.Refs.CancelButton.Click();
+        rig.Step(2);
+        Assert.Equal("", Line(alice));
     }
 }

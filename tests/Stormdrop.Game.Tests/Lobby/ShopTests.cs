@@ -27,6 +27,28 @@ public class ShopTests
         Assert.True(rig.Menus.Shop.Tiles[3].BuyButton!.Interactable);
     }
 
+    // the coins, the slot (1200, 800, 400 and 200 coins on offer) -> the buy control's label, and whether it can be pressed
+    [Theory]
+    [InlineData(300, 0, "NEED 900", false)]
+    [InlineData(300, 2, "NEED 100", false)]
+    [InlineData(300, 3, "BUY", true)]
+    [InlineData(400, 2, "BUY", true)]
+    [InlineData(1199, 0, "NEED 1", false)]
+    public void Before_the_click_an_offer_the_coins_do_not_pay_for_says_how_many_are_missing(int coins, int slot, string label, bool pressable)
+    {
+        using var rig = OpenShop(new MenuRig());
+        rig.Holder.PlayerInfo.coins = coins;
+        rig.Frames(2);
+        var buy = rig.Menus.Shop.Tiles[slot].BuyButton!;
+        Assert.Equal(label, buy.Transform.Find("Label")!.Object.Get<UIText>()!.Text);
+        Assert.Equal(pressable, buy.Interactable);
+        // More coins (a reward, a sale) and the offer is for sale again.
+        rig.Holder.PlayerInfo.coins = 5000;
+        rig.Frames(2);
+        Assert.Equal(ShopAffordability.BuyText, buy.Transform.Find("Label")!.Object.Get<UIText>()!.Text);
+        Assert.True(buy.Interactable);
+    }
+
     [Theory]
     [InlineData(0, "item_type=0&id=8&price=1200")]
     [InlineData(2, "item_type=1&id=3&price=400")]

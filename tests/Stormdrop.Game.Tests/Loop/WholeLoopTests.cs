@@ -90,7 +90,20 @@ public sealed class WholeLoopTests : IAsyncLifetime
     {
         var handler = firstReportFails ? new FailOnce("updateaftergame.php") : null;
         var (client, pilot, lines) = Start("profile", handler);
+        var summaries = new List<string>();
+        pilot.MatchEnded += line => summaries.Add(line + " at " + client.Time.Time.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         Play(client, pilot);
+
+        // The match's summary counts the match, not the lobby before it: its frames are its simulated seconds at 60 a second.
+        var summary = Assert.Single(summaries);
+        var m = Regex.Match(summary, @"sim_s=([\d.]+) frames=(\d+) .*wall_s=([\d.]+) at ([\d.E+-]+)$");
+        Assert.True(m.Success, summary);
+        double sim = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        long frames = long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double clientTime = double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(sim, frames / 60.0 - 0.1, frames / 60.0 + 0.1);
+        Assert.True(sim < clientTime - 1, $"sim_s {sim} counts the lobby too (the client's time was {clientTime})");
+        Assert.NotEqual("0.00", m.Groups[3].Value);
 
         Assert.Equal(1, pilot.MatchesPlayed);
         Assert.Equal(2, lines.Count);

@@ -134,4 +134,32 @@ public class MapTests
         h.Step(2);
         Assert.False(route.Enabled);
     }
+
+    // window, full map or the corner -> the legend of the purple arrow shows beside the map window without touching it
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(640, 360, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    public void The_purple_arrow_has_a_legend_beside_the_map_window_inside_the_screen(int width, int height, bool full)
+    {
+        var h = new MatchHarness();
+        var a = h.JoinTogether("ANN")[0];
+        a.Screen.Width = width;
+        a.Screen.Height = height;
+        if (full) Minimap(a).ToggleMap();
+        h.Step(3);
+
+        var text = a.Scene.Find("LegendText")!.Get<UIText>()!;
+        Assert.Equal(UI.MapLegend.Text, text.Text);
+        var legend = a.Scene.Find("LegendPlate")!.Get<UIRect>()!.ScreenRect;
+        var window = a.Scene.Find("MapWindow")!.Get<UIRect>()!.ScreenRect;
+        Assert.True(legend.X >= 0 && legend.Y >= 0 && legend.X + legend.Width <= width && legend.Y + legend.Height <= height,
+            $"the legend {legend} lies inside the {width}x{height} window");
+        var overlap = legend.Intersect(window);
+        Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the legend {legend} covers the map {window}");
+        // Beside it: under the corner window, left of the full map.
+        if (full) Assert.True(legend.X + legend.Width <= window.X + 1);
+        else Assert.True(legend.Y + legend.Height <= window.Y + 1 && Math.Abs(legend.Center.X - window.Center.X) < 2);
+    }
 }

@@ -122,7 +122,8 @@ public class VitalsTests
         var bobOnB = Vitals(b, "BOB");
         bobOnB.wc!.SelectWeapon("ShotgunA");
         rig.H.Step(1);
-        Character(a, "BOB").Get<NetworkView>()!.RPC(Calls.ReduceHealth, Rooms.CallTarget.AllBuffered, 150, "ANN");
+        // Five of the largest hits a weapon makes: the room hub bounds each one.
+        for (int i = 0; i < 5; i++) Character(a, "BOB").Get<NetworkView>()!.RPC(Calls.ReduceHealth, Rooms.CallTarget.AllBuffered, 30, "ANN");
         rig.H.Step(5);
         Assert.Equal(1, Gm(a).kills);
         Assert.Equal(0, Gm(b).kills);

@@ -54,7 +54,7 @@ public class GameServerClientTests
     {
         await using var server = await TestServer.StartAsync();
         using (var first = new ClientDriver(server))
-            Assert.True(first.Run(first.Connection.SignUp("BOB", "pw-bob", "")).Result);
+            Assert.True(first.Run(first.Connection.SignUp("BOB", "pw-bob-long", "")).Result);
 
         using var second = new ClientDriver(server);
         var wrong = second.Run(second.Connection.SignIn("BOB", "not it"));
@@ -62,7 +62,7 @@ public class GameServerClientTests
         Assert.False(wrong.Result);
         Assert.False(second.Connection.HasSession);
 
-        var right = second.Run(second.Connection.SignIn("BOB", "pw-bob"));
+        var right = second.Run(second.Connection.SignIn("BOB", "pw-bob-long"));
         Assert.True(right.Result);
         second.RememberAccount("BOB");
         var lives = second.Run(second.Connection.GetLives());
@@ -75,7 +75,7 @@ public class GameServerClientTests
     {
         await using var server = await TestServer.StartAsync();
         using var carol = new ClientDriver(server);
-        carol.Run(carol.Connection.SignUp("CAROL", "pw", ""));
+        carol.Run(carol.Connection.SignUp("CAROL", "pass-phrase-0", ""));
         carol.RememberAccount("CAROL");
 
         Assert.True(carol.Run(carol.Connection.SetLives()).Succeeded);
@@ -95,7 +95,7 @@ public class GameServerClientTests
         string folder;
         using (var dave = new ClientDriver(server))
         {
-            dave.Run(dave.Connection.SignUp("DAVE", "pw", ""));
+            dave.Run(dave.Connection.SignUp("DAVE", "pass-phrase-0", ""));
             dave.RememberAccount("DAVE");
             folder = dave.ProfileFolder;
         }
@@ -117,7 +117,7 @@ public class GameServerClientTests
 
         // Without a token the account stays closed until the next sign-in.
         Assert.True(forged.Run(forged.Connection.GetLives()).Unauthorized);
-        Assert.True(forged.Run(forged.Connection.SignIn("DAVE", "pw")).Result);
+        Assert.True(forged.Run(forged.Connection.SignIn("DAVE", "pass-phrase-0")).Result);
         Assert.True(forged.Run(forged.Connection.GetLives()).Succeeded);
     }
 
@@ -126,7 +126,7 @@ public class GameServerClientTests
     {
         await using var server = await TestServer.StartAsync();
         using var erin = new ClientDriver(server);
-        erin.Run(erin.Connection.SignUp("ERIN", "pw", ""));
+        erin.Run(erin.Connection.SignUp("ERIN", "pass-phrase-0", ""));
         erin.RememberAccount("ERIN");
         var token = erin.Connection.Session.Token!;
 

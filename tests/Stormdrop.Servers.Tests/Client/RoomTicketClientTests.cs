@@ -31,7 +31,7 @@ public class RoomTicketClientTests
     {
         await using var server = await TestServer.StartAsync();
         using var bob = new ClientDriver(server);
-        Assert.True(bob.Run(bob.Connection.SignUp("BOB", "pw-bob", "")).Result);
+        Assert.True(bob.Run(bob.Connection.SignUp("BOB", "pw-bob-long", "")).Result);
         bob.RememberAccount("BOB");
 
         var ticket = bob.Run(bob.Connection.GetRoomTicket());

@@ -52,15 +52,26 @@ public sealed class AccountTests
     }
 
     [Theory]
-    [InlineData("ALICE", "pw", "", "1")]             // taken
-    [InlineData("alice", "pw", "", "1")]             // taken whatever the letter case
-    [InlineData("", "pw", "", "2")]
-    [InlineData("A+B", "pw", "", "2")]               // would split the profile answer
-    [InlineData("A/B", "pw", "", "2")]
-    [InlineData(" BOB", "pw", "", "2")]
+    [InlineData("ALICE", "pass-phrase-0", "", "1")]             // taken
+    [InlineData("alice", "pass-phrase-0", "", "1")]             // taken whatever the letter case
+    [InlineData("", "pass-phrase-0", "", "2")]
+    [InlineData("A+B", "pass-phrase-0", "", "2")]               // would split the profile answer
+    [InlineData("A/B", "pass-phrase-0", "", "2")]
+    [InlineData(" BOB", "pass-phrase-0", "", "2")]
     [InlineData("BOB", "", "", "2")]
-    [InlineData("BOB", "pw", "not-an-address", "2")]
-    [InlineData("BOB", "pw", "bob@example.com", "0")]
+    [InlineData("BOB", "pass-phrase-0", "not-an-address", "2")]
+    [InlineData("BOB", "pass-phrase-0", "bob@example.com", "0")]
+    [InlineData("BOB", "1", "", "2")]                            // weak passwords: too short,
+    [InlineData("BOB", "a", "", "2")]
+    [InlineData("BOB", " ", "", "2")]
+    [InlineData("BOB", "\t", "", "2")]
+    [InlineData("BOB", "seven77", "", "2")]
+    [InlineData("BOB", "        ", "", "2")]                     // only spaces,
+    [InlineData("BOB", "aaaaaaaa", "", "2")]                     // one character,
+    [InlineData("BOB", "Password1", "", "2")]                    // common,
+    [InlineData("BOB", "QWERTYUIOP", "", "2")]
+    [InlineData("BOBBYBOBBY", "bobbybobby", "", "2")]            // the name itself
+    [InlineData("BOB", "eight ok", "", "0")]
     public async Task Sign_up_refuses_taken_and_malformed_accounts(string name, string password, string email, string answer)
     {
         await using var server = await TestServer.StartAsync();
@@ -78,7 +89,7 @@ public sealed class AccountTests
     {
         await using var server = await TestServer.StartAsync();
         var signUp = await server.PostAsync("signup.php", null,
-            ("username", "GREEDY"), ("password", "pw"), ("email", ""), ("body_items", "0,1,2,3,4,5,"), ("misc_items", "0,7,11"));
+            ("username", "GREEDY"), ("password", "pass-phrase-0"), ("email", ""), ("body_items", "0,1,2,3,4,5,"), ("misc_items", "0,7,11"));
         var greedy = new Player(server, "GREEDY", signUp.Token!);
 
         var profile = await greedy.ProfileAsync();
@@ -107,9 +118,42 @@ public sealed class AccountTests
         }
 
         Assert.Equal(2, hashes.Count);
-        Assert.All(hashes, h => Assert.StartsWith("pbkdf2-sha256$100000$", h));
+        Assert.All(hashes, h => Assert.StartsWith("pbkdf2-sha256$600000$", h));
         Assert.All(hashes, h => Assert.DoesNotContain("same password", h));
         Assert.NotEqual(hashes[0], hashes[1]);
+    }
+
+    [Fact]
+    public async Task A_hash_of_the_old_rounds_still_signs_in_and_is_replaced_by_one_of_todays()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE", "first words");
+        // The hash an earlier server stored: PBKDF2-SHA256 of 100 000 rounds.
+        var salt = new byte[16];
+        var old = "pbkdf2-sha256$100000$" + Convert.ToBase64String(salt) + "$" + Convert.ToBase64String(
+            System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("old words"u8, salt, 100_000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32));
+        using (var db = server.OpenDatabase())
+        {
+            using var update = db.CreateCommand();
+            update.CommandText = $"UPDATE accounts SET password_hash = '{old}' WHERE name = 'ALICE'";
+            update.ExecuteNonQuery();
+        }
+
+        var wrong = await server.SignInAsync("ALICE", "first words");
+        var first = await server.SignInAsync("ALICE", "old words");
+        var stored = await ScalarAsync(server, "SELECT password_hash FROM accounts WHERE name = 'ALICE'");
+        var again = await server.SignInAsync("ALICE", "old words");
+
+        Assert.Equal(("1", "0", "0"), (wrong.Text, first.Text, again.Text));
+        Assert.StartsWith("pbkdf2-sha256$600000$", stored);
+    }
+
+    static async Task<string> ScalarAsync(TestServer server, string sql)
+    {
+        using var db = server.OpenDatabase();
+        using var select = db.CreateCommand();
+        select.CommandText = sql;
+        return (string)(await select.ExecuteScalarAsync())!;
     }
 
     [Fact]
@@ -117,16 +161,16 @@ public sealed class AccountTests
     {
         await using var server = await TestServer.StartAsync();
         const string sneaky = "' OR 1=1 --";
-        var alice = await server.SignUpAsync("ALICE", "pw2");
+        var alice = await server.SignUpAsync("ALICE", "pass-phrase-2");
         await alice.PostAsync("addiap.php", ("value", "500"));
 
         var signUp = await server.PostAsync("signup.php", null,
-            ("username", sneaky), ("password", "pw1"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
+            ("username", sneaky), ("password", "pass-phrase-1"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
 
         Assert.Equal("2", signUp.Text);
         Assert.Equal(1500, (await alice.ProfileAsync()).Coins);
-        Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", sneaky), ("password", "pw2"))).Text);
-        Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", "ALICE' --"), ("password", "pw2"))).Text);
+        Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", sneaky), ("password", "pass-phrase-2"))).Text);
+        Assert.Equal("1", (await server.PostAsync("signin.php", null, ("username", "ALICE' --"), ("password", "pass-phrase-2"))).Text);
         Assert.Equal(HttpStatusCode.Unauthorized, (await (alice with { Name = sneaky }).PostAsync("getplayerinfo.php")).Status);
         Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM accounts"));
     }

@@ -21,7 +21,7 @@ public sealed class AuthorizationTests
         ("updateaftergame.php", [("currentLevel", "2"), ("currentExp", "2000"), ("coins", "100")]),
         ("updateplayerkestraboxes.php", []),
         ("signout", []),
-        ("changepassword", [("password", "secret"), ("newpassword", "taken over")]),
+        ("changepassword", [("password", "secret-words-7"), ("newpassword", "taken over")]),
     ];
 
     public enum TokenCase { Missing, Wrong, OtherAccount, Expired, NotBearer }
@@ -60,7 +60,7 @@ public sealed class AuthorizationTests
 
         if (tokenCase == TokenCase.Expired)
         {
-            var fresh = await server.PostAsync("signin.php", null, ("username", "VICTIM"), ("password", "secret"));
+            var fresh = await server.PostAsync("signin.php", null, ("username", "VICTIM"), ("password", "secret-words-7"));
             victim = victim with { Token = fresh.Token! };
         }
 

@@ -39,7 +39,7 @@ public sealed class HttpsTests
             var signUp = await trusting.PostAsync("signup.php", new FormUrlEncodedContent(new Dictionary<string, string>
             {
                 ["username"] = "ALICE",
-                ["password"] = "pw",
+                ["password"] = "pass-phrase-0",
                 ["email"] = "",
                 ["body_items"] = "0,",
                 ["misc_items"] = "0,",

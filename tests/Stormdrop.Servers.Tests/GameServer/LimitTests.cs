@@ -7,28 +7,74 @@ namespace Stormdrop.Servers.Tests.GameServer;
 public sealed class LimitTests
 {
     [Fact]
-    public async Task Sign_ins_past_the_accounts_limit_answer_429_while_another_account_signs_in()
+    public async Task Guesses_from_other_addresses_never_lock_the_owner_out_of_an_address_it_signed_in_from()
     {
         await using var server = await TestServer.StartAsync();
-        await server.SignUpAsync("ALICE");
-        await server.SignUpAsync("BOB");
+        await server.SignUpAsync("ALICE", "alice's own words");
+        Assert.Equal("0", (await server.SignInAsync("ALICE", "alice's own words")).Text);
 
-        var allowed = new List<Reply>();
-        for (var i = 0; i < 10; i++)
+        // One wrong guess from each of 40 addresses: the account's budget for addresses that never signed in is spent.
+        var guesses = new List<Reply>();
+        for (var i = 0; i < 40; i++)
         {
-            allowed.Add(await server.SignInAsync("ALICE"));
+            guesses.Add(await server.SignInFromAsync($"127.0.2.{i + 1}", "ALICE", "guess " + i));
         }
 
-        var flooded = await server.SignInAsync("ALICE");
-        var other = await server.SignInAsync("BOB");
+        var owner = await server.SignInAsync("ALICE", "alice's own words");
+        var newDevice = await server.SignInFromAsync("127.0.2.200", "ALICE", "alice's own words");
         server.Clock.Advance(TimeSpan.FromSeconds(30));
-        var later = await server.SignInAsync("ALICE");
+        var newDeviceLater = await server.SignInFromAsync("127.0.2.200", "ALICE", "alice's own words");
 
-        Assert.All(allowed, r => Assert.Equal("0", r.Text));
-        Assert.Equal((HttpStatusCode.TooManyRequests, "30"), (flooded.Status, flooded.RetryAfter));
-        Assert.Null(flooded.Token);
-        Assert.Equal("0", other.Text);
-        Assert.Equal("0", later.Text);
+        Assert.Equal(10, guesses.Count(g => g.Text == "1"));
+        Assert.All(guesses.Skip(10), g => Assert.Equal(HttpStatusCode.TooManyRequests, g.Status));
+        Assert.Equal("0", owner.Text);
+        Assert.Equal(HttpStatusCode.TooManyRequests, newDevice.Status);
+        Assert.Equal("0", newDeviceLater.Text);
+    }
+
+    [Fact]
+    public async Task Guessing_answers_alike_for_a_name_that_exists_and_one_that_does_not()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("ALICE", "alice's own words");
+
+        async Task<List<(HttpStatusCode, string, string?)>> GuessAsync(string name)
+        {
+            var replies = new List<(HttpStatusCode, string, string?)>();
+            for (var i = 0; i < 8; i++)
+            {
+                var r = await server.SignInAsync(name, "guess " + i);
+                replies.Add((r.Status, r.Text, r.RetryAfter));
+            }
+
+            return replies;
+        }
+
+        var existing = await GuessAsync("ALICE");
+        var unknown = await GuessAsync("NOBODY");
+
+        Assert.Equal(existing, unknown);
+        Assert.Contains(existing, r => r.Item1 == HttpStatusCode.TooManyRequests);
+    }
+
+    [Fact]
+    public async Task A_spray_over_many_names_is_held_back_before_any_hash_while_a_known_address_signs_in()
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o with { SignInGlobal = new RateLimit(20, TimeSpan.FromSeconds(1)) });
+        await server.SignUpAsync("ALICE", "alice's own words");
+        Assert.Equal("0", (await server.SignInAsync("ALICE", "alice's own words")).Text);
+
+        var spray = new List<Reply>();
+        for (var i = 0; i < 60; i++)
+        {
+            spray.Add(await server.SignInFromAsync($"127.0.3.{i % 30 + 1}", "NAME" + i, "Summer2026!"));
+        }
+
+        var owner = await server.SignInAsync("ALICE", "alice's own words");
+
+        Assert.InRange(spray.Count(r => r.Text == "1"), 19, 21);
+        Assert.All(spray.Skip(21), r => Assert.Equal((HttpStatusCode.TooManyRequests, "1"), (r.Status, r.RetryAfter)));
+        Assert.Equal("0", owner.Text);
     }
 
     [Theory]
@@ -52,7 +98,7 @@ public sealed class LimitTests
             replies.Add(operation switch
             {
                 "signup" => await server.PostAsync("signup.php", null,
-                    ("username", name), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,")),
+                    ("username", name), ("password", "pass-phrase-0"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,")),
                 "reset" => await server.PostAsync("findphpini.php", null, ("usernameoremail", name)),
                 _ => await server.SignInAsync(name),
             });
@@ -63,24 +109,24 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public async Task Wrong_passwords_lock_the_account_for_a_growing_delay()
+    public async Task Wrong_passwords_from_one_address_make_it_wait_a_growing_delay()
     {
         await using var server = await TestServer.StartAsync();
-        await server.SignUpAsync("ALICE", "right");
+        await server.SignUpAsync("ALICE", "right words");
 
         for (var i = 0; i < 5; i++)
         {
             Assert.Equal("1", (await server.SignInAsync("ALICE", "wrong")).Text);
         }
 
-        var locked = await server.SignInAsync("ALICE", "right");
+        var locked = await server.SignInAsync("ALICE", "right words");
         server.Clock.Advance(TimeSpan.FromSeconds(30));
         var sixthWrong = await server.SignInAsync("ALICE", "wrong");
-        var lockedLonger = await server.SignInAsync("ALICE", "right");
+        var lockedLonger = await server.SignInAsync("ALICE", "right words");
         server.Clock.Advance(TimeSpan.FromSeconds(60));
-        var open = await server.SignInAsync("ALICE", "right");
+        var open = await server.SignInAsync("ALICE", "right words");
         var wrongAfter = await server.SignInAsync("ALICE", "wrong");
-        var rightAfter = await server.SignInAsync("ALICE", "right");
+        var rightAfter = await server.SignInAsync("ALICE", "right words");
 
         Assert.Equal((HttpStatusCode.TooManyRequests, "30"), (locked.Status, locked.RetryAfter));
         Assert.Equal("1", sixthWrong.Text);

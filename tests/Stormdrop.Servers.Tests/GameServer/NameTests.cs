@@ -27,7 +27,7 @@ public sealed class NameTests
         await server.SignUpAsync("COPE");
 
         var reply = await server.PostAsync("signup.php", null,
-            ("username", name), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
+            ("username", name), ("password", "pass-phrase-0"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
 
         Assert.Equal(answer, reply.Text);
         Assert.Equal(answer == "0" ? 4 : 3, await server.CountAsync("SELECT COUNT(*) FROM accounts"));
@@ -38,28 +38,32 @@ public sealed class NameTests
     {
         await using var server = await TestServer.StartAsync();
         var signUp = await server.PostAsync("signup.php", null,
-            ("username", "\uFF42\uFF4F\uFF42"), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
+            ("username", "\uFF42\uFF4F\uFF42"), ("password", "pass-phrase-0"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,"));
         var bob = new Player(server, "BOB", signUp.Token!);
 
         Assert.Equal("BOB", (await bob.ProfileAsync()).Name);
-        Assert.Equal("0", (await server.SignInAsync("bob", "pw")).Text);
-        Assert.Equal("0", (await server.SignInAsync("\uFF42\uFF4F\uFF42", "pw")).Text);
+        Assert.Equal("0", (await server.SignInAsync("bob", "pass-phrase-0")).Text);
+        Assert.Equal("0", (await server.SignInAsync("\uFF42\uFF4F\uFF42", "pass-phrase-0")).Text);
     }
 
     [Theory]
-    [InlineData("alice@example.com", "3")]
-    [InlineData("ALICE@example.COM", "3")]
-    [InlineData("bob@example.com", "0")]
-    [InlineData("", "0")]
-    public async Task An_email_address_belongs_to_one_account(string email, string answer)
+    [InlineData("alice@example.com")]
+    [InlineData("ALICE@example.COM")]
+    [InlineData("bob@example.com")]
+    [InlineData("")]
+    public async Task Sign_up_answers_alike_whether_or_not_the_email_address_belongs_to_an_account(string email)
     {
         await using var server = await TestServer.StartAsync();
         await server.SignUpAsync("ALICE", email: "alice@example.com");
         await server.SignUpAsync("CAROL");
 
         var reply = await server.PostAsync("signup.php", null,
-            ("username", "BOB"), ("password", "pw"), ("email", email), ("body_items", "0,"), ("misc_items", "0,"));
+            ("username", "BOB"), ("password", "pass-phrase-0"), ("email", email), ("body_items", "0,"), ("misc_items", "0,"));
 
-        Assert.Equal(answer, reply.Text);
+        // BOB gets its account; ALICE's address stays hers alone.
+        Assert.Equal("0", reply.Text);
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM accounts WHERE email_key = 'alice@example.com'"));
+        Assert.Equal(email.Length > 0 && !email.StartsWith("alice", StringComparison.OrdinalIgnoreCase) ? 1 : 0,
+            await server.CountAsync("SELECT COUNT(*) FROM accounts WHERE name = 'BOB' AND email_key <> ''"));
     }
 }

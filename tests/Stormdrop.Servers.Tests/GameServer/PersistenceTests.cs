@@ -16,14 +16,14 @@ public sealed class PersistenceTests
             await using (var first = await GameServerHost.StartAsync(options))
             {
                 using var http = new HttpClient { BaseAddress = first.RootUrl };
-                var signUp = await http.PostAsync("signup.php", Form(("username", "ALICE"), ("password", "pw"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,")));
+                var signUp = await http.PostAsync("signup.php", Form(("username", "ALICE"), ("password", "pass-phrase-0"), ("email", ""), ("body_items", "0,"), ("misc_items", "0,")));
                 Assert.Equal("0", await signUp.Content.ReadAsStringAsync());
                 offersBefore = await (await http.PostAsync("getitemshopitems.php", Form(("shop_type_one", "2"), ("shop_type_two", "3")))).Content.ReadAsStringAsync();
             }
 
             await using var second = await GameServerHost.StartAsync(options);
             using var client = new HttpClient { BaseAddress = second.RootUrl };
-            var signIn = await client.PostAsync("signin.php", Form(("username", "ALICE"), ("password", "pw")));
+            var signIn = await client.PostAsync("signin.php", Form(("username", "ALICE"), ("password", "pass-phrase-0")));
             var offers = await client.PostAsync("getitemshopitems.php", Form(("shop_type_one", "2"), ("shop_type_two", "3")));
 
             Assert.Equal("0", await signIn.Content.ReadAsStringAsync());

@@ -20,6 +20,7 @@ sealed class TestServer : IAsyncDisposable
     const string PostgresVariable = "STORMDROP_TEST_POSTGRES";
     readonly string directory;
     readonly string database;
+    readonly Dictionary<string, HttpClient> clients = new();
 
     TestServer(GameServerHost host, ManualClock clock, string directory, string database)
     {
@@ -96,11 +97,39 @@ sealed class TestServer : IAsyncDisposable
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), issued, retryAfter);
     }
 
-    public Task<Reply> SignInAsync(string name, string password = "secret") =>
+    public Task<Reply> SignInAsync(string name, string password = "secret-words-7") =>
         PostAsync("signin.php", null, ("username", name), ("password", password));
 
+    /// <summary>Signs in over a connection from <paramref name="address"/>, a loopback address other than 127.0.0.1.</summary>
+    public async Task<Reply> SignInFromAsync(string address, string name, string password)
+    {
+        if (!clients.TryGetValue(address, out var http))
+        {
+            clients[address] = http = new HttpClient(new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                },
+            })
+            { BaseAddress = Host.RootUrl };
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, "signin.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("username", name), KeyValuePair.Create("password", password)]),
+        };
+        using var response = await http.SendAsync(request);
+        var retryAfter = response.Headers.TryGetValues("Retry-After", out var waits) ? waits.Single() : null;
+        var issued = response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null;
+        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), issued, retryAfter);
+    }
+
     /// <summary>Signs up the way the lobby does, with "0," for both starter lists.</summary>
-    public async Task<Player> SignUpAsync(string name, string password = "secret", string email = "")
+    public async Task<Player> SignUpAsync(string name, string password = "secret-words-7", string email = "")
     {
         var reply = await PostAsync("signup.php", null,
             ("username", name), ("password", password), ("email", email), ("body_items", "0,"), ("misc_items", "0,"));
@@ -146,6 +175,11 @@ sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        foreach (var client in clients.Values)
+        {
+            client.Dispose();
+        }
+
         await Host.DisposeAsync();
         SqliteConnection.ClearAllPools();
         if (PostgresServer is { } server)

@@ -21,11 +21,9 @@ public sealed class UdpMatchTests : IDisposable
         _server = new UdpRoomServer(new SystemClock(), _ => { }, new HubOptions
         {
             Version = NetworkResources.GameVersion,
-            MasterOnlyCalls = Calls.MasterOnly,
-            OwnerOnlyCalls = Calls.OwnerOnly,
             // A dead client's place is kept only a moment here: these matches are about what follows its end.
             KeepPlaceSeconds = 2,
-        }, _udp);
+        }.WithMatchRules(), _udp);
         _server.Start(0);
     }
 
