@@ -79,6 +79,8 @@ public sealed class KeyBindingsScreen : Behaviour
         foreach (var key in AllKeys)
         {
             if (!input.WasPressed(key) || KeyBindings.Reserved(key)) continue;
+            // A click on one of the screen's controls works that control; a click anywhere else is the left button.
+            if (key == Key.MouseLeft && OnAControl(input.Pointer)) continue;
             var (action, caption, _) = KeyBindings.Table[_waitingFor];
             var old = KeyBindings.Get(Client.Prefs, action);
             // The action that holds the key now, if another one does, gets the old key.
@@ -93,6 +95,13 @@ public sealed class KeyBindingsScreen : Behaviour
                     : $"{caption}: {KeyBindings.Name(key)}.";
             return;
         }
+    }
+
+    bool OnAControl(System.Numerics.Vector2 at)
+    {
+        for (var t = UIEventSystem.For(Client).Raycast(at)?.Transform; t != null; t = t.Parent)
+            if (t.Object.Get<UIButton>() != null) return true;
+        return false;
     }
 
     void Refresh()

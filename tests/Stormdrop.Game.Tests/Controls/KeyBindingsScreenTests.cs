@@ -62,6 +62,14 @@ public class KeyBindingsScreenTests
         lobby.Frames(1);
         lobby.Client.Input.Release(Key.MouseRight);
         Assert.Equal("RIGHT MOUSE", KeyLabel(lobby, GameAction.Jump));
+        // A click on another key's control while one waits asks for that key instead of binding the left button.
+        lobby.Click(lobby.Named("KeyMap"));
+        lobby.Client.Input.Press(Key.MouseLeft);
+        lobby.Click(lobby.Named("KeyJump"));
+        lobby.Client.Input.Release(Key.MouseLeft);
+        Assert.Equal(("M", KeyBindingsScreen.Waiting), (KeyLabel(lobby, GameAction.Map), KeyLabel(lobby, GameAction.Jump)));
+        lobby.Client.Input.Tap(Key.Escape);
+        lobby.Frames(1);
         lobby.Click(lobby.Named("RestoreDefaults"));
         Assert.All(KeyBindings.Table, row => Assert.Equal(KeyBindings.Name(row.Default), KeyLabel(lobby, row.Action)));
         Assert.False(lobby.Client.Prefs.HasKey("key.Jump"));
