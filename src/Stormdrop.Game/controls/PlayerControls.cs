@@ -194,8 +194,29 @@ public sealed class PlayerControls : IFrameHook
 
     static string PadName(PadButton b) => b switch { PadButton.Back => "BACK", PadButton.Start => "START", _ => b.ToString().ToUpperInvariant() };
 
-    /// <summary>The line of hints at the foot of the match screen, for the device used last.</summary>
-    public string HintLine() => LastDevice == InputDevice.Gamepad
+    readonly Key[] _hintKeys = new Key[KeyBindings.Table.Count];
+    InputDevice? _hintDevice;
+    string _hintLine = "";
+
+    /// <summary>
+    /// The line of hints at the foot of the match screen, for the device used last. It is read every frame, so it is
+    /// made again only when the device or a binding has changed.
+    /// </summary>
+    public string HintLine()
+    {
+        bool same = _hintDevice == LastDevice;
+        for (int i = 0; i < _hintKeys.Length; i++)
+        {
+            var key = KeyBindings.Get(_client.Prefs, KeyBindings.Table[i].Action);
+            same &= _hintKeys[i] == key;
+            _hintKeys[i] = key;
+        }
+        if (same) return _hintLine;
+        _hintDevice = LastDevice;
+        return _hintLine = MakeHintLine();
+    }
+
+    string MakeHintLine() => LastDevice == InputDevice.Gamepad
         ? "L-STICK move   R-STICK look   RT fire   A jump   X pick up   BACK map   START menu"
         : $"{MoveKeys()} move   MOUSE look   {HintFor(GameAction.Fire)} fire   {HintFor(GameAction.Jump)} jump   " +
           $"{HintFor(GameAction.PickUp)} pick up   {HintFor(GameAction.Map)} map   ESC menu";

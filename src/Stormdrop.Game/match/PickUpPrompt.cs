@@ -68,10 +68,16 @@ public sealed class PickUpPrompt : Behaviour
     }
 
     string _line = "";
+    (LootController?, string, string) _shownFor;
 
     void Show(LootController? loot)
     {
-        string line = loot == null ? "" : (PlayerControls.Of(Client)?.HintFor(GameAction.PickUp) ?? "E") + "  pick up " + Content.ItemNames.Display(loot.currentWeapon);
+        string key = loot == null ? "" : PlayerControls.Of(Client)?.HintFor(GameAction.PickUp) ?? "E";
+        // The line is made again only when the pick-up, its item or the key changes.
+        var shownFor = (loot, loot?.currentWeapon ?? "", key);
+        string line = shownFor == _shownFor ? _line
+            : loot == null ? "" : key + "  pick up " + Content.ItemNames.Display(loot.currentWeapon);
+        _shownFor = shownFor;
         if (text != null)
         {
             text.Enabled = line.Length > 0;

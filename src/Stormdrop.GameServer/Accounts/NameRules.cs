@@ -5,9 +5,11 @@ namespace Stormdrop.GameServer.Accounts;
 
 /// <summary>
 /// How a sign-up name becomes an account name: Unicode NFKC, capitals, nothing but letters of one script and
-/// digits, 3 to 16 characters. Its skeleton folds the letters that look alike across scripts (Cyrillic "А" and
-/// Latin "A"), digits that pass for letters (0 and O, 1 and I) and accents, so that a name which merely looks like
-/// an existing one is refused.
+/// digits, 3 to 16 characters. Its skeleton, after Unicode's confusable skeletons (UTS #39: decompose, map each
+/// character to its prototype, drop the marks), folds the letters that look alike across scripts (Cyrillic "А" and
+/// Latin "A"), the Latin letters drawn like another (Ø, Ł, Đ, Ħ, the dotless ı), digits that pass for letters (0 and
+/// O, 1 and I) and accents, so that a name which merely looks like an existing one is refused. The mapping is the part
+/// of Unicode's confusables table for the capitals a name can hold, here rather than the whole table.
 /// </summary>
 static class NameRules
 {
@@ -163,6 +165,43 @@ static class NameRules
         ['\u04AE'] = 'Y',
         ['\u0417'] = '3',
         ['\u04C0'] = 'I',
+        ['\u051C'] = 'W',
+        ['\u051A'] = 'Q',
+        ['\u04BA'] = 'H',
+        ['\u0474'] = 'V',
+        ['\u04B2'] = 'X',
+        ['\u0460'] = 'W',
+        // Latin letters that look like another Latin capital and do not decompose into it: barred, stroked and
+        // hooked forms, the dotless i that invariant casing leaves small, and the click letters drawn as a bar.
+        ['\u0131'] = 'I',
+        ['\u01C0'] = 'I',
+        ['\u0196'] = 'I',
+        ['\u0197'] = 'I',
+        ['\u026A'] = 'I',
+        ['\u00D8'] = 'O',
+        ['\u019F'] = 'O',
+        ['\u0141'] = 'L',
+        ['\u013F'] = 'L',
+        ['\u023D'] = 'L',
+        ['\u0110'] = 'D',
+        ['\u00D0'] = 'D',
+        ['\u0189'] = 'D',
+        ['\u0126'] = 'H',
+        ['\u0166'] = 'T',
+        ['\u01AC'] = 'T',
+        ['\u0181'] = 'B',
+        ['\u0243'] = 'B',
+        ['\u0187'] = 'C',
+        ['\u023B'] = 'C',
+        ['\u01A4'] = 'P',
+        ['\u01B3'] = 'Y',
+        ['\u024E'] = 'Y',
+        ['\u01B5'] = 'Z',
+        ['\u0224'] = 'Z',
+        ['\u0246'] = 'E',
+        ['\u0248'] = 'J',
+        ['\u024C'] = 'R',
+        ['\u0198'] = 'K',
         // Greek
         ['\u0391'] = 'A',
         ['\u0392'] = 'B',
@@ -178,5 +217,10 @@ static class NameRules
         ['\u03A4'] = 'T',
         ['\u03A5'] = 'Y',
         ['\u03A7'] = 'X',
+        ['\u03DC'] = 'F',
+        ['\u03F9'] = 'C',
+        ['\u037F'] = 'J',
+        ['\u03FA'] = 'M',
+        ['\u03D2'] = 'Y',
     };
 }
