@@ -62,6 +62,8 @@ sealed class DesktopCommandLine
             value = text;
             return Game.Lobby.LobbyPanelOpener.Names.Contains(text);
         });
+    readonly Option<string?> matchLog = Flags.Text("--match-log", "FILE",
+        "write one line per match event as this client saw it (joins, start, storm centre, pick-ups, drops, hits, deaths, placements, winner), timestamped by match time");
     readonly Option<bool> noMsaa = Flags.Switch("--no-msaa", "do not ask for multisampling (by default it is used only where the GL is not a software renderer)");
     readonly Option<long?> fps = Flags.Whole("--fps", "N", "hold the window to N frames per second (default 60; 0 draws as fast as it can)", 0, 1000);
     readonly Option<bool> frameStats = Flags.Switch("--frame-stats", "print frame time and draw calls every second and a summary line at exit");
@@ -79,7 +81,7 @@ sealed class DesktopCommandLine
         foreach (Option option in new Option[]
                  {
                      size, controls, keypadGamepad, frames, screenshot, screenshotEvery, headless, seed, fixedDt, scene, profile, user, password, autoplay, matches,
-                     giveUp, wait, server, room, nick, lobbyPanel, noMsaa, fps, frameStats, verbose,
+                     giveUp, wait, server, room, nick, lobbyPanel, matchLog, noMsaa, fps, frameStats, verbose,
                  })
             Command.Options.Add(option);
         screenshotEvery.Validators.Add(result =>
@@ -129,6 +131,7 @@ sealed class DesktopCommandLine
             Room = r.GetValue(room),
             Nick = r.GetValue(nick),
             LobbyPanel = r.GetValue(lobbyPanel),
+            MatchLog = r.GetValue(matchLog) is { } logFile ? Path.GetFullPath(logFile) : null,
             NoMsaa = r.GetValue(noMsaa),
             Fps = r.GetValue(fps) is { } f ? (int)f : o.Fps,
             FrameStats = r.GetValue(frameStats),

@@ -54,6 +54,8 @@ public sealed record DesktopOptions
     public Game.Controls.ControlScheme? Controls { get; init; }
     /// <summary>Play a gamepad on the keyboard's number pad (for a machine without one).</summary>
     public bool KeypadGamepad { get; init; }
+    /// <summary>Write one line per match event, as this client saw it, to this file.</summary>
+    public string? MatchLog { get; init; }
 
     public const string DefaultScene = "LobbyV2";
 

@@ -87,6 +87,9 @@ public static class Program
             Console.Error.WriteLine($"stormdrop: {roomProblem}");
             return ExitNoServer;
         }
+        using var matchLog = OpenMatchLog(options);
+        if (options.MatchLog != null && matchLog == null) return ExitCodes.FileUnusable;
+        if (matchLog != null) client.Services.Provide(matchLog);
         Session session;
         try
         {
@@ -126,6 +129,21 @@ public static class Program
     }
 
     public const int ExitNoServer = ExitCodes.Unreachable;
+
+    /// <summary>The --match-log file, opened (and emptied) before anything runs; null, with a line on stderr, when it cannot be written.</summary>
+    static Stormdrop.Game.Match.MatchLogFile? OpenMatchLog(DesktopOptions options)
+    {
+        if (options.MatchLog is not { } path) return null;
+        try
+        {
+            return Stormdrop.Game.Match.MatchLogFile.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stormdrop: the match log {path} cannot be written ({e.Message.TrimEnd('.')}): name a file in a folder you can write.");
+            return null;
+        }
+    }
 
     static GameClient MakeClient(DesktopOptions options, string profile) => new(new ClientOptions
     {

@@ -72,6 +72,7 @@ public static class MatchScene
         var gmObj = scene.Create("GameManager");
         gmObj.Add<NetworkView>().ViewId = NetworkResources.GameManagerView;
         var gm = gmObj.Add<GameManager>();
+        gmObj.Add<MatchLogger>();
         gm.countDownText = ui.CountDown;
         gm.killsText = ui.Kills;
         gm.aliveText = ui.Alive;

@@ -32,10 +32,19 @@ sealed class MatchHarness
     public List<GameClient> JoinTogether(params string[] nicks)
     {
         var clients = nicks.Select(n => Join(n, 0, null, autoLoad: false)).ToList();
+        LoadAll();
+        return clients;
+    }
+
+    /// <summary>Puts a client in the room without loading the match yet (see <see cref="LoadAll"/>).</summary>
+    public GameClient Join(string nick, Action<GameClient>? beforeJoin, bool autoLoad) => Join(nick, 0, beforeJoin, autoLoad);
+
+    /// <summary>Loads the match on every client in the room that has not loaded it.</summary>
+    public void LoadAll()
+    {
         foreach (var j in _joiners) if (!j.Ready) j.LoadMatch();
         StepUntil(() => _joiners.All(j => j.Ready), 20, "every client to load the match");
         Step(1);
-        return clients;
     }
 
     GameClient Join(string nick, int seed, Action<GameClient>? beforeJoin, bool autoLoad)

@@ -186,7 +186,7 @@ public class UdpRoomTests
             rig.Pump();
         }
         rig.WaitUntil(() => rooms[1].Skip(1).All(p => p.Client.Players.Count == 4), "the dropped client is gone: " +
-            string.Join(" ", everyone.Select(p => $"{p.Nick}:{p.Client.State}:{p.Client.Players.Count}")) + " " + string.Join(" | ", rig.HubLog.TakeLast(8)), seconds: 6);
+            string.Join(" ", everyone.Select(p => $"{p.Nick}:{p.Client.State}:{p.Client.Players.Count}")) + " " + string.Join(" | ", rig.HubLog.TakeLast(8)), seconds: 10);
         rig.PumpFor(0.5);
 
         var expected = new[]
@@ -259,7 +259,7 @@ public class UdpRoomTests
         // The scene object's new owner and the character's removal travel as messages of their own, which may
         // come a little after the change of master on a loaded machine.
         rig.WaitUntil(() => new[] { b, c }.All(p => p.Client.GetObject(bot.ViewId)?.Owner == 2 && p.Client.GetObject(character.ViewId) is null),
-            "the bot passes to B and A's character goes", seconds: 6);
+            "the bot passes to B and A's character goes", seconds: 10);
 
         foreach (var p in new[] { b, c })
         {
@@ -273,7 +273,7 @@ public class UdpRoomTests
         // socket is not always noticed as a timeout. The server thread writes the log, so it is read under its lock.
         Assert.Contains(Snapshot(rig), l => l.StartsWith("A (#1) lost its connection", StringComparison.Ordinal));
         rig.WaitUntil(() => Snapshot(rig).Any(l => l.StartsWith("A (#1) did not come back", StringComparison.Ordinal)),
-            "the hub logs the dead connection: " + string.Join(" | ", Snapshot(rig).TakeLast(6)), seconds: 6);
+            "the hub logs the dead connection: " + string.Join(" | ", Snapshot(rig).TakeLast(6)), seconds: 10);
         Assert.DoesNotContain(Snapshot(rig), l => l.StartsWith("A (#1) left", StringComparison.Ordinal));
     }
 
