@@ -1,7 +1,6 @@
 #!/usr/bin/env bash
 # Takes the lobby's screenshots for the README with real keyboard and mouse input under a virtual screen:
-# the sign-in form with typed text, a refused sign-in, the sign-up form, the main menu with the profile panel,
-# waiting for players, the rewarded video, then (a second run, autoplayed and three times faster) the score
+# the sign-in form with typed text, a refused sign-in, the sign-up form, then (a second run, autoplayed and three times faster) the score
 # screen, the level-up and kestra-box notices and the interstitial, and (a third run on that account, its lives used
 # up) the out-of-lives pop-up. Needs Xvfb and xdotool. Not part of CI.
 #   scripts/capture-lobby-screens.sh OUT_DIR
@@ -45,15 +44,11 @@ click 732 541; click 640 346; xdotool type --delay 60 "$name"; mark reset
 key Escape; sleep 0.5
 click 548 541; click 640 307; xdotool type --delay 60 "$name"; key Tab; xdotool type --delay 60 "a-good-password"
 key Tab; xdotool type --delay 60 "$(tr "[:upper:]" "[:lower:]" <<<"$name")@example.org"; mark signup
-key Return; sleep 3; click 955 194; mark menu
-click 330 146; sleep 0.5; mark lives
-click 640 434; sleep 4; mark video
-sleep 18; mark reward
-click 1030 130 1; click 1030 130 1
-click 1075 619 2; mark waiting
+key Return; sleep 3
 kill $game 2>/dev/null || true; wait $game 2>/dev/null || true
 
-for m in signin refused reset signup menu lives video reward waiting; do
+# The main menu, the lives, the video and the wait: scripts/capture-lobby-details.sh, on an account with a life to win back.
+for m in signin refused reset signup; do
   [ -f "$work/mark-$m" ] && cp "$work/a/$(cat "$work/mark-$m")" "$out/lobby-$m.png"
 done
 

@@ -172,11 +172,24 @@ public sealed class ItemBoxController : Behaviour
         yield return Wait.Seconds(1f);
         foreach (var o in restoreOnClose) o.SetActive(true);
         Camera?.StartCameraMove(CameraPlace.Start);
-        yield return Wait.Seconds(1f);
+        // The closed crate leaves while the camera goes back: it sinks into the sand, shrinking, and is gone.
+        var rest = Transform.LocalScale;
+        var from = Transform.Position;
+        if (Object.Get<Rigidbody>() is { } body) body.IsKinematic = true;
+        for (float t = 0f; t < LeaveSeconds; t += Client.Time.DeltaTime)
+        {
+            float k = 1f - t / LeaveSeconds;
+            Transform.LocalScale = rest * k;
+            Transform.Position = from - new Vector3(0, (1f - k) * 0.8f, 0);
+            yield return Wait.NextFrame;
+        }
         stage = Stage.Done;
         _ = reload;
         Scene.Destroy(Object);
     }
+
+    /// <summary>Seconds the closed crate takes to leave the scene.</summary>
+    public const float LeaveSeconds = 1f;
 
     void PlaySound(Template? sound)
     {

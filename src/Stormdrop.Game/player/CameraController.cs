@@ -79,9 +79,17 @@ public sealed class CameraController : Behaviour
             target = FindCharacter(bot.lastHit);
         }
 
-        // Out of the match, the player may choose whom to watch (Match.Spectator); that choice comes before the killer.
-        if (watched is { IsDestroyed: false } chosen && Spectator.IsAlive(chosen) && gm.myPlayer?.Get<PlayerController>() is not { _isAlive: true })
-            target = chosen;
+        bool localOut = gm.myPlayer?.Get<PlayerController>() is not { _isAlive: true };
+        if (localOut)
+        {
+            // A killer who has fallen since hands the view on along who felled whom; a chain that ends nowhere falls
+            // back to a living participant below.
+            for (int hops = 0; hops < MaxParticipantsWatched && target != null && target != gm.myPlayer && !Spectator.IsAlive(target); hops++)
+                target = FindCharacter(LastHitOf(target));
+            if (target != null && !Spectator.IsAlive(target)) target = null;
+            // The player may choose whom to watch (Match.Spectator); that choice comes before the killer.
+            if (watched is { IsDestroyed: false } chosen && Spectator.IsAlive(chosen)) target = chosen;
+        }
 
         if (target != null)
         {
@@ -97,7 +105,15 @@ public sealed class CameraController : Behaviour
         foreach (var o in Scene.FindAllWithTag("Enemy")) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
         foreach (var o in Scene.FindAllWithTag("PlayerAI")) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
         if (living.Count > 0) target = living[Client.Random.Range(0, Math.Max(1, living.Count - 1))];
+        // Drawn once, kept: the view does not jump to another participant at every frame.
+        if (localOut && target != null) watched = target;
     }
+
+    /// <summary>The most steps the view takes along a chain of fallen killers.</summary>
+    const int MaxParticipantsWatched = GameManager.MaxParticipants;
+
+    static string LastHitOf(SceneObject character) =>
+        character.Get<PlayerController>()?.lastHit ?? character.Get<PlayerControllerAI>()?.lastHit ?? "";
 
     /// <summary>Height above the followed character's feet from which the camera's line of sight is checked.</summary>
     public float sightHeight = 1.5f;

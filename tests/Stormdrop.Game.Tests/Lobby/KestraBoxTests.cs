@@ -69,7 +69,16 @@ public class KestraBoxTests
         rewards.SetResult();
         rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch);
         rig.Client.Input.Tap(Key.Enter);
-        rig.StepUntil(() => crate.IsDestroyed);
+        // Closed, the crate leaves the scene: it sinks and shrinks away while the camera goes back, then is gone.
+        var scale = crate.Transform.LocalScale.Y;
+        float lowest = scale;
+        rig.StepUntil(() =>
+        {
+            if (!crate.IsDestroyed) lowest = Math.Min(lowest, crate.Transform.LocalScale.Y);
+            return crate.IsDestroyed;
+        });
+        Assert.True(lowest < 0.2f * scale, $"the crate shrank only to {lowest / scale:P0} before it was removed");
+        Assert.Null(rig.Client.Scene.Find("KestraBox"));
         Assert.Equal(loads + 1, rig.Fake.To("getplayerinfo.php").Count());
     }
 }

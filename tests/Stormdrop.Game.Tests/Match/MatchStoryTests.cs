@@ -194,9 +194,35 @@ public sealed class MatchStoryTests
         h.Step(1);
         Assert.Equal(seen[^1], spectator.Watched);
 
-        // The watched one falls: the camera goes back to the document's view.
-        a.Scene.Find(seen[^1])!.Get<PlayerControllerAI>()!._isAlive = false;
+        // The watched one falls to another bot: the view goes on to the one who felled it, and stays there.
+        var fallen = a.Scene.Find(seen[^1])!.Get<PlayerControllerAI>()!;
+        var next = LivingBots(a).First(b => b.Name != seen[^1]);
+        fallen.lastHit = next.Name;
+        fallen._isAlive = false;
         h.Step(2);
-        Assert.NotEqual(seen[^1], spectator.Watched);
+        Assert.Equal(next.Name, spectator.Watched);
+    }
+
+    [Fact]
+    public void After_a_death_with_no_killer_to_follow_the_view_keeps_one_living_participant()
+    {
+        var (h, cs) = Started("ANN", "BOB");
+        var a = cs[0];
+        h.Step(2);
+        // A storm death: nobody to follow.
+        Gm(a).myPlayer!.Get<PlayerController>()!.lastHit = "";
+        KillLocal(a);
+        Gm(a).StartSequence(Gm(a).KilledByAI(""));
+        h.StepUntil(() => a.Scene.Find(GameManager.FigureName) == null, (int)(6 / Dt), "the end of the elimination screen");
+        h.Step(2);
+        var spectator = a.Scene.FindFirst<Spectator>()!;
+        Assert.True(spectator.IsWatching);
+        string first = spectator.Watched;
+        for (int i = 0; i < 30; i++)
+        {
+            h.Step(1);
+            // Only a fall moves the view on by itself.
+            if (Spectator.IsAlive(a.Scene.Find(first)!)) Assert.Equal(first, spectator.Watched);
+        }
     }
 }
