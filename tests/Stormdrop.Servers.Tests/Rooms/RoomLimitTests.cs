@@ -123,7 +123,8 @@ public class RoomLimitTests
         for (int i = 0; i < 600; i++)
         {
             sender.Client.SendCall(GameManager, "Count", CallTarget.All, i);
-            if (i % 50 == 49) rig.Pump();
+            // C reads as a live client does: it keeps up with each batch, so only B's queue grows past the bound.
+            if (i % 50 == 49) rig.WaitUntil(() => watcher.Calls.Count(c => c.Name == "Count") == i + 1, "C keeps up");
         }
         // Large calls travel in many packets; their delivery is counted once, as it is for the small ones.
         for (int i = 0; i < 3; i++) sender.Client.SendCall(GameManager, "Big", CallTarget.All, new string('x', 20_000));
