@@ -59,7 +59,8 @@ trap cleanup EXIT
 
 dotnet "$game_dll" --urls "http://127.0.0.1:$http_port" --db "$work/game.db" >"$work/gameserver.log" 2>&1 &
 pids+=($!)
-dotnet "$room_dll" --port "$room_port" --client-version soak-1 >"$work/roomserver.log" 2>&1 &
+# The soak's clients are bare room clients, not games: their rooms have no match hosts.
+dotnet "$room_dll" --port "$room_port" --client-version soak-1 --no-match-host >"$work/roomserver.log" 2>&1 &
 room_pid=$!
 pids+=($room_pid)
 for _ in $(seq 100); do

@@ -48,7 +48,8 @@ trap cleanup EXIT
 STORMDROP_TICKET_KEY=$(python3 -c 'import secrets; print(secrets.token_hex(24))')
 export STORMDROP_TICKET_KEY
 started=$(date +%s)
-dotnet "$room_dll" --port "$room_port" >"$work/room.log" 2>&1 &
+# The room server's match hosts wait for players as long as a lobby master would, and send their records here.
+dotnet "$room_dll" --port "$room_port" --server "http://127.0.0.1:$game_port/lumbrix/" --match-host-wait "$wait_s" >"$work/room.log" 2>&1 &
 pids+=($!)
 dotnet "$game_dll" --urls "http://127.0.0.1:$game_port" --db "$work/game.db" >"$work/game.log" 2>&1 &
 pids+=($!)

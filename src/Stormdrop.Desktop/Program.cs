@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The room server runs its match hosts through this executable: no window, no lobby, no embedded servers.
+        if (args.Length > 0 && args[0] == MatchHostCommand.Name) return MatchHostCommand.Run(args[1..]);
         var commandLine = new DesktopCommandLine();
         return CommandLineStyle.Run(commandLine.Command, args, DesktopOptions.ProgramName, parsed => Run(commandLine.Read(parsed)));
     }

@@ -78,6 +78,12 @@ public sealed record GameServerOptions
     public TimeSpan MaxMatchDuration { get; init; } = TimeSpan.FromMinutes(20);
 
     /// <summary>
+    /// How long after the longest match a report of a hosted room waits for its host's match record ("202 waiting for
+    /// the match record"); after it, a report of a room without a record is refused.
+    /// </summary>
+    public TimeSpan MatchRecordGrace { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>
     /// Connections the server holds at once (Kestrel's MaxConcurrentConnections); past it a new connection is answered
     /// "503 server busy" and closed. Lowered at start to what the process's open-file limit allows.
     /// </summary>

@@ -37,13 +37,23 @@ public static class Program
         var sockets = Flags.Whole("--sockets", "N", "sockets sharing the port, each polled by a thread of its own (default: a quarter of the cores, 1 to 8)", 1, 64);
         var ticketKey = Flags.Text("--ticket-key", "KEY", $"the game server's room-ticket key (other users can read it here: prefer {TicketKeyVariable})");
         var maxPerAddress = Flags.Whole("--max-per-address", "N", "connections from one address (default 32)", 1, int.MaxValue);
+        var gameServer = Flags.Text("--server", "URL", "the game server's root (ending in lumbrix/), where the match hosts send their match records");
+        var matchHost = Flags.Text("--match-host", "PATH", "the game executable that runs the match hosts (default: Stormdrop.Desktop.dll beside this server or its build in this repository)");
+        var matchHostWait = Flags.Number("--match-host-wait", "SECONDS", "how long a match host waits for more players before it starts the match (default 15)",
+            0, 3600, "seconds from 0 to 3600");
+        var noMatchHost = Flags.Switch("--no-match-host", "rooms without match hosts: each room's first player is its master client");
         var root = CommandLineStyle.Root("Stormdrop's room server: the room hub of the matches, on UDP.", $"""
 
             Environment: {TicketKeyVariable} (the game server's room-ticket key; without one the server runs open and any
             client joins under any nick name).
+
+            Each room a player opens gets a match host, a headless game client run by this server in a child process of the
+            game executable, seated first as the room's master: it runs the bots, the storm and the start, decides the end
+            and sends the game server (--server) the match record, signed with the room-ticket key.
             """);
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
-        foreach (Option option in new Option[] { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress })
+        foreach (Option option in new Option[]
+                 { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress, gameServer, matchHost, matchHostWait, noMatchHost })
             root.Options.Add(option);
         return CommandLineStyle.Run(root, args, ProgramName, parsed =>
         {
@@ -64,14 +74,19 @@ public static class Program
                 (int?)parsed.GetValue(timeout),
                 (int?)parsed.GetValue(sockets),
                 parsed.GetValue(ticketKey),
-                (int?)parsed.GetValue(maxPerAddress));
+                (int?)parsed.GetValue(maxPerAddress),
+                parsed.GetValue(gameServer),
+                parsed.GetValue(noMatchHost) ? null : parsed.GetValue(matchHost) ?? MatchHostProcess.FindGame() ?? "",
+                parsed.GetValue(matchHostWait) ?? 15);
             return Serve(settings);
         });
     }
 
     public const string TicketKeyVariable = "STORMDROP_TICKET_KEY";
 
-    sealed record Settings(int Port, string Bind, string? ClientVersion, int? MaxRooms, int? TimeoutMs, int? Sockets, string? TicketKey, int? MaxPerAddress);
+    /// <param name="MatchHost">The game executable of the match hosts; null without hosts, empty when none was found.</param>
+    sealed record Settings(int Port, string Bind, string? ClientVersion, int? MaxRooms, int? TimeoutMs, int? Sockets, string? TicketKey, int? MaxPerAddress,
+        string? GameServer, string? MatchHost, double MatchHostWait);
 
     static int Serve(Settings settings)
     {
@@ -116,6 +131,10 @@ public static class Program
             stop.Set();
         });
 
+        // A fresh key each start, known only to this server and the host process it runs.
+        string? hostKey = settings.MatchHost is { Length: > 0 } ? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)) : null;
+        if (hostKey != null) hubOptions = hubOptions with { HostKey = hostKey };
+
         var clock = new SystemClock();
         void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
         // LiteNetLib's logger is its own process-wide setting; this process hosts one server, so it is set here.
@@ -140,6 +159,32 @@ public static class Program
             Console.Error.WriteLine($"{ProgramName}: {e.Message}: is another server on UDP port {port}? Stop it, or choose another --port.");
             return ExitCodes.CannotListen;
         }
+        MatchHostProcess? hosts = null;
+        if (hostKey != null)
+        {
+            // The hosts connect from this machine: to the bound address, or to loopback when bound to every address.
+            string connectTo = bind == "0.0.0.0" ? "127.0.0.1" : bind;
+            var hostArgs = new List<string>
+            {
+                "--room", $"{connectTo}:{server.Port}",
+                "--wait", settings.MatchHostWait.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            if (hubOptions.Version is { } clientVersion) hostArgs.AddRange(["--client-version", clientVersion]);
+            if (settings.GameServer is { } gameServer) hostArgs.AddRange(["--server", gameServer]);
+            var environment = new Dictionary<string, string> { ["STORMDROP_HOST_KEY"] = hostKey };
+            if (hubOptions.TicketKey is { } ticketKey) environment[TicketKeyVariable] = ticketKey;
+            hosts = new MatchHostProcess(settings.MatchHost!, hostArgs, environment, Log);
+            hosts.Start();
+        }
+        else if (settings.MatchHost != null)
+        {
+            Log("no match host: the game executable was not found beside this server (name it with --match-host PATH); each room's first player is its master");
+        }
+        else
+        {
+            Log("rooms without match hosts (--no-match-host): each room's first player is its master");
+        }
+        using var ownedHosts = hosts;
         // The sockets' own threads do the work.
         stop.Wait();
         Log($"shutting down: {server.Hub.RoomCount} rooms, {server.Hub.ConnectionCount} connections");

@@ -81,6 +81,22 @@ public sealed record HubOptions
     /// </summary>
     public string? TicketKey { get; init; }
 
+    /// <summary>
+    /// The key match hosts prove themselves with (at least 16 characters; the room server makes one at each start and
+    /// gives it to the host process it runs). When set, a connection whose hello carries a ticket signed with it under a
+    /// name starting with <see cref="HostNamePrefix"/> is a match host: its random join waits, without an answer, until a
+    /// player opens a room, and then it is seated in that room first, as its master client. Other clients never see it
+    /// among the players. When null, rooms have no host and the first player is the master client.
+    /// </summary>
+    public string? HostKey { get; init; }
+
+    /// <summary>The start of a match host's ticket name (no account name can hold its brackets).</summary>
+    public const string HostNamePrefix = "[HOST]";
+
+    /// <summary>The start of the name of a room with a match host, before <see cref="RoomNamePrefix"/>: the game server
+    /// settles matches of such rooms from their host's record.</summary>
+    public const string HostedRoomPrefix = Shared.MatchRecord.HostedRoomPrefix;
+
     /// <summary>The wall clock ticket expiries are checked against.</summary>
     public TimeProvider TicketTime { get; init; } = TimeProvider.System;
 

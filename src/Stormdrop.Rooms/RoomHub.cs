@@ -32,6 +32,9 @@ public sealed class RoomHub
     // Tickets bind one connection to an account: a second connection under the same name replaces the first.
     readonly Dictionary<string, int> _connectionOfTicket = new(StringComparer.OrdinalIgnoreCase);
     readonly byte[]? _ticketKey;
+    readonly byte[]? _hostKey;
+    // Match hosts waiting for a room, oldest first.
+    readonly List<HubPeer> _idleHosts = new();
     readonly byte[][] _masterOnlyCalls;
     readonly byte[][] _ownerOnlyCalls;
     readonly DamageCheck _damage;
@@ -50,6 +53,7 @@ public sealed class RoomHub
         _log = log;
         Options = options ?? new HubOptions();
         _ticketKey = Options.TicketKey is { } key ? RoomTicket.KeyFrom(key) : null;
+        _hostKey = Options.HostKey is { } hostKey ? RoomTicket.KeyFrom(hostKey) : null;
         _masterOnlyCalls = Options.MasterOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _ownerOnlyCalls = Options.OwnerOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _damage = new DamageCheck(Options);
@@ -88,7 +92,13 @@ public sealed class RoomHub
     /// <summary>Names and player counts of the open rooms, for logs and tests.</summary>
     public IReadOnlyList<(string Name, int Players, bool Open, bool Visible)> DescribeRooms()
     {
-        lock (_gate) return _rooms.Values.OrderBy(r => r.Order).Select(r => (r.Name, r.Players.Count, r.Open, r.Visible)).ToList();
+        lock (_gate) return _rooms.Values.OrderBy(r => r.Order).Select(r => (r.Name, r.PlayerCount, r.Open, r.Visible)).ToList();
+    }
+
+    /// <summary>Match hosts connected and waiting for a room.</summary>
+    public int IdleHosts
+    {
+        get { lock (_gate) return _idleHosts.Count; }
     }
 
     /// <summary>
@@ -97,7 +107,7 @@ public sealed class RoomHub
     /// </summary>
     public string? CheckHello(ReadOnlySpan<byte> hello, string? address = null)
     {
-        lock (_gate) return ParseHello(hello, address, out _, out _);
+        lock (_gate) return ParseHello(hello, address, out _, out _, out _);
     }
 
     /// <summary>
@@ -118,7 +128,7 @@ public sealed class RoomHub
     bool OpenLocked(int connection, ReadOnlySpan<byte> hello, string? address, out int replaced)
     {
         replaced = 0;
-        string? refusal = ParseHello(hello, address, out var message, out var ticket);
+        string? refusal = ParseHello(hello, address, out var message, out var ticket, out bool isHost);
         if (refusal == null && _peers.ContainsKey(connection)) refusal = "connection already open";
         if (refusal == null && message!.Resume.Length > 0) return ResumeLocked(connection, message, ticket, address);
         // A ticket admits one connection: a copy of it, sent again by anyone, is refused.
@@ -130,10 +140,15 @@ public sealed class RoomHub
             _transport.Close(connection, WireCodec.Encode(new RefusedMessage(refusal)));
             return false;
         }
-        var peer = new HubPeer(connection, address, message!.Version, ticket?.Name ?? message.NickName, ticket?.Name, Now, Options);
+        // A host's ticket names it but no account: it replaces no one, and the room server runs it, so no address limit counts it.
+        var peer = new HubPeer(connection, isHost ? null : address, message!.Version, ticket?.Name ?? message.NickName, isHost ? null : ticket?.Name, Now, Options)
+        {
+            IsHost = isHost,
+        };
         _peers[connection] = peer;
-        if (address != null) _connectionsPerAddress[address] = _connectionsPerAddress.GetValueOrDefault(address) + 1;
-        if (ticket != null)
+        if (peer.Address != null) _connectionsPerAddress[peer.Address] = _connectionsPerAddress.GetValueOrDefault(peer.Address) + 1;
+        if (isHost) _log($"match host {peer.NickName} connected (connection {connection})");
+        else if (ticket != null)
         {
             if (_connectionOfTicket.TryGetValue(ticket.Name, out int older))
             {
@@ -205,6 +220,7 @@ public sealed class RoomHub
         lock (_gate)
         {
             if (!_peers.TryRemove(connection, out var peer)) return;
+            _idleHosts.Remove(peer);
             if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
             {
                 if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
@@ -370,10 +386,11 @@ public sealed class RoomHub
         if (peer.DropReason != null) DropPeer(peer);
     }
 
-    string? ParseHello(ReadOnlySpan<byte> hello, string? address, out HelloMessage? message, out RoomTicket? ticket)
+    string? ParseHello(ReadOnlySpan<byte> hello, string? address, out HelloMessage? message, out RoomTicket? ticket, out bool isHost)
     {
         message = null;
         ticket = null;
+        isHost = false;
         if (hello.Length > Options.MaxMessageBytes) return "hello too large";
         if (!WireCodec.TryDecode(hello, out var decoded, out string? error)) return $"malformed hello: {error}";
         if (decoded is not HelloMessage h) return $"expected a hello, got {decoded!.Op}";
@@ -383,7 +400,13 @@ public sealed class RoomHub
         if (_peers.Count >= Options.MaxConnections) return $"server full ({Options.MaxConnections} connections)";
         if (address != null && _connectionsPerAddress.GetValueOrDefault(address) >= Options.MaxConnectionsPerAddress)
             return $"{address} holds its limit of {Options.MaxConnectionsPerAddress} connections";
-        if (_ticketKey != null)
+        if (_hostKey != null && RoomTicket.Verify(_hostKey, h.Ticket, Options.TicketTime.GetUtcNow(), out _) is { } host
+            && host.Name.StartsWith(HubOptions.HostNamePrefix, StringComparison.Ordinal))
+        {
+            ticket = host;
+            isHost = true;
+        }
+        else if (_ticketKey != null)
         {
             // A come-back shows the ticket it first came with: its token, good once, is what admits it now.
             ticket = RoomTicket.Verify(_ticketKey, h.Ticket, Options.TicketTime.GetUtcNow(), out string reason, checkTime: h.Resume.Length == 0);
@@ -480,6 +503,16 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.AlreadyInRoom, $"already in room {peer.Room.Name}");
             return;
         }
+        if (peer.IsHost)
+        {
+            // A host's random join is its offer to host: it is answered by the join of the next room a player opens.
+            if (!peer.WaitsForRoom)
+            {
+                peer.WaitsForRoom = true;
+                _idleHosts.Add(peer);
+            }
+            return;
+        }
         string nick = NickOf(peer, m.NickName);
         HubRoom? found = null;
         bool nickTaken = false;
@@ -527,7 +560,7 @@ public sealed class RoomHub
         if (!Options.RefuseTakenNickNames) return false;
         foreach (var p in room.Members)
         {
-            if (string.Equals(p.NickName, nick, StringComparison.OrdinalIgnoreCase)) return true;
+            if (!p.IsHost && string.Equals(p.NickName, nick, StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
     }
@@ -551,9 +584,11 @@ public sealed class RoomHub
             return;
         }
         long order = ++_roomsCreated;
+        var host = peer.IsHost ? null : IdleHostFor(peer.Version);
         if (name.Length == 0)
         {
-            do name = Options.RoomNamePrefix + order.ToString(System.Globalization.CultureInfo.InvariantCulture); while (_rooms.ContainsKey(name) && ++order > 0);
+            string prefix = (host != null ? HubOptions.HostedRoomPrefix : "") + Options.RoomNamePrefix;
+            do name = prefix + order.ToString(System.Globalization.CultureInfo.InvariantCulture); while (_rooms.ContainsKey(name) && ++order > 0);
         }
         else if (_rooms.ContainsKey(name))
         {
@@ -564,7 +599,28 @@ public sealed class RoomHub
         _rooms.Add(name, room);
         if (peer.Address != null) _roomsPerAddress[peer.Address] = _roomsPerAddress.GetValueOrDefault(peer.Address) + 1;
         _log($"room {name} opened (max {maxPlayers} players, version \"{peer.Version}\")");
+        if (host != null)
+        {
+            // The host comes first: actor 1, the master client, before the player who opened the room.
+            _idleHosts.Remove(host);
+            host.WaitsForRoom = false;
+            lock (room) JoinLocked(host, room, host.NickName, new Dictionary<string, object?>(), 0);
+        }
+        else if (_hostKey != null)
+        {
+            _log($"room {name} opened without a match host: none is waiting for version \"{peer.Version}\"");
+        }
         AddToRoom(peer, room, nick, properties);
+    }
+
+    HubPeer? IdleHostFor(string version)
+    {
+        if (_hostKey == null) return null;
+        foreach (var h in _idleHosts)
+        {
+            if (h.Version == version && _peers.ContainsKey(h.Connection)) return h;
+        }
+        return null;
     }
 
     void AddToRoom(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
@@ -584,7 +640,7 @@ public sealed class RoomHub
         if (refusal != null)
         {
             Fail(peer, failure, refusal);
-            if (room.Players.Count == 0) CloseRoom(room);
+            if (room.PlayerCount == 0) CloseHosted(room);
             return;
         }
         lock (room) JoinLocked(peer, room, nick, properties, propertyBytes);
@@ -595,6 +651,7 @@ public sealed class RoomHub
         peer.NickName = nick;
         peer.Room = room;
         peer.Actor = room.NextActor++;
+        if (peer.IsHost) room.Host = peer.Actor;
         peer.BufferedBytes = 0;
         peer.OwnedObjects = 0;
         peer.PropertyBytes = propertyBytes;
@@ -604,8 +661,9 @@ public sealed class RoomHub
         room.RefreshMembers();
         if (room.Players.Count == 1) room.Master = peer.Actor;
 
-        var players = room.Players.Values.Select(Record).ToList();
-        string? token = Options.KeepPlaceSeconds > 0 ? KeptSlots.NewToken() : null;
+        // A match host is listed to no one, itself included: the players of a room are its participants.
+        var players = room.Players.Values.Where(p => !p.IsHost).Select(Record).ToList();
+        string? token = Options.KeepPlaceSeconds > 0 && !peer.IsHost ? KeptSlots.NewToken() : null;
         _transport.Send(peer.Connection, Encode(new JoinedMessage(room.Name, peer.Actor, room.Master, room.MaxPlayers, room.Open, room.Visible, players, token ?? "")),
             Delivery.ReliableOrdered);
         // From here on the room's messages to it are numbered (and kept until it says it has them).
@@ -621,8 +679,8 @@ public sealed class RoomHub
                 Deliver(peer, entry.Call, Delivery.ReliableOrdered, ref kept);
             }
         }
-        SendOthers(room, peer, new PlayerEnteredMessage(Record(peer)));
-        _log($"{nick} (#{peer.Actor}) joined room {room.Name} ({room.Players.Count}/{room.MaxPlayers})");
+        if (!peer.IsHost) SendOthers(room, peer, new PlayerEnteredMessage(Record(peer)));
+        _log($"{nick} (#{peer.Actor}) {(peer.IsHost ? "hosts" : "joined")} room {room.Name} ({room.PlayerCount}/{room.MaxPlayers})");
     }
 
     void RemoveFromRoom(HubPeer peer, string why)
@@ -636,12 +694,15 @@ public sealed class RoomHub
         room.Players.Remove(peer.Actor);
         room.RefreshMembers();
         peer.Room = null;
+        if (room.Host == peer.Actor) room.Host = 0;
         peer.ReconnectToken = null;
         peer.Tail.Reset();
-        _log($"{peer.NickName} (#{peer.Actor}) {why}, room {room.Name} ({room.Players.Count}/{room.MaxPlayers})");
-        if (room.Players.Count == 0)
+        _log($"{peer.NickName} (#{peer.Actor}) {why}, room {room.Name} ({room.PlayerCount}/{room.MaxPlayers})");
+        if (room.PlayerCount == 0)
         {
-            CloseRoom(room);
+            // A host still seated hears that its last player has gone.
+            if (room.Members.Length > 0 && !peer.IsHost) SendAll(room, new PlayerLeftMessage(peer.Actor));
+            CloseHosted(room);
             return;
         }
         foreach (var o in room.Objects.Values.Where(o => o.Owner == peer.Actor && !o.IsSceneObject).ToList())
@@ -651,7 +712,8 @@ public sealed class RoomHub
             SendAll(room, new DestroyedMessage(o.ViewId));
         }
         room.RemoveOrphansOf(peer.Actor);
-        SendAll(room, new PlayerLeftMessage(peer.Actor));
+        if (!peer.IsHost) SendAll(room, new PlayerLeftMessage(peer.Actor));
+        // Without its host the room goes on as an unhosted one: the first player is the master client.
         if (room.Master == peer.Actor) PassMaster(room);
     }
 
@@ -672,6 +734,20 @@ public sealed class RoomHub
             SendAll(room, new OwnerChangedMessage(o.ViewId, o.Owner));
         }
         _log($"room {room.Name}: master client is now #{room.Master}");
+    }
+
+    /// <summary>Closes a room that no player holds any more; a host still seated in it has nothing left to host.</summary>
+    void CloseHosted(HubRoom room)
+    {
+        foreach (var p in room.Members)
+        {
+            p.Room = null;
+            _log($"match host {p.NickName} (#{p.Actor}) released from room {room.Name}");
+        }
+        room.Players.Clear();
+        room.RefreshMembers();
+        room.Host = 0;
+        CloseRoom(room);
     }
 
     void CloseRoom(HubRoom room)

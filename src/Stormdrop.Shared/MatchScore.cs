@@ -25,6 +25,13 @@ public static class MatchScore
     /// <summary>The most damage one participant can take: full health and a full shield.</summary>
     public const int MaxDamagePerParticipant = 200;
 
+    /// <summary>
+    /// How far a player's claimed experience may lie from what its match host's record gives: the two measure the time
+    /// survived on their own clocks, a message's travel apart (about two seconds at most, 6 points), and each rounds
+    /// its own parts.
+    /// </summary>
+    public const int ClaimTolerance = 10;
+
     public static MatchScoreParts Score(bool isWinner, double secondsSurvived, int kills, int damageDone) => new(
         isWinner ? WinPoints : 0,
         (int)Math.Round(secondsSurvived * PointsPerSecond, MidpointRounding.ToEven),

@@ -84,8 +84,15 @@ public sealed class PendingReport
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _client.Log.Error($"The match report cannot be removed: {e.Message}"); }
     }
 
+    /// <summary>The game server's answer while a hosted match's record has not come yet.</summary>
+    public const int WaitsForRecord = 202;
+
+    /// <summary>Seconds between posts of a report that waits for its match's record.</summary>
+    public const float RecordRetrySeconds = 10f;
+
     /// <summary>Whether a post ended with an answer that settles the report, one way or the other.</summary>
-    static bool Answered(ServerCall call) => call.Succeeded || call.Status is >= 400 and < 500 && call.Status != 429;
+    static bool Answered(ServerCall call) =>
+        call.Succeeded && call.Status != WaitsForRecord || call.Status is >= 400 and < 500 && call.Status != 429;
 
     /// <summary>
     /// Sends the kept report, if any. The send runs on an object of the client that outlives scene loads, so a
@@ -114,6 +121,15 @@ public sealed class PendingReport
         _sending = true;
         var call = server.UpdateAfterGame(report.Level, report.Exp, report.Coins);
         yield return call.Send(owner);
+        // A hosted room's match is settled from its host's record: until that has come the report waits and is sent
+        // again; a client that quits meanwhile keeps it for the next lobby visit.
+        while (call.Status == WaitsForRecord)
+        {
+            _client.Log.Message("The match report waits for the match's record; it is sent again shortly.");
+            yield return Wait.Seconds(RecordRetrySeconds);
+            call = server.UpdateAfterGame(report.Level, report.Exp, report.Coins);
+            yield return call.Send(owner);
+        }
         _sending = false;
         if (!Answered(call))
         {

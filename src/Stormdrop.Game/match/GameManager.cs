@@ -84,6 +84,18 @@ public sealed partial class GameManager : Behaviour
 
     NetworkRoom Room => Client.Services.Get<NetworkRoom>();
 
+    /// <summary>This client is a match host: the room's master with no player of its own (see <see cref="Host.MatchHostRole"/>).</summary>
+    public bool IsHost => Host.MatchHostRole.Of(Client);
+
+    /// <summary>A match host has been this room's master during this match: the end is the host's to decide.</summary>
+    public bool Hosted { get; private set; }
+
+    /// <summary>The winner the host named (empty for none); null until its decision has arrived.</summary>
+    public string? HostWinner { get; private set; }
+
+    /// <summary>The placements the host named, best first.</summary>
+    public IReadOnlyList<(int Placement, string Name)> HostPlacements { get; private set; } = [];
+
     /// <summary>The winners whose end sequence this client started, in order; empty until the match is decided.</summary>
     public List<RoomPlayer?> EndedWith { get; } = new();
 
@@ -103,6 +115,7 @@ public sealed partial class GameManager : Behaviour
         });
         networkView.On<string, string>(Calls.DieAI, DieAI);
         networkView.On<int, string, string>(Calls.ReduceHealthAI, ReduceHealthAI);
+        networkView.On<string, string>(Calls.MatchResult, MatchResult);
         UICanvas = Scene.Find("UI Canvas");
         SubscribeRoomLeft();
         Room.Client.MasterSwitched += OnMasterSwitched;
@@ -145,6 +158,7 @@ public sealed partial class GameManager : Behaviour
     {
         float dt = Client.Time.DeltaTime;
         var room = Room;
+        if (room.Client.MasterIsHost) Hosted = true;
 
         if (isLanded && !gameEnded && !(room.LocalPlayer?.HasProperty(PlayerProps.IsDead) ?? false))
             secondsSurvived += dt;
@@ -173,6 +187,9 @@ public sealed partial class GameManager : Behaviour
             var tv = myPlayer.Get<TransformView>();
             if (pc?.parachute != null && tv != null) tv.parachute = pc.parachute.ActiveSelf;
         }
+
+        // A host has no character: it never jumps.
+        if (IsHost) return;
 
         if (!isJumped)
         {
@@ -327,6 +344,9 @@ public sealed partial class GameManager : Behaviour
     {
         if (spawnedAICount != AICount) return;
         var room = Room;
+        // The host decides for everyone, and a client cut off from its hosted room has no say at all; only a room whose
+        // host has gone goes back to each client deciding for itself.
+        if (Hosted && (room.Client.MasterIsHost || !room.InRoom)) return;
         // Only the master client counts its bots in; another client cannot tell that bots are still to come,
         // so while the room is not full it waits until the spawn window has passed on the shared clock.
         if (AICount == 0 && room.Players.Count < MaxParticipants && startAfterTimeIsSet &&
@@ -378,6 +398,43 @@ public sealed partial class GameManager : Behaviour
         foreach (var bot in Scene.WithTag("PlayerAI"))
             if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The host's decision of the end, the same on every client: the winner, when it is this client's player, is this
+    /// client's win; otherwise the end sequence shows the winning player, or no winner for a bot or nobody.
+    /// </summary>
+    public void MatchResult(string winner, string placements)
+    {
+        if (HostWinner != null) return;
+        HostWinner = winner;
+        var list = new List<(int, string)>();
+        foreach (var line in placements.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = line.Split(' ', 2);
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int place)) list.Add((place, parts[1]));
+        }
+        HostPlacements = list;
+        if (IsHost || gameEnded) return;
+        gameEnded = true;
+        var room = Room;
+        var local = room.LocalPlayer;
+        // The host's word stands even against this client's own screen: a death it showed a moment after the host
+        // decided came too late, and the game server pays the host's record.
+        if (local != null && winner.Length > 0 && local.NickName == winner)
+        {
+            isWinner = true;
+            StartGameEnded(local);
+            return;
+        }
+        bool shown = false;
+        foreach (var p in room.Players)
+        {
+            if (winner.Length == 0 || p.NickName != winner || p == local) continue;
+            shown = true;
+            StartGameEnded(p);
+        }
+        if (!shown) StartGameEnded(null);
     }
 
     void StartGameEnded(RoomPlayer? winner)

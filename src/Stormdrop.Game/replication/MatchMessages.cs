@@ -21,6 +21,8 @@ public static class Calls
     public const string Die = "Die";
     public const string DieAI = "DieAI";
     public const string AddKillInfo = "AddKillInfo";
+    /// <summary>A match host's decision of the end: the winner's name (empty for none) and the placements.</summary>
+    public const string MatchResult = "MatchResult";
 
     /// <summary>
     /// The match controller's decisions that only the master client takes: the start, the loot layout, the storm
@@ -28,7 +30,7 @@ public static class Calls
     /// </summary>
     public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(StringComparer.Ordinal)
     {
-        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI, SpawnWeapon,
+        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI, SpawnWeapon, MatchResult,
     };
 
     /// <summary>Calls that report a hit, their first argument its damage; the room hub bounds it by the weapons' fire.</summary>

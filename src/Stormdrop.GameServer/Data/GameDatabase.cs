@@ -201,20 +201,23 @@ sealed class GameDatabase : IAsyncDisposable
                 await create.ExecuteNonQueryAsync(ct);
             }
 
-            var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            await using (var probe = Command(connection, transaction, "SELECT * FROM accounts WHERE 1 = 0"))
-            await using (var reader = await probe.ExecuteReaderAsync(ct))
+            foreach (var (table, columns) in new[] { ("accounts", Schema.AddedAccountColumns), ("matches", Schema.AddedMatchColumns) })
             {
-                for (var i = 0; i < reader.FieldCount; i++)
+                var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+                await using (var probe = Command(connection, transaction, $"SELECT * FROM {table} WHERE 1 = 0"))
+                await using (var reader = await probe.ExecuteReaderAsync(ct))
                 {
-                    present.Add(reader.GetName(i));
+                    for (var i = 0; i < reader.FieldCount; i++)
+                    {
+                        present.Add(reader.GetName(i));
+                    }
                 }
-            }
 
-            foreach (var (column, definition) in Schema.AddedAccountColumns.Where(c => !present.Contains(c.Column)))
-            {
-                await using var add = Command(connection, transaction, $"ALTER TABLE accounts ADD COLUMN {column} {definition}");
-                await add.ExecuteNonQueryAsync(ct);
+                foreach (var (column, definition) in columns.Where(c => !present.Contains(c.Column)))
+                {
+                    await using var add = Command(connection, transaction, $"ALTER TABLE {table} ADD COLUMN {column} {definition}");
+                    await add.ExecuteNonQueryAsync(ct);
+                }
             }
 
             await FillSkeletonsAsync(connection, transaction, skeletonOf, ct);

@@ -12,6 +12,9 @@ sealed record AccountProfile(AccountRow Account, List<OwnedItem> Owned);
 /// <summary>A match a life opened: when, and in which room when the client named it.</summary>
 sealed record OpenMatch(long Id, long OpenedMs, string RoomName);
 
+/// <summary>A settled match of an account: the report that settled it and the answer that report got.</summary>
+sealed record SettledMatch(long Id, string Report, int AnswerStatus, string AnswerText);
+
 /// <summary>One card of an opened kestra box as the server drew it (0-based card), and whether it has been paid out.</summary>
 sealed record BoxCard(int Card, int Kind, int Id, int Value, int Tier, bool Granted);
 
@@ -269,6 +272,26 @@ sealed class GameStore(GameDatabase database)
             return await work(new AccountTransaction(connection, transaction, account));
         });
 
+    /// <summary>
+    /// Keeps a room's match record. A room has one: a second record for it is kept only when it is the same text (a
+    /// host sending again after a lost answer). Returns whether the record is the room's.
+    /// </summary>
+    public Task<bool> SaveMatchRecordAsync(string roomName, string record, long nowMs) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await using var insert = GameDatabase.Command(connection, transaction,
+                "INSERT INTO match_records (room_name, record, received_ms) VALUES (@room, @record, @now) ON CONFLICT (room_name) DO NOTHING",
+                ("@room", roomName), ("@record", record), ("@now", nowMs));
+            if (await insert.ExecuteNonQueryAsync() > 0)
+            {
+                return true;
+            }
+
+            await using var select = GameDatabase.Command(connection, transaction,
+                "SELECT record FROM match_records WHERE room_name = @room", ("@room", roomName));
+            return await select.ExecuteScalarAsync() is string kept && kept == record;
+        });
+
     internal static async Task<bool> GrantItemAsync(
         DbConnection connection, DbTransaction transaction, long accountId, ItemKind kind, int id, long nowMs)
     {
@@ -327,6 +350,29 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
 
     public async Task<bool> HasOpenMatchAsync() => await OldestOpenMatchAsync() is not null;
 
+    /// <summary>The account's last settled match, or null.</summary>
+    public async Task<SettledMatch?> LastSettledMatchAsync()
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            """
+            SELECT id, report, answer_status, answer_text FROM matches
+            WHERE account_id = @account AND settled_ms IS NOT NULL ORDER BY id DESC LIMIT 1
+            """,
+            ("@account", Account.Id));
+        await using var reader = await select.ExecuteReaderAsync();
+        return await reader.ReadAsync()
+            ? new SettledMatch(reader.GetInt64(0), reader.GetString(1), checked((int)reader.GetInt64(2)), reader.GetString(3))
+            : null;
+    }
+
+    /// <summary>The signed record of a room's match, or null while none has come.</summary>
+    public async Task<string?> MatchRecordAsync(string roomName)
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT record FROM match_records WHERE room_name = @room", ("@room", roomName));
+        return await select.ExecuteScalarAsync() as string;
+    }
+
     public async Task OpenMatchAsync(long nowMs, string roomName)
     {
         await using var insert = GameDatabase.Command(connection, transaction,
@@ -335,12 +381,18 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
         await insert.ExecuteNonQueryAsync();
     }
 
-    /// <summary>Closes the match; the account row lock makes sure only one report gets here per match.</summary>
-    public async Task SettleMatchAsync(long matchId, long nowMs, bool won)
+    /// <summary>
+    /// Closes the match with the report that settled it and the answer it got; the account row lock makes sure only
+    /// one report gets here per match.
+    /// </summary>
+    public async Task SettleMatchAsync(long matchId, long nowMs, bool won, string report = "", int answerStatus = 200, string answerText = "0")
     {
         await using var update = GameDatabase.Command(connection, transaction,
-            "UPDATE matches SET settled_ms = @now, won = @won WHERE id = @id AND settled_ms IS NULL",
-            ("@now", nowMs), ("@won", won ? 1L : 0L), ("@id", matchId));
+            """
+            UPDATE matches SET settled_ms = @now, won = @won, report = @report, answer_status = @status, answer_text = @text
+            WHERE id = @id AND settled_ms IS NULL
+            """,
+            ("@now", nowMs), ("@won", won ? 1L : 0L), ("@id", matchId), ("@report", report), ("@status", (long)answerStatus), ("@text", answerText));
         if (await update.ExecuteNonQueryAsync() != 1)
         {
             throw new InvalidOperationException("The match was settled by another report.");

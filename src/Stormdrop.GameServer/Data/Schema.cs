@@ -86,6 +86,14 @@ static class Schema
             )
             """;
         yield return "CREATE INDEX IF NOT EXISTS matches_open ON matches (account_id, settled_ms, id)";
+        // A match host's signed record of a room's match, once per room name.
+        yield return """
+            CREATE TABLE IF NOT EXISTS match_records (
+                room_name TEXT NOT NULL PRIMARY KEY,
+                record TEXT NOT NULL,
+                received_ms BIGINT NOT NULL
+            )
+            """;
         yield return "CREATE INDEX IF NOT EXISTS matches_room_wins ON matches (room_name, won)";
         yield return """
             CREATE TABLE IF NOT EXISTS box_cards (
@@ -115,6 +123,17 @@ static class Schema
     {
         yield return "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_skeleton ON accounts (name_skeleton) WHERE name_skeleton <> ''";
     }
+
+    /// <summary>
+    /// Columns added to the matches table after its first version: the report that settled a match and the answer it
+    /// got, so that the same report sent again gets the same answer.
+    /// </summary>
+    public static readonly (string Column, string Definition)[] AddedMatchColumns =
+    [
+        ("report", "TEXT NOT NULL DEFAULT ''"),
+        ("answer_status", "BIGINT NOT NULL DEFAULT 0"),
+        ("answer_text", "TEXT NOT NULL DEFAULT ''"),
+    ];
 
     /// <summary>Columns added to the accounts table after its first version; older files gain them at start.</summary>
     public static readonly (string Column, string Definition)[] AddedAccountColumns =

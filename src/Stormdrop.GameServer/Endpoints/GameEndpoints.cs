@@ -20,6 +20,10 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
     readonly SignInGuard guard = new(options);
     readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
 
+    // Match records are signed with the room ticket key; without one the server cannot check any and settles hosted
+    // rooms' reports as it settles the others.
+    readonly byte[]? recordKey = options.TicketKey is { } ticketKey ? RoomTicket.KeyFrom(ticketKey) : null;
+
     // The texts the client compares against.
     public const string Accepted = "0";
     public const string WrongCredentials = "1";
@@ -518,8 +522,10 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
 
     /// <summary>
     /// Settles the account's oldest open match (one that <c>setlives.php</c> opened) with the reported totals,
-    /// exactly once. The gain is the reported experience minus the stored one and may not exceed what the match
-    /// could have produced in the time it has been open (<see cref="MatchScore.MaxGain"/>); the level and the
+    /// exactly once; the same report sent again (its answer lost on the way) gets the first answer again.
+    /// A match of a hosted room is settled from its host's record (<see cref="SettleFromRecordAsync"/>). Any other is
+    /// settled from the report: the gain is the reported experience minus the stored one and may not exceed what the
+    /// match could have produced in the time it has been open (<see cref="MatchScore.MaxGain"/>); the level and the
     /// coins must be the ones the server derives from it (<see cref="LevelCurve"/>, one coin per 20 points).
     /// A gain that only a win explains is accepted from one account per room. Any refusal changes nothing.
     /// </summary>
@@ -532,13 +538,26 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             return Task.FromResult(Answer.Invalid());
         }
 
+        var report = string.Join(' ', Int(level), Int(exp), Int(coins));
         return store.UpdateAccountAsync(account.Id, async tx =>
         {
             var a = tx.Account;
+            // The report that settled the last match, sent again because its answer was lost: the same answer, and
+            // nothing is paid twice (the client then asks for the box that settlement made due, as the first time).
+            if (await tx.LastSettledMatchAsync() is { AnswerStatus: > 0 } last && last.Report == report)
+            {
+                return new Answer(last.AnswerStatus, last.AnswerText);
+            }
+
             var match = await tx.OldestOpenMatchAsync();
             if (match is null)
             {
                 return Answer.Refused(NoOpenMatch);
+            }
+
+            if (recordKey is not null && match.RoomName.StartsWith(MatchRecord.HostedRoomPrefix, StringComparison.Ordinal))
+            {
+                return await SettleFromRecordAsync(tx, match, level, exp, coins, report);
             }
 
             var now = NowMs;
@@ -567,30 +586,82 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
                 }
             }
 
-            await tx.SettleMatchAsync(match.Id, now, won);
-            var levelledUpToEven = level > a.Level && level % 2 == 0;
-            a.Level = level;
-            a.Exp = exp;
-            a.Coins = AddClamped(a.Coins, coins);
-            if (coins > 0)
-            {
-                await tx.RecordCoinsAsync(coins, "match", now);
-            }
-
-            if (levelledUpToEven && a.BoxClaims > 0)
-            {
-                a.KestraBoxes++;
-            }
-            else if (levelledUpToEven)
-            {
-                a.BoxesDue++;
-            }
-
-            // A box asked for early waits for this settlement only.
-            a.BoxClaims = 0;
-            await tx.SaveAsync();
-            return Answer.Ok(Accepted);
+            await tx.SettleMatchAsync(match.Id, now, won, report);
+            return await ApplySettlementAsync(tx, level, exp, coins, now);
         });
+    }
+
+    /// <summary>
+    /// Settles a hosted room's match from its host's signed record: the score is the one the record gives this player,
+    /// and the report's claim must agree with it within <see cref="MatchScore.ClaimTolerance"/> (the two sides measure
+    /// survival on their own clocks), its level and coins following from its experience as usual. The win flag is set
+    /// for the record's winner only. Until the record comes the report waits; after the grace it is refused.
+    /// </summary>
+    async Task<Answer> SettleFromRecordAsync(AccountTransaction tx, OpenMatch match, int level, int exp, int coins, string report)
+    {
+        var a = tx.Account;
+        var now = NowMs;
+        var record = await tx.MatchRecordAsync(match.RoomName) is { } text ? MatchRecord.Verify(recordKey!, text, out _) : null;
+        if (record is null)
+        {
+            var due = match.OpenedMs + (long)(options.MaxMatchDuration + options.MatchRecordGrace).TotalMilliseconds;
+            return now < due
+                ? new Answer(StatusCodes.Status202Accepted, WaitingForRecord, RetryAfter: TimeSpan.FromSeconds(10))
+                : Answer.Refused("no match record for the room");
+        }
+
+        if (record.Find(a.Name) is not { } me)
+        {
+            return Answer.Unprocessable("the match record does not name this player");
+        }
+
+        var parts = record.ScoreOf(me);
+        long claimed = (long)exp - a.Exp;
+        if (Math.Abs(claimed - parts.Total) > MatchScore.ClaimTolerance)
+        {
+            return Answer.Unprocessable(string.Create(CultureInfo.InvariantCulture,
+                $"the report claims {claimed} experience; the match record gives {parts.Total}"));
+        }
+
+        if (level != LevelCurve.LevelAfterMatch(a.Level, exp) || coins != MatchScore.CoinsFor((int)Math.Max(0, claimed)))
+        {
+            return Answer.Unprocessable("level or coins do not follow from the experience");
+        }
+
+        // The record's figures are what is paid, not the claim's.
+        var settledExp = (int)Math.Min(int.MaxValue, (long)a.Exp + parts.Total);
+        await tx.SettleMatchAsync(match.Id, now, record.Won(a.Name), report);
+        return await ApplySettlementAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
+    }
+
+    /// <summary>The answer of a hosted room's report whose record has not come yet.</summary>
+    public const string WaitingForRecord = "waiting for the match record";
+
+    async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
+    {
+        var a = tx.Account;
+        var levelledUpToEven = level > a.Level && level % 2 == 0;
+        a.Level = level;
+        a.Exp = exp;
+        a.Coins = AddClamped(a.Coins, coins);
+        if (coins > 0)
+        {
+            await tx.RecordCoinsAsync(coins, "match", now);
+        }
+
+        if (levelledUpToEven && a.BoxClaims > 0)
+        {
+            a.KestraBoxes++;
+        }
+        else if (levelledUpToEven)
+        {
+            a.BoxesDue++;
+        }
+
+        // A box asked for early waits for this settlement only.
+        a.BoxClaims = 0;
+        await tx.SaveAsync();
+        return Answer.Ok(Accepted);
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ static class LumbrixRoutes
         Open(app, "signup.php", game.SignUpAsync);
         Open(app, "findphpini.php", game.RequestPasswordResetAsync);
         Open(app, "getitemshopitems.php", game.GetShopOffersAsync);
+        Open(app, MatchRecordEndpoint.File, new MatchRecordEndpoint(store, options).ReceiveAsync);
 
         // The profile is read with the session check, in one statement.
         Authorised(app, time, "getplayerinfo.php", (key, hash, now) => store.FindProfileBySessionAsync(key, hash, now, lifetimeMs), game.GetPlayerInfoAsync);

@@ -114,6 +114,12 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
 
     public bool IsMasterClient => InRoom && MasterActor == LocalActor;
 
+    /// <summary>
+    /// The room's master client is a match host that its room server runs: a master no player list names. A host
+    /// decides the match's end for everyone.
+    /// </summary>
+    public bool MasterIsHost => InRoom && MasterActor != 0 && !_players.ContainsKey(MasterActor);
+
     public RoomPlayer? LocalPlayer => _players.GetValueOrDefault(LocalActor);
 
     /// <summary>The players of the room by actor number, the local one included.</summary>
@@ -278,7 +284,8 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _localProperties[key] = value;
         if (!InRoom) return;
         SendReliable(message);
-        PropertyChanged?.Invoke(new PropertyChange(LocalPlayer!, key, value, false));
+        // A match host is not among the players: its properties go out, but it has no player to report them on.
+        if (LocalPlayer is { } me) PropertyChanged?.Invoke(new PropertyChange(me, key, value, false));
     }
 
     /// <summary>Removes a property of the local player, here at once and for the others from their next poll.</summary>
@@ -286,7 +293,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     {
         if (!_localProperties.Remove(key, out var old) || !InRoom) return;
         SendReliable(new RemovePropertyMessage(key));
-        PropertyChanged?.Invoke(new PropertyChange(LocalPlayer!, key, old, true));
+        if (LocalPlayer is { } me) PropertyChanged?.Invoke(new PropertyChange(me, key, old, true));
     }
 
     // ---- network objects ----

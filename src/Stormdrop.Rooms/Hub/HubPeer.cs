@@ -18,6 +18,12 @@ sealed class HubPeer
     /// <summary>The connection it speaks through; 0 while its connection is lost and its place kept.</summary>
     public int Connection { get; set; }
 
+    /// <summary>A match host: seated first in a room a player opens, its master client, listed to no one.</summary>
+    public bool IsHost { get; init; }
+
+    /// <summary>A host waiting to be seated (its random join is not answered until then).</summary>
+    public bool WaitsForRoom { get; set; }
+
     /// <summary>The network address it connects from, for the per-address limits; null in-process.</summary>
     public string? Address { get; set; }
     public string Version { get; }

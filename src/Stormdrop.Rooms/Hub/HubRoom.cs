@@ -87,7 +87,14 @@ sealed class HubRoom
         EarlyCalls -= moved.Count;
     }
 
-    public bool HasSpace => Players.Count < MaxPlayers && NextActor <= ViewIds.MaxActor;
+    /// <summary>A match host holds no player's place.</summary>
+    public bool HasSpace => PlayerCount < MaxPlayers && NextActor <= ViewIds.MaxActor;
+
+    /// <summary>Players other than a match host.</summary>
+    public int PlayerCount => Players.Count - (Host != 0 && Players.ContainsKey(Host) ? 1 : 0);
+
+    /// <summary>The actor of its match host while one is seated; 0 otherwise.</summary>
+    public int Host { get; set; }
 
     /// <summary>After an actor left: drops buffered calls to views of its block that no longer exist and never will.</summary>
     public void RemoveOrphansOf(int actor)

@@ -11,12 +11,8 @@ public class MapTests
 {
     static MinimapController Minimap(GameClient c) => c.Scene.FindFirst<MinimapController>()!;
 
-    [Theory]
-    [InlineData(640, 360)]
-    [InlineData(1280, 720)]
-    [InlineData(1000, 1000)]
-    [InlineData(1080, 1920)]
-    public void The_full_map_fits_the_window_at_one_scale_across_and_down_with_the_storm_ring_to_that_scale(int width, int height)
+    /// <summary>A one-player match in a window of this size, its full map open.</summary>
+    static (MatchHarness h, GameClient a, MinimapController mmc) FullMap(int width, int height)
     {
         var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
@@ -25,6 +21,17 @@ public class MapTests
         var mmc = Minimap(a);
         mmc.ToggleMap();
         h.Step(3);
+        return (h, a, mmc);
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1000)]
+    [InlineData(1080, 1920)]
+    public void The_full_map_fits_the_window_at_one_scale_across_and_down_with_the_storm_ring_to_that_scale(int width, int height)
+    {
+        var (_, a, mmc) = FullMap(width, height);
 
         float perUnitX = mmc.differenceMultiplierX * width, perUnitY = mmc.differenceMultiplierY * height;
         Assert.Equal(perUnitX, perUnitY, 3);
@@ -49,13 +56,7 @@ public class MapTests
     [InlineData(1280, 720, 0.5434f)]
     public void The_full_map_draws_the_first_storm_ring_at_three_quarters_of_the_width_where_it_fits_and_unmasked(int width, int height, float share)
     {
-        var h = new MatchHarness();
-        var a = h.JoinTogether("ANN")[0];
-        a.Screen.Width = width;
-        a.Screen.Height = height;
-        var mmc = Minimap(a);
-        mmc.ToggleMap();
-        h.Step(3);
+        var (h, a, mmc) = FullMap(width, height);
 
         var ring = a.Scene.Find("Ring")!.Get<UIRect>()!;
         Assert.Equal(share, ring.Size.X / width, 3);

@@ -1,5 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Host;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
@@ -21,9 +22,20 @@ sealed class MatchHarness
     /// <summary>What the hub logged; a match of honest clients breaks none of its limits or authority rules.</summary>
     public readonly List<string> HubLog = new();
 
+    /// <summary>The match host of a hosted harness: seated first in the room the first player opens.</summary>
+    public readonly MatchHost? Host;
+
+    public const string HostKey = "test-match-host-key";
+
     // The game's own call rules, as offline play and the room server give them.
-    public MatchHarness(HubOptions? options = null) => Server = new InProcessRoomServer(Clock, HubLog.Add,
-        (options ?? new HubOptions()).WithMatchRules());
+    public MatchHarness(HubOptions? options = null, bool hosted = false)
+    {
+        Server = new InProcessRoomServer(Clock, HubLog.Add, (options ?? new HubOptions()).WithMatchRules() with { HostKey = hosted ? HostKey : null });
+        if (!hosted) return;
+        // The host waits a moment only, so that a test's players are all in the room when it starts the match.
+        Host = new MatchHost(Server.Connect(), Clock, new MatchHostOptions { HostKey = HostKey, MaxWaitTime = 0.5f, Seed = 99 }, 1);
+        StepUntil(() => Server.Hub.IdleHosts == 1, 20, "the host to offer itself");
+    }
 
     public GameClient Join(string nick, int seed = 0, Action<GameClient>? beforeJoin = null) =>
         Join(nick, seed, beforeJoin, autoLoad: true);
@@ -72,6 +84,7 @@ sealed class MatchHarness
         for (int f = 0; f < frames; f++)
         {
             Clock.Advance(dt);
+            Host?.Step(dt);
             foreach (var c in Clients.ToArray()) c.Step(dt);
         }
     }

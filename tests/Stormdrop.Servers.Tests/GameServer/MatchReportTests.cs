@@ -19,7 +19,7 @@ public sealed class MatchReportTests
     }
 
     [Fact]
-    public async Task A_report_sent_twice_settles_its_match_once()
+    public async Task A_report_sent_twice_settles_its_match_once_and_gets_the_first_answer_again()
     {
         await using var server = await TestServer.StartAsync();
         var alice = await server.SignUpAsync("ALICE");
@@ -29,7 +29,7 @@ public sealed class MatchReportTests
         var first = await alice.ReportAsync(2, 1464, 73);
         var again = await alice.ReportAsync(2, 1464, 73);
 
-        Assert.Equal(("0", HttpStatusCode.Conflict), (first.Text, again.Status));
+        Assert.Equal(("0", "0"), (first.Text, again.Text));
         var profile = await alice.ProfileAsync();
         Assert.Equal((2, 1464, 1073), (profile.Level, profile.Exp, profile.Coins));
         Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM matches WHERE settled_ms IS NOT NULL"));
@@ -45,8 +45,9 @@ public sealed class MatchReportTests
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => alice.ReportAsync(1, 600, 30)));
 
-        Assert.Single(replies, r => r.Text == "0");
-        Assert.All(replies.Where(r => r.Text != "0"), r => Assert.Equal((HttpStatusCode.Conflict, "no open match"), (r.Status, r.Text)));
+        // One settles the match; the others are the same report again and get its answer.
+        Assert.All(replies, r => Assert.Equal((HttpStatusCode.OK, "0"), (r.Status, r.Text)));
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM matches WHERE settled_ms IS NOT NULL"));
         var profile = await alice.ProfileAsync();
         Assert.Equal((600, 1030), (profile.Exp, profile.Coins));
     }
