@@ -40,9 +40,9 @@ xdotool key Escape; sleep 0.5; xdotool key Escape; sleep 0.5
 
 # Eliminated by a bot (about frame 1860): the figure, its banner and the place.
 until_frame 1950; shot eliminated
-# The elimination screen over: the label names who the camera follows (the killer); Tab moves on.
+# The elimination screen over: the label names who the camera follows (the killer); later Tab moves on.
 until_frame 2300; shot match-spectating
-xdotool key Tab; sleep 1.5; shot match-spectating-next
+until_frame 3630; xdotool key Tab; sleep 1.5; shot match-spectating-next
 # The winner named (the match ends at about frame 12870), then the results with the place.
 until_frame 13050; shot match-over
 until_frame 13520; shot match-score

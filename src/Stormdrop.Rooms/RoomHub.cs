@@ -28,7 +28,9 @@ public sealed class RoomHub
     readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
     readonly MessageWriter _writer = new(1024);
     readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> _roomsPerAddress = new(StringComparer.Ordinal);
+    readonly RoomQuota _quota;
+    // Each ticket account's budget of states and call bytes, kept across its connections for a while after the last.
+    readonly Dictionary<string, PeerBudget> _budgets = new(StringComparer.Ordinal);
     // Tickets bind one connection to an account: a second connection under the same name replaces the first.
     readonly Dictionary<string, int> _connectionOfTicket = new(StringComparer.OrdinalIgnoreCase);
     readonly byte[]? _ticketKey;
@@ -42,6 +44,7 @@ public sealed class RoomHub
     readonly KeptSlots _kept = new();
     int _keptCount;
     double _nextSweepAt;
+    double _nextReapAt;
     long _relayed;
     long _roomsCreated;
 
@@ -57,6 +60,7 @@ public sealed class RoomHub
         _masterOnlyCalls = Options.MasterOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _ownerOnlyCalls = Options.OwnerOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _damage = new DamageCheck(Options);
+        _quota = new RoomQuota(Options);
     }
 
     public HubOptions Options { get; }
@@ -146,6 +150,12 @@ public sealed class RoomHub
             IsHost = isHost,
         };
         _peers[connection] = peer;
+        if (peer.TicketName != null)
+        {
+            string account = peer.TicketName.ToUpperInvariant();
+            if (_budgets.TryGetValue(account, out var kept)) peer.Budget = kept;
+            else _budgets[account] = peer.Budget;
+        }
         if (peer.Address != null) _connectionsPerAddress[peer.Address] = _connectionsPerAddress.GetValueOrDefault(peer.Address) + 1;
         if (isHost) _log($"match host {peer.NickName} connected (connection {connection})");
         else if (ticket != null)
@@ -168,6 +178,9 @@ public sealed class RoomHub
     /// </summary>
     bool ResumeLocked(int connection, HelloMessage hello, RoomTicket? ticket, string? address)
     {
+        // The client may notice the loss first: its old connection, still open here, is counted as lost now.
+        if (_kept.Find(hello.Resume) == null && _peers.Values.FirstOrDefault(p => p.ReconnectToken == hello.Resume && p.Room != null) is { } stale)
+            LoseConnection(stale);
         var peer = _kept.Find(hello.Resume);
         var room = peer?.Room;
         string? refusal = null;
@@ -198,7 +211,8 @@ public sealed class RoomHub
             if (peer.TicketName != null) _connectionOfTicket[peer.TicketName] = connection;
             // Each token is good once: a copy of the hello that brought it back takes nothing.
             peer.ReconnectToken = KeptSlots.NewToken();
-            _transport.Send(connection, Encode(new ResumedMessage(Now, room.Master, peer.ReconnectToken)), Delivery.ReliableOrdered);
+            _transport.Send(connection, Encode(new ResumedMessage(Now, room.Master, peer.ReconnectToken, Interlocked.Read(ref peer.ReceivedFromClient))),
+                Delivery.ReliableOrdered);
             int resent = 0;
             foreach (var message in peer.Tail.From(hello.ResumeFrom))
             {
@@ -232,6 +246,22 @@ public sealed class RoomHub
             if (lost && peer.ReconnectToken != null && peer.DropReason == null && !peer.NoKeep) KeepPlace(peer);
             else RemoveFromRoom(peer, "disconnected");
         }
+    }
+
+    /// <summary>Ends a connection that its player has replaced with a new one, keeping the place for the new one to take.</summary>
+    void LoseConnection(HubPeer peer)
+    {
+        int old = peer.Connection;
+        _peers.TryRemove(old, out _);
+        if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
+        {
+            if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
+            else _connectionsPerAddress[peer.Address] = count - 1;
+        }
+        if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == old)
+            _connectionOfTicket.Remove(peer.TicketName);
+        KeepPlace(peer);
+        _transport.Close(old, WireCodec.Encode(new RefusedMessage("the player came back on a new connection")));
     }
 
     void KeepPlace(HubPeer peer)
@@ -287,6 +317,47 @@ public sealed class RoomHub
     }
 
     /// <summary>
+    /// Reaps the rooms no one can join that have gone quiet for <see cref="HubOptions.StaleRoomSeconds"/>, and every room
+    /// older than <see cref="HubOptions.MaxRoomSeconds"/>: their players are dropped with the reason, which closes them.
+    /// Runs at most once a second, from the traffic itself.
+    /// </summary>
+    public void ReapRooms()
+    {
+        if (Now < Volatile.Read(ref _nextReapAt)) return;
+        List<HubPeer>? reaped = null;
+        lock (_gate)
+        {
+            double now = Now;
+            if (now < _nextReapAt) return;
+            Volatile.Write(ref _nextReapAt, now + 1);
+            // A budget unused for a minute has filled up again: it holds nothing worth keeping.
+            if (_budgets.Count > 0)
+            {
+                foreach (var (account, budget) in _budgets.Where(b => now - b.Value.LastUsedAt > 60).ToList())
+                {
+                    if (!_connectionOfTicket.ContainsKey(account)) _budgets.Remove(account);
+                }
+            }
+            foreach (var room in _rooms.Values)
+            {
+                bool joinable = room.Open && room.Visible && room.HasSpace;
+                string? why = now - room.OpenedAt > Options.MaxRoomSeconds ? $"room {room.Name} is older than {Options.MaxRoomSeconds:0} s"
+                    : !joinable && now - Math.Max(room.LastTrafficAt, room.OpenedAt) > Options.StaleRoomSeconds
+                        ? $"room {room.Name} went {Options.StaleRoomSeconds:0} s without a state or a call"
+                        : null;
+                if (why == null) continue;
+                foreach (var p in room.Members)
+                {
+                    p.DropReason ??= why;
+                    (reaped ??= new()).Add(p);
+                }
+            }
+        }
+        if (reaped == null) return;
+        foreach (var p in reaped) DropPeer(p);
+    }
+
+    /// <summary>
     /// Drops a connection the transport found at fault (one that does not drain what it is sent), with one log line
     /// and the reason sent to it. Call with no lock of the hub held.
     /// </summary>
@@ -305,6 +376,7 @@ public sealed class RoomHub
             _nextSweepAt = Now + 0.5;
             ExpireKeptPlaces();
         }
+        if (Now >= Volatile.Read(ref _nextReapAt)) ReapRooms();
         if (!_peers.TryGetValue(connection, out var peer))
         {
             _log($"dropped {data.Length} bytes from unknown connection {connection}");
@@ -315,6 +387,9 @@ public sealed class RoomHub
             Warn(peer, $"dropped a message of {data.Length} bytes from {peer.Describe()}: above the limit of {Options.MaxMessageBytes} bytes");
             return;
         }
+        // Counted as the client numbers what it sends its room: everything reliable but pings (states and receipts are not).
+        if (peer.Room != null && data.Length > 0 && (OpCode)data[0] is not (OpCode.Ping or OpCode.State or OpCode.Received))
+            Interlocked.Increment(ref peer.ReceivedFromClient);
         // A clock ping touches nothing shared: it is answered at once, without any lock (every client sends them).
         if (WireCodec.TryScanPing(data, out double clientTime))
         {
@@ -578,9 +653,9 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.TooManyRooms, $"the server holds its limit of {Options.MaxRooms} rooms");
             return;
         }
-        if (peer.Address != null && _roomsPerAddress.GetValueOrDefault(peer.Address) >= Options.MaxRoomsPerAddress)
+        if (_quota.Refusal(peer) is { } overQuota)
         {
-            Fail(peer, JoinFailure.TooManyRooms, $"{peer.Address} holds its limit of {Options.MaxRoomsPerAddress} open rooms");
+            Fail(peer, JoinFailure.TooManyRooms, overQuota);
             return;
         }
         long order = ++_roomsCreated;
@@ -595,9 +670,9 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.NameTaken, $"a room named \"{name}\" exists");
             return;
         }
-        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address);
+        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address) { OpenedAt = Now };
         _rooms.Add(name, room);
-        if (peer.Address != null) _roomsPerAddress[peer.Address] = _roomsPerAddress.GetValueOrDefault(peer.Address) + 1;
+        _quota.Opened(room, peer);
         _log($"room {name} opened (max {maxPlayers} players, version \"{peer.Version}\")");
         if (host != null)
         {
@@ -669,6 +744,7 @@ public sealed class RoomHub
         // From here on the room's messages to it are numbered (and kept until it says it has them).
         peer.ReconnectToken = token;
         peer.Tail.Reset();
+        Interlocked.Exchange(ref peer.ReceivedFromClient, 0);
         foreach (var entry in room.Buffer)
         {
             if (entry.Removed) continue;
@@ -753,11 +829,7 @@ public sealed class RoomHub
     void CloseRoom(HubRoom room)
     {
         _rooms.Remove(room.Name);
-        if (room.CreatorAddress is { } address && _roomsPerAddress.TryGetValue(address, out int count))
-        {
-            if (count <= 1) _roomsPerAddress.Remove(address);
-            else _roomsPerAddress[address] = count - 1;
-        }
+        _quota.Closed(room);
         _log($"room {room.Name} closed");
     }
 
@@ -765,6 +837,7 @@ public sealed class RoomHub
 
     void ReceiveCall(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
+        room.LastTrafficAt = Now;
         int viewId, nameAt;
         CallTarget target;
         try
@@ -960,6 +1033,7 @@ public sealed class RoomHub
 
     void ReceiveState(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
+        room.LastTrafficAt = Now;
         if (peer.Budget.TakeState(peer, Now, data.Length) is { } overStates)
         {
             Warn(peer, $"dropped a state of {data.Length} bytes from {peer.Describe()}: {overStates}");

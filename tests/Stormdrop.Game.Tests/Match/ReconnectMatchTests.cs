@@ -142,6 +142,31 @@ public class ReconnectMatchTests
     }
 
     [Theory]
+    [InlineData(2, true)]
+    [InlineData(MatchJoiner.MaxConnectAttempts, false)]
+    public void A_match_joiner_tries_a_lost_connection_again_a_few_times(int lost, bool joins)
+    {
+        var clock = new ManualClock(1000);
+        var server = new InProcessRoomServer(clock);
+        var game = new GameClient(new Engine.ClientOptions { Seed = 1, Label = "ANN" });
+        Content.MatchScene.Register(game);
+        var link = new CuttableLink((InProcessClientTransport)server.Connect()) { LoseConnects = lost };
+        var room = new NetworkRoom(game, new RoomClient(link, game.Log.Message, clock));
+        Content.MatchScene.RegisterResources(room);
+        var joiner = new MatchJoiner(game, room, Content.MatchScene.Name);
+        joiner.Start("ANN");
+        for (int i = 0; i < (int)(15 / Dt) && !joiner.Ready; i++)
+        {
+            clock.Advance(Dt);
+            game.Step(Dt);
+        }
+
+        Assert.Equal(joins, joiner.Ready);
+        Assert.Equal(joins ? lost + 1 : MatchJoiner.MaxConnectAttempts, link.Connects);
+        if (!joins) Assert.Contains(game.Log.Entries, e => e.Text.Contains("gave up after 5 attempts"));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_master_gone_during_the_bots_schedule_does_not_stop_it(bool linkCut)
@@ -149,6 +174,7 @@ public class ReconnectMatchTests
         var h = new MatchHarness();
         var ann = h.Join("ANN");
         var bob = h.Join("BOB");
+        var cy = h.Join("CY");
         h.StepUntil(() => Gm(ann).canJump, 20 * 50, "the countdown");
         h.Step((int)(8 / Dt));
         int before = Bots(bob).Count;
@@ -161,11 +187,19 @@ public class ReconnectMatchTests
         Assert.True(Room(bob).IsMasterClient);
         h.Step((int)(GameManager.BotSpawnWindow / Dt));
 
-        // Every participant place is filled: the players present at the hand-over (ANN's kept while its link is down) and the bots.
-        int players = linkCut ? 2 : 1;
-        Assert.Equal(GameManager.MaxParticipants, Bots(bob).Count + players);
+        // Every participant place is filled, ANN's included (a place left is not a bot's), and no more.
+        Assert.Equal(GameManager.MaxParticipants, Bots(bob).Count + 3);
         Assert.Equal(Bots(bob).Count, Bots(bob).Select(b => b.Name).Distinct().Count());
         Assert.Equal(Gm(bob).AICount, Gm(bob).spawnedAICount);
+
+        // A master that comes after the spawn window spawns nothing.
+        Room(bob).Client.LeaveRoom();
+        h.Clients.Remove(bob);
+        h.Step(5);
+        Assert.True(Room(cy).IsMasterClient);
+        h.Step((int)(5 / Dt));
+        Assert.Equal(GameManager.MaxParticipants - 3, Bots(cy).Count);
+        Assert.Empty(Gm(cy).AICountdowns);
     }
 
     [Fact]

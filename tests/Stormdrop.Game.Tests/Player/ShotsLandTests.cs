@@ -39,6 +39,20 @@ public class PlayerShotsLandTests
     }
 }
 
+/// <summary>The same in the desktop scheme: the mouse turns the camera onto the bot, the left button fires at the crosshair.</summary>
+public class DesktopShotsLandTests
+{
+    [Theory]
+    [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
+    public void The_player_looking_at_a_standing_bot_and_firing_at_the_crosshair_hurts_it_within_three_seconds(string gun, float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false, desktop: true);
+        int frames = arena.LookAndFireAtBot(ShotTable.ThreeSeconds);
+        Assert.True(frames > 0, $"{gun} at {distance} m, bot {rise:+0;-0;0} m: no hit in 3 s");
+        Assert.Equal("ME", arena.BotVitals.lastHit);
+    }
+}
+
 /// <summary>A bot that has the player in range hurts the standing player, whatever the slope between them.</summary>
 public class BotShotsLandTests
 {
@@ -150,5 +164,63 @@ public class HitMarksTests
         string expected = "+" + Shared.MatchScore.Score(false, 0, 0, gm.damageDone).Damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         arena.Rig.H.StepUntil(() => Shown() == expected, 20 * 50, "the results' damage");
         Assert.True(gm.damageDone >= 100, "every hit up to the kill counts");
+    }
+}
+
+/// <summary>The scripted player aims as a person with a mouse does, and gives the gun up to a person who takes it.</summary>
+public class PilotShotsTests
+{
+    [Fact]
+    public void The_scripted_player_hurts_a_bot_up_a_slope_and_leaves_aim_and_fire_to_a_person_who_holds_the_button()
+    {
+        var arena = new ShotArena(8f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        _ = new Platform.AutoPilot(arena.Client);
+        var input = arena.Client.Input;
+        var bot = arena.BotVitals;
+        arena.Rig.H.StepUntil(() => bot.playerHealth < 100, 5 * 50, "the scripted player's hit");
+        Assert.Equal("ME", bot.lastHit);
+        Assert.True(input.FireHeld);
+
+        // A person presses and releases the button over the view: from then on the pilot fires no more.
+        input.PointerDown(new Vector2(640, 360));
+        input.FireHeld = true;
+        arena.Rig.H.Step(1);
+        input.PointerUp(new Vector2(640, 360));
+        input.FireHeld = false;
+        int health = bot.playerHealth;
+        for (int f = 0; f < 2 * 50; f++)
+        {
+            arena.Rig.H.Step(1);
+            Assert.False(input.FireHeld, "the pilot holds the fire control again");
+        }
+        // Shots still in flight at the release may land; none leave after it.
+        Assert.InRange(health - bot.playerHealth, 0, 2 * Weapons.ByName("AssaultRifleA")!.Effects[0].Damage);
+    }
+}
+
+/// <summary>The touch scheme's aim stick: the stick turns the character, and its shots go at the bot it faces, up or down a slope.</summary>
+public class StickShotsLandTests
+{
+    [Theory]
+    [InlineData(6f, 2f)]
+    [InlineData(6f, -2f)]
+    [InlineData(12f, 2f)]
+    public void Shots_fired_with_the_aim_stick_hurt_the_bot_the_character_faces(float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        var input = arena.Client.Input;
+        var camera = arena.Client.Scene.Find("Main Camera")!.Transform;
+        int before = arena.BotVitals.playerHealth;
+        for (int f = 0; f < ShotTable.ThreeSeconds && arena.BotVitals.playerHealth == before; f++)
+        {
+            // The finger on the stick is the pointer, far from the bot on the screen: it is no aim point.
+            input.AimScreenPoint = new Vector2(1100, 120);
+            var to = arena.Bot.Transform.Position - arena.Me.Transform.Position;
+            var right = Vector3.Normalize(new Vector3(camera.Right.X, 0, camera.Right.Z));
+            var forward = Vector3.Normalize(new Vector3(camera.Forward.X, 0, camera.Forward.Z));
+            input.OverrideStick(MovementController.AimStick, Vector2.Normalize(new Vector2(Vector3.Dot(to, right), Vector3.Dot(to, forward))));
+            arena.Rig.H.Step(1);
+        }
+        Assert.True(arena.BotVitals.playerHealth < before, $"no hit at {distance} m, bot {rise:+0;-0;0} m");
     }
 }
