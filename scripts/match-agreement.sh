@@ -86,6 +86,17 @@ free_port() {
     || echo $(( 20000 + RANDOM % 20000 ))
 }
 
+# A daemon writes its pid file a moment after it returns: its pid, once there, joins the run's list.
+record_pid() {  # pidfile dir
+  local i
+  for i in $(seq 100); do
+    if [ -s "$1" ]; then cat "$1" >>"$2/pids"; return 0; fi
+    sleep 0.1
+  done
+  echo "no pid file $1" >&2
+  return 1
+}
+
 # The network of run R: a namespace for the room server and one per client, each with a tap on a switch of its
 # own; a wirefilter joins every switch to the run's hub switch (delay and jitter there; loss and partitions by
 # nftables inside the client's namespace).
@@ -95,23 +106,23 @@ net_up() {  # run-index dir
   echo "$(( r % 250 + 1 ))" >"$dir/subnet"
   local net; net=$(cat "$dir/subnet")
   vde_switch -s "$dir/vde/hub" -d -p "$dir/vde/hub.pid" >/dev/null
-  cat "$dir/vde/hub.pid" >>"$dir/pids"
+  record_pid "$dir/vde/hub.pid" "$dir"
   for n in rs 1 2 3 4; do
     local ns="$tag-$r-$n" addr
     if [ "$n" = rs ]; then addr="10.77.$net.1"; else addr="10.77.$net.$(( 10 + n ))"; fi
     ip netns add "$ns"
     ip netns exec "$ns" ip link set lo up
     vde_switch -s "$dir/vde/sw-$n" -d -p "$dir/vde/sw-$n.pid" >/dev/null
-    cat "$dir/vde/sw-$n.pid" >>"$dir/pids"
+    record_pid "$dir/vde/sw-$n.pid" "$dir"
     local wf=()
     if [ "$delay" != 0 ] && [ "$n" != rs ]; then wf=(-d "${delay}+${jitter}"); fi
     wirefilter -v "$dir/vde/sw-$n:$dir/vde/hub" "${wf[@]}" --daemon --pidfile "$dir/vde/wf-$n.pid" >/dev/null
-    cat "$dir/vde/wf-$n.pid" >>"$dir/pids"
+    record_pid "$dir/vde/wf-$n.pid" "$dir"
     ip netns exec "$ns" ip tuntap add dev tap0 mode tap
     ip netns exec "$ns" ip addr add "$addr/24" dev tap0
     ip netns exec "$ns" ip link set tap0 up
     ip netns exec "$ns" vde_plug2tap -s "$dir/vde/sw-$n" -d -P "$dir/vde/tap-$n.pid" tap0 >/dev/null
-    cat "$dir/vde/tap-$n.pid" >>"$dir/pids"
+    record_pid "$dir/vde/tap-$n.pid" "$dir"
     if [ "$loss" != 0 ] && [ "$n" != rs ]; then
       ip netns exec "$ns" nft -f - <<EOF
 table inet agreement {
@@ -180,6 +191,8 @@ run_seed() {  # seed run-index
     echo $! >>"$dir/pids"
   fi
   for pid in "${clients[@]}"; do wait "$pid" || true; done
+  # The match is over for every client: the room server and the partition go too.
+  while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$dir/pids"
   if [ "$faults" = 1 ]; then net_down "$r" "$dir"; fi
   compare "$seed" "$dir" >"$dir/result"
 }
@@ -205,6 +218,10 @@ for i in range(1, 5):
             elif ev == "connection-lost": lost.append(t)
             elif ev == "reconnected": back.append(t)
     views[f"P{i}"] = (deaths, placements, winner)
+    out = os.path.join(d, f"P{i}.out")
+    if not deaths and os.path.exists(out):
+        failed = [l.strip() for l in open(out, encoding="utf-8", errors="replace") if "Could not" in l]
+        if failed: notes.append(f"P{i} never played: {failed[-1]}")
     if lost or back:
         notes.append(f"P{i} lost its connection at {','.join(lost)} s and came back at {','.join(back) or 'never'} s")
 ref = views["P1"]

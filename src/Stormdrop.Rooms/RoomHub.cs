@@ -168,6 +168,9 @@ public sealed class RoomHub
     /// </summary>
     bool ResumeLocked(int connection, HelloMessage hello, RoomTicket? ticket, string? address)
     {
+        // The client may notice the loss first: its old connection, still open here, is counted as lost now.
+        if (_kept.Find(hello.Resume) == null && _peers.Values.FirstOrDefault(p => p.ReconnectToken == hello.Resume && p.Room != null) is { } stale)
+            LoseConnection(stale);
         var peer = _kept.Find(hello.Resume);
         var room = peer?.Room;
         string? refusal = null;
@@ -232,6 +235,22 @@ public sealed class RoomHub
             if (lost && peer.ReconnectToken != null && peer.DropReason == null && !peer.NoKeep) KeepPlace(peer);
             else RemoveFromRoom(peer, "disconnected");
         }
+    }
+
+    /// <summary>Ends a connection that its player has replaced with a new one, keeping the place for the new one to take.</summary>
+    void LoseConnection(HubPeer peer)
+    {
+        int old = peer.Connection;
+        _peers.TryRemove(old, out _);
+        if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
+        {
+            if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
+            else _connectionsPerAddress[peer.Address] = count - 1;
+        }
+        if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == old)
+            _connectionOfTicket.Remove(peer.TicketName);
+        KeepPlace(peer);
+        _transport.Close(old, WireCodec.Encode(new RefusedMessage("the player came back on a new connection")));
     }
 
     void KeepPlace(HubPeer peer)

@@ -8,13 +8,20 @@ namespace Stormdrop.Game.Replication;
 /// room or creates one, and loads the match scene. Deliveries wait while the scene loads, so calls buffered in
 /// the room reach the new scene's views in order.
 /// </summary>
-public sealed class MatchJoiner
+public sealed class MatchJoiner : IFrameHook
 {
+    /// <summary>Connection attempts before the joiner gives up, and the seconds between them.</summary>
+    public const int MaxConnectAttempts = 5;
+    public const float RetrySeconds = 2f;
+
     readonly GameClient _game;
     readonly NetworkRoom _room;
     readonly string _scene;
     readonly int _maxPlayers;
     bool _loading;
+    int _attempts;
+    float _retryIn = -1f;
+    string _nick = "";
 
     public MatchJoiner(GameClient game, NetworkRoom room, string scene, int maxPlayers = 20)
     {
@@ -23,7 +30,7 @@ public sealed class MatchJoiner
         _scene = scene;
         _maxPlayers = maxPlayers;
         room.Client.Connected += OnConnected;
-        room.Client.ConnectFailed += reason => game.Log.Error("Could not connect to the room service: " + reason);
+        room.Client.ConnectFailed += OnConnectFailed;
         room.Client.JoinFailed += (why, text) => game.Log.Error($"Could not join a room ({why}): {text}");
         room.Client.JoinedRoom += OnJoined;
         game.SceneLoaded += OnSceneLoaded;
@@ -39,10 +46,40 @@ public sealed class MatchJoiner
 
     public void Start(string nickName)
     {
+        _nick = nickName;
         _room.Client.NickName = nickName;
         SetOutfitProperties();
         if (_room.Client.IsConnected) OnConnected();
-        else _room.Client.Connect(NetworkResources.GameVersion, nickName);
+        else Connect();
+    }
+
+    void Connect()
+    {
+        _attempts++;
+        _room.Client.Connect(NetworkResources.GameVersion, _nick);
+    }
+
+    /// <summary>A connection that failed (a lost handshake on a busy network, a server still starting) is tried again a few times.</summary>
+    void OnConnectFailed(string reason)
+    {
+        if (_attempts >= MaxConnectAttempts)
+        {
+            _game.Log.Error($"Could not connect to the room service: {reason} (gave up after {_attempts} attempts)");
+            return;
+        }
+        _game.Log.Message($"Could not connect to the room service: {reason}; trying again in {RetrySeconds:0} s");
+        if (_retryIn < 0f) _game.AddFrameHook(this);
+        _retryIn = RetrySeconds;
+    }
+
+    void IFrameHook.BeforePhysics()
+    {
+        if (_retryIn < 0f) return;
+        _retryIn -= _game.Time.DeltaTime;
+        if (_retryIn > 0f) return;
+        _retryIn = -1f;
+        _game.RemoveFrameHook(this);
+        if (!_room.Client.IsConnected && _room.Client.State == ClientState.Disconnected) Connect();
     }
 
     /// <summary>The equipped items of the last profile load travel as player properties, as the lobby sends them.</summary>

@@ -56,16 +56,19 @@ public sealed class InProcessClientTransport : IClientTransport
 
     /// <summary>
     /// Cuts the link as a network fault would: the hub counts the connection as lost (not left), and the client learns
-    /// of the close at its next poll. What was on its way to the client is lost with it.
+    /// of the close at its next poll. What was on its way to the client is lost with it. With
+    /// <paramref name="hubNotices"/> false only the client learns of it; the hub goes on sending into the void.
     /// </summary>
-    public void Sever()
+    public void Sever(bool hubNotices = true)
     {
         if (_connection == 0) return;
         int connection = _connection;
         _connection = 0;
         _inbox.Clear();
         _inbox.Enqueue((null, "connection lost"));
-        _server.Sever(connection);
+        // Unnoticed, the hub holds the connection open as if the client's time-out had come before its own.
+        if (hubNotices) _server.Sever(connection);
+        else _server.Forget(connection);
     }
 
     internal void Enqueue(byte[] message) => _inbox.Enqueue((message, null));

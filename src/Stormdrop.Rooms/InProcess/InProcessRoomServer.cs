@@ -49,6 +49,9 @@ public sealed class InProcessRoomServer : IHubTransport
         if (_connections.Remove(connection)) Hub.Closed(connection, lost: true);
     }
 
+    /// <summary>What the hub sends on this connection goes nowhere from now on; the hub is not told.</summary>
+    internal void Forget(int connection) => _connections.Remove(connection);
+
     void IHubTransport.Send(int connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (_connections.TryGetValue(connection, out var client)) client.Enqueue(message.ToArray());

@@ -132,10 +132,13 @@ sealed class CuttableLink(InProcessClientTransport inner) : IClientTransport
         inner.Sever();
     }
 
+    /// <summary>Connection attempts still to be lost before one goes through.</summary>
+    public int LoseConnects { get; set; }
+
     public void Connect(ReadOnlySpan<byte> hello)
     {
         Connects++;
-        if (Down) _closing = "no answer from the room server";
+        if (Down || LoseConnects-- > 0) _closing = "no answer from the room server";
         else inner.Connect(hello);
     }
 

@@ -142,6 +142,31 @@ public class ReconnectMatchTests
     }
 
     [Theory]
+    [InlineData(2, true)]
+    [InlineData(MatchJoiner.MaxConnectAttempts, false)]
+    public void A_match_joiner_tries_a_lost_connection_again_a_few_times(int lost, bool joins)
+    {
+        var clock = new ManualClock(1000);
+        var server = new InProcessRoomServer(clock);
+        var game = new GameClient(new Engine.ClientOptions { Seed = 1, Label = "ANN" });
+        Content.MatchScene.Register(game);
+        var link = new CuttableLink((InProcessClientTransport)server.Connect()) { LoseConnects = lost };
+        var room = new NetworkRoom(game, new RoomClient(link, game.Log.Message, clock));
+        Content.MatchScene.RegisterResources(room);
+        var joiner = new MatchJoiner(game, room, Content.MatchScene.Name);
+        joiner.Start("ANN");
+        for (int i = 0; i < (int)(15 / Dt) && !joiner.Ready; i++)
+        {
+            clock.Advance(Dt);
+            game.Step(Dt);
+        }
+
+        Assert.Equal(joins, joiner.Ready);
+        Assert.Equal(joins ? lost + 1 : MatchJoiner.MaxConnectAttempts, link.Connects);
+        if (!joins) Assert.Contains(game.Log.Entries, e => e.Text.Contains("gave up after 5 attempts"));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_master_gone_during_the_bots_schedule_does_not_stop_it(bool linkCut)

@@ -64,6 +64,26 @@ public class ReconnectTests
     }
 
     [Fact]
+    public void A_client_that_notices_the_loss_before_the_hub_takes_its_place_back_and_misses_nothing()
+    {
+        var rig = Room(out var anna, out var bob, out _);
+        bob.Transport!.Sever(hubNotices: false);
+        rig.Step();
+        Assert.Equal(ClientState.Reconnecting, bob.Client.State);
+        // Sent to the old connection, which the hub still holds open: lost on the way.
+        anna.Client.SendCall(1, "SetZonePosition", CallTarget.AllBuffered, 5f, 6f);
+        rig.Step();
+
+        bob.Client.Resume();
+        rig.Step(2);
+
+        Assert.Equal(ClientState.InRoom, bob.Client.State);
+        Assert.Equal(5f, (float)bob.Calls.Last(c => c.Name == "SetZonePosition").Args[0]!);
+        Assert.Equal(3, anna.Client.Players.Count);
+        Assert.Equal(3, rig.Server.Hub.ConnectionCount);
+    }
+
+    [Fact]
     public void A_player_that_does_not_come_back_in_time_is_out_and_its_token_takes_nothing()
     {
         var rig = Room(out _, out var bob, out var cleo);
