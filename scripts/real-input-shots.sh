@@ -36,7 +36,8 @@ xdotool windowmove "$win" 0 0 >/dev/null 2>&1 || true
 sleep 2
 
 # Where to aim: the body under the red marker nearest the middle of the screen, from a grab of the screen.
-# The marker's width (a 0.26 m cone) gives the scale; the body's middle is about 1.3 m under the marker.
+# The marker (a cone 0.26 m wide whose tip is 2.15 m above the feet) gives the scale; the middle of the body is
+# about 1 m under its tip.
 find_bot() {
   xwd -root -silent >"$work/screen.xwd" 2>/dev/null || return 1
   python3 - "$work/screen.xwd" "$1" "$2" <<'PY'
@@ -46,17 +47,18 @@ cx, cy = int(sys.argv[2]), int(sys.argv[3])
 head = struct.unpack('>25I', data[:100])
 size, w, h, order, bpp, line, ncolors = head[0], head[4], head[5], head[7], head[11], head[12], head[19]
 if bpp != 32: sys.exit(1)
-pix = data[size + 12 * ncolors:]
+pix = memoryview(data)[size + 12 * ncolors:]
+r_at, b_at = (2, 0) if order == 0 else (1, 3)
 hits = []
-for y in range(0, h, 2):
-    row = pix[y * line:(y + 1) * line]
+for y in range(0, h - 150, 2):                                  # the weapon panel and the bars are below
+    row = y * line
     for x in range(0, w, 2):
         if x < 270 and y < 280: continue                       # the corner map
-        if abs(x - cx) < 28 and abs(y - cy) < 28: continue     # the reticle, red while on a character
-        b, g, r = (row[4 * x], row[4 * x + 1], row[4 * x + 2]) if order == 0 else (row[4 * x + 3], row[4 * x + 2], row[4 * x + 1])
-        if r > 200 and 45 < g < 110 and 35 < b < 95 and r - g > 120: hits.append((x, y))
-if not hits: sys.exit(1)
-# Clusters of marker pixels, 24 px apart at most.
+        i = row + 4 * x
+        r = pix[i + r_at]
+        if r < 200: continue
+        g, b = pix[i + 1] if order == 0 else pix[i + 2], pix[i + b_at]
+        if 45 < g < 110 and 35 < b < 95 and r - g > 120 and not (abs(x - cx) < 28 and abs(y - cy) < 28): hits.append((x, y))
 clusters = []
 for p in hits:
     for c in clusters:
@@ -67,7 +69,7 @@ if not clusters: sys.exit(1)
 best = min(clusters, key=lambda c: (sum(p[0] for p in c) / len(c) - w / 2) ** 2 + (sum(p[1] for p in c) / len(c) - h / 2) ** 2)
 xs = [p[0] for p in best]; ys = [p[1] for p in best]
 width = max(6, max(xs) - min(xs) + 2)
-below = min(220, max(24, 1.3 * width / 0.26))
+below = min(220, max(20, 1.0 * width / 0.26))
 print(int(sum(xs) / len(xs)), int(min(h - 1, max(ys) + below)))
 PY
 }
@@ -83,7 +85,7 @@ while kill -0 "$game" 2>/dev/null; do
   elif [ $held = 1 ]; then
     xdotool mouseup 1; held=0
   fi
-  sleep 0.25
+  sleep 0.1
 done
 # The window quits after its frames; a match still under way prints its summary then.
 wait "$game" 2>/dev/null || true

@@ -112,6 +112,7 @@ public static class Program
             ServerSockets = settings.Sockets ?? Math.Clamp(Environment.ProcessorCount / 4, 1, 8),
             UpdateTimeMs = 1,
             ServerThreadPerSocket = true,
+            ReturnMemory = true,
         };
         if (settings.TimeoutMs is { } timeout) udpOptions = udpOptions with { DisconnectTimeoutMs = timeout };
 

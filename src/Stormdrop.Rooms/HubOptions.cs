@@ -107,6 +107,20 @@ public sealed record HubOptions
     /// <summary>Open rooms that players from one network address may have created.</summary>
     public int MaxRoomsPerAddress { get; init; } = 16;
 
+    /// <summary>Open rooms that players from one network (an IPv4 /24, an IPv6 /48) may have created: one party with many
+    /// addresses does not fill the server.</summary>
+    public int MaxRoomsPerNetwork { get; init; } = 64;
+
+    /// <summary>Open rooms that one account (a ticket's name) may have created.</summary>
+    public int MaxRoomsPerAccount { get; init; } = 2;
+
+    /// <summary>Seconds a room that no one can join (closed, hidden or full) may go without a state or a call from any
+    /// of its players before it is reaped, its players dropped with the reason. A match streams states all along.</summary>
+    public double StaleRoomSeconds { get; init; } = 120;
+
+    /// <summary>Seconds after which any room is reaped: well beyond the longest match (20 minutes).</summary>
+    public double MaxRoomSeconds { get; init; } = 3600;
+
     /// <summary>
     /// Bytes a room keeps for later joiners (buffered calls and instantiations); also the most a joiner is sent on
     /// arrival besides the player list. Beyond it buffered calls are relayed to the present players but not kept,

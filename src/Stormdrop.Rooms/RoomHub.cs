@@ -28,7 +28,7 @@ public sealed class RoomHub
     readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
     readonly MessageWriter _writer = new(1024);
     readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> _roomsPerAddress = new(StringComparer.Ordinal);
+    readonly RoomQuota _quota;
     // Tickets bind one connection to an account: a second connection under the same name replaces the first.
     readonly Dictionary<string, int> _connectionOfTicket = new(StringComparer.OrdinalIgnoreCase);
     readonly byte[]? _ticketKey;
@@ -42,6 +42,7 @@ public sealed class RoomHub
     readonly KeptSlots _kept = new();
     int _keptCount;
     double _nextSweepAt;
+    double _nextReapAt;
     long _relayed;
     long _roomsCreated;
 
@@ -57,6 +58,7 @@ public sealed class RoomHub
         _masterOnlyCalls = Options.MasterOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _ownerOnlyCalls = Options.OwnerOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
         _damage = new DamageCheck(Options);
+        _quota = new RoomQuota(Options);
     }
 
     public HubOptions Options { get; }
@@ -306,6 +308,39 @@ public sealed class RoomHub
     }
 
     /// <summary>
+    /// Reaps the rooms no one can join that have gone quiet for <see cref="HubOptions.StaleRoomSeconds"/>, and every room
+    /// older than <see cref="HubOptions.MaxRoomSeconds"/>: their players are dropped with the reason, which closes them.
+    /// Runs at most once a second, from the traffic itself.
+    /// </summary>
+    public void ReapRooms()
+    {
+        if (Now < Volatile.Read(ref _nextReapAt)) return;
+        List<HubPeer>? reaped = null;
+        lock (_gate)
+        {
+            double now = Now;
+            if (now < _nextReapAt) return;
+            Volatile.Write(ref _nextReapAt, now + 1);
+            foreach (var room in _rooms.Values)
+            {
+                bool joinable = room.Open && room.Visible && room.HasSpace;
+                string? why = now - room.OpenedAt > Options.MaxRoomSeconds ? $"room {room.Name} is older than {Options.MaxRoomSeconds:0} s"
+                    : !joinable && now - Math.Max(room.LastTrafficAt, room.OpenedAt) > Options.StaleRoomSeconds
+                        ? $"room {room.Name} went {Options.StaleRoomSeconds:0} s without a state or a call"
+                        : null;
+                if (why == null) continue;
+                foreach (var p in room.Members)
+                {
+                    p.DropReason ??= why;
+                    (reaped ??= new()).Add(p);
+                }
+            }
+        }
+        if (reaped == null) return;
+        foreach (var p in reaped) DropPeer(p);
+    }
+
+    /// <summary>
     /// Drops a connection the transport found at fault (one that does not drain what it is sent), with one log line
     /// and the reason sent to it. Call with no lock of the hub held.
     /// </summary>
@@ -324,6 +359,7 @@ public sealed class RoomHub
             _nextSweepAt = Now + 0.5;
             ExpireKeptPlaces();
         }
+        if (Now >= Volatile.Read(ref _nextReapAt)) ReapRooms();
         if (!_peers.TryGetValue(connection, out var peer))
         {
             _log($"dropped {data.Length} bytes from unknown connection {connection}");
@@ -597,9 +633,9 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.TooManyRooms, $"the server holds its limit of {Options.MaxRooms} rooms");
             return;
         }
-        if (peer.Address != null && _roomsPerAddress.GetValueOrDefault(peer.Address) >= Options.MaxRoomsPerAddress)
+        if (_quota.Refusal(peer) is { } overQuota)
         {
-            Fail(peer, JoinFailure.TooManyRooms, $"{peer.Address} holds its limit of {Options.MaxRoomsPerAddress} open rooms");
+            Fail(peer, JoinFailure.TooManyRooms, overQuota);
             return;
         }
         long order = ++_roomsCreated;
@@ -614,9 +650,9 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.NameTaken, $"a room named \"{name}\" exists");
             return;
         }
-        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address);
+        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address) { OpenedAt = Now };
         _rooms.Add(name, room);
-        if (peer.Address != null) _roomsPerAddress[peer.Address] = _roomsPerAddress.GetValueOrDefault(peer.Address) + 1;
+        _quota.Opened(room, peer);
         _log($"room {name} opened (max {maxPlayers} players, version \"{peer.Version}\")");
         if (host != null)
         {
@@ -772,11 +808,7 @@ public sealed class RoomHub
     void CloseRoom(HubRoom room)
     {
         _rooms.Remove(room.Name);
-        if (room.CreatorAddress is { } address && _roomsPerAddress.TryGetValue(address, out int count))
-        {
-            if (count <= 1) _roomsPerAddress.Remove(address);
-            else _roomsPerAddress[address] = count - 1;
-        }
+        _quota.Closed(room);
         _log($"room {room.Name} closed");
     }
 
@@ -784,6 +816,7 @@ public sealed class RoomHub
 
     void ReceiveCall(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
+        room.LastTrafficAt = Now;
         int viewId, nameAt;
         CallTarget target;
         try
@@ -979,6 +1012,7 @@ public sealed class RoomHub
 
     void ReceiveState(HubPeer peer, HubRoom room, ReadOnlySpan<byte> data)
     {
+        room.LastTrafficAt = Now;
         if (peer.Budget.TakeState(peer, Now, data.Length) is { } overStates)
         {
             Warn(peer, $"dropped a state of {data.Length} bytes from {peer.Describe()}: {overStates}");

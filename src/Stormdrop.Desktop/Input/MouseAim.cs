@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
+using Stormdrop.Game.Player;
 
 namespace Stormdrop.Desktop.Input;
 
@@ -15,17 +16,9 @@ static class MouseAim
     {
         var scene = client.Scene;
         var player = scene.FindIncludingInactive("GameManager")?.Get<GameManager>()?.myPlayer;
-        var camObj = scene.Find("Main Camera");
-        var camera = camObj?.Get<Camera>();
-        if (player == null || player.IsDestroyed || camera == null) return null;
-
-        var pointer = client.Input.Pointer;
-        float w = Math.Max(1, client.Screen.Width), h = Math.Max(1, client.Screen.Height);
-        float tan = MathF.Tan(camera.FieldOfView * Mathx.Deg2Rad / 2f);
-        var local = new Vector3((2f * pointer.X / w - 1f) * tan * (w / h), (2f * pointer.Y / h - 1f) * tan, 1f);
-        var t = camObj!.Transform;
-        var dir = Vector3.Normalize(t.TransformDirection(local));
-        var origin = t.Position;
+        if (player == null || player.IsDestroyed) return null;
+        if (!ShotAim.ScreenRay(scene, client.Screen, client.Input.Pointer, out var origin, out var dir)) return null;
+        var t = scene.Find("Main Camera")!.Transform;
         float planeY = player.Transform.Position.Y + 1f;
         if (MathF.Abs(dir.Y) < 1e-4f) return null;
         float along = (planeY - origin.Y) / dir.Y;

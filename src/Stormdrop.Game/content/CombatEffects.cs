@@ -33,7 +33,7 @@ public static class CombatEffects
     static void BuildHitMarker(SceneObject root)
     {
         var digits = root.Add<DigitText>();
-        digits.height = 0.45f;
+        digits.height = 0.7f;
         root.Add<HitMarkerController>().text = digits;
     }
 

@@ -16,6 +16,12 @@ sealed class HubRoom
 
     public string Name { get; }
 
+    /// <summary>The hub's time when it opened, and when one of its players last sent a state or a call: a room closed to
+    /// joiners that has gone quiet, or one older than any match, is reaped.</summary>
+    public double OpenedAt { get; init; }
+
+    public double LastTrafficAt { get; set; }
+
     /// <summary>The network address of the player who created it, for the rooms-per-address limit.</summary>
     public string? CreatorAddress { get; }
     public string Version { get; }

@@ -46,6 +46,12 @@ public sealed record UdpOptions
     /// <summary>Used cookies the server remembers at once; beyond it new handshakes wait for old ones to go stale.</summary>
     public int MaxPendingHandshakes { get; init; } = 100_000;
 
+    /// <summary>
+    /// The server gives memory back to the system after the connections fall to half their peak (a compacting
+    /// collection); for a process that hosts only the server, as the room server does.
+    /// </summary>
+    public bool ReturnMemory { get; init; }
+
     /// <summary>The local address a client binds (null: loopback for a loopback server, else any).</summary>
     public string? ClientBind { get; init; }
 }

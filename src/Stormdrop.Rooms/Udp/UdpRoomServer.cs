@@ -34,6 +34,10 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
     readonly ConcurrentDictionary<int, SendQueue> _queues = new();
     // Connections whose send queue went past its bound, with what it held, waiting to be dropped.
     readonly ConcurrentDictionary<int, string> _stalled = new();
+    readonly Action _upkeep;
+    readonly bool _returnMemory;
+    int _peakConnections;
+    long _lastCompactAt;
     int _nextConnection;
     double _lastDropLogAt = double.NegativeInfinity;
     readonly ConnectCookies _cookies;
@@ -58,6 +62,8 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         _manual = udp.ManualMode;
         _flushIntervalTicks = (long)(udp.ServerFlushIntervalMs * Stopwatch.Frequency / 1000);
         _threadPerSocket = udp.ServerThreadPerSocket;
+        _returnMemory = udp.ReturnMemory;
+        _upkeep = Upkeep;
         _nets = new LiteNetManager[udp.ServerSockets];
         _listeners = new Listener[udp.ServerSockets];
         for (int i = 0; i < _nets.Length; i++)
@@ -141,6 +147,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         foreach (var net in _nets) Guard("socket", net.PollEvents);
         DropStalled();
         Guard("kept places", Hub.ExpireKeptPlaces);
+        Guard("room upkeep", _upkeep);
         long now = Stopwatch.GetTimestamp();
         if (now - _lastUpdateAt < _flushIntervalTicks) return;
         float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdateAt, now).TotalMilliseconds;
@@ -173,7 +180,11 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             listener.Handled = 0;
             Guard(what, poll);
             DropStalled();
-            if (index == 0) Guard("kept places", expire);
+            if (index == 0)
+            {
+                Guard("kept places", expire);
+                Guard("room upkeep", _upkeep);
+            }
             long now = Stopwatch.GetTimestamp();
             if (_manual && now - lastFlush >= _flushIntervalTicks)
             {
@@ -182,6 +193,26 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             }
             if (listener.Handled == 0) Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Reaps stale rooms, and with <see cref="UdpOptions.ReturnMemory"/> gives memory back to the system once the
+    /// connections have fallen to half their peak: a compacting collection at most every 5 s, after a flood or a busy
+    /// evening, so that the process does not keep the peak's heap for good.
+    /// </summary>
+    void Upkeep()
+    {
+        Hub.ReapRooms();
+        if (!_returnMemory) return;
+        int connections = _peers.Count;
+        if (connections > _peakConnections) _peakConnections = connections;
+        long now = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(_lastCompactAt, now).TotalSeconds < 5 || _peakConnections < 8 || connections > _peakConnections / 2) return;
+        _lastCompactAt = now;
+        long before = GC.GetTotalMemory(false);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _log($"connections fell from {_peakConnections} to {connections}: heap {before / (1024 * 1024)} MB → {GC.GetTotalMemory(false) / (1024 * 1024)} MB, the rest given back");
+        _peakConnections = connections;
     }
 
     public void Dispose()

@@ -152,3 +152,34 @@ public class HitMarksTests
         Assert.True(gm.damageDone >= 100, "every hit up to the kill counts");
     }
 }
+
+/// <summary>The scripted player aims as a person with a mouse does, and gives the gun up to a person who takes it.</summary>
+public class PilotShotsTests
+{
+    [Fact]
+    public void The_scripted_player_hurts_a_bot_up_a_slope_and_leaves_aim_and_fire_to_a_person_who_holds_the_button()
+    {
+        var arena = new ShotArena(8f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        _ = new Platform.AutoPilot(arena.Client);
+        var input = arena.Client.Input;
+        var bot = arena.BotVitals;
+        arena.Rig.H.StepUntil(() => bot.playerHealth < 100, 5 * 50, "the scripted player's hit");
+        Assert.Equal("ME", bot.lastHit);
+        Assert.True(input.FireHeld);
+
+        // A person presses and releases the button over the view: from then on the pilot fires no more.
+        input.PointerDown(new Vector2(640, 360));
+        input.FireHeld = true;
+        arena.Rig.H.Step(1);
+        input.PointerUp(new Vector2(640, 360));
+        input.FireHeld = false;
+        int health = bot.playerHealth;
+        for (int f = 0; f < 2 * 50; f++)
+        {
+            arena.Rig.H.Step(1);
+            Assert.False(input.FireHeld, "the pilot holds the fire control again");
+        }
+        // Shots still in flight at the release may land; none leave after it.
+        Assert.InRange(health - bot.playerHealth, 0, 2 * Weapons.ByName("AssaultRifleA")!.Effects[0].Damage);
+    }
+}
