@@ -13,7 +13,8 @@ namespace Stormdrop.Desktop;
 /// </summary>
 sealed class UiRenderer
 {
-    readonly Raylib_cs.Font _font;
+    readonly FontAtlas _atlas;
+    Raylib_cs.Font _font => _atlas.Font;
     /// <summary>Pixel width of a ring outline on the reference screen.</summary>
     const float RingWidth = 3f;
 
@@ -21,7 +22,7 @@ sealed class UiRenderer
     float _uiScale = 1f;
     double _time;
 
-    public UiRenderer(Raylib_cs.Font font) => _font = font;
+    public UiRenderer(FontAtlas atlas) => _atlas = atlas;
 
     Scene? _picturesOf;
 
@@ -41,6 +42,8 @@ sealed class UiRenderer
             DrawTree(canvas.Object, null);
         Raylib.EndScissorMode();
         ForgetStaleLayouts();
+        // Characters met this frame that the font lacked (a name in another script) are there from the next one on.
+        if (_atlas.RebuildIfNeeded()) _layouts.Clear();
     }
 
     readonly List<UICanvas> _canvases = new();
@@ -298,6 +301,7 @@ sealed class UiRenderer
         if (!_layouts.TryGetValue(text, out var layout)) _layouts[text] = layout = new TextLayout();
         layout.LastFrame = _frame;
         if (layout.Content == text.Text && layout.Size == size && layout.MaxWidth.Equals(maxWidth)) return layout;
+        _atlas.Need(text.Text);
         float spacing = Spacing(size);
         var lines = Layout(text.Text, size, spacing, maxWidth);
         layout.Content = text.Text;
@@ -419,6 +423,7 @@ sealed class UiRenderer
         float pad = 10f * scale.X;
         bool empty = field.Text.Length == 0;
         string shown = empty ? field.Placeholder : field.DisplayText;
+        _atlas.Need(shown);
         var inner = new UIScreenRect(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
         SetClip(clip is { } c ? c.Intersect(r.Bounds()) : r.Bounds());
 

@@ -43,7 +43,7 @@ static class WindowRunner
         client.Screen.Width = Raylib.GetScreenWidth();
         client.Screen.Height = Raylib.GetScreenHeight();
 
-        var (font, ownsFont) = FontLoader.Load();
+        var font = FontAtlas.Load();
         var renderer = new SceneRenderer(softwareGl);
         if (!renderer.Lit) Console.Error.WriteLine("stormdrop: the lighting shader did not compile; drawing unlit.");
         var ui = new UiRenderer(font);
@@ -100,7 +100,7 @@ static class WindowRunner
             stats?.Finish();
             renderer.Dispose();
             ui.Dispose();
-            if (ownsFont) Raylib.UnloadFont(font);
+            font.Dispose();
             Raylib.CloseWindow();
         }
         return Program.ExitOk;

@@ -124,7 +124,7 @@ static class NameRules
         return folded.ToString();
     }
 
-    enum Script { None, Latin, Greek, Cyrillic, Armenian, Hebrew, Arabic, Devanagari, Thai, Georgian, Hangul, Han }
+    enum Script { None, Latin, Greek, Cyrillic, Armenian, Georgian, Hangul, Han }
 
     static Script ScriptOf(int c) => c switch
     {
@@ -132,10 +132,8 @@ static class NameRules
         (>= 0x370 and <= 0x3FF) or (>= 0x1F00 and <= 0x1FFF) => Script.Greek,
         >= 0x400 and <= 0x52F => Script.Cyrillic,
         >= 0x530 and <= 0x58F => Script.Armenian,
-        >= 0x590 and <= 0x5FF => Script.Hebrew,
-        (>= 0x600 and <= 0x6FF) or (>= 0x750 and <= 0x77F) => Script.Arabic,
-        >= 0x900 and <= 0x97F => Script.Devanagari,
-        >= 0xE00 and <= 0xE7F => Script.Thai,
+        // Hebrew and Arabic run right to left, and Arabic, Devanagari and Thai join or reorder their letters: the game
+        // draws a name letter by letter from left to right, so a name in them would show garbled. They are refused.
         >= 0x10A0 and <= 0x10FF => Script.Georgian,
         (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F) or (>= 0xAC00 and <= 0xD7AF) => Script.Hangul,
         // Japanese writes kana and kanji side by side, so they count as one script here.

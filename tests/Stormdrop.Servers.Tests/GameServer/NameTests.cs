@@ -19,6 +19,14 @@ public sealed class NameTests
     [InlineData("ALICE2", "0")]
     [InlineData("\u00C9LODIE", "0")]              // ÉLODIE: Latin with an accent
     [InlineData("\u041F\u0415\u0422\u042F2000", "0")] // ПЕТЯ2000: Cyrillic letters and digits
+    [InlineData("\u0418\u0432\u0430\u043D", "0")]      // Иван: signs up as ИВАН
+    [InlineData("\uAE40\uBBFC\uC218", "0")]            // 김민수: Hangul syllables
+    [InlineData("\u674E\u5C0F\u9F8D", "0")]            // 李小龍: Han
+    // Scripts the game cannot draw letter by letter from left to right are refused.
+    [InlineData("\u05D3\u05E0\u05D4", "2")]            // דנה: Hebrew, right to left
+    [InlineData("\u0639\u0644\u064A", "2")]            // علي: Arabic, joined letters right to left
+    [InlineData("\u0930\u093E\u092E", "2")]            // राम: Devanagari, shaped
+    [InlineData("\u0E2A\u0E21\u0E0A\u0E32\u0E22", "2")] // สมชาย: Thai, reordered marks
     public async Task Sign_up_names_are_normalised_and_lookalikes_refused(string name, string answer)
     {
         await using var server = await TestServer.StartAsync();
