@@ -39,6 +39,20 @@ public class PlayerShotsLandTests
     }
 }
 
+/// <summary>The same in the desktop scheme: the mouse turns the camera onto the bot, the left button fires at the crosshair.</summary>
+public class DesktopShotsLandTests
+{
+    [Theory]
+    [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
+    public void The_player_looking_at_a_standing_bot_and_firing_at_the_crosshair_hurts_it_within_three_seconds(string gun, float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false, desktop: true);
+        int frames = arena.LookAndFireAtBot(ShotTable.ThreeSeconds);
+        Assert.True(frames > 0, $"{gun} at {distance} m, bot {rise:+0;-0;0} m: no hit in 3 s");
+        Assert.Equal("ME", arena.BotVitals.lastHit);
+    }
+}
+
 /// <summary>A bot that has the player in range hurts the standing player, whatever the slope between them.</summary>
 public class BotShotsLandTests
 {
@@ -181,5 +195,32 @@ public class PilotShotsTests
         }
         // Shots still in flight at the release may land; none leave after it.
         Assert.InRange(health - bot.playerHealth, 0, 2 * Weapons.ByName("AssaultRifleA")!.Effects[0].Damage);
+    }
+}
+
+/// <summary>The touch scheme's aim stick: the stick turns the character, and its shots go at the bot it faces, up or down a slope.</summary>
+public class StickShotsLandTests
+{
+    [Theory]
+    [InlineData(6f, 2f)]
+    [InlineData(6f, -2f)]
+    [InlineData(12f, 2f)]
+    public void Shots_fired_with_the_aim_stick_hurt_the_bot_the_character_faces(float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        var input = arena.Client.Input;
+        var camera = arena.Client.Scene.Find("Main Camera")!.Transform;
+        int before = arena.BotVitals.playerHealth;
+        for (int f = 0; f < ShotTable.ThreeSeconds && arena.BotVitals.playerHealth == before; f++)
+        {
+            // The finger on the stick is the pointer, far from the bot on the screen: it is no aim point.
+            input.AimScreenPoint = new Vector2(1100, 120);
+            var to = arena.Bot.Transform.Position - arena.Me.Transform.Position;
+            var right = Vector3.Normalize(new Vector3(camera.Right.X, 0, camera.Right.Z));
+            var forward = Vector3.Normalize(new Vector3(camera.Forward.X, 0, camera.Forward.Z));
+            input.OverrideStick(MovementController.AimStick, Vector2.Normalize(new Vector2(Vector3.Dot(to, right), Vector3.Dot(to, forward))));
+            arena.Rig.H.Step(1);
+        }
+        Assert.True(arena.BotVitals.playerHealth < before, $"no hit at {distance} m, bot {rise:+0;-0;0} m");
     }
 }
