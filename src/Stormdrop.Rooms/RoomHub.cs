@@ -148,6 +148,7 @@ public sealed class RoomHub
         var peer = new HubPeer(connection, isHost ? null : address, message!.Version, ticket?.Name ?? message.NickName, isHost ? null : ticket?.Name, Now, Options)
         {
             IsHost = isHost,
+            TicketProperties = ticket?.Properties,
         };
         _peers[connection] = peer;
         if (peer.TicketName != null)
@@ -235,13 +236,7 @@ public sealed class RoomHub
         {
             if (!_peers.TryRemove(connection, out var peer)) return;
             _idleHosts.Remove(peer);
-            if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
-            {
-                if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
-                else _connectionsPerAddress[peer.Address] = count - 1;
-            }
-            if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == connection)
-                _connectionOfTicket.Remove(peer.TicketName);
+            ReleaseConnection(peer, connection);
             if (peer.Room == null) return;
             if (lost && peer.ReconnectToken != null && peer.DropReason == null && !peer.NoKeep) KeepPlace(peer);
             else RemoveFromRoom(peer, "disconnected");
@@ -253,15 +248,21 @@ public sealed class RoomHub
     {
         int old = peer.Connection;
         _peers.TryRemove(old, out _);
+        ReleaseConnection(peer, old);
+        KeepPlace(peer);
+        _transport.Close(old, WireCodec.Encode(new RefusedMessage("the player came back on a new connection")));
+    }
+
+    /// <summary>What a connection held of the per-address and per-account bookkeeping, given back.</summary>
+    void ReleaseConnection(HubPeer peer, int connection)
+    {
         if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
         {
             if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
             else _connectionsPerAddress[peer.Address] = count - 1;
         }
-        if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == old)
+        if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == connection)
             _connectionOfTicket.Remove(peer.TicketName);
-        KeepPlace(peer);
-        _transport.Close(old, WireCodec.Encode(new RefusedMessage("the player came back on a new connection")));
     }
 
     void KeepPlace(HubPeer peer)
@@ -547,6 +548,11 @@ public sealed class RoomHub
             case InstantiateMessage m: Instantiate(peer, room, m); break;
             case DestroyMessage m: Destroy(peer, room, m.ViewId); break;
             case SetPropertyMessage m:
+                if (peer.TicketProperties?.ContainsKey(m.Key) == true)
+                {
+                    Warn(peer, $"refused property \"{m.Key}\" of {peer.Describe()}: its ticket sets it");
+                    return;
+                }
                 if (!peer.Properties.ContainsKey(m.Key) && peer.Properties.Count >= Options.MaxPropertiesPerPlayer)
                 {
                     Warn(peer, $"dropped property \"{m.Key}\" of {peer.Describe()}: limit of {Options.MaxPropertiesPerPlayer} properties");
@@ -560,6 +566,7 @@ public sealed class RoomHub
                 SendOthers(room, peer, new PropertyChangedMessage(peer.Actor, m.Key, m.Value));
                 break;
             case RemovePropertyMessage m:
+                if (peer.TicketProperties?.ContainsKey(m.Key) == true) break;
                 if (peer.Properties.Remove(m.Key, out var removed))
                 {
                     peer.PropertyBytes -= PropertySize(m.Key, removed);
@@ -700,6 +707,13 @@ public sealed class RoomHub
 
     void AddToRoom(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
     {
+        // What the ticket vouches for (the equipped items) is the player's in the room, whatever its join says.
+        if (peer.TicketProperties is { Count: > 0 } vouched)
+        {
+            var merged = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
+            foreach (var (key, value) in vouched) merged[key] = value;
+            properties = merged;
+        }
         string? refusal = null;
         var failure = JoinFailure.InvalidOptions;
         long propertyBytes = properties.Sum(p => PropertySize(p.Key, p.Value));
