@@ -19,12 +19,14 @@ public sealed class GameServerHost : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly GameDatabase database;
+    readonly PushRelay? relay;
     bool disposed;
 
-    GameServerHost(WebApplication app, GameDatabase database, Uri rootUrl)
+    GameServerHost(WebApplication app, GameDatabase database, PushRelay? relay, Uri rootUrl)
     {
         this.app = app;
         this.database = database;
+        this.relay = relay;
         RootUrl = rootUrl;
     }
 
@@ -38,16 +40,30 @@ public sealed class GameServerHost : IAsyncDisposable
         Validate(options);
 
         var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath(), options.DatabasePassword);
+        PushRelay? relay = null;
         try
         {
             await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, options.Time, cancellationToken);
-            var app = Build(options, database);
+            var push = new PushHub();
+            var app = Build(options, database, push);
+            // Other game servers on the same PostgreSQL database share push messages and sign-outs with this one.
+            if (database.PostgresConnectionString is { } connectionString)
+            {
+                relay = await PushRelay.StartAsync(database, connectionString, push,
+                    app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Push"), cancellationToken);
+            }
+
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-            return new GameServerHost(app, database, new Uri(address.TrimEnd('/') + LumbrixRoutes.Root));
+            return new GameServerHost(app, database, relay, new Uri(address.TrimEnd('/') + LumbrixRoutes.Root));
         }
         catch
         {
+            if (relay is not null)
+            {
+                await relay.DisposeAsync();
+            }
+
             await database.DisposeAsync();
             throw;
         }
@@ -66,10 +82,15 @@ public sealed class GameServerHost : IAsyncDisposable
         disposed = true;
         await app.StopAsync();
         await app.DisposeAsync();
+        if (relay is not null)
+        {
+            await relay.DisposeAsync();
+        }
+
         await database.DisposeAsync();
     }
 
-    static WebApplication Build(GameServerOptions options, GameDatabase database)
+    static WebApplication Build(GameServerOptions options, GameDatabase database, PushHub push)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -157,7 +178,6 @@ public sealed class GameServerHost : IAsyncDisposable
         var store = new GameStore(database);
         var passwords = new PasswordWork(options.PasswordHashConcurrency);
         app.Lifetime.ApplicationStopped.Register(passwords.Dispose);
-        var push = new PushHub();
         LumbrixRoutes.Map(app, new GameEndpoints(store, options, passwords, push), store, options);
         PushRoutes.Map(app, push, store, options);
         return app;
