@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Endpoints;
 using Stormdrop.GameServer.Push;
@@ -135,7 +136,7 @@ public sealed class GameServerHost : IAsyncDisposable
             var connections = ConnectionLimit(options.MaxConnections, log);
             // Kestrel's own limit is the backstop past the gate's, which needs a few more to answer 503 with.
             k.Limits.MaxConcurrentConnections = connections + 128;
-            var gate = new ConnectionGate(connections, options.MaxConnectionsPerAddress, certificate is null, log);
+            var gate = new ConnectionGate(connections, options.MaxConnectionsPerAddress, certificate is null, log, options.TrustedProxies);
             k.ConfigureEndpointDefaults(endpoint => endpoint.Use(gate.Wrap));
         });
         builder.Services.Configure<FormOptions>(LumbrixRoutes.LimitForms);
@@ -152,6 +153,24 @@ public sealed class GameServerHost : IAsyncDisposable
         foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             app.Urls.Add(certificate is not null && url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? "https://" + url["http://".Length..] : url);
+        }
+
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind the balancer the client's address is the one it names; from anywhere else the header is ignored.
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = 1,
+            };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+
+            app.UseForwardedHeaders(forwarded);
         }
 
         var logger = app.Logger;
