@@ -176,9 +176,13 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         return result;
     }
 
+    bool _disposed;
+
+    /// <summary>Stops and unloads every sound and closes the device this opened; the client disposes it again, so a second call does nothing.</summary>
     public void Dispose()
     {
-        if (!Available) return;
+        if (!Available || _disposed) return;
+        _disposed = true;
         _loops.Dispose();
         foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
         _voices.Clear();
