@@ -17,7 +17,7 @@ namespace Stormdrop.GameServer.Endpoints;
 sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
 {
     readonly RateLimiter limits = new(options.Time);
-    readonly SignInGuard guard = new(options);
+    readonly SignInGuard guard = new(options, store);
     readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
 
     // Match records are signed with the room ticket key; without one the server cannot check any and settles hosted
@@ -68,7 +68,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             return Answer.TooMany(wait);
         }
 
-        if (guard.Wait(key, address) is { } backOff)
+        if (await guard.WaitAsync(key, address) is { } backOff)
         {
             return Answer.TooMany(backOff);
         }
@@ -77,18 +77,18 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         if (credentials is null)
         {
             await passwords.SpendVerifyTimeAsync(password!);
-            guard.Failed(key, address);
+            await guard.FailedAsync(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
         var (matches, upgraded) = await passwords.VerifyAndUpgradeAsync(password!, credentials.PasswordHash);
         if (!matches)
         {
-            guard.Failed(key, address);
+            await guard.FailedAsync(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
-        guard.Succeeded(key, address);
+        await guard.SucceededAsync(key, address);
         if (upgraded is not null)
         {
             await store.UpgradePasswordHashAsync(credentials.AccountId, credentials.PasswordHash, upgraded);
@@ -133,7 +133,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             return Answer.TooMany(wait);
         }
 
-        if (guard.Wait(key, address) is { } backOff)
+        if (await guard.WaitAsync(key, address) is { } backOff)
         {
             return Answer.TooMany(backOff);
         }
@@ -146,7 +146,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
 
         if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
         {
-            guard.Failed(key, address);
+            await guard.FailedAsync(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
@@ -157,7 +157,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
 
         await store.ChangePasswordAsync(account.Id, await passwords.HashAsync(newPassword!));
         await push.EndAsync(account.Id, null);
-        guard.Succeeded(key, address);
+        await guard.SucceededAsync(key, address);
         return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(account.Id) };
     }
 
@@ -561,7 +561,10 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             }
 
             var now = NowMs;
-            var secondsOpen = Math.Min(Math.Max(0, now - match.OpenedMs) / 1000.0, options.MaxMatchDuration.TotalSeconds);
+            // One player plays one match at a time: matches opened together share the time since the last settlement,
+            // or lives used at once would each be paid for the same minutes.
+            var playedFrom = Math.Max(match.OpenedMs, await tx.LastSettlementMsAsync());
+            var secondsOpen = Math.Min(Math.Max(0, now - playedFrom) / 1000.0, options.MaxMatchDuration.TotalSeconds);
             long gained = (long)exp - a.Exp;
             var bound = MatchScore.MaxGain(secondsOpen);
             if (gained < 0 || gained > bound)
@@ -577,7 +580,13 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
 
             // Without a win a match gives at most the bound less the win's points.
             var won = gained > bound - MatchScore.WinPoints;
-            if (won && match.RoomName.Length > 0)
+            if (won && match.RoomName.Length == 0)
+            {
+                // A room holds one winner; a match that names none has no room to have won.
+                return Answer.Unprocessable("a win needs the room it was won in");
+            }
+
+            if (won)
             {
                 var window = (long)options.MaxMatchDuration.TotalMilliseconds;
                 if (await tx.RoomAlreadyWonAsync(match.RoomName, match.OpenedMs - window, match.OpenedMs + window, store.Dialect))
