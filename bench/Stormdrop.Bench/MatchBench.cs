@@ -152,7 +152,7 @@ public static class MatchBench
         var cells = new List<string>();
         foreach (int count in counts)
         {
-            var game = new GameClient(new ClientOptions { Seed = seed, Headless = true, Label = "participants", CollectAfterLoad = true });
+            var game = new GameClient(new ClientOptions { Seed = seed, Headless = true, Label = "participants" });
             game.Services.Provide(new Stormdrop.Game.Match.MatchSettings { Participants = count });
             var probe = new FrameProbe { TimeBehaviours = false };
             game.Probe = probe;
