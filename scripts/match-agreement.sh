@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Plays one match per seed through a room server with four headless clients (their joins staggered 0-5 s by the
-# seed), each writing its --match-log, and checks that every client saw the same deaths, killers, placements and
-# winner. Faults, all optional, are made between network namespaces (this needs root; the Debian packages nftables
+# Plays one match per seed through a room server and its match host with four headless clients (their joins
+# staggered 0-5 s by the seed), each writing its --match-log, and checks that every client saw the same deaths,
+# killers, placements and winner (--no-host: the room's first player is its master, as without a host). Faults, all optional, are made between network namespaces (this needs root; the Debian packages nftables
 # and vde2 are installed with apt-get when missing):
 #   --loss PCT          PCT % of the datagrams each client sends and receives are dropped (nftables)
 #   --delay MS          every client's link delays each way by MS ms (vde_switch + wirefilter on a tap per client)
@@ -10,7 +10,7 @@
 # Everything the script makes (namespaces, switches, filters, taps, rules, files) is removed when it ends; runs are
 # bounded (--frames, and a wall-clock limit per client) and run under nice. Exits 0 when every seed agrees.
 #   scripts/match-agreement.sh [--seeds N] [--first-seed S] [--parallel P] [--loss PCT] [--delay MS] [--jitter MS]
-#                              [--partition S] [--partition-at S] [--frames N] [--no-build] [--keep]
+#                              [--partition S] [--partition-at S] [--frames N] [--no-host] [--no-build] [--keep]
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
@@ -25,6 +25,7 @@ partition_at=40
 frames=30000          # 600 s of game time at 0.02 s per frame: the bound on each client
 build=1
 keep=0
+host=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --seeds) seeds="$2"; shift ;;
@@ -37,8 +38,9 @@ while [ $# -gt 0 ]; do
     --partition-at) partition_at="$2"; shift ;;
     --frames) frames="$2"; shift ;;
     --no-build) build=0 ;;
+    --no-host) host=0 ;;
     --keep) keep=1 ;;
-    -h|--help) sed -n '2,15p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,16p' "$0"; exit 0 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
   shift
@@ -172,17 +174,23 @@ run_seed() {  # seed run-index
     bind="10.77.$(cat "$dir/subnet").1"
   fi
   if [ "$faults" = 1 ]; then inns=(ip netns exec "$tag-$r-rs"); fi
-  "${inns[@]}" nice timeout "$(( limit + 30 ))" dotnet "$server_dll" --port "$port" --bind "$bind" >"$dir/server.log" 2>&1 &
+  local hosting=(--no-match-host)
+  # The host waits for the staggered joins, then starts the match.
+  if [ "$host" = 1 ]; then hosting=(--match-host "$client_dll" --match-host-wait 8); fi
+  "${inns[@]}" nice timeout "$(( limit + 30 ))" dotnet "$server_dll" --port "$port" --bind "$bind" "${hosting[@]}" >"$dir/server.log" 2>&1 &
   echo $! >>"$dir/pids"
   sleep 1.5
   local clients=()
   for i in 1 2 3 4; do
-    if [ "$i" -gt 1 ]; then sleep "$(( (seed * 7919 + i * 104729) % 6 ))"; fi
+    # P1 joins at once, the others 0 to 5 s after it, as the seed says.
+    local after=0
+    if [ "$i" -gt 1 ]; then after=$(( (seed * 7919 + i * 104729) % 6 )); fi
+    echo "P$i joins after $after s" >>"$dir/joins"
     local cns=()
     if [ "$faults" = 1 ]; then cns=(ip netns exec "$tag-$r-$i"); fi
-    "${cns[@]}" nice timeout "$limit" dotnet "$client_dll" --room "$bind:$port" --headless --scene SampleScene --autoplay \
+    (sleep "$after"; exec "${cns[@]}" nice timeout "$limit" dotnet "$client_dll" --room "$bind:$port" --headless --scene SampleScene --autoplay \
       --fixed-dt 0.02 --frames "$frames" --seed "$(( seed * 10 + i ))" --nick "P$i" --profile "$dir/profile-$i" \
-      --match-log "$dir/P$i.log" >"$dir/P$i.out" 2>&1 &
+      --match-log "$dir/P$i.log" >"$dir/P$i.out" 2>&1) &
     clients+=($!)
     echo $! >>"$dir/pids"
   done
@@ -239,8 +247,10 @@ EOF
 
 started=$(date +%s)
 desc="no faults"
+[ "$host" = 1 ] && desc="$desc, with a match host" || desc="$desc, no match host"
 if [ "$faults" = 1 ]; then
   desc="loss ${loss}%, delay ${delay}±${jitter} ms each way, partition of P1 ${partition} s at ${partition_at} s"
+  [ "$host" = 1 ] && desc="$desc, with a match host" || desc="$desc, no match host"
 fi
 echo "$seeds seeds from $first_seed, $parallel at a time: $desc"
 running=0

@@ -203,7 +203,8 @@ public sealed class RoomHub
             if (peer.TicketName != null) _connectionOfTicket[peer.TicketName] = connection;
             // Each token is good once: a copy of the hello that brought it back takes nothing.
             peer.ReconnectToken = KeptSlots.NewToken();
-            _transport.Send(connection, Encode(new ResumedMessage(Now, room.Master, peer.ReconnectToken)), Delivery.ReliableOrdered);
+            _transport.Send(connection, Encode(new ResumedMessage(Now, room.Master, peer.ReconnectToken, Interlocked.Read(ref peer.ReceivedFromClient))),
+                Delivery.ReliableOrdered);
             int resent = 0;
             foreach (var message in peer.Tail.From(hello.ResumeFrom))
             {
@@ -370,6 +371,9 @@ public sealed class RoomHub
             Warn(peer, $"dropped a message of {data.Length} bytes from {peer.Describe()}: above the limit of {Options.MaxMessageBytes} bytes");
             return;
         }
+        // Counted as the client numbers what it sends its room: everything reliable but pings (states and receipts are not).
+        if (peer.Room != null && data.Length > 0 && (OpCode)data[0] is not (OpCode.Ping or OpCode.State or OpCode.Received))
+            Interlocked.Increment(ref peer.ReceivedFromClient);
         // A clock ping touches nothing shared: it is answered at once, without any lock (every client sends them).
         if (WireCodec.TryScanPing(data, out double clientTime))
         {
@@ -724,6 +728,7 @@ public sealed class RoomHub
         // From here on the room's messages to it are numbered (and kept until it says it has them).
         peer.ReconnectToken = token;
         peer.Tail.Reset();
+        Interlocked.Exchange(ref peer.ReceivedFromClient, 0);
         foreach (var entry in room.Buffer)
         {
             if (entry.Removed) continue;

@@ -15,14 +15,20 @@ public sealed partial class GameManager
     {
         int present = Scene.FindAllWithTag("PlayerAI").Count;
         spawnedAICount = Math.Max(spawnedAICount, present);
-        int toCome = Math.Max(0, MaxParticipants - room.Players.Count - spawnedAICount);
-        // The countdowns run from the jump on; a window partly gone leaves only its rest.
+        // Players who left the match had their places: bots do not take them.
+        int toCome = Math.Max(0, MaxParticipants - room.Players.Count - _playersGone - spawnedAICount);
+        // The countdowns run from the jump on; a window partly gone leaves only its rest, and one gone leaves nothing.
         float window = BotSpawnWindow;
-        if (canJump) window = Math.Max(0f, (float)(startAfterTime - 0.5 + BotSpawnWindow - room.Time));
+        if (canJump) window = (float)(startAfterTime - 0.5 + BotSpawnWindow - room.Time);
+        if (window <= 0f) toCome = 0;
         AICountdowns.Clear();
         for (int i = 0; i < toCome; i++) AICountdowns.Add(Client.Random.Range(0f, window));
         AICount = spawnedAICount + toCome;
     }
+
+    int _playersGone;
+
+    void OnPlayerGone(RoomPlayer player) => _playersGone++;
 
     void OnMasterSwitched(RoomPlayer master)
     {

@@ -119,12 +119,14 @@ public sealed partial class GameManager : Behaviour
         UICanvas = Scene.Find("UI Canvas");
         SubscribeRoomLeft();
         Room.Client.MasterSwitched += OnMasterSwitched;
+        Room.Client.PlayerLeft += OnPlayerGone;
     }
 
     protected override void OnDestroy()
     {
         UnsubscribeRoomLeft();
         Room.Client.MasterSwitched -= OnMasterSwitched;
+        Room.Client.PlayerLeft -= OnPlayerGone;
     }
 
     protected override void Start()

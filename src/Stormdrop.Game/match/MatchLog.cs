@@ -52,6 +52,7 @@ public sealed class MatchLogger : Behaviour
     // Lines heard before the start is known, with their network time: written, in time order, once it is.
     readonly List<(double At, string Line)> _early = new();
     int _winnersLogged;
+    bool _endLogged;
 
     protected override void Awake()
     {
@@ -124,7 +125,14 @@ public sealed class MatchLogger : Behaviour
         // Bots are known by name once their first state has named them.
         foreach (var bot in Scene.WithTag("PlayerAI"))
             if (bot.Name.StartsWith("[BOT]", StringComparison.Ordinal) && !_participants.Contains(bot.Name)) Join(bot.Name, "bot");
-        while (_winnersLogged < _gm.EndedWith.Count) LogEnd(_gm.EndedWith[_winnersLogged++]);
+        // Without a match host, the end this client decided itself (once).
+        while (_winnersLogged < _gm.EndedWith.Count)
+        {
+            var winner = _gm.EndedWith[_winnersLogged++];
+            if (_endLogged || _gm.Hosted) continue;
+            _endLogged = true;
+            LogEnd(winner);
+        }
     }
 
     void OnCall(RoomCall call)
@@ -158,6 +166,12 @@ public sealed class MatchLogger : Behaviour
                 break;
             case Calls.DieAI when a is [string bot, string killer]:
                 Death(bot, killer);
+                break;
+            case Calls.MatchResult when a is [string _, string _] && _gm is { HostWinner: { } winner } gm && !_endLogged:
+                // The match host's decision, the same on every client: its placements and winner are the ones logged.
+                _endLogged = true;
+                foreach (var (place, name) in gm.HostPlacements.OrderBy(p => p.Placement)) Write($"placement {name} {place}");
+                Write($"winner {(winner.Length == 0 ? "none" : winner)}");
                 break;
         }
     }

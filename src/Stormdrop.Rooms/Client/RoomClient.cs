@@ -60,6 +60,15 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     long _received;
     long _receiptSent;
     double _nextReceiptAt;
+    // What this client sent the room since its join, numbered as the hub counts it, the newest kept: a come-back sends
+    // again what the hub says it did not receive.
+    readonly Queue<byte[]> _sentTail = new();
+    long _sentFirst;
+    long _sentCount;
+    long _sentTailBytes;
+
+    /// <summary>Bytes of sent messages kept for a come-back; older ones go first.</summary>
+    const long MaxSentTailBytes = 1024 * 1024;
     int _nextViewSeq;
     uint _tick;
     double _nextTickAt;
@@ -270,7 +279,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         // The local copy runs from the encoded bytes, so the sender sees exactly the values the others will.
         var local = EncodeChecked(new CallMessage(viewId, target, name, args), _readCallArgs);
         if (!CheckSize(_writer.Length, $"call \"{name}\"")) return false;
-        _transport.Send(_writer.Written, Delivery.ReliableOrdered);
+        SendToRoom(_writer.Written);
         CallReceived?.Invoke(new RoomCall(LocalActor, viewId, name, local));
         return true;
     }
@@ -452,6 +461,10 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             _counting = true;
             _received = 0;
             _receiptSent = 0;
+            _sentTail.Clear();
+            _sentFirst = 0;
+            _sentCount = 0;
+            _sentTailBytes = 0;
             return;
         }
         if (_counting && op is not (OpCode.StateReceived or OpCode.Resumed or OpCode.Refused or OpCode.Welcome)) _received++;
@@ -552,6 +565,17 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
     void OnResumed(ResumedMessage m)
     {
         if (State != ClientState.Reconnecting) return;
+        // What was sent into the lost connection goes again, in order, before anything new.
+        long seq = _sentFirst;
+        int resent = 0;
+        foreach (var message in _sentTail)
+        {
+            if (seq++ < m.ReceivedFromClient) continue;
+            _transport.Send(message, Delivery.ReliableOrdered);
+            resent++;
+        }
+        if (m.ReceivedFromClient < _sentFirst) _log($"the room missed {_sentFirst - m.ReceivedFromClient} messages of this client too old to send again");
+        if (resent > 0) _log($"sent {resent} messages again after the come-back");
         _timeOffset = m.ServerTime - _clock.Now;
         _bestRtt = double.PositiveInfinity;
         _nextPingAt = 0;
@@ -836,7 +860,7 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
             _nextViewSeq--;
             return null;
         }
-        _transport.Send(_writer.Written, Delivery.ReliableOrdered);
+        SendToRoom(_writer.Written);
         var o = new NetworkObject(viewId, LocalActor, LocalActor, isScene, resource, position, rotation, group, sent.Data);
         AddObject(o);
         ObjectInstantiated?.Invoke(o);
@@ -882,8 +906,24 @@ public sealed class RoomClient : IClientTransportSink, IDisposable
         _writer.Reset();
         WireCodec.Encode(message, _writer);
         if (!CheckSize(_writer.Length, message.Op.ToString())) return false;
-        _transport.Send(_writer.Written, Delivery.ReliableOrdered);
+        SendToRoom(_writer.Written);
         return true;
+    }
+
+    /// <summary>A reliable send; in a room it is numbered and kept for a come-back.</summary>
+    void SendToRoom(ReadOnlySpan<byte> message)
+    {
+        _transport.Send(message, Delivery.ReliableOrdered);
+        if (!_counting || State != ClientState.InRoom || _reconnectToken == null) return;
+        var kept = message.ToArray();
+        _sentTail.Enqueue(kept);
+        _sentCount++;
+        _sentTailBytes += kept.Length;
+        while (_sentTailBytes > MaxSentTailBytes && _sentTail.TryDequeue(out var old))
+        {
+            _sentTailBytes -= old.Length;
+            _sentFirst++;
+        }
     }
 
     bool CheckSize(int size, string what)

@@ -56,6 +56,9 @@ sealed class HubPeer
     /// <summary>Closed by the hub itself (a limit broken, replaced by a newer connection): its place is not kept.</summary>
     public bool NoKeep { get; set; }
 
+    /// <summary>Its reliable messages received since its join (not pings, states or receipts), as the client numbers them.</summary>
+    public long ReceivedFromClient;
+
     /// <summary>The room's reliable messages sent to it and not yet acknowledged.</summary>
     public ResumeTail Tail { get; } = new();
 

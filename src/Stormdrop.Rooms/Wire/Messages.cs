@@ -202,10 +202,11 @@ public sealed record JoinedMessage(
 }
 
 /// <summary>
-/// A kept place taken back: the master of the moment, and the token for the next time (each is good once). The room's
-/// reliable messages the client had not received follow, then the room goes on.
+/// A kept place taken back: the master of the moment, the token for the next time (each is good once) and how many of
+/// the client's reliable messages the hub received, so that the client sends the rest again. The room's reliable
+/// messages the client had not received follow, then the room goes on.
 /// </summary>
-public sealed record ResumedMessage(double ServerTime, int MasterActor, string ReconnectToken) : WireMessage
+public sealed record ResumedMessage(double ServerTime, int MasterActor, string ReconnectToken, long ReceivedFromClient) : WireMessage
 {
     public override OpCode Op => OpCode.Resumed;
 
@@ -214,6 +215,7 @@ public sealed record ResumedMessage(double ServerTime, int MasterActor, string R
         w.WriteDouble(ServerTime);
         w.WriteCount(MasterActor);
         w.WriteText(ReconnectToken);
+        w.WriteCount(checked((int)ReceivedFromClient));
     }
 }
 

@@ -79,7 +79,7 @@ public static class WireCodec
             OpCode.OwnerChanged => new OwnerChangedMessage(r.ReadCount(), r.ReadCount()),
             OpCode.StateReceived => ReadStateReceived(ref r),
             OpCode.Pong => new PongMessage(r.ReadDouble(), r.ReadDouble()),
-            OpCode.Resumed => new ResumedMessage(r.ReadDouble(), r.ReadCount(), r.ReadText(WireLimits.MaxTicketBytes)),
+            OpCode.Resumed => new ResumedMessage(r.ReadDouble(), r.ReadCount(), r.ReadText(WireLimits.MaxTicketBytes), r.ReadCount()),
             OpCode.PlayerAway => new PlayerAwayMessage(r.ReadCount(), r.ReadBool()),
             _ => throw new WireFormatException($"unknown op {(byte)op}"),
         };

@@ -174,6 +174,7 @@ public class ReconnectMatchTests
         var h = new MatchHarness();
         var ann = h.Join("ANN");
         var bob = h.Join("BOB");
+        var cy = h.Join("CY");
         h.StepUntil(() => Gm(ann).canJump, 20 * 50, "the countdown");
         h.Step((int)(8 / Dt));
         int before = Bots(bob).Count;
@@ -186,11 +187,19 @@ public class ReconnectMatchTests
         Assert.True(Room(bob).IsMasterClient);
         h.Step((int)(GameManager.BotSpawnWindow / Dt));
 
-        // Every participant place is filled: the players present at the hand-over (ANN's kept while its link is down) and the bots.
-        int players = linkCut ? 2 : 1;
-        Assert.Equal(GameManager.MaxParticipants, Bots(bob).Count + players);
+        // Every participant place is filled, ANN's included (a place left is not a bot's), and no more.
+        Assert.Equal(GameManager.MaxParticipants, Bots(bob).Count + 3);
         Assert.Equal(Bots(bob).Count, Bots(bob).Select(b => b.Name).Distinct().Count());
         Assert.Equal(Gm(bob).AICount, Gm(bob).spawnedAICount);
+
+        // A master that comes after the spawn window spawns nothing.
+        Room(bob).Client.LeaveRoom();
+        h.Clients.Remove(bob);
+        h.Step(5);
+        Assert.True(Room(cy).IsMasterClient);
+        h.Step((int)(5 / Dt));
+        Assert.Equal(GameManager.MaxParticipants - 3, Bots(cy).Count);
+        Assert.Empty(Gm(cy).AICountdowns);
     }
 
     [Fact]

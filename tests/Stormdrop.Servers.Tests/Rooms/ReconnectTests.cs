@@ -84,6 +84,37 @@ public class ReconnectTests
     }
 
     [Fact]
+    public void What_a_client_sent_into_its_lost_connection_reaches_the_room_once_it_is_back_and_only_once()
+    {
+        var rig = Room(out var anna, out var bob, out var cleo);
+        var character = bob.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        bob.Client.SendCall(character.ViewId, "Before", CallTarget.AllBuffered);
+        rig.Step();
+        bob.Transport!.Sever();
+        // Sent before the client knows: it goes into the void.
+        bob.Client.SendCall(character.ViewId, "Die", CallTarget.AllBuffered, "CLEO");
+        rig.Step();
+        Assert.DoesNotContain(anna.Calls, c => c.Name == "Die");
+
+        bob.Client.Resume();
+        rig.Step(2);
+
+        foreach (var other in new[] { anna, cleo })
+        {
+            Assert.Single(other.Calls, c => c.Name == "Before");
+            Assert.Single(other.Calls, c => c.Name == "Die" && c.SenderActor == 2);
+        }
+        // And the numbering goes on: the next call arrives once too.
+        bob.Client.SendCall(character.ViewId, "After", CallTarget.AllBuffered);
+        bob.Transport.Sever();
+        rig.Step();
+        bob.Client.Resume();
+        rig.Step(2);
+        Assert.Single(anna.Calls, c => c.Name == "After");
+        Assert.Single(anna.Calls, c => c.Name == "Die");
+    }
+
+    [Fact]
     public void A_player_that_does_not_come_back_in_time_is_out_and_its_token_takes_nothing()
     {
         var rig = Room(out _, out var bob, out var cleo);
