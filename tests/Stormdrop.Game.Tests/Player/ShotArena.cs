@@ -2,6 +2,8 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Controls;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Player;
 using static Stormdrop.Game.Tests.Match.MatchHarness;
 
@@ -11,6 +13,7 @@ namespace Stormdrop.Game.Tests.Player;
 /// A started offline match (one player "ME", master of the room, and one bot) moved onto a ground of its own high
 /// over the island: level, or a slope that puts the bot <c>rise</c> metres above (or below) the player's feet.
 /// The player stands at the ground's near end facing the bot; the bot stands where it is put and does not walk.
+/// The client plays the touch scheme unless asked for the desktop one.
 /// </summary>
 sealed class ShotArena
 {
@@ -23,9 +26,10 @@ sealed class ShotArena
     public readonly SceneObject Bot;
     public readonly MovementControllerAI BotMind;
 
-    public ShotArena(float distance, float rise, string playerGun, string botGun, bool botShoots)
+    public ShotArena(float distance, float rise, string playerGun, string botGun, bool botShoots, bool desktop = false)
     {
         var c = Client;
+        if (desktop) PlayerControls.Attach(c, ControlScheme.Desktop);
         Rig.H.StepUntil(() => PlayerRig.BotsOn(c).Count == 1, 200, "the bot");
         Me = PlayerRig.Mine(c);
         Bot = PlayerRig.BotsOn(c)[0];
@@ -76,4 +80,39 @@ sealed class ShotArena
     }
 
     public void ReleaseFire() => Client.Input.FireHeld = false;
+
+    /// <summary>
+    /// The desktop scheme's way: mouse motion turns the camera until the crosshair in the middle of the screen lies
+    /// on the bot's body, then the left button is held while the mouse keeps it there. Returns the frames from the
+    /// press until the bot was hurt by the player, or -1 within the limit.
+    /// </summary>
+    public int LookAndFireAtBot(int maxFrames)
+    {
+        var input = Client.Input;
+        int before = BotVitals.playerHealth;
+        for (int f = 0; f < 40; f++) LookAtBot();
+        input.Press(Key.MouseLeft);
+        for (int f = 0; f < maxFrames; f++)
+        {
+            LookAtBot();
+            if (BotVitals.playerHealth < before) return f + 1;
+        }
+        return -1;
+    }
+
+    /// <summary>One frame of mouse motion towards the bot's body, as far as this frame's picture shows it off the crosshair.</summary>
+    void LookAtBot()
+    {
+        var c = Client;
+        var centre = new Vector2(c.Screen.Width, c.Screen.Height) / 2f;
+        var camera = c.Scene.Find("Main Camera")!.Get<Camera>()!;
+        float focal = centre.Y / MathF.Tan(camera.FieldOfView * Mathx.Deg2Rad / 2f);
+        var off = (ShotAim.WorldToScreen(c.Scene, c.Screen, ShotAim.ChestOf(Bot)) ?? centre) - centre;
+        var degrees = new Vector2(MathF.Atan(off.X / focal), MathF.Atan(off.Y / focal)) * Mathx.Rad2Deg;
+        float perPixel = PlayerControls.MouseDegreesPerPixel *
+                         Math.Max(1, PlayerControls.SettingInt(c.Prefs, PreferenceKeys.CameraSmoothing) + 2);
+        // Most of the way each frame, as a hand closes in on a target.
+        c.Input.PointerDelta = degrees * 0.6f / perPixel;
+        Rig.H.Step(1);
+    }
 }

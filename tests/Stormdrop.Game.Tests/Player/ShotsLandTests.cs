@@ -39,6 +39,20 @@ public class PlayerShotsLandTests
     }
 }
 
+/// <summary>The same in the desktop scheme: the mouse turns the camera onto the bot, the left button fires at the crosshair.</summary>
+public class DesktopShotsLandTests
+{
+    [Theory]
+    [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
+    public void The_player_looking_at_a_standing_bot_and_firing_at_the_crosshair_hurts_it_within_three_seconds(string gun, float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false, desktop: true);
+        int frames = arena.LookAndFireAtBot(ShotTable.ThreeSeconds);
+        Assert.True(frames > 0, $"{gun} at {distance} m, bot {rise:+0;-0;0} m: no hit in 3 s");
+        Assert.Equal("ME", arena.BotVitals.lastHit);
+    }
+}
+
 /// <summary>A bot that has the player in range hurts the standing player, whatever the slope between them.</summary>
 public class BotShotsLandTests
 {
