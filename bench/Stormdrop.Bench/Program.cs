@@ -66,6 +66,9 @@ Bench("soak-attack", "attacking clients of scripts/soak.sh", SoakBench.RunAttack
 Bench("idle-connections", "the load side of scripts/idle-connections.sh", IdleConnectionsBench.Run, true,
     Flags.Text("--server", "URL", "game server root"), Count("--connections", "attacker connections"), Count("--addresses", "loopback addresses"),
     Count("--first-address", "first loopback address"), Flags.Switch("--no-honest", "no honest client"), Seconds("--seconds", "seconds"));
+Bench("room-flood", "the client side of scripts/room-flood.sh", RoomFloodBench.Run, true,
+    Flags.Text("--server", "URL", "game server root"), Count("--room-port", "room server port"), Seconds("--seconds", "seconds"),
+    Count("--attackers", "attacking clients"));
 
 return CommandLineStyle.Run(root, args, name, parsed =>
 {

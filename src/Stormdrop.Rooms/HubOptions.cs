@@ -44,9 +44,9 @@ public sealed record HubOptions
     public double StateByteBurst { get; init; } = 256 * 1024;
 
     /// <summary>Bytes of calls a peer may send per second, and in a burst; past them as with their count.</summary>
-    public double CallBytesPerSecond { get; init; } = 256 * 1024;
+    public double CallBytesPerSecond { get; init; } = 64 * 1024;
 
-    public double CallByteBurst { get; init; } = 1024 * 1024;
+    public double CallByteBurst { get; init; } = 256 * 1024;
 
     /// <summary>
     /// Messages waiting to reach one peer (packets of a reliable channel, over UDP: a message larger than a packet

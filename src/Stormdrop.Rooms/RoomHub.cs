@@ -29,6 +29,8 @@ public sealed class RoomHub
     readonly MessageWriter _writer = new(1024);
     readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
     readonly RoomQuota _quota;
+    // Each ticket account's budget of states and call bytes, kept across its connections for a while after the last.
+    readonly Dictionary<string, PeerBudget> _budgets = new(StringComparer.Ordinal);
     // Tickets bind one connection to an account: a second connection under the same name replaces the first.
     readonly Dictionary<string, int> _connectionOfTicket = new(StringComparer.OrdinalIgnoreCase);
     readonly byte[]? _ticketKey;
@@ -148,6 +150,12 @@ public sealed class RoomHub
             IsHost = isHost,
         };
         _peers[connection] = peer;
+        if (peer.TicketName != null)
+        {
+            string account = peer.TicketName.ToUpperInvariant();
+            if (_budgets.TryGetValue(account, out var kept)) peer.Budget = kept;
+            else _budgets[account] = peer.Budget;
+        }
         if (peer.Address != null) _connectionsPerAddress[peer.Address] = _connectionsPerAddress.GetValueOrDefault(peer.Address) + 1;
         if (isHost) _log($"match host {peer.NickName} connected (connection {connection})");
         else if (ticket != null)
@@ -322,6 +330,14 @@ public sealed class RoomHub
             double now = Now;
             if (now < _nextReapAt) return;
             Volatile.Write(ref _nextReapAt, now + 1);
+            // A budget unused for a minute has filled up again: it holds nothing worth keeping.
+            if (_budgets.Count > 0)
+            {
+                foreach (var (account, budget) in _budgets.Where(b => now - b.Value.LastUsedAt > 60).ToList())
+                {
+                    if (!_connectionOfTicket.ContainsKey(account)) _budgets.Remove(account);
+                }
+            }
             foreach (var room in _rooms.Values)
             {
                 bool joinable = room.Open && room.Visible && room.HasSpace;

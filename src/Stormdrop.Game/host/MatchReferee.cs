@@ -144,13 +144,13 @@ public sealed class MatchReferee : Behaviour
 
     bool BotAlive(string name) => Scene.Find(name)?.Get<PlayerControllerAI>() is { _isAlive: true };
 
-    /// <summary>A player is alive while in the room without the dead mark; its survival counts once it has landed.</summary>
+    /// <summary>A player is alive while in the room and not out (the match controller's rule); its survival counts once it has landed.</summary>
     bool HumanAlive(NetworkRoom room, string nick, float dt, Tally t)
     {
         RoomPlayer? player = null;
         foreach (var p in room.Players)
             if (p.NickName == nick) player = p;
-        if (player == null || player.HasProperty(PlayerProps.IsDead)) return false;
+        if (player == null || _gm!.IsOut(player)) return false;
         if (!t.Landed && Scene.Find(nick) is { } character && character.Get<PlayerController>() != null) t.Landed = Touches(character);
         if (t.Landed) t.Survived += dt;
         return true;

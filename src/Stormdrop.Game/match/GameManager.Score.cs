@@ -194,7 +194,8 @@ public sealed partial class GameManager
     /// <summary>The next match starts without the dead mark; the lobby loads through the room service.</summary>
     void OnLeftRoom()
     {
-        if (_leftRoomHandled || _leftFrom == null) return;
+        // A host that leaves is done: it has no lobby to go back to.
+        if (_leftRoomHandled || _leftFrom == null || IsHost) return;
         _leftRoomHandled = true;
         _leftFrom.Client.RemoveProperty(PlayerProps.IsDead);
         _leftFrom.LoadLevel(LobbyScene);

@@ -102,8 +102,10 @@ public sealed class AttackController : Behaviour
     {
         if (allParticles == null || allParticles.IsDestroyed) return;
         Vector3? target = null;
+        // The aim point counts while the fire control is held; shots fired with the on-screen aim stick (whose
+        // touch is no aim point) go at the character the stick turned to.
         if (isShooting)
-            target = IsOwner && aimPoint is { } point ? point
+            target = IsOwner && Client.Input.FireHeld && aimPoint is { } point ? point
                 : ShotAim.FacedCharacter(Scene, Object, facedCone, facedRange) is { } faced ? ShotAim.ChestOf(faced) : null;
         ShotAim.PointHolder(allParticles.Transform, Transform, target);
     }

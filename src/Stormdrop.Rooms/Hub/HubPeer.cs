@@ -74,7 +74,7 @@ sealed class HubPeer
     public RateBucket RoomOperations { get; }
 
     /// <summary>States by count and bytes, and calls by bytes.</summary>
-    public PeerBudget Budget { get; }
+    public PeerBudget Budget { get; set; }
 
     double _lastLogAt = double.NegativeInfinity;
     int _suppressedLogs;

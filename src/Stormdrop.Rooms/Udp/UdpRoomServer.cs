@@ -207,7 +207,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
         int connections = _peers.Count;
         if (connections > _peakConnections) _peakConnections = connections;
         long now = Stopwatch.GetTimestamp();
-        if (Stopwatch.GetElapsedTime(_lastCompactAt, now).TotalSeconds < 5 || _peakConnections < 8 || connections > _peakConnections / 2) return;
+        if (Stopwatch.GetElapsedTime(_lastCompactAt, now).TotalSeconds < 5 || _peakConnections < 2 || connections > _peakConnections / 2) return;
         _lastCompactAt = now;
         long before = GC.GetTotalMemory(false);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -197,3 +197,30 @@ public class PilotShotsTests
         Assert.InRange(health - bot.playerHealth, 0, 2 * Weapons.ByName("AssaultRifleA")!.Effects[0].Damage);
     }
 }
+
+/// <summary>The touch scheme's aim stick: the stick turns the character, and its shots go at the bot it faces, up or down a slope.</summary>
+public class StickShotsLandTests
+{
+    [Theory]
+    [InlineData(6f, 2f)]
+    [InlineData(6f, -2f)]
+    [InlineData(12f, 2f)]
+    public void Shots_fired_with_the_aim_stick_hurt_the_bot_the_character_faces(float distance, float rise)
+    {
+        var arena = new ShotArena(distance, rise, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        var input = arena.Client.Input;
+        var camera = arena.Client.Scene.Find("Main Camera")!.Transform;
+        int before = arena.BotVitals.playerHealth;
+        for (int f = 0; f < ShotTable.ThreeSeconds && arena.BotVitals.playerHealth == before; f++)
+        {
+            // The finger on the stick is the pointer, far from the bot on the screen: it is no aim point.
+            input.AimScreenPoint = new Vector2(1100, 120);
+            var to = arena.Bot.Transform.Position - arena.Me.Transform.Position;
+            var right = Vector3.Normalize(new Vector3(camera.Right.X, 0, camera.Right.Z));
+            var forward = Vector3.Normalize(new Vector3(camera.Forward.X, 0, camera.Forward.Z));
+            input.OverrideStick(MovementController.AimStick, Vector2.Normalize(new Vector2(Vector3.Dot(to, right), Vector3.Dot(to, forward))));
+            arena.Rig.H.Step(1);
+        }
+        Assert.True(arena.BotVitals.playerHealth < before, $"no hit at {distance} m, bot {rise:+0;-0;0} m");
+    }
+}
