@@ -40,7 +40,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath(), options.DatabasePassword);
         try
         {
-            await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, cancellationToken);
+            await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, options.Time, cancellationToken);
             var app = Build(options, database);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();

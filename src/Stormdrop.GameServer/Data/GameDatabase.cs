@@ -51,7 +51,7 @@ sealed class GameDatabase : IAsyncDisposable
                 connectionString = new NpgsqlConnectionStringBuilder(connectionString) { Password = password }.ConnectionString;
             }
 
-            return new GameDatabase(SqlDialect.Postgres, null, NpgsqlDataSource.Create(connectionString));
+            return new GameDatabase(SqlDialect.Postgres, null, NpgsqlDataSource.Create(WithPoolDefaults(connectionString)));
         }
 
         var directory = Path.GetDirectoryName(Path.GetFullPath(database));
@@ -181,9 +181,13 @@ sealed class GameDatabase : IAsyncDisposable
         return command;
     }
 
-    /// <summary>Creates the tables when they are missing and seeds the catalogue into a new database.</summary>
+    /// <summary>
+    /// Brings the schema to its latest version (see <see cref="Migrations"/>) and seeds the catalogue into a new
+    /// database, all in one transaction under the migration lock.
+    /// </summary>
     /// <param name="skeletonOf">The lookalike skeleton of an account name, filled in for accounts made before names had one.</param>
-    public async Task InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, Func<string, string> skeletonOf, CancellationToken ct = default)
+    /// <returns>How many schema versions this call applied (0 when another server or an earlier start applied them).</returns>
+    public async Task<int> InitialiseAsync(IReadOnlyList<CatalogueItem> catalogue, Func<string, string> skeletonOf, TimeProvider? time = null, CancellationToken ct = default)
     {
         if (Dialect == SqlDialect.Sqlite)
         {
@@ -193,44 +197,14 @@ sealed class GameDatabase : IAsyncDisposable
             await wal.ExecuteNonQueryAsync(ct);
         }
 
-        await InTransactionAsync(async (connection, transaction) =>
+        var nowMs = (time ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds();
+        return await InTransactionAsync(async (connection, transaction) =>
         {
-            foreach (var statement in Schema.Statements(Dialect))
-            {
-                await using var create = Command(connection, transaction, statement);
-                await create.ExecuteNonQueryAsync(ct);
-            }
-
-            foreach (var (table, columns) in new[] { ("accounts", Schema.AddedAccountColumns), ("matches", Schema.AddedMatchColumns) })
-            {
-                var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-                await using (var probe = Command(connection, transaction, $"SELECT * FROM {table} WHERE 1 = 0"))
-                await using (var reader = await probe.ExecuteReaderAsync(ct))
-                {
-                    for (var i = 0; i < reader.FieldCount; i++)
-                    {
-                        present.Add(reader.GetName(i));
-                    }
-                }
-
-                foreach (var (column, definition) in columns.Where(c => !present.Contains(c.Column)))
-                {
-                    await using var add = Command(connection, transaction, $"ALTER TABLE {table} ADD COLUMN {column} {definition}");
-                    await add.ExecuteNonQueryAsync(ct);
-                }
-            }
-
-            await FillSkeletonsAsync(connection, transaction, skeletonOf, ct);
-            foreach (var statement in Schema.LateStatements())
-            {
-                await using var create = Command(connection, transaction, statement);
-                await create.ExecuteNonQueryAsync(ct);
-            }
-
+            var ran = await Migrations.ApplyAsync(connection, transaction, Dialect, skeletonOf, nowMs, ct);
             await using var count = Command(connection, transaction, "SELECT COUNT(*) FROM items");
             if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) > 0)
             {
-                return 0;
+                return ran;
             }
 
             foreach (var item in catalogue)
@@ -241,34 +215,8 @@ sealed class GameDatabase : IAsyncDisposable
                 await insert.ExecuteNonQueryAsync(ct);
             }
 
-            return 0;
+            return ran;
         }, ct);
-    }
-
-    /// <summary>
-    /// Gives older accounts their name skeleton, so that new names that look like theirs are refused too. Of two old
-    /// names that look alike, the first keeps the skeleton and the second stays without one.
-    /// </summary>
-    static async Task FillSkeletonsAsync(DbConnection connection, DbTransaction transaction, Func<string, string> skeletonOf, CancellationToken ct)
-    {
-        var missing = new List<(long Id, string Name)>();
-        await using (var select = Command(connection, transaction, "SELECT id, name FROM accounts WHERE name_skeleton = '' ORDER BY id"))
-        await using (var reader = await select.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-            {
-                missing.Add((reader.GetInt64(0), reader.GetString(1)));
-            }
-        }
-
-        foreach (var (id, name) in missing)
-        {
-            var skeleton = skeletonOf(name.ToUpperInvariant());
-            await using var update = Command(connection, transaction,
-                "UPDATE accounts SET name_skeleton = @skeleton WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts o WHERE o.name_skeleton = @skeleton)",
-                ("@skeleton", skeleton), ("@id", id));
-            await update.ExecuteNonQueryAsync(ct);
-        }
     }
 
     public async ValueTask DisposeAsync()
@@ -329,6 +277,29 @@ sealed class GameDatabase : IAsyncDisposable
                 File.SetUnixFileMode(file, privateMode);
             }
         }
+    }
+
+    /// <summary>
+    /// The pool settings this server runs best with, unless the connection string sets them itself: no DISCARD ALL
+    /// each time a connection goes back to the pool (the server leaves no session state behind), and the statements
+    /// it sends most prepared on each connection (the profile load then costs PostgreSQL about a third of the CPU).
+    /// </summary>
+    public static string WithPoolDefaults(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToUpperInvariant()).ToHashSet();
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Contains("NORESETONCLOSE"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
+        if (!given.Contains("MAXAUTOPREPARE"))
+        {
+            builder.MaxAutoPrepare = 20;
+        }
+
+        return builder.ConnectionString;
     }
 
     static string FromUrl(string url)

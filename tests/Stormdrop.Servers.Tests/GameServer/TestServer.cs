@@ -22,16 +22,19 @@ sealed class TestServer : IAsyncDisposable
     readonly string database;
     readonly Dictionary<string, HttpClient> clients = new();
 
-    TestServer(GameServerHost host, ManualClock clock, string directory, string database)
+    readonly bool ownsDatabase;
+
+    TestServer(GameServerHost host, ManualClock clock, string directory, string database, bool ownsDatabase)
     {
         Host = host;
         Clock = clock;
         this.directory = directory;
         this.database = database;
+        this.ownsDatabase = ownsDatabase;
         Http = new HttpClient { BaseAddress = host.RootUrl };
     }
 
-    static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+    public static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
     public GameServerHost Host { get; }
 
@@ -41,8 +44,23 @@ sealed class TestServer : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(directory, "game.db");
 
+    /// <summary>The database the server was started on: a SQLite file's path or a PostgreSQL connection string.</summary>
+    public string Database => database;
+
+    /// <param name="sameDatabaseAs">A running server whose database (and clock) this one shares, as a second instance would.</param>
     public static async Task<TestServer> StartAsync(
         int startingCoins = 1000, IReadOnlyList<CatalogueItem>? catalogue = null, IReadOnlyList<ShopOffer>? offers = null,
+        Func<GameServerOptions, GameServerOptions>? configure = null, TestServer? sameDatabaseAs = null) =>
+        sameDatabaseAs is null
+            ? (await StartOnNewDatabaseAsync(1, startingCoins, catalogue, offers, configure))[0]
+            : await StartOnAsync(sameDatabaseAs.directory, sameDatabaseAs.database, sameDatabaseAs.Clock, ownsDatabase: false, startingCoins, catalogue, offers, configure);
+
+    /// <summary>
+    /// Starts <paramref name="count"/> servers at the same moment on one new database, as several instances behind a
+    /// balancer do; the first one drops the database when disposed, so dispose it last.
+    /// </summary>
+    public static async Task<TestServer[]> StartOnNewDatabaseAsync(
+        int count, int startingCoins = 1000, IReadOnlyList<CatalogueItem>? catalogue = null, IReadOnlyList<ShopOffer>? offers = null,
         Func<GameServerOptions, GameServerOptions>? configure = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
@@ -56,6 +74,36 @@ sealed class TestServer : IAsyncDisposable
             database = new NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
         }
 
+        return await Task.WhenAll(Enumerable.Range(0, count).Select(i =>
+            Task.Run(() => StartOnAsync(directory, database, clock, ownsDatabase: i == 0, startingCoins, catalogue, offers, configure))));
+    }
+
+    /// <summary>An empty database of the kind the tests run on, with the way to drop it afterwards.</summary>
+    public static async Task<(string Database, Func<Task> Drop)> NewEmptyDatabaseAsync()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "stormdrop-gameserver-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        if (PostgresServer is not { } server)
+        {
+            return (Path.Combine(directory, "game.db"), () =>
+            {
+                SqliteConnection.ClearAllPools();
+                Directory.Delete(directory, recursive: true);
+                return Task.CompletedTask;
+            }
+            );
+        }
+
+        var name = "stormdrop_test_" + Guid.NewGuid().ToString("N");
+        await PostgresAdminAsync(server, $"CREATE DATABASE {name}");
+        return (new NpgsqlConnectionStringBuilder(server) { Database = name }.ToString(),
+            () => PostgresAdminAsync(server, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)"));
+    }
+
+    static async Task<TestServer> StartOnAsync(
+        string directory, string database, ManualClock clock, bool ownsDatabase, int startingCoins, IReadOnlyList<CatalogueItem>? catalogue,
+        IReadOnlyList<ShopOffer>? offers, Func<GameServerOptions, GameServerOptions>? configure)
+    {
         var options = new GameServerOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -66,7 +114,7 @@ sealed class TestServer : IAsyncDisposable
             Offers = offers ?? GameCatalogue.Offers,
         };
         var host = await GameServerHost.StartAsync(configure is null ? options : configure(options));
-        return new TestServer(host, clock, directory, database);
+        return new TestServer(host, clock, directory, database, ownsDatabase);
     }
 
     /// <summary>Posts the fields, in the order given, as an HTML form.</summary>
@@ -182,6 +230,11 @@ sealed class TestServer : IAsyncDisposable
 
         await Host.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        if (!ownsDatabase)
+        {
+            return;
+        }
+
         if (PostgresServer is { } server)
         {
             await PostgresAdminAsync(server, $"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)");
