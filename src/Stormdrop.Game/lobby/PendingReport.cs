@@ -37,7 +37,13 @@ public sealed class PendingReport
             try
             {
                 if (!File.Exists(Path)) return null;
-                var parts = File.ReadAllText(Path).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                // A FIFO or a device in its place would hang the lobby's start: it is refused, left where it is.
+                if (Platform.ProfileFile.ReadText(Path, 4096, out string? problem) is not { } text)
+                {
+                    _client.Log.Error($"The kept match report {Path} is not a plain file ({problem}); it is left alone and not sent.");
+                    return null;
+                }
+                var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length == 4 && Int(parts[0]) is { } level && Int(parts[1]) is { } exp && Int(parts[2]) is { } coins &&
                     Int(parts[3]) is { } box)
                     return new Report(level, exp, coins, box != 0);

@@ -69,23 +69,24 @@ public sealed class SessionTokenStore
     string? Load()
     {
         if (FilePath is null || !File.Exists(FilePath)) return null;
-        var info = new FileInfo(FilePath);
-        if (info.LinkTarget != null || info.Length > 4096)
-        {
-            // A link could point the token at a file of someone else's choosing; it is never followed.
-            _error($"The saved session {FilePath} is not a plain file; it was discarded.");
-            TryDelete(FilePath);
-            return null;
-        }
         try
         {
+            // A link could point the token at a file of someone else's choosing, and a FIFO would hang the start:
+            // neither is followed.
+            var read = Platform.ProfileFile.ReadText(FilePath, 4096, out string? problem);
+            if (read is null)
+            {
+                _error($"The saved session {FilePath} is not a plain file ({problem}); it was discarded.");
+                TryDelete(FilePath);
+                return null;
+            }
             if (!OperatingSystem.IsWindows())
             {
                 var mode = File.GetUnixFileMode(FilePath);
                 if ((mode & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
                     File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
-            var text = File.ReadAllText(FilePath, Encoding.ASCII).Trim();
+            var text = read.Trim();
             if (IsWellFormed(text)) return text;
             _error($"The saved session in {FilePath} is not a session token; it was discarded.");
             TryDelete(FilePath);
