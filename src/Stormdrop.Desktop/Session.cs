@@ -51,7 +51,8 @@ sealed class Session : IAsyncDisposable
     async Task<string> StartEmbeddedServerAsync(GameClient client, DesktopOptions options)
     {
         Directory.CreateDirectory(EmbeddedServerFolder(options));
-        _embedded = await GameServerHost.StartAsync(EmbeddedServerOptions(options));
+        // Errors of the log reach stderr too.
+        _embedded = await EmbeddedServer.StartAsync(EmbeddedServerOptions(options), client.Log.Error);
         client.Log.Message($"Game server running at {_embedded.RootUrl}");
         return _embedded.RootUrl.ToString();
     }

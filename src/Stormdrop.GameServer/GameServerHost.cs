@@ -37,7 +37,10 @@ public sealed class GameServerHost : IAsyncDisposable
         options ??= new GameServerOptions();
         Validate(options);
 
-        var database = GameDatabase.Create(options.Database ?? GameServerOptions.DefaultDatabasePath(), options.DatabasePassword);
+        var path = options.Database ?? GameServerOptions.DefaultDatabasePath();
+        // A start that fails leaves no database of its own making behind: an empty file would pass for a store later.
+        var madeHere = !GameDatabase.IsPostgres(path) && !File.Exists(path);
+        var database = GameDatabase.Create(path, options.DatabasePassword);
         try
         {
             await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, options.Time, cancellationToken);
@@ -49,7 +52,29 @@ public sealed class GameServerHost : IAsyncDisposable
         catch
         {
             await database.DisposeAsync();
+            if (madeHere)
+            {
+                RemoveDatabaseFiles(path);
+            }
+
             throw;
+        }
+    }
+
+    /// <summary>Deletes a SQLite file and the journal files beside it, as far as they can be.</summary>
+    static void RemoveDatabaseFiles(string path)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the user: the start-up fault says what went wrong.
+            }
         }
     }
 

@@ -51,6 +51,11 @@ public static class StartupFaults
             case NpgsqlException or PostgresException when postgres:
                 string cause = e is PostgresException pg ? pg.MessageText : (socket?.Message ?? e.Message);
                 return ($"PostgreSQL cannot be reached ({cause.TrimEnd('.')}): start it, or check the host, port, user and password of --db.", ExitCodes.Unreachable);
+            case SqliteException { SqliteErrorCode: 13 } when !postgres:
+            case IOException { HResult: 28 } when !postgres:
+                return ($"the disk holding the database file {database} is full: free some space, or name a file on another disk with --db.", ExitCodes.FileUnusable);
+            case SqliteException { SqliteErrorCode: 11 or 26 } when !postgres:
+                return ($"the database file {database} is damaged or not a database: restore it from a backup, or move it away to start with a new one.", ExitCodes.FileUnusable);
             case SqliteException or UnauthorizedAccessException when !postgres:
             case IOException when !postgres && socket is null:
                 return ($"the database file {database} cannot be opened for writing ({Inner(e).Message.TrimEnd('.')}): "

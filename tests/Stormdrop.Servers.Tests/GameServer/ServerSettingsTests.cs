@@ -162,4 +162,40 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.Equal(ExitCodes.FileUnusable, fault.Value.ExitCode);
         Assert.Contains(unwritable.Database, fault.Value.Message);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_start_that_fails_leaves_no_database_of_its_own_and_an_existing_one_untouched(bool existed)
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        string database = Path.Combine(_dir, "game.db");
+        if (existed)
+        {
+            await using var first = await GameServerHost.StartAsync(new GameServerOptions { Urls = "http://127.0.0.1:0", Database = database });
+        }
+
+        long before = existed ? new FileInfo(database).Length : 0;
+        var inUse = new GameServerOptions { Urls = $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndpoint).Port}", Database = database };
+        await Assert.ThrowsAnyAsync<Exception>(() => GameServerHost.StartAsync(inUse));
+
+        Assert.Equal(existed, File.Exists(database));
+        if (existed) Assert.Equal(before, new FileInfo(database).Length);
+    }
+
+    [Theory]
+    [InlineData(13, "is full: free some space")]
+    [InlineData(11, "is damaged or not a database")]
+    [InlineData(26, "is damaged or not a database")]
+    public void A_full_disk_and_a_damaged_database_are_one_line_that_says_so(int sqliteCode, string words)
+    {
+        var options = new GameServerOptions { Database = Path.Combine(_dir, "game.db") };
+        var fault = StartupFaults.Describe(new Microsoft.Data.Sqlite.SqliteException("SQLite Error", sqliteCode), options);
+
+        Assert.NotNull(fault);
+        Assert.Equal(ExitCodes.FileUnusable, fault.Value.ExitCode);
+        Assert.Contains(words, fault.Value.Message);
+        Assert.DoesNotContain('\n', fault.Value.Message);
+    }
 }
