@@ -214,18 +214,21 @@ views = {}
 notes = []
 for i in range(1, 5):
     path = os.path.join(d, f"P{i}.log")
-    deaths, placements, winner, lost, back = set(), {}, None, [], []
+    deaths, placements, winner, lost, back, players = set(), {}, None, [], [], set()
     if os.path.exists(path):
         for line in open(path, encoding="utf-8"):
             parts = line.split()
             if len(parts) < 2: continue
             t, ev = parts[0], parts[1]
             if ev == "death": deaths.add((parts[2], parts[4]))
+            elif ev == "join" and parts[-1] == "player": players.add(parts[2])
             elif ev == "placement": placements[parts[2]] = parts[3]
             elif ev == "winner": winner = parts[2]
             elif ev == "connection-lost": lost.append(t)
             elif ev == "reconnected": back.append(t)
     views[f"P{i}"] = (deaths, placements, winner)
+    if players and players != {f"P{k}" for k in range(1, 5)}:
+        notes.append(f"P{i} played in a room with {' '.join(sorted(players))} only (it joined late: see its P{i}.out)")
     out = os.path.join(d, f"P{i}.out")
     if not deaths and os.path.exists(out):
         failed = [l.strip() for l in open(out, encoding="utf-8", errors="replace") if "Could not" in l]

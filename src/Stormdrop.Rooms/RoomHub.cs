@@ -235,13 +235,7 @@ public sealed class RoomHub
         {
             if (!_peers.TryRemove(connection, out var peer)) return;
             _idleHosts.Remove(peer);
-            if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
-            {
-                if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
-                else _connectionsPerAddress[peer.Address] = count - 1;
-            }
-            if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == connection)
-                _connectionOfTicket.Remove(peer.TicketName);
+            ReleaseConnection(peer, connection);
             if (peer.Room == null) return;
             if (lost && peer.ReconnectToken != null && peer.DropReason == null && !peer.NoKeep) KeepPlace(peer);
             else RemoveFromRoom(peer, "disconnected");
@@ -253,15 +247,21 @@ public sealed class RoomHub
     {
         int old = peer.Connection;
         _peers.TryRemove(old, out _);
+        ReleaseConnection(peer, old);
+        KeepPlace(peer);
+        _transport.Close(old, WireCodec.Encode(new RefusedMessage("the player came back on a new connection")));
+    }
+
+    /// <summary>What a connection held of the per-address and per-account bookkeeping, given back.</summary>
+    void ReleaseConnection(HubPeer peer, int connection)
+    {
         if (peer.Address != null && _connectionsPerAddress.TryGetValue(peer.Address, out int count))
         {
             if (count <= 1) _connectionsPerAddress.Remove(peer.Address);
             else _connectionsPerAddress[peer.Address] = count - 1;
         }
-        if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == old)
+        if (peer.TicketName != null && _connectionOfTicket.TryGetValue(peer.TicketName, out int c) && c == connection)
             _connectionOfTicket.Remove(peer.TicketName);
-        KeepPlace(peer);
-        _transport.Close(old, WireCodec.Encode(new RefusedMessage("the player came back on a new connection")));
     }
 
     void KeepPlace(HubPeer peer)

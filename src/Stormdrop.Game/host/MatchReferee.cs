@@ -33,6 +33,8 @@ public sealed class MatchReferee : Behaviour
         public bool Alive = true;
         public bool Landed;
         public int Placement;
+        // The place it would take if its connection, lost now, never came back: out at the time of the drop.
+        public int PlacementIfGone;
     }
 
     readonly List<Tally> _order = new();
@@ -123,6 +125,7 @@ public sealed class MatchReferee : Behaviour
             if (IsBot(bot.Name)) TallyOf(bot.Name, true);
 
         var fallen = new List<Tally>();
+        var dropped = new List<Tally>();
         int alive = 0;
         foreach (var t in _order)
         {
@@ -134,9 +137,17 @@ public sealed class MatchReferee : Behaviour
                 t.Alive = false;
                 fallen.Add(t);
             }
+            if (now && !t.IsBot)
+            {
+                bool away = PlayerNamed(room, t.Name) is { IsAway: true };
+                if (!away) t.PlacementIfGone = 0;
+                else if (t.PlacementIfGone == 0) dropped.Add(t);
+            }
         }
-        // Those who fell together share the best place none of them outlived.
-        foreach (var t in fallen) t.Placement = alive + 1;
+        // Those who fell together share the best place none of them outlived; a player whose kept place ran out is
+        // out from the time its connection was lost.
+        foreach (var t in fallen) t.Placement = t.PlacementIfGone > 0 && PlayerNamed(room, t.Name) == null ? t.PlacementIfGone : alive + 1;
+        foreach (var t in dropped) t.PlacementIfGone = alive;
 
         if (!_gm.startAfterTimeIsSet || !_gm.canJump || _gm.spawnedAICount != _gm.AICount || alive > 1) return;
         Decide();
@@ -147,13 +158,19 @@ public sealed class MatchReferee : Behaviour
     /// <summary>A player is alive while in the room and not out (the match controller's rule); its survival counts once it has landed.</summary>
     bool HumanAlive(NetworkRoom room, string nick, float dt, Tally t)
     {
-        RoomPlayer? player = null;
-        foreach (var p in room.Players)
-            if (p.NickName == nick) player = p;
+        var player = PlayerNamed(room, nick);
         if (player == null || _gm!.IsOut(player)) return false;
         if (!t.Landed && Scene.Find(nick) is { } character && character.Get<PlayerController>() != null) t.Landed = Touches(character);
         if (t.Landed) t.Survived += dt;
         return true;
+    }
+
+    static RoomPlayer? PlayerNamed(NetworkRoom room, string nick)
+    {
+        RoomPlayer? player = null;
+        foreach (var p in room.Players)
+            if (p.NickName == nick) player = p;
+        return player;
     }
 
     readonly List<RaycastHit> _downHits = new();

@@ -12,7 +12,8 @@ namespace Stormdrop.Game.Tests.Match;
 /// <summary>Shot markers on the minimap, the weapon in hand, the pick-up notice and the readable match screen.</summary>
 public class CombatFeedbackTests
 {
-    static (MatchHarness h, GameClient a) Landed()
+    /// <summary>ANN alone in a match, landed on open ground out of the storm's way.</summary>
+    internal static (MatchHarness h, GameClient a) Landed()
     {
         var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];

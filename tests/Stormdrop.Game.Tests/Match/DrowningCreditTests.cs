@@ -55,14 +55,8 @@ public class DrowningCreditTests
     [InlineData("Pistol", "MedKit", true)]
     public void A_character_does_not_take_the_weapon_it_already_holds(string held, string offered, bool taken)
     {
-        var h = new MatchHarness();
-        var a = h.JoinTogether("ANN")[0];
-        h.StepUntil(() => Gm(a).canJump, 20 * 50, "the countdown to end");
-        a.Input.Press(Key.Space);
-        h.Step(2);
+        var (h, a) = CombatFeedbackTests.Landed();
         var me = Gm(a).myPlayer!;
-        me.Transform.Position = new Vector3(20, Island.Height(20, 0) + 0.2f, 0);
-        h.Step(10);
         Assert.True(me.Get<WeaponController>()!.SelectWeapon(held));
         var spot = a.Scene.Instantiate(MatchTemplates.LootSpot, me.Transform.Position + new Vector3(30, 0, 0), Quaternion.Identity);
         spot.Name = "TestSpot";

@@ -174,6 +174,28 @@ public class HostedMatchTests
         Assert.Equal(18, record.Participants.Count(p => p.IsBot && p.Placement == 1));
     }
 
+    [Fact]
+    public void A_player_whose_kept_place_runs_out_is_out_from_the_time_of_the_drop()
+    {
+        var (h, players, host) = Started("ANN", "BOB");
+        var bobOnHost = host.Scene.Find("BOB")!.Get<PlayerController>()!;
+        // Nothing kills the character BOB leaves standing: the test is about the place, not about a death while away.
+        bobOnHost.playerHealth = 1_000_000;
+        h.Links[players[1]].Cut(stayDown: true);
+        h.Step(5);
+        Assert.True(Room(host).Client.Players.Single(p => p.NickName == "BOB").IsAway);
+
+        // Six bots fall while BOB is away; then his 30 s run out.
+        foreach (var b in host.Scene.FindAllWithTag("PlayerAI").Take(6)) b.Get<PlayerControllerAI>()!.playerHealth = 0;
+        h.Step(320, 0.1f);
+        Assert.DoesNotContain(Room(host).Players, p => p.NickName == "BOB");
+        KillHostBots(host);
+        h.StepUntil(() => h.Host!.Role.Record != null, 100, "the end");
+
+        // Twenty stood when his line went: he is twentieth, not placed among those still standing when his place was given up.
+        Assert.Equal(20, h.Host!.Role.Record!.Find("BOB")!.Placement);
+    }
+
     /// <summary>A transport whose line can go dead: the hub lets the connection go, and the client hears of a time-out.</summary>
     sealed class Cuttable(IClientTransport inner) : IClientTransport
     {
