@@ -148,6 +148,7 @@ public sealed class RoomHub
         var peer = new HubPeer(connection, isHost ? null : address, message!.Version, ticket?.Name ?? message.NickName, isHost ? null : ticket?.Name, Now, Options)
         {
             IsHost = isHost,
+            TicketProperties = ticket?.Properties,
         };
         _peers[connection] = peer;
         if (peer.TicketName != null)
@@ -547,6 +548,11 @@ public sealed class RoomHub
             case InstantiateMessage m: Instantiate(peer, room, m); break;
             case DestroyMessage m: Destroy(peer, room, m.ViewId); break;
             case SetPropertyMessage m:
+                if (peer.TicketProperties?.ContainsKey(m.Key) == true)
+                {
+                    Warn(peer, $"refused property \"{m.Key}\" of {peer.Describe()}: its ticket sets it");
+                    return;
+                }
                 if (!peer.Properties.ContainsKey(m.Key) && peer.Properties.Count >= Options.MaxPropertiesPerPlayer)
                 {
                     Warn(peer, $"dropped property \"{m.Key}\" of {peer.Describe()}: limit of {Options.MaxPropertiesPerPlayer} properties");
@@ -560,6 +566,7 @@ public sealed class RoomHub
                 SendOthers(room, peer, new PropertyChangedMessage(peer.Actor, m.Key, m.Value));
                 break;
             case RemovePropertyMessage m:
+                if (peer.TicketProperties?.ContainsKey(m.Key) == true) break;
                 if (peer.Properties.Remove(m.Key, out var removed))
                 {
                     peer.PropertyBytes -= PropertySize(m.Key, removed);
@@ -700,6 +707,13 @@ public sealed class RoomHub
 
     void AddToRoom(HubPeer peer, HubRoom room, string nick, IReadOnlyDictionary<string, object?> properties)
     {
+        // What the ticket vouches for (the equipped items) is the player's in the room, whatever its join says.
+        if (peer.TicketProperties is { Count: > 0 } vouched)
+        {
+            var merged = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
+            foreach (var (key, value) in vouched) merged[key] = value;
+            properties = merged;
+        }
         string? refusal = null;
         var failure = JoinFailure.InvalidOptions;
         long propertyBytes = properties.Sum(p => PropertySize(p.Key, p.Value));

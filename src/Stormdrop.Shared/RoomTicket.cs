@@ -12,6 +12,12 @@ namespace Stormdrop.Shared;
 /// </summary>
 public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Match, string Nonce)
 {
+    /// <summary>
+    /// Player properties the game server vouches for (the equipped items: "body", "misc", "parachute", "emote"): in a
+    /// room they are the ticket's, whatever the client says. Empty on a ticket that carries none.
+    /// </summary>
+    public IReadOnlyDictionary<string, int> Properties { get; init; } = new Dictionary<string, int>();
+
     const string Prefix = "v1.";
 
     /// <summary>Keys shorter than this are refused: a guessable key would let anyone mint tickets.</summary>
@@ -32,13 +38,17 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
     }
 
     /// <summary>Signs a ticket for <paramref name="name"/>, good until <paramref name="expires"/>.</summary>
-    public static string Issue(byte[] key, string name, DateTimeOffset expires, string? match = null)
+    public static string Issue(byte[] key, string name, DateTimeOffset expires, string? match = null, IReadOnlyDictionary<string, int>? properties = null)
     {
+        string props = string.Join(',', (properties ?? new Dictionary<string, int>()).Select(p =>
+            p.Key.Length > 0 && p.Key.All(char.IsAsciiLetterOrDigit)
+                ? p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)
+                : throw new ArgumentException("a property key is letters and digits", nameof(properties))));
         if (name.Length == 0 || name.Any(char.IsControl)) throw new ArgumentException("a ticket names an account", nameof(name));
         match ??= "";
         if (match.Any(char.IsControl)) throw new ArgumentException("a match id is one line", nameof(match));
         string nonce = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(12));
-        var payload = Encoding.UTF8.GetBytes(string.Join('\n', name, expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), match, nonce));
+        var payload = Encoding.UTF8.GetBytes(string.Join('\n', name, expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), match, nonce, props));
         return Prefix + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, payload));
     }
 
@@ -80,7 +90,8 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
         {
             return null;
         }
-        if (fields.Length != 4 || fields[0].Length == 0
+        // Five fields; four on a ticket of a server from before tickets carried properties.
+        if (fields.Length is not (4 or 5) || fields[0].Length == 0
             || !long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out long expiry)
             || expiry > DateTimeOffset.MaxValue.ToUnixTimeSeconds())
             return null;
@@ -90,6 +101,17 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
         reason = "ticket good for longer than a ticket lives";
         if (checkTime && expires > now + Lifetime + ClockSkew) return null;
         reason = "";
-        return new RoomTicket(fields[0], expires, fields[2], fields[3]);
+        var properties = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var pair in fields.Length == 5 ? fields[4].Split(',', StringSplitOptions.RemoveEmptyEntries) : [])
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0 || !int.TryParse(pair.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            {
+                reason = "malformed ticket";
+                return null;
+            }
+            properties[pair[..eq]] = value;
+        }
+        return new RoomTicket(fields[0], expires, fields[2], fields[3]) { Properties = properties };
     }
 }

@@ -24,6 +24,14 @@ sealed class RoomTicketEndpoint(GameServerOptions options)
         // The match field stays empty: the lobby connects to the room server before it uses a life, so no match is open
         // yet when the ticket is issued; the room server does not read the field.
         var expires = options.Time.GetUtcNow() + RoomTicket.Lifetime;
-        return Task.FromResult(Answer.Ok(RoomTicket.Issue(key, account.Name, expires)));
+        // The equipped items travel in the ticket: in a room a player's outfit is the one it owns and wears.
+        var outfit = new Dictionary<string, int>
+        {
+            ["body"] = account.CurrentBody,
+            ["misc"] = account.CurrentMisc,
+            ["parachute"] = account.CurrentParachute,
+            ["emote"] = account.CurrentEmote,
+        };
+        return Task.FromResult(Answer.Ok(RoomTicket.Issue(key, account.Name, expires, properties: outfit)));
     }
 }

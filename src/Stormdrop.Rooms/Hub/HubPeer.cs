@@ -21,6 +21,9 @@ sealed class HubPeer
     /// <summary>A match host: seated first in a room a player opens, its master client, listed to no one.</summary>
     public bool IsHost { get; init; }
 
+    /// <summary>The player properties its ticket vouches for (the equipped items); they cannot be set otherwise.</summary>
+    public IReadOnlyDictionary<string, int>? TicketProperties { get; init; }
+
     /// <summary>A host waiting to be seated (its random join is not answered until then).</summary>
     public bool WaitsForRoom { get; set; }
 

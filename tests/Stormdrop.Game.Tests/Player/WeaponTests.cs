@@ -109,4 +109,14 @@ public class WeaponTests
         h.Step(3);
         Assert.Equal(2, Markers());
     }
+
+    [Fact]
+    public void Every_weapon_fires_as_the_shared_facts_the_room_server_bounds_damage_with_say()
+    {
+        // The room server refuses hits beyond these: a weapon authored apart from them would lose its hits.
+        var fired = Content.Weapons.All.Select(w => (w.Name, w.Effects[0].Rate, w.Effects[0].Burst, w.Effects[0].Cycle, w.Effects[0].Damage));
+        var facts = Stormdrop.Shared.WeaponFacts.All.Select(f => (Name: f.Weapon, f.Rate, f.Burst, f.Cycle, f.Damage));
+        Assert.Equal(facts.OrderBy(f => f.Name), fired.OrderBy(f => f.Name));
+        Assert.All(Content.Weapons.All, w => Assert.InRange(w.Effects.Max(e => e.Damage), 0, Stormdrop.Shared.WeaponFacts.MaxHitDamage));
+    }
 }

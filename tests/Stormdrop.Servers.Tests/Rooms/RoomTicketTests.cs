@@ -31,6 +31,32 @@ public class RoomTicketTests
         Assert.Equal(1, rig.Server.Hub.ConnectionCount);
     }
 
+    [Fact]
+    public async Task In_a_room_the_outfit_is_the_one_the_game_servers_ticket_carries_whatever_the_client_says()
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o with { TicketKey = Key });
+        var alice = await server.SignUpAsync("ALICE");
+        var bob = await server.SignUpAsync("BOB");
+        var ticket = (await alice.PostAsync("roomticket")).Text;
+
+        var rig = TicketRig(server.Clock);
+        var cheat = rig.Add("ALICE", ticket: ticket);
+        // Items it does not own: the join carries them, and later a change.
+        cheat.Client.SetProperty("body", 7);
+        cheat.Client.SetProperty("parachute", 5);
+        cheat.Client.SetProperty("title", "kept");
+        cheat.Client.JoinRandomOrCreateRoom();
+        rig.Step();
+        var watcher = rig.Join("BOB", ticket: (await bob.PostAsync("roomticket")).Text);
+        cheat.Client.SetProperty("misc", 11);
+        rig.Step();
+
+        var seen = watcher.Client.Players.Single(p => p.NickName == "ALICE");
+        Assert.Equal((0, 0, 0, 0), ((int)seen.Properties["body"]!, (int)seen.Properties["misc"]!, (int)seen.Properties["parachute"]!, (int)seen.Properties["emote"]!));
+        Assert.Equal("kept", seen.Properties["title"]);
+        Assert.Contains(rig.HubLog, l => l.Contains("refused property \"misc\"") && l.Contains("its ticket sets it"));
+    }
+
     [Theory]
     [InlineData("none", "no ticket")]
     [InlineData("garbage", "malformed ticket")]
