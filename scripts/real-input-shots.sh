@@ -7,7 +7,8 @@
 # and passes when it shows damage done above 0.
 # Needs Xvfb, xdotool, xwd (x11-apps) and python3. Not part of CI.
 #   scripts/real-input-shots.sh [SHOTS_DIR]   SHOTS_DIR keeps every third frame of the window as PNG
-# Environment: SEED (default 5), FRAMES the window runs before it quits (default 9000, about two and a half minutes).
+# Environment: SEED (default 3), FRAMES the window runs before it quits (default 6000: two minutes of the match, as
+# every frame steps the game by 0.02 s however fast the machine draws).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 fail() { echo "real-input-shots: FAIL: $*" >&2; exit 1; }
@@ -27,7 +28,7 @@ trap 'xdotool mouseup 1 2>/dev/null || true; [ -n "$game" ] && kill "$game" 2>/d
 export DISPLAY=$display
 sleep 1
 
-args=(--scene SampleScene --autoplay --seed "${SEED:-5}" --size 1280x720 --profile "$work/profile" --frames "${FRAMES:-9000}")
+args=(--scene SampleScene --autoplay --seed "${SEED:-3}" --size 1280x720 --profile "$work/profile" --fixed-dt 0.02 --frames "${FRAMES:-6000}")
 [ -n "$shots" ] && { mkdir -p "$shots"; args+=(--screenshot-every 3 "$shots"); }
 dotnet "$dll" "${args[@]}" >"$work/game.log" 2>&1 &
 game=$!

@@ -5,8 +5,8 @@ using Stormdrop.Game.Match;
 namespace Stormdrop.Game.UI;
 
 /// <summary>
-/// The line that explains the minimap's purple arrow, kept beside the map window: under the corner window, and to the
-/// left of the full map where the window leaves room for it (hidden where it does not).
+/// The line that explains the minimap's purple arrow, kept beside the map window: under the corner window, and left of
+/// the full map's top where the window leaves room for it (hidden where it does not).
 /// </summary>
 public sealed class MapLegend : Behaviour
 {
@@ -30,7 +30,8 @@ public sealed class MapLegend : Behaviour
         Vector2 at;
         if (mmc is { isFullMap: true })
         {
-            at = new Vector2(map.X - gap - size.X / 2, map.Y + size.Y / 2);
+            // Level with the map's top: the foot of the screen holds the control hints.
+            at = new Vector2(map.X - gap - size.X / 2, map.Y + map.Height - size.Y / 2);
             bool room = map.X - gap - size.X >= 0;
             foreach (var child in Transform.Children) child.Object.SetActive(room);
         }

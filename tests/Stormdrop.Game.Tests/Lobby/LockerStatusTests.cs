@@ -60,4 +60,21 @@ public sealed class LockerStatusTests
         Assert.Equal("000", animator.TargetState);
         Assert.True(animator.StateTime > 0f);
     }
+
+    [Fact]
+    public void Previewing_an_emote_on_sale_plays_it_on_the_character_and_leaving_the_shop_stands_it_idle()
+    {
+        using var rig = new MenuRig();
+        rig.Menus.Tabs.SelectMenu2();
+        rig.Frames(2);
+        // The second daily offer is the Salute emote (identifier 1).
+        rig.Menus.Shop.Tiles[3].CameraTransformer();
+        rig.Frames(10);
+        var animator = rig.Client.Scene.Find("Player")!.Get<Animator>()!;
+        Assert.Equal("001", animator.TargetState);
+        Assert.True(animator.StateTime > 0f);
+        rig.Menus.Tabs.SelectMenu0();
+        rig.Frames(10);
+        Assert.Equal("Idle", animator.TargetState);
+    }
 }

@@ -159,8 +159,8 @@ public class MapTests
             $"the legend {legend} lies inside the {width}x{height} window");
         var overlap = legend.Intersect(window);
         Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the legend {legend} covers the map {window}");
-        // Beside it: under the corner window, left of the full map.
-        if (full) Assert.True(legend.X + legend.Width <= window.X + 1);
+        // Beside it: under the corner window, left of the full map's top.
+        if (full) Assert.True(legend.X + legend.Width <= window.X + 1 && Math.Abs(legend.Y + legend.Height - (window.Y + window.Height)) < 2);
         else Assert.True(legend.Y + legend.Height <= window.Y + 1 && Math.Abs(legend.Center.X - window.Center.X) < 2);
     }
 }
