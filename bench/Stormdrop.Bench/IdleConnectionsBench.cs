@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using static BenchArgs;
 
 /// <summary>
 /// The load side of scripts/idle-connections.sh: holds many idle TCP connections to a game server from a few
@@ -160,17 +161,5 @@ static class IdleConnectionsBench
         {
             return (0, e.Message, null);
         }
-    }
-
-    static string Text(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{name} is required");
-    }
-
-    static double Number(string[] args, string name, double fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

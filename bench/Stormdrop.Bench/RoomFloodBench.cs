@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Stormdrop.Rooms;
 using Stormdrop.Rooms.Wire;
+using static BenchArgs;
 
 /// <summary>
 /// The client side of scripts/room-flood.sh: an honest pair plays in a room of a room server (a call each way every
@@ -212,21 +213,6 @@ static class RoomFloodBench
         return status == HttpStatusCode.OK ? text : throw new InvalidOperationException($"no room ticket for {account.Name}: {(int)status} {text}");
     }
 
-    static HttpClient Http(Uri root, string local) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
-            await socket.ConnectAsync(context.DnsEndPoint, cancel);
-            return new NetworkStream(socket, ownsSocket: true);
-        },
-    })
-    {
-        BaseAddress = root,
-        Timeout = TimeSpan.FromSeconds(30),
-    };
-
     static (HttpStatusCode Status, string Text, string? Token) Post(HttpClient http, string file, string? token, params (string, string)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, file)
@@ -240,16 +226,4 @@ static class RoomFloodBench
     }
 
     static string Ms(double seconds) => (seconds * 1000).ToString("F1", CultureInfo.InvariantCulture);
-
-    static string Text(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{name} is required");
-    }
-
-    static double Number(string[] args, string name, double fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    }
 }

@@ -6,6 +6,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Numerics;
 using Stormdrop.Rooms;
+using static BenchArgs;
 
 /// <summary>
 /// The two sides of scripts/soak.sh, against a running game server and room server that share a ticket key.
@@ -431,20 +432,6 @@ public static class SoakBench
     static string HouseholdOf(int client) => $"127.0.1.{client / PerRoom + 1}";
 
     /// <summary>An HTTP client whose connections come from <paramref name="local"/>, a loopback address of its own.</summary>
-    static HttpClient Http(Uri root, string local) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
-            await socket.ConnectAsync(context.DnsEndPoint, cancel);
-            return new NetworkStream(socket, ownsSocket: true);
-        },
-    })
-    {
-        BaseAddress = root,
-        Timeout = TimeSpan.FromSeconds(30),
-    };
 
     static List<(string Name, string Token, string Ticket)> SignUp(Uri root, List<string> names, Func<int, string> address)
     {
@@ -504,16 +491,4 @@ public static class SoakBench
     }
 
     static string Ms(double seconds) => (seconds * 1000).ToString("F2", CultureInfo.InvariantCulture);
-
-    static string Text(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{name} is required");
-    }
-
-    static double Number(string[] args, string name, double fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    }
 }

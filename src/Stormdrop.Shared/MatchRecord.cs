@@ -1,6 +1,4 @@
-using System.Buffers.Text;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Stormdrop.Shared;
@@ -45,8 +43,7 @@ public sealed record MatchRecord(string Room, DateTimeOffset Started, DateTimeOf
     /// <summary>The signed text of the record.</summary>
     public string Sign(byte[] key)
     {
-        var payload = Encoding.UTF8.GetBytes(Payload());
-        return Prefix + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, payload));
+        return SignedText.Sign(key, Prefix, Payload());
     }
 
     string Payload()
@@ -73,32 +70,10 @@ public sealed record MatchRecord(string Room, DateTimeOffset Started, DateTimeOf
     {
         reason = "no match record";
         if (string.IsNullOrEmpty(text)) return null;
-        reason = "malformed match record";
-        if (text.Length > MaxLength || !text.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var parts = text[Prefix.Length..].Split('.');
-        if (parts.Length != 2) return null;
-        byte[] payload, mac;
-        try
-        {
-            payload = Base64Url.DecodeFromChars(parts[0]);
-            mac = Base64Url.DecodeFromChars(parts[1]);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-        reason = "match record signature does not match";
-        if (!CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(key, payload))) return null;
-        reason = "malformed match record";
-        string[] lines;
-        try
-        {
-            lines = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(payload).Split('\n');
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
+        var payload = SignedText.Open(key, Prefix, text, MaxLength, out bool forged);
+        reason = forged ? "match record signature does not match" : "malformed match record";
+        if (payload is null) return null;
+        var lines = payload.Split('\n');
         if (lines.Length < 5 || lines[0] != Header || lines[1].Length == 0 || Millis(lines[2]) is not { } start || Millis(lines[3]) is not { } end)
             return null;
         var participants = new List<MatchParticipant>();

@@ -48,8 +48,7 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
         match ??= "";
         if (match.Any(char.IsControl)) throw new ArgumentException("a match id is one line", nameof(match));
         string nonce = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(12));
-        var payload = Encoding.UTF8.GetBytes(string.Join('\n', name, expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), match, nonce, props));
-        return Prefix + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, payload));
+        return SignedText.Sign(key, Prefix, string.Join('\n', name, expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), match, nonce, props));
     }
 
     /// <summary>Room for the clocks of the two servers to differ when a ticket's lifetime is checked.</summary>
@@ -64,32 +63,10 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
     {
         reason = "no ticket";
         if (string.IsNullOrEmpty(text)) return null;
-        reason = "malformed ticket";
-        if (text.Length > MaxLength || !text.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var parts = text[Prefix.Length..].Split('.');
-        if (parts.Length != 2) return null;
-        byte[] payload, mac;
-        try
-        {
-            payload = Base64Url.DecodeFromChars(parts[0]);
-            mac = Base64Url.DecodeFromChars(parts[1]);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-        reason = "ticket signature does not match";
-        if (!CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(key, payload))) return null;
-        reason = "malformed ticket";
-        string[] fields;
-        try
-        {
-            fields = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(payload).Split('\n');
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
+        var payload = SignedText.Open(key, Prefix, text, MaxLength, out bool forged);
+        reason = forged ? "ticket signature does not match" : "malformed ticket";
+        if (payload is null) return null;
+        var fields = payload.Split('\n');
         // Five fields; four on a ticket of a server from before tickets carried properties.
         if (fields.Length is not (4 or 5) || fields[0].Length == 0
             || !long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out long expiry)
