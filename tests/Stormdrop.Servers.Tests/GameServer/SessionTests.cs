@@ -31,6 +31,11 @@ public sealed class SessionTests
         Assert.Equal("1", wrong.Text);
         Assert.Equal(HttpStatusCode.OK, (await desktop.PostAsync("getplayerinfo.php")).Status);
 
+        // A new password follows the rules of a sign-up's: too short, or common, is refused and changes nothing.
+        Assert.Equal("2", (await laptop.PostAsync("changepassword", ("password", "old password"), ("newpassword", "short"))).Text);
+        Assert.Equal("2", (await laptop.PostAsync("changepassword", ("password", "old password"), ("newpassword", "password123"))).Text);
+        Assert.Equal(HttpStatusCode.OK, (await desktop.PostAsync("getplayerinfo.php")).Status);
+
         var changed = await laptop.PostAsync("changepassword", ("password", "old password"), ("newpassword", "new password"));
 
         Assert.Equal("0", changed.Text);
