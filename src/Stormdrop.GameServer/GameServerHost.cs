@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Endpoints;
 using Stormdrop.GameServer.Push;
@@ -19,12 +20,14 @@ public sealed class GameServerHost : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly GameDatabase database;
+    readonly PushRelay? relay;
     bool disposed;
 
-    GameServerHost(WebApplication app, GameDatabase database, Uri rootUrl)
+    GameServerHost(WebApplication app, GameDatabase database, PushRelay? relay, Uri rootUrl)
     {
         this.app = app;
         this.database = database;
+        this.relay = relay;
         RootUrl = rootUrl;
     }
 
@@ -41,16 +44,30 @@ public sealed class GameServerHost : IAsyncDisposable
         // A start that fails leaves no database of its own making behind: an empty file would pass for a store later.
         var madeHere = !GameDatabase.IsPostgres(path) && !File.Exists(path);
         var database = GameDatabase.Create(path, options.DatabasePassword);
+        PushRelay? relay = null;
         try
         {
             await database.InitialiseAsync(options.Catalogue, Accounts.NameRules.Skeleton, options.Time, cancellationToken);
-            var app = Build(options, database);
+            var push = new PushHub();
+            var app = Build(options, database, push);
+            // Other game servers on the same PostgreSQL database share push messages and sign-outs with this one.
+            if (database.PostgresConnectionString is { } connectionString)
+            {
+                relay = await PushRelay.StartAsync(database, connectionString, push,
+                    app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Push"), cancellationToken);
+            }
+
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-            return new GameServerHost(app, database, new Uri(address.TrimEnd('/') + LumbrixRoutes.Root));
+            return new GameServerHost(app, database, relay, new Uri(address.TrimEnd('/') + LumbrixRoutes.Root));
         }
         catch
         {
+            if (relay is not null)
+            {
+                await relay.DisposeAsync();
+            }
+
             await database.DisposeAsync();
             if (madeHere)
             {
@@ -91,10 +108,15 @@ public sealed class GameServerHost : IAsyncDisposable
         disposed = true;
         await app.StopAsync();
         await app.DisposeAsync();
+        if (relay is not null)
+        {
+            await relay.DisposeAsync();
+        }
+
         await database.DisposeAsync();
     }
 
-    static WebApplication Build(GameServerOptions options, GameDatabase database)
+    static WebApplication Build(GameServerOptions options, GameDatabase database, PushHub push)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -139,7 +161,7 @@ public sealed class GameServerHost : IAsyncDisposable
             var connections = ConnectionLimit(options.MaxConnections, log);
             // Kestrel's own limit is the backstop past the gate's, which needs a few more to answer 503 with.
             k.Limits.MaxConcurrentConnections = connections + 128;
-            var gate = new ConnectionGate(connections, options.MaxConnectionsPerAddress, certificate is null, log);
+            var gate = new ConnectionGate(connections, options.MaxConnectionsPerAddress, certificate is null, log, options.TrustedProxies);
             k.ConfigureEndpointDefaults(endpoint => endpoint.Use(gate.Wrap));
         });
         builder.Services.Configure<FormOptions>(LumbrixRoutes.LimitForms);
@@ -156,6 +178,24 @@ public sealed class GameServerHost : IAsyncDisposable
         foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             app.Urls.Add(certificate is not null && url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? "https://" + url["http://".Length..] : url);
+        }
+
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind the balancer the client's address is the one it names; from anywhere else the header is ignored.
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = 1,
+            };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+
+            app.UseForwardedHeaders(forwarded);
         }
 
         var logger = app.Logger;
@@ -182,7 +222,6 @@ public sealed class GameServerHost : IAsyncDisposable
         var store = new GameStore(database);
         var passwords = new PasswordWork(options.PasswordHashConcurrency);
         app.Lifetime.ApplicationStopped.Register(passwords.Dispose);
-        var push = new PushHub();
         LumbrixRoutes.Map(app, new GameEndpoints(store, options, passwords, push), store, options);
         PushRoutes.Map(app, push, store, options);
         return app;

@@ -39,6 +39,13 @@ public sealed record GameServerOptions
     /// </summary>
     public string? TicketKey { get; init; }
 
+    /// <summary>
+    /// The load balancers in front of this server. Only a connection from one of them may name the client's address
+    /// in X-Forwarded-For (the last address it adds counts; anything a client wrote before is ignored), and their
+    /// connections are not held to <see cref="MaxConnectionsPerAddress"/>. Empty: every connection is its own client.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     public int StartingCoins { get; init; } = 1000;
 
     public int MaxLives { get; init; } = 3;

@@ -42,6 +42,11 @@ public sealed record ServerSettings
     public int SharesPerDay { get; set; } = 1;
     public int MaxConnections { get; set; } = 10_000;
     public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>
+    /// Addresses of the load balancers in front of this server, separated by ";" or ",": only their connections may
+    /// name the client's address (X-Forwarded-For) and are not held to the per-address connection limit.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
     /// <summary>"text" (one line per message) or "json" (one JSON object per line, for a log collector).</summary>
     public string LogFormat { get; set; } = "text";
 
@@ -84,6 +89,14 @@ public sealed record ServerSettings
             }
         }
 
+        foreach (var proxy in ProxyList(settings.TrustedProxies))
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new SettingsException($"the setting TrustedProxies: \"{proxy}\" is not an IP address (name the balancer by its address, such as 127.0.0.1).", ExitCodes.Usage);
+            }
+        }
+
         return settings.WithSecretFiles();
     }
 
@@ -108,8 +121,11 @@ public sealed record ServerSettings
         SharesPerDay = SharesPerDay,
         MaxConnections = MaxConnections,
         MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+        TrustedProxies = ProxyList(TrustedProxies).Select(System.Net.IPAddress.Parse).ToList(),
         JsonLogs = string.Equals(LogFormat, "json", StringComparison.OrdinalIgnoreCase),
     };
+
+    static string[] ProxyList(string text) => text.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     static readonly string[] SecretNames = [nameof(TicketKey), nameof(OperatorKey), nameof(HttpsCertificatePassword), nameof(DatabasePassword)];
 

@@ -33,6 +33,9 @@ sealed class GameDatabase : IAsyncDisposable
 
     public SqlDialect Dialect { get; }
 
+    /// <summary>The PostgreSQL connection string the pool uses (with its password); null on SQLite.</summary>
+    public string? PostgresConnectionString { get; private init; }
+
     /// <summary>Whether the text names a PostgreSQL database rather than a SQLite file.</summary>
     public static bool IsPostgres(string database) =>
         database.StartsWith("Host=", StringComparison.OrdinalIgnoreCase)
@@ -51,7 +54,8 @@ sealed class GameDatabase : IAsyncDisposable
                 connectionString = new NpgsqlConnectionStringBuilder(connectionString) { Password = password }.ConnectionString;
             }
 
-            return new GameDatabase(SqlDialect.Postgres, null, NpgsqlDataSource.Create(WithPoolDefaults(connectionString)));
+            var pooled = WithPoolDefaults(connectionString);
+            return new GameDatabase(SqlDialect.Postgres, null, NpgsqlDataSource.Create(pooled)) { PostgresConnectionString = pooled };
         }
 
         var directory = Path.GetDirectoryName(Path.GetFullPath(database));

@@ -151,6 +151,14 @@ sealed class GameStore(GameDatabase database)
     public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs) =>
         (await ReadSessionAsync(nameKey, tokenHash, nowMs, lifetimeMs, SessionAccountSql, withItems: false))?.Account;
 
+    /// <summary>Whether the session is still open, without sliding its expiry (for checks that are not a player's request).</summary>
+    public Task<bool> SessionHoldsAsync(string tokenHash, long nowMs) =>
+        database.ReadAsync(async connection =>
+        {
+            var select = connection.Command("SELECT COUNT(*) FROM sessions WHERE token_hash = @hash AND expires_ms > @now", ("@hash", tokenHash), ("@now", nowMs));
+            return Convert.ToInt64(await select.ExecuteScalarAsync()) > 0;
+        });
+
     /// <summary>
     /// <see cref="FindBySessionAsync"/> with the account's owned items (in the order they were acquired), read by one
     /// statement on one connection.

@@ -106,7 +106,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         if (token is not null)
         {
             await store.EndSessionAsync(account.Id, SessionTokens.HashOf(token));
-            push.End(account.Id, SessionTokens.HashOf(token));
+            await push.EndAsync(account.Id, SessionTokens.HashOf(token));
         }
 
         return Answer.Ok(Accepted);
@@ -156,7 +156,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         }
 
         await store.ChangePasswordAsync(account.Id, await passwords.HashAsync(newPassword!));
-        push.End(account.Id, null);
+        await push.EndAsync(account.Id, null);
         guard.Succeeded(key, address);
         return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(account.Id) };
     }

@@ -35,10 +35,41 @@ sealed class PushHub
         }
     }
 
-    /// <summary>Queues a message for one account's streams, or for every stream when <paramref name="accountId"/> is null; returns how many streams got it.</summary>
-    public int Send(long? accountId, string text, string scene)
+    /// <summary>
+    /// Carries messages and stream ends to the other game servers on the same database (see <see cref="PushRelay"/>);
+    /// null when this server is alone.
+    /// </summary>
+    public PushRelay? Relay { get; set; }
+
+    /// <summary>
+    /// Queues a message for one account's streams, or for every stream when <paramref name="accountId"/> is null, here
+    /// and on the other servers; returns how many streams of this server got it.
+    /// </summary>
+    public async Task<int> SendAsync(long? accountId, string text, string scene)
     {
         var message = new PushMessage(Interlocked.Increment(ref lastId), text, scene);
+        var delivered = Deliver(accountId, message);
+        if (Relay is { } relay)
+        {
+            await relay.PublishMessageAsync(accountId, message);
+        }
+
+        return delivered;
+    }
+
+    /// <summary>Closes the streams of one session, or of every session of the account when <paramref name="sessionHash"/> is null, here and on the other servers.</summary>
+    public async Task EndAsync(long accountId, string? sessionHash)
+    {
+        EndHere(accountId, sessionHash);
+        if (Relay is { } relay)
+        {
+            await relay.PublishEndAsync(accountId, sessionHash);
+        }
+    }
+
+    /// <summary>Queues a message for this server's streams only; returns how many got it.</summary>
+    public int Deliver(long? accountId, PushMessage message)
+    {
         var delivered = 0;
         foreach (var (account, list) in streams)
         {
@@ -59,8 +90,8 @@ sealed class PushHub
         return delivered;
     }
 
-    /// <summary>Closes the streams of one session, or of every session of the account when <paramref name="sessionHash"/> is null.</summary>
-    public void End(long accountId, string? sessionHash)
+    /// <summary>Closes this server's streams of one session, or of every session of the account.</summary>
+    public void EndHere(long accountId, string? sessionHash)
     {
         if (!streams.TryGetValue(accountId, out var list))
         {

@@ -49,7 +49,10 @@ static class PushRoutes
             }
 
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-            await ServeAsync(context, stream, ended.Token);
+            // Every keep-alive also asks the database whether the session still holds, so a stream whose sign-out
+            // another server's notice did not carry here (its relay was down) still ends within one interval.
+            var sessionHash = SessionTokens.HashOf(token!);
+            await ServeAsync(context, stream, SessionCheck(store, sessionHash, options.Time), ended.Token);
         });
 
         if (string.IsNullOrEmpty(options.OperatorKey))
@@ -90,12 +93,15 @@ static class PushRoutes
                 accountId = credentials.AccountId;
             }
 
-            var delivered = hub.Send(accountId, text, scene);
+            var delivered = await hub.SendAsync(accountId, text, scene);
             await Text(context, StatusCodes.Status200OK, "delivered " + delivered);
         });
     }
 
-    static async Task ServeAsync(HttpContext context, PushHub.Stream stream, CancellationToken ended)
+    static Func<Task<bool>> SessionCheck(GameStore store, string sessionHash, TimeProvider time) =>
+        () => store.SessionHoldsAsync(sessionHash, time.GetUtcNow().ToUnixTimeMilliseconds());
+
+    static async Task ServeAsync(HttpContext context, PushHub.Stream stream, Func<Task<bool>> stillValid, CancellationToken ended)
     {
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "text/event-stream; charset=utf-8";
@@ -117,6 +123,12 @@ static class PushRoutes
                 }
                 catch (OperationCanceledException) when (!ended.IsCancellationRequested)
                 {
+                    if (!await stillValid())
+                    {
+                        await WriteAsync(body, "event: end\ndata: {}\n\n", ended);
+                        return;
+                    }
+
                     await WriteAsync(body, ": keep-alive\n\n", ended);
                     continue;
                 }

@@ -11,9 +11,10 @@ namespace Stormdrop.GameServer.Security;
 /// Kestrel's first step for every accepted connection: it counts connections in all and per client address, and a
 /// connection past either limit gets "503 server busy" (on a plain HTTP endpoint; a TLS one is closed) and is closed
 /// at once, so idle connections can never take all of the process's file descriptors. An IPv6 client is counted by
-/// its /64 network, the share one household or host gets.
+/// its /64 network, the share one household or host gets. A trusted balancer's connections count towards the total
+/// only: they carry many clients each.
 /// </summary>
-sealed class ConnectionGate(int maxConnections, int maxPerAddress, bool plainHttp, ILogger log)
+sealed class ConnectionGate(int maxConnections, int maxPerAddress, bool plainHttp, ILogger log, IReadOnlyList<IPAddress>? balancers = null)
 {
     static readonly byte[] Busy = Encoding.ASCII.GetBytes(
         "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 11\r\nConnection: close\r\nRetry-After: 5\r\n\r\nserver busy");
@@ -26,11 +27,15 @@ sealed class ConnectionGate(int maxConnections, int maxPerAddress, bool plainHtt
     /// <summary>Connections open now, for tests and logs.</summary>
     public int Open => Volatile.Read(ref total);
 
+    bool IsBalancer(EndPoint? endPoint) =>
+        balancers is { Count: > 0 } && endPoint is IPEndPoint ip
+        && balancers.Any(b => b.Equals(ip.Address.IsIPv4MappedToIPv6 ? ip.Address.MapToIPv4() : ip.Address));
+
     public ConnectionDelegate Wrap(ConnectionDelegate next) => context => HandleAsync(context, next);
 
     async Task HandleAsync(ConnectionContext context, ConnectionDelegate next)
     {
-        var key = AddressKey(context.RemoteEndPoint);
+        var key = IsBalancer(context.RemoteEndPoint) ? null : AddressKey(context.RemoteEndPoint);
         var count = Interlocked.Increment(ref total);
         var fromAddress = key is null ? 0 : perAddress.AddOrUpdate(key, 1, (_, n) => n + 1);
         try

@@ -152,4 +152,25 @@ public sealed class LimitTests
         Assert.Equal(3, kept);
         Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM password_resets"));
     }
+
+    [Theory]
+    [InlineData(true, HttpStatusCode.OK)]   // the balancer's word: the owner's own address is another one
+    [InlineData(false, HttpStatusCode.TooManyRequests)]   // a client's own header names nothing: one address guessed
+    public async Task A_forwarded_address_counts_only_from_a_trusted_balancer(bool trusted, HttpStatusCode owner)
+    {
+        await using var server = await TestServer.StartAsync(configure: o => trusted ? o with { TrustedProxies = [System.Net.IPAddress.Loopback] } : o);
+        await server.SignUpAsync("ALICE", "right words");
+        (string, string)[] guesser = [("X-Forwarded-For", "203.0.113.7")];
+
+        for (var i = 0; i < 5; i++)
+        {
+            await server.PostWithHeadersAsync("signin.php", null, guesser, ("username", "ALICE"), ("password", "wrong"));
+        }
+
+        var guesserAgain = await server.PostWithHeadersAsync("signin.php", null, guesser, ("username", "ALICE"), ("password", "right words"));
+        var ownersOwn = await server.PostWithHeadersAsync("signin.php", null, [("X-Forwarded-For", "198.51.100.20")], ("username", "ALICE"), ("password", "right words"));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, guesserAgain.Status);
+        Assert.Equal(owner, ownersOwn.Status);
+    }
 }

@@ -108,6 +108,32 @@ public sealed class PushTests
         await Assert.ThrowsAsync<ArgumentException>(() => TestServer.StartAsync(configure: o => o with { OperatorKey = "short" }));
     }
 
+    [Fact]
+    public async Task A_message_and_a_sign_out_on_one_instance_reach_the_stream_on_another()
+    {
+        if (TestServer.PostgresServer is null)
+        {
+            return;   // instances share push through PostgreSQL's LISTEN/NOTIFY; CI runs this on PostgreSQL
+        }
+
+        await using var a = await TestServer.StartAsync(configure: o => o with { OperatorKey = OperatorKey });
+        await using var b = await TestServer.StartAsync(configure: o => o with { OperatorKey = OperatorKey }, sameDatabaseAs: a);
+        var onA = await a.SignUpAsync("ALICE");
+        var onB = onA with { Server = b };
+        await using var stream = await EventStream.OpenAsync(onB);
+        Assert.Equal("ready", (await stream.NextAsync()).Event);
+
+        var sent = await SendAsync(a, OperatorKey, ("username", "ALICE"), ("text", "Sent through A"));
+        var message = await stream.NextAsync();
+        await onA.PostAsync("signout");
+        var end = await stream.NextAsync();
+
+        Assert.Equal("delivered 0", sent.Text);   // the count is of the sending server's own streams
+        Assert.Equal("message", message.Event);
+        Assert.Contains("Sent through A", message.Data);
+        Assert.Equal("end", end.Event);
+    }
+
     static Task<Reply> SendAsync(TestServer server, string key, params (string Name, string Value)[] fields) =>
         server.PostWithHeadersAsync("operator/push", null, key.Length > 0 ? [("X-Operator-Key", key)] : [], fields);
 
