@@ -7,12 +7,17 @@ namespace Stormdrop.Desktop;
 /// Plays a client's audio sources through the Raylib audio device: one-shots as sounds (with aliases so that shots
 /// overlap), loops as streams (<see cref="LoopStreams"/>). Clips without samples are made up from their names
 /// (noise bursts for shots and hits, short tones for interface sounds), so no sound files are needed.
+/// While nothing is audible for a moment (no one-shot playing, every loop at volume 0) the device is closed, since
+/// some devices (ALSA's null device among them) keep the audio thread busy on a whole core even when it mixes
+/// silence; the next audible sound opens it again and restarts the loops.
 /// Without an audio device it stays silent and every call does nothing.
 /// </summary>
 sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 {
     const int SampleRate = 22050;
     const int VoicesPerClip = 6;
+    /// <summary>Frames of silence before the device is closed: long enough that a burst of clicks keeps it open.</summary>
+    public const int SilentFramesBeforeRelease = 120;
 
     sealed class Voice
     {
@@ -21,20 +26,35 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         public bool Loop;
     }
 
+    /// <summary>A looping voice as the game sees it, kept while the device is closed so that it can be restarted.</summary>
+    sealed class LoopVoice
+    {
+        public required AudioClip Clip;
+        public float Volume;
+        public float Pitch;
+    }
+
     readonly Dictionary<string, Sound> _sounds = new();
     readonly Dictionary<string, List<Sound>> _aliases = new();
+    readonly Dictionary<string, short[]> _pcm = new();
     readonly Dictionary<int, Voice> _voices = new();
+    readonly Dictionary<int, LoopVoice> _loopVoices = new();
     readonly LoopStreams _loops = new();
     readonly bool _ownsDevice;
+    bool _open;
+    int _silentFrames;
     int _nextVoice = 1;
 
     public const string NoDevice = "no audio device: sound is off";
 
-    public bool Available { get; }
+    public bool Available { get; private set; }
 
     /// <summary>Clips turned into device sounds so far, and voices started on them.</summary>
-    public int ClipsLoaded => _sounds.Count + _loops.ClipCount;
+    public int ClipsLoaded => _pcm.Count + _loops.ClipCount;
     public int VoicesStarted { get; private set; }
+
+    /// <summary>Times the device was closed because nothing was audible.</summary>
+    public int DeviceReleases { get; private set; }
 
     public DesktopAudio()
     {
@@ -42,18 +62,23 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         {
             if (!Raylib.IsAudioDeviceReady())
             {
-                // A machine without a sound card makes the audio libraries print a screenful; one line says it all.
-                Raylib.SetTraceLogLevel(TraceLogLevel.None);
-                NativeQuiet.Run(Raylib.InitAudioDevice);
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                OpenDevice();
                 _ownsDevice = Raylib.IsAudioDeviceReady();
             }
-            Available = Raylib.IsAudioDeviceReady();
+            Available = _open = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
             Available = false;
         }
+    }
+
+    static void OpenDevice()
+    {
+        // A machine without a sound card makes the audio libraries print a screenful; one line says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        NativeQuiet.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     /// <summary>Makes a backend for a client: provided as its audio service and run at the end of its frames.</summary>
@@ -69,11 +94,20 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     public int Start(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (!Available) return 0;
-        if (loop && _loops.TryStart(_nextVoice, clip, volume, pitch))
+        if (loop)
         {
+            int loopId = _nextVoice++;
+            var record = new LoopVoice { Clip = clip, Volume = volume, Pitch = pitch };
+            _loopVoices[loopId] = record;
+            if (_open ? !StartLoop(loopId, record) : volume > 0 && !Reopen())
+            {
+                _loopVoices.Remove(loopId);
+                return 0;
+            }
             VoicesStarted++;
-            return _nextVoice++;
+            return loopId;
         }
+        if (!_open && (volume <= 0 || !Reopen())) return 0;
         var sound = FreeAlias(clip);
         if (sound is not { } s) return 0;
         Raylib.SetSoundVolume(s, volume);
@@ -81,37 +115,115 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         Raylib.PlaySound(s);
         VoicesStarted++;
         int id = _nextVoice++;
-        _voices[id] = new Voice { Sound = s, Clip = clip.Name, Loop = loop };
+        _voices[id] = new Voice { Sound = s, Clip = clip.Name };
+        _silentFrames = 0;
         return id;
+    }
+
+    /// <summary>Starts a looping voice on the open device: a stream when the clip has samples, else a repeated sound.</summary>
+    bool StartLoop(int id, LoopVoice loop)
+    {
+        if (_loops.TryStart(id, loop.Clip, loop.Volume, loop.Pitch)) return true;
+        if (FreeAlias(loop.Clip) is not { } s) return false;
+        Raylib.SetSoundVolume(s, loop.Volume);
+        Raylib.SetSoundPitch(s, loop.Pitch <= 0 ? 1f : loop.Pitch);
+        Raylib.PlaySound(s);
+        _voices[id] = new Voice { Sound = s, Clip = loop.Clip.Name, Loop = true };
+        return true;
     }
 
     public void Stop(int voice)
     {
+        _loopVoices.Remove(voice);
         if (!Available || _loops.Stop(voice) || !_voices.Remove(voice, out var v)) return;
         Raylib.StopSound(v.Sound);
     }
 
     public void Update(int voice, float volume, float pitch)
     {
-        if (!Available || _loops.Update(voice, volume, pitch) || !_voices.TryGetValue(voice, out var v)) return;
+        if (!Available) return;
+        if (_loopVoices.TryGetValue(voice, out var loop))
+        {
+            loop.Volume = volume;
+            loop.Pitch = pitch;
+            // A loop turned up while the device is closed opens it; reopening starts the loop at its new volume.
+            if (!_open)
+            {
+                if (volume > 0) Reopen();
+                return;
+            }
+        }
+        if (_loops.Update(voice, volume, pitch) || !_voices.TryGetValue(voice, out var v)) return;
         Raylib.SetSoundVolume(v.Sound, volume);
         Raylib.SetSoundPitch(v.Sound, pitch <= 0 ? 1f : pitch);
     }
 
-    /// <summary>Feeds the looping streams, restarts looping sounds that reached their end and forgets finished ones.</summary>
+    /// <summary>
+    /// Feeds the looping streams, restarts looping sounds that reached their end and forgets finished ones; closes
+    /// the device once nothing has been audible for <see cref="SilentFramesBeforeRelease"/> frames.
+    /// </summary>
     void IFrameHook.EndOfFrame()
     {
-        if (!Available) return;
+        if (!Available || !_open) return;
         _loops.Feed();
-        if (_voices.Count == 0) return;
-        List<int>? finished = null;
-        foreach (var (id, v) in _voices)
+        bool audible = false;
+        if (_voices.Count > 0)
         {
-            if (Raylib.IsSoundPlaying(v.Sound)) continue;
-            if (v.Loop) Raylib.PlaySound(v.Sound);
-            else (finished ??= new()).Add(id);
+            List<int>? finished = null;
+            foreach (var (id, v) in _voices)
+            {
+                if (Raylib.IsSoundPlaying(v.Sound))
+                {
+                    audible |= !v.Loop;
+                    continue;
+                }
+                if (v.Loop) Raylib.PlaySound(v.Sound);
+                else (finished ??= new()).Add(id);
+            }
+            if (finished != null) foreach (var id in finished) _voices.Remove(id);
         }
-        if (finished != null) foreach (var id in finished) _voices.Remove(id);
+        foreach (var loop in _loopVoices.Values)
+            audible |= loop.Volume > 0;
+        if (audible) _silentFrames = 0;
+        else if (++_silentFrames >= SilentFramesBeforeRelease && _ownsDevice) Release();
+    }
+
+    /// <summary>Unloads every sound and stream (the device's bookkeeping goes with it) and closes the device.</summary>
+    void Release()
+    {
+        UnloadAll();
+        Raylib.CloseAudioDevice();
+        _open = false;
+        DeviceReleases++;
+    }
+
+    /// <summary>Opens the device again and restarts the loops; false, and silent from then on, when it no longer opens.</summary>
+    bool Reopen()
+    {
+        OpenDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Available = false;
+            _loopVoices.Clear();
+            return false;
+        }
+        _open = true;
+        _silentFrames = 0;
+        foreach (var (id, loop) in _loopVoices.ToArray())
+            if (!StartLoop(id, loop)) _loopVoices.Remove(id);
+        return true;
+    }
+
+    void UnloadAll()
+    {
+        _loops.StopAll();
+        foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
+        _voices.Clear();
+        foreach (var list in _aliases.Values)
+            foreach (var a in list) Raylib.UnloadSoundAlias(a);
+        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        _aliases.Clear();
+        _sounds.Clear();
     }
 
     /// <summary>A copy of the clip's sound that is not playing, so that shots can overlap.</summary>
@@ -142,11 +254,16 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 
     static unsafe bool SameSound(Sound a, Sound b) => a.Stream.Buffer == b.Stream.Buffer;
 
-    static unsafe Sound Load(AudioClip clip)
+    /// <summary>The clip as a device sound; its 16-bit samples are made once and kept for when the device reopens.</summary>
+    unsafe Sound Load(AudioClip clip)
     {
-        var samples = clip.Samples is { Length: > 0 } given ? Resample(given, clip.SampleRate) : SoundSynth.ForName(clip.Name, clip.Length, SampleRate);
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        if (!_pcm.TryGetValue(clip.Name, out var pcm))
+        {
+            var samples = clip.Samples is { Length: > 0 } given ? Resample(given, clip.SampleRate) : SoundSynth.ForName(clip.Name, clip.Length, SampleRate);
+            pcm = new short[samples.Length];
+            for (int i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            _pcm[clip.Name] = pcm;
+        }
         fixed (short* data = pcm)
         {
             var wave = new Wave
@@ -179,15 +296,11 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     public void Dispose()
     {
         if (!Available) return;
+        if (_open) UnloadAll();
         _loops.Dispose();
-        foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
-        _voices.Clear();
-        foreach (var list in _aliases.Values)
-            foreach (var a in list) Raylib.UnloadSoundAlias(a);
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-        _aliases.Clear();
-        _sounds.Clear();
-        if (_ownsDevice) Raylib.CloseAudioDevice();
+        _loopVoices.Clear();
+        if (_ownsDevice && _open) Raylib.CloseAudioDevice();
+        _open = false;
     }
 }
 

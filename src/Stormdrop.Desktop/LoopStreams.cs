@@ -64,9 +64,15 @@ sealed class LoopStreams : IDisposable
         foreach (var music in _playing.Values) Raylib.UpdateMusicStream(music);
     }
 
-    public void Dispose()
+    /// <summary>Stops and unloads every stream; the clips' WAV data stays for the next start.</summary>
+    public void StopAll()
     {
         foreach (var id in _playing.Keys.ToArray()) Stop(id);
+    }
+
+    public void Dispose()
+    {
+        StopAll();
         foreach (var (data, _) in _wavs.Values) Marshal.FreeHGlobal(data);
         _wavs.Clear();
     }

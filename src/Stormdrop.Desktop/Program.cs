@@ -125,7 +125,7 @@ public static class Program
         }
         finally
         {
-            if (options.Verbose && audio is { Available: true }) Console.WriteLine($"sound: {audio.ClipsLoaded} clips loaded, {audio.VoicesStarted} voices started");
+            if (options.Verbose && audio is { Available: true }) Console.WriteLine($"sound: {audio.ClipsLoaded} clips loaded, {audio.VoicesStarted} voices started, device closed {audio.DeviceReleases} times while silent");
             session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -42,13 +42,16 @@ public static class MatchScore
 
     /// <summary>
     /// The most experience a match open for <paramref name="secondsOpen"/> could give: a win, survival for the whole
-    /// time, every opponent killed and every opponent's full health and shield dealt as damage.
+    /// time, every opponent killed, and every opponent's full health and shield dealt as damage, but no more damage
+    /// than the fastest weapon deals in that time.
     /// </summary>
     public static long MaxGain(double secondsOpen)
     {
         int opponents = MaxParticipants - 1;
-        double survival = Math.Max(0, secondsOpen) * PointsPerSecond;
-        return WinPoints + (long)Math.Ceiling(survival) + opponents * PointsPerKill +
-               (long)Math.Ceiling(opponents * MaxDamagePerParticipant * PointsPerDamage);
+        double seconds = Math.Max(0, secondsOpen);
+        double survival = seconds * PointsPerSecond;
+        // No weapon deals damage faster than the fastest one fires.
+        double damage = Math.Min(opponents * MaxDamagePerParticipant, seconds * WeaponFacts.MaxDamagePerSecond);
+        return WinPoints + (long)Math.Ceiling(survival) + opponents * PointsPerKill + (long)Math.Ceiling(damage * PointsPerDamage);
     }
 }

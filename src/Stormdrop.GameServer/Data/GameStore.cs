@@ -358,6 +358,14 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
 
     public async Task<bool> HasOpenMatchAsync() => await OldestOpenMatchAsync() is not null;
 
+    /// <summary>When the account's last match was settled (Unix milliseconds), or 0 when none was.</summary>
+    public async Task<long> LastSettlementMsAsync()
+    {
+        await using var select = GameDatabase.Command(connection, transaction,
+            "SELECT MAX(settled_ms) FROM matches WHERE account_id = @account AND settled_ms IS NOT NULL", ("@account", Account.Id));
+        return await select.ExecuteScalarAsync() is { } value and not DBNull ? Convert.ToInt64(value) : 0;
+    }
+
     /// <summary>The account's last settled match, or null.</summary>
     public async Task<SettledMatch?> LastSettledMatchAsync()
     {

@@ -561,7 +561,10 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             }
 
             var now = NowMs;
-            var secondsOpen = Math.Min(Math.Max(0, now - match.OpenedMs) / 1000.0, options.MaxMatchDuration.TotalSeconds);
+            // One player plays one match at a time: matches opened together share the time since the last settlement,
+            // or lives used at once would each be paid for the same minutes.
+            var playedFrom = Math.Max(match.OpenedMs, await tx.LastSettlementMsAsync());
+            var secondsOpen = Math.Min(Math.Max(0, now - playedFrom) / 1000.0, options.MaxMatchDuration.TotalSeconds);
             long gained = (long)exp - a.Exp;
             var bound = MatchScore.MaxGain(secondsOpen);
             if (gained < 0 || gained > bound)
@@ -577,7 +580,13 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
 
             // Without a win a match gives at most the bound less the win's points.
             var won = gained > bound - MatchScore.WinPoints;
-            if (won && match.RoomName.Length > 0)
+            if (won && match.RoomName.Length == 0)
+            {
+                // A room holds one winner; a match that names none has no room to have won.
+                return Answer.Unprocessable("a win needs the room it was won in");
+            }
+
+            if (won)
             {
                 var window = (long)options.MaxMatchDuration.TotalMilliseconds;
                 if (await tx.RoomAlreadyWonAsync(match.RoomName, match.OpenedMs - window, match.OpenedMs + window, store.Dialect))

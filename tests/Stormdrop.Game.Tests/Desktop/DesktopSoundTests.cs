@@ -38,6 +38,20 @@ public sealed class DesktopSoundTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_silent_lobby_closes_the_audio_device()
+    {
+        if (!File.Exists("/usr/share/alsa/alsa.conf")) return;
+        // Music off: nothing in the lobby is audible until a button is pressed.
+        string profile = Path.Combine(_dir, "profile");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, "preferences.json"), "{ \"bm\": { \"type\": \"string\", \"value\": \"0\" } }");
+        var run = DesktopProcess.Run(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = NullDevice() },
+            "--size", "320x180", "--frames", "200", "--fixed-dt", "0.05", "--verbose", "--profile", profile);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("device closed 1 times while silent", run.Stdout);
+    }
+
+    [DisplayFact]
     public void Without_an_audio_device_the_window_says_so_once_and_runs_silent()
     {
         // A default device that does not exist.

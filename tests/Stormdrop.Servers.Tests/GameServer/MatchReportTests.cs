@@ -72,6 +72,31 @@ public sealed class MatchReportTests
         Assert.Equal((3, 3530, 1176), (profile.Level, profile.Exp, profile.Coins));
     }
 
+    [Fact]
+    public async Task Lives_used_together_share_the_time_they_were_open_and_damage_needs_time()
+    {
+        await using var server = await TestServer.StartAsync();
+        var alice = await server.SignUpAsync("ALICE");
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal("0", (await alice.StartMatchAsync($"ROOM-{i}")).Text);
+        }
+
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+
+        // Ten seconds give at most 30 survival points and 960 damage (240 points) besides 19 kills (950) and a win
+        // (1000): 2220. The first settlement takes the ten seconds; the next ones have none left for survival or
+        // damage, so 1950 at most (main's bound gave each of the three 2930).
+        var first = await alice.ReportAsync(2, 1220, 61);
+        var second = await alice.ReportAsync(3, 1220 + 1951, 97);
+        var third = await alice.ReportAsync(2, 1220 + 950, 47);
+
+        Assert.Equal("0", first.Text);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, second.Status);
+        Assert.Equal("0", third.Text);
+        Assert.Equal(2170, (await alice.ProfileAsync()).Exp);
+    }
+
     /// <summary>
     /// A match open for 60 s can give at most 1000 (win) + 180 (survival) + 950 (19 kills) + 950 (a quarter of 19 × 200
     /// damage) = 3080 points; without a win 2080. The account starts at level 1 with 0 experience.
@@ -95,7 +120,7 @@ public sealed class MatchReportTests
     {
         await using var server = await TestServer.StartAsync();
         var alice = await server.SignUpAsync("ALICE");
-        await alice.StartMatchAsync();
+        await alice.StartMatchAsync("ROOM-1");
         server.Clock.Advance(TimeSpan.FromSeconds(secondsOpen));
 
         var reply = await alice.ReportAsync(level, exp, coins);
@@ -110,7 +135,7 @@ public sealed class MatchReportTests
     [Theory]
     [InlineData("ROOM-7", "ROOM-7", HttpStatusCode.UnprocessableEntity)]
     [InlineData("ROOM-7", "ROOM-8", HttpStatusCode.OK)]
-    [InlineData(null, null, HttpStatusCode.OK)]
+    [InlineData("ROOM-7", null, HttpStatusCode.UnprocessableEntity)]  // a win needs the room it was won in
     public async Task A_room_has_one_winner(string? aliceRoom, string? bobRoom, HttpStatusCode bobStatus)
     {
         await using var server = await TestServer.StartAsync();
