@@ -145,8 +145,7 @@ public sealed class RewardedAds : Behaviour
         LifeRequests++;
         var call = server.AddLife();
         yield return call.Send(this);
-        Outcome = call.Succeeded ? GrantedText
-            : "No life added: " + (call.Refusal is { } reason ? ServerReasons.Describe(reason) : "the game server could not be reached.");
+        Outcome = call.Succeeded ? GrantedText : "No life added: " + ServerReasons.OfFailure(call);
         rewardedAd?.ShowOutcome(Outcome);
         if (call.Succeeded) nc?.getPlayerInfo();
     }

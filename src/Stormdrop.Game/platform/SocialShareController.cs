@@ -72,7 +72,7 @@ public sealed class SocialShareController : Behaviour
         yield return call.Send(this);
         if (!call.Succeeded)
         {
-            RewardRefused?.Invoke(call.Refusal is { } reason ? ServerReasons.Describe(reason) : "the game server could not be reached.");
+            RewardRefused?.Invoke(ServerReasons.OfFailure(call));
             yield break;
         }
         Log.Message(call.Body);

@@ -10,6 +10,12 @@ public static class ServerReasons
         ["share reward already granted today"] = "the share reward is paid once a day, and today's is paid.",
     };
 
+    /// <summary>Why a call brought nothing, for the player: the server's refusal, no account, or no answer.</summary>
+    public static string OfFailure(ServerCall call) =>
+        call.Refusal is { } reason ? Describe(reason)
+        : call.Status == null && (call.Error ?? "").Contains("no account", StringComparison.Ordinal) ? "no account is signed in on this device."
+        : "the game server could not be reached.";
+
     /// <summary>A sentence for a reason: the known ones in words, any other as the server wrote it.</summary>
     public static string Describe(string reason)
     {
