@@ -28,6 +28,21 @@ static class Migrations
             await FillSkeletonsAsync(connection, transaction, skeletonOf, ct);
             await RunAsync(connection, transaction, Schema.LateStatements(), ct);
         }),
+
+        // The sign-in guard's back-off per account name and client address, shared by every server of the database.
+        new(2, "sign-in back-off", (connection, transaction, _, _, ct) => RunAsync(connection, transaction,
+        [
+            """
+            CREATE TABLE IF NOT EXISTS sign_in_pairs (
+                pair_hash TEXT NOT NULL PRIMARY KEY,
+                failures BIGINT NOT NULL,
+                last_failure_ms BIGINT NOT NULL,
+                blocked_until_ms BIGINT NOT NULL,
+                signed_in_ms BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX IF NOT EXISTS sign_in_pairs_stale ON sign_in_pairs (last_failure_ms) WHERE signed_in_ms = 0",
+        ], ct)),
     ];
 
     /// <summary>Applies the versions the database lacks; returns how many ran.</summary>

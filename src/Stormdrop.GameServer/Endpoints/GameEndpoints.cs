@@ -17,7 +17,7 @@ namespace Stormdrop.GameServer.Endpoints;
 sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
 {
     readonly RateLimiter limits = new(options.Time);
-    readonly SignInGuard guard = new(options);
+    readonly SignInGuard guard = new(options, store);
     readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
 
     // Match records are signed with the room ticket key; without one the server cannot check any and settles hosted
@@ -68,7 +68,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             return Answer.TooMany(wait);
         }
 
-        if (guard.Wait(key, address) is { } backOff)
+        if (await guard.WaitAsync(key, address) is { } backOff)
         {
             return Answer.TooMany(backOff);
         }
@@ -77,18 +77,18 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         if (credentials is null)
         {
             await passwords.SpendVerifyTimeAsync(password!);
-            guard.Failed(key, address);
+            await guard.FailedAsync(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
         var (matches, upgraded) = await passwords.VerifyAndUpgradeAsync(password!, credentials.PasswordHash);
         if (!matches)
         {
-            guard.Failed(key, address);
+            await guard.FailedAsync(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
-        guard.Succeeded(key, address);
+        await guard.SucceededAsync(key, address);
         if (upgraded is not null)
         {
             await store.UpgradePasswordHashAsync(credentials.AccountId, credentials.PasswordHash, upgraded);
@@ -133,7 +133,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
             return Answer.TooMany(wait);
         }
 
-        if (guard.Wait(key, address) is { } backOff)
+        if (await guard.WaitAsync(key, address) is { } backOff)
         {
             return Answer.TooMany(backOff);
         }
@@ -146,7 +146,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
 
         if (!await passwords.VerifyAsync(password!, credentials.PasswordHash))
         {
-            guard.Failed(key, address);
+            await guard.FailedAsync(key, address);
             return Answer.Ok(WrongCredentials);
         }
 
@@ -157,7 +157,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
 
         await store.ChangePasswordAsync(account.Id, await passwords.HashAsync(newPassword!));
         await push.EndAsync(account.Id, null);
-        guard.Succeeded(key, address);
+        await guard.SucceededAsync(key, address);
         return Answer.Ok(Accepted) with { SessionToken = await IssueSessionAsync(account.Id) };
     }
 

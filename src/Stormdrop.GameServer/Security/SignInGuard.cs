@@ -1,4 +1,6 @@
-using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Stormdrop.GameServer.Data;
 
 namespace Stormdrop.GameServer.Security;
 
@@ -15,36 +17,32 @@ namespace Stormdrop.GameServer.Security;
 /// <item>Attempts from pairs that never signed in share a server-wide budget (<see cref="GameServerOptions.SignInGlobal"/>)
 /// against spraying one password over many names; it is taken before any hash is computed.</item>
 /// </list>
-/// The state lives in this process and is bounded; a restart forgets it.
+/// The pairs' back-off lives in the database (table "sign_in_pairs", keyed by a hash of name and address, so it holds
+/// neither), shared by every server of it and kept over restarts; the two budgets are token buckets of this process
+/// (behind several servers each has its own, and a restart refills them).
 /// </summary>
-sealed class SignInGuard(GameServerOptions options)
+sealed class SignInGuard(GameServerOptions options, GameStore store)
 {
-    const int MaxPairs = 200_000;
+    const int PruneEvery = 1000;
     readonly RateLimiter limits = new(options.Time);
-    readonly ConcurrentDictionary<string, Failures> failing = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, long> known = new(StringComparer.Ordinal);
+    int failuresSincePrune;
 
     long NowMs => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    static string PairOf(string nameKey, string address) => nameKey + "\n" + address;
+    static string PairOf(string nameKey, string address) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(nameKey + "\n" + address)));
 
     /// <summary>How long this pair must wait before its attempt is taken, or null when it may go on now.</summary>
-    public TimeSpan? Wait(string nameKey, string address)
+    public async Task<TimeSpan?> WaitAsync(string nameKey, string address)
     {
-        var pair = PairOf(nameKey, address);
         var now = NowMs;
-        if (failing.TryGetValue(pair, out var failures))
+        var (blockedUntilMs, signedIn) = await store.SignInPairAsync(PairOf(nameKey, address));
+        if (blockedUntilMs > now)
         {
-            lock (failures)
-            {
-                if (failures.BlockedUntilMs > now)
-                {
-                    return TimeSpan.FromMilliseconds(failures.BlockedUntilMs - now);
-                }
-            }
+            return TimeSpan.FromMilliseconds(blockedUntilMs - now);
         }
 
-        if (known.ContainsKey(pair))
+        if (signedIn)
         {
             return null;
         }
@@ -57,70 +55,29 @@ sealed class SignInGuard(GameServerOptions options)
         return limits.TryTake("global", options.SignInGlobal, out wait) ? null : wait;
     }
 
-    public void Failed(string nameKey, string address)
+    public async Task FailedAsync(string nameKey, string address)
     {
-        var pair = PairOf(nameKey, address);
         var now = NowMs;
-        if (failing.Count >= MaxPairs)
+        var known = await store.CountSignInFailureAsync(PairOf(nameKey, address), now, failures =>
         {
-            Prune(failing, now);
-        }
-
-        var failures = failing.GetOrAdd(pair, _ => new Failures());
-        lock (failures)
-        {
-            failures.Count++;
-            failures.LastMs = now;
-            if (failures.Count >= options.LockoutThreshold)
+            if (failures < options.LockoutThreshold)
             {
-                var doublings = Math.Min(30, failures.Count - options.LockoutThreshold);
-                var delay = Math.Min(options.MaxLockout.TotalMilliseconds, options.FirstLockout.TotalMilliseconds * (1L << doublings));
-                failures.BlockedUntilMs = now + (long)delay;
+                return 0;
             }
-        }
 
-        if (!known.ContainsKey(pair))
+            var doublings = (int)Math.Min(30, failures - options.LockoutThreshold);
+            return (long)Math.Min(options.MaxLockout.TotalMilliseconds, options.FirstLockout.TotalMilliseconds * (1L << doublings));
+        });
+        if (!known)
         {
             limits.TryTake("account|" + nameKey, options.SignInPerAccount, out _);
         }
-    }
 
-    public void Succeeded(string nameKey, string address)
-    {
-        var pair = PairOf(nameKey, address);
-        failing.TryRemove(pair, out _);
-        if (known.Count >= MaxPairs)
+        if (Interlocked.Increment(ref failuresSincePrune) % PruneEvery == 0)
         {
-            // The oldest tenth goes: an address that has not signed in for longest is the one least likely to again.
-            foreach (var old in known.OrderBy(k => k.Value).Take(MaxPairs / 10).ToList())
-            {
-                known.TryRemove(old.Key, out _);
-            }
-        }
-
-        known[pair] = NowMs;
-    }
-
-    /// <summary>Drops the pairs whose back-off is over and whose last failure is older than the longest lock.</summary>
-    void Prune(ConcurrentDictionary<string, Failures> table, long now)
-    {
-        var stale = now - (long)options.MaxLockout.TotalMilliseconds;
-        foreach (var (key, failures) in table)
-        {
-            lock (failures)
-            {
-                if (failures.BlockedUntilMs <= now && failures.LastMs < stale)
-                {
-                    table.TryRemove(key, out _);
-                }
-            }
+            await store.PruneSignInPairsAsync(now, now - (long)options.MaxLockout.TotalMilliseconds);
         }
     }
 
-    sealed class Failures
-    {
-        public int Count;
-        public long LastMs;
-        public long BlockedUntilMs;
-    }
+    public Task SucceededAsync(string nameKey, string address) => store.SignInSucceededAsync(PairOf(nameKey, address), NowMs);
 }

@@ -97,6 +97,27 @@ public sealed class SharedDatabaseTests
         Assert.Equal((600, 1030), (profile.Exp, profile.Coins));
     }
 
+    [Fact]
+    public async Task A_lockout_earned_on_one_instance_holds_on_the_other_and_a_success_there_lifts_it()
+    {
+        await using var a = await TestServer.StartAsync();
+        await using var b = await TestServer.StartAsync(sameDatabaseAs: a);
+        await a.SignUpAsync("ALICE", "right words");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("1", (await (i % 2 == 0 ? a : b).SignInAsync("ALICE", "wrong")).Text);
+        }
+
+        var lockedOnB = await b.SignInAsync("ALICE", "right words");
+        a.Clock.Advance(TimeSpan.FromSeconds(30));
+        var openOnB = await b.SignInAsync("ALICE", "right words");
+        var wrongOnA = await a.SignInAsync("ALICE", "wrong");
+        var rightOnA = await a.SignInAsync("ALICE", "right words");
+
+        Assert.Equal((HttpStatusCode.TooManyRequests, "30"), (lockedOnB.Status, lockedOnB.RetryAfter));
+        Assert.Equal(("0", "1", "0"), (openOnB.Text, wrongOnA.Text, rightOnA.Text));   // the count started again
+    }
+
     [Theory]
     [InlineData("Host=db;Username=game", true, 20)]
     [InlineData("Host=db;No Reset On Close=false;Max Auto Prepare=0", false, 0)]
