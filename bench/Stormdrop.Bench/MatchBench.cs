@@ -66,7 +66,8 @@ public static class MatchBench
         var behaviourBytes = new Dictionary<string, long>();
         for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
         {
-            var game = new GameClient(new ClientOptions { Seed = seed, Headless = true, Label = "bench", CollectAfterLoad = true });
+            var game = new GameClient(new ClientOptions { Seed = seed, Headless = true, Label = "bench" });
+            LoadTimeCollection.Attach(game);
             var probe = new FrameProbe { TimeBehaviours = timeBehaviours };
             game.Probe = probe;
             OfflineSession.Start(game, "BENCH");

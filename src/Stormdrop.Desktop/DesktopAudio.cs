@@ -293,6 +293,7 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         return result;
     }
 
+    /// <summary>Stops and unloads every sound and closes the device this opened; a second call (the client disposes it too) does nothing more.</summary>
     public void Dispose()
     {
         if (!Available) return;

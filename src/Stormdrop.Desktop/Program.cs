@@ -65,6 +65,10 @@ public static class Program
                 + "name a folder you can write with --profile, or mend the permissions of your home folder.");
             return ExitCodes.FileUnusable;
         }
+        // The client owns its services (connections, the match log, sound) and disposes them when the run ends.
+        using var ownedClient = client;
+        // This process runs this one client: it collects while a scene loads, not during the match.
+        LoadTimeCollection.Attach(client);
         // What went wrong while the preferences loaded was logged before anyone listened.
         foreach (var entry in client.Log.Entries)
             if (entry.Kind == LogKind.Error) Console.Error.WriteLine("stormdrop: " + entry.Text);
@@ -155,7 +159,6 @@ public static class Program
         ScreenWidth = options.Width,
         ScreenHeight = options.Height,
         Label = options.User ?? "desktop",
-        CollectAfterLoad = true,
     });
 
     static void RegisterScenes(GameClient client)

@@ -3,8 +3,9 @@ namespace Stormdrop.Engine;
 /// <summary>
 /// One running copy of the game: clock, random source, log, preferences, input, screen, scenes and the
 /// platform bridges. Nothing is shared between clients, so a test can run a room of them in one process.
+/// Disposing it disposes the services it was given (connections, files, sound).
 /// </summary>
-public sealed class GameClient
+public sealed class GameClient : IDisposable
 {
     readonly List<IFrameHook> _hooks = new();
     float _physicsAccumulator;
@@ -58,7 +59,6 @@ public sealed class GameClient
     {
         Scene.LoadNow(name, Scenes.Get(name));
         SceneLoaded?.Invoke(name);
-        if (Options.CollectAfterLoad) CollectAndHoldGarbage();
     }
 
     bool _inFrame;
@@ -124,25 +124,6 @@ public sealed class GameClient
         }
     }
 
-    /// <summary>
-    /// After a load: collects, then asks the runtime for no collection until the scene has allocated
-    /// <see cref="ClientOptions.NoCollectionBudget"/> bytes (a match allocates a few tens of megabytes), so that
-    /// no frame of the match stops for a collection. Past the budget the runtime collects as usual.
-    /// </summary>
-    void CollectAndHoldGarbage()
-    {
-        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
-        {
-            try { GC.EndNoGCRegion(); }
-            catch (InvalidOperationException) { } // the region had already ended with a collection
-        }
-        GC.Collect();
-        if (Options.NoCollectionBudget <= 0) return;
-        try { GC.TryStartNoGCRegion(Options.NoCollectionBudget); }
-        catch (ArgumentOutOfRangeException) { } // more than this runtime can hold back: collections stay as usual
-        catch (InvalidOperationException) { }
-    }
-
     IFrameHook[] _hookBuffer = Array.Empty<IFrameHook>();
 
     /// <summary>Calls the frame hooks from a snapshot (a hook may add or remove hooks); the buffer is reused.</summary>
@@ -163,6 +144,17 @@ public sealed class GameClient
             }
             catch (Exception e) { Log.Error($"{h.GetType().Name} failed in {(before ? "deliveries" : "end of frame")}: {e}"); }
         }
+    }
+
+    bool _disposed;
+
+    /// <summary>Disposes the client's services, the last provided first, and drops its frame hooks. Safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Services.DisposeAll((service, e) => Log.Error($"Disposing {service.GetType().Name} failed: {e}"));
+        _hooks.Clear();
     }
 
     /// <summary>Times the stages of each frame when set (benchmarks); null in a normal run.</summary>

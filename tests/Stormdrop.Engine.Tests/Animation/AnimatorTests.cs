@@ -9,7 +9,7 @@ public class AnimatorTests
 
     static (GameClient Client, Animator Anim, Transform Arm) Build()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var body = client.Scene.Create("Player");
         var arm = client.Scene.Create("Arm", client.Scene.Create("Torso", body.Transform).Transform);
         var anim = body.Add<Animator>();
@@ -129,7 +129,7 @@ public class LegacyAnimationTests
 {
     static (GameClient Client, LegacyAnimation Anim) Build(AnimationWrap wrap)
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var anim = client.Scene.Create("Enemy").Add<LegacyAnimation>();
         anim.PlayAutomatically = false;
         anim.AddClip("Knife_idle", 1f, AnimationWrap.Loop);
@@ -190,7 +190,7 @@ public class LegacyAnimationTests
     [InlineData(-1f, 1f, -5f)]
     public void A_clip_that_plays_once_rests_on_the_key_at_the_end_it_ran_to(float speed, float startTime, float restX)
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var page = client.Scene.Create("Page");
         var anim = page.Add<LegacyAnimation>();
         anim.PlayAutomatically = false;

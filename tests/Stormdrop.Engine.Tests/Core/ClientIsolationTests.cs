@@ -7,8 +7,8 @@ public class ClientIsolationTests
     [Fact]
     public void Two_clients_in_one_process_share_no_state()
     {
-        var a = new GameClient(new ClientOptions { Seed = 7 });
-        var b = new GameClient(new ClientOptions { Seed = 7 });
+        using var a = new GameClient(new ClientOptions { Seed = 7 });
+        using var b = new GameClient(new ClientOptions { Seed = 7 });
         a.Scenes.Register("S", s => s.Create("only-in-a"));
         a.LoadScene("S");
         a.Prefs.SetString("username", "ALICE");
@@ -51,7 +51,7 @@ public class ClientIsolationTests
     [Fact]
     public void Keys_pressed_this_frame_clear_after_the_frame_but_held_keys_stay()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         client.Input.Press(Key.W);
         Assert.True(client.Input.WasPressed(Key.W));
         client.Step(0.02f);
@@ -59,5 +59,40 @@ public class ClientIsolationTests
         Assert.True(client.Input.IsHeld(Key.W));
         client.Input.OverrideStick("MoveJoystick", new System.Numerics.Vector2(0, 2));
         Assert.Equal(new System.Numerics.Vector2(0, 1), client.Input.GetStick("MoveJoystick"));
+    }
+
+    sealed class Held(string name, List<string> disposed, bool fails = false) : IDisposable
+    {
+        public void Dispose()
+        {
+            disposed.Add(name);
+            if (fails) throw new InvalidOperationException(name + " would not close");
+        }
+    }
+
+    interface IBridge { }
+    sealed class Bridge(List<string> disposed) : IBridge, IDisposable
+    {
+        public void Dispose() => disposed.Add("bridge");
+    }
+
+    [Fact]
+    public void Disposing_a_client_disposes_its_services_once_the_last_provided_first()
+    {
+        var disposed = new List<string>();
+        var client = new GameClient(new ClientOptions { Seed = 1 });
+        client.Services.Provide(new Held("connection", disposed));
+        var bridge = new Bridge(disposed);
+        client.Services.Provide<IBridge>(bridge);
+        client.Services.Provide(bridge); // one service under two types is disposed once
+        client.Services.Provide(new Held("log", disposed, fails: true));
+        client.Services.Provide("not disposable");
+
+        client.Dispose();
+        client.Dispose();
+
+        Assert.Equal(["log", "bridge", "connection"], disposed);
+        Assert.Null(client.Services.Find<IBridge>());
+        Assert.Contains(client.Log.Errors, e => e.Contains("would not close", StringComparison.Ordinal));
     }
 }

@@ -10,7 +10,7 @@ public class HierarchyQueryTests
     [InlineData(true)]
     public void Collecting_in_children_finds_what_the_enumeration_yields_in_the_same_order(bool includeInactive)
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var root = client.Scene.Create("root");
         root.Add<Recorder>();
         var a = client.Scene.Create("a", root.Transform);
@@ -33,7 +33,7 @@ public class HierarchyQueryTests
     [Fact]
     public void A_tracked_kind_stays_what_the_scene_wide_enumeration_yields_in_the_same_order_as_components_come_and_go()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var scene = client.Scene;
         var first = scene.Create("first");
         var hidden = scene.Create("hidden", first.Transform);
@@ -65,7 +65,7 @@ public class HierarchyQueryTests
     [Fact]
     public void The_structure_version_moves_when_objects_or_components_come_or_go_and_not_otherwise()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var scene = client.Scene;
         long v = scene.StructureVersion;
         var o = scene.Create("o");

@@ -8,7 +8,7 @@ public class SequenceTests
 
     static (GameClient client, Host host) Setup()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var host = client.Scene.Create("host").Add<Host>();
         client.Step(0.02f);
         return (client, host);

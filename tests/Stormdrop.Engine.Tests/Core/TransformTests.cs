@@ -15,7 +15,7 @@ public class TransformTests
     [InlineData(-90f, -1f, 0f, 0f)]
     public void Yaw_turns_forward_clockwise_seen_from_above(float yaw, float x, float y, float z)
     {
-        var client = new GameClient();
+        using var client = new GameClient();
         var o = client.Scene.Create("o");
         o.Transform.EulerAngles = new Vector3(0, yaw, 0);
         Near(new Vector3(x, y, z), o.Transform.Forward);
@@ -24,7 +24,7 @@ public class TransformTests
     [Fact]
     public void Child_world_pose_follows_parent_and_set_parent_keeps_world_pose()
     {
-        var client = new GameClient();
+        using var client = new GameClient();
         var parent = client.Scene.Create("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);

@@ -20,7 +20,7 @@ public class EmissionTests
     [Fact]
     public void Rate_and_bursts_emit_the_authored_counts_and_a_non_looping_emitter_stops()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var e = Emitter(client);
         e.Looping = false;
         e.Duration = 1f;
@@ -37,7 +37,7 @@ public class EmissionTests
     [Fact]
     public void Particles_leave_inside_the_cone_in_world_space_and_respect_the_maximum()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var e = Emitter(client);
         e.MaxParticles = 30;
         e.GravityModifier = 0f;
@@ -57,7 +57,7 @@ public class EmissionTests
     {
         Vector3[] Run()
         {
-            var client = new GameClient(new ClientOptions { Seed = 9 });
+            using var client = new GameClient(new ClientOptions { Seed = 9 });
             var e = Emitter(client);
             e.GravityModifier = 1f;
             for (int f = 0; f < 20; f++) client.Step(0.02f);

@@ -25,7 +25,7 @@ public class ParticleCollisionTests
 
     static (GameClient client, ParticleEmitter emitter, Collector collector, SceneObject a, SceneObject b, List<string> lines) Build()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var lines = new List<string>();
         var gun = client.Scene.Create("Gun");
         var emitter = gun.Add<ParticleEmitter>();

@@ -9,7 +9,7 @@ public class BroadPhaseTests
     public void With_500_static_boxes_ray_casts_return_what_a_brute_force_check_returns()
     {
         // Build: 500 boxes of mixed sizes, turns and layers spread over 400 × 400, some very long.
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var rng = new Random(5);
         var colliders = new List<Collider>();
         for (int i = 0; i < 500; i++)

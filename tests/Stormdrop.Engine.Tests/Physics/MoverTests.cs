@@ -23,7 +23,7 @@ public class MoverTests
     [Fact]
     public void A_mover_stops_at_a_wall_and_slides_along_it_keeping_the_parallel_part()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         Box(client, "Wall", new Vector3(0, 1, 5), new Vector3(20, 4, 1)); // face at z = 4.5
         var mover = Character(client, Vector3.Zero);
 
@@ -42,7 +42,7 @@ public class MoverTests
     [Fact]
     public void A_long_move_never_passes_through_a_thin_wall()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         Box(client, "Sheet", new Vector3(0, 1, 5), new Vector3(20, 4, 0.05f));
         var mover = Character(client, Vector3.Zero);
         mover.Move(new Vector3(3, 0, 500));
@@ -52,7 +52,7 @@ public class MoverTests
     [Fact]
     public void A_mover_rests_on_the_ground_reports_it_and_ignores_triggers_and_its_own_colliders()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         Box(client, "Floor", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
         var zone = Box(client, "Zone", new Vector3(0, 1, 3), new Vector3(2, 2, 2));
         zone.Get<BoxCollider>()!.IsTrigger = true;
@@ -77,7 +77,7 @@ public class MoverTests
     [Fact]
     public void A_mover_walking_over_a_height_field_stays_on_it()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var field = new HeightField(41, 41, 1f);
         for (int j = 0; j < 41; j++)
             for (int i = 0; i < 41; i++)
@@ -106,7 +106,7 @@ public class MoverTests
     [Fact]
     public void A_mover_steps_onto_a_low_ledge_but_not_onto_a_high_one()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         Box(client, "Floor", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
         Box(client, "Kerb", new Vector3(0, 0.1f, 5), new Vector3(20, 0.2f, 4));
         Box(client, "Ledge", new Vector3(10, 0.5f, 5), new Vector3(1, 1f, 20));
@@ -122,7 +122,7 @@ public class MoverTests
     [Fact]
     public void A_mover_passes_through_a_collider_it_was_told_to_ignore_and_meets_it_again_when_told_so()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var crate = Box(client, "Crate", new Vector3(0, 1, 5), new Vector3(4, 4, 1)).Get<BoxCollider>()!;
         var wall = Box(client, "Wall", new Vector3(0, 1, 12), new Vector3(4, 4, 1));
         var mover = Character(client, Vector3.Zero);

@@ -8,7 +8,7 @@ public class RigidbodyTests
     [Fact]
     public void A_rigid_body_falls_and_rests_on_a_box()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var table = client.Scene.Create("Table", new Vector3(0, 1, 0));
         table.Add<BoxCollider>().Size = new Vector3(4, 2, 4); // top at y = 2
         var crate = client.Scene.Create("Crate", new Vector3(0.5f, 8, 0));
@@ -32,7 +32,7 @@ public class RigidbodyTests
     [Fact]
     public void A_body_on_terrain_rests_at_its_height_and_a_kinematic_body_does_not_fall()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var field = new HeightField(11, 11, 2f);
         for (int j = 0; j < 11; j++) for (int i = 0; i < 11; i++) field[i, j] = 0.3f * i;
         client.Scene.Create("Terrain").Add<HeightFieldCollider>().HeightField = field;

@@ -14,7 +14,7 @@ public class TriggerTests
 
     static (GameClient client, SceneObject zone, SceneObject walker, List<string> lines) Build()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var lines = new List<string>();
         var zone = client.Scene.Create("Zone", new Vector3(5, 1, 0));
         var box = zone.Add<BoxCollider>();

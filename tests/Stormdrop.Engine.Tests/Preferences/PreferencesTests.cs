@@ -113,7 +113,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Client_with_a_profile_folder_uses_the_file_store()
     {
-        var client = new GameClient(new ClientOptions { ProfileFolder = _dir });
+        using var client = new GameClient(new ClientOptions { ProfileFolder = _dir });
         client.Prefs.SetString("quality", "2");
         Assert.Equal("2", new GameClient(new ClientOptions { ProfileFolder = _dir }).Prefs.GetString("quality"));
     }

@@ -28,7 +28,7 @@ public class WayPointTests
     [Fact]
     public void The_match_scene_keeps_no_waypoint_over_the_sea()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         MatchScene.Register(client);
         client.LoadScene(MatchScene.Name);
         client.Step(0.02f);

@@ -130,9 +130,9 @@ public class PickUpAndBindingTests
         string folder = Directory.CreateTempSubdirectory("stormdrop-keys").FullName;
         try
         {
-            var first = new GameClient(new Engine.ClientOptions { ProfileFolder = folder });
+            using var first = new GameClient(new Engine.ClientOptions { ProfileFolder = folder });
             KeyBindings.Set(first.Prefs, GameAction.PickUp, Key.F);
-            var again = new GameClient(new Engine.ClientOptions { ProfileFolder = folder });
+            using var again = new GameClient(new Engine.ClientOptions { ProfileFolder = folder });
             Assert.Equal(Key.F, KeyBindings.Get(again.Prefs, GameAction.PickUp));
         }
         finally { Directory.Delete(folder, recursive: true); }

@@ -21,7 +21,7 @@ public class WindowPreferencesTests
     [Fact]
     public void The_size_and_full_screen_are_kept_and_nonsense_is_ignored()
     {
-        var client = new GameClient();
+        using var client = new GameClient();
         Assert.Null(WindowPreferences.StoredSize(client.Prefs));
         WindowPreferences.StoreSize(client.Prefs, 1024, 600);
         Assert.Equal((1024, 600), WindowPreferences.StoredSize(client.Prefs));

@@ -38,7 +38,7 @@ public class AvailabilityTests
     public void A_tile_is_open_when_owned_outlined_when_equipped_and_locked_otherwise(
         string name, ItemType kind, int[] owned, int equipped, int unlockAtLevel, bool open, bool outlined, string? lockText)
     {
-        var client = new GameClient(new ClientOptions { Seed = 1, Headless = true });
+        using var client = new GameClient(new ClientOptions { Seed = 1, Headless = true });
         var holder = client.Scene.Create(PlayerInfoController.ObjectName).Add<PlayerInfoController>();
         var p = holder.PlayerInfo;
         p.lives = PlayerInfoController.FullLives;

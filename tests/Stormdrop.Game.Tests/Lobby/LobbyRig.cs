@@ -98,7 +98,7 @@ sealed class LobbyRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in Players) p.Connection.Dispose();
+        foreach (var p in Players) p.Client.Dispose();
         foreach (var folder in _folders)
         {
             try { Directory.Delete(folder, recursive: true); }

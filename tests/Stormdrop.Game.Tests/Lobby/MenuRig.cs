@@ -87,5 +87,5 @@ sealed class MenuRig : IDisposable
     public static string Shown(SceneObject? container) =>
         string.Join(",", container!.Transform.Children.Where(c => c.Object.ActiveSelf).Select(c => c.Object.Name));
 
-    public void Dispose() => Connection.Dispose();
+    public void Dispose() => Client.Dispose();
 }

@@ -31,7 +31,7 @@ public class PresentationTests
     [Fact]
     public void A_camera_move_between_yaws_more_than_180_degrees_apart_turns_the_long_way()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1, Headless = true });
+        using var client = new GameClient(new ClientOptions { Seed = 1, Headless = true });
         var cam = client.Scene.Create("Main Camera");
         cam.Transform.EulerAngles = new Vector3(0, 10, 0);
         var controller = cam.Add<LobbyCameraController>();

@@ -188,7 +188,7 @@ public class HitFeedbackTests
     [InlineData(0.3f, 3f, 0.25f)]
     public void A_damage_number_rises_ten_units_a_second_and_fades_out_in_under_half_a_second(float seconds, float risen, float alpha)
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var marker = client.Scene.Create("HitMarker", new Vector3(0, 2, 0));
         var digits = marker.Add<DigitText>();
         digits.Text = "12";
@@ -202,7 +202,7 @@ public class HitFeedbackTests
     [Fact]
     public void The_hurt_overlay_flashes_to_half_and_a_second_hit_while_it_fades_sets_it_back_to_half_never_higher()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var o = client.Scene.Create("Blood");
         o.Add<UIRect>();
         var image = o.Add<UIImage>();

@@ -210,7 +210,7 @@ public sealed class ScoreScreenTests
         var folder = Directory.CreateTempSubdirectory("stormdrop-report").FullName;
         try
         {
-            var client = new GameClient(new Engine.ClientOptions { Seed = 1, ProfileFolder = folder });
+            using var client = new GameClient(new Engine.ClientOptions { Seed = 1, ProfileFolder = folder });
             client.Prefs.SetString(PreferenceKeys.Username, "ALICE");
             var server = new FakeGameServer();
             GameServerConnection.Attach(client, ClientRig.Root, server);

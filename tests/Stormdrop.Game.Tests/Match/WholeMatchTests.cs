@@ -14,7 +14,7 @@ public class WholeMatchTests
     [InlineData(5)]
     public void A_headless_match_plays_to_its_end_with_a_winner_and_no_logged_error(int seed)
     {
-        var game = new GameClient(new ClientOptions { Seed = seed, Label = "whole-match" });
+        using var game = new GameClient(new ClientOptions { Seed = seed, Label = "whole-match" });
         OfflineSession.Start(game, "AUTOPILOT");
         _ = new AutoPilot(game);
 

@@ -291,7 +291,7 @@ public class SmallBehaviourTests
         Directory.CreateDirectory(folder);
         try
         {
-            var client = new GameClient(new ClientOptions { Seed = 1, ScreenWidth = 1080, ScreenHeight = 720, ProfileFolder = folder });
+            using var client = new GameClient(new ClientOptions { Seed = 1, ScreenWidth = 1080, ScreenHeight = 720, ProfileFolder = folder });
             Rows[row](client);
         }
         finally { Directory.Delete(folder, recursive: true); }

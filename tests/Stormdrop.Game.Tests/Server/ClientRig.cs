@@ -35,5 +35,5 @@ sealed class ClientRig : IDisposable
 
     public void StepUntil(Func<bool> done, int maxFrames = 500) => Stepping.StepUntil(Client, done, maxFrames);
 
-    public void Dispose() => Connection.Dispose();
+    public void Dispose() => Client.Dispose();
 }

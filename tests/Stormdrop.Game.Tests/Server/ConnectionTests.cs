@@ -216,7 +216,7 @@ public class ConnectionTests
     [Fact]
     public void A_request_that_never_answers_fails_after_the_time_limit()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         client.Prefs.SetString("username", "ALICE");
         var server = new FakeGameServer();
         server.Hold("getlives.php", new TaskCompletionSource().Task);

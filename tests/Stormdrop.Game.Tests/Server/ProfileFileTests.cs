@@ -35,7 +35,7 @@ public class ProfileFileTests
             var read = Task.Run(() =>
             {
                 if (file == SessionTokenStore.FileName) return new SessionTokenStore(folder, errors.Add).Token is null;
-                var client = new GameClient(new ClientOptions { Seed = 1, ProfileFolder = folder });
+                using var client = new GameClient(new ClientOptions { Seed = 1, ProfileFolder = folder });
                 bool none = PendingReport.For(client).Kept is null;
                 errors.AddRange(client.Log.Errors);
                 return none;

@@ -73,5 +73,5 @@ sealed class SettingsLobby : IDisposable
         Client.Step(0.02f);
     }
 
-    public void Dispose() => Connection.Dispose();
+    public void Dispose() => Client.Dispose();
 }

@@ -83,7 +83,7 @@ public sealed class SettingsPanelTests
     [InlineData("0", "Very low", 0)]
     public void The_stored_quality_is_applied_at_start_up_with_the_table_of_the_panel(string stored, string label, int level)
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         client.Prefs.SetString(PreferenceKeys.Quality, stored);
         SettingsController.ApplyStoredQuality(client);
         Assert.Equal(level, client.Quality.Level);

@@ -8,7 +8,7 @@ public class ButtonSoundsTests
     [Fact]
     public void Every_button_under_it_clicks_also_one_made_later_and_the_click_outlives_the_scene_it_loads()
     {
-        var client = new GameClient(new ClientOptions { Seed = 1 });
+        using var client = new GameClient(new ClientOptions { Seed = 1 });
         var audio = RecordingAudio.Attach(client);
         client.Scenes.Register("Next", _ => { });
         var canvas = client.Scene.Create("Canvas");

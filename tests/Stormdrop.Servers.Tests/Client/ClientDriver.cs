@@ -51,5 +51,5 @@ sealed class ClientDriver : IDisposable
     /// <summary>What the lobby does after an accepted sign-in or sign-up: remember the account name in capitals.</summary>
     public void RememberAccount(string name) => Client.Prefs.SetString(PreferenceKeys.Username, name.ToUpperInvariant());
 
-    public void Dispose() => Connection.Dispose();
+    public void Dispose() => Client.Dispose();
 }
