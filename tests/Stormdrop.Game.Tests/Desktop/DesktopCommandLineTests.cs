@@ -111,6 +111,37 @@ public sealed class DesktopCommandLineTests : IDisposable
         Assert.Contains("match-summary", run.Stdout);
     }
 
+    [Theory]
+    // the mistake; its exit code; what its one line must say
+    [InlineData("profile under a file", 5, "name a folder you can write with --profile")]
+    [InlineData("home under a file", 5, "name a folder you can write with --profile")]
+    [InlineData("room host unknown", 4, "check the name in --room HOST:PORT")]
+    [InlineData("plain http elsewhere", 1, "plain http is only allowed to this machine")]
+    public void An_ordinary_mistake_is_one_line_that_says_what_to_do_with_its_exit_code(string mistake, int exitCode, string says)
+    {
+        Directory.CreateDirectory(_profile);
+        string file = Path.Combine(_profile, "a-file");
+        File.WriteAllText(file, "x");
+        var environment = new Dictionary<string, string?>();
+        var args = new List<string> { "--headless", "--frames", "30" };
+        switch (mistake)
+        {
+            case "profile under a file": args.AddRange(["--profile", Path.Combine(file, "profile")]); break;
+            case "home under a file":
+                (environment["HOME"], environment["XDG_CONFIG_HOME"], environment["XDG_DATA_HOME"]) = (file, null, null);
+                break;
+            case "room host unknown": args.AddRange(["--profile", _profile, "--autoplay", "--room", "no-such-host.invalid:27015"]); break;
+            case "plain http elsewhere": args.AddRange(["--profile", _profile, "--server", "http://example.com/lumbrix/"]); break;
+        }
+
+        var run = DesktopProcess.RunWith(environment, args.ToArray());
+
+        Assert.Equal(exitCode, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("stormdrop: ", line);
+        Assert.Contains(says, line);
+    }
+
     [Fact]
     public void Headless_autoplay_against_a_game_server_that_is_down_gives_up_with_code_4_and_the_reason()
     {

@@ -9,22 +9,10 @@ namespace Stormdrop.Game.Tests.Loop;
 
 /// <summary>
 /// The lobby autopilot against a game server that goes away: it tries again after growing pauses instead of every
-/// frame, presses TRY AGAIN once the server is back, and gives up with its reason when the server stays away.
+/// frame, comes back through TRY AGAIN once the server is back, and gives up with its reason when it stays away.
 /// </summary>
-public sealed class AutoPilotOutageTests : IAsyncLifetime
+public sealed class AutoPilotOutageTests : RealServerTests
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("stormdrop-outage").FullName;
-    GameServerHost _server = null!;
-
-    public async Task InitializeAsync() =>
-        _server = await GameServerHost.StartAsync(new GameServerOptions { Urls = "http://127.0.0.1:0", Database = Path.Combine(_folder, "game.db") });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
     /// <summary>Lets posts through to the real server, or, while <see cref="Down"/>, fails each as a refused connection would.</summary>
     sealed class Outage() : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
     {
@@ -86,7 +74,7 @@ public sealed class AutoPilotOutageTests : IAsyncLifetime
     }
 
     [Fact]
-    public void After_an_outage_the_pilot_presses_try_again_until_the_profile_loads()
+    public void After_an_outage_try_again_comes_until_the_profile_loads_and_the_pilot_goes_on()
     {
         var outage = new Outage();
         var (client, pilot) = Start(outage, giveUp: 120);

@@ -12,20 +12,8 @@ namespace Stormdrop.Game.Tests.Loop;
 /// One client against the real game server in this process, played by the autopilots from the sign-up form to
 /// a whole match with bots and back to the lobby, the way a person goes round the loop.
 /// </summary>
-public sealed class WholeLoopTests : IAsyncLifetime
+public sealed class WholeLoopTests : RealServerTests
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("stormdrop-loop").FullName;
-    GameServerHost _server = null!;
-
-    public async Task InitializeAsync() =>
-        _server = await GameServerHost.StartAsync(new GameServerOptions { Urls = "http://127.0.0.1:0", Database = Path.Combine(_folder, "game.db") });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
     /// <summary>Fails the first post to one endpoint before it leaves this process, then lets every post through.</summary>
     sealed class FailOnce(string endpoint) : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
     {
