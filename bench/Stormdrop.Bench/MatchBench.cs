@@ -21,6 +21,7 @@ public static class MatchBench
         int seeds = 5, firstSeed = 1, cores = 1, processRuns = 1;
         long maxFrames = 60_000; // 20 simulated minutes at 0.02 s
         bool timeBehaviours = true, allocations = false;
+        int[] participantCounts = [20, 50, 100];
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -33,6 +34,10 @@ public static class MatchBench
                 case "--process-runs": processRuns = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--no-behaviour-times": timeBehaviours = false; break;
                 case "--allocations": allocations = true; break;
+                case "--participants":
+                    string list = Next();
+                    participantCounts = list == "none" ? [] : list.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+                    break;
                 default: Console.Error.WriteLine("match: unknown option " + args[i]); return 2;
             }
         }
@@ -121,6 +126,7 @@ public static class MatchBench
             Console.WriteLine("match: sampled allocations by type (all threads, start-up included):");
             foreach (var (type, bytes) in sampler.Top(25)) Console.WriteLine($"  {bytes / 1024,10:N0} KiB  {type}");
         }
+        ParticipantRow(participantCounts, firstSeed, maxFrames, frameMs, frameBytes);
         string? compiled = DesktopExecutable(), native = NativeExecutable();
         if (compiled is null) Console.WriteLine("process: Stormdrop.Desktop is not built (dotnet build -c Release); skipped");
         if (native is null) Console.WriteLine("process: the native build is not published (scripts/native.sh); skipped");
@@ -132,6 +138,35 @@ public static class MatchBench
             if (native is not null) RunProcess("native Stormdrop.Desktop", native);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// One match of the first seed per participant count (players and bots): the thread's time per simulated
+    /// second, divided by the participants, so that the cost of a participant shows whether it stays flat.
+    /// </summary>
+    static void ParticipantRow(int[] counts, int seed, long maxFrames, double[] frameMs, long[] frameBytes)
+    {
+        if (counts.Length == 0) return;
+        var inv = CultureInfo.InvariantCulture;
+        var perParticipant = new List<double>();
+        var cells = new List<string>();
+        foreach (int count in counts)
+        {
+            var game = new GameClient(new ClientOptions { Seed = seed, Headless = true, Label = "participants" });
+            game.Services.Provide(new Stormdrop.Game.Match.MatchSettings { Participants = count });
+            var probe = new FrameProbe { TimeBehaviours = false };
+            game.Probe = probe;
+            OfflineSession.Start(game, "BENCH");
+            _ = new AutoPilot(game);
+            long cpu0 = ThreadClock.Nanoseconds();
+            var r = RunOne(game, probe, maxFrames, frameMs, frameBytes);
+            double cpuMs = (ThreadClock.Nanoseconds() - cpu0) / 1e6;
+            var (bots, _) = Drownings(game);
+            double msPerSimSecond = cpuMs / Math.Max(1e-9, r.Simulated);
+            perParticipant.Add(msPerSimSecond / count);
+            cells.Add(string.Create(inv, $"{count} ({bots} bots): {msPerSimSecond:F2} ms per sim s = {msPerSimSecond / count:F3} ms per participant ({r.Winner}/{r.Frames})"));
+        }
+        Console.WriteLine(string.Create(inv, $"match: participants, seed {seed}, thread time: {string.Join("; ", cells)}; largest / smallest per participant {perParticipant.Max() / perParticipant.Min():F2}"));
     }
 
     sealed record SeedResult(long Frames, double Simulated, double Wall, double WorstMs, long WorstFrame, string WorstCause,

@@ -47,6 +47,8 @@ sealed class DesktopCommandLine
     readonly Option<double?> giveUp = Flags.Number("--give-up", "SECONDS",
         "with --autoplay: how long an unreachable game server or room server is tried again (after 1, 2, 4 ... 30 s) before the run gives up with exit code 4 (default 120)",
         1, 86400, "seconds from 1 to 86400");
+    readonly Option<long?> participants = Flags.Whole("--participants", "N",
+        "participants of a match this client runs as master, players and bots together (default 20)", 2, 200, "a whole number from 2 to 200");
     readonly Option<double?> wait = Flags.Number("--wait", "SECONDS", "how long the first player in a room waits for more players before the match starts (default 15)",
         0, 3600, "seconds from 0 to 3600");
     readonly Option<string?> server = Flags.Value<string?>("--server", "URL", "use this game server instead of the embedded one",
@@ -81,7 +83,7 @@ sealed class DesktopCommandLine
         foreach (Option option in new Option[]
                  {
                      size, controls, keypadGamepad, frames, screenshot, screenshotEvery, headless, seed, fixedDt, scene, profile, user, password, autoplay, matches,
-                     giveUp, wait, server, room, nick, lobbyPanel, matchLog, noMsaa, fps, frameStats, verbose,
+                     giveUp, wait, participants, server, room, nick, lobbyPanel, matchLog, noMsaa, fps, frameStats, verbose,
                  })
             Command.Options.Add(option);
         screenshotEvery.Validators.Add(result =>
@@ -126,6 +128,7 @@ sealed class DesktopCommandLine
             Autoplay = r.GetValue(autoplay),
             Matches = r.GetValue(matches) is { } m ? (int)Math.Min(int.MaxValue, m) : null,
             Wait = r.GetValue(wait) is { } seconds ? (float)seconds : null,
+            Participants = r.GetValue(participants) is { } count ? (int)count : Game.Match.GameManager.MaxParticipants,
             GiveUp = r.GetValue(giveUp) ?? o.GiveUp,
             ServerUrl = r.GetValue(server),
             Room = r.GetValue(room),

@@ -43,6 +43,8 @@ public sealed record DesktopOptions
     public int? Matches { get; init; }
     /// <summary>Seconds a master client waits for more players before starting; null keeps the lobby's 15.</summary>
     public float? Wait { get; init; }
+    /// <summary>Participants (players and bots) of a match this client runs as master.</summary>
+    public int Participants { get; init; } = Game.Match.GameManager.MaxParticipants;
     /// <summary>Seconds the autoplayed lobby keeps trying an unreachable game server or room server before it gives up.</summary>
     public double GiveUp { get; init; } = Game.Platform.RetryBackoff.DefaultGiveUp;
     /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>

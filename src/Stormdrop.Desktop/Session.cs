@@ -67,6 +67,7 @@ sealed class Session : IAsyncDisposable
         PicturesFolderShare.Attach(client);
         client.Services.Provide(AdvertisingFromEnvironment());
         client.Services.Provide(new LobbySettings { MaxWaitTime = options.Wait });
+        client.Services.Provide(new Game.Match.MatchSettings { Participants = options.Participants });
         bool lobby = options.Scene == LobbyScene.Name;
         SettingsController.ApplyStoredQuality(client);
         if (options.LobbyPanel is { } panel) LobbyPanelOpener.Create(client, panel);

@@ -109,7 +109,7 @@ public sealed partial class GameManager
     public int placement;
 
     /// <summary>"#4 of 20": the bots fill every free place, so a match always has the full count of participants.</summary>
-    public string PlacementText => placement > 0 ? "#" + Num(placement) + " of " + Num(MaxParticipants) : "";
+    public string PlacementText => placement > 0 ? "#" + Num(placement) + " of " + Num(Participants) : "";
 
     /// <summary>The place and the kills, as the elimination and results screens show them: "#4 of 20  ·  2 kills".</summary>
     public string StandingText => (placement > 0 ? PlacementText + "  \u00b7  " : "") + Num(kills) + (kills == 1 ? " kill" : " kills");
@@ -120,7 +120,7 @@ public sealed partial class GameManager
         if (placement > 0) return;
         int alive = PeopleAliveCount() + BotsStillToCome();
         bool stillCounted = Room.LocalPlayer is { } me && !me.HasProperty(PlayerProps.IsDead);
-        placement = Math.Clamp(alive - (stillCounted ? 1 : 0) + 1, 1, MaxParticipants);
+        placement = Math.Clamp(alive - (stillCounted ? 1 : 0) + 1, 1, Participants);
     }
 
     /// <summary>
@@ -135,7 +135,7 @@ public sealed partial class GameManager
         int bots = 0;
         foreach (var bot in Scene.WithTag("PlayerAI"))
             if (bot.Get<PlayerControllerAI>() != null) bots++;
-        return Math.Max(0, MaxParticipants - room.Players.Count - bots);
+        return Math.Max(0, Participants - room.Players.Count - bots);
     }
 
     IEnumerator<Wait> Elimination(string banner, int? misc, int? body, string? emote)

@@ -16,7 +16,7 @@ public sealed partial class GameManager
         int present = Scene.FindAllWithTag("PlayerAI").Count;
         spawnedAICount = Math.Max(spawnedAICount, present);
         // Players who left the match had their places: bots do not take them.
-        int toCome = Math.Max(0, MaxParticipants - room.Players.Count - _playersGone - spawnedAICount);
+        int toCome = Math.Max(0, Participants - room.Players.Count - _playersGone - spawnedAICount);
         // The countdowns run from the jump on; a window partly gone leaves only its rest, and one gone leaves nothing.
         float window = BotSpawnWindow;
         if (canJump) window = (float)(startAfterTime - 0.5 + BotSpawnWindow - room.Time);

@@ -18,7 +18,14 @@ namespace Stormdrop.Game.Match;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
+    /// <summary>Participants of a match (players and bots) unless the client's <see cref="MatchSettings"/> say otherwise.</summary>
     public const int MaxParticipants = 20;
+
+    int _participants;
+
+    /// <summary>The participants this match fills up to with bots: the client's <see cref="MatchSettings"/>, else 20.</summary>
+    public int Participants => _participants > 0 ? _participants
+        : _participants = Client.Services.Find<MatchSettings>()?.Participants ?? MaxParticipants;
     public const float BotSpawnWindow = 40f;
     /// <summary>Allowance for the last bot's creation to reach the other clients.</summary>
     public const float BotSpawnGrace = 2f;
@@ -211,7 +218,7 @@ public sealed partial class GameManager : Behaviour
             if (AICountdowns[i] >= 0) continue;
             // Players who joined after the plan take the places of bots still to come: never more than the
             // match's participants.
-            if (Room.Players.Count + spawnedAICount >= MaxParticipants)
+            if (Room.Players.Count + spawnedAICount >= Participants)
             {
                 AICountdowns.Clear();
                 AICount = spawnedAICount;
@@ -351,7 +358,7 @@ public sealed partial class GameManager : Behaviour
         if (Hosted && (room.Client.MasterIsHost || !room.InRoom)) return;
         // Only the master client counts its bots in; another client cannot tell that bots are still to come,
         // so while the room is not full it waits until the spawn window has passed on the shared clock.
-        if (AICount == 0 && room.Players.Count < MaxParticipants && startAfterTimeIsSet &&
+        if (AICount == 0 && room.Players.Count < Participants && startAfterTimeIsSet &&
             room.Time < startAfterTime + BotSpawnWindow + BotSpawnGrace) return;
         var local = room.LocalPlayer;
         bool localAlive = myPlayer?.Get<PlayerController>() is { _isAlive: true };

@@ -23,6 +23,9 @@ public sealed class OfflineSession : IFrameHook
             {
                 Version = NetworkResources.GameVersion,
                 RoomNamePrefix = roomNamePrefix,
+                // The master owns every bot: a match of more participants needs room for more objects.
+                MaxObjectsPerPlayer = Math.Max(new HubOptions().MaxObjectsPerPlayer,
+                    (game.Services.Find<Match.MatchSettings>()?.Participants ?? 0) + new HubOptions().MaxObjectsPerPlayer),
             }.WithMatchRules());
         // The clock moves before the room delivers, so network time and game time advance together.
         game.AddFrameHook(this);

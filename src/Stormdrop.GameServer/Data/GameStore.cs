@@ -203,8 +203,8 @@ sealed class GameStore(GameDatabase database)
 
     /// <summary>
     /// The account named by <paramref name="nameKey"/>, if the token is a live session of that very account. A
-    /// session lasts <paramref name="lifetimeMs"/> from its last use: its expiry moves on with use (at most once
-    /// every <see cref="SessionSlideStepMs"/>, so that reads do not each become a write).
+    /// session lasts <paramref name="lifetimeMs"/> from its last use: its expiry moves on with use, written only once it
+    /// has fallen <see cref="SessionSlideStep"/> behind, so that a session's reads become a write once per step.
     /// </summary>
     public async Task<AccountRow?> FindBySessionAsync(string nameKey, string tokenHash, long nowMs, long lifetimeMs) =>
         (await ReadSessionAsync(nameKey, tokenHash, nowMs, lifetimeMs, SessionAccountSql, withItems: false))?.Account;
@@ -275,7 +275,7 @@ sealed class GameStore(GameDatabase database)
             return null;
         }
 
-        if (nowMs + lifetimeMs - session.ExpiresMs > SessionSlideStepMs)
+        if (nowMs + lifetimeMs - session.ExpiresMs > SessionSlideStep(lifetimeMs))
         {
             await database.InTransactionAsync(async (connection, transaction) =>
             {
@@ -289,7 +289,12 @@ sealed class GameStore(GameDatabase database)
         return new AccountProfile(session.Account, session.Owned);
     }
 
-    public const long SessionSlideStepMs = 60_000;
+    /// <summary>
+    /// How far a used session's stored expiry may fall behind a full lifetime before it is written again: a 720th of
+    /// the lifetime (an hour of 30 days), so a session in use costs one write an hour, not one a minute, and is never
+    /// ended more than that share early.
+    /// </summary>
+    public static long SessionSlideStep(long lifetimeMs) => Math.Max(60_000, lifetimeMs / 720);
 
     /// <summary>
     /// Records a reset request for the account with this name or e-mail address. Requests older than a day are

@@ -27,4 +27,23 @@ public class WholeMatchTests
         Assert.DoesNotContain("winner=none", result.Summary);
         Assert.True(gm.PeopleAliveCount() <= 1, result.Summary);
     }
+
+    [Theory]
+    // fewer than the default, and more than the room's usual limit of objects per player
+    [InlineData(5)]
+    [InlineData(100)]
+    public void A_match_of_another_participant_count_fills_up_to_it_with_bots_and_ends(int participants)
+    {
+        var game = new GameClient(new ClientOptions { Seed = 3, Label = "participants" });
+        game.Services.Provide(new MatchSettings { Participants = participants });
+        OfflineSession.Start(game, "AUTOPILOT");
+        _ = new AutoPilot(game);
+
+        var result = HeadlessMatch.Run(game, maxFrames: 20_000, dt: 0.05f);
+
+        Assert.True(result.Ended, "the match ended: " + result.Summary);
+        Assert.Empty(game.Log.Errors);
+        Assert.Equal(participants - 1, game.Scene.FindAllWithTag("PlayerAI").Count);
+        Assert.Equal(participants - 1, game.Scene.FindIncludingInactive("GameManager")!.Get<GameManager>()!.AICount);
+    }
 }

@@ -61,4 +61,35 @@ public sealed class SessionTests
 
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.Unauthorized), (afterTwenty.Status, afterForty.Status, afterIdleMonth.Status));
     }
+
+    [Fact]
+    public async Task A_session_in_use_has_its_expiry_written_once_per_step_not_per_minute()
+    {
+        await using var server = await TestServer.StartAsync();
+        var alice = await server.SignUpAsync("ALICE");
+        var lifetime = TimeSpan.FromDays(30);
+        var step = TimeSpan.FromMilliseconds(Stormdrop.GameServer.Data.GameStore.SessionSlideStep((long)lifetime.TotalMilliseconds));
+        var expiries = new HashSet<long>();
+
+        // A request every minute for three hours: the stored expiry stays within a step of a lifetime ahead.
+        for (int i = 0; i < 180; i++)
+        {
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(HttpStatusCode.OK, (await alice.PostAsync("getplayerinfo.php")).Status);
+            long expires = await server.CountAsync("SELECT MAX(expires_ms) FROM sessions");
+            long full = (server.Clock.GetUtcNow() + lifetime).ToUnixTimeMilliseconds();
+            Assert.InRange(expires, full - (long)step.TotalMilliseconds, full);
+            expiries.Add(expires);
+        }
+
+        // The one written at sign-up and one per hour after it.
+        Assert.InRange(expiries.Count, 3, 4);
+
+        // Idle: still open a step before a lifetime after the last use, which slides it on; closed just after a
+        // lifetime from that use.
+        server.Clock.Advance(lifetime - step - TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await alice.PostAsync("getplayerinfo.php")).Status);
+        server.Clock.Advance(lifetime + TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await alice.PostAsync("getplayerinfo.php")).Status);
+    }
 }
