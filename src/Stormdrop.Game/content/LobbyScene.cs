@@ -226,7 +226,7 @@ public static class LobbyScene
         nc.password_signin = Field(scene, t, "Password", 15, "Password", password: true);
         nc.signInReason = Reason(scene, t, -30);
         refs.SignInButton = UiKit.Button(scene, "SignInButton", t, new Vector2(0, -75), new Vector2(360, 50), "SIGN IN", ButtonColor);
-        refs.SignInButton.OnClick.Add(nc.SignIn);
+        refs.SignInButton.OnClick.Add(nc.SubmitSignIn);
         refs.ShowSignUp = UiKit.Button(scene, "ShowSignUp", t, new Vector2(-92, -145), new Vector2(176, 40), "CREATE ACCOUNT", QuietButton);
         refs.ShowReset = UiKit.Button(scene, "ShowReset", t, new Vector2(92, -145), new Vector2(176, 40), "FORGOT PASSWORD", QuietButton);
         nc.signIn = signIn;
@@ -238,7 +238,7 @@ public static class LobbyScene
         nc.email_signup = Field(scene, t, "Email", -35, "E-mail");
         nc.signUpReason = Reason(scene, t, -80);
         refs.SignUpButton = UiKit.Button(scene, "SignUpButton", t, new Vector2(0, -125), new Vector2(360, 50), "SIGN UP", ButtonColor);
-        refs.SignUpButton.OnClick.Add(nc.SignUp);
+        refs.SignUpButton.OnClick.Add(nc.SubmitSignUp);
         var backFromSignUp = UiKit.Button(scene, "Back", t, new Vector2(0, -190), new Vector2(176, 40), "BACK", QuietButton);
         signUp.SetActive(false);
         nc.signUp = signUp;
@@ -266,8 +266,8 @@ public static class LobbyScene
         backFromSignUp.OnClick.Add(() => Show(signIn));
         backFromReset.OnClick.Add(() => Show(signIn));
 
-        forms.Add(signIn, [nc.username_signin, nc.password_signin], nc.SignIn, back: null);
-        forms.Add(signUp, [nc.username_signup, nc.password_signup, nc.email_signup], nc.SignUp, () => Show(signIn));
+        forms.Add(signIn, [nc.username_signin, nc.password_signin], nc.SubmitSignIn, back: null);
+        forms.Add(signUp, [nc.username_signup, nc.password_signup, nc.email_signup], nc.SubmitSignUp, () => Show(signIn));
         forms.Add(reset, [nc.usernameoremail], nc.RequestPassword, () => Show(signIn));
     }
 
@@ -400,7 +400,7 @@ public static class LobbyScene
         var countdown = connection.Add<ConnectionRetryCountdown>();
         countdown.text = connectionText;
         countdown.retry = retry;
-        countdown.cancel = cancelRetry;
+        countdown.cancelButton = cancelRetry;
         cancelRetry.OnClick.Add(countdown.Cancel);
         connection.Add<EscapeCloses>().close = countdown.Cancel;
         connection.SetActive(false);

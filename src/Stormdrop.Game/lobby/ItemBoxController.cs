@@ -62,7 +62,7 @@ public sealed class ItemBoxController : Behaviour
     /// <summary>Where the opening has got to, for tests and the autopilot.</summary>
     public enum Stage { Falling, Landed, Revealing, WaitingForTouch, Closing, Done }
 
-    public Stage stage { get; private set; } = Stage.Falling;
+    public Stage CurrentStage { get; private set; } = Stage.Falling;
 
     /// <summary>How many times the opening ran on this crate: never more than once.</summary>
     public int Openings { get; private set; }
@@ -94,7 +94,7 @@ public sealed class ItemBoxController : Behaviour
                 shake.shake = true;
             }
             boxIsGrounded = true;
-            stage = Stage.Landed;
+            CurrentStage = Stage.Landed;
             StartOpening();
         }
         if (Client.Input.WasPressed(Key.O)) StartOpening();
@@ -115,7 +115,7 @@ public sealed class ItemBoxController : Behaviour
 
     IEnumerator<Wait> OpenKestraBox()
     {
-        stage = Stage.Revealing;
+        CurrentStage = Stage.Revealing;
         Weigh(kestraBoxItems1, kestraBoxItems1Full);
         Weigh(kestraBoxItems2, kestraBoxItems2Full);
         Weigh(kestraBoxItems3, kestraBoxItems3Full);
@@ -154,11 +154,11 @@ public sealed class ItemBoxController : Behaviour
         // The crate closes only once every reward is answered: the cards show what the server granted, and the
         // profile reload at the close reads the box count and the items after the server has changed them.
         foreach (var post in posts) yield return Wait.For(post);
-        stage = Stage.WaitingForTouch;
+        CurrentStage = Stage.WaitingForTouch;
         closeHint?.SetActive(true);
         while (!Touched()) yield return Wait.NextFrame;
 
-        stage = Stage.Closing;
+        CurrentStage = Stage.Closing;
         closeHint?.SetActive(false);
         foreach (var card in cards) Play(card, "MoveUp", backwards: true);
         var reload = nc?.ReloadProfile();
@@ -183,7 +183,7 @@ public sealed class ItemBoxController : Behaviour
             Transform.Position = from - new Vector3(0, (1f - k) * 0.8f, 0);
             yield return Wait.NextFrame;
         }
-        stage = Stage.Done;
+        CurrentStage = Stage.Done;
         _ = reload;
         Scene.Destroy(Object);
     }

@@ -68,7 +68,7 @@ public sealed class ItemShopPurchaseController : Behaviour
         if (!call.Succeeded)
         {
             Log.Error(call.Error ?? "The purchase failed.");
-            Fail(FailureReason(call));
+            Fail(ReasonFor(call));
             yield break;
         }
         Log.Message(call.Body);
@@ -100,7 +100,7 @@ public sealed class ItemShopPurchaseController : Behaviour
     }
 
     /// <summary>What the failure popup says about a purchase the server refused or never answered.</summary>
-    public static string FailureReason(ServerCall call)
+    public static string ReasonFor(ServerCall call)
     {
         string error = call.Error ?? "";
         return call.Status switch

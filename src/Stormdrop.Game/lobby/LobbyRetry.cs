@@ -32,7 +32,7 @@ public sealed class ConnectionRetryCountdown : Behaviour
 {
     public UIText? text;
     public UIButton? retry;
-    public UIButton? cancel;
+    public UIButton? cancelButton;
     bool _cancelled;
 
     public const string Cancelled = "Not trying again: press TRY AGAIN when the server is back.";
@@ -43,7 +43,7 @@ public sealed class ConnectionRetryCountdown : Behaviour
     {
         _cancelled = false;
         Backoff.Failed(NetworkConnect.CouldNotConnect);
-        if (cancel != null) cancel.Object.SetActive(true);
+        if (cancelButton != null) cancelButton.Object.SetActive(true);
         Show();
     }
 
@@ -63,7 +63,7 @@ public sealed class ConnectionRetryCountdown : Behaviour
     public void Cancel()
     {
         _cancelled = true;
-        if (cancel != null) cancel.Object.SetActive(false);
+        if (cancelButton != null) cancelButton.Object.SetActive(false);
         if (text != null) text.Text = NetworkConnect.CouldNotConnect + " " + Cancelled;
     }
 

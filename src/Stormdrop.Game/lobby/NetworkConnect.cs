@@ -156,10 +156,10 @@ public sealed partial class NetworkConnect : Behaviour
 
     // ---- Sign-in, sign-up and password reset ----------------------------------------------------------
 
-    public void SignIn() => StartSequence(SignInHTTPRequest(username_signin?.Text ?? "", password_signin?.Text ?? ""));
+    public void SubmitSignIn() => StartSequence(SignInHTTPRequest(username_signin?.Text ?? "", password_signin?.Text ?? ""));
 
     /// <summary>Signs up with the typed name, password and e-mail; the new account gets body item 0 and misc item 0.</summary>
-    public void SignUp() => StartSequence(SignUpHTTPRequest(username_signup?.Text ?? "", password_signup?.Text ?? "",
+    public void SubmitSignUp() => StartSequence(SignUpHTTPRequest(username_signup?.Text ?? "", password_signup?.Text ?? "",
         email_signup?.Text ?? ""));
 
     public void RequestPassword() => StartSequence(RequestPasswordHTTPRequest());

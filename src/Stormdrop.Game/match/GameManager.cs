@@ -31,6 +31,7 @@ public sealed partial class GameManager : Behaviour
     public const float BotSpawnGrace = 2f;
     public const float ForcedJumpAfter = 60f;
     public const int LootIndexCount = 64;
+    /// <summary>Loot indices are drawn from [0, 130) of the 131-entry loot table: never drawing the last entry is the game's rule, kept on purpose.</summary>
     public const int LootIndexRange = 130;
     public const int ZoneOffsetRange = 60;
     public const float SpawnDepth = 10f;
@@ -236,6 +237,7 @@ public sealed partial class GameManager : Behaviour
     void DecideStart(NetworkRoom room)
     {
         startAfterTimeIsSet = true;
+        // The last start location is never drawn: the game's rule, kept on purpose.
         int location = Client.Random.Range(0, Math.Max(1, startLocations.Count - 1));
         double now = room.Time;
         networkView.RPC(Calls.SetStartAfterTime, CallTarget.AllBuffered, now + countDown, now, location);

@@ -297,7 +297,7 @@ public sealed class LobbyAutoPilot : IFrameHook
                 BoxesOpened++;
                 _boxesOpened++;
             }
-            if (crate.stage == ItemBoxController.Stage.WaitingForTouch)
+            if (crate.CurrentStage == ItemBoxController.Stage.WaitingForTouch)
             {
                 _game.Input.Tap(Key.Enter);
                 _cooldown = 0.3f;

@@ -22,10 +22,9 @@ public sealed class DesktopSoundTests : IDisposable
         return path;
     }
 
-    [DisplayFact]
+    [AlsaDisplayFact]
     public void A_match_in_the_window_plays_its_clips_on_the_audio_device()
     {
-        if (!File.Exists("/usr/share/alsa/alsa.conf")) return;
         var run = DesktopProcess.Run(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = NullDevice() },
             "--scene", "SampleScene", "--size", "480x270", "--frames", "150", "--fixed-dt", "0.05", "--seed", "3",
             "--autoplay", "--verbose", "--profile", Path.Combine(_dir, "profile"));
@@ -69,5 +68,18 @@ public sealed class DesktopSoundTests : IDisposable
             "--scene", "SampleScene", "--size", "320x180", "--frames", "20", "--profile", Path.Combine(_dir, "profile"));
         Assert.Equal(0, run.ExitCode);
         Assert.Single(run.Stderr.Split('\n'), l => l.Contains("no audio device: sound is off", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>A test of sound through ALSA's null device in a window: skipped, saying why, without a display or without ALSA's configuration.</summary>
+public sealed class AlsaDisplayFactAttribute : FactAttribute
+{
+    const string AlsaConfiguration = "/usr/share/alsa/alsa.conf";
+
+    public AlsaDisplayFactAttribute([System.Runtime.CompilerServices.CallerMemberName] string test = "")
+    {
+        string? reason = NoDisplay.Reason
+            ?? (File.Exists(AlsaConfiguration) ? null : $"{AlsaConfiguration} is missing (install libasound2-data): no null sound device can be set up");
+        if (reason != null) (Skip, DisplayName) = (reason, NoDisplay.Named(test, reason));
     }
 }

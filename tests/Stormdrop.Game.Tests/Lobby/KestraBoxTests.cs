@@ -34,7 +34,7 @@ public class KestraBoxTests
             r.Form.EndsWith("index=1") ? "3+7+250+2+0" : Interlocked.Increment(ref answered) == 1 ? "0+11+250+0+0" : "2+7+200+1+0"));
         rig.Lobby.OpenBox();
         var crate = rig.Lobby.OpenCrate!;
-        rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
+        rig.StepUntil(() => crate.CurrentStage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
         rig.Frames(2); // the answers are read in the frame after they arrive
 
         var posts = rig.Fake!.To("additemfromkestrabox.php").Select(r => r.Form[(r.Form.LastIndexOf('=') + 1)..]).Order().ToList();
@@ -45,7 +45,7 @@ public class KestraBoxTests
         // No touch: the crate waits and the profile is not reloaded.
         int loads = rig.Fake.To("getplayerinfo.php").Count();
         rig.Frames(100);
-        Assert.Equal(ItemBoxController.Stage.WaitingForTouch, crate.stage);
+        Assert.Equal(ItemBoxController.Stage.WaitingForTouch, crate.CurrentStage);
         Assert.Equal(loads, rig.Fake.To("getplayerinfo.php").Count());
     }
 
@@ -60,14 +60,14 @@ public class KestraBoxTests
         // Far past the reveal: the cards are up, the answers are not.
         rig.Frames(400);
         Assert.Equal(3, rig.Fake.To("additemfromkestrabox.php").Count());
-        Assert.Equal(ItemBoxController.Stage.Revealing, crate.stage);
+        Assert.Equal(ItemBoxController.Stage.Revealing, crate.CurrentStage);
         rig.Client.Input.Tap(Key.Enter);
         rig.Frames(50);
         Assert.False(crate.IsDestroyed);
         Assert.Equal(loads, rig.Fake.To("getplayerinfo.php").Count());
 
         rewards.SetResult();
-        rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch);
+        rig.StepUntil(() => crate.CurrentStage == ItemBoxController.Stage.WaitingForTouch);
         rig.Client.Input.Tap(Key.Enter);
         // Closed, the crate leaves the scene: it sinks and shrinks away while the camera goes back, then is gone.
         var scale = crate.Transform.LocalScale.Y;
@@ -97,7 +97,7 @@ public class KestraBoxRefusalTests
         });
         rig.Lobby.OpenBox();
         var crate = rig.Lobby.OpenCrate!;
-        rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
+        rig.StepUntil(() => crate.CurrentStage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
         rig.Frames(2);
         Assert.All(crate.cards, c => Assert.Equal((false, text), (c.Granted, c.text!.Text)));
     }
@@ -163,7 +163,7 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
 
         rig.Lobby.OpenBox();
         var crate = rig.Lobby.OpenCrate!;
-        rig.StepUntil(() => crate.stage == ItemBoxController.Stage.Revealing);
+        rig.StepUntil(() => crate.CurrentStage == ItemBoxController.Stage.Revealing);
         // A second opening of the open crate (O), a second crate (Space, the open control): none may take another box.
         rig.Client.Input.Tap(Key.O);
         rig.Frames(1);
@@ -171,7 +171,7 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
         rig.Lobby.OpenBox();
         rig.Frames(1);
         Assert.Same(crate, rig.Lobby.OpenCrate);
-        rig.StepUntil(() => crate.stage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
+        rig.StepUntil(() => crate.CurrentStage == ItemBoxController.Stage.WaitingForTouch && rig.Connection.InFlight == 0);
         rig.Frames(2); // the answers are read in the frame after they arrive
         var rewards = crate.cards.Select(c => c.Item!).ToList();
         for (int k = 0; k < 3; k++)

@@ -15,10 +15,8 @@ public class StormTests
     public void Timer_text(float seconds, string expected) => Assert.Equal(expected, ZoneManager.TimeToString(seconds));
 
     [Fact]
-    public void Phase_table_damages_and_rings()
+    public void Each_minimap_ring_matches_its_storm_scale_and_starts_where_the_last_ended()
     {
-        Assert.Equal(new[] { 3, 6, 9, 12, 9 }, ZoneManager.Phases.Select(p => p.Damage));
-        Assert.Equal(new[] { 120f, 90f, 60f, 45f, 30f }, ZoneManager.Phases.Select(p => p.Wait));
         // Rings are the horizontal scale × 15/14, each shrink starting where the last one ended.
         foreach (var p in ZoneManager.Phases) Assert.Equal(p.TargetScale.X * 15f / 14f, p.RingTo, 5);
         for (int i = 1; i < ZoneManager.Phases.Count; i++) Assert.Equal(ZoneManager.Phases[i - 1].RingTo, ZoneManager.Phases[i].RingFrom);
@@ -37,11 +35,21 @@ public class StormTests
 
         var damages = new List<int>();
         var targets = new List<Vector3>();
+        var waits = new List<float>();
         int phase = 1;
+        float t = 0, shrinkEnded = -1;
+        bool shrinking = false;
         // Large frames make the last frame of each shrink overshoot 30 s.
         for (int f = 0; f < 2400 && zone.CurrentPhase <= 5; f++)
         {
             h.Step(1, 0.3f);
+            t += 0.3f;
+            if (zone.Shrinking != shrinking)
+            {
+                shrinking = zone.Shrinking;
+                if (!shrinking) shrinkEnded = t;
+                else if (shrinkEnded >= 0) waits.Add(t - shrinkEnded);
+            }
             if (zone.CurrentPhase != phase)
             {
                 damages.Add(zone.zoneDamage);
@@ -51,6 +59,9 @@ public class StormTests
         }
         // Recorded as each phase gave way to the next: the damage and the scale its shrink ended on.
         Assert.Equal(new[] { 3, 6, 9, 12, 9 }, damages);
+        // After the first shrink the storm rests 90, 60, 45 and 30 s, to within a frame.
+        Assert.Equal(4, waits.Count);
+        foreach (var (wait, expected) in waits.Zip(new[] { 90f, 60f, 45f, 30f })) Assert.InRange(wait, expected - 0.31f, expected + 0.31f);
         Assert.Equal(ZoneManager.Phases.Select(p => p.TargetScale), targets);
         Assert.Equal(new Vector3(zone.randomX, ZoneManager.CentreHeight, zone.randomZ), zone.Transform.LocalPosition);
         Assert.Equal(0f, Gm(a).mmc!.ringSize);

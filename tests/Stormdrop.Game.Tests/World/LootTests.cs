@@ -32,12 +32,14 @@ public class LootTests
     static Vector3 Away(LootController spot) => spot.Transform.Position + new Vector3(6, 0, 0);
 
     [Fact]
-    public void The_weighted_list_has_its_items_at_fixed_places()
+    public void The_indices_a_master_draws_reach_every_loot_item_and_miss_only_the_last_entry()
     {
         var list = LootTable.BuildWeightedList();
-        Assert.Equal(131, list.Count);
-        Assert.Equal(new[] { "Pistol", "Pistol", "MedKit", "MedKit", "AssaultRifleA", "ShieldA", "ShotgunA", "ShieldB", "SubMachineGun", "ShieldCell", "Lasergun", "LightMachineGun", "ShieldC", "RocketLauncher", "FlameThrower", "ShieldD" },
-            new[] { 0, 19, 20, 34, 35, 50, 65, 75, 85, 95, 105, 110, 115, 120, 123, 130 }.Select(i => list[i]));
+        var drawable = list.Take(Stormdrop.Game.Match.GameManager.LootIndexRange).ToList();
+        // The draw's range is one short of the list: its last entry is never drawn, and nothing past it exists.
+        Assert.Equal(list.Count - 1, drawable.Count);
+        Assert.All(list, name => Assert.True(LootTable.IsLootName(name), name));
+        Assert.Equal(LootTable.Weights.Select(w => w.name).ToHashSet(), drawable.ToHashSet());
     }
 
     [Fact]

@@ -19,7 +19,6 @@ sealed class TestServer : IAsyncDisposable
 {
     const string PostgresVariable = "STORMDROP_TEST_POSTGRES";
     readonly string directory;
-    readonly string database;
     readonly Dictionary<string, HttpClient> clients = new();
 
     readonly bool ownsDatabase;
@@ -29,7 +28,7 @@ sealed class TestServer : IAsyncDisposable
         Host = host;
         Clock = clock;
         this.directory = directory;
-        this.database = database;
+        Database = database;
         this.ownsDatabase = ownsDatabase;
         Http = new HttpClient { BaseAddress = host.RootUrl };
     }
@@ -45,7 +44,7 @@ sealed class TestServer : IAsyncDisposable
     public string DatabasePath => Path.Combine(directory, "game.db");
 
     /// <summary>The database the server was started on: a SQLite file's path or a PostgreSQL connection string.</summary>
-    public string Database => database;
+    public string Database { get; }
 
     /// <param name="sameDatabaseAs">A running server whose database (and clock) this one shares, as a second instance would.</param>
     public static async Task<TestServer> StartAsync(
@@ -53,7 +52,7 @@ sealed class TestServer : IAsyncDisposable
         Func<GameServerOptions, GameServerOptions>? configure = null, TestServer? sameDatabaseAs = null) =>
         sameDatabaseAs is null
             ? (await StartOnNewDatabaseAsync(1, startingCoins, catalogue, offers, configure))[0]
-            : await StartOnAsync(sameDatabaseAs.directory, sameDatabaseAs.database, sameDatabaseAs.Clock, ownsDatabase: false, startingCoins, catalogue, offers, configure);
+            : await StartOnAsync(sameDatabaseAs.directory, sameDatabaseAs.Database, sameDatabaseAs.Clock, ownsDatabase: false, startingCoins, catalogue, offers, configure);
 
     /// <summary>
     /// Starts <paramref name="count"/> servers at the same moment on one new database, as several instances behind a
@@ -191,7 +190,7 @@ sealed class TestServer : IAsyncDisposable
     {
         DbConnection connection = PostgresServer is null
             ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString())
-            : new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database) { Pooling = false }.ToString());
+            : new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Database) { Pooling = false }.ToString());
         connection.Open();
         return connection;
     }
@@ -237,7 +236,7 @@ sealed class TestServer : IAsyncDisposable
 
         if (PostgresServer is { } server)
         {
-            await PostgresAdminAsync(server, $"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)");
+            await PostgresAdminAsync(server, $"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(Database).Database} WITH (FORCE)");
         }
 
         try
