@@ -20,7 +20,7 @@ public static class MatchBench
     {
         int seeds = 5, firstSeed = 1, cores = 1, processRuns = 1;
         long maxFrames = 60_000; // 20 simulated minutes at 0.02 s
-        bool timeBehaviours = true, allocations = false;
+        bool timeBehaviours = true, allocations = false, fresh = false;
         int[] participantCounts = [20, 50, 100];
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +34,7 @@ public static class MatchBench
                 case "--process-runs": processRuns = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--no-behaviour-times": timeBehaviours = false; break;
                 case "--allocations": allocations = true; break;
+                case "--fresh": fresh = true; break;
                 case "--participants":
                     string list = Next();
                     participantCounts = list == "none" ? [] : list.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
@@ -49,11 +50,15 @@ public static class MatchBench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
             $"match: {seeds} seeds, fixed dt 0.02 s, at most {maxFrames} frames each; {Environment.ProcessorCount} of the machine's cores visible (core {CorePinning.Describe() ?? "not pinned"}); {(GCSettings.IsServerGC ? "server" : "workstation")} GC{(Environment.GetEnvironmentVariable("DOTNET_gcConcurrent") == "0" ? " without a background collector" : "")}, tiered compilation {(Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == "0" ? "off" : "on")}"));
-        // A whole match first, so that the figures below measure the game and not the compiler.
-        var warm = new GameClient(new ClientOptions { Seed = 9999, Headless = true, Label = "warm-up" });
-        OfflineSession.Start(warm, "WARM");
-        _ = new AutoPilot(warm);
-        HeadlessMatch.Run(warm, maxFrames, 0.02f);
+        // A whole match first, so that the figures below measure the game and not the compiler; a fresh process
+        // (--fresh) plays its seeds without it, as the game does.
+        if (!fresh)
+        {
+            var warm = new GameClient(new ClientOptions { Seed = 9999, Headless = true, Label = "warm-up" });
+            OfflineSession.Start(warm, "WARM");
+            _ = new AutoPilot(warm);
+            HeadlessMatch.Run(warm, maxFrames, 0.02f);
+        }
 
         using var sampler = allocations ? new AllocationSampler() : null;
         if (sampler != null) sampler.Counting = true;
@@ -100,7 +105,7 @@ public static class MatchBench
             if (r.WorstOnCoreMs > worstOnCore) { worstOnCore = r.WorstOnCoreMs; worstOnCoreCause = $"seed {seed} frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause}"; }
             outcomes.Add($"{seed}:{r.Winner}/{r.Frames}");
             Console.WriteLine(string.Create(inv,
-                $"  seed {seed,3}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}){(r.WorstOnCoreFrame != r.WorstFrame && r.WorstOnCoreMs >= 0 ? $", on the core at most {r.WorstOnCoreMs:F2} (frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause})" : "")} | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {seedDrowned} of {seedBots} bots drowned | {r.Summary}"));
+                $"  seed {seed,3}{(fresh ? " (fresh process)" : "")}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}){(r.WorstOnCoreFrame != r.WorstFrame && r.WorstOnCoreMs >= 0 ? $", on the core at most {r.WorstOnCoreMs:F2} (frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause})" : "")} | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {seedDrowned} of {seedBots} bots drowned | methods compiled in the match {r.JitMethods}, at most {r.MostJitInFrame} in one frame (frame {r.MostJitFrame}) | {r.Summary}"));
         }
         all.Sort();
         var a = all.ToArray();
@@ -126,7 +131,9 @@ public static class MatchBench
             Console.WriteLine("match: sampled allocations by type (all threads, start-up included):");
             foreach (var (type, bytes) in sampler.Top(25)) Console.WriteLine($"  {bytes / 1024,10:N0} KiB  {type}");
         }
+        if (fresh) return 0;
         ParticipantRow(participantCounts, firstSeed, maxFrames, frameMs, frameBytes);
+        FreshProcess(firstSeed, maxFrames);
         string? compiled = DesktopExecutable(), native = NativeExecutable();
         if (compiled is null) Console.WriteLine("process: Stormdrop.Desktop is not built (dotnet build -c Release); skipped");
         if (native is null) Console.WriteLine("process: the native build is not published (scripts/native.sh); skipped");
@@ -169,9 +176,30 @@ public static class MatchBench
         Console.WriteLine(string.Create(inv, $"match: participants, seed {seed}, thread time: {string.Join("; ", cells)}; largest / smallest per participant {perParticipant.Max() / perParticipant.Min():F2}"));
     }
 
+    /// <summary>
+    /// The first seed again in a process of its own on this core, without the warm-up match: its worst frame and the
+    /// methods compiled during the match are the game's own, start-up compilation and all.
+    /// </summary>
+    static void FreshProcess(int seed, long maxFrames)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        // Under `dotnet Stormdrop.Bench.dll` the process is dotnet itself, which needs the assembly first.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(MatchBench).Assembly.Location);
+        foreach (var a in new[] { "match", "--fresh", "--seeds", "1", "--first-seed", seed.ToString(CultureInfo.InvariantCulture),
+                     "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture), "--cores", "0", "--no-behaviour-times" })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("  seed", StringComparison.Ordinal) || line.StartsWith("match: worst frame", StringComparison.Ordinal))
+                Console.WriteLine("fresh process: " + line.Trim());
+    }
+
     sealed record SeedResult(long Frames, double Simulated, double Wall, double WorstMs, long WorstFrame, string WorstCause,
         double WorstOnCoreMs, long WorstOnCoreFrame, string WorstOnCoreCause,
-        long SteadyFrames, long SteadyBytes, int Collections, string Winner, string Summary);
+        long SteadyFrames, long SteadyBytes, int Collections, string Winner, string Summary,
+        long JitMethods, long MostJitInFrame, long MostJitFrame);
 
     /// <summary>What one frame spent its time on, copied without allocating while the match runs.</summary>
     sealed class FrameRecord
@@ -220,6 +248,7 @@ public static class MatchBench
         var worstOnCore = new FrameRecord();
         long steadyBytes = 0, frames = 0;
         int gcAtSteady = 0;
+        long jitAtSteady = 0, mostJit = 0, mostJitFrame = 0;
         var total = Stopwatch.StartNew();
         while (frames < maxFrames && !game.Screen.QuitRequested)
         {
@@ -227,6 +256,7 @@ public static class MatchBench
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var pauseBefore = GC.GetTotalPauseDuration();
             var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitCountBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long cpuBefore = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             game.Step(0.02f);
@@ -236,10 +266,16 @@ public static class MatchBench
             frameMs[frames] = ms;
             frameBytes[frames] = bytes;
             frames++;
-            if (frames == StartupFrames) gcAtSteady = GC.CollectionCount(0);
+            if (frames == StartupFrames)
+            {
+                gcAtSteady = GC.CollectionCount(0);
+                jitAtSteady = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            }
             if (frames > StartupFrames)
             {
                 steadyBytes += bytes;
+                long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;
+                if (compiled > mostJit) (mostJit, mostJitFrame) = (compiled, frames);
                 // A frame's time on the core is at most its wall time, so only a frame longer than either worst can be one.
                 if (ms > worst.Ms || ms > worstOnCore.CpuMs)
                 {
@@ -259,7 +295,8 @@ public static class MatchBench
         string summary = MatchReport.Summary(game, frames, wall);
         return new SeedResult(frames, game.Time.Time, wall, worst.Ms, worst.Frame, worst.Cause(),
             worstOnCore.CpuMs, worstOnCore.Frame, worstOnCore.Cause(),
-            Math.Max(0, frames - StartupFrames), steadyBytes, collections, Field(summary, "winner"), summary);
+            Math.Max(0, frames - StartupFrames), steadyBytes, collections, Field(summary, "winner"), summary,
+            frames > StartupFrames ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitAtSteady : 0, mostJit, mostJitFrame);
     }
 
     /// <summary>The bots of a finished match on this (the master) client, and how many of them drowned.</summary>

@@ -32,6 +32,7 @@ Bench("match", "whole headless matches of 1 scripted player and 19 bots, then th
     Count("--max-frames", "frames at most per match (default 60000)", 1), Count("--cores", "pin to the idlest N cores, 0 for none (default 1)"),
     Count("--process-runs", "runs of the whole process per build (default 1)"),
     Flags.Switch("--no-behaviour-times", "do not time each behaviour"), Flags.Switch("--allocations", "sample allocations by type"),
+    Flags.Switch("--fresh", "no warm-up match first: the figures of a fresh process (the bench also runs the first seed so at its end)"),
     Flags.Text("--participants", "LIST", "participant counts of the per-participant row, comma-separated, or none (default 20,50,100)"));
 Bench("rooms", "relayed messages per second and latency through the UDP room server, against a plain echo", RoomsBench.Run, false,
     Count("--rooms", "rooms of 20 clients (default 2)", 1), Seconds("--seconds", "seconds per turn (default 8)"),

@@ -4,6 +4,8 @@ using System.Runtime.CompilerServices;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Player;
+using Stormdrop.Game.Presentation;
+using Stormdrop.Game.Replication;
 using Stormdrop.Game.World;
 
 namespace Stormdrop.Game.Match;
@@ -12,7 +14,9 @@ namespace Stormdrop.Game.Match;
 /// The code of the events that come once or a few times late in a match (an elimination screen, the match's end, an
 /// explosion, a med kit or a shield used), compiled while the match loads. The game runs without tiered compilation,
 /// so a method is compiled fully optimised on its first call, a few tenths of a millisecond each; met in the middle
-/// of a match, the handful that one of these events needs at once made the longest frames of a match.
+/// of a match, the handful that one of these events needs at once made the longest frames of a match. The jump from
+/// the helicopter builds the local player's character, about a hundred methods met for the first time in one frame:
+/// the types of that character are compiled whole.
 /// </summary>
 public static class RareEventCode
 {
@@ -42,6 +46,67 @@ public static class RareEventCode
         (typeof(ExplosionManager), nameof(ExplosionManager.DamageAt)),
         (typeof(Fireball), ".ctor"),
         (typeof(Fireball), "Update"),
+        (typeof(GameManager), "Jump"),
+        (typeof(GameManager), "SpawnDueBots"),
+        (typeof(MatchTemplates), "CharacterBody"),
+        (typeof(GameManager), "PropInt"),
+        // The character's creation through the room, and the helicopter's seat destroyed.
+        (typeof(Rooms.RoomClient), "Create"),
+        (typeof(Rooms.RoomClient), "AddObject"),
+        (typeof(Rooms.RoomClient), nameof(Rooms.RoomClient.IsMine)),
+        (typeof(Rooms.RoomHub), "WithinRate"),
+        (typeof(Rooms.RoomHub), "Instantiate"),
+        (typeof(Rooms.RoomHub), "InstantiatedOf"),
+        (typeof(Rooms.RoomHub), "SendOthers"),
+        (typeof(Rooms.Wire.WireCodec), "ReadInstantiate"),
+        (typeof(Rooms.Wire.InstantiateMessage), "WriteBody"),
+        (typeof(Rooms.Wire.InstantiateMessage), "get_Op"),
+        (typeof(Rooms.Wire.InstantiatedMessage), "WriteBody"),
+        (typeof(NetworkRoom), "OnInstantiated"),
+        (typeof(NetworkRoom), "OwnerOf"),
+        (typeof(NetworkRoom), "FindObject"),
+        (typeof(NetworkView), "get_IsMine"),
+        (typeof(NetworkView), "get_Owner"),
+        (typeof(NetworkView), "get_OwnerActor"),
+        (typeof(SceneObject), nameof(SceneObject.SelfAndDescendants)),
+        (typeof(SceneObject), "set_Name"),
+        (typeof(Transform), "get_Root"),
+        (typeof(Transform), "DetachFromParentForDestroy"),
+        (typeof(Scene), nameof(Scene.Destroy)),
+        (typeof(Scene), "DestroyNow"),
+        (typeof(Scene), "CollectTree"),
+        (typeof(Scene), "MarkDestroyed"),
+        (typeof(Component), "InternalDestroy"),
+        (typeof(Behaviour), "InternalDestroy"),
+        (typeof(Behaviour), "OnDestroy"),
+        (typeof(RandomSource), nameof(RandomSource.InsideUnitSphere)),
+        (typeof(RandomSource), nameof(RandomSource.Range)),
+        // The frame after: the parachute, the look down for the ground and the first rays of the camera and the aim.
+        (typeof(GameManager), "ParachuteAndLanding"),
+        (typeof(GameManager), "CastDown"),
+        (typeof(GameManager), nameof(GameManager.CheckForWin)),
+        (typeof(CameraController), "Unblocked"),
+        (typeof(ShotAim), "PointHolder"),
+        (typeof(PhysicsWorld), nameof(PhysicsWorld.Raycast)),
+        (typeof(PhysicsWorld), "Gather"),
+        (typeof(RoundCollider), "RaycastShape"),
+        (typeof(Mathx), nameof(Mathx.LerpAngle)),
+        (typeof(Mathx), nameof(Mathx.DeltaAngle)),
+        (typeof(FrameScheduler), "Sweep"),
+        (typeof(ItemNames), nameof(ItemNames.Display)),
+    ];
+
+    /// <summary>Types whose static constructors run at load rather than at the jump.</summary>
+    public static readonly IReadOnlyList<Type> Initialised = [typeof(Rooms.RoomClient), typeof(CombatEffects), typeof(ItemNames)];
+
+    /// <summary>Types compiled whole: the local player's character, built at the jump, and what it is made of.</summary>
+    public static readonly IReadOnlyList<Type> JumpTypes =
+    [
+        typeof(PlayerTemplate), typeof(CharacterModel), typeof(CharacterPose), typeof(IndicatorMark), typeof(WeaponKit),
+        typeof(WeaponController), typeof(WeaponController.Weapon), typeof(ParticleColliderManager), typeof(ParticleSound),
+        typeof(PlayerController), typeof(AttackController), typeof(AnimationController), typeof(MovementController),
+        typeof(TransformView), typeof(ReceivedTransform), typeof(ItemController), typeof(SyncManager),
+        typeof(CharacterOutline), typeof(OutlineController), typeof(CharacterMover), typeof(ParticleEmitter), typeof(Animator),
     ];
 
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -62,6 +127,12 @@ public static class RareEventCode
         }
     }
 
+    /// <summary>Every method and constructor a type declares that can be compiled on its own (not abstract, not generic).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only a compiling runtime asks; a native build has every method compiled already.")]
+    public static IEnumerable<MethodBase> Whole(Type type) =>
+        type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared & ~BindingFlags.Static))
+            .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null);
+
     /// <summary>
     /// Compiles them now; a method compiled before (by another client of this process) costs nothing again. A native
     /// build compiled them all ahead of time.
@@ -71,6 +142,10 @@ public static class RareEventCode
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         foreach (var (type, name) in Methods)
             foreach (var method in Resolve(type, name))
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        foreach (var type in Initialised) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        foreach (var type in JumpTypes)
+            foreach (var method in Whole(type))
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 }

@@ -27,4 +27,15 @@ public class RareEventCodeTests
         var methods = RareEventCode.Resolve(typeof(GameManager), nameof(GameManager.GameEnded)).ToList();
         Assert.Contains(methods, m => m.Name == "MoveNext" && m.DeclaringType!.DeclaringType == typeof(GameManager));
     }
+
+    [Fact]
+    public void The_jumps_types_compile_whole()
+    {
+        foreach (var type in RareEventCode.JumpTypes)
+        {
+            var methods = RareEventCode.Whole(type).ToList();
+            Assert.True(methods.Count > 0, type.Name);
+            foreach (var m in methods) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
+    }
 }
