@@ -37,7 +37,7 @@ Bench("rooms", "relayed messages per second and latency through the UDP room ser
     Count("--rooms", "rooms of 20 clients (default 2)", 1), Seconds("--seconds", "seconds per turn (default 8)"),
     Count("--rate", "states per second per client (default 10)"), Count("--calls", "calls per second per client (default 2)"),
     Count("--client-processes", "child processes for the clients (default: one per 25 rooms from 25 rooms)"),
-    Count("--server-sockets", "server sockets (default: a quarter of the cores, 1 to 8)", 1), Count("--threads", "client pump threads", 1),
+    Count("--server-sockets", "server sockets (default: half the cores this process may use, 1 to 8)", 1), Count("--threads", "client pump threads", 1),
     Count("--client-gen0-mb", "young generation of the client processes in MB, 0 for the runtime's own (default 256)"),
     Count("--pump-ms", "milliseconds between client pump passes (default 1)"), Flags.Switch("--threaded", "clients on LiteNetLib's own threads"),
     Count("--rounds", "hub and echo turns (default 3)", 1));

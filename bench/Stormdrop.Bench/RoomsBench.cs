@@ -27,7 +27,7 @@ using Stormdrop.Rooms.Wire;
 /// Options: --rooms R (default 2); --seconds S measured (default 8, after 3 s of warm-up); --rate states per second
 /// (10); --calls per second per client (2); --client-processes N (by default one per 25 rooms, rounded up, from 25
 /// rooms, and 0 below that: the clients in this process); --server-sockets N for the hub and the echo alike (by
-/// default the room server's own: a quarter of the cores, 1 to 8); --threads client pump threads per process (8
+/// default half the cores this process may use, 1 to 8); --threads client pump threads per process (8
 /// in-process; with client processes, one per 85 clients, at least 2; the client processes run below the server's
 /// priority); --client-gen0-mb the client processes' young generation (256; 0 for the runtime's own: a process of 500
 /// clients collects then every second or two, each collection stopping all 500 at once, which one player's process never
@@ -62,8 +62,10 @@ public static partial class RoomsBench
         double rate = Option(args, "--rate", 10);
         double calls = Option(args, "--calls", 2);
         int processes = Math.Clamp((int)Option(args, "--client-processes", rooms >= 25 ? Math.Ceiling(rooms / 25.0) : 0), 0, rooms);
-        // As the room server's own default.
-        int sockets = Math.Clamp((int)Option(args, "--server-sockets", Math.Clamp(Environment.ProcessorCount / 4, 1, 8)), 1, 64);
+        // From the cores this process may use (its affinity and quota): one socket, and a thread polling it, per two.
+        // The room server's own default of a quarter of the cores leaves a six-core machine one socket, which
+        // saturates at 150 rooms.
+        int sockets = Math.Clamp((int)Option(args, "--server-sockets", Math.Clamp(Environment.ProcessorCount / 2, 1, 8)), 1, 64);
         // A pass over more clients than this takes over a millisecond on this machine, so that a client hears its
         // messages up to a pass and a rest late, and the clients, not the server, set the latency.
         int threads = Math.Max(1, (int)Option(args, "--threads",
@@ -105,7 +107,7 @@ public static partial class RoomsBench
                 Console.WriteLine($"{"",-22} round {round}: hub/echo {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
                                   $"p99 {(hub.P99 - echo.P99) * 1000:+0.00;-0.00} ms");
             }
-            Summary(hubs, echoes, processes > 0);
+            Summary(hubs, echoes, processes > 0, Saturation(hubs, echoes, offered, load, processes));
             return hubs.All(h => h.Delivered > 0) && echoes.All(e => e.Delivered > 0) ? 0 : 1;
         }
         catch (Exception e) when (e is ClientProcessException or TimeoutException)
@@ -188,9 +190,32 @@ public static partial class RoomsBench
             Console.WriteLine($"{"",-22} warning: the clients are a bottleneck here ({why}); more --threads or --client-processes, or fewer rooms");
     }
 
-    /// <summary>The rounds pooled: messages over all measured seconds, latencies from the merged histograms.</summary>
-    static void Summary(List<Result> hubs, List<Result> echoes, bool separateServer)
+    /// <summary>
+    /// Why the rounds measured a saturated set-up rather than the servers, or null: a round in which less than
+    /// <see cref="DeliveredShare"/> of the offered messages were delivered, or in which the clients were the bottleneck.
+    /// Then the comparison of hub and echo says nothing about the targets.
+    /// </summary>
+    static string? Saturation(List<Result> hubs, List<Result> echoes, double offered, Load load, int processes)
     {
+        var reasons = new List<string>();
+        foreach (var (label, runs) in new[] { ("hub", hubs), ("echo", echoes) })
+        {
+            double least = runs.Min(r => r.PerSecond / offered);
+            if (least < DeliveredShare) reasons.Add($"the {label} delivered {least:P1} of the offered messages in a round (under {DeliveredShare:P0})");
+            if (runs.Select(r => ClientBottleneck(r, load, processes)).FirstOrDefault(w => w != null) is { } why)
+                reasons.Add($"the clients were a bottleneck in a round of the {label} ({why})");
+        }
+        return reasons.Count == 0 ? null : string.Join("; ", reasons);
+    }
+
+    const double DeliveredShare = 0.99;
+
+    /// <summary>The rounds pooled: messages over all measured seconds, latencies from the merged histograms.</summary>
+    static void Summary(List<Result> hubs, List<Result> echoes, bool separateServer, string? saturated)
+    {
+        // A saturated run gets its figures but no verdict.
+        string Verdict(bool ok) => saturated != null ? "no verdict, saturated" : ok ? "met" : "missed";
+        if (saturated != null) Console.WriteLine($"saturated: {saturated}; no verdict on the targets");
         static (double PerSecond, double P50, double P99, double Cpu) Pool(List<Result> runs)
         {
             var all = new LatencyHistogram();
@@ -205,8 +230,8 @@ public static partial class RoomsBench
         double addedP99 = (hub.P99 - echo.P99) * 1000;
         Console.WriteLine($"pooled over {hubs.Count} rounds: hub {hub.PerSecond:F0} messages/s p50 {hub.P50 * 1000:F2} ms p99 {hub.P99 * 1000:F2} ms; " +
                           $"echo {echo.PerSecond:F0} messages/s p50 {echo.P50 * 1000:F2} ms p99 {echo.P99 * 1000:F2} ms");
-        Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages (target at least 0.90: {(ratio >= 0.9 ? "met" : "missed")}), " +
-                          $"added p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, added p99 {addedP99:+0.00;-0.00} ms (target at most 5: {(addedP99 <= 5 ? "met" : "missed")}); " +
+        Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages (target at least 0.90: {Verdict(ratio >= 0.9)}), " +
+                          $"added p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, added p99 {addedP99:+0.00;-0.00} ms (target at most 5: {Verdict(addedP99 <= 5)}); " +
                           $"by round {string.Join(" ", hubs.Zip(echoes, (h, e) => (h.PerSecond / Math.Max(1, e.PerSecond)).ToString("F2", CultureInfo.InvariantCulture)))}");
         // A burst of other work on a shared machine can take one round's p99 to seconds, which then rules the pooled
         // figure; the median round is the steadier comparison.
@@ -217,13 +242,13 @@ public static partial class RoomsBench
         }
         double medianRatio = Median(hubs.Zip(echoes, (h, e) => h.PerSecond / Math.Max(1, e.PerSecond)));
         double medianP99 = Median(hubs.Zip(echoes, (h, e) => (h.P99 - e.P99) * 1000));
-        Console.WriteLine($"median round: hub/echo {medianRatio:F2} of the messages (target at least 0.90: {(medianRatio >= 0.9 ? "met" : "missed")}), " +
-                          $"added p99 {medianP99:+0.00;-0.00} ms (target at most 5: {(medianP99 <= 5 ? "met" : "missed")})");
+        Console.WriteLine($"median round: hub/echo {medianRatio:F2} of the messages (target at least 0.90: {Verdict(medianRatio >= 0.9)}), " +
+                          $"added p99 {medianP99:+0.00;-0.00} ms (target at most 5: {Verdict(medianP99 <= 5)})");
         if (separateServer)
         {
             double cpuRatio = hub.Cpu / echo.Cpu;
             Console.WriteLine($"server CPU per relayed message: hub {hub.Cpu * 1e6:F2} µs, echo {echo.Cpu * 1e6:F2} µs, " +
-                              $"hub/echo {cpuRatio:F2} (target at most 1.30: {(cpuRatio <= 1.3 ? "met" : "missed")})");
+                              $"hub/echo {cpuRatio:F2} (target at most 1.30: {Verdict(cpuRatio <= 1.3)})");
         }
         else
         {
