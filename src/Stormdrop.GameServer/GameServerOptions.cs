@@ -50,7 +50,7 @@ public sealed record GameServerOptions
 
     public int MaxLives { get; init; } = 3;
 
-    public TimeSpan LifeRefillInterval { get; init; } = TimeSpan.FromSeconds(1800);
+    public TimeSpan LifeRefillInterval { get; init; } = TimeSpan.FromSeconds(Stormdrop.Shared.GameRules.LifeRefillSeconds);
 
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
 
@@ -64,7 +64,7 @@ public sealed record GameServerOptions
     public int MaxCoinGrant { get; init; } = 1000;
 
     /// <summary>Coins of the share reward, the one addiap amount granted without a purchase.</summary>
-    public int ShareReward { get; init; } = 500;
+    public int ShareReward { get; init; } = Stormdrop.Shared.GameRules.ShareReward;
 
     /// <summary>Share rewards per account per UTC day.</summary>
     public int SharesPerDay { get; init; } = 1;

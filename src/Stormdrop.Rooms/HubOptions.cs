@@ -17,7 +17,7 @@ public sealed record HubOptions
     public int MaxRooms { get; init; } = 1000;
 
     /// <summary>The most players a room may hold, and the size of a room created with 0 as its maximum.</summary>
-    public int MaxPlayersPerRoom { get; init; } = 20;
+    public int MaxPlayersPerRoom { get; init; } = Stormdrop.Shared.GameRules.MaxParticipants;
 
     /// <summary>The most connections the hub accepts at once.</summary>
     public int MaxConnections { get; init; } = 4000;

@@ -21,7 +21,7 @@ public static class MatchScore
     public const int PointsPerCoin = 20;
 
     /// <summary>Participants in a full match; a player has at most one fewer opponents.</summary>
-    public const int MaxParticipants = 20;
+    public const int MaxParticipants = GameRules.MaxParticipants;
     /// <summary>The most damage one participant can take: full health and a full shield.</summary>
     public const int MaxDamagePerParticipant = 200;
 

@@ -10,7 +10,7 @@ namespace Stormdrop.Game.Lobby;
 /// <summary>Matchmaking: the room-service connection, Play and cancel, the master's wait, and each client's match start.</summary>
 public sealed partial class NetworkConnect
 {
-    public const int MaxPlayers = 20;
+    public const int MaxPlayers = Stormdrop.Shared.GameRules.MaxParticipants;
     public const string MatchScene = "SampleScene";
     public const string SearchingForGame = "Searching for game..";
     public const string CreatingAGame = "Creating a game..";
@@ -248,7 +248,7 @@ public sealed partial class NetworkConnect
     {
         if (Room is not { } room) return;
         if (isInRoom && room.InRoom)
-            ShowStatus("Waiting for players.. [" + room.Players.Count.ToString(CultureInfo.InvariantCulture) + "/20]");
+            ShowStatus("Waiting for players.. [" + room.Players.Count.ToString(CultureInfo.InvariantCulture) + "/" + MaxPlayers.ToString(CultureInfo.InvariantCulture) + "]");
 
         if (!room.IsMasterClient)
         {

@@ -23,7 +23,7 @@ public sealed partial class GameManager
     NetworkRoom? _leftFrom;
 
     /// <summary>Whether the level now stored is even: a level-up to it earns a kestra box.</summary>
-    public bool CheckForKestraBox() => Client.Prefs.GetInt(PreferenceKeys.Level) % 2 == 0;
+    public bool CheckForKestraBox() => GameRules.LevelEarnsBox(Client.Prefs.GetInt(PreferenceKeys.Level));
 
     public void StartShowScore()
     {

@@ -19,7 +19,7 @@ namespace Stormdrop.Game.Match;
 public sealed partial class GameManager : Behaviour
 {
     /// <summary>Participants of a match (players and bots) unless the client's <see cref="MatchSettings"/> say otherwise.</summary>
-    public const int MaxParticipants = 20;
+    public const int MaxParticipants = Stormdrop.Shared.GameRules.MaxParticipants;
 
     int _participants;
 

@@ -10,7 +10,7 @@ namespace Stormdrop.Game.Platform;
 /// </summary>
 public sealed class SocialShareController : Behaviour
 {
-    public const int ShareReward = 500;
+    public const int ShareReward = Stormdrop.Shared.GameRules.ShareReward;
 
     /// <summary>Raised when a share has ended, whatever the outcome.</summary>
     public event Action<ShareResult>? Shared;

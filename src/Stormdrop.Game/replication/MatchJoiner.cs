@@ -23,7 +23,7 @@ public sealed class MatchJoiner : IFrameHook
     float _retryIn = -1f;
     string _nick = "";
 
-    public MatchJoiner(GameClient game, NetworkRoom room, string scene, int maxPlayers = 20)
+    public MatchJoiner(GameClient game, NetworkRoom room, string scene, int maxPlayers = Stormdrop.Shared.GameRules.MaxParticipants)
     {
         _game = game;
         _room = room;

@@ -82,5 +82,5 @@ public static class NetworkResources
     /// The version text clients must share to meet in a room: the game's version, ".", and the build index of
     /// the lobby scene they connect from (the lobby controller builds the same text).
     /// </summary>
-    public const string GameVersion = "1.0";
+    public const string GameVersion = GameRules.VersionText;
 }

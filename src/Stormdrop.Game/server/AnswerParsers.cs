@@ -9,7 +9,7 @@ namespace Stormdrop.Game.Server;
 public static class AnswerParsers
 {
     /// <summary>The refill interval: a lives answer gives the part of it that has passed.</summary>
-    public const float LifeRefillSeconds = 1800f;
+    public const float LifeRefillSeconds = Stormdrop.Shared.GameRules.LifeRefillSeconds;
 
     public const int ProfileFieldCount = 13;
     public const int OfferFieldCount = 5;

@@ -649,7 +649,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
     async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
     {
         var a = tx.Account;
-        var levelledUpToEven = level > a.Level && level % 2 == 0;
+        var levelledUpToEven = level > a.Level && GameRules.LevelEarnsBox(level);
         a.Level = level;
         a.Exp = exp;
         a.Coins = AddClamped(a.Coins, coins);
