@@ -96,9 +96,6 @@ public static class RareEventCode
         (typeof(ItemNames), nameof(ItemNames.Display)),
     ];
 
-    /// <summary>Types whose static constructors run at load rather than at the jump.</summary>
-    public static readonly IReadOnlyList<Type> Initialised = [typeof(Rooms.RoomClient), typeof(CombatEffects), typeof(ItemNames)];
-
     /// <summary>Types compiled whole: the local player's character, built at the jump, and what it is made of.</summary>
     public static readonly IReadOnlyList<Type> JumpTypes =
     [
@@ -131,7 +128,8 @@ public static class RareEventCode
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only a compiling runtime asks; a native build has every method compiled already.")]
     public static IEnumerable<MethodBase> Whole(Type type) =>
         type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared & ~BindingFlags.Static))
-            .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null);
+            .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
+                        && (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) == 0);
 
     /// <summary>
     /// Compiles them now; a method compiled before (by another client of this process) costs nothing again. A native
@@ -143,7 +141,10 @@ public static class RareEventCode
         foreach (var (type, name) in Methods)
             foreach (var method in Resolve(type, name))
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        foreach (var type in Initialised) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        // Static constructors that would otherwise run at the jump.
+        RuntimeHelpers.RunClassConstructor(typeof(Rooms.RoomClient).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(CombatEffects).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(ItemNames).TypeHandle);
         foreach (var type in JumpTypes)
             foreach (var method in Whole(type))
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
