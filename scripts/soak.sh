@@ -31,18 +31,8 @@ while [ $# -gt 0 ]; do
 done
 seconds=$(python3 -c "print(int(float('$minutes') * 60))")
 
-if [ "$build" = 1 ]; then
-  for p in src/Stormdrop.GameServer src/Stormdrop.RoomServer bench/Stormdrop.Bench; do
-    dotnet build "$p" -c Release -v q -nologo >/dev/null
-  done
-fi
-game_dll=src/Stormdrop.GameServer/bin/Release/net10.0/Stormdrop.GameServer.dll
-room_dll=src/Stormdrop.RoomServer/bin/Release/net10.0/Stormdrop.RoomServer.dll
-bench_dll=bench/Stormdrop.Bench/bin/Release/net10.0/Stormdrop.Bench.dll
-
-free_port() {
-  python3 -c "import socket; s=socket.socket(socket.AF_INET, socket.SOCK_$1); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])"
-}
+. scripts/lib.sh
+if [ "$build" = 1 ]; then build_servers_and_bench; fi
 http_port=$(free_port STREAM)
 room_port=$(free_port DGRAM)
 work=$(mktemp -d -t stormdrop-soak.XXXXXX)
