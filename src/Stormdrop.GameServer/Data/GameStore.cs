@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Stormdrop.GameServer.Catalogue;
 
 namespace Stormdrop.GameServer.Data;
@@ -55,7 +56,7 @@ sealed class GameStore(GameDatabase database)
             {
                 if (await taken.ExecuteScalarAsync() is { } found and not DBNull)
                 {
-                    return new SignUpResult(null, Convert.ToInt64(found) == 1 ? SignUpRefusal.NameTaken : SignUpRefusal.EmailTaken);
+                    return new SignUpResult(null, Convert.ToInt64(found, CultureInfo.InvariantCulture) == 1 ? SignUpRefusal.NameTaken : SignUpRefusal.EmailTaken);
                 }
             }
 
@@ -77,7 +78,7 @@ sealed class GameStore(GameDatabase database)
                 return new SignUpResult(null, SignUpRefusal.NameTaken);
             }
 
-            var accountId = Convert.ToInt64(id);
+            var accountId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
             foreach (var kind in Kinds)
             {
                 await GrantItemAsync(connection, transaction, accountId, kind, 0, nowMs);
@@ -214,7 +215,7 @@ sealed class GameStore(GameDatabase database)
         database.ReadAsync(async connection =>
         {
             var select = connection.Command("SELECT COUNT(*) FROM sessions WHERE token_hash = @hash AND expires_ms > @now", ("@hash", tokenHash), ("@now", nowMs));
-            return Convert.ToInt64(await select.ExecuteScalarAsync()) > 0;
+            return Convert.ToInt64(await select.ExecuteScalarAsync(), CultureInfo.InvariantCulture) > 0;
         });
 
     /// <summary>
@@ -426,7 +427,7 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
     {
         await using var select = GameDatabase.Command(connection, transaction,
             "SELECT MAX(settled_ms) FROM matches WHERE account_id = @account AND settled_ms IS NOT NULL", ("@account", Account.Id));
-        return await select.ExecuteScalarAsync() is { } value and not DBNull ? Convert.ToInt64(value) : 0;
+        return await select.ExecuteScalarAsync() is { } value and not DBNull ? Convert.ToInt64(value, CultureInfo.InvariantCulture) : 0;
     }
 
     /// <summary>The account's last settled match, or null.</summary>
@@ -555,7 +556,7 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
         await using var select = GameDatabase.Command(connection, transaction,
             "SELECT count FROM daily_grants WHERE account_id = @account AND kind = @kind AND day = @day",
             ("@account", Account.Id), ("@kind", kind), ("@day", day));
-        return await select.ExecuteScalarAsync() is { } value and not DBNull ? checked((int)Convert.ToInt64(value)) : 0;
+        return await select.ExecuteScalarAsync() is { } value and not DBNull ? checked((int)Convert.ToInt64(value, CultureInfo.InvariantCulture)) : 0;
     }
 
     public async Task CountDailyAsync(string kind, long day)

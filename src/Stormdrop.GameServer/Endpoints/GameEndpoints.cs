@@ -646,7 +646,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
     /// <summary>The answer of a hosted room's report whose record has not come yet.</summary>
     public const string WaitingForRecord = "waiting for the match record";
 
-    async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
+    static async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
     {
         var a = tx.Account;
         var levelledUpToEven = level > a.Level && GameRules.LevelEarnsBox(level);
