@@ -32,7 +32,7 @@ public sealed partial class GameManager
             if (p.NickName == name) return !IsOut(p);
         var o = Scene.Find(name);
         if (o == null) return false;
-        return o.Get<PlayerControllerAI>() is { } bot ? bot._isAlive : o.Get<PlayerController>() is { _isAlive: true };
+        return CharacterVitals.IsAlive(o);
     }
 
     /// <summary>

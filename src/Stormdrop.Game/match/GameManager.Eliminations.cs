@@ -193,7 +193,7 @@ public sealed partial class GameManager
         bool localWon = winner != null && winner == Client.Services.Get<NetworkRoom>().LocalPlayer;
         if (localWon) placement = 1;
         // A bot that outlives everyone has no room player: it is named and dressed from its character.
-        var lastBot = winner == null ? LivingBot() : null;
+        var lastBot = winner == null ? LivingBots.First(Scene) : null;
         WinnerName = winner?.NickName ?? lastBot?.Name ?? "";
         if (figure != null)
         {
@@ -256,13 +256,6 @@ public sealed partial class GameManager
 
     /// <summary>The end figure is on screen and has not led to the score yet.</summary>
     public bool EndFigureShowing => _endFigureStarted && !MatchEndedShown;
-
-    SceneObject? LivingBot()
-    {
-        foreach (var bot in Scene.WithTag("PlayerAI"))
-            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return bot;
-        return null;
-    }
 
     /// <summary>The figure's line of place and kills, under its banner.</summary>
     void SetStanding(SceneObject figure)

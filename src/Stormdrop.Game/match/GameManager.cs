@@ -345,9 +345,7 @@ public sealed partial class GameManager : Behaviour
         var players = Room.Players;
         for (int i = 0; i < players.Count; i++)
             if (!IsOut(players[i])) count++;
-        foreach (var bot in Scene.WithTag("PlayerAI"))
-            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
-        return count;
+        return count + LivingBots.Count(Scene);
     }
 
     /// <summary>Decides, for this client, whether the match is over and who won.</summary>
@@ -388,12 +386,9 @@ public sealed partial class GameManager : Behaviour
             candidate = p.NickName;
             humanAlive = true;
         }
-        foreach (var bot in Scene.WithTag("PlayerAI"))
-        {
-            if (bot.Get<PlayerControllerAI>() is not { _isAlive: true }) continue;
-            count++;
-            humanAlive = false;
-        }
+        int bots = LivingBots.Count(Scene);
+        count += bots;
+        if (bots > 0) humanAlive = false;
         if (count > 1) return;
         gameEnded = true;
         if (humanAlive)
@@ -404,12 +399,7 @@ public sealed partial class GameManager : Behaviour
         else StartGameEnded(null);
     }
 
-    bool AnyBotAlive()
-    {
-        foreach (var bot in Scene.WithTag("PlayerAI"))
-            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return true;
-        return false;
-    }
+    bool AnyBotAlive() => LivingBots.First(Scene) != null;
 
     /// <summary>
     /// The host's decision of the end, the same on every client: the winner, when it is this client's player, is this

@@ -29,6 +29,9 @@ public abstract class CharacterVitals : Behaviour
     public SceneObject? parachute;
     public WeaponController? wc;
 
+    /// <summary>Whether a character (a human's or a bot's) is alive; an object without vitals is not.</summary>
+    public static bool IsAlive(SceneObject character) => character.Get<CharacterVitals>() is { _isAlive: true };
+
     /// <summary>The owner copy decides the character's storm damage and announces its death.</summary>
     public bool IsOwner => networkView?.IsMine ?? true;
 
