@@ -27,9 +27,9 @@ public sealed class PlayerControllerAI : CharacterVitals
 
     protected override void Awake()
     {
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         wc = Object.Get<WeaponController>();
-        zoneManager = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        zoneManager = Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();
         if (gm != null)
         {
             gm.EnableMisc(Object, 0);

@@ -25,7 +25,7 @@ public sealed class ShootIndicatorController : Behaviour
         image ??= Object.Get<UIImage>();
         rect ??= Object.Get<UIRect>();
         mmc ??= Scene.Find("Map")?.Get<MinimapController>() ?? Scene.FindFirst<MinimapController>();
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
     }
 
     /// <summary>
@@ -35,7 +35,7 @@ public sealed class ShootIndicatorController : Behaviour
     static bool StillFiring(SceneObject? shooter)
     {
         if (shooter == null) return false;
-        if (shooter.Get<PlayerController>() is { _isAlive: false } || shooter.Get<PlayerControllerAI>() is { _isAlive: false }) return false;
+        if (shooter.Get<CharacterVitals>() is { _isAlive: false }) return false;
         if (shooter.Get<AttackController>() is { } ac) return ac.isShooting;
         return shooter.Get<AttackControllerAI>() is { isShooting: true };
     }

@@ -25,9 +25,9 @@ public sealed class PlayerController : CharacterVitals
     protected override void Awake()
     {
         UICanvas = Scene.Find("UI Canvas");
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         health = Scene.Find("Health");
-        zoneManager = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        zoneManager = Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();
         wc = Object.Get<WeaponController>();
         networkView = Object.Get<NetworkView>();
         parachute ??= Transform.Find("parachute")?.Object;
@@ -41,10 +41,10 @@ public sealed class PlayerController : CharacterVitals
             networkView.On<string>(Calls.Die, Die);
         }
 
-        if (IsOwner) Object.Tag = "Player";
+        if (IsOwner) Object.Tag = Tags.Player;
         else
         {
-            Object.Tag = "Enemy";
+            Object.Tag = Tags.Enemy;
             var owner = networkView?.Owner;
             if (gm != null && owner != null)
             {

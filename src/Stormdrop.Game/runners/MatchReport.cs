@@ -14,7 +14,7 @@ public static class MatchReport
     public static GameManager? Match(GameClient game) => Controller(game);
 
     static GameManager? Controller(GameClient game) =>
-        game.Scene.Name == MatchScene.Name ? game.Scene.FindIncludingInactive("GameManager")?.Get<GameManager>() : null;
+        game.Scene.Name == MatchScene.Name ? game.Scene.FindIncludingInactive(ObjectNames.GameManager)?.Get<GameManager>() : null;
 
     /// <param name="simSeconds">Simulated seconds of the match; the client's whole game time when null (a match it started in).</param>
     public static string Summary(GameClient game, long frames, double wallSeconds, double? simSeconds = null)
