@@ -99,6 +99,17 @@ public sealed class RoomHub
         lock (_gate) return _rooms.Values.OrderBy(r => r.Order).Select(r => (r.Name, r.PlayerCount, r.Open, r.Visible)).ToList();
     }
 
+    /// <summary>What the hub carries now, for the room directory: rooms, connections besides waiting hosts, and the
+    /// free places of the rooms a random join could enter.</summary>
+    public HubLoad Load()
+    {
+        lock (_gate)
+        {
+            int open = _rooms.Values.Where(r => r.Open && r.Visible).Sum(r => Math.Max(0, r.MaxPlayers - r.PlayerCount));
+            return new HubLoad(_rooms.Count, _peers.Count - _idleHosts.Count, open);
+        }
+    }
+
     /// <summary>Match hosts connected and waiting for a room.</summary>
     public int IdleHosts
     {
@@ -487,6 +498,8 @@ public sealed class RoomHub
             // A come-back shows the ticket it first came with: its token, good once, is what admits it now.
             ticket = RoomTicket.Verify(_ticketKey, h.Ticket, Options.TicketTime.GetUtcNow(), out string reason, checkTime: h.Resume.Length == 0);
             if (ticket == null) return reason;
+            if (ticket.Server.Length > 0 && Options.PublicAddress is { } self && !string.Equals(ticket.Server, self, StringComparison.OrdinalIgnoreCase))
+                return $"the ticket is for another room server ({ticket.Server})";
         }
         message = h;
         return null;

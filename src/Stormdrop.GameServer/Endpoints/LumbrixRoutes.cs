@@ -15,7 +15,7 @@ static class LumbrixRoutes
     public const string SignOut = "signout";
     public const string ChangePassword = "changepassword";
 
-    public static void Map(WebApplication app, GameEndpoints game, GameStore store, GameServerOptions options)
+    public static void Map(WebApplication app, GameEndpoints game, GameStore store, RoomDirectory rooms, GameServerOptions options)
     {
         var time = options.Time;
         var lifetimeMs = (long)options.TokenLifetime.TotalMilliseconds;
@@ -24,6 +24,7 @@ static class LumbrixRoutes
         Open(app, "findphpini.php", game.RequestPasswordResetAsync);
         Open(app, "getitemshopitems.php", game.GetShopOffersAsync);
         Open(app, MatchRecordEndpoint.File, new MatchRecordEndpoint(store, options).ReceiveAsync);
+        Open(app, RoomServerEndpoint.File, new RoomServerEndpoint(rooms, options).RenewAsync);
 
         // The profile is read with the session check, in one statement.
         Authorised(app, time, "getplayerinfo.php", (key, hash, now) => store.FindProfileBySessionAsync(key, hash, now, lifetimeMs), game.GetPlayerInfoAsync);
@@ -41,7 +42,7 @@ static class LumbrixRoutes
         Authorised(app, store, time, lifetimeMs, "updateplayerkestraboxes.php", game.AddKestraBoxAsync);
         Authorised(app, store, time, lifetimeMs, SignOut, game.SignOutAsync);
         Authorised(app, store, time, lifetimeMs, ChangePassword, game.ChangePasswordAsync);
-        Authorised(app, store, time, lifetimeMs, RoomTicketEndpoint.File, new RoomTicketEndpoint(options).IssueAsync);
+        Authorised(app, store, time, lifetimeMs, RoomTicketEndpoint.File, new RoomTicketEndpoint(options, rooms).IssueAsync);
 
         // A constant answer that touches neither forms nor the database, to measure the bare HTTP cost.
         app.MapPost(Root + "ping", () => Results.Text("ok", "text/plain; charset=utf-8"));
