@@ -36,11 +36,11 @@ public sealed record RoomServerRegistration(string ServerId, string Address, lon
     public static readonly TimeSpan Window = TimeSpan.FromSeconds(30);
 
     /// <summary>The signed text.</summary>
-    /// <exception cref="ArgumentException">The id or the address cannot be written in a registration.</exception>
+    /// <exception cref="InvalidOperationException">The id or the address cannot be written in a registration.</exception>
     public string Sign(byte[] key)
     {
-        if (!IsServerId(ServerId)) throw new ArgumentException("a room server id is 8 to 64 letters, digits, '-' or '_'", nameof(ServerId));
-        if (AddressProblem(Address) is { } problem) throw new ArgumentException(problem, nameof(Address));
+        if (!IsServerId(ServerId)) throw new InvalidOperationException("a room server id is 8 to 64 letters, digits, '-' or '_'");
+        if (AddressProblem(Address) is { } problem) throw new InvalidOperationException(problem);
         var inv = CultureInfo.InvariantCulture;
         var l = Load;
         string payload = string.Join('\n', Header, ServerId, Address, Sequence.ToString(inv), SentAt.ToUnixTimeMilliseconds().ToString(inv),

@@ -62,7 +62,7 @@ public sealed partial class GameManager
         return figure;
     }
 
-    void PlayEmote(SceneObject figure, string state) => figure.GetInChildren<Animator>()?.Play(state);
+    static void PlayEmote(SceneObject figure, string state) => figure.GetInChildren<Animator>()?.Play(state);
 
     /// <summary>The elimination screen after a death by a human player, the figure in the killer's items.</summary>
     public IEnumerator<Wait> KilledBy(RoomPlayer winner)

@@ -54,10 +54,11 @@ public static class RareEventCode
         (typeof(Rooms.RoomClient), "Create"),
         (typeof(Rooms.RoomClient), "AddObject"),
         (typeof(Rooms.RoomClient), nameof(Rooms.RoomClient.IsMine)),
-        (typeof(Rooms.RoomHub), "WithinRate"),
-        (typeof(Rooms.RoomHub), "Instantiate"),
-        (typeof(Rooms.RoomHub), "InstantiatedOf"),
-        (typeof(Rooms.RoomHub), "SendOthers"),
+        (HubType("HubLimits"), "WithinCallRate"),
+        (HubType("HubLimits"), "WithinRate"),
+        (HubType("RoomChanges"), "Instantiate"),
+        (HubType("HubObject"), "ToMessage"),
+        (HubType("HubOutbox"), "SendOthers"),
         (typeof(Rooms.Wire.WireCodec), "ReadInstantiate"),
         (typeof(Rooms.Wire.InstantiateMessage), "WriteBody"),
         (typeof(Rooms.Wire.InstantiateMessage), "get_Op"),
@@ -105,6 +106,9 @@ public static class RareEventCode
         typeof(TransformView), typeof(ReceivedTransform), typeof(ItemController), typeof(SyncManager),
         typeof(CharacterOutline), typeof(OutlineController), typeof(CharacterMover), typeof(ParticleEmitter), typeof(Animator),
     ];
+
+    /// <summary>One of the in-process hub's own types, which its assembly keeps internal.</summary>
+    static Type HubType(string name) => typeof(Rooms.RoomHub).Assembly.GetType("Stormdrop.Rooms.Hub." + name, throwOnError: true)!;
 
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 

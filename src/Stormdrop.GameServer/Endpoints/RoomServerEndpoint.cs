@@ -33,7 +33,7 @@ sealed class RoomServerEndpoint(RoomDirectory directory, GameServerOptions optio
         }
 
         return await directory.RenewAsync(registration, now.ToUnixTimeMilliseconds())
-            ? Answer.Ok(GameEndpoints.Accepted)
+            ? Answer.Ok(AnswerCodes.Accepted)
             : Answer.Refused("registration already seen");
     }
 }
