@@ -43,6 +43,17 @@ public class LootTests
     }
 
     [Fact]
+    public void Every_loot_item_has_a_place_of_its_own_in_the_weighted_list()
+    {
+        // The guns' places sit in their weapon rows and the consumables' in the loot table: a place given twice or
+        // skipped would leave the list's order, and with it every loot draw, to the sort.
+        var places = Weapons.All.Where(w => w.Loot != null).Select(w => w.Loot!.Place)
+            .Concat(LootTable.Consumables.Select(c => c.Place)).Order().ToList();
+        Assert.Equal(Enumerable.Range(0, LootTable.Weights.Length), places);
+        Assert.Null(Weapons.ByName(Weapons.Knife)!.Loot);
+    }
+
+    [Fact]
     public void A_hold_of_exactly_one_second_does_not_take_the_item_and_the_next_step_does()
     {
         using var rig = new PlayerRig(0, "ANN");
