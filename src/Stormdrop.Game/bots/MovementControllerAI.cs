@@ -10,10 +10,6 @@ namespace Stormdrop.Game.Bots;
 /// </summary>
 public sealed class MovementControllerAI : Behaviour
 {
-    /// <summary>The guns a bot walks to; the flame thrower and the consumables are left lying.</summary>
-    public static readonly string[] WantedGuns =
-        { "Pistol", "AssaultRifleA", "ShotgunA", "SubMachineGun", "LightMachineGun", "RocketLauncher", "Lasergun" };
-
     public const float ParachuteRay = 60f;
     public const float LandingRay = 3f;
     public const float MaxClimb = 10f;
@@ -334,7 +330,8 @@ public sealed class MovementControllerAI : Behaviour
         itemPickUp? found = null;
         foreach (var p in itemPickUps)
         {
-            if (Array.IndexOf(WantedGuns, p.currentWeapon) < 0) continue;
+            // The guns whose loot entry says so; the flame thrower and the consumables are left lying.
+            if (!Content.Weapons.BotsFetch(p.currentWeapon)) continue;
             if (!(Vector3.Distance(p.position, position) < pickUpRange) || !(p.position.Y - position.Y < MaxClimb)) continue;
             if (_ownDrop is { } drop && Flat(p.position - drop).Length() < OwnDropRadius) continue;
             found = p;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Cosmetics;
-using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Services;
 using Stormdrop.Game.UI;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
-using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using Stormdrop.Game.Services;

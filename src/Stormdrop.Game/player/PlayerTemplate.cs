@@ -1,7 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 
 namespace Stormdrop.Game.Player;

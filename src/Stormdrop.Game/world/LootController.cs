@@ -166,7 +166,7 @@ public sealed class LootController : Behaviour
         Scene.Find("PickUpNotice")?.Get<Match.PickUpNotice>()?.Show("PICKED UP " + Content.ItemNames.Display(item));
     }
 
-    void Consume(SceneObject taker, string item, int level)
+    static void Consume(SceneObject taker, string item, int level)
     {
         if (taker.Get<PlayerController>() is { } pc)
         {

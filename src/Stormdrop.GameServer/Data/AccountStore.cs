@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stormdrop.GameServer.Catalogue;
 
 namespace Stormdrop.GameServer.Data;
@@ -40,7 +41,7 @@ sealed class AccountStore(GameDatabase database)
             {
                 if (await taken.ExecuteScalarAsync() is { } found and not DBNull)
                 {
-                    return new SignUpResult(null, Convert.ToInt64(found) == 1 ? SignUpRefusal.NameTaken : SignUpRefusal.EmailTaken);
+                    return new SignUpResult(null, Convert.ToInt64(found, CultureInfo.InvariantCulture) == 1 ? SignUpRefusal.NameTaken : SignUpRefusal.EmailTaken);
                 }
             }
 
@@ -62,7 +63,7 @@ sealed class AccountStore(GameDatabase database)
                 return new SignUpResult(null, SignUpRefusal.NameTaken);
             }
 
-            var accountId = Convert.ToInt64(id);
+            var accountId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
             foreach (var kind in Kinds)
             {
                 await AccountTransaction.GrantItemAsync(connection, transaction, accountId, kind, 0, nowMs);

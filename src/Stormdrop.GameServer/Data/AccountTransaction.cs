@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Stormdrop.GameServer.Catalogue;
 
 namespace Stormdrop.GameServer.Data;
@@ -51,7 +52,7 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
         await using var select = GameDatabase.Command(connection, transaction,
             "SELECT count FROM daily_grants WHERE account_id = @account AND kind = @kind AND day = @day",
             ("@account", Account.Id), ("@kind", kind), ("@day", day));
-        return await select.ExecuteScalarAsync() is { } value and not DBNull ? checked((int)Convert.ToInt64(value)) : 0;
+        return await select.ExecuteScalarAsync() is { } value and not DBNull ? checked((int)Convert.ToInt64(value, CultureInfo.InvariantCulture)) : 0;
     }
 
     public async Task CountDailyAsync(string kind, long day)

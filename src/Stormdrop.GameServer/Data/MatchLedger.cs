@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Stormdrop.GameServer.Data;
 
@@ -31,7 +32,7 @@ sealed class MatchLedger(DbConnection connection, DbTransaction transaction, lon
     {
         await using var select = GameDatabase.Command(connection, transaction,
             "SELECT MAX(settled_ms) FROM matches WHERE account_id = @account AND settled_ms IS NOT NULL", ("@account", accountId));
-        return await select.ExecuteScalarAsync() is { } value and not DBNull ? Convert.ToInt64(value) : 0;
+        return await select.ExecuteScalarAsync() is { } value and not DBNull ? Convert.ToInt64(value, CultureInfo.InvariantCulture) : 0;
     }
 
     /// <summary>The account's last settled match, or null.</summary>

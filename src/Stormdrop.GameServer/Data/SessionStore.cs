@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stormdrop.GameServer.Catalogue;
 
 namespace Stormdrop.GameServer.Data;
@@ -51,7 +52,7 @@ sealed class SessionStore(GameDatabase database)
         database.ReadAsync(async connection =>
         {
             var select = connection.Command("SELECT COUNT(*) FROM sessions WHERE token_hash = @hash AND expires_ms > @now", ("@hash", tokenHash), ("@now", nowMs));
-            return Convert.ToInt64(await select.ExecuteScalarAsync()) > 0;
+            return Convert.ToInt64(await select.ExecuteScalarAsync(), CultureInfo.InvariantCulture) > 0;
         });
 
     /// <summary>

@@ -175,7 +175,7 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options)
         return await ApplySettlementAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
     }
 
-    async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
+    static async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
     {
         var a = tx.Account;
         var levelledUpToEven = level > a.Level && GameRules.LevelEarnsBox(level);

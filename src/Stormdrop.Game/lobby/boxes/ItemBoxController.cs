@@ -232,7 +232,7 @@ public sealed class ItemBoxController : Behaviour
         if (card.IsRevealed && card.text != null) card.text.Text = item.description;
     }
 
-    void NotGranted(KestraCard card, string why)
+    static void NotGranted(KestraCard card, string why)
     {
         var item = card.Item ?? new KestraBoxItem("", 0, 0, 0, 0, 150f, 150f, null);
         card.Item = item with { description = why, tier = 0 };

@@ -170,7 +170,7 @@ public sealed class LockerController : Behaviour
         if (Scene.Find("Main Camera")?.Get<LobbyCameraController>() is { } camera && camera.LastMove != place) camera.StartCameraMove(place);
     }
 
-    static IEnumerable<SceneObject> Children(SceneObject? holder) =>
+    static List<SceneObject> Children(SceneObject? holder) =>
         holder == null ? [] : holder.Transform.Children.Select(c => c.Object).ToList();
 
     bool Owns(ItemType kind, string name)
