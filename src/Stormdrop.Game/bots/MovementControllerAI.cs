@@ -65,7 +65,7 @@ public sealed class MovementControllerAI : Behaviour
     protected override void Start()
     {
         wp = Object.Get<WeaponController>();
-        var points = Scene.FindAllWithTag("WayPoint");
+        var points = Scene.FindAllWithTag(Tags.WayPoint);
         Client.Log.Message("Waypoints: " + points.Count, LogCategories.Bots);
         foreach (var p in points) wayPoints.Add(p.Transform.Position);
         ReadItemPickUps();
@@ -76,7 +76,7 @@ public sealed class MovementControllerAI : Behaviour
     void ReadItemPickUps()
     {
         itemPickUps.Clear();
-        foreach (var o in Scene.FindAllWithTag("ItemPickUps"))
+        foreach (var o in Scene.FindAllWithTag(Tags.ItemPickUps))
             itemPickUps.Add(new itemPickUp(o.Name, o.Transform.Position, BotArms.OfferedItem(o)));
     }
 
@@ -176,7 +176,7 @@ public sealed class MovementControllerAI : Behaviour
     static bool IsAlive(SceneObject o)
     {
         if (o.IsDestroyed) return false;
-        return o.Tag == "PlayerAI"
+        return o.Tag == Tags.PlayerAI
             ? o.Get<PlayerControllerAI>() is { _isAlive: true }
             : o.Get<PlayerController>() is { _isAlive: true };
     }
@@ -198,7 +198,7 @@ public sealed class MovementControllerAI : Behaviour
         var down = -Transform.Up;
         Scene.Physics.RaycastAll(position - down * lift, down, _downHits, ParachuteRay + lift, includeTriggers: true);
         int first = _downHits.FindIndex(h => World.WaterController.StopsDropRay(h.Collider));
-        if (first < 0 || _downHits[first].Object.Name == "Helicopter") return;
+        if (first < 0 || _downHits[first].Object.Name == ObjectNames.Helicopter) return;
         parachute = true;
         if (_downHits[first].Distance - lift < LandingRay)
         {
@@ -314,7 +314,7 @@ public sealed class MovementControllerAI : Behaviour
         return found;
     }
 
-    static readonly string[] OpponentTags = { "Enemy", "Player", "PlayerAI" };
+    static readonly string[] OpponentTags = { Tags.Enemy, Tags.Player, Tags.PlayerAI };
 
     /// <summary>A line between the two chests that meets anything but the opponent itself.</summary>
     bool SightBlocked(Vector3 position, SceneObject opponent)

@@ -32,7 +32,7 @@ public sealed class BotSchedule
     internal void Plan(NetworkRoom room)
     {
         var match = _match;
-        int present = match.Scene.FindAllWithTag("PlayerAI").Count;
+        int present = match.Scene.FindAllWithTag(Tags.PlayerAI).Count;
         Spawned = Math.Max(Spawned, present);
         // Players who left the match had their places: bots do not take them.
         int toCome = Math.Max(0, match.Participants - room.Players.Count - _playersGone - Spawned);
@@ -59,7 +59,7 @@ public sealed class BotSchedule
     internal void SpawnDue(float dt)
     {
         var match = _match;
-        var helicopter = match.Scene.Find("Helicopter");
+        var helicopter = match.Scene.Find(ObjectNames.Helicopter);
         for (int i = 0; i < Countdowns.Count; i++)
         {
             Countdowns[i] -= dt;
@@ -92,7 +92,7 @@ public sealed class BotSchedule
         if (room.IsMasterClient) return Countdowns.Count;
         if (match.startAfterTimeIsSet && room.Time >= match.startAfterTime + GameManager.BotSpawnWindow + GameManager.BotSpawnGrace) return 0;
         int bots = 0;
-        foreach (var bot in match.Scene.WithTag("PlayerAI"))
+        foreach (var bot in match.Scene.WithTag(Tags.PlayerAI))
             if (bot.Get<Bots.PlayerControllerAI>() != null) bots++;
         return Math.Max(0, match.Participants - room.Players.Count - bots);
     }

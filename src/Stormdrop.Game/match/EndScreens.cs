@@ -51,7 +51,7 @@ public sealed class EndScreens
     /// <summary>The winner's figure has been shown to its end.</summary>
     public bool MatchEndedShown { get; private set; }
 
-    internal Camera? MainCamera => Scene.Find("Main Camera")?.Get<Camera>() ?? Scene.FindFirst<Camera>();
+    internal Camera? MainCamera => Scene.Find(ObjectNames.MainCamera)?.Get<Camera>() ?? Scene.FindFirst<Camera>();
 
     void HideMatchScreen()
     {

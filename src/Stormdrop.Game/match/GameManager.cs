@@ -289,7 +289,7 @@ public sealed class GameManager : Behaviour
         var tap = Scene.Find("Tap to jump");
         if (tap != null) Destroy(tap);
         isJumped = true;
-        var helicopter = Scene.Find("Helicopter");
+        var helicopter = Scene.Find(ObjectNames.Helicopter);
         var at = (helicopter?.Transform.Position ?? Vector3.Zero) - Transform.Up * SpawnDepth;
         myPlayer = room.Instantiate(NetworkResources.Player, at, Quaternion.Identity);
         if (myPlayer == null) return;
@@ -378,7 +378,7 @@ public sealed class GameManager : Behaviour
         startAfterTime = time;
         if (startLocation < 0 || startLocation >= startLocations.Count) return;
         var entry = startLocations[startLocation];
-        var helicopter = Scene.Find("Helicopter");
+        var helicopter = Scene.Find(ObjectNames.Helicopter);
         if (helicopter == null) return;
         helicopter.Transform.Position = entry.position;
         helicopter.Transform.EulerAngles = entry.rotation;
@@ -387,7 +387,7 @@ public sealed class GameManager : Behaviour
 
     public void SetZonePosition(float randomZ, float randomX)
     {
-        var zone = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        var zone = Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();
         if (zone == null) return;
         zone.randomZ = randomZ;
         zone.randomX = randomX;

@@ -34,7 +34,7 @@ public sealed class LootMessages
         if (weaponName == Content.Weapons.Knife || _match.itemPickUp == null) return;
         var spot = _match.Instantiate(_match.itemPickUp, position, Quaternion.Identity);
         spot.Get<LootController>()?.SpawnWeapon(weaponName);
-        var holder = _match.Scene.Find("ItemPickUps");
+        var holder = _match.Scene.Find(ObjectNames.ItemPickUps);
         if (holder != null) spot.Transform.SetParent(holder.Transform);
         spot.Name = DroppedWeaponName(weaponName, position);
     }

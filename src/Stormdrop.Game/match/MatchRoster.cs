@@ -22,7 +22,7 @@ public sealed class MatchRoster
         var players = _match.Room.Players;
         for (int i = 0; i < players.Count; i++)
             if (!IsOut(players[i])) count++;
-        foreach (var bot in Scene.WithTag("PlayerAI"))
+        foreach (var bot in Scene.WithTag(Tags.PlayerAI))
             if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
         return count;
     }
@@ -53,7 +53,7 @@ public sealed class MatchRoster
     /// <summary>The first living bot in the scene's tag order, or null.</summary>
     public SceneObject? LivingBot()
     {
-        foreach (var bot in Scene.WithTag("PlayerAI"))
+        foreach (var bot in Scene.WithTag(Tags.PlayerAI))
             if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return bot;
         return null;
     }

@@ -53,7 +53,7 @@ public sealed class ScoreScreen
         log.Message(Num(parts.Damage));
         log.Message(Num(total));
 
-        if (scene.Find("Main Camera")?.Get<Camera>() is { } main) main.Blur = true;
+        if (scene.Find(ObjectNames.MainCamera)?.Get<Camera>() is { } main) main.Blur = true;
         scene.Find("Fader")?.Get<Fader>()?.FadeInHalf();
         // The score has its own return control; the one an elimination left on the match screen would show behind it.
         match.UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(false);

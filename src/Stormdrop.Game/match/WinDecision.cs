@@ -68,7 +68,7 @@ public sealed class WinDecision
             candidate = p.NickName;
             humanAlive = true;
         }
-        foreach (var bot in match.Scene.WithTag("PlayerAI"))
+        foreach (var bot in match.Scene.WithTag(Tags.PlayerAI))
         {
             if (bot.Get<PlayerControllerAI>() is not { _isAlive: true }) continue;
             count++;

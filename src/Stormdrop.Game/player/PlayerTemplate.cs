@@ -15,7 +15,7 @@ public static class PlayerTemplate
 
     public static void Build(SceneObject root)
     {
-        MatchTemplates.CharacterBody(root, "Player");
+        MatchTemplates.CharacterBody(root, Tags.Player);
 
         var animator = root.Add<Animator>();
         foreach (var (name, length, loop) in Weapons.CharacterStates) animator.AddState(name, length, loop);
