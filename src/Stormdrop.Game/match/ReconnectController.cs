@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
 

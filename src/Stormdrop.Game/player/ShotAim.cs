@@ -62,7 +62,7 @@ public static class ShotAim
         var body = shooter.Transform;
         // The ray starts where it passes the shooter: ground or walls behind the shooter are no target.
         float start = Math.Max(0f, Vector3.Dot(body.Position + new Vector3(0, ChestHeight, 0) - origin, dir) - 1f);
-        scene.Physics.RaycastAll(origin, dir, hits, RayLength, Content.WeaponKit.ShotMask);
+        scene.Physics.RaycastAll(origin, dir, hits, RayLength, WeaponKit.ShotMask);
         foreach (var hit in hits)
         {
             if (hit.Distance < start || hit.Collider.Transform.IsChildOf(body)) continue;

@@ -1,5 +1,6 @@
 using Stormdrop.Engine.Synth;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Lobby.Boxes;
 
 namespace Stormdrop.Game.Sound;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.World;
 

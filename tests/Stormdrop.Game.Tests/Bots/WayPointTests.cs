@@ -2,6 +2,7 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 
 namespace Stormdrop.Game.Tests.Bots;
 

@@ -1,5 +1,5 @@
 using Stormdrop.Desktop;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Tests.Match;
 using static Stormdrop.Game.Tests.Match.MatchHarness;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -219,7 +220,7 @@ public class MatchScreenTests
         a.Input.Tap(Key.Escape);
         h.Step(1);
         Click(a, "PauseSettingsButton");
-        var settings = a.Scene.Find(Content.LobbySettingsPanel.ObjectName)!;
+        var settings = a.Scene.Find(LobbySettingsPanel.ObjectName)!;
         Assert.True(settings.ActiveInHierarchy);
         Assert.False(menu.IsOpen);
         // The match has no sign-out: that belongs to the lobby.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -149,11 +150,11 @@ public class ReconnectMatchTests
         var clock = new ManualClock(1000);
         var server = new InProcessRoomServer(clock);
         var game = new GameClient(new Engine.ClientOptions { Seed = 1, Label = "ANN" });
-        Content.MatchScene.Register(game);
+        MatchScene.Register(game);
         var link = new CuttableLink((InProcessClientTransport)server.Connect()) { LoseConnects = lost };
         var room = new NetworkRoom(game, new RoomClient(link, game.Log.Message, clock));
-        Content.MatchScene.RegisterResources(room);
-        var joiner = new MatchJoiner(game, room, Content.MatchScene.Name);
+        MatchScene.RegisterResources(room);
+        var joiner = new MatchJoiner(game, room, MatchScene.Name);
         joiner.Start("ANN");
         for (int i = 0; i < (int)(15 / Dt) && !joiner.Ready; i++)
         {

@@ -1,9 +1,9 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.Game.Tests.Server;
 using Stormdrop.Shared;
 
@@ -18,7 +18,7 @@ public sealed class ScoreScreenTests
         public readonly FakeGameServer Server = new();
         public readonly GameClient Client;
 
-        public Rig(int level, int exp, Platform.IAdvertisingService? ads = null)
+        public Rig(int level, int exp, IAdvertisingService? ads = null)
         {
             Client = Harness.Join("ALICE", beforeJoin: c =>
             {
@@ -193,7 +193,7 @@ public sealed class ScoreScreenTests
         var rig = new Rig(1, 0, ads);
         rig.Gm.StartShowScore();
         rig.Frames(145);
-        Assert.Equal(Platform.AdvertisingSettings.Default.InterstitialUnitId, ads.Interstitial.UnitId);
+        Assert.Equal(AdvertisingSettings.Default.InterstitialUnitId, ads.Interstitial.UnitId);
         if (failWith != null)
             Assert.Contains(rig.Client.Log.Messages, m => m == "HandleFailedToReceiveAd event received with message: " + failWith);
         else Assert.Contains("HandleAdLoaded event received", rig.Client.Log.Messages);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using static Stormdrop.Game.Tests.Match.MatchHarness;

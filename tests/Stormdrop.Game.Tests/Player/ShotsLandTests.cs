@@ -2,7 +2,9 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
+using Stormdrop.Game.Runners;
 using static Stormdrop.Game.Tests.Match.MatchHarness;
 
 namespace Stormdrop.Game.Tests.Player;
@@ -174,7 +176,7 @@ public class PilotShotsTests
     public void The_scripted_player_hurts_a_bot_up_a_slope_and_leaves_aim_and_fire_to_a_person_who_holds_the_button()
     {
         var arena = new ShotArena(8f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
-        _ = new Platform.AutoPilot(arena.Client);
+        _ = new AutoPilot(arena.Client);
         var input = arena.Client.Input;
         var bot = arena.BotVitals;
         arena.Rig.H.StepUntil(() => bot.playerHealth < 100, 5 * 50, "the scripted player's hit");

@@ -1,6 +1,7 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Sound;
 using Stormdrop.Game.Tests.Match;
