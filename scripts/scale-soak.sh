@@ -49,6 +49,13 @@ for tool in ip nginx openssl curl python3 runuser; do
 done
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 [ -n "$pg_bin" ] || { echo "scale-soak: no PostgreSQL server (Debian package postgresql)" >&2; exit 2; }
+# Each headless client holds about 50 MB (the native build) to 90 MB (the JIT one): refuse a run that would not fit.
+per_client_mb=$([ "$native" = 1 ] && echo 60 || echo 100)
+available_mb=$(( $(awk '/MemAvailable/ { print $2 }' /proc/meminfo) / 1024 ))
+if [ $(( clients * per_client_mb + 2048 )) -gt "$available_mb" ]; then
+  echo "scale-soak: $clients clients need about $(( clients * per_client_mb + 2048 )) MB; $available_mb MB are available (try --native or fewer --clients)" >&2
+  exit 2
+fi
 started=$(date +%s)
 elapsed() { echo $(( $(date +%s) - started )); }
 
@@ -121,6 +128,7 @@ declare -A game_pid room_pid
 for ((g = 1; g <= games; g++)); do
   STORMDROP__TRUSTEDPROXIES=127.0.0.1 "${in_srv[@]}" dotnet "$game_dll" --urls "http://127.0.0.1:508$g" --db "$db" >"$work/game$g.log" 2>&1 &
   game_pid[$g]=$!
+  disown
 done
 
 # nginx: the repository's file, its access log with the request time, TLS on 8443 with a certificate of this run (the
@@ -130,7 +138,7 @@ chmod 1777 "$work/nginx/temp"
 openssl req -x509 -newkey rsa:2048 -nodes -days 1 -subj "/CN=stormdrop soak" -addext "subjectAltName=IP:$srv_ip" \
   -keyout "$work/tls/key.pem" -out "$work/tls/cert.pem" >/dev/null 2>&1
 conf=$work/nginx/nginx.conf
-sed -e "s|^\(\s*\)access_log logs/stormdrop-access.log;|\1log_format soak '\$msec \$status \$request_time \$upstream_addr \$request_uri';\n\1access_log logs/stormdrop-access.log soak;|" \
+sed -e "s|^\(\s*\)access_log logs/stormdrop-access.log;|\1log_format soak '\$msec \$status \$request_time \$upstream_addr \$request_uri \$remote_addr';\n\1access_log logs/stormdrop-access.log soak;|" \
     -e "s|^\(\s*\)listen 8080;|\1listen 8080;\n\1listen 8443 ssl;\n\1ssl_certificate $work/tls/cert.pem;\n\1ssl_certificate_key $work/tls/key.pem;|" \
     deploy/nginx.conf >"$conf"
 for ((g = games + 1; g <= 3; g++)); do sed -i -E "s/^(\s*server 127.0.0.1:508$g\b[^;]*);/\1 down;/" "$conf"; done
@@ -143,6 +151,7 @@ done
 [ "$ready" = "$games" ] || { echo "scale-soak: $((games - ready)) game servers did not get ready"; tail -n 5 "$work"/game*.log; exit 1; }
 "${in_srv[@]}" nginx -p "$work/nginx" -c "$conf" || { echo "scale-soak: nginx did not start"; exit 1; }
 "${in_srv[@]}" bash scripts/nginx-readyz.sh --conf "$conf" --prefix "$work/nginx" --every 2 >"$work/nginx-readyz.log" 2>&1 &
+disown
 root="https://$srv_ip:8443/lumbrix/"
 
 # Room servers on the bridge; their match hosts send the records through nginx. Each namespace is one address of
@@ -151,6 +160,7 @@ for ((r = 1; r <= rooms; r++)); do
   "${in_srv[@]}" dotnet "$room_dll" --bind 0.0.0.0 --port "2701$r" --server "http://127.0.0.1:8080/lumbrix/" --match-host "$host_game" \
     --match-host-wait "$wait_s" >"$work/room$r.log" 2>&1 &
   room_pid[$r]=$!
+  disown
 done
 for _ in $(seq 100); do
   [ "$(cat "$work"/room*.log 2>/dev/null | grep -c "tickets required" || true)" -ge "$rooms" ] && break
@@ -211,7 +221,7 @@ echo "scale-soak: clients ended at $(elapsed) s"
   echo "winners $(psql_q "SELECT count(*) FROM (SELECT room_name FROM matches WHERE won = 1 GROUP BY room_name HAVING count(*) > 1) x")"
   echo "records $(psql_q "SELECT count(*) FROM match_records")"
   echo "migrations $(psql_q "SELECT count(*), count(DISTINCT version) FROM schema_migrations" | tr '|' ' ')"
-  psql_q "SELECT room_name FROM matches WHERE settled_ms IS NULL" | sed 's/^/open /'
+  psql_q "SELECT m.room_name || ' ' || a.name FROM matches m JOIN accounts a ON a.id = m.account_id WHERE m.settled_ms IS NULL" | sed 's/^/open /'
   for ((r = 1; r <= rooms; r++)); do
     echo "prefix $r $(grep -o 'room [a-z-]*room-[0-9a-f]*-' "$work/room$r.log" | head -n 1 | grep -o -- '-[0-9a-f]*-$')"
   done
@@ -256,13 +266,19 @@ print(f"matches finished: {finished} match-summary lines; {both} of {clients} cl
       f"{db['records'][0]} rooms sent a match record")
 print("client exit codes: " + ", ".join(f"{k} x{v}" for k, v in sorted(exits.items())))
 settled, unsettled, total = (int(x) for x in db["settled"])
-by_room = {}
-for name in open_rooms:
+by_room, unsettled_names = {}, []
+for line in open_rooms:
+    name, _, account = line.partition(" ")
     r = next((r for r, p in prefix.items() if p and p in name), "?")
-    by_room[r] = by_room.get(r, 0) + 1
+    kept_report = os.path.exists(os.path.join(work, "clients", account, "after-game-report.txt"))
+    counts = by_room.setdefault(r, [0, 0])
+    counts[0] += 1
+    counts[1] += kept_report
+    if r != lost: unsettled_names.append(f"{account} in {name or '(no room)'}{' (report kept)' if kept_report else ''}")
 print(f"results: {total} matches opened with a life, {settled} settled once, {unsettled} never settled "
-      f"({', '.join(f'room server {k}: {v}' for k, v in sorted(by_room.items())) or 'none'}); "
+      f"({', '.join(f'room server {k}: {v[0]}, {v[1]} of them kept by the client to send at its next start' for k, v in sorted(by_room.items())) or 'none'}); "
       f"{db['twice'][0]} accounts paid more often than settled, {db['winners'][0]} rooms with two winners")
+if unsettled_names: print("  never settled outside the lost room server: " + "; ".join(unsettled_names[:10]))
 print(f"schema migrations: {db['migrations'][0]} rows, {db['migrations'][1]} versions")
 if lost:
     print(f"clients of the surviving room servers: {kept[1]} of {kept[0]} played both matches")
