@@ -1,5 +1,4 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
@@ -26,8 +25,8 @@ public static class BotTemplate
     /// </summary>
     public static void Build(SceneObject root, bool namedStream)
     {
-        MatchTemplates.CharacterBody(root, "PlayerAI");
-        root.Layer = root.Scene.Client.Layers["PlayerAI"];
+        MatchTemplates.CharacterBody(root, Tags.PlayerAI);
+        root.Layer = root.Scene.Client.Layers[Tags.PlayerAI];
 
         var animator = root.Add<Animator>();
         foreach (var (name, length, loop) in Weapons.CharacterStates) animator.AddState(name, length, loop);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
-using Stormdrop.Game.Controls;
 using Stormdrop.Game.UI;
 
 namespace Stormdrop.Game.Controls;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Cosmetics;
-using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Lobby.Boxes;
 using Stormdrop.Game.Lobby.Locker;
 using Stormdrop.Game.Lobby.Shop;

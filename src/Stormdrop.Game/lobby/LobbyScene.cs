@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Cosmetics;
-using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Services;
 using Stormdrop.Game.UI;
@@ -45,8 +44,8 @@ public static class LobbyScene
         BuildWorld(scene);
         var player = BuildCharacter(scene, out var bodyContainer, out var headContainer);
 
-        var camObj = scene.Create("Main Camera");
-        camObj.Tag = "MainCamera";
+        var camObj = scene.Create(ObjectNames.MainCamera);
+        camObj.Tag = Tags.MainCamera;
         camObj.Transform.Position = CameraPosition;
         camObj.Transform.Rotation = Mathx.LookRotation(NetworkConnect.RestPosition + new Vector3(0, 1.25f, 0) - CameraPosition);
         var cam = camObj.Add<Camera>();
@@ -163,7 +162,7 @@ public static class LobbyScene
     /// <summary>The lobby character "Player": the match figure with its body and head containers and the walk and idle states.</summary>
     static SceneObject BuildCharacter(Scene scene, out SceneObject bodyContainer, out SceneObject headContainer)
     {
-        var player = scene.Create("Player");
+        var player = scene.Create(ObjectNames.LobbyPlayer);
         player.Transform.Position = NetworkConnect.RestPosition;
         player.Transform.EulerAngles = new Vector3(0, NetworkConnect.RestYaw, 0);
         CharacterModel.Build(player, holding: false);

@@ -1,6 +1,5 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
-using Stormdrop.Game.Lobby;
 
 namespace Stormdrop.Game.Lobby;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Match;
 using Stormdrop.Game.UI;
 
 namespace Stormdrop.Game.Match;

@@ -21,13 +21,13 @@ public sealed class HelicopterRoute : Behaviour
     protected override void Start()
     {
         mmc ??= Object.GetInParent<MinimapController>();
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         line ??= Object.Get<UIImage>();
     }
 
     protected override void LateUpdate()
     {
-        var heli = Scene.Find("Helicopter");
+        var heli = Scene.Find(ObjectNames.Helicopter);
         bool show = gm is { isJumped: false, startAfterTimeIsSet: true } && heli != null && mmc != null;
         if (line != null) line.Enabled = show;
         if (!show) return;

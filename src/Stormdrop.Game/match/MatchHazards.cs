@@ -39,7 +39,7 @@ public static class MatchHazards
         volume.Size = new Vector3(BorderHalfSize * 2f, BorderHeight, BorderHalfSize * 2f);
         border.Add<BorderController>();
 
-        if (scene.Find("Helicopter") is { } heli)
+        if (scene.Find(ObjectNames.Helicopter) is { } heli)
         {
             // The helicopter's marker for the border: a moving trigger, ignored by ray casts and shots.
             var marker = scene.Create("PlaneMarker", heli.Transform);
@@ -54,6 +54,6 @@ public static class MatchHazards
             sphere.Radius = 2f;
         }
 
-        if (scene.Find("Main Camera") is { } cam && cam.Get<ShakeCamera>() == null) cam.Add<ShakeCamera>();
+        if (scene.Find(ObjectNames.MainCamera) is { } cam && cam.Get<ShakeCamera>() == null) cam.Add<ShakeCamera>();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
-using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using Stormdrop.Game.Services;
@@ -15,7 +14,7 @@ public static class MatchScene
 {
     public const string Name = "SampleScene";
     /// <summary>The sea's object: its surface, and the volume in which characters drown and waypoints are refused.</summary>
-    public const string WaterName = "Water";
+    public const string WaterName = ObjectNames.Water;
 
     /// <summary>The storm's authored horizontal scale; the first ring covers the whole island.</summary>
     public const float ZoneStartScale = 0.7f;
@@ -59,7 +58,7 @@ public static class MatchScene
     public static void Build(Scene scene)
     {
         var client = scene.Client;
-        foreach (var layer in new[] { "Player", "Enemy", "PlayerAI" }) client.Layers.Define(layer);
+        foreach (var layer in new[] { Tags.Player, Tags.Enemy, Tags.PlayerAI }) client.Layers.Define(layer);
 
         var lightObj = scene.Create("Directional Light");
         lightObj.Transform.EulerAngles = new Vector3(50, -35, 0);
@@ -71,7 +70,7 @@ public static class MatchScene
         var ui = MatchUi.Build(scene);
 
         // The match controller comes before everything that looks it up.
-        var gmObj = scene.Create("GameManager");
+        var gmObj = scene.Create(ObjectNames.GameManager);
         gmObj.Add<NetworkView>().ViewId = NetworkResources.GameManagerView;
         var gm = gmObj.Add<GameManager>();
         gmObj.Add<MatchLogger>();
@@ -95,7 +94,7 @@ public static class MatchScene
         // A match started without the lobby still has the settings the lobby would have written.
         Lobby.PreferenceKeys.WriteLobbyDefaults(client.Prefs);
 
-        var holder = scene.Create("ItemPickUps");
+        var holder = scene.Create(ObjectNames.ItemPickUps);
         gm.itemPickUps = holder;
         // A taken pick-up is removed by its name on every client, so each spot needs a name of its own.
         int spot = 0;
@@ -105,8 +104,8 @@ public static class MatchScene
         var wayPoints = scene.Create("WayPoints");
         foreach (var p in Island.Spread(Island.WayPoints, 130f, 1.9f, 0.5f))
         {
-            var wp = scene.Create("WayPoint", wayPoints.Transform);
-            wp.Tag = "WayPoint";
+            var wp = scene.Create(ObjectNames.WayPoint, wayPoints.Transform);
+            wp.Tag = Tags.WayPoint;
             wp.Transform.Position = p;
             wp.Add<WayPointPositioner>();
         }
@@ -118,8 +117,8 @@ public static class MatchScene
         BuildHelicopter(scene, StartLocations[0]);
         BuildStorm(scene, ui);
 
-        var camObj = scene.Create("Main Camera");
-        camObj.Tag = "MainCamera";
+        var camObj = scene.Create(ObjectNames.MainCamera);
+        camObj.Tag = Tags.MainCamera;
         camObj.Transform.Position = StartLocations[0].position + new Vector3(0, 10, -25);
         var cam = camObj.Add<Camera>();
         cam.Background = Palette.Sky;
@@ -215,7 +214,7 @@ public static class MatchScene
 
     static void BuildHelicopter(Scene scene, StartLocation at)
     {
-        var heli = scene.Create("Helicopter", at.position);
+        var heli = scene.Create(ObjectNames.Helicopter, at.position);
         heli.Transform.EulerAngles = at.rotation;
         var body = scene.Create("Body", heli.Transform);
         Solid(body, MeshShape.Sphere, new Vector3(3.2f, 2.8f, 7f), Palette.Helicopter);
@@ -254,7 +253,7 @@ public static class MatchScene
 
     static void BuildStorm(Scene scene, MatchUi.Refs ui)
     {
-        var zone = scene.Create("DamageZone", new Vector3(0, ZoneManager.CentreHeight, 0));
+        var zone = scene.Create(ObjectNames.DamageZone, new Vector3(0, ZoneManager.CentreHeight, 0));
         zone.Transform.LocalScale = new Vector3(ZoneStartScale, 1, ZoneStartScale);
         var wall = zone.Add<MeshRenderer>();
         wall.Shape = MeshShape.Cylinder;

@@ -73,7 +73,7 @@ public static class MatchTemplates
 
     static void BuildLootSpot(SceneObject root)
     {
-        root.Tag = "ItemPickUps";
+        root.Tag = Tags.ItemPickUps;
         var trigger = root.Add<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.6f, 2f, 1.6f);

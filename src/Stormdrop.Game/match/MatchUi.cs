@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.UI;
 
@@ -98,7 +97,7 @@ public static class MatchUi
         CrosshairUi.Build(scene, root);
 
         // The notice of a pick-up, under the middle of the screen.
-        var noticePlate = UiKit.Image(scene, "PickUpNotice", root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");
+        var noticePlate = UiKit.Image(scene, ObjectNames.PickUpNotice, root, Vector2.Zero, new Vector2(420, 44), HudPlate, "rounded");
         UiKit.Place(noticePlate.Object, 0f, -0.16f);
         noticePlate.RaycastTarget = false;
         var notice = noticePlate.Object.Add<PickUpNotice>();

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
-using Stormdrop.Game.Match;
 using Stormdrop.Game.Services;
 using Stormdrop.Game.UI;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Stormdrop.Engine;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Match;
 using Stormdrop.Game.Services;
 
 namespace Stormdrop.Game.Match;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
-using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Player;
 

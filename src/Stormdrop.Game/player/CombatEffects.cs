@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Player;
 

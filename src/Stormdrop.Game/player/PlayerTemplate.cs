@@ -1,7 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 
 namespace Stormdrop.Game.Player;
@@ -16,7 +15,7 @@ public static class PlayerTemplate
 
     public static void Build(SceneObject root)
     {
-        MatchTemplates.CharacterBody(root, "Player");
+        MatchTemplates.CharacterBody(root, Tags.Player);
 
         var animator = root.Add<Animator>();
         foreach (var (name, length, loop) in Weapons.CharacterStates) animator.AddState(name, length, loop);

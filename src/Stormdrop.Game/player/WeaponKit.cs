@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
-using Stormdrop.Game.Player;
 
 namespace Stormdrop.Game.Player;
 
@@ -44,7 +43,7 @@ public static class WeaponKit
             BuildEffect(group, stats, stats.Effects[0]);
             for (int i = 1; i < stats.Effects.Length; i++)
                 BuildEffect(scene.Create(stats.Effects[i].Name, group.Transform), stats, stats.Effects[i]);
-            if (stats.Name != Weapons.Knife && stats.Name != "FlameThrower") BuildMuzzleFlash(scene.Create("Muzzle", group.Transform));
+            if (stats.Model.MuzzleFlash) BuildMuzzleFlash(scene.Create("Muzzle", group.Transform));
         }
         wc.particleContainer = particles;
         return wc;
@@ -121,44 +120,46 @@ public static class WeaponKit
     /// <summary>A weapon's model, pointing along +z, at a scale (1 in the hand, larger on the ground).</summary>
     public static void BuildModel(SceneObject model, WeaponStats s, float scale)
     {
-        float k = scale, len = s.Length * k, bore = s.Bore * k;
-        switch (s.Name)
+        var m = s.Model;
+        float k = scale, len = m.Length * k, bore = m.Bore * k;
+        switch (m.Shape)
         {
-            case Weapons.Knife:
-                Part(model, "Handle", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.05f, 0.06f, 0.14f) * k, s.Trim);
-                Part(model, "Blade", MeshShape.Box, new Vector3(0, 0.01f * k, 0.2f * k), new Vector3(0.015f, 0.05f, 0.26f) * k, s.Body);
+            case WeaponShape.Knife:
+                Part(model, "Handle", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.05f, 0.06f, 0.14f) * k, m.Trim);
+                Part(model, "Blade", MeshShape.Box, new Vector3(0, 0.01f * k, 0.2f * k), new Vector3(0.015f, 0.05f, 0.26f) * k, m.Body);
                 return;
-            case "ShotgunA":
-                Part(model, "Stock", MeshShape.Box, new Vector3(0, -0.03f * k, -len * 0.2f), new Vector3(0.08f, 0.12f, len * 0.45f / k) * k, s.Body);
-                Part(model, "BarrelL", MeshShape.Cylinder, new Vector3(-bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), s.Trim, AlongZ);
-                Part(model, "BarrelR", MeshShape.Cylinder, new Vector3(bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), s.Trim, AlongZ);
+            case WeaponShape.DoubleBarrel:
+                Part(model, "Stock", MeshShape.Box, new Vector3(0, -0.03f * k, -len * 0.2f), new Vector3(0.08f, 0.12f, len * 0.45f / k) * k, m.Body);
+                Part(model, "BarrelL", MeshShape.Cylinder, new Vector3(-bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), m.Trim, AlongZ);
+                Part(model, "BarrelR", MeshShape.Cylinder, new Vector3(bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), m.Trim, AlongZ);
                 return;
-            case "RocketLauncher":
-                Part(model, "Tube", MeshShape.Cylinder, new Vector3(0, 0.08f * k, len * 0.15f), new Vector3(bore, len, bore), s.Body, AlongZ);
-                Part(model, "Warhead", MeshShape.Cone, new Vector3(0, 0.08f * k, len * 0.7f), new Vector3(bore * 0.8f, bore * 1.2f, bore * 0.8f), s.Trim, AlongZ);
-                Part(model, "Grip", MeshShape.Box, new Vector3(0, -0.06f * k, 0), new Vector3(0.05f, 0.14f, 0.06f) * k, s.Body);
+            case WeaponShape.Launcher:
+                Part(model, "Tube", MeshShape.Cylinder, new Vector3(0, 0.08f * k, len * 0.15f), new Vector3(bore, len, bore), m.Body, AlongZ);
+                Part(model, "Warhead", MeshShape.Cone, new Vector3(0, 0.08f * k, len * 0.7f), new Vector3(bore * 0.8f, bore * 1.2f, bore * 0.8f), m.Trim, AlongZ);
+                Part(model, "Grip", MeshShape.Box, new Vector3(0, -0.06f * k, 0), new Vector3(0.05f, 0.14f, 0.06f) * k, m.Body);
                 return;
-            case "FlameThrower":
-                Part(model, "Tank", MeshShape.Capsule, new Vector3(0, 0.02f * k, -len * 0.1f), new Vector3(0.16f, len * 0.5f / k, 0.16f) * k, s.Trim, AlongZ);
-                Part(model, "Nozzle", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.4f), new Vector3(bore * 0.6f, len * 0.5f, bore * 0.6f), s.Body, AlongZ);
+            case WeaponShape.Flamer:
+                Part(model, "Tank", MeshShape.Capsule, new Vector3(0, 0.02f * k, -len * 0.1f), new Vector3(0.16f, len * 0.5f / k, 0.16f) * k, m.Trim, AlongZ);
+                Part(model, "Nozzle", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.4f), new Vector3(bore * 0.6f, len * 0.5f, bore * 0.6f), m.Body, AlongZ);
                 Part(model, "Pilot", MeshShape.Sphere, new Vector3(0, 0.02f * k, len * 0.66f), new Vector3(0.05f * k), new Color(1f, 0.6f, 0.1f)).Lit = false;
                 return;
-            case "Lasergun":
-                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, len * 0.1f), new Vector3(0.09f, 0.11f, len * 0.7f / k) * k, s.Body);
-                Part(model, "Coil", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.35f, bore), s.Trim, AlongZ).Lit = false;
-                Part(model, "Fin", MeshShape.Box, new Vector3(0, 0.09f * k, 0), new Vector3(0.02f, 0.06f, len * 0.4f / k) * k, s.Trim).Lit = false;
+            case WeaponShape.Laser:
+                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, len * 0.1f), new Vector3(0.09f, 0.11f, len * 0.7f / k) * k, m.Body);
+                Part(model, "Coil", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.35f, bore), m.Trim, AlongZ).Lit = false;
+                Part(model, "Fin", MeshShape.Box, new Vector3(0, 0.09f * k, 0), new Vector3(0.02f, 0.06f, len * 0.4f / k) * k, m.Trim).Lit = false;
                 return;
-            case "LightMachineGun":
-                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.1f, 0.13f, len * 0.6f / k) * k, s.Body);
-                Part(model, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.5f), new Vector3(bore, len * 0.5f, bore), s.Body, AlongZ);
-                Part(model, "Drum", MeshShape.Cylinder, new Vector3(0, -0.1f * k, 0.02f * k), new Vector3(0.16f, 0.09f, 0.16f) * k, s.Trim, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+            case WeaponShape.Drum:
+                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.1f, 0.13f, len * 0.6f / k) * k, m.Body);
+                Part(model, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.5f), new Vector3(bore, len * 0.5f, bore), m.Body, AlongZ);
+                Part(model, "Drum", MeshShape.Cylinder, new Vector3(0, -0.1f * k, 0.02f * k), new Vector3(0.16f, 0.09f, 0.16f) * k, m.Trim, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
                 return;
+            case WeaponShape.Gun:
             default:
                 // Pistol, rifle, submachine gun: body, barrel, grip, and a magazine for the long ones.
-                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.07f, 0.1f, len * 0.6f / k) * k, s.Body);
-                Part(model, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.4f, bore), s.Trim, AlongZ);
-                Part(model, "Grip", MeshShape.Box, new Vector3(0, -0.09f * k, -len * 0.15f), new Vector3(0.05f, 0.12f, 0.06f) * k, s.Body);
-                if (len > 0.5f * k) Part(model, "Magazine", MeshShape.Box, new Vector3(0, -0.1f * k, len * 0.1f), new Vector3(0.04f, 0.14f, 0.07f) * k, s.Trim);
+                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.07f, 0.1f, len * 0.6f / k) * k, m.Body);
+                Part(model, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.4f, bore), m.Trim, AlongZ);
+                Part(model, "Grip", MeshShape.Box, new Vector3(0, -0.09f * k, -len * 0.15f), new Vector3(0.05f, 0.12f, 0.06f) * k, m.Body);
+                if (len > 0.5f * k) Part(model, "Magazine", MeshShape.Box, new Vector3(0, -0.1f * k, len * 0.1f), new Vector3(0.04f, 0.14f, 0.07f) * k, m.Trim);
                 return;
         }
     }

@@ -1,6 +1,5 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Replication;
 using Stormdrop.Game.Runners;
 using Stormdrop.Rooms;
 

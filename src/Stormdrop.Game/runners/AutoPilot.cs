@@ -59,7 +59,7 @@ public sealed class AutoPilot : IFrameHook
     void IFrameHook.BeforePhysics()
     {
         var scene = _game.Scene;
-        var gm = scene.FindIncludingInactive("GameManager")?.Get<GameManager>();
+        var gm = scene.FindIncludingInactive(ObjectNames.GameManager)?.Get<GameManager>();
         var input = _game.Input;
         if (gm == null) return;
         // A person holding the button over the view (the pilot never holds the pointer) takes the gun for the match.
@@ -116,7 +116,7 @@ public sealed class AutoPilot : IFrameHook
         }
         if (goal == null && !stand && OutsideRing(scene, here) is { } centre) goal = centre;
 
-        var camera = scene.Find("Main Camera")?.Transform;
+        var camera = scene.Find(ObjectNames.MainCamera)?.Transform;
         var walk = goal is { } g && !stand ? Flat(g - here) : Vector3.Zero;
         walk = AvoidObstacles(walk, here, dt);
         input.OverrideStick(MovementController.MoveStick, walk.LengthSquared() < 0.01f ? Vector2.Zero : ToStick(walk, camera));
@@ -194,7 +194,7 @@ public sealed class AutoPilot : IFrameHook
         if (_loot != null && !_loot.isPickedUp && Worth(_loot, armed) && Flat(_loot.Transform.Position - here).Length() < StandRadius * 2f) return;
         _loot = null;
         float bestLoot = float.MaxValue;
-        foreach (var o in scene.WithTag("ItemPickUps"))
+        foreach (var o in scene.WithTag(Tags.ItemPickUps))
         {
             if (o.Get<LootController>() is not { } loot || !Worth(loot, armed)) continue;
             float d = Flat(o.Transform.Position - here).LengthSquared();
@@ -202,7 +202,7 @@ public sealed class AutoPilot : IFrameHook
         }
     }
 
-    static readonly string[] OpponentTags = { "Enemy", "PlayerAI" };
+    static readonly string[] OpponentTags = { Tags.Enemy, Tags.PlayerAI };
 
     /// <summary>Without a gun only guns count; with one, anything but another gun.</summary>
     static bool Worth(LootController loot, bool armed)
@@ -218,7 +218,7 @@ public sealed class AutoPilot : IFrameHook
     /// <summary>The storm's centre when the player stands outside its ring, else nothing.</summary>
     static Vector3? OutsideRing(Scene scene, Vector3 here)
     {
-        if (scene.Find("DamageZone") is not { } zone) return null;
+        if (scene.Find(ObjectNames.DamageZone) is not { } zone) return null;
         var centre = zone.Transform.Position;
         float radius = MatchScene.ZoneRadius * zone.Transform.LocalScale.X;
         return Flat(here - centre).Length() > radius * 0.85f ? new Vector3(centre.X, here.Y, centre.Z) : null;

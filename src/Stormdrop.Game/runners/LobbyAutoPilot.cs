@@ -148,7 +148,7 @@ public sealed class LobbyAutoPilot : IFrameHook
 
     void Lobby(Scene scene)
     {
-        var nc = scene.Find("Main Camera")?.Get<NetworkConnect>();
+        var nc = scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>();
         if (nc == null || GaveUp != null) return;
         foreach (var popup in new[] { "PasswordSuccess", "PasswordFailed", "Tutorial" })
             scene.Find(popup)?.SetActive(false);
@@ -387,7 +387,7 @@ public sealed class LobbyAutoPilot : IFrameHook
 
     void AfterMatch(Scene scene)
     {
-        var gm = scene.FindIncludingInactive("GameManager")?.Get<GameManager>();
+        var gm = scene.FindIncludingInactive(ObjectNames.GameManager)?.Get<GameManager>();
         if (gm == null) return;
         if (gm.gameEnded && !_endReported)
         {

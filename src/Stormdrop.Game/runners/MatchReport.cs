@@ -14,7 +14,7 @@ public static class MatchReport
     public static GameManager? Match(GameClient game) => Controller(game);
 
     static GameManager? Controller(GameClient game) =>
-        game.Scene.Name == MatchScene.Name ? game.Scene.FindIncludingInactive("GameManager")?.Get<GameManager>() : null;
+        game.Scene.Name == MatchScene.Name ? game.Scene.FindIncludingInactive(ObjectNames.GameManager)?.Get<GameManager>() : null;
 
     /// <param name="simSeconds">Simulated seconds of the match; the client's whole game time when null (a match it started in).</param>
     public static string Summary(GameClient game, long frames, double wallSeconds, double? simSeconds = null)
@@ -25,7 +25,7 @@ public static class MatchReport
         {
             // A bot that outlives everyone has no room player; name it by its character instead.
             winner = gm.EndedWith[0]?.NickName
-                     ?? game.Scene.FindAllWithTag("PlayerAI").FirstOrDefault(b => b.Get<Bots.PlayerControllerAI>() is { _isAlive: true })?.Name
+                     ?? game.Scene.FindAllWithTag(Tags.PlayerAI).FirstOrDefault(b => b.Get<Bots.PlayerControllerAI>() is { _isAlive: true })?.Name
                      ?? "none";
         }
         int alive = gm?.PeopleAliveCount() ?? 0;

@@ -54,7 +54,7 @@ public sealed class InterstitialAds : Behaviour
     void HandleAdOpened()
     {
         Log.Message("HandleAdOpened event received");
-        Scene.Find("GameManager")?.Get<GameManager>()?.LeaveToLobby();
+        Scene.Find(ObjectNames.GameManager)?.Get<GameManager>()?.LeaveToLobby();
     }
 
     void HandleAdClosed() => Log.Message("HandleAdClosed event received");
@@ -82,7 +82,7 @@ public sealed class RewardedAds : Behaviour
     protected override void Start()
     {
         backgroundMusic = Scene.FindIncludingInactive("BackgroundMusic");
-        nc = Scene.Find("Main Camera")?.Get<NetworkConnect>() ?? Scene.FindFirst<NetworkConnect>();
+        nc = Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>() ?? Scene.FindFirst<NetworkConnect>();
         if (Client.Services.Find<IAdvertisingService>() is not { } ads) return;
         var settings = Client.Services.Find<AdvertisingSettings>() ?? AdvertisingSettings.Default;
         ads.Initialize(settings.ApplicationId);

@@ -13,7 +13,7 @@ public static class PixelFont
         return Glyphs.TryGetValue(ch, out var g) ? g : Glyphs['?'];
     }
 
-    static readonly IReadOnlyDictionary<char, string> Glyphs = new Dictionary<char, string>
+    static readonly Dictionary<char, string> Glyphs = new()
     {
         ['A'] = ".###.#...##...#######...##...##...#",
         ['B'] = "####.#...##...#####.#...##...#####.",

@@ -60,7 +60,7 @@ public sealed class PushMessagingController : IFrameHook
     bool InMatch()
     {
         var scene = _client.Scene;
-        if (scene.Name != NetworkConnect.SceneName) return scene.Find("GameManager") != null;
+        if (scene.Name != NetworkConnect.SceneName) return scene.Find(ObjectNames.GameManager) != null;
         return scene.FindFirst<NetworkConnect>() is { } lobby && (lobby.gameStarted || lobby.isInRoom);
     }
 

@@ -77,7 +77,7 @@ public sealed class SocialShareController : Behaviour
         }
         Log.Message(call.Body);
         // In the lobby its controller loads the profile into the panels; elsewhere the profile is asked for here.
-        if (Scene.Find("Main Camera")?.Get<NetworkConnect>() is { } lobby)
+        if (Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>() is { } lobby)
         {
             yield return Wait.For(lobby.getPlayerInfo());
             Rewarded?.Invoke(lobby.pi?.PlayerInfo.coins);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.UI;
 
 namespace Stormdrop.Game.UI;
 

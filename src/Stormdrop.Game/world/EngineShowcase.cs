@@ -87,7 +87,7 @@ public static class EngineShowcase
 
     static ShowcaseOrbit BuildCamera(Scene scene)
     {
-        var cam = scene.Create("Main Camera");
+        var cam = scene.Create(ObjectNames.MainCamera);
         var camera = cam.Add<Camera>();
         camera.FieldOfView = 55f;
         camera.Background = new Color(0.55f, 0.78f, 0.96f);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Player;
-using Stormdrop.Game.World;
 
 namespace Stormdrop.Game.World;
 

@@ -1,8 +1,9 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.World;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.World;
 
@@ -17,7 +18,8 @@ public static class SupplyCrate
     public static readonly Vector2 Place = new(70f, 38f);
     public const float LidSeconds = 0.8f;
     /// <summary>What a crate may hold: a good gun, healing or shields.</summary>
-    public static readonly string[] Contents = { "AssaultRifleA", "ShotgunA", "LightMachineGun", LootTable.MedKit, LootTable.ShieldCell, "ShieldB" };
+    public static readonly ImmutableArray<string> Contents =
+        [WeaponFacts.AssaultRifleA.Weapon, WeaponFacts.ShotgunA.Weapon, WeaponFacts.LightMachineGun.Weapon, LootTable.MedKit, LootTable.ShieldCell, "ShieldB"];
 
     static readonly Color Planks = new(0.58f, 0.4f, 0.22f);
     static readonly Color Bands = new(0.25f, 0.27f, 0.3f);

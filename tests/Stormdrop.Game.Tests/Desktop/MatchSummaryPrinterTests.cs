@@ -11,7 +11,7 @@ public sealed class MatchSummaryPrinterTests
     [Fact]
     public void Every_match_of_a_session_prints_its_line_once_when_it_ends_or_at_exit()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var lines = new List<string>();
         var printer = new MatchSummaryPrinter(a, lines.Add);

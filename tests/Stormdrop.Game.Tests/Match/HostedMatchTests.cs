@@ -231,7 +231,7 @@ public class HostedMatchTests
     [Fact]
     public void A_stranded_client_cannot_declare_its_own_win()
     {
-        var h = new MatchHarness(hosted: true);
+        using var h = new MatchHarness(hosted: true);
         Cuttable? line = null;
         var players = new List<GameClient>();
         foreach (var nick in new[] { "ANN", "BOB" })

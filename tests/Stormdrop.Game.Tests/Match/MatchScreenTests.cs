@@ -92,7 +92,7 @@ public class MatchScreenTests
     [Fact]
     public void The_jump_prompt_shows_only_while_a_jump_is_possible_and_the_countdown_panel_only_with_the_countdown()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
         var gm = Gm(a);
         bool PromptShown() => a.Scene.Find("Tap to jump")?.GetAllInChildren<UIText>().Any(t => t.Enabled) ?? false;
@@ -132,7 +132,7 @@ public class MatchScreenTests
     [Fact]
     public void Every_client_counts_the_living_and_not_the_bots_still_to_come()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var clients = h.JoinTogether("ANN", "BOB");
         h.Step(5);
         foreach (var c in clients) Assert.Equal("2", c.Scene.Find("AliveText")!.Get<UIText>()!.Text);

@@ -172,7 +172,7 @@ public class ReconnectMatchTests
     [InlineData(true)]
     public void The_master_gone_during_the_bots_schedule_does_not_stop_it(bool linkCut)
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var ann = h.Join("ANN");
         var bob = h.Join("BOB");
         var cy = h.Join("CY");
@@ -206,7 +206,7 @@ public class ReconnectMatchTests
     [Fact]
     public void Players_who_join_a_match_after_its_master_planned_the_bots_take_bot_places_and_the_room_closes_at_the_jump()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var ann = h.Join("ANN");
         h.Step(5);
         Assert.Equal(GameManager.MaxParticipants - 1, Gm(ann).AICount);

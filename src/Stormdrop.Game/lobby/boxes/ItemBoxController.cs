@@ -71,7 +71,7 @@ public sealed class ItemBoxController : Behaviour
 
     protected override void Awake()
     {
-        nc ??= Scene.Find("Main Camera")?.Get<NetworkConnect>();
+        nc ??= Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>();
     }
 
     protected override void Update()
@@ -85,7 +85,7 @@ public sealed class ItemBoxController : Behaviour
         if (fallTimer <= 0.6f && !boxIsGrounded)
         {
             fallParticle?.Play();
-            if (Scene.Find("Main Camera")?.Get<CameraShake>() is { } shake)
+            if (Scene.Find(ObjectNames.MainCamera)?.Get<CameraShake>() is { } shake)
             {
                 shake.originalPos = shake.Transform.LocalPosition;
                 // Shorter than the camera's move that starts with the opening, which so ends where it means to.
@@ -110,7 +110,7 @@ public sealed class ItemBoxController : Behaviour
         StartSequence(OpenKestraBox());
     }
 
-    LobbyCameraController? Camera => Scene.Find("Main Camera")?.Get<LobbyCameraController>();
+    LobbyCameraController? Camera => Scene.Find(ObjectNames.MainCamera)?.Get<LobbyCameraController>();
 
     IEnumerator<Wait> OpenKestraBox()
     {
@@ -232,7 +232,7 @@ public sealed class ItemBoxController : Behaviour
         if (card.IsRevealed && card.text != null) card.text.Text = item.description;
     }
 
-    void NotGranted(KestraCard card, string why)
+    static void NotGranted(KestraCard card, string why)
     {
         var item = card.Item ?? new KestraBoxItem("", 0, 0, 0, 0, 150f, 150f, null);
         card.Item = item with { description = why, tier = 0 };

@@ -36,7 +36,7 @@ public sealed class LockerController : Behaviour
 
     protected override void OnEnable()
     {
-        nc ??= Scene.Find("Main Camera")?.Get<NetworkConnect>();
+        nc ??= Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>();
         if (_started) return;
         _started = true;
         Wire(BodyContent, ItemType.Body, ChangeBody);
@@ -167,10 +167,10 @@ public sealed class LockerController : Behaviour
     /// <summary>Moves the lobby camera to a place unless it went there last.</summary>
     void LookAt(string place)
     {
-        if (Scene.Find("Main Camera")?.Get<LobbyCameraController>() is { } camera && camera.LastMove != place) camera.StartCameraMove(place);
+        if (Scene.Find(ObjectNames.MainCamera)?.Get<LobbyCameraController>() is { } camera && camera.LastMove != place) camera.StartCameraMove(place);
     }
 
-    static IEnumerable<SceneObject> Children(SceneObject? holder) =>
+    static List<SceneObject> Children(SceneObject? holder) =>
         holder == null ? [] : holder.Transform.Children.Select(c => c.Object).ToList();
 
     bool Owns(ItemType kind, string name)

@@ -36,7 +36,7 @@ public sealed class ItemShopItemController : Behaviour
     protected override void Start()
     {
         _pi = Scene.Find(PlayerInfoController.ObjectName)?.Get<PlayerInfoController>();
-        _nc = Scene.Find("Main Camera")?.Get<NetworkConnect>();
+        _nc = Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>();
         _gd = Scene.Find(AllGameData.ObjectName)?.Get<AllGameData>();
         var texts = Object.GetAllInChildren<UIText>(includeInactive: true).Where(t => t.Object != Object).ToList();
         _nameText = texts.ElementAtOrDefault(0);
@@ -85,7 +85,7 @@ public sealed class ItemShopItemController : Behaviour
         CopyEquipped();
         if (_started && !HasOffer) TakeOffer();
         else OwnedCheck();
-        _nc ??= Scene.Find("Main Camera")?.Get<NetworkConnect>();
+        _nc ??= Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>();
         if (_nc != null) _nc.ProfileReloaded += OwnedCheck;
     }
 
@@ -102,7 +102,7 @@ public sealed class ItemShopItemController : Behaviour
         ResetFullCharacter();
         // The preview leaves nothing behind: the canopy folds and the figure stands idle.
         parachute?.SetActive(false);
-        if (Scene.Find("Player")?.Get<Animator>() is { } animator && animator.TargetState is not ("Idle" or "Walk"))
+        if (Scene.Find(ObjectNames.LobbyPlayer)?.Get<Animator>() is { } animator && animator.TargetState is not ("Idle" or "Walk"))
             animator.CrossFade("Idle", 0.1f);
     }
 
@@ -128,7 +128,7 @@ public sealed class ItemShopItemController : Behaviour
         }
     }
 
-    LobbyCameraController? Camera => Scene.Find("Main Camera")?.Get<LobbyCameraController>();
+    LobbyCameraController? Camera => Scene.Find(ObjectNames.MainCamera)?.Get<LobbyCameraController>();
 
     /// <summary>Previews the tile's item on the lobby character, with the camera on it.</summary>
     public void CameraTransformer()
@@ -160,7 +160,7 @@ public sealed class ItemShopItemController : Behaviour
                 ResetFullCharacter();
                 parachute?.SetActive(false);
                 // The emote itself, so that the preview shows what is on sale.
-                Scene.Find("Player")?.Get<Animator>()?.Play(padded);
+                Scene.Find(ObjectNames.LobbyPlayer)?.Get<Animator>()?.Play(padded);
                 break;
         }
     }

@@ -31,12 +31,12 @@ public sealed class ItemShopPurchaseController : Behaviour
     /// <summary>The reason the last failure popup gave.</summary>
     public string LastFailure { get; private set; } = "";
 
-    protected override void Start() => nc ??= Scene.Find("Main Camera")?.Get<NetworkConnect>();
+    protected override void Start() => nc ??= Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>();
 
     /// <summary>Buys the offer of a slot: 0 and 1 the weekly offers, 2 the first daily one, any other the second.</summary>
     public void PurchaseItem(int index)
     {
-        nc ??= Scene.Find("Main Camera")?.Get<NetworkConnect>();
+        nc ??= Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>();
         if (nc == null || Purchasing is { IsDone: false }) return;
         var offer = index switch
         {
