@@ -158,7 +158,7 @@ root="https://$srv_ip:8443/lumbrix/"
 # ten clients, well under the per-address limit.
 for ((r = 1; r <= rooms; r++)); do
   "${in_srv[@]}" dotnet "$room_dll" --bind 0.0.0.0 --port "2701$r" --server "http://127.0.0.1:8080/lumbrix/" --match-host "$host_game" \
-    --match-host-wait "$wait_s" >"$work/room$r.log" 2>&1 &
+    --match-host-wait "$wait_s" --register --public-address "$srv_ip:2701$r" >"$work/room$r.log" 2>&1 &
   room_pid[$r]=$!
   disown
 done
@@ -167,19 +167,23 @@ for _ in $(seq 100); do
   sleep 0.2
 done
 [ "$(cat "$work"/room*.log | grep -c "tickets required" || true)" -ge "$rooms" ] || { echo "scale-soak: the room servers did not start with tickets"; tail -n 5 "$work"/room*.log; exit 1; }
+for _ in $(seq 100); do
+  [ "$(cat "$work"/room*.log | grep -c "listed in the room directory" || true)" -ge "$rooms" ] && break
+  sleep 0.2
+done
+[ "$(cat "$work"/room*.log | grep -c "listed in the room directory" || true)" -ge "$rooms" ] || { echo "scale-soak: the room servers are not in the room directory"; tail -n 5 "$work"/room*.log; exit 1; }
 echo "scale-soak: PostgreSQL, $games game servers behind nginx ($root), $rooms room servers; $clients clients in $client_ns namespaces (limit ${limit} s)"
 
-# The clients, a few a second; each one's room server by hand, round the servers in turn.
+# The clients, a few a second. Their --room is only where a ticket naming no room server would send them: the
+# game servers' directory names one by load in each ticket.
 mkdir -p "$work/clients"
 declare -A client_pid
 for ((i = 0; i < clients; i++)); do
   name=$(printf 'SOAK%04d' "$i")
-  r=$(( i % rooms + 1 ))
-  echo "$r" >"$work/clients/$name.room"
   left=$(( limit - $(elapsed) - 60 ))
   SSL_CERT_FILE=$work/tls/cert.pem STORMDROP_TICKET_KEY= ip netns exec "$tag-c$((i / per_ns))" timeout -s KILL "$left" \
     "${client_cmd[@]}" --headless --autoplay --matches 2 --wait "$wait_s" --fixed-dt 0.02 --give-up 60 \
-    --server "$root" --room "$srv_ip:2701$r" --user "$name" --password "soak-$name-$RANDOM$RANDOM" \
+    --server "$root" --room "$srv_ip:27011" --user "$name" --password "soak-$name-$RANDOM$RANDOM" \
     --profile "$work/clients/$name" --match-log "$work/clients/$name.match" >"$work/clients/$name.log" 2>&1 &
   client_pid[$i]=$!
   sleep 0.15
@@ -241,29 +245,44 @@ for line in open(os.path.join(work, "db.txt")):
 def read(path):
     return open(path, errors="replace").read() if os.path.exists(path) else ""
 
-finished = both = lost_told = lost_total = 0
-kept, reasons, exits = [0, 0], {}, {}
+# Who was in a room of the lost room server when it went: joined there and not left (its log ends at the kill).
+in_lost, touched = set(), {}
+if lost:
+    for line in open(os.path.join(work, f"room{lost}.log"), errors="replace"):
+        m = re.search(r" (SOAK\d{4}) \(#\d+\) (joined room|left)", line)
+        if not m: continue
+        if m.group(2) == "left": in_lost.discard(m.group(1))
+        else: in_lost.add(m.group(1))
+finished = both = lost_told = 0
+lost_went_on, lost_gave_up, told_how, exits, others = 0, {}, {}, {}, [0, 0]
 for i in range(clients):
-    base = os.path.join(work, "clients", "SOAK%04d" % i)
-    text, rc, room = read(base + ".log"), read(base + ".rc").strip() or "?", read(base + ".room").strip()
+    name = "SOAK%04d" % i
+    base = os.path.join(work, "clients", name)
+    text, rc = read(base + ".log"), read(base + ".rc").strip() or "?"
     exits[rc] = exits.get(rc, 0) + 1
     n = len(re.findall(r"^match-summary ", text, re.M))
     finished += n
     both += n >= 2
-    if room != lost:
-        kept[0] += 1
-        kept[1] += n >= 2
+    if name not in in_lost:
+        others[0] += 1
+        others[1] += n >= 2
         continue
-    lost_total += 1
+    # In a match the connection-lost line of the match log; in the lobby the room server's failure on the status line.
+    cut = re.findall(r"connection-lost (.*)$", read(base + ".match"), re.M)
+    lobby = re.findall(r"^Cause: (.*)$", text, re.M)
+    how = f"in the match: connection-lost {cut[0]}" if cut else f"in the lobby: the room server {lobby[0]}" if lobby else ""
+    if how:
+        lost_told += 1
+        told_how[how] = told_how.get(how, 0) + 1
     why = re.search(r"^stormdrop: autoplay gave up: (.*)$", text, re.M)
-    cut = re.search(r"connection-lost (.*)$", read(base + ".match"), re.M)
-    told = why.group(1) if why else ("in the match: connection-lost " + cut.group(1) if cut else "")
-    lost_told += bool(told)
-    told = re.sub(r"\d+ tries", "N tries", re.sub(r"for \d+ s", "for N s", told)) or "(nothing)"
-    if n < 2: reasons[told] = reasons.get(told, 0) + 1
+    if n >= 2: lost_went_on += 1
+    elif why:
+        reason = re.sub(r"\d+ tries", "N tries", re.sub(r"for \d+ s", "for N s", why.group(1)))
+        lost_gave_up[reason] = lost_gave_up.get(reason, 0) + 1
 
 print(f"matches finished: {finished} match-summary lines; {both} of {clients} clients played both matches; "
       f"{db['records'][0]} rooms sent a match record")
+print(f"clients outside the lost room server's rooms: {others[1]} of {others[0]} played both matches")
 print("client exit codes: " + ", ".join(f"{k} x{v}" for k, v in sorted(exits.items())))
 settled, unsettled, total = (int(x) for x in db["settled"])
 by_room, unsettled_names = {}, []
@@ -281,11 +300,11 @@ print(f"results: {total} matches opened with a life, {settled} settled once, {un
 if unsettled_names: print("  never settled outside the lost room server: " + "; ".join(unsettled_names[:10]))
 print(f"schema migrations: {db['migrations'][0]} rows, {db['migrations'][1]} versions")
 if lost:
-    print(f"clients of the surviving room servers: {kept[1]} of {kept[0]} played both matches")
-    print(f"clients of the lost room server {lost}: {lost_told} of {lost_total} were told why; those that stopped short said:")
-    for why, count in sorted(reasons.items(), key=lambda kv: -kv[1]): print(f"  {count:4d}  {why}")
-else:
-    print(f"clients: {kept[1]} of {kept[0]} played both matches")
+    print(f"clients in the lost room server's rooms when it went: {len(in_lost)}; told why: {lost_told}")
+    for how, count in sorted(told_how.items(), key=lambda kv: -kv[1]): print(f"  {count:4d}  {how}")
+    print(f"  then {lost_went_on} played both their matches (the directory sent them to another room server), "
+          f"{sum(lost_gave_up.values())} gave up:")
+    for why, count in sorted(lost_gave_up.items(), key=lambda kv: -kv[1]): print(f"  {count:4d}  {why}")
 
 times, status = {"signin.php": [], "getplayerinfo.php": []}, {}
 for line in open(os.path.join(work, "nginx", "logs", "stormdrop-access.log")):
