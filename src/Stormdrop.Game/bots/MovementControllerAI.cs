@@ -80,7 +80,7 @@ public sealed class MovementControllerAI : Behaviour
     void ReadItemPickUps()
     {
         itemPickUps.Clear();
-        foreach (var o in Scene.FindAllWithTag("ItemPickUps"))
+        foreach (var o in Scene.WithTag("ItemPickUps"))
             itemPickUps.Add(new itemPickUp(o.Name, o.Transform.Position, BotArms.OfferedItem(o)));
     }
 
