@@ -211,7 +211,8 @@ public static class GameServerLoadBench
         var options = new GameServerOptions();
         await using var database = GameDatabase.Create(databaseName);
         await database.InitialiseAsync(options.Catalogue, NameRules.Skeleton);
-        var store = new GameStore(database);
+        var accounts = new AccountStore(database);
+        var sessionStore = new SessionStore(database);
         var hash = PasswordHasher.Hash(Password);
         var sessions = new (byte[] Form, string Token)[count];
         var now = DateTimeOffset.UtcNow;
@@ -221,7 +222,7 @@ public static class GameServerLoadBench
         {
             var name = "LOAD" + i.ToString("D6", CultureInfo.InvariantCulture);
             var key = AccountNames.KeyOf(name);
-            var created = await store.CreateAccountAsync(key, NameRules.Skeleton(key), "", hash, options.StartingCoins, options.MaxLives, now.ToUnixTimeMilliseconds());
+            var created = await accounts.CreateAsync(key, NameRules.Skeleton(key), "", hash, options.StartingCoins, options.MaxLives, now.ToUnixTimeMilliseconds());
             if (created.AccountId is not { } id)
             {
                 throw new InvalidOperationException($"account {name} was refused: {created.Refusal}");
@@ -229,7 +230,7 @@ public static class GameServerLoadBench
 
             var token = SessionTokens.NewToken();
             var issued = DateTimeOffset.UtcNow;
-            await store.AddSessionAsync(id, SessionTokens.HashOf(token), (issued + options.TokenLifetime).ToUnixTimeMilliseconds(), issued.ToUnixTimeMilliseconds());
+            await sessionStore.AddAsync(id, SessionTokens.HashOf(token), (issued + options.TokenLifetime).ToUnixTimeMilliseconds(), issued.ToUnixTimeMilliseconds());
             sessions[i] = (Encoding.UTF8.GetBytes("username=" + name), token);
         });
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

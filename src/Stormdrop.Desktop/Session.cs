@@ -1,10 +1,11 @@
 using System.Globalization;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.GameServer;
 using Stormdrop.Rooms;
 
@@ -132,7 +133,11 @@ sealed class Session : IAsyncDisposable
         MatchScene.Register(client);
         int colon = room.LastIndexOf(':');
         _udp = new UdpClientTransport(room[..colon], int.Parse(room[(colon + 1)..], CultureInfo.InvariantCulture));
-        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock())) { UsesTickets = usesTickets };
+        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock()))
+        {
+            UsesTickets = usesTickets,
+            RetargetServer = _udp.Retarget,
+        };
         MatchScene.RegisterResources(network);
         return network;
     }

@@ -52,9 +52,9 @@ public sealed class CameraController : Behaviour
 
     protected override void Awake()
     {
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         smoothSpeed = MovementController.SettingInt(Client.Prefs, "cs") + 2;
-        target ??= Scene.Find("Helicopter");
+        target ??= Scene.Find(ObjectNames.Helicopter);
         desiredPos = Transform.Position;
         desiredRot = Transform.Rotation;
     }
@@ -102,9 +102,9 @@ public sealed class CameraController : Behaviour
         // No character of that name (a storm death, say): watch a living participant instead.
         var living = _living;
         living.Clear();
-        foreach (var o in Scene.WithTag("Player")) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
-        foreach (var o in Scene.WithTag("Enemy")) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
-        foreach (var o in Scene.WithTag("PlayerAI")) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.WithTag(Tags.Player)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.WithTag(Tags.Enemy)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.WithTag(Tags.PlayerAI)) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
         if (living.Count > 0) target = living[Client.Random.Range(0, Math.Max(1, living.Count - 1))];
         // Drawn once, kept: the view does not jump to another participant at every frame.
         if (localOut && target != null) watched = target;
@@ -149,7 +149,7 @@ public sealed class CameraController : Behaviour
         foreach (var hit in _hits)
         {
             var root = hit.Collider.Transform.Root.Object;
-            if (root.CompareTag("Player") || root.CompareTag("Enemy") || root.CompareTag("PlayerAI")) continue;
+            if (root.CompareTag(Tags.Player) || root.CompareTag(Tags.Enemy) || root.CompareTag(Tags.PlayerAI)) continue;
             // Hits come nearest first: the first wall is the one that matters.
             free = Math.Min(free, Math.Max(0.3f, hit.Distance - wallMargin));
             break;
