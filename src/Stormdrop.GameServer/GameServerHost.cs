@@ -222,7 +222,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var store = new GameStore(database);
         var passwords = new PasswordWork(options.PasswordHashConcurrency);
         app.Lifetime.ApplicationStopped.Register(passwords.Dispose);
-        LumbrixRoutes.Map(app, new GameEndpoints(store, options, passwords, push), store, options);
+        LumbrixRoutes.Map(app, new GameEndpoints(store, options, passwords, push, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Settlement")), store, options);
         PushRoutes.Map(app, push, store, options);
         return app;
     }

@@ -14,8 +14,9 @@ namespace Stormdrop.GameServer.Endpoints;
 /// The game server's operations, one method per endpoint file. Methods taking an <see cref="AccountRow"/> run
 /// only after the request's bearer token has been matched to the account its "username" names.
 /// </summary>
-sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push)
+sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordWork passwords, PushHub push, ILogger log)
 {
+    readonly UnhostedSettlement unhosted = new(options, store.Dialect, log);
     readonly RateLimiter limits = new(options.Time);
     readonly SignInGuard guard = new(options, store);
     readonly ShopSchedule shop = new(options.Offers, options.Catalogue);
@@ -523,11 +524,8 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
     /// <summary>
     /// Settles the account's oldest open match (one that <c>setlives.php</c> opened) with the reported totals,
     /// exactly once; the same report sent again (its answer lost on the way) gets the first answer again.
-    /// A match of a hosted room is settled from its host's record (<see cref="SettleFromRecordAsync"/>). Any other is
-    /// settled from the report: the gain is the reported experience minus the stored one and may not exceed what the
-    /// match could have produced in the time it has been open (<see cref="MatchScore.MaxGain"/>); the level and the
-    /// coins must be the ones the server derives from it (<see cref="LevelCurve"/>, one coin per 20 points).
-    /// A gain that only a win explains is accepted from one account per room. Any refusal changes nothing.
+    /// A match of a hosted room is settled from its host's record (<see cref="SettleFromRecordAsync"/>), any other from
+    /// the report within what the match could have produced (<see cref="UnhostedSettlement"/>). Any refusal changes nothing.
     /// </summary>
     public Task<Answer> UpdateAfterGameAsync(FormFields form, AccountRow account)
     {
@@ -560,43 +558,7 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
                 return await SettleFromRecordAsync(tx, match, level, exp, coins, report);
             }
 
-            var now = NowMs;
-            // One player plays one match at a time: matches opened together share the time since the last settlement,
-            // or lives used at once would each be paid for the same minutes.
-            var playedFrom = Math.Max(match.OpenedMs, await tx.LastSettlementMsAsync());
-            var secondsOpen = Math.Min(Math.Max(0, now - playedFrom) / 1000.0, options.MaxMatchDuration.TotalSeconds);
-            long gained = (long)exp - a.Exp;
-            var bound = MatchScore.MaxGain(secondsOpen);
-            if (gained < 0 || gained > bound)
-            {
-                return Answer.Unprocessable("experience outside what the match could give");
-            }
-
-            var expectedLevel = LevelCurve.LevelAfterMatch(a.Level, exp);
-            if (level != expectedLevel || coins != MatchScore.CoinsFor((int)gained))
-            {
-                return Answer.Unprocessable("level or coins do not follow from the experience");
-            }
-
-            // Without a win a match gives at most the bound less the win's points.
-            var won = gained > bound - MatchScore.WinPoints;
-            if (won && match.RoomName.Length == 0)
-            {
-                // A room holds one winner; a match that names none has no room to have won.
-                return Answer.Unprocessable("a win needs the room it was won in");
-            }
-
-            if (won)
-            {
-                var window = (long)options.MaxMatchDuration.TotalMilliseconds;
-                if (await tx.RoomAlreadyWonAsync(match.RoomName, match.OpenedMs - window, match.OpenedMs + window, store.Dialect))
-                {
-                    return Answer.Unprocessable("the room's win has been reported by another player");
-                }
-            }
-
-            await tx.SettleMatchAsync(match.Id, now, won, report);
-            return await ApplySettlementAsync(tx, level, exp, coins, now);
+            return await unhosted.SettleAsync(tx, match, level, exp, coins, report);
         });
     }
 
@@ -604,7 +566,8 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
     /// Settles a hosted room's match from its host's signed record: the score is the one the record gives this player,
     /// and the report's claim must agree with it within <see cref="MatchScore.ClaimTolerance"/> (the two sides measure
     /// survival on their own clocks), its level and coins following from its experience as usual. The win flag is set
-    /// for the record's winner only. Until the record comes the report waits; after the grace it is refused.
+    /// for the record's winner only. Until the record comes the report waits; after the grace it is settled as a report
+    /// that no host recorded (<see cref="UnhostedSettlement"/>).
     /// </summary>
     async Task<Answer> SettleFromRecordAsync(AccountTransaction tx, OpenMatch match, int level, int exp, int coins, string report)
     {
@@ -614,9 +577,15 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         if (record is null)
         {
             var due = match.OpenedMs + (long)(options.MaxMatchDuration + options.MatchRecordGrace).TotalMilliseconds;
-            return now < due
-                ? new Answer(StatusCodes.Status202Accepted, WaitingForRecord, RetryAfter: TimeSpan.FromSeconds(10))
-                : Answer.Refused("no match record for the room");
+            if (now < due)
+            {
+                return new Answer(StatusCodes.Status202Accepted, WaitingForRecord, RetryAfter: TimeSpan.FromSeconds(10));
+            }
+
+            // The room lost its host before the end (or never got one): its players are paid as in a room without
+            // one, within what the match could give and without a win, rather than not at all.
+            log.LogWarning("No match record came for room \"{Room}\": {Account}'s report is settled as one no host recorded", match.RoomName, a.Name);
+            return await unhosted.SettleAsync(tx, match, level, exp, coins, report);
         }
 
         if (record.Find(a.Name) is not { } me)
@@ -640,38 +609,11 @@ sealed class GameEndpoints(GameStore store, GameServerOptions options, PasswordW
         // The record's figures are what is paid, not the claim's.
         var settledExp = (int)Math.Min(int.MaxValue, (long)a.Exp + parts.Total);
         await tx.SettleMatchAsync(match.Id, now, record.Won(a.Name), report);
-        return await ApplySettlementAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
+        return await MatchPayout.ApplyAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
     }
 
     /// <summary>The answer of a hosted room's report whose record has not come yet.</summary>
     public const string WaitingForRecord = "waiting for the match record";
-
-    async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
-    {
-        var a = tx.Account;
-        var levelledUpToEven = level > a.Level && GameRules.LevelEarnsBox(level);
-        a.Level = level;
-        a.Exp = exp;
-        a.Coins = AddClamped(a.Coins, coins);
-        if (coins > 0)
-        {
-            await tx.RecordCoinsAsync(coins, "match", now);
-        }
-
-        if (levelledUpToEven && a.BoxClaims > 0)
-        {
-            a.KestraBoxes++;
-        }
-        else if (levelledUpToEven)
-        {
-            a.BoxesDue++;
-        }
-
-        // A box asked for early waits for this settlement only.
-        a.BoxClaims = 0;
-        await tx.SaveAsync();
-        return Answer.Ok(Accepted);
-    }
 
     /// <summary>
     /// Adds the kestra box that a settled level-up to an even level earned. The client sends this request together
