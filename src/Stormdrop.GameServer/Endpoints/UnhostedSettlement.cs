@@ -27,7 +27,8 @@ sealed class UnhostedSettlement(GameServerOptions options, SqlDialect dialect, I
         var a = tx.Account;
         var now = NowMs;
         var playedFrom = Math.Max(match.OpenedMs, await tx.LastSettlementMsAsync());
-        var secondsOpen = Math.Min(Math.Max(0, now - playedFrom) / 1000.0, options.MaxMatchDuration.TotalSeconds);
+        var longest = options.MaxMatchDuration.TotalSeconds;
+        var secondsOpen = options.MatchesAtAnySpeed ? longest : Math.Min(Math.Max(0, now - playedFrom) / 1000.0, longest);
         long claimed = (long)exp - a.Exp;
         var bound = MatchScore.MaxGain(secondsOpen, withWin: !winsFromRecordsOnly);
         long paid = claimed;

@@ -196,6 +196,20 @@ public sealed class MatchReportTests
         Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM matches WHERE won = 1"));
     }
 
+    [Theory]
+    [InlineData(6475, HttpStatusCode.OK)]                  // the longest match's bound (20 minutes), at once
+    [InlineData(6476, HttpStatusCode.UnprocessableEntity)]
+    public async Task A_server_whose_matches_run_at_any_speed_bounds_a_report_by_the_longest_match(int exp, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o with { MatchesAtAnySpeed = true });
+        var alice = await server.SignUpAsync("ALICE");
+        await alice.StartMatchAsync("ROOM-1");
+
+        var reply = await alice.ReportAsync(2, exp, exp / 20);
+
+        Assert.Equal(status, reply.Status);
+    }
+
     [Fact]
     public async Task A_kestra_box_is_due_only_for_a_settled_level_up_to_an_even_level()
     {
