@@ -341,6 +341,7 @@ public sealed class RoomHub
             }
             foreach (var room in _rooms.Values)
             {
+                if (room.AwaitsHost && now - room.OpenedAt > Options.HostWaitSeconds) GiveUpHost(room);
                 bool joinable = room.Open && room.Visible && room.HasSpace;
                 string? why = now - room.OpenedAt > Options.MaxRoomSeconds ? $"room {room.Name} is older than {Options.MaxRoomSeconds:0} s"
                     : !joinable && now - Math.Max(room.LastTrafficAt, room.OpenedAt) > Options.StaleRoomSeconds
@@ -588,7 +589,11 @@ public sealed class RoomHub
         if (peer.IsHost)
         {
             // A host's random join is its offer to host: it is answered by the join of the next room a player opens.
-            if (!peer.WaitsForRoom)
+            if (RoomAwaitingHost(peer.Version) is { } waiting)
+            {
+                SeatLateHost(peer, waiting);
+            }
+            else if (!peer.WaitsForRoom)
             {
                 peer.WaitsForRoom = true;
                 _idleHosts.Add(peer);
@@ -667,9 +672,11 @@ public sealed class RoomHub
         }
         long order = ++_roomsCreated;
         var host = peer.IsHost ? null : IdleHostFor(peer.Version);
+        // A room the hub names waits for a host when none is free, so it is a hosted room either way.
+        bool awaitsHost = host == null && _hostKey != null && !peer.IsHost && name.Length == 0;
         if (name.Length == 0)
         {
-            string prefix = (host != null ? HubOptions.HostedRoomPrefix : "") + Options.RoomNamePrefix;
+            string prefix = (host != null || awaitsHost ? HubOptions.HostedRoomPrefix : "") + Options.RoomNamePrefix;
             do name = prefix + order.ToString(System.Globalization.CultureInfo.InvariantCulture); while (_rooms.ContainsKey(name) && ++order > 0);
         }
         else if (_rooms.ContainsKey(name))
@@ -677,7 +684,7 @@ public sealed class RoomHub
             Fail(peer, JoinFailure.NameTaken, $"a room named \"{name}\" exists");
             return;
         }
-        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address) { OpenedAt = Now };
+        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address) { OpenedAt = Now, AwaitsHost = awaitsHost };
         _rooms.Add(name, room);
         _quota.Opened(room, peer);
         _log($"room {name} opened (max {maxPlayers} players, version \"{peer.Version}\")");
@@ -688,11 +695,39 @@ public sealed class RoomHub
             host.WaitsForRoom = false;
             lock (room) JoinLocked(host, room, host.NickName, new Dictionary<string, object?>(), 0);
         }
+        else if (awaitsHost)
+        {
+            _log($"room {name} opened while no match host waits for version \"{peer.Version}\": it has no master until the next host comes (at most {Options.HostWaitSeconds:0} s)");
+        }
         else if (_hostKey != null)
         {
             _log($"room {name} opened without a match host: none is waiting for version \"{peer.Version}\"");
         }
         AddToRoom(peer, room, nick, properties);
+    }
+
+    /// <summary>The oldest room of the version that waits for a host and still holds players, or null.</summary>
+    HubRoom? RoomAwaitingHost(string version)
+    {
+        HubRoom? found = null;
+        foreach (var room in _rooms.Values)
+        {
+            if (room.AwaitsHost && room.Version == version && room.PlayerCount > 0 && (found == null || room.Order < found.Order)) found = room;
+        }
+        return found;
+    }
+
+    /// <summary>Seats a host in a room that opened without one and makes it the master; the match has not started, for
+    /// no one could start it.</summary>
+    void SeatLateHost(HubPeer host, HubRoom room)
+    {
+        lock (room)
+        {
+            JoinLocked(host, room, host.NickName, new Dictionary<string, object?>(), 0);
+            room.AwaitsHost = false;
+            SendOthers(room, host, new MasterChangedMessage(host.Actor));
+        }
+        _log($"room {room.Name}: match host {host.NickName} (#{host.Actor}) seated {Now - room.OpenedAt:0.0} s after it opened, its master client");
     }
 
     HubPeer? IdleHostFor(string version)
@@ -741,6 +776,8 @@ public sealed class RoomHub
         peer.Room = room;
         peer.Actor = room.NextActor++;
         if (peer.IsHost) room.Host = peer.Actor;
+        // A host that comes to a room waiting for one is its master from its first message on.
+        if (peer.IsHost && room.AwaitsHost) room.Master = peer.Actor;
         peer.BufferedBytes = 0;
         peer.OwnedObjects = 0;
         peer.PropertyBytes = propertyBytes;
@@ -748,7 +785,7 @@ public sealed class RoomHub
         foreach (var (key, value) in properties) peer.Properties[key] = value;
         room.Players.Add(peer.Actor, peer);
         room.RefreshMembers();
-        if (room.Players.Count == 1) room.Master = peer.Actor;
+        if (room.Players.Count == 1 && !room.AwaitsHost) room.Master = peer.Actor;
 
         // A match host is listed to no one, itself included: the players of a room are its participants.
         var players = room.Players.Values.Where(p => !p.IsHost).Select(Record).ToList();
@@ -824,6 +861,17 @@ public sealed class RoomHub
             SendAll(room, new OwnerChangedMessage(o.ViewId, o.Owner));
         }
         _log($"room {room.Name}: master client is now #{room.Master}");
+    }
+
+    /// <summary>A room that waited too long for a host goes on without one: its first player is the master client.</summary>
+    void GiveUpHost(HubRoom room)
+    {
+        lock (room)
+        {
+            room.AwaitsHost = false;
+            _log($"room {room.Name} waited {Options.HostWaitSeconds:0} s for a match host and goes on without one");
+            PassMaster(room);
+        }
     }
 
     /// <summary>Closes a room that no player holds any more; a host still seated in it has nothing left to host.</summary>
