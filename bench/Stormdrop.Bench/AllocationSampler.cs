@@ -13,20 +13,20 @@ public sealed class AllocationSampler : EventListener
 
     public bool Counting { get => _counting; set => _counting = value; }
 
-    protected override void OnEventSourceCreated(EventSource source)
+    protected override void OnEventSourceCreated(EventSource eventSource)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)GcKeyword);
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)GcKeyword);
     }
 
-    protected override void OnEventWritten(EventWrittenEventArgs e)
+    protected override void OnEventWritten(EventWrittenEventArgs eventData)
     {
-        if (!_counting || e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
-        int typeAt = e.PayloadNames?.IndexOf("TypeName") ?? -1;
-        int amountAt = e.PayloadNames?.IndexOf("AllocationAmount64") ?? -1;
+        if (!_counting || eventData.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.Payload is null) return;
+        int typeAt = eventData.PayloadNames?.IndexOf("TypeName") ?? -1;
+        int amountAt = eventData.PayloadNames?.IndexOf("AllocationAmount64") ?? -1;
         if (typeAt < 0) return;
-        string type = e.Payload[typeAt]?.ToString() ?? "?";
-        long amount = amountAt >= 0 && e.Payload[amountAt] is ulong a ? (long)a : 100_000;
+        string type = eventData.Payload[typeAt]?.ToString() ?? "?";
+        long amount = amountAt >= 0 && eventData.Payload[amountAt] is ulong a ? (long)a : 100_000;
         _bytes.AddOrUpdate(type, amount, (_, v) => v + amount);
     }
 

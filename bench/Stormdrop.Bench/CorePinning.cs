@@ -28,7 +28,7 @@ public static class CorePinning
         foreach (int c in chosen) mask |= 1L << c;
         if (chosen.Any(c => c >= 63)) return null;
         var self = Process.GetCurrentProcess();
-        self.ProcessorAffinity = (IntPtr)mask; // the main thread; a child started from it inherits the mask
+        self.ProcessorAffinity = new IntPtr(mask); // the main thread; a child started from it inherits the mask
         string list = string.Join(",", chosen);
         Console.WriteLine($"bench: pinned to {cores} of {allowed.Count} cores (core {list}), starting again there");
         var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };

@@ -155,7 +155,8 @@ public static class GameServerLoadBench
         await using (var database = GameDatabase.Create(databasePath))
         {
             await database.InitialiseAsync(options.Catalogue, NameRules.Skeleton);
-            var store = new GameStore(database);
+            var accounts = new AccountStore(database);
+            var sessions = new SessionStore(database);
             var hash = PasswordHasher.Hash(Password);
             var lines = new string[count];
             var now = DateTimeOffset.UtcNow;
@@ -164,7 +165,7 @@ public static class GameServerLoadBench
             {
                 var name = "LOAD" + i.ToString("D6", CultureInfo.InvariantCulture);
                 var key = AccountNames.KeyOf(name);
-                var created = await store.CreateAccountAsync(key, NameRules.Skeleton(key), "", hash, options.StartingCoins, options.MaxLives, now.ToUnixTimeMilliseconds());
+                var created = await accounts.CreateAsync(key, NameRules.Skeleton(key), "", hash, options.StartingCoins, options.MaxLives, now.ToUnixTimeMilliseconds());
                 if (created.AccountId is not { } id)
                 {
                     throw new InvalidOperationException($"account {name} was refused: {created.Refusal}");
@@ -172,7 +173,7 @@ public static class GameServerLoadBench
 
                 var token = SessionTokens.NewToken();
                 var issued = DateTimeOffset.UtcNow;
-                await store.AddSessionAsync(id, SessionTokens.HashOf(token), (issued + options.TokenLifetime).ToUnixTimeMilliseconds(), issued.ToUnixTimeMilliseconds());
+                await sessions.AddAsync(id, SessionTokens.HashOf(token), (issued + options.TokenLifetime).ToUnixTimeMilliseconds(), issued.ToUnixTimeMilliseconds());
                 lines[i] = name + " " + token;
             }
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using Stormdrop.Engine;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 
 /// <summary>
 /// `match`: whole headless matches of one scripted player and nineteen bots, several seeds, on this thread,

@@ -308,6 +308,9 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 /// <summary>Makes up simple sounds from clip names: pure functions of the name, the same every run.</summary>
 static class SoundSynth
 {
+    /// <summary>C major, rising: the notes of a win or a reward.</summary>
+    static readonly float[] WinChord = [523.25f, 659.25f, 783.99f];
+
     public static float[] ForName(string name, float length, int rate)
     {
         string n = name.ToLowerInvariant();
@@ -325,7 +328,7 @@ static class SoundSynth
         if (Has(n, "click", "button", "ui", "select", "tap"))
             return Tone(Len(length, 0.06f, 0.1f), rate, 880f, decay: 40f, volume: 0.4f);
         if (Has(n, "win", "victory", "level", "reward", "coin", "pickup", "loot"))
-            return Arpeggio(Len(length, 0.35f, 0.8f), rate, new[] { 523.25f, 659.25f, 783.99f }, volume: 0.4f);
+            return Arpeggio(Len(length, 0.35f, 0.8f), rate, WinChord, volume: 0.4f);
         float freq = 300f + seed % 600;
         return Tone(Len(length, 0.2f, 1f), rate, freq, decay: 6f, volume: 0.35f);
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Stormdrop.Game;
 using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.Desktop;

@@ -1,3 +1,4 @@
+using Stormdrop.Game.Lobby;
 using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.Desktop;
@@ -46,7 +47,7 @@ public sealed record DesktopOptions
     /// <summary>Participants (players and bots) of a match this client runs as master.</summary>
     public int Participants { get; init; } = Game.Match.GameManager.MaxParticipants;
     /// <summary>Seconds the autoplayed lobby keeps trying an unreachable game server or room server before it gives up.</summary>
-    public double GiveUp { get; init; } = Game.Platform.RetryBackoff.DefaultGiveUp;
+    public double GiveUp { get; init; } = RetryBackoff.DefaultGiveUp;
     /// <summary>A lobby panel to open once the main menu shows (see <see cref="Game.Lobby.LobbyPanelOpener.Names"/>).</summary>
     public string? LobbyPanel { get; init; }
 

@@ -1,3 +1,6 @@
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Runners;
+
 namespace Stormdrop.Desktop;
 
 /// <summary>Steps a client without a window or graphics: no Raylib call is made on this path.</summary>
@@ -20,7 +23,7 @@ static class HeadlessRunner
 
     public static int Run(Stormdrop.Engine.GameClient client, DesktopOptions options, Session session)
     {
-        if (options.Scene == Stormdrop.Game.Content.MatchScene.Name) return RunMatch(client, options, session);
+        if (options.Scene == Stormdrop.Game.Match.MatchScene.Name) return RunMatch(client, options, session);
         if (options.Screenshot != null || options.ScreenshotEvery > 0)
             Console.Error.WriteLine("stormdrop: screenshots need a window; they are skipped when headless.");
         if (options.Frames is null)
@@ -53,7 +56,7 @@ static class HeadlessRunner
         long frames = options.Frames ?? long.MaxValue;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var server = client.Services.Find<Stormdrop.Game.Server.GameServerConnection>();
-        var result = Stormdrop.Game.Platform.HeadlessMatch.Run(client, frames, dt, frame =>
+        var result = Stormdrop.Game.Runners.HeadlessMatch.Run(client, frames, dt, frame =>
         {
             while (client.Screen.TryTakeCapture(out _)) { }
             server?.WaitForAnswers(ServerWait);

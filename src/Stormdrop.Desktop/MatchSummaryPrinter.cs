@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Runners;
 
 namespace Stormdrop.Desktop;
 

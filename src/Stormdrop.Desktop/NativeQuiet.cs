@@ -28,7 +28,12 @@ static class NativeQuiet
         {
             saved = dup(StandardError);
             nul = open("/dev/null", WriteOnly);
-            if (saved >= 0 && nul >= 0) dup2(nul, StandardError);
+            // Should the redirect fail, standard error simply stays where it was.
+            if (saved >= 0 && nul >= 0 && dup2(nul, StandardError) < 0)
+            {
+                _ = close(saved);
+                saved = -1;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -40,12 +45,13 @@ static class NativeQuiet
         }
         finally
         {
+            // Nothing useful is left to do if restoring fails: the descriptors are closed either way.
             if (saved >= 0)
             {
-                dup2(saved, StandardError);
-                close(saved);
+                _ = dup2(saved, StandardError);
+                _ = close(saved);
             }
-            if (nul >= 0) close(nul);
+            if (nul >= 0) _ = close(nul);
         }
     }
 }

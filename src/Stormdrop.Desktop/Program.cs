@@ -1,5 +1,8 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Match;
+using Stormdrop.Game.Runners;
+using Stormdrop.Game.World;
 using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.Desktop;

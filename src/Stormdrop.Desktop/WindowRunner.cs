@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stormdrop.Desktop.Input;
 using Stormdrop.Desktop.Rendering;
 using Stormdrop.Engine;
+using Stormdrop.Game;
 using Stormdrop.Game.Controls;
 
 namespace Stormdrop.Desktop;
@@ -148,7 +149,7 @@ static class WindowRunner
     /// <summary>The camera's blur flag dims and softens the view behind menus and end screens.</summary>
     static void DrawBlur(GameClient client)
     {
-        var main = client.Scene.Find("Main Camera")?.Get<Stormdrop.Engine.Camera>();
+        var main = client.Scene.Find(ObjectNames.MainCamera)?.Get<Stormdrop.Engine.Camera>();
         if (main is not { Blur: true }) return;
         // A figure shown by a camera of its own stays sharp: only the main view is dimmed.
         foreach (var cam in client.Scene.FindAll<Stormdrop.Engine.Camera>())

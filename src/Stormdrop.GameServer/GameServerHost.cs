@@ -219,11 +219,18 @@ public sealed class GameServerHost : IAsyncDisposable
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(DatabaseHealthCheck.ReadyTag) });
 
-        var store = new GameStore(database);
+        var accounts = new AccountStore(database);
+        var sessions = new SessionStore(database);
         var passwords = new PasswordWork(options.PasswordHashConcurrency);
         app.Lifetime.ApplicationStopped.Register(passwords.Dispose);
-        LumbrixRoutes.Map(app, new GameEndpoints(store, options, passwords, push, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Settlement")), store, options);
-        PushRoutes.Map(app, push, store, options);
+        LumbrixRoutes.Map(app, sessions, options,
+            new AccountEndpoints(accounts, sessions, new SignInPairStore(database), options, passwords, push),
+            new ProfileEndpoints(accounts, options),
+            new EconomyEndpoints(accounts, options),
+            new MatchEndpoints(accounts, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Settlement")),
+            new MatchRecordEndpoint(new MatchRecordStore(database), options),
+            new RoomTicketEndpoint(options));
+        PushRoutes.Map(app, push, accounts, sessions, options);
         return app;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 
@@ -15,10 +16,10 @@ static class MouseAim
     public static Vector2? Stick(GameClient client)
     {
         var scene = client.Scene;
-        var player = scene.FindIncludingInactive("GameManager")?.Get<GameManager>()?.myPlayer;
+        var player = scene.FindIncludingInactive(ObjectNames.GameManager)?.Get<GameManager>()?.myPlayer;
         if (player == null || player.IsDestroyed) return null;
         if (!ShotAim.ScreenRay(scene, client.Screen, client.Input.Pointer, out var origin, out var dir)) return null;
-        var t = scene.Find("Main Camera")!.Transform;
+        var t = scene.Find(ObjectNames.MainCamera)!.Transform;
         float planeY = player.Transform.Position.Y + 1f;
         if (MathF.Abs(dir.Y) < 1e-4f) return null;
         float along = (planeY - origin.Y) / dir.Y;

@@ -34,7 +34,7 @@ public sealed class AttackControllerAI : Behaviour
     {
         wc = Object.Get<WeaponController>();
         allParticles ??= wc?.particleContainer;
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         mc = Object.Get<MovementControllerAI>();
         walkingSound ??= Object.Get<AudioSource>();
         _view = Object.Get<NetworkView>();

@@ -10,10 +10,6 @@ namespace Stormdrop.Game.Bots;
 /// </summary>
 public sealed class MovementControllerAI : Behaviour
 {
-    /// <summary>The guns a bot walks to; the flame thrower and the consumables are left lying.</summary>
-    public static readonly string[] WantedGuns =
-        { "Pistol", "AssaultRifleA", "ShotgunA", "SubMachineGun", "LightMachineGun", "RocketLauncher", "Lasergun" };
-
     public const float ParachuteRay = 60f;
     public const float LandingRay = 3f;
     public const float MaxClimb = 10f;
@@ -69,7 +65,7 @@ public sealed class MovementControllerAI : Behaviour
     protected override void Start()
     {
         wp = Object.Get<WeaponController>();
-        var points = Scene.FindAllWithTag("WayPoint");
+        var points = Scene.FindAllWithTag(Tags.WayPoint);
         Client.Log.Message("Waypoints: " + points.Count, LogCategories.Bots);
         foreach (var p in points) wayPoints.Add(p.Transform.Position);
         ReadItemPickUps();
@@ -80,7 +76,7 @@ public sealed class MovementControllerAI : Behaviour
     void ReadItemPickUps()
     {
         itemPickUps.Clear();
-        foreach (var o in Scene.FindAllWithTag("ItemPickUps"))
+        foreach (var o in Scene.FindAllWithTag(Tags.ItemPickUps))
             itemPickUps.Add(new itemPickUp(o.Name, o.Transform.Position, BotArms.OfferedItem(o)));
     }
 
@@ -180,7 +176,7 @@ public sealed class MovementControllerAI : Behaviour
     static bool IsAlive(SceneObject o)
     {
         if (o.IsDestroyed) return false;
-        return o.Tag == "PlayerAI"
+        return o.Tag == Tags.PlayerAI
             ? o.Get<PlayerControllerAI>() is { _isAlive: true }
             : o.Get<PlayerController>() is { _isAlive: true };
     }
@@ -202,7 +198,7 @@ public sealed class MovementControllerAI : Behaviour
         var down = -Transform.Up;
         Scene.Physics.RaycastAll(position - down * lift, down, _downHits, ParachuteRay + lift, includeTriggers: true);
         int first = _downHits.FindIndex(h => World.WaterController.StopsDropRay(h.Collider));
-        if (first < 0 || _downHits[first].Object.Name == "Helicopter") return;
+        if (first < 0 || _downHits[first].Object.Name == ObjectNames.Helicopter) return;
         parachute = true;
         if (_downHits[first].Distance - lift < LandingRay)
         {
@@ -318,7 +314,7 @@ public sealed class MovementControllerAI : Behaviour
         return found;
     }
 
-    static readonly string[] OpponentTags = { "Enemy", "Player", "PlayerAI" };
+    static readonly string[] OpponentTags = { Tags.Enemy, Tags.Player, Tags.PlayerAI };
 
     /// <summary>A line between the two chests that meets anything but the opponent itself.</summary>
     bool SightBlocked(Vector3 position, SceneObject opponent)
@@ -334,7 +330,8 @@ public sealed class MovementControllerAI : Behaviour
         itemPickUp? found = null;
         foreach (var p in itemPickUps)
         {
-            if (Array.IndexOf(WantedGuns, p.currentWeapon) < 0) continue;
+            // The guns whose loot entry says so; the flame thrower and the consumables are left lying.
+            if (!Content.Weapons.BotsFetch(p.currentWeapon)) continue;
             if (!(Vector3.Distance(p.position, position) < pickUpRange) || !(p.position.Y - position.Y < MaxClimb)) continue;
             if (_ownDrop is { } drop && Flat(p.position - drop).Length() < OwnDropRadius) continue;
             found = p;

@@ -44,9 +44,9 @@ public sealed class PlayerControllerAI : Behaviour
 
     protected override void Awake()
     {
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         wc = Object.Get<WeaponController>();
-        zoneManager = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        zoneManager = Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();
         if (gm != null)
         {
             gm.EnableMisc(Object, 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Match;
 
 namespace Stormdrop.Game.Bots;
 
@@ -16,7 +17,7 @@ public sealed class WayPointPositioner : Behaviour
         // The sea is a trigger volume, so triggers are asked for; other triggers (loot, storm) are looked through.
         foreach (var hit in Scene.Physics.RaycastAll(Transform.Position, -Vector3.UnitY, RayLength, Layers.Everything, includeTriggers: true))
         {
-            if (hit.Object.Name == Content.MatchScene.WaterName)
+            if (hit.Object.Name == MatchScene.WaterName)
             {
                 Destroy(Object);
                 return;

@@ -115,7 +115,7 @@ public sealed class PlayerControls : IFrameHook
     static bool InPlay(GameClient client, Vector2 centre)
     {
         var scene = client.Scene;
-        if (scene.Find("GameManager")?.Get<GameManager>() is not { isJumped: true, gameEnded: false } gm) return false;
+        if (scene.Find(ObjectNames.GameManager)?.Get<GameManager>() is not { isJumped: true, gameEnded: false } gm) return false;
         if (gm.myPlayer is not { IsDestroyed: false } me || me.Get<Player.PlayerController>() is not { _isAlive: true }) return false;
         foreach (var menu in scene.Tracked<PauseMenu>()) if (menu.IsOpen) return false;
         foreach (var map in scene.Tracked<MinimapController>()) if (map.isFullMap) return false;

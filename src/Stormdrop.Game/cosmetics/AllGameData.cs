@@ -8,7 +8,7 @@ namespace Stormdrop.Game.Cosmetics;
 /// </summary>
 public sealed class AllGameData : Behaviour
 {
-    public const string ObjectName = "AllGameData";
+    public const string ObjectName = ObjectNames.AllGameData;
 
     public List<ItemImage> bodyImages = new();
     public List<ItemImage> miscImages = new();

@@ -1,5 +1,4 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;

@@ -1,5 +1,5 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
 using Stormdrop.Shared;

@@ -64,7 +64,7 @@ public sealed class MatchReferee : Behaviour
         if (_client != null) _client.CallReceived -= OnCall;
     }
 
-    protected override void Start() => _gm = Scene.Find("GameManager")?.Get<GameManager>();
+    protected override void Start() => _gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
 
     Tally TallyOf(string name, bool isBot)
     {
@@ -121,7 +121,7 @@ public sealed class MatchReferee : Behaviour
         if (_gm.startAfterTimeIsSet && _started == default) _started = Client.Services.Get<MatchHostRole>().WallClock.GetUtcNow();
 
         foreach (var p in room.Players) TallyOf(p.NickName, false);
-        foreach (var bot in Scene.WithTag("PlayerAI"))
+        foreach (var bot in Scene.WithTag(Tags.PlayerAI))
             if (IsBot(bot.Name)) TallyOf(bot.Name, true);
 
         var fallen = new List<Tally>();

@@ -1,5 +1,5 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Services;
 
 namespace Stormdrop.Game.Lobby;
 

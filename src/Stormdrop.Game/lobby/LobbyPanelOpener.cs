@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby.Shop;
 
 namespace Stormdrop.Game.Lobby;
 
@@ -44,7 +45,7 @@ public sealed class LobbyPanelOpener : Behaviour
         {
             case Settings:
                 tutorial?.Close();
-                if (lobby.Scene.FindIncludingInactive(Content.LobbySettingsPanel.ObjectName) is not { } settings) return false;
+                if (lobby.Scene.FindIncludingInactive(LobbySettingsPanel.ObjectName) is not { } settings) return false;
                 settings.SetActive(true);
                 return true;
             case Tutorial:
@@ -76,7 +77,7 @@ public sealed class LobbyPanelOpener : Behaviour
                 lobby.bodysv?.Transform.Find(equipped)?.Object.Get<UIButton>()?.Click();
                 return true;
             case Shop:
-                if (tabs.selectedMenu != Content.LobbyMenus.ShopTab) tabs.SelectMenu2();
+                if (tabs.selectedMenu != LobbyMenus.ShopTab) tabs.SelectMenu2();
                 // The tiles take their offers in their first frame; the preview follows.
                 if (scene.Find("Offer0")?.Get<ItemShopItemController>() is not { HasOffer: true } tile) return false;
                 tile.CameraTransformer();

@@ -1,5 +1,4 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Platform;
 
 namespace Stormdrop.Game.Lobby;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;

@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby.Boxes;
 
 namespace Stormdrop.Game.Lobby;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 using Stormdrop.Game.Server;
 using Stormdrop.Game.UI;
 
@@ -85,7 +86,7 @@ public sealed partial class NetworkConnect : Behaviour
 
     protected override void Start()
     {
-        if (Client.Services.Find<Platform.LobbySettings>()?.MaxWaitTime is { } wait) maxWaitTime = wait;
+        if (Client.Services.Find<LobbySettings>()?.MaxWaitTime is { } wait) maxWaitTime = wait;
         waitTimer = maxWaitTime;
         pi = Scene.Find(PlayerInfoController.ObjectName)?.Get<PlayerInfoController>() ?? pi;
         _fader = Scene.Find("Fader")?.Get<Fader>();

@@ -38,7 +38,7 @@ public sealed class PendingReport
             {
                 if (!File.Exists(Path)) return null;
                 // A FIFO or a device in its place would hang the lobby's start: it is refused, left where it is.
-                if (Platform.ProfileFile.ReadText(Path, 4096, out string? problem) is not { } text)
+                if (ProfileFile.ReadText(Path, 4096, out string? problem) is not { } text)
                 {
                     _client.Log.Error($"The kept match report {Path} is not a plain file ({problem}); it is left alone and not sent.");
                     return null;

@@ -12,7 +12,7 @@ namespace Stormdrop.Game.Lobby;
 /// </summary>
 public sealed class PlayerInfoController : Behaviour
 {
-    public const string ObjectName = "PlayerInfo";
+    public const string ObjectName = ObjectNames.PlayerInfo;
     public const int FullLives = 3;
 
     public PlayerInfo PlayerInfo = new();

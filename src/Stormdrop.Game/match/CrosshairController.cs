@@ -31,7 +31,7 @@ public sealed class CrosshairController : Behaviour
     /// <summary>The cross of a hit is drawn this frame.</summary>
     public bool HitShown => Shown && _hitLeft > 0f;
 
-    protected override void Awake() => gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+    protected override void Awake() => gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
 
     protected override void LateUpdate()
     {

@@ -9,14 +9,18 @@ using Stormdrop.Game.Replication;
 using Stormdrop.Game.UI;
 using Stormdrop.Game.World;
 using Stormdrop.Rooms;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Match;
 
 /// <summary>
-/// The hub of a match: the master client's one-time decisions, the countdown and the jump, bot spawning,
-/// the alive count and the end of the match for this client, and the loot messages.
+/// The hub of a match on the scene's "GameManager" object: the master client's one-time decisions, the countdown and the
+/// jump, the landing, and the match's calls. Its fields are the match state that the match's behaviours share; the
+/// match's other jobs each have their own class with their own state: <see cref="BotSchedule"/>, <see cref="MatchRoster"/>,
+/// <see cref="WinDecision"/>, <see cref="EndScreens"/>, <see cref="ScoreScreen"/>, <see cref="KillFeed"/>,
+/// <see cref="LootMessages"/>, <see cref="MatchExit"/> and <see cref="CharacterOutfits"/>.
 /// </summary>
-public sealed partial class GameManager : Behaviour
+public sealed class GameManager : Behaviour
 {
     /// <summary>Participants of a match (players and bots) unless the client's <see cref="MatchSettings"/> say otherwise.</summary>
     public const int MaxParticipants = Stormdrop.Shared.GameRules.MaxParticipants;
@@ -37,6 +41,16 @@ public sealed partial class GameManager : Behaviour
     public const float SpawnDepth = 10f;
     public const float ParachuteRay = 60f;
     public const float LandingRay = 2f;
+    public const int KillFeedLength = 3;
+    public const string DefeatedYou = " DEFEATED YOU!";
+    public const string FigureName = "Celebrater";
+    public const string WinsText = " WINS THE MATCH";
+    public const string NoWinnerText = "NOBODY SURVIVED";
+    public const string StandingObject = "Standing";
+    /// <summary>The banner of a death in the sea.</summary>
+    public const string DrownedBanner = "YOU DROWNED!";
+    public const string LobbyScene = "LobbyV2";
+    public const float LevelBarEpsilon = 0.0001f;
 
     // Match state.
     public bool isJumped;
@@ -76,10 +90,10 @@ public sealed partial class GameManager : Behaviour
     public bool canReturnToLobby = true;
     public bool parachute;
     public bool outOfBorder;
-    public List<float> AICountdowns = new();
-    public int spawnedAICount;
-    public int AICount;
-    public List<KillInfo> killInfo = new();
+    public List<float> AICountdowns => Bots.Countdowns;
+    public int spawnedAICount { get => Bots.Spawned; set => Bots.Spawned = value; }
+    public int AICount { get => Bots.Planned; set => Bots.Planned = value; }
+    public List<KillInfo> killInfo => Feed.Entries;
     public SceneObject? killInfoHolder;
     public Template? killInfoObject;
     public List<LevelExperience> levelExperiences = new();
@@ -90,22 +104,58 @@ public sealed partial class GameManager : Behaviour
     public List<StartLocation> startLocations = new();
     public List<Material> allParachutes = new();
 
-    NetworkRoom Room => Client.Services.Get<NetworkRoom>();
+    public GameManager()
+    {
+        Bots = new BotSchedule(this);
+        Roster = new MatchRoster(this);
+        Win = new WinDecision(this);
+        Ending = new EndScreens(this);
+        Scoring = new ScoreScreen(this);
+        Feed = new KillFeed(this);
+        Loot = new LootMessages(this);
+        Exit = new MatchExit(this);
+    }
+
+    /// <summary>The bots' spawn schedule.</summary>
+    public BotSchedule Bots { get; }
+
+    /// <summary>Who is still in the match.</summary>
+    public MatchRoster Roster { get; }
+
+    /// <summary>The end of the match for this client and its winner.</summary>
+    public WinDecision Win { get; }
+
+    /// <summary>The elimination and winner figures.</summary>
+    public EndScreens Ending { get; }
+
+    /// <summary>The score screen and the report of the match.</summary>
+    public ScoreScreen Scoring { get; }
+
+    /// <summary>The kill feed.</summary>
+    public KillFeed Feed { get; }
+
+    /// <summary>The loot messages.</summary>
+    public LootMessages Loot { get; }
+
+    /// <summary>The ways out of the match.</summary>
+    public MatchExit Exit { get; }
+
+    internal NetworkRoom Room => Client.Services.Get<NetworkRoom>();
 
     /// <summary>This client is a match host: the room's master with no player of its own (see <see cref="Host.MatchHostRole"/>).</summary>
     public bool IsHost => Host.MatchHostRole.Of(Client);
 
     /// <summary>A match host has been this room's master during this match: the end is the host's to decide.</summary>
-    public bool Hosted { get; private set; }
+    public bool Hosted => Win.Hosted;
 
     /// <summary>The winner the host named (empty for none); null until its decision has arrived.</summary>
-    public string? HostWinner { get; private set; }
+    public string? HostWinner => Win.HostWinner;
 
     /// <summary>The placements the host named, best first.</summary>
-    public IReadOnlyList<(int Placement, string Name)> HostPlacements { get; private set; } = [];
+    public IReadOnlyList<(int Placement, string Name)> HostPlacements => Win.HostPlacements;
 
     /// <summary>The winners whose end sequence this client started, in order; empty until the match is decided.</summary>
-    public List<RoomPlayer?> EndedWith { get; } = new();
+    public List<RoomPlayer?> EndedWith => Win.EndedWith;
 
     protected override void Awake()
     {
@@ -119,22 +169,22 @@ public sealed partial class GameManager : Behaviour
         networkView.On<string, string, string>(Calls.AddKillInfo, (killer, weapon, killed) =>
         {
             AddKillInfo(killer, weapon, killed);
-            DropWeaponOf(killed);
+            Loot.DropWeaponOf(killed);
         });
         networkView.On<string, string>(Calls.DieAI, DieAI);
         networkView.On<int, string, string>(Calls.ReduceHealthAI, ReduceHealthAI);
         networkView.On<string, string>(Calls.MatchResult, MatchResult);
         UICanvas = Scene.Find("UI Canvas");
-        SubscribeRoomLeft();
-        Room.Client.MasterSwitched += OnMasterSwitched;
-        Room.Client.PlayerLeft += OnPlayerGone;
+        Exit.SubscribeRoomLeft();
+        Room.Client.MasterSwitched += Bots.OnMasterSwitched;
+        Room.Client.PlayerLeft += Bots.OnPlayerGone;
     }
 
     protected override void OnDestroy()
     {
-        UnsubscribeRoomLeft();
-        Room.Client.MasterSwitched -= OnMasterSwitched;
-        Room.Client.PlayerLeft -= OnPlayerGone;
+        Exit.UnsubscribeRoomLeft();
+        Room.Client.MasterSwitched -= Bots.OnMasterSwitched;
+        Room.Client.PlayerLeft -= Bots.OnPlayerGone;
     }
 
     protected override void Start()
@@ -142,38 +192,23 @@ public sealed partial class GameManager : Behaviour
         Scene.Find("Fader")?.Get<Fader>()?.FadeOutFull();
         canJump = false;
         if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
-        if (Room.IsMasterClient) PlanBots(Room);
+        if (Room.IsMasterClient) Bots.Plan(Room);
     }
 
-    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    internal static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     ShownNumber _aliveShown, _killsShown, _endGameShown;
-
-    /// <summary>A number shown in a text every frame: the string is made again only when the number (or the text) changed.</summary>
-    struct ShownNumber
-    {
-        int _value;
-        string? _made;
-
-        public void Show(UIText text, int value, Func<int, string> format)
-        {
-            if (_made != null && value == _value && ReferenceEquals(text.Text, _made)) return;
-            _value = value;
-            _made = format(value);
-            text.Text = _made;
-        }
-    }
 
     protected override void Update()
     {
         float dt = Client.Time.DeltaTime;
         var room = Room;
-        if (room.Client.MasterIsHost) Hosted = true;
+        if (room.Client.MasterIsHost) Win.Hosted = true;
 
         if (isLanded && !gameEnded && !(room.LocalPlayer?.HasProperty(PlayerProps.IsDead) ?? false))
             secondsSurvived += dt;
 
-        if (room.IsMasterClient && canJump) SpawnDueBots(dt);
+        if (room.IsMasterClient && canJump) Bots.SpawnDue(dt);
 
         if (aliveText != null) _aliveShown.Show(aliveText, PeopleAliveCount(), Num);
         if (killsText != null) _killsShown.Show(killsText, kills, Num);
@@ -208,30 +243,6 @@ public sealed partial class GameManager : Behaviour
         }
 
         if (!isLanded && myPlayer != null && !myPlayer.IsDestroyed) ParachuteAndLanding();
-    }
-
-    void SpawnDueBots(float dt)
-    {
-        var helicopter = Scene.Find("Helicopter");
-        for (int i = 0; i < AICountdowns.Count; i++)
-        {
-            AICountdowns[i] -= dt;
-            if (AICountdowns[i] >= 0) continue;
-            // Players who joined after the plan take the places of bots still to come: never more than the
-            // match's participants.
-            if (Room.Players.Count + spawnedAICount >= Participants)
-            {
-                AICountdowns.Clear();
-                AICount = spawnedAICount;
-                return;
-            }
-            var at = (helicopter?.Transform.Position ?? Vector3.Zero) - Transform.Up * SpawnDepth;
-            var bot = Room.InstantiateSceneObject(NetworkResources.PlayerAI, at, Quaternion.Identity);
-            if (bot != null) bot.Name = "[BOT]" + Num(spawnedAICount);
-            spawnedAICount++;
-            // The entry that moves into the freed place is counted down from the next frame on.
-            AICountdowns.RemoveAt(i);
-        }
     }
 
     void DecideStart(NetworkRoom room)
@@ -278,7 +289,7 @@ public sealed partial class GameManager : Behaviour
         var tap = Scene.Find("Tap to jump");
         if (tap != null) Destroy(tap);
         isJumped = true;
-        var helicopter = Scene.Find("Helicopter");
+        var helicopter = Scene.Find(ObjectNames.Helicopter);
         var at = (helicopter?.Transform.Position ?? Vector3.Zero) - Transform.Up * SpawnDepth;
         myPlayer = room.Instantiate(NetworkResources.Player, at, Quaternion.Identity);
         if (myPlayer == null) return;
@@ -339,120 +350,26 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>Living participants: players without the dead mark, and bots that are alive.</summary>
-    public int PeopleAliveCount()
-    {
-        int count = 0;
-        var players = Room.Players;
-        for (int i = 0; i < players.Count; i++)
-            if (!IsOut(players[i])) count++;
-        foreach (var bot in Scene.WithTag("PlayerAI"))
-            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
-        return count;
-    }
+    public int PeopleAliveCount() => Roster.PeopleAliveCount();
 
-    /// <summary>Decides, for this client, whether the match is over and who won.</summary>
-    public void CheckForWin()
-    {
-        if (spawnedAICount != AICount) return;
-        var room = Room;
-        // The host decides for everyone, and a client cut off from its hosted room has no say at all; only a room whose
-        // host has gone goes back to each client deciding for itself.
-        if (Hosted && (room.Client.MasterIsHost || !room.InRoom)) return;
-        // Only the master client counts its bots in; another client cannot tell that bots are still to come,
-        // so while the room is not full it waits until the spawn window has passed on the shared clock.
-        if (AICount == 0 && room.Players.Count < Participants && startAfterTimeIsSet &&
-            room.Time < startAfterTime + BotSpawnWindow + BotSpawnGrace) return;
-        var local = room.LocalPlayer;
-        bool localAlive = myPlayer?.Get<PlayerController>() is { _isAlive: true };
-        // Indexed walks: this runs every frame, and a foreach over the read-only list would box its enumerator.
-        var players = room.Players;
-        if (localAlive)
-        {
-            for (int i = 0; i < players.Count; i++)
-                if (players[i] != local && !IsOut(players[i])) return;
-            if (AnyBotAlive()) return;
-            gameEnded = true;
-            isWinner = true;
-            StartGameEnded(local);
-            return;
-        }
+    /// <inheritdoc cref="MatchRoster.IsParticipantAlive"/>
+    public bool IsParticipantAlive(string name) => Roster.IsParticipantAlive(name);
 
-        int count = 0;
-        string? candidate = null;
-        bool humanAlive = false;
-        for (int i = 0; i < players.Count; i++)
-        {
-            var p = players[i];
-            if (p == local || IsOut(p)) continue;
-            count++;
-            candidate = p.NickName;
-            humanAlive = true;
-        }
-        foreach (var bot in Scene.WithTag("PlayerAI"))
-        {
-            if (bot.Get<PlayerControllerAI>() is not { _isAlive: true }) continue;
-            count++;
-            humanAlive = false;
-        }
-        if (count > 1) return;
-        gameEnded = true;
-        if (humanAlive)
-        {
-            foreach (var p in room.Players)
-                if (p.NickName == candidate) StartGameEnded(p);
-        }
-        else StartGameEnded(null);
-    }
-
-    bool AnyBotAlive()
-    {
-        foreach (var bot in Scene.WithTag("PlayerAI"))
-            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return true;
-        return false;
-    }
+    /// <inheritdoc cref="MatchRoster.IsOut"/>
+    public bool IsOut(RoomPlayer p) => Roster.IsOut(p);
 
     /// <summary>
-    /// The host's decision of the end, the same on every client: the winner, when it is this client's player, is this
-    /// client's win; otherwise the end sequence shows the winning player, or no winner for a bot or nobody.
+    /// Who is credited with a death: the last attacker, unless the storm dealt the last damage and that attacker
+    /// is gone by then; an empty name means nobody, the storm.
     /// </summary>
-    public void MatchResult(string winner, string placements)
-    {
-        if (HostWinner != null) return;
-        HostWinner = winner;
-        var list = new List<(int, string)>();
-        foreach (var line in placements.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var parts = line.Split(' ', 2);
-            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int place)) list.Add((place, parts[1]));
-        }
-        HostPlacements = list;
-        if (IsHost || gameEnded) return;
-        gameEnded = true;
-        var room = Room;
-        var local = room.LocalPlayer;
-        // The host's word stands even against this client's own screen: a death it showed a moment after the host
-        // decided came too late, and the game server pays the host's record.
-        if (local != null && winner.Length > 0 && local.NickName == winner)
-        {
-            isWinner = true;
-            StartGameEnded(local);
-            return;
-        }
-        bool shown = false;
-        foreach (var p in room.Players)
-        {
-            if (winner.Length == 0 || p.NickName != winner || p == local) continue;
-            shown = true;
-            StartGameEnded(p);
-        }
-        if (!shown) StartGameEnded(null);
-    }
+    public string CreditedKiller(string lastHit, bool stormDealtLast) =>
+        stormDealtLast && !IsParticipantAlive(lastHit) ? "" : lastHit;
 
-    void StartGameEnded(RoomPlayer? winner)
-    {
-        EndedWith.Add(winner);
-        StartSequence(GameEnded(winner));
-    }
+    /// <summary>Decides, for this client, whether the match is over and who won.</summary>
+    public void CheckForWin() => Win.CheckForWin();
+
+    /// <inheritdoc cref="WinDecision.MatchResult"/>
+    public void MatchResult(string winner, string placements) => Win.MatchResult(winner, placements);
 
     public void SetStartAfterTime(double time, double _startTime, int startLocation)
     {
@@ -461,117 +378,115 @@ public sealed partial class GameManager : Behaviour
         startAfterTime = time;
         if (startLocation < 0 || startLocation >= startLocations.Count) return;
         var entry = startLocations[startLocation];
-        var helicopter = Scene.Find("Helicopter");
+        var helicopter = Scene.Find(ObjectNames.Helicopter);
         if (helicopter == null) return;
         helicopter.Transform.Position = entry.position;
         helicopter.Transform.EulerAngles = entry.rotation;
         if (helicopter.Get<HelicopterController>() is { } hc) hc.startPosition = entry.position;
     }
 
-    /// <summary>The loot layout: each spot under the holder takes the next index.</summary>
-    public void SetItemPickUps(int[] ipu)
-    {
-        if (itemPickUps == null) return;
-        var spots = itemPickUps.Transform.Children.ToArray();
-        for (int i = 0; i < spots.Length && i < ipu.Length; i++)
-            spots[i].Object.Get<LootController>()?.SetLoot(ipu[i]);
-    }
-
     public void SetZonePosition(float randomZ, float randomX)
     {
-        var zone = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        var zone = Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();
         if (zone == null) return;
         zone.randomZ = randomZ;
         zone.randomX = randomX;
     }
 
-    /// <summary>
-    /// Creates a pick-up holding a dropped weapon. Its name is derived from the weapon and the spot, so that
-    /// every client gives the same drop the same name and a taken one is removed everywhere.
-    /// </summary>
-    public void SpawnWeapon(string weaponName, Vector3 position)
-    {
-        if (weaponName == Content.Weapons.Knife || itemPickUp == null) return;
-        var spot = Instantiate(itemPickUp, position, Quaternion.Identity);
-        spot.Get<LootController>()?.SpawnWeapon(weaponName);
-        var holder = Scene.Find("ItemPickUps");
-        if (holder != null) spot.Transform.SetParent(holder.Transform);
-        spot.Name = DroppedWeaponName(weaponName, position);
-    }
+    /// <inheritdoc cref="LootMessages.SetItemPickUps"/>
+    public void SetItemPickUps(int[] ipu) => Loot.SetItemPickUps(ipu);
 
-    /// <summary>
-    /// The master client drops the weapon of another player's character named in a kill announcement, where its copy
-    /// fell: weapon drops are the master's alone, so that no player can fill the map with weapons.
-    /// </summary>
-    void DropWeaponOf(string killed)
-    {
-        if (!Room.IsMasterClient || killed == Calls.Himself) return;
-        Scene.Find(killed)?.Get<Player.PlayerController>()?.DropWeaponAtDeath(networkView);
-    }
+    /// <inheritdoc cref="LootMessages.SpawnWeapon"/>
+    public void SpawnWeapon(string weaponName, Vector3 position) => Loot.SpawnWeapon(weaponName, position);
 
-    /// <summary>"SpawnedWeapon" and a number in [0, 10 000 000) that depends only on the weapon and the spot.</summary>
-    public static string DroppedWeaponName(string weaponName, Vector3 position)
-    {
-        // FNV-1a over the weapon name and the position in millimetres: equal inputs give equal names on every client.
-        uint hash = 2166136261;
-        void Mix(int v)
-        {
-            for (int b = 0; b < 4; b++) { hash ^= (byte)(v >> (8 * b)); hash *= 16777619; }
-        }
-        foreach (char c in weaponName) Mix(c);
-        Mix((int)MathF.Round(position.X * 1000f));
-        Mix((int)MathF.Round(position.Y * 1000f));
-        Mix((int)MathF.Round(position.Z * 1000f));
-        return "SpawnedWeapon" + (hash % 10_000_000u).ToString(CultureInfo.InvariantCulture);
-    }
+    /// <inheritdoc cref="LootMessages.DroppedWeaponName"/>
+    public static string DroppedWeaponName(string weaponName, Vector3 position) => LootMessages.DroppedWeaponName(weaponName, position);
 
-    public void DestroyItemPickUp(string itemName, string weaponName, Vector3 position)
-    {
-        var taken = Scene.Find(itemName);
-        if (taken != null) Destroy(taken);
-        if (weaponName.Length > 0 && Room.IsMasterClient)
-            networkView.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weaponName, position);
-    }
+    public void DestroyItemPickUp(string itemName, string weaponName, Vector3 position) => Loot.DestroyItemPickUp(itemName, weaponName, position);
 
-    public void CreateShootIndicator(string name, Vector3 position)
-    {
-        if (shootIndicator == null || shootIndicatorParent == null) return;
-        var marker = Instantiate(shootIndicator, Vector3.Zero, Quaternion.Identity, shootIndicatorParent);
-        if (marker.Get<ShootIndicatorController>() is { } indicator)
-        {
-            indicator.owner = name;
-            indicator.pos = position;
-        }
-    }
+    public void CreateShootIndicator(string name, Vector3 position) => Loot.CreateShootIndicator(name, position);
+
+    /// <summary>Adds an entry to the feed, keeps the last three and rebuilds the feed, newest highest.</summary>
+    public void AddKillInfo(string killer, string weapon, string killed) => Feed.Add(killer, weapon, killed);
+
+    public void DieAI(string name, string lastHit) => Scene.Find(name)?.Get<PlayerControllerAI>()?.Die(lastHit);
+
+    public void ReduceHealthAI(int damage, string fromPlayer, string name) =>
+        Scene.Find(name)?.Get<PlayerControllerAI>()?.ReduceHealth(damage, fromPlayer);
 
     /// <summary>Shows the head model of an identifier on a character.</summary>
-    public void EnableMisc(SceneObject player, int misc) => EnableInContainer(player, "MiscContainer", misc);
+    public void EnableMisc(SceneObject player, int misc) => CharacterOutfits.EnableMisc(player, misc);
 
     /// <summary>Shows the body model of an identifier on a character.</summary>
-    public void EnableBody(SceneObject player, int body) => EnableInContainer(player, "BodyContainer", body);
-
-    static void EnableInContainer(SceneObject player, string container, int id)
-    {
-        Transform? last = null;
-        foreach (var o in player.SelfAndDescendants())
-            if (o.Name == container && o.ActiveInHierarchy) last = o.Transform;
-        if (last == null) return;
-        string text = ItemIds.ToText(id);
-        foreach (var child in last.Children.ToArray()) child.Object.SetActive(false);
-        foreach (var child in last.Children.ToArray())
-            if (child.Object.Name == text) child.Object.SetActive(true);
-    }
+    public void EnableBody(SceneObject player, int body) => CharacterOutfits.EnableBody(player, body);
 
     /// <summary>Gives a parachute model the material of an identifier; the last matching material wins.</summary>
-    public void EnableParachute(SceneObject playerParachute, int parachute)
-    {
-        string text = ItemIds.ToText(parachute);
-        Material? chosen = null;
-        foreach (var m in allParachutes)
-            if (m.Name == text) chosen = m;
-        if (chosen == null) return;
-        if (playerParachute.Get<MeshRenderer>() is { } canopy) canopy.Color = chosen.Color;
-    }
+    public void EnableParachute(SceneObject playerParachute, int parachute) =>
+        CharacterOutfits.EnableParachute(playerParachute, parachute, allParachutes);
+
+    /// <inheritdoc cref="CharacterOutfits.ShownItem"/>
+    public static int? ShownItem(SceneObject character, string container) => CharacterOutfits.ShownItem(character, container);
 
     public string IDConverter(string id) => ItemIds.Pad(id);
+
+    // ---- The end screens, the score and the ways out ---------------------------------------------------
+
+    /// <summary>The local player's place in the match: 1 for the winner, else one more than the participants left when they fell; 0 while playing.</summary>
+    public int placement { get => Ending.Placement; set => Ending.Placement = value; }
+
+    /// <inheritdoc cref="EndScreens.PlacementText"/>
+    public string PlacementText => Ending.PlacementText;
+
+    /// <inheritdoc cref="EndScreens.StandingText"/>
+    public string StandingText => Ending.StandingText;
+
+    /// <inheritdoc cref="EndScreens.WinnerName"/>
+    public string WinnerName => Ending.WinnerName;
+
+    /// <inheritdoc cref="EndScreens.EndFigureShowing"/>
+    public bool EndFigureShowing => Ending.EndFigureShowing;
+
+    /// <inheritdoc cref="EndScreens.MatchEndedShown"/>
+    public bool MatchEndedShown => Ending.MatchEndedShown;
+
+    /// <inheritdoc cref="EndScreens.KilledBy"/>
+    public IEnumerator<Wait> KilledBy(RoomPlayer winner) => Ending.KilledBy(winner);
+
+    /// <inheritdoc cref="EndScreens.KilledByAI"/>
+    public IEnumerator<Wait> KilledByAI(string name) => Ending.KilledByAI(name);
+
+    /// <inheritdoc cref="EndScreens.KilledByCause"/>
+    public IEnumerator<Wait> KilledByCause(string banner) => Ending.KilledByCause(banner);
+
+    /// <inheritdoc cref="EndScreens.GameEnded"/>
+    public IEnumerator<Wait> GameEnded(RoomPlayer? winner) => Ending.GameEnded(winner);
+
+    /// <inheritdoc cref="ScoreScreen.Score"/>
+    public MatchScoreParts? Score => Scoring.Score;
+
+    /// <inheritdoc cref="ScoreScreen.Shown"/>
+    public bool ScoreShown => Scoring.Shown;
+
+    /// <inheritdoc cref="ScoreScreen.CheckForKestraBox"/>
+    public bool CheckForKestraBox() => Scoring.CheckForKestraBox();
+
+    public void StartShowScore()
+    {
+        if (Scoring.Started) return;
+        StartSequence(Scoring.ShowScore());
+    }
+
+    public IEnumerator<Wait> ShowScore() => Scoring.ShowScore();
+
+    /// <inheritdoc cref="ScoreScreen.Report"/>
+    public void UpdatePlayerInfoHTTPRequest(int totalCoins, bool kestraBox = false) => Scoring.Report(totalCoins, kestraBox);
+
+    /// <inheritdoc cref="MatchExit.LeaveMatch"/>
+    public void LeaveMatch() => Exit.LeaveMatch();
+
+    /// <inheritdoc cref="MatchExit.LeaveAfterElimination"/>
+    public void LeaveAfterElimination() => Exit.LeaveAfterElimination();
+
+    /// <inheritdoc cref="MatchExit.LeaveToLobby"/>
+    public void LeaveToLobby() => Exit.LeaveToLobby();
 }

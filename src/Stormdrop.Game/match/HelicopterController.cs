@@ -18,7 +18,7 @@ public sealed class HelicopterController : Behaviour
 
     protected override void Awake()
     {
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         startPosition = Transform.Position;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.UI;
 
 namespace Stormdrop.Game.Match;
 
@@ -20,13 +21,13 @@ public sealed class HelicopterRoute : Behaviour
     protected override void Start()
     {
         mmc ??= Object.GetInParent<MinimapController>();
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         line ??= Object.Get<UIImage>();
     }
 
     protected override void LateUpdate()
     {
-        var heli = Scene.Find("Helicopter");
+        var heli = Scene.Find(ObjectNames.Helicopter);
         bool show = gm is { isJumped: false, startAfterTimeIsSet: true } && heli != null && mmc != null;
         if (line != null) line.Enabled = show;
         if (!show) return;
@@ -44,7 +45,7 @@ public sealed class HelicopterRoute : Behaviour
         var along = new Vector2(b.X - a.X, b.Y - a.Y);
         var rect = Object.Get<UIRect>();
         if (rect == null) return;
-        rect.Size = new Vector2(along.Length(), thickness * Content.ScreenFit.Factor(Client.Screen.Width, Client.Screen.Height));
+        rect.Size = new Vector2(along.Length(), thickness * ScreenFit.Factor(Client.Screen.Width, Client.Screen.Height));
         Transform.LocalPosition = new Vector3((a.X + b.X) / 2f, (a.Y + b.Y) / 2f, 0);
         rect.Rotation = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
     }

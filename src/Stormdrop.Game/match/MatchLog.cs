@@ -123,7 +123,7 @@ public sealed class MatchLogger : Behaviour
     {
         if (_file == null || _gm == null) return;
         // Bots are known by name once their first state has named them.
-        foreach (var bot in Scene.WithTag("PlayerAI"))
+        foreach (var bot in Scene.WithTag(Tags.PlayerAI))
             if (bot.Name.StartsWith("[BOT]", StringComparison.Ordinal) && !_participants.Contains(bot.Name)) Join(bot.Name, "bot");
         // Without a match host, the end this client decided itself (once).
         while (_winnersLogged < _gm.EndedWith.Count)

@@ -15,7 +15,7 @@ public sealed class MatchPrompts : Behaviour
 
     bool? _shown;
 
-    protected override void Start() => gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+    protected override void Start() => gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
 
     protected override void Update()
     {

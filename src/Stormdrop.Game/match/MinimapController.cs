@@ -39,7 +39,7 @@ public sealed class MinimapController : Behaviour
     protected override void Awake()
     {
         if (Scene.Find("ArrowMiddlePoint") is { } middle) arrowMiddlePoint = middle.Transform.Position;
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
     }
 
     public void ToggleMap() => isFullMap = !isFullMap;
@@ -52,7 +52,7 @@ public sealed class MinimapController : Behaviour
     protected override void FixedUpdate()
     {
         float w = Client.Screen.Width, h = Client.Screen.Height;
-        var zone = Scene.Find("DamageZone");
+        var zone = Scene.Find(ObjectNames.DamageZone);
         if (zone != null && RingDirection != null)
         {
             var from = zone.Transform.Position - targetPosition;
@@ -60,7 +60,7 @@ public sealed class MinimapController : Behaviour
             RingDirection.Transform.LocalEulerAngles = new Vector3(0, 0, SignedAngleAboutUp(from, to));
         }
 
-        target = Scene.Find("Main Camera")?.Get<CameraController>()?.target;
+        target = Scene.Find(ObjectNames.MainCamera)?.Get<CameraController>()?.target;
         if (target != null) targetPosition = target.Transform.Position;
         diff = targetPosition - arrowMiddlePoint;
         float yaw = target?.Transform.LocalEulerAngles.Y ?? 0;

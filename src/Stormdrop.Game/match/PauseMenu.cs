@@ -16,7 +16,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void Start()
     {
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         panel?.SetActive(false);
     }
 

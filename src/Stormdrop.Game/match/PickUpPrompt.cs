@@ -31,7 +31,7 @@ public sealed class PickUpPrompt : Behaviour
 
     protected override void Start()
     {
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         Show(null);
     }
 

@@ -23,16 +23,25 @@ public static class RareEventCode
     /// <summary>Each method by its type and name; every overload of a name, and an iterator's steps with it.</summary>
     public static readonly IReadOnlyList<(Type Type, string Name)> Methods =
     [
-        (typeof(GameManager), "AnyBotAlive"),
+        (typeof(MatchRoster), nameof(MatchRoster.AnyBotAlive)),
+        (typeof(MatchRoster), nameof(MatchRoster.LivingBot)),
         (typeof(GameManager), nameof(GameManager.KilledByCause)),
         (typeof(GameManager), nameof(GameManager.KilledBy)),
         (typeof(GameManager), nameof(GameManager.KilledByAI)),
-        (typeof(GameManager), "Elimination"),
-        (typeof(GameManager), "CreateFigure"),
-        (typeof(GameManager), "HideMatchScreen"),
-        (typeof(GameManager), "RaiseFirstChild"),
-        (typeof(GameManager), "StartGameEnded"),
         (typeof(GameManager), nameof(GameManager.GameEnded)),
+        (typeof(EndScreens), nameof(EndScreens.KilledByCause)),
+        (typeof(EndScreens), nameof(EndScreens.KilledBy)),
+        (typeof(EndScreens), nameof(EndScreens.KilledByAI)),
+        (typeof(EndScreens), "ItemsOf"),
+        (typeof(EndScreens), "RecordPlacement"),
+        (typeof(EndScreens), "Elimination"),
+        (typeof(EndScreens), "CreateFigure"),
+        (typeof(EndScreens), "HideMatchScreen"),
+        (typeof(EndScreens), "RaiseFirstChild"),
+        (typeof(EndScreens), "SetStanding"),
+        (typeof(EndScreens), nameof(EndScreens.GameEnded)),
+        (typeof(WinDecision), "StartGameEnded"),
+        (typeof(BotSchedule), "StillToCome"),
         (typeof(MatchTemplates), "BuildCelebration"),
         (typeof(PlayerController), "AnnounceDeath"),
         (typeof(PlayerController), nameof(PlayerController.MedKit)),
@@ -47,17 +56,18 @@ public static class RareEventCode
         (typeof(Fireball), ".ctor"),
         (typeof(Fireball), "Update"),
         (typeof(GameManager), "Jump"),
-        (typeof(GameManager), "SpawnDueBots"),
+        (typeof(BotSchedule), "SpawnDue"),
         (typeof(MatchTemplates), "CharacterBody"),
         (typeof(GameManager), "PropInt"),
         // The character's creation through the room, and the helicopter's seat destroyed.
         (typeof(Rooms.RoomClient), "Create"),
         (typeof(Rooms.RoomClient), "AddObject"),
         (typeof(Rooms.RoomClient), nameof(Rooms.RoomClient.IsMine)),
-        (typeof(Rooms.RoomHub), "WithinRate"),
-        (typeof(Rooms.RoomHub), "Instantiate"),
-        (typeof(Rooms.RoomHub), "InstantiatedOf"),
-        (typeof(Rooms.RoomHub), "SendOthers"),
+        (HubType("HubLimits"), "WithinCallRate"),
+        (HubType("HubLimits"), "WithinRate"),
+        (HubType("RoomChanges"), "Instantiate"),
+        (HubType("HubObject"), "ToMessage"),
+        (HubType("HubOutbox"), "SendOthers"),
         (typeof(Rooms.Wire.WireCodec), "ReadInstantiate"),
         (typeof(Rooms.Wire.InstantiateMessage), "WriteBody"),
         (typeof(Rooms.Wire.InstantiateMessage), "get_Op"),
@@ -85,6 +95,7 @@ public static class RareEventCode
         (typeof(GameManager), "ParachuteAndLanding"),
         (typeof(GameManager), "CastDown"),
         (typeof(GameManager), nameof(GameManager.CheckForWin)),
+        (typeof(WinDecision), "CheckForWin"),
         (typeof(CameraController), "Unblocked"),
         (typeof(ShotAim), "PointHolder"),
         (typeof(PhysicsWorld), nameof(PhysicsWorld.Raycast)),
@@ -105,6 +116,9 @@ public static class RareEventCode
         typeof(TransformView), typeof(ReceivedTransform), typeof(ItemController), typeof(SyncManager),
         typeof(CharacterOutline), typeof(OutlineController), typeof(CharacterMover), typeof(ParticleEmitter), typeof(Animator),
     ];
+
+    /// <summary>One of the in-process hub's own types, which its assembly keeps internal.</summary>
+    static Type HubType(string name) => typeof(Rooms.RoomHub).Assembly.GetType("Stormdrop.Rooms.Hub." + name, throwOnError: true)!;
 
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 

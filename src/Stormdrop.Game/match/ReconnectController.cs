@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
 
@@ -35,7 +36,7 @@ public sealed class ReconnectController : Behaviour
 
     protected override void Awake()
     {
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         _room = Client.Services.Find<NetworkRoom>();
         if (_room == null) return;
         _room.MatchRunning = true;

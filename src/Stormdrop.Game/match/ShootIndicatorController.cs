@@ -25,7 +25,7 @@ public sealed class ShootIndicatorController : Behaviour
         image ??= Object.Get<UIImage>();
         rect ??= Object.Get<UIRect>();
         mmc ??= Scene.Find("Map")?.Get<MinimapController>() ?? Scene.FindFirst<MinimapController>();
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class Spectator : Behaviour
 
     protected override void Start()
     {
-        _gm = Scene.Find("GameManager")?.Get<GameManager>();
+        _gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         _camera = Scene.FindFirst<CameraController>();
         Show(false);
     }
@@ -73,7 +73,7 @@ public sealed class Spectator : Behaviour
     void Living(List<SceneObject> into)
     {
         into.Clear();
-        foreach (var tag in new[] { "Enemy", "PlayerAI", "Player" })
+        foreach (var tag in new[] { Tags.Enemy, Tags.PlayerAI, Tags.Player })
             foreach (var o in Scene.FindAllWithTag(tag))
                 if (o != _gm?.myPlayer && IsAlive(o)) into.Add(o);
     }

@@ -16,7 +16,7 @@ public sealed class StormTimerLabel : Behaviour
     public Color waitingPlate = new(0.06f, 0.08f, 0.12f, 0.7f);
     public Color closingPlate = new(0.55f, 0.12f, 0.5f, 0.85f);
 
-    protected override void Start() => zone ??= Scene.Find("DamageZone")?.Get<ZoneManager>();
+    protected override void Start() => zone ??= Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();
 
     protected override void Update()
     {

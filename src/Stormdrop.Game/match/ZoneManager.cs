@@ -51,7 +51,7 @@ public sealed class ZoneManager : Behaviour
     {
         anim = Object.Get<LegacyAnimation>();
         meshRenderer ??= Object.Get<MeshRenderer>();
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         StartSequence(PhaseSequence());
         inZone = true;
     }
@@ -135,12 +135,12 @@ public sealed class ZoneManager : Behaviour
     void SetInside(Collider other, bool inside)
     {
         var o = other.Object;
-        if (o.CompareTag("Player"))
+        if (o.CompareTag(Tags.Player))
         {
             var pc = o.GetInParent<PlayerController>();
             if (pc?.networkView is { IsMine: true }) inZone = inside;
         }
-        else if (o.CompareTag("PlayerAI"))
+        else if (o.CompareTag(Tags.PlayerAI))
         {
             var ai = o.GetInParent<PlayerControllerAI>();
             if (ai?.networkView is { IsMine: true }) ai.inZone = inside;

@@ -31,7 +31,7 @@ public sealed class AnimationController : Behaviour
     protected override void Awake()
     {
         anim ??= Object.Get<Animator>();
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         mc = Object.Get<MovementController>();
         wc = Object.Get<WeaponController>();
         pc = Object.Get<PlayerController>();

@@ -52,9 +52,9 @@ public sealed class AttackController : Behaviour
         wc = Object.Get<WeaponController>();
         ps = Object.Get<ParticleSound>();
         mc = Object.Get<MovementController>();
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         networkView = Object.Get<NetworkView>();
-        shaker = Scene.Find("Main Camera")?.Get<ShakeCamera>();
+        shaker = Scene.Find(ObjectNames.MainCamera)?.Get<ShakeCamera>();
         walkingSound ??= Object.Get<AudioSource>();
         allParticles ??= wc?.particleContainer;
     }

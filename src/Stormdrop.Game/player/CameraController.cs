@@ -52,9 +52,9 @@ public sealed class CameraController : Behaviour
 
     protected override void Awake()
     {
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         smoothSpeed = MovementController.SettingInt(Client.Prefs, "cs") + 2;
-        target ??= Scene.Find("Helicopter");
+        target ??= Scene.Find(ObjectNames.Helicopter);
         desiredPos = Transform.Position;
         desiredRot = Transform.Rotation;
     }
@@ -101,9 +101,9 @@ public sealed class CameraController : Behaviour
 
         // No character of that name (a storm death, say): watch a living participant instead.
         var living = new List<SceneObject>();
-        foreach (var o in Scene.FindAllWithTag("Player")) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
-        foreach (var o in Scene.FindAllWithTag("Enemy")) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
-        foreach (var o in Scene.FindAllWithTag("PlayerAI")) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.FindAllWithTag(Tags.Player)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.FindAllWithTag(Tags.Enemy)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.FindAllWithTag(Tags.PlayerAI)) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
         if (living.Count > 0) target = living[Client.Random.Range(0, Math.Max(1, living.Count - 1))];
         // Drawn once, kept: the view does not jump to another participant at every frame.
         if (localOut && target != null) watched = target;
@@ -145,7 +145,7 @@ public sealed class CameraController : Behaviour
         foreach (var hit in _hits)
         {
             var root = hit.Collider.Transform.Root.Object;
-            if (root.CompareTag("Player") || root.CompareTag("Enemy") || root.CompareTag("PlayerAI")) continue;
+            if (root.CompareTag(Tags.Player) || root.CompareTag(Tags.Enemy) || root.CompareTag(Tags.PlayerAI)) continue;
             // Hits come nearest first: the first wall is the one that matters.
             free = Math.Min(free, Math.Max(0.3f, hit.Distance - wallMargin));
             break;

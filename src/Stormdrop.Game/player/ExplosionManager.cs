@@ -31,7 +31,7 @@ public sealed class ExplosionManager : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var target = other.Object;
-        if (!target.CompareTag("Player")) return;
+        if (!target.CompareTag(Tags.Player)) return;
         var pc = target.Get<PlayerController>();
         if (pc?.networkView is not { IsMine: true } view) return;
         int points = DamageAt(System.Numerics.Vector3.Distance(Transform.Position, target.Transform.Position), fullDamage, radius);

@@ -13,7 +13,7 @@ public sealed class HitMarkerController : Behaviour
     protected override void Awake()
     {
         text ??= Object.Get<DigitText>();
-        if (Scene.Find("Main Camera") is { } cam)
+        if (Scene.Find(ObjectNames.MainCamera) is { } cam)
         {
             // Face the camera, keeping upright: the number reads from the camera's side.
             var toCam = cam.Transform.Position - Transform.Position;

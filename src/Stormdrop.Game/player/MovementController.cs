@@ -45,7 +45,7 @@ public sealed class MovementController : Behaviour
         attackc = Object.Get<AttackController>();
         moveJoystick = Scene.Find(MoveStick)?.Get<OnScreenStick>();
         shootJoystick = Scene.Find(AimStick)?.Get<OnScreenStick>();
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         aimAssistEnabled = true;
         rotateSpeed = SettingInt(Client.Prefs, "as") + 2;
         _view = Object.Get<NetworkView>();
@@ -121,8 +121,8 @@ public sealed class MovementController : Behaviour
     /// </summary>
     void SteerFromDesktop(float dt)
     {
-        if (_camera is not { IsDestroyed: false }) _camera = Scene.Find("Main Camera")?.Get<CameraController>();
-        float yaw = _camera?.yaw ?? Scene.Find("Main Camera")?.Transform.EulerAngles.Y ?? 0f;
+        if (_camera is not { IsDestroyed: false }) _camera = Scene.Find(ObjectNames.MainCamera)?.Get<CameraController>();
+        float yaw = _camera?.yaw ?? Scene.Find(ObjectNames.MainCamera)?.Transform.EulerAngles.Y ?? 0f;
         var heading = Mathx.Euler(0, yaw, 0);
         var move = PlayerControls.Move(Client);
         direction = Flatten(Mathx.Rotate(heading, new Vector3(move.X, 0, move.Y)));
@@ -137,7 +137,7 @@ public sealed class MovementController : Behaviour
 
     Vector3 CameraTurn(Vector3 v)
     {
-        var cam = Scene.Find("Main Camera");
+        var cam = Scene.Find(ObjectNames.MainCamera);
         return cam == null ? v : cam.Transform.TransformDirection(v);
     }
 
@@ -149,7 +149,7 @@ public sealed class MovementController : Behaviour
         float best = 180f;
         SceneObject? chosen = null;
         var own = Transform.Position;
-        foreach (var enemy in Scene.WithTag("Enemy"))
+        foreach (var enemy in Scene.WithTag(Tags.Enemy))
         {
             float angle = Mathx.Angle(enemy.Transform.Position - own, aim);
             if (angle < best)

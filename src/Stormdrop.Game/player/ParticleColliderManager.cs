@@ -34,7 +34,7 @@ public sealed class ParticleColliderManager : Behaviour
     // Effects of weapons not in hand stay inactive and so unwoken; a report may still reach them.
     void FindReferences()
     {
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         PSystem ??= Object.Get<ParticleEmitter>();
         networkView ??= Shooter.Get<NetworkView>();
     }
@@ -67,14 +67,14 @@ public sealed class ParticleColliderManager : Behaviour
         FindReferences();
         var shooter = Shooter;
         string shooterName = shooter.Name;
-        int enemyLayer = Client.Layers["Enemy"];
-        int playerLayer = Client.Layers["Player"];
+        int enemyLayer = Client.Layers[Tags.Enemy];
+        int playerLayer = Client.Layers[Tags.Player];
 
         // A: another player's copy. A bot's hit on it is left to the victim's own client (B), so that it is reported once.
         if (target.Layer == enemyLayer)
         {
             HitEffects(target, n);
-            if (OwnedHere && !shooter.CompareTag("PlayerAI"))
+            if (OwnedHere && !shooter.CompareTag(Tags.PlayerAI))
             {
                 if (gm != null) gm.damageDone += damage;
                 Spawn(hitSound, target.Transform.Position, Quaternion.Identity);
@@ -84,19 +84,19 @@ public sealed class ParticleColliderManager : Behaviour
 
         // B: a bot hits the local player: the victim's client reports it. A bot's copy goes on firing until the master's
         // word that its opponent is down comes; those shots land on a dead body and must not take its killer's place.
-        if (target.Layer == playerLayer && shooter.CompareTag("PlayerAI") && target.Get<PlayerController>() is not { _isAlive: false })
+        if (target.Layer == playerLayer && shooter.CompareTag(Tags.PlayerAI) && target.Get<PlayerController>() is not { _isAlive: false })
             target.Get<NetworkView>()?.RPC(Calls.ReduceHealth, CallTarget.AllBuffered, damage, shooterName);
 
         // C: bot on bot, reported by the master client, which owns both. A bot shot down before this frame
         // lands no more hits, so it is never credited with the bot that downed it.
-        if (target.CompareTag("PlayerAI") && shooter.CompareTag("PlayerAI"))
+        if (target.CompareTag(Tags.PlayerAI) && shooter.CompareTag(Tags.PlayerAI))
         {
             HitEffects(target, n);
             if (OwnedHere && shooter.Get<Bots.PlayerControllerAI>() is not { HitsCount: false }) gm?.networkView.RPC(Calls.ReduceHealthAI, CallTarget.AllBuffered, damage, shooterName, target.Name);
         }
 
         // D: the local player hits a bot.
-        if (target.CompareTag("PlayerAI") && shooter.CompareTag("Player"))
+        if (target.CompareTag(Tags.PlayerAI) && shooter.CompareTag(Tags.Player))
         {
             HitEffects(target, n);
             if (OwnedHere)
@@ -108,7 +108,7 @@ public sealed class ParticleColliderManager : Behaviour
         }
 
         // E: explosive impacts, except on the local player's own character.
-        if (!target.CompareTag("Player") && useExplosion && explosion != null)
+        if (!target.CompareTag(Tags.Player) && useExplosion && explosion != null)
         {
             for (int i = 0; i < n; i++)
             {

@@ -46,9 +46,9 @@ public sealed class PlayerController : Behaviour
     protected override void Awake()
     {
         UICanvas = Scene.Find("UI Canvas");
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         health = Scene.Find("Health");
-        zoneManager = Scene.Find("DamageZone")?.Get<ZoneManager>();
+        zoneManager = Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();
         wc = Object.Get<WeaponController>();
         networkView = Object.Get<NetworkView>();
         parachute ??= Transform.Find("parachute")?.Object;
@@ -62,10 +62,10 @@ public sealed class PlayerController : Behaviour
             networkView.On<string>(Calls.Die, Die);
         }
 
-        if (IsOwner) Object.Tag = "Player";
+        if (IsOwner) Object.Tag = Tags.Player;
         else
         {
-            Object.Tag = "Enemy";
+            Object.Tag = Tags.Enemy;
             var owner = networkView?.Owner;
             if (gm != null && owner != null)
             {

@@ -21,13 +21,13 @@ public static class ShotAim
     /// <summary>The steepest the muzzle is pitched up or down, in degrees.</summary>
     public const float MaxPitch = 70f;
 
-    public static readonly string[] CharacterTags = { "Player", "Enemy", "PlayerAI" };
+    public static readonly string[] CharacterTags = { Tags.Player, Tags.Enemy, Tags.PlayerAI };
 
     /// <summary>The ray from the match camera through a screen point (pixels, bottom-left origin), or none without a camera.</summary>
     public static bool ScreenRay(Scene scene, ScreenInfo screen, Vector2 point, out Vector3 origin, out Vector3 direction)
     {
         origin = direction = default;
-        var camObj = scene.Find("Main Camera");
+        var camObj = scene.Find(ObjectNames.MainCamera);
         if (camObj?.Get<Camera>() is not { } camera) return false;
         float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
         float tan = MathF.Tan(camera.FieldOfView * Mathx.Deg2Rad / 2f);
@@ -40,7 +40,7 @@ public static class ShotAim
     /// <summary>Where a world point shows on the screen (pixels, bottom-left origin), or none when it is behind the camera.</summary>
     public static Vector2? WorldToScreen(Scene scene, ScreenInfo screen, Vector3 world)
     {
-        var camObj = scene.Find("Main Camera");
+        var camObj = scene.Find(ObjectNames.MainCamera);
         if (camObj?.Get<Camera>() is not { } camera) return null;
         var p = Vector3.Transform(world - camObj.Transform.Position, Quaternion.Inverse(camObj.Transform.Rotation));
         if (p.Z <= 1e-3f) return null;
@@ -62,7 +62,7 @@ public static class ShotAim
         var body = shooter.Transform;
         // The ray starts where it passes the shooter: ground or walls behind the shooter are no target.
         float start = Math.Max(0f, Vector3.Dot(body.Position + new Vector3(0, ChestHeight, 0) - origin, dir) - 1f);
-        scene.Physics.RaycastAll(origin, dir, hits, RayLength, Content.WeaponKit.ShotMask);
+        scene.Physics.RaycastAll(origin, dir, hits, RayLength, WeaponKit.ShotMask);
         foreach (var hit in hits)
         {
             if (hit.Distance < start || hit.Collider.Transform.IsChildOf(body)) continue;

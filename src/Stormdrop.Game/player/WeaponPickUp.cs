@@ -25,7 +25,7 @@ public sealed class WeaponPickUp : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var character = other.Object;
-        if (character.CompareTag("Player"))
+        if (character.CompareTag(Tags.Player))
         {
             if (character.Get<WeaponController>() is { } wc)
             {
@@ -38,7 +38,7 @@ public sealed class WeaponPickUp : Behaviour
             }
             Destroy(Object);
         }
-        else if (character.CompareTag("Enemy"))
+        else if (character.CompareTag(Tags.Enemy))
         {
             Destroy(Object);
         }

@@ -19,7 +19,7 @@ public sealed class WeaponUIController : Behaviour
     public SceneObject? content;
     public GameManager? gm;
 
-    protected override void Start() => gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+    protected override void Start() => gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
 
     protected override void Update()
     {

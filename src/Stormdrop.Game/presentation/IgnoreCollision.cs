@@ -10,7 +10,7 @@ public sealed class IgnoreCollision : Behaviour
 
     protected override void Start()
     {
-        gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+        gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         var mover = gm?.myPlayer is { IsDestroyed: false } player ? player.Get<CharacterMover>() : null;
         if (mover != null && Object.Get<BoxCollider>() is { } box) Scene.Physics.IgnoreCollision(mover, box);
     }

@@ -19,7 +19,7 @@ public sealed class MinigameController : Behaviour
 
     protected override void OnEnable()
     {
-        var camera = Scene.Find("Main Camera");
+        var camera = Scene.Find(ObjectNames.MainCamera);
         camera?.Components.OfType<INamedCameraMoves>().FirstOrDefault()?.StartCameraMove(CameraPosition);
         Scene.Find("Canvas")?.SetActive(false);
         if (Scene.Find("Directional Light") is { } light)

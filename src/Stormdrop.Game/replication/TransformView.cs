@@ -25,7 +25,7 @@ public sealed class TransformView : Behaviour, IStreamObserver
     protected override void Awake()
     {
         networkView = Object.Get<NetworkView>();
-        Object.Layer = networkView?.IsMine ?? true ? Client.Layers["Player"] : Client.Layers["Enemy"];
+        Object.Layer = networkView?.IsMine ?? true ? Client.Layers[Tags.Player] : Client.Layers[Tags.Enemy];
         ac = Object.Get<AttackController>();
         wc = Object.Get<WeaponController>();
         animc = Object.Get<AnimationController>();

@@ -73,7 +73,7 @@ public sealed class SessionTokenStore
         {
             // A link could point the token at a file of someone else's choosing, and a FIFO would hang the start:
             // neither is followed.
-            var read = Platform.ProfileFile.ReadText(FilePath, 4096, out string? problem);
+            var read = ProfileFile.ReadText(FilePath, 4096, out string? problem);
             if (read is null)
             {
                 _error($"The saved session {FilePath} is not a plain file ({problem}); it was discarded.");

@@ -23,7 +23,7 @@ public sealed class DistanceFade : Behaviour
     protected override void Update()
     {
         if (source == null || _baseVolume < 0f) return;
-        if (_camera is null || _camera.Object.IsDestroyed) _camera = Scene.Find("Main Camera")?.Transform;
+        if (_camera is null || _camera.Object.IsDestroyed) _camera = Scene.Find(ObjectNames.MainCamera)?.Transform;
         if (_camera is null) return;
         float d = System.Numerics.Vector3.Distance(_camera.Position, Transform.Position);
         float k = Math.Clamp((silentBeyond - d) / Math.Max(1e-3f, silentBeyond - fullWithin), 0f, 1f);

@@ -1,5 +1,6 @@
 using Stormdrop.Engine.Synth;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Lobby.Boxes;
 
 namespace Stormdrop.Game.Sound;
 
@@ -42,7 +43,7 @@ public static class GameSounds
     static SoundRecipe[] BuildAll()
     {
         var list = new List<SoundRecipe>();
-        foreach (var w in Weapons.All) list.Add(ShotRecipe(w.Name));
+        foreach (var w in Weapons.All) list.Add(ShotRecipe(w));
         list.Add(new(Hit, 0.16f, false, HitSound));
         list.Add(new(Explosion, 1.6f, false, ExplosionSound));
         list.Add(new(Footsteps, 0.8f, true, FootstepsSound));
@@ -72,23 +73,22 @@ public static class GameSounds
         return h;
     }
 
-    /// <summary>Firing sounds: a crack of filtered noise over a falling thump, tuned per weapon.</summary>
-    static SoundRecipe ShotRecipe(string weapon)
+    /// <summary>Firing sounds as each weapon's row says: a gun's crack of filtered noise over a falling thump, or a voice of its own.</summary>
+    static SoundRecipe ShotRecipe(WeaponStats weapon)
     {
-        string name = Shot(weapon);
+        string name = Shot(weapon.Name);
         uint seed = Seed(name);
-        return weapon switch
+        var sound = weapon.Sound;
+        float length = sound.Length;
+        return sound.Voice switch
         {
-            "Pistol" => new(name, 0.3f, false, r => Gun(r, 0.3f, seed, crackHz: 2600, crackDecay: 0.035f, thumpFrom: 190, thumpTo: 60, thumpDecay: 0.05f, body: 0.7f)),
-            "AssaultRifleA" => new(name, 0.22f, false, r => Gun(r, 0.22f, seed, crackHz: 1900, crackDecay: 0.03f, thumpFrom: 160, thumpTo: 55, thumpDecay: 0.045f, body: 0.9f)),
-            "ShotgunA" => new(name, 0.6f, false, r => Gun(r, 0.6f, seed, crackHz: 1200, crackDecay: 0.09f, thumpFrom: 120, thumpTo: 38, thumpDecay: 0.12f, body: 1.2f)),
-            "SubMachineGun" => new(name, 0.15f, false, r => Gun(r, 0.15f, seed, crackHz: 3200, crackDecay: 0.02f, thumpFrom: 220, thumpTo: 80, thumpDecay: 0.03f, body: 0.5f)),
-            "LightMachineGun" => new(name, 0.26f, false, r => Gun(r, 0.26f, seed, crackHz: 1500, crackDecay: 0.04f, thumpFrom: 140, thumpTo: 45, thumpDecay: 0.06f, body: 1.1f)),
-            "RocketLauncher" => new(name, 0.9f, false, r => Rocket(r, seed)),
-            Weapons.Knife => new(name, 0.2f, false, r => Swish(r, seed)),
-            "Lasergun" => new(name, 0.35f, false, Laser),
-            "FlameThrower" => new(name, 0.3f, false, r => Flame(r, seed)),
-            _ => new(name, 0.25f, false, r => Gun(r, 0.25f, seed, crackHz: 2000, crackDecay: 0.03f, thumpFrom: 170, thumpTo: 60, thumpDecay: 0.05f, body: 0.8f)),
+            ShotVoice.Rocket => new(name, length, false, r => Rocket(r, seed)),
+            ShotVoice.Swish => new(name, length, false, r => Swish(r, seed)),
+            ShotVoice.Laser => new(name, length, false, Laser),
+            ShotVoice.Flame => new(name, length, false, r => Flame(r, seed)),
+            _ => sound.Tone is { } t
+                ? new(name, length, false, r => Gun(r, length, seed, t.CrackHz, t.CrackDecay, t.ThumpFrom, t.ThumpTo, t.ThumpDecay, t.Body))
+                : throw new InvalidOperationException($"the gun {weapon.Name} has no tone"),
         };
     }
 

@@ -12,7 +12,7 @@ public sealed class MatchSounds : Behaviour
     public GameManager? gm;
     bool _parachute, _landed, _levelUp;
 
-    protected override void Start() => gm ??= Scene.Find("GameManager")?.Get<GameManager>();
+    protected override void Start() => gm ??= Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
 
     protected override void Update()
     {

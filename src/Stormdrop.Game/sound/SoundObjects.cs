@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby.Boxes;
 using Stormdrop.Game.Presentation;
 
 namespace Stormdrop.Game.Sound;

@@ -10,7 +10,7 @@ public sealed class BorderController : Behaviour
 
     public GameManager? gm;
 
-    protected override void Awake() => gm = Scene.Find("GameManager")?.Get<GameManager>();
+    protected override void Awake() => gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
 
     protected override void OnTriggerExit(Collider other)
     {

@@ -47,7 +47,7 @@ public sealed class LootController : Behaviour
 
     protected override void Awake()
     {
-        gm = Scene.Find("GameManager")?.Get<GameManager>();
+        gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         allWeaponsFull = LootTable.BuildWeightedList();
     }
 
@@ -88,8 +88,8 @@ public sealed class LootController : Behaviour
 
     /// <summary>Whether a taker counts on this client: the local player, or a bot this client owns.</summary>
     public static bool CountsHere(SceneObject taker) =>
-        taker.CompareTag("Player") ||
-        (taker.CompareTag("PlayerAI") && taker.Get<NetworkView>() is { IsMine: true });
+        taker.CompareTag(Tags.Player) ||
+        (taker.CompareTag(Tags.PlayerAI) && taker.Get<NetworkView>() is { IsMine: true });
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -97,7 +97,7 @@ public sealed class LootController : Behaviour
         // Other players' copies take nothing here, neither do they move the count: their own clients see to them.
         if (!CountsHere(taker)) return;
         // In the desktop scheme the local player takes what it stands on with a key; the prompt offers it.
-        if (taker.CompareTag("Player") && Controls.PlayerControls.IsDesktop(Client))
+        if (taker.CompareTag(Tags.Player) && Controls.PlayerControls.IsDesktop(Client))
         {
             Scene.Find(Match.PickUpPrompt.ObjectName)?.Get<Match.PickUpPrompt>()?.InReach(this);
             return;
@@ -110,7 +110,7 @@ public sealed class LootController : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         var o = other.Object;
-        if (o.CompareTag("Player") || o.CompareTag("PlayerAI")) timer = 0f;
+        if (o.CompareTag(Tags.Player) || o.CompareTag(Tags.PlayerAI)) timer = 0f;
     }
 
     /// <summary>
@@ -162,11 +162,11 @@ public sealed class LootController : Behaviour
     /// <summary>Tells the local player what they picked up.</summary>
     void Notify(SceneObject taker, string item)
     {
-        if (!taker.CompareTag("Player")) return;
-        Scene.Find("PickUpNotice")?.Get<Match.PickUpNotice>()?.Show("PICKED UP " + Content.ItemNames.Display(item));
+        if (!taker.CompareTag(Tags.Player)) return;
+        Scene.Find(ObjectNames.PickUpNotice)?.Get<Match.PickUpNotice>()?.Show("PICKED UP " + Content.ItemNames.Display(item));
     }
 
-    void Consume(SceneObject taker, string item, int level)
+    static void Consume(SceneObject taker, string item, int level)
     {
         if (taker.Get<PlayerController>() is { } pc)
         {

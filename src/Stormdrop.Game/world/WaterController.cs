@@ -31,7 +31,7 @@ public sealed class WaterController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var root = other.Transform.Root.Object;
-        if (root.CompareTag("Player")) root.Get<PlayerController>()?.FallInWater();
-        else if (root.CompareTag("PlayerAI")) root.Get<PlayerControllerAI>()?.FallInWater();
+        if (root.CompareTag(Tags.Player)) root.Get<PlayerController>()?.FallInWater();
+        else if (root.CompareTag(Tags.PlayerAI)) root.Get<PlayerControllerAI>()?.FallInWater();
     }
 }

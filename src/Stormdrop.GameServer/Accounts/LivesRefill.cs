@@ -34,4 +34,14 @@ static class LivesRefill
     /// <summary>Part of the running interval that has passed, 0 at full lives.</summary>
     public static double Fraction(AccountRow account, long nowMs, int maxLives, long intervalMs) =>
         account.Lives >= maxLives ? 0 : Math.Clamp((double)(nowMs - account.LivesSinceMs) / intervalMs, 0, 1);
+
+    /// <summary><see cref="Apply(AccountRow, long, int, long)"/> with the server's cap and refill interval.</summary>
+    public static void Apply(AccountRow account, long nowMs, GameServerOptions options) =>
+        Apply(account, nowMs, options.MaxLives, IntervalMs(options));
+
+    /// <summary><see cref="Fraction(AccountRow, long, int, long)"/> with the server's cap and refill interval.</summary>
+    public static double Fraction(AccountRow account, long nowMs, GameServerOptions options) =>
+        Fraction(account, nowMs, options.MaxLives, IntervalMs(options));
+
+    static long IntervalMs(GameServerOptions options) => (long)options.LifeRefillInterval.TotalMilliseconds;
 }

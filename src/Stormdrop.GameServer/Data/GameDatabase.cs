@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Stormdrop.GameServer.Catalogue;
@@ -206,7 +207,7 @@ sealed class GameDatabase : IAsyncDisposable
         {
             var ran = await Migrations.ApplyAsync(connection, transaction, Dialect, skeletonOf, nowMs, ct);
             await using var count = Command(connection, transaction, "SELECT COUNT(*) FROM items");
-            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) > 0)
+            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0)
             {
                 return ran;
             }

@@ -6,7 +6,7 @@ using Stormdrop.GameServer.Security;
 
 namespace Stormdrop.GameServer.Endpoints;
 
-/// <summary>Binds the endpoint files under /lumbrix/ to <see cref="GameEndpoints"/>.</summary>
+/// <summary>Binds the endpoint files under /lumbrix/ to the endpoints of each area.</summary>
 static class LumbrixRoutes
 {
     public const string Root = "/lumbrix/";
@@ -15,33 +15,36 @@ static class LumbrixRoutes
     public const string SignOut = "signout";
     public const string ChangePassword = "changepassword";
 
-    public static void Map(WebApplication app, GameEndpoints game, GameStore store, GameServerOptions options)
+    /// <summary>Maps every endpoint file; the ones behind a session are checked against <paramref name="sessions"/> first.</summary>
+    public static void Map(
+        WebApplication app, SessionStore sessions, GameServerOptions options, AccountEndpoints accounts, ProfileEndpoints profile,
+        EconomyEndpoints economy, MatchEndpoints matches, MatchRecordEndpoint records, RoomTicketEndpoint tickets)
     {
         var time = options.Time;
         var lifetimeMs = (long)options.TokenLifetime.TotalMilliseconds;
-        Open(app, "signin.php", game.SignInAsync);
-        Open(app, "signup.php", game.SignUpAsync);
-        Open(app, "findphpini.php", game.RequestPasswordResetAsync);
-        Open(app, "getitemshopitems.php", game.GetShopOffersAsync);
-        Open(app, MatchRecordEndpoint.File, new MatchRecordEndpoint(store, options).ReceiveAsync);
+        Open(app, "signin.php", accounts.SignInAsync);
+        Open(app, "signup.php", accounts.SignUpAsync);
+        Open(app, "findphpini.php", accounts.RequestPasswordResetAsync);
+        Open(app, "getitemshopitems.php", economy.GetShopOffersAsync);
+        Open(app, MatchRecordEndpoint.File, records.ReceiveAsync);
 
         // The profile is read with the session check, in one statement.
-        Authorised(app, time, "getplayerinfo.php", (key, hash, now) => store.FindProfileBySessionAsync(key, hash, now, lifetimeMs), game.GetPlayerInfoAsync);
-        Authorised(app, store, time, lifetimeMs, "getlives.php", game.GetLivesAsync);
-        Authorised(app, store, time, lifetimeMs, "setlives.php", game.UseLifeAsync);
-        Authorised(app, store, time, lifetimeMs, "addlife.php", game.AddLifeAsync);
-        Authorised(app, store, time, lifetimeMs, "addiap.php", game.AddCoinsAsync);
-        Authorised(app, store, time, lifetimeMs, "purchaseitem.php", game.PurchaseAsync);
-        Authorised(app, store, time, lifetimeMs, "setbody.php", (f, a) => game.EquipAsync(f, a, ItemKind.Body));
-        Authorised(app, store, time, lifetimeMs, "setmisc.php", (f, a) => game.EquipAsync(f, a, ItemKind.Misc));
-        Authorised(app, store, time, lifetimeMs, "setparachute.php", (f, a) => game.EquipAsync(f, a, ItemKind.Parachute));
-        Authorised(app, store, time, lifetimeMs, "setemote.php", (f, a) => game.EquipAsync(f, a, ItemKind.Emote));
-        Authorised(app, store, time, lifetimeMs, "additemfromkestrabox.php", game.AddKestraRewardAsync);
-        Authorised(app, store, time, lifetimeMs, "updateaftergame.php", game.UpdateAfterGameAsync);
-        Authorised(app, store, time, lifetimeMs, "updateplayerkestraboxes.php", game.AddKestraBoxAsync);
-        Authorised(app, store, time, lifetimeMs, SignOut, game.SignOutAsync);
-        Authorised(app, store, time, lifetimeMs, ChangePassword, game.ChangePasswordAsync);
-        Authorised(app, store, time, lifetimeMs, RoomTicketEndpoint.File, new RoomTicketEndpoint(options).IssueAsync);
+        Authorised(app, time, "getplayerinfo.php", (key, hash, now) => sessions.FindProfileAsync(key, hash, now, lifetimeMs), profile.GetPlayerInfoAsync);
+        Authorised(app, sessions, time, lifetimeMs, "getlives.php", profile.GetLivesAsync);
+        Authorised(app, sessions, time, lifetimeMs, "setlives.php", matches.UseLifeAsync);
+        Authorised(app, sessions, time, lifetimeMs, "addlife.php", economy.AddLifeAsync);
+        Authorised(app, sessions, time, lifetimeMs, "addiap.php", economy.AddCoinsAsync);
+        Authorised(app, sessions, time, lifetimeMs, "purchaseitem.php", economy.PurchaseAsync);
+        Authorised(app, sessions, time, lifetimeMs, "setbody.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Body));
+        Authorised(app, sessions, time, lifetimeMs, "setmisc.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Misc));
+        Authorised(app, sessions, time, lifetimeMs, "setparachute.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Parachute));
+        Authorised(app, sessions, time, lifetimeMs, "setemote.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Emote));
+        Authorised(app, sessions, time, lifetimeMs, "additemfromkestrabox.php", economy.AddKestraRewardAsync);
+        Authorised(app, sessions, time, lifetimeMs, "updateaftergame.php", matches.UpdateAfterGameAsync);
+        Authorised(app, sessions, time, lifetimeMs, "updateplayerkestraboxes.php", matches.AddKestraBoxAsync);
+        Authorised(app, sessions, time, lifetimeMs, SignOut, accounts.SignOutAsync);
+        Authorised(app, sessions, time, lifetimeMs, ChangePassword, accounts.ChangePasswordAsync);
+        Authorised(app, sessions, time, lifetimeMs, RoomTicketEndpoint.File, tickets.IssueAsync);
 
         // A constant answer that touches neither forms nor the database, to measure the bare HTTP cost.
         app.MapPost(Root + "ping", () => Results.Text("ok", "text/plain; charset=utf-8"));
@@ -55,8 +58,8 @@ static class LumbrixRoutes
         });
 
     static void Authorised(
-        WebApplication app, GameStore store, TimeProvider time, long lifetimeMs, string file, Func<FormFields, AccountRow, Task<Answer>> handler) =>
-        Authorised(app, time, file, (key, hash, now) => store.FindBySessionAsync(key, hash, now, lifetimeMs), handler);
+        WebApplication app, SessionStore sessions, TimeProvider time, long lifetimeMs, string file, Func<FormFields, AccountRow, Task<Answer>> handler) =>
+        Authorised(app, time, file, (key, hash, now) => sessions.FindAccountAsync(key, hash, now, lifetimeMs), handler);
 
     /// <param name="find">The account (and what else the endpoint reads with it) by name key, token hash and time, if the session is live.</param>
     static void Authorised<T>(

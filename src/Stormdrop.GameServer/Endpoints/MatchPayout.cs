@@ -12,7 +12,7 @@ static class MatchPayout
         var levelledUpToEven = level > a.Level && GameRules.LevelEarnsBox(level);
         a.Level = level;
         a.Exp = exp;
-        a.Coins = (int)Math.Min(int.MaxValue, (long)a.Coins + coins);
+        a.Coins = Amounts.AddClamped(a.Coins, coins);
         if (coins > 0)
         {
             await tx.RecordCoinsAsync(coins, "match", now);
@@ -30,6 +30,6 @@ static class MatchPayout
         // A box asked for early waits for this settlement only.
         a.BoxClaims = 0;
         await tx.SaveAsync();
-        return Answer.Ok(GameEndpoints.Accepted);
+        return Answer.Ok(AnswerCodes.Accepted);
     }
 }

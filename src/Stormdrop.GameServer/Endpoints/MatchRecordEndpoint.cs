@@ -8,7 +8,7 @@ namespace Stormdrop.GameServer.Endpoints;
 /// match, signed with the room ticket key (form field "record"). It needs no session, only a signature this server can
 /// check. A room keeps its first record; the same record sent again is answered "0" as the first time.
 /// </summary>
-sealed class MatchRecordEndpoint(GameStore store, GameServerOptions options)
+sealed class MatchRecordEndpoint(MatchRecordStore records, GameServerOptions options)
 {
     public const string File = "matchrecord";
 
@@ -30,8 +30,8 @@ sealed class MatchRecordEndpoint(GameStore store, GameServerOptions options)
                 : Answer.Invalid(reason);
         }
 
-        return await store.SaveMatchRecordAsync(record.Room, text!, options.Time.GetUtcNow().ToUnixTimeMilliseconds())
-            ? Answer.Ok(GameEndpoints.Accepted)
+        return await records.SaveAsync(record.Room, text!, options.Time.GetUtcNow().ToUnixTimeMilliseconds())
+            ? Answer.Ok(AnswerCodes.Accepted)
             : Answer.Refused("the room has another match record");
     }
 }

@@ -16,7 +16,7 @@ namespace Stormdrop.GameServer.Endpoints;
 /// line. A server without one (the desktop's embedded server, whose rooms are the player's own) pays a win the report
 /// claims, once per room name and only for a match that names its room.
 /// </remarks>
-sealed class UnhostedSettlement(GameServerOptions options, SqlDialect dialect, ILogger log)
+sealed class UnhostedSettlement(GameServerOptions options, ILogger log)
 {
     readonly bool winsFromRecordsOnly = options.TicketKey is not null;
 
@@ -26,14 +26,14 @@ sealed class UnhostedSettlement(GameServerOptions options, SqlDialect dialect, I
     {
         var a = tx.Account;
         var now = NowMs;
-        var playedFrom = Math.Max(match.OpenedMs, await tx.LastSettlementMsAsync());
+        var playedFrom = Math.Max(match.OpenedMs, await tx.Matches.LastSettlementMsAsync());
         var longest = options.MaxMatchDuration.TotalSeconds;
         var secondsOpen = options.MatchesAtAnySpeed ? longest : Math.Min(Math.Max(0, now - playedFrom) / 1000.0, longest);
         long claimed = (long)exp - a.Exp;
         var bound = MatchScore.MaxGain(secondsOpen, withWin: !winsFromRecordsOnly);
         long paid = claimed;
         var winClaimed = winsFromRecordsOnly && claimed > bound && claimed >= MatchScore.WinPoints && claimed - MatchScore.WinPoints <= bound;
-        if (winClaimed)
+        if (winClaimed && log.IsEnabled(LogLevel.Information))
         {
             paid = claimed - MatchScore.WinPoints;
         }
@@ -47,7 +47,7 @@ sealed class UnhostedSettlement(GameServerOptions options, SqlDialect dialect, I
             return Answer.Unprocessable("level or coins do not follow from the experience");
         }
 
-        if (winClaimed)
+        if (winClaimed && log.IsEnabled(LogLevel.Information))
         {
             log.LogInformation(
                 "{Account} reports a win in room \"{Room}\", which had no match host: paid as a non-win, {Paid} of the {Claimed} experience claimed",
@@ -65,13 +65,13 @@ sealed class UnhostedSettlement(GameServerOptions options, SqlDialect dialect, I
         if (won)
         {
             var window = (long)options.MaxMatchDuration.TotalMilliseconds;
-            if (await tx.RoomAlreadyWonAsync(match.RoomName, match.OpenedMs - window, match.OpenedMs + window, dialect))
+            if (await tx.Matches.RoomAlreadyWonAsync(match.RoomName, match.OpenedMs - window, match.OpenedMs + window))
             {
                 return Answer.Unprocessable("the room's win has been reported by another player");
             }
         }
 
-        await tx.SettleMatchAsync(match.Id, now, won, report);
+        await tx.Matches.SettleAsync(match.Id, now, won, report);
         var settledExp = (int)Math.Min(int.MaxValue, a.Exp + paid);
         return await MatchPayout.ApplyAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, MatchScore.CoinsFor((int)paid), now);
     }

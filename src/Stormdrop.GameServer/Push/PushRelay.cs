@@ -36,7 +36,7 @@ sealed class PushRelay : IAsyncDisposable
     {
         var relay = new PushRelay(database, connectionString, hub, log);
         var first = await relay.ListenAsync(ct);
-        relay.loop = Task.Run(() => relay.RunAsync(first));
+        relay.loop = Task.Run(() => relay.RunAsync(first), CancellationToken.None); // the loop outlives the start's token
         hub.Relay = relay;
         return relay;
     }

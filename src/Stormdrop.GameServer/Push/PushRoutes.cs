@@ -22,7 +22,7 @@ static class PushRoutes
     public const int MaxTextLength = 500;
     static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
-    public static void Map(WebApplication app, PushHub hub, GameStore store, GameServerOptions options)
+    public static void Map(WebApplication app, PushHub hub, AccountStore accounts, SessionStore sessions, GameServerOptions options)
     {
         var stopping = app.Lifetime.ApplicationStopping;
         app.MapGet(LumbrixRoutes.Root + Stream, async (HttpContext context) =>
@@ -32,7 +32,7 @@ static class PushRoutes
             var now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
             var account = name.Count != 1 || string.IsNullOrEmpty(name[0]) || token is null
                 ? null
-                : await store.FindBySessionAsync(AccountNames.KeyOf(name[0]!), SessionTokens.HashOf(token), now,
+                : await sessions.FindAccountAsync(AccountNames.KeyOf(name[0]!), SessionTokens.HashOf(token), now,
                     (long)options.TokenLifetime.TotalMilliseconds);
             if (account is null)
             {
@@ -52,7 +52,7 @@ static class PushRoutes
             // Every keep-alive also asks the database whether the session still holds, so a stream whose sign-out
             // another server's notice did not carry here (its relay was down) still ends within one interval.
             var sessionHash = SessionTokens.HashOf(token!);
-            await ServeAsync(context, stream, SessionCheck(store, sessionHash, options.Time), ended.Token);
+            await ServeAsync(context, stream, SessionCheck(sessions, sessionHash, options.Time), ended.Token);
         });
 
         if (string.IsNullOrEmpty(options.OperatorKey))
@@ -83,7 +83,7 @@ static class PushRoutes
             long? accountId = null;
             if (!string.IsNullOrEmpty(user))
             {
-                var credentials = await store.FindCredentialsAsync(AccountNames.KeyOf(user));
+                var credentials = await accounts.FindCredentialsAsync(AccountNames.KeyOf(user));
                 if (credentials is null)
                 {
                     await Text(context, StatusCodes.Status404NotFound, "no such account");
@@ -98,8 +98,8 @@ static class PushRoutes
         });
     }
 
-    static Func<Task<bool>> SessionCheck(GameStore store, string sessionHash, TimeProvider time) =>
-        () => store.SessionHoldsAsync(sessionHash, time.GetUtcNow().ToUnixTimeMilliseconds());
+    static Func<Task<bool>> SessionCheck(SessionStore sessions, string sessionHash, TimeProvider time) =>
+        () => sessions.HoldsAsync(sessionHash, time.GetUtcNow().ToUnixTimeMilliseconds());
 
     static async Task ServeAsync(HttpContext context, PushHub.Stream stream, Func<Task<bool>> stillValid, CancellationToken ended)
     {

@@ -21,7 +21,7 @@ namespace Stormdrop.GameServer.Security;
 /// neither), shared by every server of it and kept over restarts; the two budgets are token buckets of this process
 /// (behind several servers each has its own, and a restart refills them).
 /// </summary>
-sealed class SignInGuard(GameServerOptions options, GameStore store)
+sealed class SignInGuard(GameServerOptions options, SignInPairStore pairs)
 {
     const int PruneEvery = 1000;
     readonly RateLimiter limits = new(options.Time);
@@ -36,7 +36,7 @@ sealed class SignInGuard(GameServerOptions options, GameStore store)
     public async Task<TimeSpan?> WaitAsync(string nameKey, string address)
     {
         var now = NowMs;
-        var (blockedUntilMs, signedIn) = await store.SignInPairAsync(PairOf(nameKey, address));
+        var (blockedUntilMs, signedIn) = await pairs.BackOffAsync(PairOf(nameKey, address));
         if (blockedUntilMs > now)
         {
             return TimeSpan.FromMilliseconds(blockedUntilMs - now);
@@ -58,7 +58,7 @@ sealed class SignInGuard(GameServerOptions options, GameStore store)
     public async Task FailedAsync(string nameKey, string address)
     {
         var now = NowMs;
-        var known = await store.CountSignInFailureAsync(PairOf(nameKey, address), now, failures =>
+        var known = await pairs.CountFailureAsync(PairOf(nameKey, address), now, failures =>
         {
             if (failures < options.LockoutThreshold)
             {
@@ -75,9 +75,9 @@ sealed class SignInGuard(GameServerOptions options, GameStore store)
 
         if (Interlocked.Increment(ref failuresSincePrune) % PruneEvery == 0)
         {
-            await store.PruneSignInPairsAsync(now, now - (long)options.MaxLockout.TotalMilliseconds);
+            await pairs.PruneAsync(now, now - (long)options.MaxLockout.TotalMilliseconds);
         }
     }
 
-    public Task SucceededAsync(string nameKey, string address) => store.SignInSucceededAsync(PairOf(nameKey, address), NowMs);
+    public Task SucceededAsync(string nameKey, string address) => pairs.SucceededAsync(PairOf(nameKey, address), NowMs);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Rooms.Hub;
 
@@ -14,6 +15,9 @@ sealed class HubObject
     public required Quaternion Rotation { get; init; }
     public required int Group { get; init; }
     public required object?[]? Data { get; init; }
+
+    /// <summary>The instantiation as it is sent, with the current owner.</summary>
+    public InstantiatedMessage ToMessage() => new(Owner, Creator, ViewId, IsSceneObject, Resource, Position, Rotation, Group, Data);
 }
 
 /// <summary>One item of a room's buffer: an instantiation (encoded when replayed, with its current owner) or a buffered call.</summary>

@@ -1,3 +1,5 @@
+using Stormdrop.Rooms.Wire;
+
 namespace Stormdrop.Rooms.Hub;
 
 /// <summary>One accepted connection, and its place in a room when it has one.</summary>
@@ -81,6 +83,9 @@ sealed class HubPeer
 
     double _lastLogAt = double.NegativeInfinity;
     int _suppressedLogs;
+
+    /// <summary>The player as the room's list shows it.</summary>
+    public PlayerRecord ToRecord() => new(Actor, NickName, new Dictionary<string, object?>(Properties));
 
     public string Describe() => Room == null ? $"connection {Connection} ({NickName})" : $"{NickName} (#{Actor}) in room {Room.Name}";
 

@@ -96,6 +96,14 @@ sealed class HubRoom
         EarlyCalls -= moved.Count;
     }
 
+    /// <summary>Whether the peer owns the view: a scene view is the master client's.</summary>
+    public bool Owns(HubPeer peer, int viewId) =>
+        ViewIds.IsSceneView(viewId) ? Master == peer.Actor : Objects.TryGetValue(viewId, out var o) && o.Owner == peer.Actor;
+
+    /// <summary>Whether the view is a player's object whose owner's connection is lost.</summary>
+    public bool OwnerAway(int viewId) =>
+        Objects.TryGetValue(viewId, out var o) && !o.IsSceneObject && Players.TryGetValue(o.Owner, out var owner) && owner.Away;
+
     /// <summary>A match host holds no player's place.</summary>
     public bool HasSpace => PlayerCount < MaxPlayers && NextActor <= ViewIds.MaxActor;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.World;
 
 namespace Stormdrop.Game.Tests.Bots;
@@ -14,7 +14,7 @@ public class BotDropTests
     [InlineData(800f)]
     public void A_falling_bot_opens_its_parachute_near_the_ground_or_the_sea_and_lands_on_it(float x)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         // Open sea beyond the rig's ground: the drowning volume and nothing solid beneath it.
         var sea = rig.Scene.Create(MatchScene.WaterName, new Vector3(800, 0, 0));
         var water = sea.Add<BoxCollider>();

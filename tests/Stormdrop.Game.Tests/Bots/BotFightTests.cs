@@ -28,7 +28,7 @@ public class BotFightTests
     [InlineData(18f)]
     public void Two_armed_bots_standing_face_to_face_both_fire_within_a_second(float distance)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var a = ArmedBot(rig, Vector3.Zero);
         var b = ArmedBot(rig, new Vector3(0, 0, distance));
         // Each has arrived where it was going, so each searches and finds the other.
@@ -49,7 +49,7 @@ public class BotFightTests
     [InlineData("loot")]
     public void A_bot_on_its_way_does_not_look_round_and_takes_the_opponent_on_when_it_arrives(string busy)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var mc = ArmedBot(rig, Vector3.Zero);
         var target = new Vector3(0, 0, -16);
         if (busy == "loot") rig.Loot("FarLoot", "AssaultRifleA", target);
@@ -72,7 +72,7 @@ public class BotFightTests
     [Fact]
     public void A_bot_holding_the_knife_never_takes_on_the_opponent_next_to_it()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var mc = rig.Bot(Vector3.Zero);
         rig.Human("Enemy", new Vector3(2, 0, 0));
         mc._nextWayPoint = mc.Transform.Position;
@@ -88,7 +88,7 @@ public class BotFightTests
     [Fact]
     public void A_bot_chasing_an_opponent_out_of_shooting_range_keeps_it_when_a_nearer_one_comes_in_sight()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var mc = ArmedBot(rig, Vector3.Zero);
         var far = rig.Human("Enemy", new Vector3(0, 0, 35), "Far");
         mc._nextWayPoint = mc.Transform.Position;
@@ -110,7 +110,7 @@ public class BotFightTests
     [Fact]
     public void A_wall_between_them_keeps_both_from_firing()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.Wall(new Vector3(0, 1, 6), new Vector3(30, 6, 1));
         var a = ArmedBot(rig, Vector3.Zero);
         var b = ArmedBot(rig, new Vector3(0, 0, 12));

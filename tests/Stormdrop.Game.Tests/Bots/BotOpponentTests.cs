@@ -25,7 +25,7 @@ public class BotOpponentTests
     [InlineData(new[] { "Enemy", "Player" }, true, "Enemy")]
     public void Of_the_visible_opponents_the_last_in_tag_order_is_chosen_whatever_the_distance(string[] tags, bool lastHidden, string chosen)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var mc = ArmedBot(rig, Vector3.Zero);
         var opponents = new List<SceneObject>();
         for (int i = 0; i < tags.Length; i++) opponents.Add(Opponent(rig, tags[i], new Vector3(0, 0, 6 + 12 * i)));
@@ -44,7 +44,7 @@ public class BotOpponentTests
     [InlineData(-30f, true)]
     public void An_opponent_ten_or_more_units_above_is_ignored_and_one_far_below_is_not(float above, bool spotted)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var mc = ArmedBot(rig, Vector3.Zero);
         var bot = mc.Transform.Position = new Vector3(0, 35, 0);
         var enemy = rig.Human("Enemy", bot + new Vector3(0, above, 6));
@@ -55,7 +55,7 @@ public class BotOpponentTests
     [Fact]
     public void Dead_opponents_are_not_chosen_and_an_opponent_that_dies_ends_the_fight()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.WayPoint(new Vector3(-10, 1, 0));
         var mc = ArmedBot(rig, Vector3.Zero);
         var dead = rig.Human("Enemy", new Vector3(0, 0, 15), "Dead");

@@ -1,18 +1,20 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.World;
 
 namespace Stormdrop.Game.Tests.Bots;
 
 /// <summary>One client without a room: flat ground at height 0, and bots, opponents, waypoints and loot placed by hand.</summary>
-sealed class BotRig
+sealed class BotRig : IDisposable
 {
     public readonly GameClient Client = new(new ClientOptions { Seed = 7, Label = "bots" });
     public Scene Scene => Client.Scene;
     public const float Dt = 0.02f;
+
+    public void Dispose() => Client.Dispose();
 
     public BotRig()
     {

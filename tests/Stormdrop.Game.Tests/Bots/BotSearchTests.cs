@@ -8,7 +8,7 @@ public class BotSearchTests
     [Fact]
     public void A_bot_with_the_knife_fetches_a_gun_then_wanders_and_never_picks_an_opponent()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.Human("Enemy", new Vector3(5, 0, 0));
         var wayPoint = rig.WayPoint(new Vector3(-10, 1, 0));
         var gun = rig.Loot("Spot1", "Pistol", new Vector3(0, 0, 8));
@@ -38,7 +38,7 @@ public class BotSearchTests
     [InlineData("RocketLauncher", true)]
     public void Only_the_guns_of_the_loot_table_but_the_flame_thrower_are_fetched(string item, bool fetched)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.WayPoint(new Vector3(-10, 1, 0));
         rig.Loot("Spot1", item, new Vector3(2, 0, 0));
         var mc = rig.Bot(Vector3.Zero);
@@ -50,7 +50,7 @@ public class BotSearchTests
     [Fact]
     public void Of_two_guns_in_range_the_last_listed_is_fetched_and_one_too_high_or_too_far_is_not()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.Loot("Near", "Pistol", new Vector3(3, 0, 0));
         rig.Loot("Far", "Pistol", new Vector3(-30, 0, 0));
         rig.Loot("High", "Pistol", new Vector3(0, 10, 3));
@@ -63,7 +63,7 @@ public class BotSearchTests
     [Fact]
     public void A_bot_standing_on_its_pick_up_waits_there_and_is_not_stuck()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.WayPoint(new Vector3(-10, 1, 0));
         rig.Loot("Spot1", "Pistol", new Vector3(0.3f, 0, 0.3f));
         var mc = rig.Bot(Vector3.Zero);
@@ -82,7 +82,7 @@ public class BotSearchTests
     [Fact]
     public void A_fetching_bot_that_cannot_move_is_stuck_and_searches_again_every_frame()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.WayPoint(new Vector3(-10, 1, 0));
         rig.Loot("Spot1", "Pistol", new Vector3(6, 0, 0));
         var mc = rig.Bot(Vector3.Zero);
@@ -108,7 +108,7 @@ public class BotSearchTests
     [MemberData(nameof(WanderCases))]
     public void A_wander_target_is_drawn_from_the_candidates_but_the_last(float[] xyz, int expected)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var points = new List<Vector3>();
         for (int i = 0; i < xyz.Length; i += 3) points.Add(rig.WayPoint(new Vector3(xyz[i], xyz[i + 1], xyz[i + 2])).Transform.Position);
         var mc = rig.Bot(Vector3.Zero);
@@ -122,7 +122,7 @@ public class BotSearchTests
     [Fact]
     public void Without_a_candidate_the_bot_keeps_its_target()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         rig.WayPoint(new Vector3(300, 1, 0));
         var mc = rig.Bot(Vector3.Zero);
         var before = mc._nextWayPoint;
@@ -134,7 +134,7 @@ public class BotSearchTests
     [Fact]
     public void While_every_candidate_is_blocked_one_search_runs_and_the_first_clear_draw_becomes_the_target()
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var a = rig.WayPoint(new Vector3(12, 1, 0));
         rig.WayPoint(new Vector3(-12, 1, 0));
         var wall = rig.Wall(new Vector3(6, 2, 0), new Vector3(1, 4, 8));

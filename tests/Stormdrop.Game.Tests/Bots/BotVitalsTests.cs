@@ -20,7 +20,7 @@ public class BotVitalsTests
     [InlineData(10, 0, 30, -20, 0)]
     public void Damage_takes_the_shield_first_then_health(int health, int shield, int damage, int expectedHealth, int expectedShield)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var pc = rig.Bot(System.Numerics.Vector3.Zero).Object.Get<PlayerControllerAI>()!;
         pc.playerHealth = health;
         pc.playerShield = shield;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 
 namespace Stormdrop.Game.Tests.Bots;
 
@@ -13,7 +14,7 @@ public class WayPointTests
     [InlineData(300f, false)]
     public void A_waypoint_lands_one_unit_above_the_ground_and_one_over_the_sea_is_removed(float x, bool stays)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var sea = rig.Scene.Create(MatchScene.WaterName, new Vector3(450, 0.2f, 0));
         var water = sea.Add<BoxCollider>();
         water.IsTrigger = true;

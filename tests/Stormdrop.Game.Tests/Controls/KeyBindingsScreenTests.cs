@@ -1,6 +1,6 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Controls;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Tests.Settings;
 
 namespace Stormdrop.Game.Tests.Controls;

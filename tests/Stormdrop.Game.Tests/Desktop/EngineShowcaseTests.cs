@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.World;
 
 namespace Stormdrop.Game.Tests.Desktop;
 

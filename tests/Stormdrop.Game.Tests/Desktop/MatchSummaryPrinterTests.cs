@@ -1,5 +1,5 @@
 using Stormdrop.Desktop;
-using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Tests.Match;
 using static Stormdrop.Game.Tests.Match.MatchHarness;
 
@@ -11,7 +11,7 @@ public sealed class MatchSummaryPrinterTests
     [Fact]
     public void Every_match_of_a_session_prints_its_line_once_when_it_ends_or_at_exit()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var lines = new List<string>();
         var printer = new MatchSummaryPrinter(a, lines.Add);

@@ -1,8 +1,8 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 using Stormdrop.Rooms;
 
 namespace Stormdrop.Game.Tests.Lobby;

@@ -1,6 +1,8 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Lobby.Boxes;
+using Stormdrop.Game.Runners;
 using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Tests.Lobby;
@@ -115,7 +117,7 @@ public class LobbyAutoPilotWaitTests
         var answer = new TaskCompletionSource();
         rig.Fake.Hold("getplayerinfo.php", answer.Task);
         rig.Lobby.ReloadProfile();
-        var pilot = new Platform.LobbyAutoPilot(rig.Client, "ALICE", "a-good-password", matches: 1);
+        var pilot = new LobbyAutoPilot(rig.Client, "ALICE", "a-good-password", matches: 1);
 
         // Seconds of game time, far past the pilot's pauses between steps: with the profile still on its way it
         // neither opens the box, nor shops, nor presses Play.
@@ -216,7 +218,7 @@ public sealed class KestraBoxOnServerTests : IAsyncLifetime
         _server.GiveBoxes("PILOT", 2);
         // Every offer affordable, so that an offer a box happened to give leaves others to buy.
         _server.Execute("UPDATE accounts SET coins = 10000 WHERE name = @name", "PILOT");
-        var pilot = new Platform.LobbyAutoPilot(rig.Client, "PILOT", "a-good-password", matches: 1);
+        var pilot = new LobbyAutoPilot(rig.Client, "PILOT", "a-good-password", matches: 1);
         rig.Enter();
         rig.StepUntil(() => rig.Lobby.isInRoom, 3000);
 

@@ -1,6 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Services;
 
 namespace Stormdrop.Game.Tests.Lobby;
 

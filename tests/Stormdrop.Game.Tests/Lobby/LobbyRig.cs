@@ -1,10 +1,11 @@
 using System.Globalization;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.Game.Tests.Server;
 using Stormdrop.Game.UI;
 using Stormdrop.Rooms;

@@ -1,6 +1,7 @@
 using System.Net;
 using Stormdrop.Engine;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Lobby.Shop;
 
 namespace Stormdrop.Game.Tests.Lobby;
 

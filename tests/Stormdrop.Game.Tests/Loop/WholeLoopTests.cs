@@ -1,9 +1,10 @@
 using System.Text.RegularExpressions;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.GameServer;
 
 namespace Stormdrop.Game.Tests.Loop;

@@ -34,7 +34,7 @@ public class HelicopterTests
     [Fact]
     public void Two_clients_show_the_helicopter_at_the_same_place_on_its_straight_line_from_the_start()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var clients = h.JoinTogether("ANN", "BOB");
         h.Step(5);
         var gm = Gm(clients[0]);
@@ -55,7 +55,7 @@ public class HelicopterTests
     [Fact]
     public void A_helicopter_leaving_the_border_makes_a_player_who_has_not_jumped_jump()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
         var gm = Gm(a);
         h.StepUntil(() => gm.canJump, 20 * 50, "the countdown to end");

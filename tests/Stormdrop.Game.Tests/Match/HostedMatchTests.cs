@@ -231,18 +231,18 @@ public class HostedMatchTests
     [Fact]
     public void A_stranded_client_cannot_declare_its_own_win()
     {
-        var h = new MatchHarness(hosted: true);
+        using var h = new MatchHarness(hosted: true);
         Cuttable? line = null;
         var players = new List<GameClient>();
         foreach (var nick in new[] { "ANN", "BOB" })
         {
             var game = new GameClient(new Engine.ClientOptions { Seed = players.Count + 1, Label = nick });
-            Content.MatchScene.Register(game);
+            MatchScene.Register(game);
             IClientTransport transport = h.Server.Connect();
             if (nick == "ANN") transport = line = new Cuttable(transport);
             var room = new NetworkRoom(game, new RoomClient(transport, game.Log.Message, h.Clock));
-            Content.MatchScene.RegisterResources(room);
-            var joiner = new MatchJoiner(game, room, Content.MatchScene.Name);
+            MatchScene.RegisterResources(room);
+            var joiner = new MatchJoiner(game, room, MatchScene.Name);
             joiner.Start(nick);
             h.Clients.Add(game);
             h.StepUntil(() => joiner.Ready, 20, nick + " to load the match");

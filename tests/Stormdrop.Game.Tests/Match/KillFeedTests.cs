@@ -11,7 +11,7 @@ public class KillFeedTests
     [Fact]
     public void Four_kills_leave_the_last_three_stacked_from_a_quarter_of_the_screen_height()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var b = h.Join("BOB");
         var gm = Gm(a);
@@ -42,7 +42,7 @@ public class KillFeedTests
     [InlineData("[BOT]4", "[BOT]4 DEFEATED YOU!")]
     public void Death_by_bot_or_storm_shows_the_name_as_recorded(string killer, string banner)
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var gm = Gm(a);
         gm.StartSequence(gm.KilledByAI(killer));
@@ -59,7 +59,7 @@ public class KillFeedTests
     [Fact]
     public void Death_by_a_human_shows_the_killer_in_capitals_dressed_in_their_items()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var b = h.Join("bob");
         Room(b).Client.SetProperty(PlayerProps.Body, 3);
@@ -85,7 +85,7 @@ public class KillFeedTests
     [InlineData(false)] // the elimination is announced after the winner's figure is up
     public void An_elimination_beside_the_end_of_the_match_leaves_the_winner_figure_alone_to_its_end(bool eliminatedFirst)
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         h.Join("BOB");
         h.Step(2);
@@ -117,7 +117,7 @@ public class KillFeedTests
     [Fact]
     public void Bot_messages_for_an_unknown_name_change_nothing()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var gm = Gm(a);
         gm.networkView.RPC(Calls.DieAI, CallTarget.AllBuffered, "[BOT]99", "ANN");

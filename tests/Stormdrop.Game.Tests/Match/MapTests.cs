@@ -124,7 +124,7 @@ public class MapTests
     [Fact]
     public void The_helicopters_route_shows_until_the_jump()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
         var route = a.Scene.Find("HelicopterRoute")!.Get<UIImage>()!;
         h.Step(5);
@@ -144,7 +144,7 @@ public class MapTests
     [InlineData(1920, 1080, true)]
     public void The_purple_arrow_has_a_legend_beside_the_map_window_inside_the_screen(int width, int height, bool full)
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
         a.Screen.Width = width;
         a.Screen.Height = height;

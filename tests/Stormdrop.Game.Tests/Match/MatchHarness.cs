@@ -1,5 +1,4 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Host;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
@@ -8,7 +7,7 @@ using Stormdrop.Rooms;
 namespace Stormdrop.Game.Tests.Match;
 
 /// <summary>A room of game clients on one in-process room hub with a hand-moved clock, stepped frame by frame.</summary>
-sealed class MatchHarness
+sealed class MatchHarness : IDisposable
 {
     public readonly ManualClock Clock = new(1000);
     public readonly InProcessRoomServer Server;
@@ -35,6 +34,13 @@ sealed class MatchHarness
         // The host waits a moment only, so that a test's players are all in the room when it starts the match.
         Host = new MatchHost(Server.Connect(), Clock, new MatchHostOptions { HostKey = HostKey, MaxWaitTime = 0.5f, Seed = 99 }, 1);
         StepUntil(() => Server.Hub.IdleHosts == 1, 20, "the host to offer itself");
+    }
+
+    /// <summary>Disposes the clients and the host this harness started.</summary>
+    public void Dispose()
+    {
+        foreach (var c in Clients) c.Dispose();
+        Host?.Dispose();
     }
 
     public GameClient Join(string nick, int seed = 0, Action<GameClient>? beforeJoin = null) =>

@@ -13,7 +13,7 @@ public class MatchLogTests
     public void Each_client_logs_the_match_as_it_saw_it_in_match_time_and_the_clients_agree()
     {
         var logs = new Dictionary<string, StringWriter>();
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var clients = new[] { "ANN", "BOB" }.Select(n => h.Join(n, beforeJoin: g =>
         {
             logs[n] = new StringWriter();

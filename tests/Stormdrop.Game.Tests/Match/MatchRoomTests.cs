@@ -16,7 +16,7 @@ public class MatchRoomTests
     [Fact]
     public void Three_clients_and_a_late_joiner_hold_the_same_start_loot_and_storm_centre()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var b = h.Join("BOB");
         var c = h.Join("CY");
@@ -50,7 +50,7 @@ public class MatchRoomTests
     [Fact]
     public void Late_joiner_receives_the_buffered_calls_in_the_order_sent()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         h.Step(3);
         var gmA = Gm(a);
@@ -87,7 +87,7 @@ public class MatchRoomTests
     [Fact]
     public void One_player_room_spawns_nineteen_bots_named_in_order_within_forty_seconds_of_can_jump()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var gm = Gm(a);
         Assert.Equal(19, gm.AICount);
@@ -106,7 +106,7 @@ public class MatchRoomTests
     [Fact]
     public void Room_of_twenty_has_no_bots()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var clients = h.JoinTogether(Enumerable.Range(0, 20).Select(i => "P" + i).ToArray());
         var master = clients.Single(c => Room(c).IsMasterClient);
         var gm = Gm(master);

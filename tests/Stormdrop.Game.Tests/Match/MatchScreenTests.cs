@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -91,7 +92,7 @@ public class MatchScreenTests
     [Fact]
     public void The_jump_prompt_shows_only_while_a_jump_is_possible_and_the_countdown_panel_only_with_the_countdown()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
         var gm = Gm(a);
         bool PromptShown() => a.Scene.Find("Tap to jump")?.GetAllInChildren<UIText>().Any(t => t.Enabled) ?? false;
@@ -131,7 +132,7 @@ public class MatchScreenTests
     [Fact]
     public void Every_client_counts_the_living_and_not_the_bots_still_to_come()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var clients = h.JoinTogether("ANN", "BOB");
         h.Step(5);
         foreach (var c in clients) Assert.Equal("2", c.Scene.Find("AliveText")!.Get<UIText>()!.Text);
@@ -219,7 +220,7 @@ public class MatchScreenTests
         a.Input.Tap(Key.Escape);
         h.Step(1);
         Click(a, "PauseSettingsButton");
-        var settings = a.Scene.Find(Content.LobbySettingsPanel.ObjectName)!;
+        var settings = a.Scene.Find(LobbySettingsPanel.ObjectName)!;
         Assert.True(settings.ActiveInHierarchy);
         Assert.False(menu.IsOpen);
         // The match has no sign-out: that belongs to the lobby.

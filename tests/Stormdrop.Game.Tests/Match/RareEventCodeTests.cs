@@ -24,8 +24,8 @@ public class RareEventCodeTests
     [Fact]
     public void An_iterator_brings_its_steps()
     {
-        var methods = RareEventCode.Resolve(typeof(GameManager), nameof(GameManager.GameEnded)).ToList();
-        Assert.Contains(methods, m => m.Name == "MoveNext" && m.DeclaringType!.DeclaringType == typeof(GameManager));
+        var methods = RareEventCode.Resolve(typeof(EndScreens), nameof(EndScreens.GameEnded)).ToList();
+        Assert.Contains(methods, m => m.Name == "MoveNext" && m.DeclaringType!.DeclaringType == typeof(EndScreens));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -149,11 +150,11 @@ public class ReconnectMatchTests
         var clock = new ManualClock(1000);
         var server = new InProcessRoomServer(clock);
         var game = new GameClient(new Engine.ClientOptions { Seed = 1, Label = "ANN" });
-        Content.MatchScene.Register(game);
+        MatchScene.Register(game);
         var link = new CuttableLink((InProcessClientTransport)server.Connect()) { LoseConnects = lost };
         var room = new NetworkRoom(game, new RoomClient(link, game.Log.Message, clock));
-        Content.MatchScene.RegisterResources(room);
-        var joiner = new MatchJoiner(game, room, Content.MatchScene.Name);
+        MatchScene.RegisterResources(room);
+        var joiner = new MatchJoiner(game, room, MatchScene.Name);
         joiner.Start("ANN");
         for (int i = 0; i < (int)(15 / Dt) && !joiner.Ready; i++)
         {
@@ -171,7 +172,7 @@ public class ReconnectMatchTests
     [InlineData(true)]
     public void The_master_gone_during_the_bots_schedule_does_not_stop_it(bool linkCut)
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var ann = h.Join("ANN");
         var bob = h.Join("BOB");
         var cy = h.Join("CY");
@@ -205,7 +206,7 @@ public class ReconnectMatchTests
     [Fact]
     public void Players_who_join_a_match_after_its_master_planned_the_bots_take_bot_places_and_the_room_closes_at_the_jump()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var ann = h.Join("ANN");
         h.Step(5);
         Assert.Equal(GameManager.MaxParticipants - 1, Gm(ann).AICount);

@@ -1,9 +1,9 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.Game.Tests.Server;
 using Stormdrop.Shared;
 
@@ -12,13 +12,13 @@ namespace Stormdrop.Game.Tests.Match;
 /// <summary>The score screen of the match end: the count-up, the stored progression, the notices, the posts and the way out.</summary>
 public sealed class ScoreScreenTests
 {
-    sealed class Rig
+    sealed class Rig : IDisposable
     {
         public readonly MatchHarness Harness = new();
         public readonly FakeGameServer Server = new();
         public readonly GameClient Client;
 
-        public Rig(int level, int exp, Platform.IAdvertisingService? ads = null)
+        public Rig(int level, int exp, IAdvertisingService? ads = null)
         {
             Client = Harness.Join("ALICE", beforeJoin: c =>
             {
@@ -29,6 +29,12 @@ public sealed class ScoreScreenTests
                 c.Prefs.SetInt(PreferenceKeys.Exp, exp);
                 GameServerConnection.Attach(c, ClientRig.Root, Server);
             });
+        }
+
+        public void Dispose()
+        {
+            Harness.Dispose();
+            Server.Dispose();
         }
 
         public GameManager Gm => MatchHarness.Gm(Client);
@@ -70,7 +76,7 @@ public sealed class ScoreScreenTests
     public void The_count_up_stores_the_progression_and_reports_it(int level, int exp, bool won, float seconds, int kills, int damage,
         int winLabel, int timeLabel, int killsLabel, int damageLabel, int coins, int storedLevel, int storedExp, bool box)
     {
-        var rig = new Rig(level, exp);
+        using var rig = new Rig(level, exp);
         var gm = rig.Gm;
         gm.isWinner = won;
         gm.secondsSurvived = seconds;
@@ -132,7 +138,7 @@ public sealed class ScoreScreenTests
     [Fact]
     public void The_notices_cover_the_level_badges_of_the_score()
     {
-        var rig = new Rig(3, 3740);
+        using var rig = new Rig(3, 3740);
         var gm = rig.Gm;
         gm.secondsSurvived = 10f; // enough to cross the level
         gm.StartShowScore();
@@ -157,7 +163,7 @@ public sealed class ScoreScreenTests
     public void At_the_end_of_the_level_table_the_level_stays()
     {
         var last = LevelCurve.Of(LevelCurve.MaxLevel);
-        var rig = new Rig(LevelCurve.MaxLevel, last.EndExp - 1);
+        using var rig = new Rig(LevelCurve.MaxLevel, last.EndExp - 1);
         rig.Gm.isWinner = true;
         rig.Gm.StartShowScore();
         rig.Frames(145);
@@ -170,7 +176,7 @@ public sealed class ScoreScreenTests
     [Fact]
     public void Leaving_after_the_score_drops_the_dead_mark_and_loads_the_lobby()
     {
-        var rig = new Rig(1, 0);
+        using var rig = new Rig(1, 0);
         var room = MatchHarness.Room(rig.Client);
         room.Client.SetProperty(PlayerProps.IsDead, true);
         rig.Gm.StartShowScore();
@@ -190,10 +196,10 @@ public sealed class ScoreScreenTests
     {
         var ads = new Services.ScriptedAdvertising();
         ads.Interstitial.FailWith = failWith;
-        var rig = new Rig(1, 0, ads);
+        using var rig = new Rig(1, 0, ads);
         rig.Gm.StartShowScore();
         rig.Frames(145);
-        Assert.Equal(Platform.AdvertisingSettings.Default.InterstitialUnitId, ads.Interstitial.UnitId);
+        Assert.Equal(AdvertisingSettings.Default.InterstitialUnitId, ads.Interstitial.UnitId);
         if (failWith != null)
             Assert.Contains(rig.Client.Log.Messages, m => m == "HandleFailedToReceiveAd event received with message: " + failWith);
         else Assert.Contains("HandleAdLoaded event received", rig.Client.Log.Messages);

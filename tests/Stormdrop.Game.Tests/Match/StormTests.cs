@@ -25,7 +25,7 @@ public class StormTests
     [Fact]
     public void Storm_runs_its_phases_and_ends_each_shrink_exactly_on_target()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var zone = a.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
         var ring = a.Scene.Find("RingTimer")!.Get<Stormdrop.Engine.UIText>()!;
@@ -71,7 +71,7 @@ public class StormTests
     [Fact]
     public void First_wait_shows_two_minutes_and_counts_down()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         string? atLoad = null;
         var a = h.Join("ANN", beforeJoin: g => g.SceneLoaded += _ => atLoad = g.Scene.Find("RingTimer")!.Get<Stormdrop.Engine.UIText>()!.Text);
         Assert.Equal("02:00", atLoad);
@@ -94,7 +94,7 @@ public class StormTests
     [Fact]
     public void A_dead_player_outside_the_storm_takes_no_more_storm_damage()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var gm = Gm(a);
         h.StepUntil(() => gm.canJump, 20 * 50, "the countdown");

@@ -1,6 +1,7 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 
 namespace Stormdrop.Game.Tests.Match;
 

@@ -162,8 +162,8 @@ public class WinRuleTests
     {
         // others alive (humans by index, bots kept), expected winner name or null
         new object[] { new[] { 1 }, 0, "BOB" },
-        new object[] { new int[0], 1, null! },
-        new object[] { new int[0], 0, null! },
+        new object[] { Array.Empty<int>(), 1, null! },
+        new object[] { Array.Empty<int>(), 0, null! },
     };
 
     [Theory]
@@ -222,7 +222,7 @@ public class WinRuleTests
     [Fact]
     public void Another_client_does_not_declare_a_winner_while_bots_may_still_come()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var clients = h.JoinTogether("ANN", "BOB");
         var (master, other) = (clients[0], clients[1]);
         var gm = Gm(other);

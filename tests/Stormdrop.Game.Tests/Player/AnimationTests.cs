@@ -22,7 +22,7 @@ public class AnimationTests
     public void A_bots_state_follows_its_drop_its_life_and_its_weapon(bool landed, bool parachute, bool alive, bool walking,
         string weapon, string state, bool fades)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var mc = rig.Bot(Vector3.Zero);
         // The flags are set by hand: the bot's legs stay still.
         mc.Enabled = false;

@@ -12,7 +12,7 @@ public class CameraWallTests
     [Fact]
     public void A_wall_behind_the_character_pulls_the_camera_in_front_of_it_and_the_camera_eases_back_once_it_is_gone()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
         h.StepUntil(() => Gm(a).canJump, 20 * 50, "the countdown to end");
         a.Input.Press(Key.Space);

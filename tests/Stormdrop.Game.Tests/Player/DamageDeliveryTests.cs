@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
 using static Stormdrop.Game.Tests.Match.MatchHarness;
@@ -56,7 +55,7 @@ public class DamageDeliveryTests
     [InlineData(Shooter.Bob, Target.Ann, "ANN", 0, 0, 0)]        // another player's copy shooting: nobody here
     public void Each_hit_is_reported_by_one_client_once_whatever_its_event_count(Shooter shooter, Target target, string reporter, int reduceHealth, int reduceHealthAI, int damageDone)
     {
-        var rig = new PlayerRig(2, "ANN", "BOB");
+        using var rig = new PlayerRig(2, "ANN", "BOB");
         var on = rig.Clients.Single(c => Room(c).LocalPlayer!.NickName == reporter);
         var bots = BotsOn(on);
         var names = bots.Select(b => b.Name).OrderBy(n => n).ToArray();
@@ -87,7 +86,7 @@ public class DamageDeliveryTests
     [Fact]
     public void A_reported_hit_lowers_the_target_on_every_client_and_shows_one_number_per_event()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var a = rig.Clients[0];
         var bobOnA = Character(a, "BOB");
         Report(HumanGun(Character(a, "ANN")), bobOnA, events: 3);
@@ -100,7 +99,7 @@ public class DamageDeliveryTests
     [Fact]
     public void A_report_with_more_events_than_the_buffer_grows_it_and_loses_none()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var a = rig.Clients[0];
         var ann = Character(a, "ANN");
         ann.Get<WeaponController>()!.SelectWeapon("Pistol");
@@ -123,7 +122,7 @@ public class DamageDeliveryTests
     [InlineData(false, 3)]  // scenery: one per impact
     public void Rocket_impacts_explode_except_on_the_local_players_own_character(bool onOwnCharacter, int explosions)
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var a = rig.Clients[0];
         var rocket = Character(a, "ANN").Transform.Find("Particles")!.Find("RocketLauncher")!.Object.Get<ParticleColliderManager>()!;
         Assert.True(rocket.useExplosion);
@@ -149,7 +148,7 @@ public class DamageDeliveryTests
     [Fact]
     public void An_explosion_hurts_the_local_character_only()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var a = rig.Clients[0];
         var ann = Character(a, "ANN");
         var bob = Character(a, "BOB");

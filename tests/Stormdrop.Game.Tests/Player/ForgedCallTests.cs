@@ -21,7 +21,7 @@ public class ForgedCallTests
     [InlineData("CAL", "ANN", "NOBODY", false)]
     public void A_hit_is_taken_only_from_a_client_that_could_have_reported_it(string sender, string target, string shooter, bool applied)
     {
-        var rig = new PlayerRig(1, "ANN", "BOB", "CAL");
+        using var rig = new PlayerRig(1, "ANN", "BOB", "CAL");
         var from = rig.Clients.Single(c => Room(c).LocalPlayer!.NickName == sender);
         if (shooter == Bot) shooter = BotsOn(from).Single().Name;
 

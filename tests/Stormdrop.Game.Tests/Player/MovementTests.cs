@@ -26,7 +26,7 @@ public class MovementTests
     [InlineData(0.3f, 0.3f)]
     public void Any_deflection_of_the_move_stick_walks_at_full_speed(float x, float y)
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         float full = Flat(OneFrame(rig, new Vector2(1, 0), Vector2.Zero));
         float part = Flat(OneFrame(rig, new Vector2(x, y), Vector2.Zero));
         Assert.True(full > 0f);
@@ -36,7 +36,7 @@ public class MovementTests
     [Fact]
     public void Shooting_halves_walking_and_sinking()
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         OneFrame(rig, new Vector2(1, 0), Vector2.Zero); // the stream of frames settles the moving flag
         var walking = OneFrame(rig, new Vector2(1, 0), Vector2.Zero);
         OneFrame(rig, new Vector2(1, 0), new Vector2(0, 1)); // the aim stick makes the character shoot
@@ -56,7 +56,7 @@ public class MovementTests
     [InlineData(10f, 0.01f, true)]
     public void Aim_assist_snaps_only_strictly_inside_its_cone(float offDegrees, float coneBeside, bool snapped)
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var c = rig.Clients[0];
         var mc = Mine(c).Get<MovementController>()!;
         var own = mc.Transform.Position;
@@ -73,7 +73,7 @@ public class MovementTests
     [Fact]
     public void Two_opponents_at_the_same_angle_snap_to_the_first_in_the_tag_list()
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var c = rig.Clients[0];
         var mc = Mine(c).Get<MovementController>()!;
         var own = mc.Transform.Position;
@@ -91,7 +91,7 @@ public class MovementTests
     [InlineData(30f, false)]
     public void A_double_tap_jumps_only_with_ground_within_half_a_unit(float clearance, bool jumps)
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var c = rig.Clients[0];
         var me = Mine(c);
         var mc = me.Get<MovementController>()!;

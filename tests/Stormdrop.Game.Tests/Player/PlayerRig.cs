@@ -7,7 +7,7 @@ using static Stormdrop.Game.Tests.Match.MatchHarness;
 namespace Stormdrop.Game.Tests.Player;
 
 /// <summary>A started match in which every named player has jumped; bots spawn only when asked for.</summary>
-sealed class PlayerRig
+sealed class PlayerRig : IDisposable
 {
     public readonly MatchHarness H = new();
     public readonly List<GameClient> Clients;
@@ -24,6 +24,8 @@ sealed class PlayerRig
         H.StepUntil(() => Clients.All(c => nicks.All(n => c.Scene.Find(n) != null)), 50, "every character on every client");
         H.Step(2);
     }
+
+    public void Dispose() => H.Dispose();
 
     public GameClient Master => Clients.Single(c => Room(c).IsMasterClient);
 

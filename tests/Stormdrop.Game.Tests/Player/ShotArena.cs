@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Controls;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Player;
@@ -15,7 +14,7 @@ namespace Stormdrop.Game.Tests.Player;
 /// The player stands at the ground's near end facing the bot; the bot stands where it is put and does not walk.
 /// The client plays the touch scheme unless asked for the desktop one.
 /// </summary>
-sealed class ShotArena
+sealed class ShotArena : IDisposable
 {
     public const float Dt = Match.MatchHarness.Dt;
     static readonly Vector3 Origin = new(0, 240, 0);
@@ -25,6 +24,8 @@ sealed class ShotArena
     public readonly SceneObject Me;
     public readonly SceneObject Bot;
     public readonly MovementControllerAI BotMind;
+
+    public void Dispose() => Rig.Dispose();
 
     public ShotArena(float distance, float rise, string playerGun, string botGun, bool botShoots, bool desktop = false)
     {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
 using Stormdrop.Game.Content;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
+using Stormdrop.Game.Runners;
 using static Stormdrop.Game.Tests.Match.MatchHarness;
 
 namespace Stormdrop.Game.Tests.Player;
@@ -31,7 +33,7 @@ public class PlayerShotsLandTests
     [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
     public void The_player_aiming_at_a_standing_bot_hurts_it_within_three_seconds(string gun, float distance, float rise)
     {
-        var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false);
+        using var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false);
         int frames = arena.FireAtBot(ShotTable.ThreeSeconds);
         Assert.True(frames > 0, $"{gun} at {distance} m, bot {rise:+0;-0;0} m: no hit in 3 s");
         Assert.Equal("ME", arena.BotVitals.lastHit);
@@ -46,7 +48,7 @@ public class DesktopShotsLandTests
     [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
     public void The_player_looking_at_a_standing_bot_and_firing_at_the_crosshair_hurts_it_within_three_seconds(string gun, float distance, float rise)
     {
-        var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false, desktop: true);
+        using var arena = new ShotArena(distance, rise, playerGun: gun, botGun: Weapons.Knife, botShoots: false, desktop: true);
         int frames = arena.LookAndFireAtBot(ShotTable.ThreeSeconds);
         Assert.True(frames > 0, $"{gun} at {distance} m, bot {rise:+0;-0;0} m: no hit in 3 s");
         Assert.Equal("ME", arena.BotVitals.lastHit);
@@ -60,7 +62,7 @@ public class BotShotsLandTests
     [MemberData(nameof(ShotTable.Rows), MemberType = typeof(ShotTable))]
     public void A_bot_shooting_at_the_standing_player_hurts_it_within_three_seconds_of_opening_fire(string gun, float distance, float rise)
     {
-        var arena = new ShotArena(distance, rise, playerGun: Weapons.Knife, botGun: gun, botShoots: true);
+        using var arena = new ShotArena(distance, rise, playerGun: Weapons.Knife, botGun: gun, botShoots: true);
         var vitals = arena.MyVitals;
         int before = vitals.playerHealth + vitals.playerShield;
         int? openedFire = null;
@@ -86,7 +88,7 @@ public class RemoteBotShotsLandTests
     [InlineData(12f, 2f)]
     public void A_bot_hurts_a_player_who_is_not_the_master_client_on_a_slope(float distance, float rise)
     {
-        var rig = new PlayerRig(1, "ANN", "BOB");
+        using var rig = new PlayerRig(1, "ANN", "BOB");
         var master = rig.Master;
         var bob = rig.Clients.Single(c => c != master);
         rig.H.StepUntil(() => PlayerRig.BotsOn(bob).Count == 1, 200, "the bot on both clients");
@@ -125,7 +127,7 @@ public class HitMarksTests
     [Fact]
     public void A_hit_shows_its_marks_and_counts_in_the_results_damage()
     {
-        var arena = new ShotArena(6f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        using var arena = new ShotArena(6f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
         var gm = Gm(arena.Client);
         var crosshair = arena.Client.Scene.Find(CrosshairUi.Name)!.Get<Stormdrop.Game.Match.CrosshairController>()!;
         int damage = Weapons.ByName("AssaultRifleA")!.Effects[0].Damage;
@@ -173,8 +175,8 @@ public class PilotShotsTests
     [Fact]
     public void The_scripted_player_hurts_a_bot_up_a_slope_and_leaves_aim_and_fire_to_a_person_who_holds_the_button()
     {
-        var arena = new ShotArena(8f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
-        _ = new Platform.AutoPilot(arena.Client);
+        using var arena = new ShotArena(8f, 2f, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        _ = new AutoPilot(arena.Client);
         var input = arena.Client.Input;
         var bot = arena.BotVitals;
         arena.Rig.H.StepUntil(() => bot.playerHealth < 100, 5 * 50, "the scripted player's hit");
@@ -207,7 +209,7 @@ public class StickShotsLandTests
     [InlineData(12f, 2f)]
     public void Shots_fired_with_the_aim_stick_hurt_the_bot_the_character_faces(float distance, float rise)
     {
-        var arena = new ShotArena(distance, rise, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
+        using var arena = new ShotArena(distance, rise, playerGun: "AssaultRifleA", botGun: Weapons.Knife, botShoots: false);
         var input = arena.Client.Input;
         var camera = arena.Client.Scene.Find("Main Camera")!.Transform;
         int before = arena.BotVitals.playerHealth;

@@ -18,7 +18,7 @@ public class VitalsTests
     [InlineData(60, 100, new[] { 20 }, 40, 100, 1f, 0)]
     public void Damage_takes_the_shield_first_and_a_fall_to_zero_is_announced_once(int shield, int health, int[] damages, int shieldAfter, int healthAfter, float bar, int deaths)
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var c = rig.Clients[0];
         var pc = Mine(c).Get<PlayerController>()!;
         pc.playerShield = shield;
@@ -35,7 +35,7 @@ public class VitalsTests
     [Fact]
     public void A_storm_death_without_a_hit_announces_an_empty_attacker()
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var c = rig.Clients[0];
         var gm = Gm(c);
         var pc = Mine(c).Get<PlayerController>()!;
@@ -51,7 +51,7 @@ public class VitalsTests
     [Fact]
     public void Storm_damage_skips_the_shield_and_its_timer_runs_inside_the_zone()
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var c = rig.Clients[0];
         var pc = Mine(c).Get<PlayerController>()!;
         var zone = c.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
@@ -78,7 +78,7 @@ public class VitalsTests
     [InlineData(25, 0, "75", 75, 75, 1f, 0f, 1f, 1f)]
     public void Shield_cells_stop_at_the_level_and_a_weaker_shield_item_lowers_it(int level, int shield, string action, int shieldAfter, int levelAfter, float r, float g, float b, float a)
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var c = rig.Clients[0];
         var pc = Mine(c).Get<PlayerController>()!;
         pc.maxPlayerShield = level;
@@ -94,7 +94,7 @@ public class VitalsTests
     [Fact]
     public void Remote_copies_keep_their_health_in_the_local_storm_and_learn_of_the_death_from_die()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var (a, b) = (rig.Clients[0], rig.Clients[1]);
         var zoneA = a.Scene.Find("DamageZone")!.Get<ZoneManager>()!;
         zoneA.inZone = false;
@@ -117,7 +117,7 @@ public class VitalsTests
     [Fact]
     public void The_killer_counts_the_kill_once_and_the_victim_drops_its_gun()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var (a, b) = (rig.Clients[0], rig.Clients[1]);
         var bobOnB = Vitals(b, "BOB");
         bobOnB.wc!.SelectWeapon("ShotgunA");

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Replication;
@@ -68,7 +67,7 @@ public class StandAlonePieceTests
     [InlineData("PlayerAI", false, false)]
     public void A_weapon_pick_up_shows_its_drawn_weapon_and_hands_it_only_to_the_local_player(string tag, bool takes, bool goes)
     {
-        var rig = new BotRig();
+        using var rig = new BotRig();
         var sound = new Template("PickUpSound", o => o.Add<AudioSource>());
         var template = new Template("WeaponPickUp", o =>
         {
@@ -171,7 +170,7 @@ public class StandAlonePieceTests
     [Fact]
     public void Under_the_second_bot_writer_remote_copies_show_the_parachute_and_moving_flag_but_keep_the_template_name()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var variant = new Template(NetworkResources.PlayerAI, o => BotTemplate.Build(o, namedStream: false));
         void WithVariant(GameClient game) => Room(game).RegisterResource(NetworkResources.PlayerAI, variant);
         var clients = new[] { h.Join("ANN", 0, WithVariant), h.Join("BOB", 0, WithVariant) };

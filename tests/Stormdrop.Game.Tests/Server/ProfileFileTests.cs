@@ -13,7 +13,7 @@ public class ProfileFileTests
     [InlineData(PendingReport.FileName, "fifo")]
     [InlineData(SessionTokenStore.FileName, "device")]
     [InlineData(PendingReport.FileName, "device")]
-    public void A_profile_file_that_is_not_a_plain_file_is_refused_without_waiting(string file, string kind)
+    public async Task A_profile_file_that_is_not_a_plain_file_is_refused_without_waiting(string file, string kind)
     {
         if (OperatingSystem.IsWindows()) return;
         var folder = Directory.CreateTempSubdirectory("stormdrop-fifo").FullName;
@@ -41,8 +41,8 @@ public class ProfileFileTests
                 return none;
             });
 
-            Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading the profile file hung");
-            Assert.True(read.Result);
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) == read, "reading the profile file hung");
+            Assert.True(await read);
             Assert.Contains(errors, e => e.Contains("not a plain file"));
         }
         finally

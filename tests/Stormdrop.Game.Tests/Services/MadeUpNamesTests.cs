@@ -1,4 +1,4 @@
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Runners;
 
 namespace Stormdrop.Game.Tests.Services;
 

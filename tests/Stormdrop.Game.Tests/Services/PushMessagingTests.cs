@@ -1,8 +1,8 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Runners;
+using Stormdrop.Game.Services;
 using Stormdrop.Game.Tests.Settings;
 
 namespace Stormdrop.Game.Tests.Services;

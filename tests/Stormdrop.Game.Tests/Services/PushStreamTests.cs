@@ -1,8 +1,8 @@
 using System.Net;
 using Stormdrop.Engine;
 using Stormdrop.Game.Lobby;
-using Stormdrop.Game.Platform;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.Game.Tests.Server;
 
 namespace Stormdrop.Game.Tests.Services;

@@ -1,4 +1,4 @@
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Services;
 
 namespace Stormdrop.Game.Tests.Services;
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Platform;
+using Stormdrop.Game.Replication;
+using Stormdrop.Game.Runners;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.GameServer;
 
 namespace Stormdrop.Game.Tests.Services;

@@ -1,10 +1,9 @@
 using System.Net;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Platform;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Services;
 using Stormdrop.Game.Tests.Desktop;
 using Stormdrop.Game.Tests.Match;
 using Stormdrop.Game.Tests.Server;

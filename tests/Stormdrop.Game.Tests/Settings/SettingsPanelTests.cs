@@ -1,8 +1,6 @@
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
-using Stormdrop.Game.Platform;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Server;
 using Stormdrop.Game.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
 
 namespace Stormdrop.Game.Tests.Settings;

@@ -1,6 +1,7 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Sound;
 using Stormdrop.Game.Tests.Match;
@@ -76,7 +77,7 @@ public class VolumeTests
     public void The_match_plays_its_music_helicopter_and_shots_at_the_stored_volumes()
     {
         RecordingAudio? audio = null;
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var client = h.Join("ANNA", beforeJoin: c =>
         {
             c.Prefs.SetString(PreferenceKeys.Music, "7");

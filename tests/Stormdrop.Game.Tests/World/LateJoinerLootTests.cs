@@ -13,7 +13,7 @@ public class LateJoinerLootTests
     [Fact]
     public void Two_drops_of_one_name_taken_one_after_the_other_are_both_gone_for_a_late_joiner()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.Join("ANN");
         var gm = Gm(a);
         // A Pistol taken while holding a Pistol: the drop lands where the taken one lay, under the same name.

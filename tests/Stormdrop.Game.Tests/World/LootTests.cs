@@ -43,9 +43,20 @@ public class LootTests
     }
 
     [Fact]
+    public void Every_loot_item_has_a_place_of_its_own_in_the_weighted_list()
+    {
+        // The guns' places sit in their weapon rows and the consumables' in the loot table: a place given twice or
+        // skipped would leave the list's order, and with it every loot draw, to the sort.
+        var places = Weapons.All.Where(w => w.Loot != null).Select(w => w.Loot!.Place)
+            .Concat(LootTable.Consumables.Select(c => c.Place)).Order().ToList();
+        Assert.Equal(Enumerable.Range(0, LootTable.Weights.Length), places);
+        Assert.Null(Weapons.ByName(Weapons.Knife)!.Loot);
+    }
+
+    [Fact]
     public void A_hold_of_exactly_one_second_does_not_take_the_item_and_the_next_step_does()
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var a = rig.Clients[0];
         var spot = Spot(a, Offer(rig, "MedKit"));
         var pc = Mine(a).Get<PlayerController>()!;
@@ -68,7 +79,7 @@ public class LootTests
     [InlineData(0, 0, "ShieldD", true, 100, 100)]
     public void A_shield_is_taken_only_below_its_level(int shield, int level, string item, bool taken, int shieldAfter, int levelAfter)
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var a = rig.Clients[0];
         var spot = Spot(a, Offer(rig, item));
         var pc = Mine(a).Get<PlayerController>()!;
@@ -85,7 +96,7 @@ public class LootTests
     [Fact]
     public void A_gun_taken_with_the_knife_in_hand_drops_nothing()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var a = rig.Clients[0];
         var spot = Spot(a, Offer(rig, "Pistol"));
         Stand(Mine(a), spot.Transform.Position);
@@ -98,7 +109,7 @@ public class LootTests
     [Fact]
     public void A_gun_taken_with_a_gun_in_hand_leaves_the_old_gun_for_everyone_to_take()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var (a, b) = (rig.Clients[0], rig.Clients[1]);
         Mine(a).Get<WeaponController>()!.SelectWeapon("ShotgunA");
         var spot = Spot(a, Offer(rig, "Pistol"));
@@ -122,7 +133,7 @@ public class LootTests
     [Fact]
     public void Leaving_at_nine_tenths_of_a_second_and_coming_back_starts_from_zero()
     {
-        var rig = new PlayerRig(0, "ANN");
+        using var rig = new PlayerRig(0, "ANN");
         var a = rig.Clients[0];
         var spot = Spot(a, Offer(rig, "Pistol"));
         Stand(Mine(a), spot.Transform.Position);
@@ -139,7 +150,7 @@ public class LootTests
     [Fact]
     public void Another_players_copy_in_the_spot_neither_counts_nor_takes()
     {
-        var rig = new PlayerRig(0, "ANN", "BOB");
+        using var rig = new PlayerRig(0, "ANN", "BOB");
         var a = rig.Clients[0];
         var spot = Spot(a, Offer(rig, "Pistol"));
         Stand(Character(a, "BOB"), spot.Transform.Position);

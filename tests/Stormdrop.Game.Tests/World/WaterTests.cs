@@ -8,7 +8,7 @@ public class WaterTests
     [Fact]
     public void The_match_scenes_sea_is_the_object_named_Water_with_the_drowning_volume()
     {
-        var h = new MatchHarness();
+        using var h = new MatchHarness();
         var a = h.JoinTogether("ANN")[0];
         var water = a.Scene.Find("Water");
         Assert.NotNull(water);

@@ -68,7 +68,7 @@ public sealed class SessionTests
         await using var server = await TestServer.StartAsync();
         var alice = await server.SignUpAsync("ALICE");
         var lifetime = TimeSpan.FromDays(30);
-        var step = TimeSpan.FromMilliseconds(Stormdrop.GameServer.Data.GameStore.SessionSlideStep((long)lifetime.TotalMilliseconds));
+        var step = TimeSpan.FromMilliseconds(Stormdrop.GameServer.Data.SessionStore.SlideStep((long)lifetime.TotalMilliseconds));
         var expiries = new HashSet<long>();
 
         // A request every minute for three hours: the stored expiry stays within a step of a lifetime ahead.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Content;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
 using Stormdrop.Game.World;
