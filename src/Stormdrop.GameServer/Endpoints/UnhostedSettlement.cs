@@ -33,7 +33,7 @@ sealed class UnhostedSettlement(GameServerOptions options, ILogger log)
         var bound = MatchScore.MaxGain(secondsOpen, withWin: !winsFromRecordsOnly);
         long paid = claimed;
         var winClaimed = winsFromRecordsOnly && claimed > bound && claimed >= MatchScore.WinPoints && claimed - MatchScore.WinPoints <= bound;
-        if (winClaimed && log.IsEnabled(LogLevel.Information))
+        if (winClaimed)
         {
             paid = claimed - MatchScore.WinPoints;
         }
