@@ -135,7 +135,11 @@ sealed class Session : IAsyncDisposable
         MatchScene.Register(client);
         int colon = room.LastIndexOf(':');
         _udp = new UdpClientTransport(room[..colon], int.Parse(room[(colon + 1)..], CultureInfo.InvariantCulture));
-        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock())) { UsesTickets = usesTickets };
+        var network = new NetworkRoom(client, new RoomClient(_udp, client.Log.Message, new SystemClock()))
+        {
+            UsesTickets = usesTickets,
+            RetargetServer = _udp.Retarget,
+        };
         MatchScene.RegisterResources(network);
         return network;
     }

@@ -223,13 +223,15 @@ public sealed class GameServerHost : IAsyncDisposable
         var sessions = new SessionStore(database);
         var passwords = new PasswordWork(options.PasswordHashConcurrency);
         app.Lifetime.ApplicationStopped.Register(passwords.Dispose);
+        var rooms = new RoomDirectory(database, options.RoomServerTimeout);
         LumbrixRoutes.Map(app, sessions, options,
             new AccountEndpoints(accounts, sessions, new SignInPairStore(database), options, passwords, push),
             new ProfileEndpoints(accounts, options),
             new EconomyEndpoints(accounts, options),
             new MatchEndpoints(accounts, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Settlement")),
             new MatchRecordEndpoint(new MatchRecordStore(database), options),
-            new RoomTicketEndpoint(options));
+            new RoomTicketEndpoint(options, rooms),
+            new RoomServerEndpoint(rooms, options));
         PushRoutes.Map(app, push, accounts, sessions, options);
         return app;
     }
@@ -257,7 +259,7 @@ public sealed class GameServerHost : IAsyncDisposable
         if (options.StartingCoins < 0 || options.MaxLives < 1 || options.LifeRefillInterval <= TimeSpan.Zero
             || options.TokenLifetime <= TimeSpan.Zero || options.MaxCoinGrant < 1 || options.MaxRewardValue < 0
             || options.ShareReward < 1 || options.SharesPerDay < 0 || options.LifeGrantsPerDay < 0
-            || options.MaxMatchDuration <= TimeSpan.Zero || options.MaxConnections < 1 || options.MaxConnectionsPerAddress < 1
+            || options.MaxMatchDuration <= TimeSpan.Zero || options.RoomServerTimeout <= TimeSpan.Zero || options.MaxConnections < 1 || options.MaxConnectionsPerAddress < 1
             || options.MaxUpgradedConnections < 0 || options.KeepAliveTimeout <= TimeSpan.Zero || options.RequestHeadersTimeout <= TimeSpan.Zero || options.LockoutThreshold < 1 || options.PasswordHashConcurrency < 1
             || new[] { options.SignInPerAccount, options.SignInGlobal, options.SignInPerAddress, options.SignUpPerAddress, options.ResetPerAccount, options.ResetPerAddress }
                 .Any(l => l.Burst < 1 || l.Refill <= TimeSpan.Zero))

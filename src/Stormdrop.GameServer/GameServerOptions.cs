@@ -46,6 +46,12 @@ public sealed record GameServerOptions
     /// </summary>
     public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
 
+    /// <summary>
+    /// How long a room server stays in the room directory after its last renewal (they renew every few seconds); a
+    /// room server silent for longer is no longer named in tickets.
+    /// </summary>
+    public TimeSpan RoomServerTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     public int StartingCoins { get; init; } = 1000;
 
     public int MaxLives { get; init; } = 3;

@@ -47,6 +47,8 @@ public sealed record ServerSettings
     /// name the client's address (X-Forwarded-For) and are not held to the per-address connection limit.
     /// </summary>
     public string TrustedProxies { get; set; } = "";
+    /// <summary>Seconds a room server stays in the room directory after its last renewal.</summary>
+    public int RoomServerTimeoutSeconds { get; set; } = 10;
     /// <summary>"text" (one line per message) or "json" (one JSON object per line, for a log collector).</summary>
     public string LogFormat { get; set; } = "text";
 
@@ -122,6 +124,7 @@ public sealed record ServerSettings
         MaxConnections = MaxConnections,
         MaxConnectionsPerAddress = MaxConnectionsPerAddress,
         TrustedProxies = ProxyList(TrustedProxies).Select(System.Net.IPAddress.Parse).ToList(),
+        RoomServerTimeout = TimeSpan.FromSeconds(RoomServerTimeoutSeconds),
         JsonLogs = string.Equals(LogFormat, "json", StringComparison.OrdinalIgnoreCase),
     };
 

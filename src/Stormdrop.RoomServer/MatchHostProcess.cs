@@ -41,6 +41,25 @@ sealed class MatchHostProcess : IDisposable
         return sibling != here && File.Exists(built) ? built : null;
     }
 
+    /// <summary>Processor time used by the host process running now; zero while none runs.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            lock (_gate)
+            {
+                try
+                {
+                    return _process is { HasExited: false } process ? process.TotalProcessorTime : TimeSpan.Zero;
+                }
+                catch (InvalidOperationException)
+                {
+                    return TimeSpan.Zero;
+                }
+            }
+        }
+    }
+
     public void Start()
     {
         lock (_gate)

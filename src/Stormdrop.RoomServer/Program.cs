@@ -1,10 +1,12 @@
 using System.CommandLine;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using LiteNetLib;
 using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
+using Stormdrop.Rooms.Registration;
 using Stormdrop.Shared.CommandLine;
 
 namespace Stormdrop.RoomServer;
@@ -46,6 +48,17 @@ public static class Program
         var hostWait = Flags.Number("--host-wait", "SECONDS", "how long a room opened while no match host was free waits for one before its first player becomes its master (default 60)",
             0, 3600, "seconds from 0 to 3600");
         var noMatchHost = Flags.Switch("--no-match-host", "rooms without match hosts: each room's first player is its master client");
+        var register = Flags.Switch("--register",
+            "list this server in the room directory of the game server (--server; needs the ticket key): players are sent here by load");
+        var publicAddress = Flags.Value<string?>("--public-address", "HOST:PORT",
+            "the address players reach this server at, as the directory names it (default: --bind and --port; needed with --bind 0.0.0.0)",
+            "HOST:PORT, HOST an IPv4 address or a host name", (string text, out string? value, out string? problem) =>
+            {
+                value = text;
+                problem = Stormdrop.Shared.RoomServerRegistration.AddressProblem(text);
+                return problem == null;
+            });
+        var renew = Flags.Number("--renew", "SECONDS", "how often a --register server renews its entry with its load (default 3)", 0.2, 60, "seconds from 0.2 to 60");
         var root = CommandLineStyle.Root("Stormdrop's room server: the room hub of the matches, on UDP.", $"""
 
             Environment: {TicketKeyVariable} (the game server's room-ticket key; without one the server runs open and any
@@ -55,10 +68,16 @@ public static class Program
             game executable, seated first as the room's master: it runs the bots, the storm and the start, decides the end
             and sends the game server (--server) the match record, signed with the room-ticket key. A room opened while no
             host is free has no master until one is (at most --host-wait seconds).
+
+            With --register the server lists itself in the game servers' room directory (through --server, signed with
+            the room-ticket key) and renews its entry every --renew seconds with its load; the game servers then name it
+            in the tickets of the players they send here. Stopped, it says goodbye; killed, it leaves the directory when
+            its entry times out (the game server's RoomServerTimeoutSeconds, 10).
             """);
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
         foreach (Option option in new Option[]
-                 { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress, gameServer, matchHost, matchHostWait, maxMatchHosts, hostWait, noMatchHost })
+                 { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress, gameServer, matchHost, matchHostWait, maxMatchHosts,
+                   hostWait, noMatchHost, register, publicAddress, renew })
             root.Options.Add(option);
         return CommandLineStyle.Run(root, args, ProgramName, parsed =>
         {
@@ -84,7 +103,10 @@ public static class Program
                 parsed.GetValue(noMatchHost) ? null : parsed.GetValue(matchHost) ?? MatchHostProcess.FindGame() ?? "",
                 parsed.GetValue(matchHostWait) ?? 15,
                 (int?)parsed.GetValue(maxMatchHosts),
-                parsed.GetValue(hostWait));
+                parsed.GetValue(hostWait),
+                parsed.GetValue(register),
+                parsed.GetValue(publicAddress),
+                parsed.GetValue(renew) ?? DirectoryRegistration.DefaultEvery.TotalSeconds);
             return Serve(settings);
         });
     }
@@ -92,8 +114,10 @@ public static class Program
     public const string TicketKeyVariable = "STORMDROP_TICKET_KEY";
 
     /// <param name="MatchHost">The game executable of the match hosts; null without hosts, empty when none was found.</param>
+    /// <param name="PublicAddress">HOST:PORT under which a registered server is listed; null for the bound address and port.</param>
     sealed record Settings(int Port, string Bind, string? ClientVersion, int? MaxRooms, int? TimeoutMs, int? Sockets, string? TicketKey, int? MaxPerAddress,
-        string? GameServer, string? MatchHost, double MatchHostWait, int? MaxMatchHosts, double? HostWait);
+        string? GameServer, string? MatchHost, double MatchHostWait, int? MaxMatchHosts, double? HostWait, bool Register, string? PublicAddress,
+        double RenewSeconds);
 
     static int Serve(Settings settings)
     {
@@ -127,6 +151,25 @@ public static class Program
         // As on the game server, the command line wins over the environment.
         if (settings.TicketKey is null && Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } keyFromEnvironment)
             hubOptions = hubOptions with { TicketKey = keyFromEnvironment };
+
+        string? listedAs = null;
+        Uri? directory = null;
+        if (settings.Register)
+        {
+            string? problem = null;
+            if (hubOptions.TicketKey is null) problem = $"--register needs the room-ticket key ({TicketKeyVariable}), which signs the registration";
+            else if (settings.GameServer is not { } root || !Uri.TryCreate(root, UriKind.Absolute, out directory) || directory.Scheme is not ("http" or "https"))
+                problem = "--register needs --server URL, the game server's root (ending in lumbrix/), to register with";
+            else if (settings.PublicAddress is null && bind == "0.0.0.0")
+                problem = "with --bind 0.0.0.0, --register needs --public-address HOST:PORT, the address players reach this server at";
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"{ProgramName}: {problem}.");
+                return ExitCodes.Usage;
+            }
+            listedAs = settings.PublicAddress ?? $"{bind}:{port}";
+            hubOptions = hubOptions with { PublicAddress = listedAs };
+        }
 
         var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -195,8 +238,17 @@ public static class Program
             Log("rooms without match hosts (--no-match-host): each room's first player is its master");
         }
         using var ownedHosts = hosts;
+        DirectoryRegistration? registration = null;
+        if (listedAs != null)
+        {
+            registration = new DirectoryRegistration(server.Hub, directory!, hubOptions.TicketKey!, listedAs, Log, TimeSpan.FromSeconds(settings.RenewSeconds),
+                () => Process.GetCurrentProcess().TotalProcessorTime + (hosts?.ProcessorTime ?? TimeSpan.Zero));
+            registration.Start();
+        }
         // The sockets' own threads do the work.
         stop.Wait();
+        // The goodbye goes first, so that no player is sent here while the server stops.
+        registration?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         Log($"shutting down: {server.Hub.RoomCount} rooms, {server.Hub.ConnectionCount} connections");
         return 0;
     }

@@ -104,6 +104,13 @@ public sealed record HubOptions
     /// settles matches of such rooms from their host's record.</summary>
     public const string HostedRoomPrefix = Shared.MatchRecord.HostedRoomPrefix;
 
+    /// <summary>
+    /// The address players reach this hub at ("HOST:PORT"), under which its room server is listed in the game servers'
+    /// room directory. When set, a ticket that names another room server is refused: the directory sent that player
+    /// elsewhere, and a ticket admits one connection at one server only. When null, any good ticket is taken.
+    /// </summary>
+    public string? PublicAddress { get; init; }
+
     /// <summary>The wall clock ticket expiries are checked against.</summary>
     public TimeProvider TicketTime { get; init; } = TimeProvider.System;
 

@@ -82,6 +82,13 @@ public sealed class RoomHub
         lock (_gate) return _rooms.Describe();
     }
 
+    /// <summary>What the hub carries now, for the room directory: rooms, connections besides waiting hosts, and the
+    /// free places of the rooms a random join could enter.</summary>
+    public HubLoad Load()
+    {
+        lock (_gate) return new HubLoad(_rooms.Count, _connections.Count - _rooms.IdleHostCount, _rooms.OpenPlaces);
+    }
+
     /// <summary>Match hosts connected and waiting for a room.</summary>
     public int IdleHosts
     {

@@ -18,6 +18,13 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
     /// </summary>
     public IReadOnlyDictionary<string, int> Properties { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>
+    /// The room server ("HOST:PORT") the game server's directory sent the player to; empty when it named none (no room
+    /// server had registered) and the client joins the one it is configured with. A room server that knows its own
+    /// address refuses a ticket that names another, so a ticket admits one connection at one server only.
+    /// </summary>
+    public string Server { get; init; } = "";
+
     const string Prefix = "v1.";
 
     /// <summary>Keys shorter than this are refused: a guessable key would let anyone mint tickets.</summary>
@@ -38,7 +45,9 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
     }
 
     /// <summary>Signs a ticket for <paramref name="name"/>, good until <paramref name="expires"/>.</summary>
-    public static string Issue(byte[] key, string name, DateTimeOffset expires, string? match = null, IReadOnlyDictionary<string, int>? properties = null)
+    /// <param name="server">The room server the ticket sends the player to ("HOST:PORT"), or null for the client's own.</param>
+    public static string Issue(byte[] key, string name, DateTimeOffset expires, string? match = null, IReadOnlyDictionary<string, int>? properties = null,
+        string? server = null)
     {
         string props = string.Join(',', (properties ?? new Dictionary<string, int>()).Select(p =>
             p.Key.Length > 0 && p.Key.All(char.IsAsciiLetterOrDigit)
@@ -47,8 +56,10 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
         if (name.Length == 0 || name.Any(char.IsControl)) throw new ArgumentException("a ticket names an account", nameof(name));
         match ??= "";
         if (match.Any(char.IsControl)) throw new ArgumentException("a match id is one line", nameof(match));
+        if (server != null && RoomServerRegistration.AddressProblem(server) is { } problem) throw new ArgumentException(problem, nameof(server));
         string nonce = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(12));
-        return SignedText.Sign(key, Prefix, string.Join('\n', name, expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), match, nonce, props));
+        string[] fields = [name, expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), match, nonce, props];
+        return SignedText.Sign(key, Prefix, string.Join('\n', server == null ? fields : [.. fields, server]));
     }
 
     /// <summary>Room for the clocks of the two servers to differ when a ticket's lifetime is checked.</summary>
@@ -67,8 +78,8 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
         reason = forged ? "ticket signature does not match" : "malformed ticket";
         if (payload is null) return null;
         var fields = payload.Split('\n');
-        // Five fields; four on a ticket of a server from before tickets carried properties.
-        if (fields.Length is not (4 or 5) || fields[0].Length == 0
+        // Six fields with a room server, five without; four on a ticket of a server from before tickets carried properties.
+        if (fields.Length is not (4 or 5 or 6) || (fields.Length == 6 && RoomServerRegistration.AddressProblem(fields[5]) != null) || fields[0].Length == 0
             || !long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out long expiry)
             || expiry > DateTimeOffset.MaxValue.ToUnixTimeSeconds())
             return null;
@@ -79,7 +90,7 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
         if (checkTime && expires > now + Lifetime + ClockSkew) return null;
         reason = "";
         var properties = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var pair in fields.Length == 5 ? fields[4].Split(',', StringSplitOptions.RemoveEmptyEntries) : [])
+        foreach (var pair in fields.Length >= 5 ? fields[4].Split(',', StringSplitOptions.RemoveEmptyEntries) : [])
         {
             int eq = pair.IndexOf('=');
             if (eq <= 0 || !int.TryParse(pair.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
@@ -89,6 +100,17 @@ public sealed record RoomTicket(string Name, DateTimeOffset Expires, string Matc
             }
             properties[pair[..eq]] = value;
         }
-        return new RoomTicket(fields[0], expires, fields[2], fields[3]) { Properties = properties };
+        return new RoomTicket(fields[0], expires, fields[2], fields[3]) { Properties = properties, Server = fields.Length == 6 ? fields[5] : "" };
+    }
+
+    /// <summary>
+    /// The room server a ticket names ("HOST:PORT"), read without its key, as the client reads it to know where to
+    /// connect; null when it names none or is no ticket. The room server checks the signature; the client need not.
+    /// </summary>
+    public static string? ServerNamed(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || SignedText.Peek(Prefix, text, MaxLength) is not { } payload) return null;
+        var fields = payload.Split('\n');
+        return fields.Length == 6 && RoomServerRegistration.AddressProblem(fields[5]) == null ? fields[5] : null;
     }
 }

@@ -6,7 +6,7 @@ namespace Stormdrop.Shared;
 
 /// <summary>
 /// A text signed with HMAC-SHA256 under a key both servers share: a prefix naming its kind and version, then the
-/// payload and the MAC, both base64url, joined by a dot. Room tickets and match records are such texts.
+/// payload and the MAC, both base64url, joined by a dot. Room tickets, match records and room-server registrations are such texts.
 /// </summary>
 static class SignedText
 {
@@ -23,21 +23,35 @@ static class SignedText
     public static string? Open(byte[] key, string prefix, string text, int maxLength, out bool forged)
     {
         forged = false;
-        if (text.Length > maxLength || !text.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        if (!TrySplit(prefix, text, maxLength, out var payload, out var mac)) return null;
+        forged = !CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(key, payload));
+        return forged ? null : Utf8(payload);
+    }
+
+    /// <summary>The payload of a signed text without checking its MAC, for a reader that holds no key; null when malformed.</summary>
+    public static string? Peek(string prefix, string text, int maxLength) =>
+        TrySplit(prefix, text, maxLength, out var payload, out _) ? Utf8(payload) : null;
+
+    static bool TrySplit(string prefix, string text, int maxLength, out byte[] payload, out byte[] mac)
+    {
+        payload = mac = [];
+        if (text.Length > maxLength || !text.StartsWith(prefix, StringComparison.Ordinal)) return false;
         var parts = text[prefix.Length..].Split('.');
-        if (parts.Length != 2) return null;
-        byte[] payload, mac;
+        if (parts.Length != 2) return false;
         try
         {
             payload = Base64Url.DecodeFromChars(parts[0]);
             mac = Base64Url.DecodeFromChars(parts[1]);
+            return true;
         }
         catch (FormatException)
         {
-            return null;
+            return false;
         }
-        forged = !CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(key, payload));
-        if (forged) return null;
+    }
+
+    static string? Utf8(byte[] payload)
+    {
         try
         {
             return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(payload);

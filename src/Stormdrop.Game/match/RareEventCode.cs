@@ -60,14 +60,7 @@ public static class RareEventCode
         (typeof(MatchTemplates), "CharacterBody"),
         (typeof(GameManager), "PropInt"),
         // The character's creation through the room, and the helicopter's seat destroyed.
-        (typeof(Rooms.RoomClient), "Create"),
-        (typeof(Rooms.RoomClient), "AddObject"),
-        (typeof(Rooms.RoomClient), nameof(Rooms.RoomClient.IsMine)),
-        (HubType("HubLimits"), "WithinCallRate"),
-        (HubType("HubLimits"), "WithinRate"),
-        (HubType("RoomChanges"), "Instantiate"),
-        (HubType("HubObject"), "ToMessage"),
-        (HubType("HubOutbox"), "SendOthers"),
+        .. Rooms.RoomsRareCode.Instantiation,
         (typeof(Rooms.Wire.WireCodec), "ReadInstantiate"),
         (typeof(Rooms.Wire.InstantiateMessage), "WriteBody"),
         (typeof(Rooms.Wire.InstantiateMessage), "get_Op"),
@@ -117,9 +110,6 @@ public static class RareEventCode
         typeof(CharacterOutline), typeof(OutlineController), typeof(CharacterMover), typeof(ParticleEmitter), typeof(Animator),
     ];
 
-    /// <summary>One of the in-process hub's own types, which its assembly keeps internal.</summary>
-    static Type HubType(string name) => typeof(Rooms.RoomHub).Assembly.GetType("Stormdrop.Rooms.Hub." + name, throwOnError: true)!;
-
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>The methods of one row of <see cref="Methods"/>, with the steps of those that are iterators.</summary>
@@ -156,7 +146,7 @@ public static class RareEventCode
             foreach (var method in Resolve(type, name))
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
         // Static constructors that would otherwise run at the jump.
-        RuntimeHelpers.RunClassConstructor(typeof(Rooms.RoomClient).TypeHandle);
+        foreach (var type in Rooms.RoomsRareCode.StaticState) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(CombatEffects).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(ItemNames).TypeHandle);
         foreach (var type in JumpTypes)

@@ -34,6 +34,31 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
 
     /// <summary>The room service is a room server that may check room tickets; a hub in this process needs none.</summary>
     public bool UsesTickets { get; init; }
+
+    /// <summary>
+    /// Points the room service's next connection at the room server "HOST:PORT" a room ticket names (the game server's
+    /// directory chooses it); null where the service cannot move (a hub in this process), which then stays where it is.
+    /// </summary>
+    public Action<string, int>? RetargetServer { get; init; }
+
+    /// <summary>
+    /// Follows a room ticket to the room server it names, if it names one; the reason when it cannot (the client then
+    /// tries the server it was going to), null otherwise.
+    /// </summary>
+    public string? FollowTicket(string? ticket)
+    {
+        if (RetargetServer is not { } retarget || Stormdrop.Shared.RoomTicket.ServerNamed(ticket) is not { } server) return null;
+        int colon = server.LastIndexOf(':');
+        try
+        {
+            retarget(server[..colon], int.Parse(server.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture));
+            return null;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            return $"the room server {server} named by the ticket is not known ({e.Message})";
+        }
+    }
     public bool InRoom => Client.InRoom;
 
     /// <summary>

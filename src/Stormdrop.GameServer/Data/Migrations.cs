@@ -43,6 +43,28 @@ static class Migrations
             """,
             "CREATE INDEX IF NOT EXISTS sign_in_pairs_stale ON sign_in_pairs (last_failure_ms) WHERE signed_in_ms = 0",
         ], ct)),
+
+        // The room directory: each registered room server's latest signed renewal, shared by every game server.
+        new(3, "room directory", (connection, transaction, _, _, ct) => RunAsync(connection, transaction,
+        [
+            """
+            CREATE TABLE IF NOT EXISTS room_servers (
+                server_id TEXT NOT NULL PRIMARY KEY,
+                address TEXT NOT NULL,
+                sequence BIGINT NOT NULL,
+                sent_ms BIGINT NOT NULL,
+                renewed_ms BIGINT NOT NULL,
+                leaving BIGINT NOT NULL,
+                rooms BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                open_places BIGINT NOT NULL,
+                capacity BIGINT NOT NULL,
+                max_rooms BIGINT NOT NULL,
+                cpu BIGINT NOT NULL,
+                tickets BIGINT NOT NULL
+            )
+            """,
+        ], ct)),
     ];
 
     /// <summary>Applies the versions the database lacks; returns how many ran.</summary>

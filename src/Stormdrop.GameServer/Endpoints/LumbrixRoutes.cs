@@ -18,7 +18,7 @@ static class LumbrixRoutes
     /// <summary>Maps every endpoint file; the ones behind a session are checked against <paramref name="sessions"/> first.</summary>
     public static void Map(
         WebApplication app, SessionStore sessions, GameServerOptions options, AccountEndpoints accounts, ProfileEndpoints profile,
-        EconomyEndpoints economy, MatchEndpoints matches, MatchRecordEndpoint records, RoomTicketEndpoint tickets)
+        EconomyEndpoints economy, MatchEndpoints matches, MatchRecordEndpoint records, RoomTicketEndpoint tickets, RoomServerEndpoint roomServers)
     {
         var time = options.Time;
         var lifetimeMs = (long)options.TokenLifetime.TotalMilliseconds;
@@ -27,6 +27,7 @@ static class LumbrixRoutes
         Open(app, "findphpini.php", accounts.RequestPasswordResetAsync);
         Open(app, "getitemshopitems.php", economy.GetShopOffersAsync);
         Open(app, MatchRecordEndpoint.File, records.ReceiveAsync);
+        Open(app, RoomServerEndpoint.File, roomServers.RenewAsync);
 
         // The profile is read with the session check, in one statement.
         Authorised(app, time, "getplayerinfo.php", (key, hash, now) => sessions.FindProfileAsync(key, hash, now, lifetimeMs), profile.GetPlayerInfoAsync);

@@ -74,6 +74,8 @@ sealed class HubConnections
             // A come-back shows the ticket it first came with: its token, good once, is what admits it now.
             ticket = RoomTicket.Verify(_ticketKey, h.Ticket, _options.TicketTime.GetUtcNow(), out string reason, checkTime: h.Resume.Length == 0);
             if (ticket == null) return reason;
+            if (ticket.Server.Length > 0 && _options.PublicAddress is { } self && !string.Equals(ticket.Server, self, StringComparison.OrdinalIgnoreCase))
+                return $"the ticket is for another room server ({ticket.Server})";
         }
         message = h;
         return null;

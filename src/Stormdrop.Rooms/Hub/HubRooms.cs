@@ -23,6 +23,9 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
 
     public int IdleHostCount => _idleHosts.Count;
 
+    /// <summary>Free places in the open, visible rooms: where a random join would go.</summary>
+    public int OpenPlaces => _rooms.Values.Where(r => r.Open && r.Visible).Sum(r => Math.Max(0, r.MaxPlayers - r.PlayerCount));
+
     public IReadOnlyList<(string Name, int Players, bool Open, bool Visible)> Describe() =>
         _rooms.Values.OrderBy(r => r.Order).Select(r => (r.Name, r.PlayerCount, r.Open, r.Visible)).ToList();
 

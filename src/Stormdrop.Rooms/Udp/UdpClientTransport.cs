@@ -21,7 +21,7 @@ public sealed class UdpClientTransport : IClientTransport
     /// </summary>
     public const DeliveryMethod StateDelivery = DeliveryMethod.Unreliable;
 
-    readonly IPEndPoint _server;
+    IPEndPoint _server;
     readonly UdpOptions _options;
     // Read at every poll and send: kept here rather than behind the options record.
     readonly bool _manual;
@@ -36,15 +36,24 @@ public sealed class UdpClientTransport : IClientTransport
 
     public UdpClientTransport(string host, int port, UdpOptions? options = null)
     {
-        var address = IPAddress.TryParse(host, out var parsed)
-            ? parsed
-            : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
-        _server = new IPEndPoint(address, port);
+        _server = Resolve(host, port);
         _options = options ?? new UdpOptions();
         _manual = _options.ManualMode;
         _updateTicks = (long)(_options.UpdateTimeMs * (double)Stopwatch.Frequency / 1000);
         _listener = new Listener(this);
     }
+
+    static IPEndPoint Resolve(string host, int port) =>
+        new(IPAddress.TryParse(host, out var parsed) ? parsed : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork), port);
+
+    /// <summary>The room server the next <see cref="Connect"/> goes to (and a reconnect goes back to).</summary>
+    public IPEndPoint Server => _server;
+
+    /// <summary>
+    /// Points the next connection at another room server (the one a room ticket names); the connection open now, if
+    /// any, is not moved. Throws <see cref="System.Net.Sockets.SocketException"/> when the host name does not resolve.
+    /// </summary>
+    public void Retarget(string host, int port) => _server = Resolve(host, port);
 
     public int MaxSequencedSize => _peer?.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ?? SafeSequencedSize;
 

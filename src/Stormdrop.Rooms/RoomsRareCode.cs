@@ -1,0 +1,29 @@
+using Stormdrop.Rooms.Hub;
+
+namespace Stormdrop.Rooms;
+
+/// <summary>
+/// The room service's own methods that a network instantiation meets for the first time (the character made at the
+/// jump from the helicopter), by type and name, for a game that compiles that code while a match loads. Most of these
+/// types are internal: the list is kept here, beside them, so a rename is caught where it is made.
+/// </summary>
+public static class RoomsRareCode
+{
+    /// <summary>The methods, on the client and on the in-process hub; every overload of a name.</summary>
+    public static readonly IReadOnlyList<(Type Type, string Name)> Instantiation =
+    [
+        (typeof(RoomClient), nameof(RoomClient.Instantiate)),
+        (typeof(RoomClient), nameof(RoomClient.IsMine)),
+        (typeof(NetworkViews), nameof(NetworkViews.Create)),
+        (typeof(NetworkViews), "AddObject"),
+        (typeof(NetworkViews), nameof(NetworkViews.IsMine)),
+        (typeof(HubLimits), nameof(HubLimits.WithinCallRate)),
+        (typeof(HubLimits), "WithinRate"),
+        (typeof(RoomChanges), nameof(RoomChanges.Instantiate)),
+        (typeof(HubObject), nameof(HubObject.ToMessage)),
+        (typeof(HubOutbox), nameof(HubOutbox.SendOthers)),
+    ];
+
+    /// <summary>Types whose static constructors would otherwise run at the jump.</summary>
+    public static readonly IReadOnlyList<Type> StaticState = [typeof(ClientSender)];
+}
