@@ -97,7 +97,7 @@ sealed class DesktopCommandLine
         verbose.Validators.Add(result =>
         {
             foreach (var c in Categories(result.Tokens.Count == 1 ? result.Tokens[0].Value : null))
-                if (c != "all" && Array.IndexOf(Game.LogCategories.All, c) < 0)
+                if (c != "all" && Game.LogCategories.All.IndexOf(c) < 0)
                 {
                     result.AddError($"--verbose knows the categories {string.Join(", ", Game.LogCategories.All)} and all, not \"{c}\".");
                     return;

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Stormdrop.Game;
 
 /// <summary>Categories of the game's chatty log messages, which a reader asks for by name.</summary>
@@ -8,5 +10,5 @@ public static class LogCategories
     /// <summary>The follow camera's choice of target, every frame after the jump.</summary>
     public const string Camera = "camera";
 
-    public static readonly string[] All = { Bots, Camera };
+    public static readonly ImmutableArray<string> All = [Bots, Camera];
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Stormdrop.Engine;
@@ -18,7 +19,7 @@ static class TerrainGeometry
     public const int TileCells = 16;
 
     /// <summary>The cell steps of a tile's levels of detail: every sample, every second, fourth, eighth and sixteenth.</summary>
-    public static readonly int[] LevelSteps = { 1, 2, 4, 8, 16 };
+    public static readonly ImmutableArray<int> LevelSteps = [1, 2, 4, 8, 16];
 
     /// <summary>
     /// The terrain in square tiles of <see cref="TileCells"/> cells, row by row, each built at every level of

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 
@@ -90,8 +91,8 @@ public static class Island
     }
 
     /// <summary>Buildings: centre on the ground, size and turn in degrees.</summary>
-    public static readonly (Vector2 at, Vector3 size, float turn)[] Buildings =
-    {
+    public static readonly ImmutableArray<(Vector2 at, Vector3 size, float turn)> Buildings =
+    [
         (new Vector2(-20, 15), new Vector3(10, 6, 8), 10),
         (new Vector2(10, -25), new Vector3(8, 5, 8), -20),
         (new Vector2(35, 30), new Vector3(12, 7, 7), 35),
@@ -100,21 +101,21 @@ public static class Island
         (new Vector2(-95, 45), new Vector3(8, 5, 12), -15),
         (new Vector2(60, 85), new Vector3(9, 6, 9), 60),
         (new Vector2(-35, -95), new Vector3(11, 6, 8), 25),
-    };
+    ];
 
-    public static readonly (Vector2 at, float size)[] Rocks =
-    {
+    public static readonly ImmutableArray<(Vector2 at, float size)> Rocks =
+    [
         (new Vector2(0, 45), 3.5f), (new Vector2(-45, 5), 2.8f), (new Vector2(45, -5), 3f), (new Vector2(-15, -55), 2.5f),
         (new Vector2(90, 20), 4f), (new Vector2(-100, -10), 3.2f), (new Vector2(20, 100), 3f), (new Vector2(-70, 95), 2.6f),
         (new Vector2(110, -40), 3.4f), (new Vector2(-20, 70), 2.2f), (new Vector2(70, -45), 2.7f), (new Vector2(-80, -75), 3.1f),
-    };
+    ];
 
-    public static readonly (Vector2 at, float height)[] Trees =
-    {
+    public static readonly ImmutableArray<(Vector2 at, float height)> Trees =
+    [
         (new Vector2(-30, 40), 6), (new Vector2(25, 55), 7), (new Vector2(-70, 10), 6.5f), (new Vector2(50, -60), 6),
         (new Vector2(-50, -70), 7), (new Vector2(100, 40), 6), (new Vector2(-110, 70), 5.5f), (new Vector2(5, -80), 6.5f),
         (new Vector2(75, 5), 7), (new Vector2(-5, 110), 6), (new Vector2(-115, -40), 6), (new Vector2(40, 120), 5.5f),
-    };
+    ];
 
     static bool InsideBuilding(float x, float z)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Stormdrop.Game.Match;
 using Stormdrop.Shared;
 
@@ -8,7 +9,7 @@ public static class LevelTable
 {
     public const int MaxLevel = LevelCurve.MaxLevel;
 
-    public static IReadOnlyList<LevelExperience> Levels { get; } = LevelCurve.Levels
-        .Select(l => new LevelExperience { level = l.Level, startExp = l.StartExp, endExp = l.EndExp, sprite = "level" + l.Level })
-        .ToList();
+    public static ImmutableArray<LevelExperience> Levels { get; } = LevelCurve.Levels
+        .Select(l => new LevelExperience(l.Level, l.StartExp, l.EndExp, "level" + l.Level))
+        .ToImmutableArray();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Stormdrop.Engine;
 
 namespace Stormdrop.Game.Content;
@@ -29,17 +30,17 @@ public static class Palette
     public static readonly Color MapFrame = new(0.04f, 0.06f, 0.1f, 0.8f);
 
     /// <summary>Outfit colours of the body items, by item number.</summary>
-    public static readonly Color[] Outfits =
-    {
+    public static readonly ImmutableArray<Color> Outfits =
+    [
         new(0.35f, 0.45f, 0.3f), new(0.76f, 0.6f, 0.35f), new(0.2f, 0.4f, 0.25f), new(0.92f, 0.92f, 0.92f),
         new(0.1f, 0.3f, 0.55f), new(0.45f, 0.35f, 0.25f), new(0.55f, 0.4f, 0.2f), new(0.2f, 0.2f, 0.22f),
         new(0.75f, 0.75f, 0.8f), new(0.6f, 0.12f, 0.12f), new(0.35f, 0.1f, 0.45f), new(0.85f, 0.7f, 0.2f),
-    };
+    ];
 
     /// <summary>Canopy colours of the parachute items, by item number.</summary>
-    public static readonly Color[] Canopies =
-    {
+    public static readonly ImmutableArray<Color> Canopies =
+    [
         new(0.9f, 0.9f, 0.9f), new(0.9f, 0.3f, 0.3f), new(0.4f, 0.5f, 0.3f), new(1f, 0.55f, 0.2f),
         new(0.2f, 0.55f, 0.9f), new(0.95f, 0.35f, 0.1f), new(0.55f, 0.3f, 0.9f), new(1f, 0.82f, 0.2f),
-    };
+    ];
 }

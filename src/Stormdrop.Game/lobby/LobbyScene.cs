@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
@@ -111,10 +112,10 @@ public static class LobbyScene
         return refs;
     }
 
-    public static readonly Color[] Tiers =
-    {
+    public static readonly ImmutableArray<Color> Tiers =
+    [
         new(0.75f, 0.75f, 0.78f), new(0.35f, 0.75f, 0.35f), new(0.3f, 0.55f, 0.95f), new(0.65f, 0.35f, 0.9f), new(1f, 0.7f, 0.15f),
-    };
+    ];
 
 
     // ---- The world ------------------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
@@ -17,7 +18,7 @@ public static class LobbySettingsPanel
     public const string SignOutQuestion = "Sign out? You will need your name and password to sign in again.";
 
     /// <summary>Each row: the caption, the slider's range. The order is the controller's.</summary>
-    public static readonly (string Caption, int Min, int Max)[] Rows =
+    public static readonly ImmutableArray<(string Caption, int Min, int Max)> Rows =
     [
         ("GRAPHICS QUALITY", 0, 5), ("AIM SENSITIVITY", 0, 10), ("MUSIC VOLUME", 0, 10), ("EFFECTS VOLUME", 0, 10), ("CAMERA SENSITIVITY", 0, 10),
     ];

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
@@ -18,7 +19,7 @@ public static class TutorialPages
 
     public sealed record Page(string Title, string Text, string[] Keys);
 
-    public static readonly Page[] Pages =
+    public static readonly ImmutableArray<Page> Pages =
     [
         new("WELCOME TO STORMDROP", "Twenty players drop onto the island. Bots fill the free places. The last one standing wins.", ["20 IN", "1 WINS"]),
         new("DROP IN", "Jump from the helicopter with Space or a click. Space opens the parachute; it also opens by itself near the ground.", ["SPACE"]),

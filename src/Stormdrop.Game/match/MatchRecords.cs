@@ -4,26 +4,10 @@ using Stormdrop.Engine;
 namespace Stormdrop.Game.Match;
 
 /// <summary>One of the helicopter's possible start locations: world position and Euler angles in degrees.</summary>
-public sealed class StartLocation
-{
-    public Vector3 position;
-    public Vector3 rotation;
+public sealed record StartLocation(Vector3 position, Vector3 rotation);
 
-    public StartLocation(Vector3 position, Vector3 rotation)
-    {
-        this.position = position;
-        this.rotation = rotation;
-    }
-}
-
-/// <summary>One row of the level table.</summary>
-public sealed class LevelExperience
-{
-    public int level;
-    public int startExp;
-    public int endExp;
-    public string sprite = "";
-}
+/// <summary>One row of the level table: immutable, since every match controller's table holds the same rows.</summary>
+public sealed record LevelExperience(int level, int startExp, int endExp, string sprite);
 
 /// <summary>One kill-feed entry.</summary>
 public sealed class KillInfo

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
@@ -34,14 +35,14 @@ public static class MatchScene
     /// about 100 units beyond it, over land on every heading; high enough for a free fall before the parachute
     /// opens over the hills. The last entry is never drawn.
     /// </summary>
-    public static readonly StartLocation[] StartLocations =
-    {
+    public static readonly ImmutableArray<StartLocation> StartLocations =
+    [
         new(new Vector3(-106, 100, -106), new Vector3(0, 45, 0)),
         new(new Vector3(106, 100, -106), new Vector3(0, -45, 0)),
         new(new Vector3(106, 100, 106), new Vector3(0, -135, 0)),
         new(new Vector3(-106, 100, 106), new Vector3(0, 135, 0)),
         new(new Vector3(0, 100, -150), new Vector3(0, 0, 0)),
-    };
+    ];
 
     /// <summary>Registers the scene and the templates the room service instantiates.</summary>
     public static void Register(GameClient client)
@@ -81,7 +82,7 @@ public static class MatchScene
         gm.killInfoObject = MatchTemplates.KillEntry;
         gm.characterCelebration = MatchTemplates.Celebration;
         gm.itemPickUp = MatchTemplates.LootSpot;
-        gm.startLocations.AddRange(StartLocations.Select(s => new StartLocation(s.position, s.rotation)));
+        gm.startLocations.AddRange(StartLocations);
         for (int i = 0; i < CharacterModel.ParachuteItems; i++)
             gm.allParachutes.Add(new Material(Cosmetics.ItemIds.ToText(i), Palette.Canopies[i]));
         gm.mmc = ui.Minimap;

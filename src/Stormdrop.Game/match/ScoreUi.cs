@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
@@ -9,11 +10,11 @@ namespace Stormdrop.Game.Match;
 /// <summary>The score screen of the match end: the score rows, the level bar, the return control and the two notices.</summary>
 public static class ScoreUi
 {
-    public static readonly (string Label, string Value)[] Rows =
-    {
+    public static readonly ImmutableArray<(string Label, string Value)> Rows =
+    [
         ("WON MATCH", "Won Match Value"), ("TIME SURVIVED", "Time Survided Value"), ("KILLS", "Kills Value"),
         ("DAMAGE DONE", "Damage Done Value"), ("COINS", "Coins Value"),
-    };
+    ];
 
     /// <summary>Builds the panel and the notices under <paramref name="root"/>, all hidden, and gives them to the match controller.</summary>
     public static void Build(Scene scene, Transform root, GameManager gm)

@@ -21,7 +21,7 @@ public sealed class StormTimerLabel : Behaviour
     protected override void Update()
     {
         if (zone == null) return;
-        bool over = zone.CurrentPhase > ZoneManager.Phases.Count;
+        bool over = zone.CurrentPhase > ZoneManager.Phases.Length;
         if (label != null) label.Text = over ? Over : zone.Shrinking ? Closing : Waiting;
         if (plate != null) plate.Color = zone.Shrinking ? closingPlate : waitingPlate;
     }

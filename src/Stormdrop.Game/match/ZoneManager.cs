@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Stormdrop.Engine;
@@ -19,14 +20,32 @@ public sealed class ZoneManager : Behaviour
     public const float ShrinkSeconds = 30f;
     public const float CentreHeight = 15.3f;
 
-    public static readonly IReadOnlyList<ZonePhase> Phases = new[]
+    /// <summary>The five phases: wait, damage and the scale the shrink ends at; each ring follows from the scales.</summary>
+    public static readonly ImmutableArray<ZonePhase> Phases = Chain(MatchScene.ZoneStartScale,
+        (120f, 3, 0.35f),
+        (90f, 6, 0.2f),
+        (60f, 9, 0.1f),
+        (45f, 12, 0.05f),
+        (30f, 9, 0f));
+
+    /// <summary>
+    /// The minimap ring of a storm at a horizontal scale, 15/14 of it: the storm at its authored start scale (0.7)
+    /// draws the ring 0.75.
+    /// </summary>
+    public static float RingOf(float scale) => scale * 15f / 14f;
+
+    /// <summary>Phases whose rings run from the scale the storm has when each shrink starts to the scale it ends at.</summary>
+    static ImmutableArray<ZonePhase> Chain(float startScale, params (float wait, int damage, float scale)[] phases)
     {
-        new ZonePhase(120f, 3, new Vector3(0.35f, 1, 0.35f), 0.75f, 0.375f),
-        new ZonePhase(90f, 6, new Vector3(0.2f, 1, 0.2f), 0.375f, 0.21428572f),
-        new ZonePhase(60f, 9, new Vector3(0.1f, 1, 0.1f), 0.21428572f, 0.10714286f),
-        new ZonePhase(45f, 12, new Vector3(0.05f, 1, 0.05f), 0.10714286f, 0.05357143f),
-        new ZonePhase(30f, 9, new Vector3(0f, 1, 0f), 0.05357143f, 0f),
-    };
+        var list = ImmutableArray.CreateBuilder<ZonePhase>(phases.Length);
+        float from = startScale;
+        foreach (var (wait, damage, scale) in phases)
+        {
+            list.Add(new ZonePhase(wait, damage, new Vector3(scale, 1, scale), RingOf(from), RingOf(scale)));
+            from = scale;
+        }
+        return list.MoveToImmutable();
+    }
 
     public LegacyAnimation? anim;
     public MeshRenderer? meshRenderer;
@@ -58,10 +77,10 @@ public sealed class ZoneManager : Behaviour
 
     IEnumerator<Wait> PhaseSequence()
     {
-        if (mmc != null) mmc.ringSize = 0.75f;
+        if (mmc != null) mmc.ringSize = Phases[0].RingFrom;
         var room = Client.Services.Find<NetworkRoom>();
         while (room != null && gm != null && room.Time < gm.startAfterTime) yield return Wait.NextFrame;
-        for (int p = 0; p < Phases.Count; p++)
+        for (int p = 0; p < Phases.Length; p++)
         {
             var phase = Phases[p];
             CurrentPhase = p + 1;
@@ -96,7 +115,7 @@ public sealed class ZoneManager : Behaviour
             }
             Shrinking = false;
         }
-        CurrentPhase = Phases.Count + 1;
+        CurrentPhase = Phases.Length + 1;
     }
 
     /// <summary>6u⁵ − 15u⁴ + 10u³, clamped to [0, 1], so a frame that overshoots ends exactly on the target.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Bots;
@@ -21,7 +22,7 @@ public static class ShotAim
     /// <summary>The steepest the muzzle is pitched up or down, in degrees.</summary>
     public const float MaxPitch = 70f;
 
-    public static readonly string[] CharacterTags = { Tags.Player, Tags.Enemy, Tags.PlayerAI };
+    public static readonly ImmutableArray<string> CharacterTags = [Tags.Player, Tags.Enemy, Tags.PlayerAI];
 
     /// <summary>The ray from the match camera through a screen point (pixels, bottom-left origin), or none without a camera.</summary>
     public static bool ScreenRay(Scene scene, ScreenInfo screen, Vector2 point, out Vector3 origin, out Vector3 direction)
@@ -74,7 +75,7 @@ public static class ShotAim
     }
 
     /// <summary>A human character (the local one or another player's copy) or a bot.</summary>
-    public static bool IsCharacter(SceneObject o) => Array.IndexOf(CharacterTags, o.Tag) >= 0;
+    public static bool IsCharacter(SceneObject o) => CharacterTags.IndexOf(o.Tag) >= 0;
 
     /// <summary>
     /// The living character (human or bot, never the shooter) closest to the shooter's heading within a cone

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Data.Common;
 
 namespace Stormdrop.GameServer.Data;
@@ -17,7 +18,7 @@ static class Migrations
 
     public sealed record Migration(int Version, string Name, Step Apply);
 
-    public static readonly Migration[] All =
+    public static readonly ImmutableArray<Migration> All =
     [
         // The tables as they stood before versions were recorded; written so that a database made by that code
         // (with some or all of them present) is brought to the same state.

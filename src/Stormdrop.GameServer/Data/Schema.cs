@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Stormdrop.GameServer.Data;
 
 /// <summary>The server's tables. Counts carry CHECK constraints so that no bug can store a negative balance.</summary>
@@ -128,7 +130,7 @@ static class Schema
     /// Columns added to the matches table after its first version: the report that settled a match and the answer it
     /// got, so that the same report sent again gets the same answer.
     /// </summary>
-    public static readonly (string Column, string Definition)[] AddedMatchColumns =
+    public static readonly ImmutableArray<(string Column, string Definition)> AddedMatchColumns =
     [
         ("report", "TEXT NOT NULL DEFAULT ''"),
         ("answer_status", "BIGINT NOT NULL DEFAULT 0"),
@@ -136,7 +138,7 @@ static class Schema
     ];
 
     /// <summary>Columns added to the accounts table after its first version; older files gain them at start.</summary>
-    public static readonly (string Column, string Definition)[] AddedAccountColumns =
+    public static readonly ImmutableArray<(string Column, string Definition)> AddedAccountColumns =
     [
         ("boxes_due", "BIGINT NOT NULL DEFAULT 0"),
         ("box_claims", "BIGINT NOT NULL DEFAULT 0"),

@@ -77,7 +77,7 @@ public class MatchRoomTests
             var a = h.Join("ANN", seed);
             h.Step(2);
             var heli = a.Scene.Find("Helicopter")!.Get<HelicopterController>()!;
-            int index = Array.FindIndex(MatchScene.StartLocations, s => s.position == heli.startPosition);
+            int index = MatchScene.StartLocations.ToList().FindIndex(s => s.position == heli.startPosition);
             Assert.InRange(index, 0, MatchScene.StartLocations.Length - 2);
             seen.Add(index);
         }

@@ -15,11 +15,17 @@ public class StormTests
     public void Timer_text(float seconds, string expected) => Assert.Equal(expected, ZoneManager.TimeToString(seconds));
 
     [Fact]
-    public void Each_minimap_ring_matches_its_storm_scale_and_starts_where_the_last_ended()
+    public void The_minimap_rings_run_from_three_quarters_down_to_nothing_each_starting_where_the_last_ended()
     {
-        // Rings are the horizontal scale × 15/14, each shrink starting where the last one ended.
-        foreach (var p in ZoneManager.Phases) Assert.Equal(p.TargetScale.X * 15f / 14f, p.RingTo, 5);
-        for (int i = 1; i < ZoneManager.Phases.Count; i++) Assert.Equal(ZoneManager.Phases[i - 1].RingTo, ZoneManager.Phases[i].RingFrom);
+        var phases = ZoneManager.Phases;
+        Assert.Equal(0.75f, phases[0].RingFrom);
+        Assert.Equal(0.375f, phases[0].RingTo);
+        Assert.Equal(0f, phases[^1].RingTo);
+        for (int i = 1; i < phases.Length; i++)
+        {
+            Assert.Equal(phases[i - 1].RingTo, phases[i].RingFrom);
+            Assert.True(phases[i].RingTo < phases[i].RingFrom, $"phase {i + 1} shrinks its ring");
+        }
     }
 
     [Fact]
