@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Game.Cosmetics;
+using Stormdrop.Game.Lobby.Boxes;
+using Stormdrop.Game.Lobby.Locker;
 using Stormdrop.Game.Replication;
 using Stormdrop.Game.Runners;
 using Stormdrop.Game.Server;
@@ -9,10 +11,13 @@ using Stormdrop.Game.UI;
 namespace Stormdrop.Game.Lobby;
 
 /// <summary>
-/// The lobby controller on the lobby's main camera: signs the user in, loads the profile and the shop offers,
-/// reveals the main menu, and drives matchmaking, the lives panels and the lobby's animations.
+/// The lobby controller on the lobby's main camera: its fields are the lobby's objects and state, its status line and
+/// lives pop-up its own. Its jobs have their own classes: <see cref="SignInForms"/>, <see cref="ProfileLoader"/>,
+/// <see cref="RoomConnection"/>, <see cref="Lobby.Matchmaking"/>, <see cref="LobbyAnimations"/>,
+/// <see cref="LockerGrids"/> and <see cref="CrateDrop"/>; the controller's methods are the ones the lobby's controls
+/// and scenes call.
 /// </summary>
-public sealed partial class NetworkConnect : Behaviour
+public sealed class NetworkConnect : Behaviour
 {
     public const string SceneName = "LobbyV2";
     /// <summary>Where the lobby stands in the build order; part of the version text.</summary>
@@ -23,6 +28,17 @@ public sealed partial class NetworkConnect : Behaviour
     public const string ConnectingToServer = "Connecting to server..";
     public const string RetrievingPlayerInfoDots = "Retrieving player Info..";
     public const string CouldNotConnect = "Could not connect to server.";
+    public const int MaxPlayers = Stormdrop.Shared.GameRules.MaxParticipants;
+    public const string MatchScene = "SampleScene";
+    public const string SearchingForGame = "Searching for game..";
+    public const string CreatingAGame = "Creating a game..";
+    /// <summary>The longest pause between two connection attempts, in seconds.</summary>
+    public const float MaxRetryPause = RoomConnection.MaxRetryPause;
+    public const string RoomRetryCancelled = "Not connected to the room server: PLAY tries again.";
+
+    public static readonly Vector3 WalkBackFrom = new(58.25f, 0.05f, -33.89f);
+    public static readonly Vector3 RestPosition = new(54.02f, 0.05f, -34.67f);
+    public const float RestYaw = -122.434f;
 
     public bool AutoConnect = true;
     public byte Version = 1;
@@ -58,12 +74,48 @@ public sealed partial class NetworkConnect : Behaviour
     /// <summary>The short reason shown in a form after the server refused it; hidden while empty.</summary>
     public UIText? signInReason, signUpReason;
 
-    Fader? _fader;
-    Camera? _camera;
-    /// <summary>The lives request of the last profile load, while Play must wait for its answer.</summary>
-    Sequence? _livesRequest;
+    /// <summary>CANCEL beside the status line while a failed room-server connection waits for its retry.</summary>
+    public SceneObject? roomRetryCancel;
 
-    GameServerConnection? Server => Client.Services.Find<GameServerConnection>();
+    /// <summary>Runs after the crate is made, before it falls: the scene fills in its reward lists and cards.</summary>
+    public Action<ItemBoxController>? crateMade;
+
+    /// <summary>Panels laid over the lobby that the crate hides while it is open (the locker, the shop…).</summary>
+    public SceneObject?[]? menuPanels;
+
+    public NetworkConnect()
+    {
+        Forms = new SignInForms(this);
+        Profile = new ProfileLoader(this);
+        Connection = new RoomConnection(this);
+        Matchmaking = new Matchmaking(this);
+        Animations = new LobbyAnimations(this);
+        Locker = new LockerGrids(this);
+        Crate = new CrateDrop(this);
+    }
+
+    /// <summary>The sign-in, sign-up and reset forms.</summary>
+    public SignInForms Forms { get; }
+
+    /// <summary>The profile and the shop offers.</summary>
+    public ProfileLoader Profile { get; }
+
+    /// <summary>The connection to the room service.</summary>
+    public RoomConnection Connection { get; }
+
+    /// <summary>Play, cancel and the match start.</summary>
+    public Matchmaking Matchmaking { get; }
+
+    /// <summary>The menu reveal and the lobby's moves.</summary>
+    public LobbyAnimations Animations { get; }
+
+    /// <summary>The locker's grids and the character preview.</summary>
+    public LockerGrids Locker { get; }
+
+    /// <summary>The kestra-box crate.</summary>
+    public CrateDrop Crate { get; }
+
+    internal Fader? Fader { get; private set; }
 
     /// <summary>The text the status line shows, whether or not it is visible.</summary>
     public string StatusText => messageText?.Text ?? "";
@@ -71,10 +123,24 @@ public sealed partial class NetworkConnect : Behaviour
     public bool StatusShown => messageText != null && messageText.Object.ActiveSelf;
 
     /// <summary>How many profile loads finished with a readable answer in this lobby visit.</summary>
-    public int ProfileLoads { get; private set; }
+    public int ProfileLoads => Profile.Loads;
 
     /// <summary>The main menu has been revealed in this lobby visit.</summary>
-    public bool MainMenuShown { get; private set; }
+    public bool MainMenuShown => Animations.MainMenuShown;
+
+    /// <summary>Why the room server could not be reached, while its retry waits; null otherwise.</summary>
+    public string? RoomConnectionProblem => Connection.Problem;
+
+    /// <summary>Connection attempts made in this lobby visit.</summary>
+    public int ConnectAttempts => Connection.Attempts;
+
+    /// <summary>"LoadLevel" calls this client sent as its room's master: one per match.</summary>
+    public int LoadLevelsSent => Matchmaking.LoadLevelsSent;
+
+    /// <summary>The version text given to the room service: the version, ".", the lobby's build index.</summary>
+    public string VersionText => Version.ToString(CultureInfo.InvariantCulture) + "." + BuildIndex.ToString(CultureInfo.InvariantCulture);
+
+    internal NetworkRoom? Room => Connection.Room;
 
     protected override void Awake()
     {
@@ -89,12 +155,12 @@ public sealed partial class NetworkConnect : Behaviour
         if (Client.Services.Find<LobbySettings>()?.MaxWaitTime is { } wait) maxWaitTime = wait;
         waitTimer = maxWaitTime;
         pi = Scene.Find(PlayerInfoController.ObjectName)?.Get<PlayerInfoController>() ?? pi;
-        _fader = Scene.Find("Fader")?.Get<Fader>();
-        _fader?.FadeOutFull();
+        Fader = Scene.Find("Fader")?.Get<Fader>();
+        Fader?.FadeOutFull();
         logo = Scene.Find("Logo") ?? logo;
         messageText = Scene.Find("MessageText")?.Get<UIText>() ?? messageText;
         messageText?.Object.SetActive(false);
-        _camera = Object.Get<Camera>();
+        Animations.Camera = Object.Get<Camera>();
         // The room service here has no lobby of its own to join: rooms are found by a random join only.
         PreferenceKeys.WriteLobbyDefaults(Client.Prefs);
         SetReason(signInReason, "");
@@ -103,8 +169,10 @@ public sealed partial class NetworkConnect : Behaviour
         if (Client.Prefs.GetString(PreferenceKeys.Username).Length == 0) return;
         canConnect = true;
         signIn?.SetActive(false);
-        StartProfileAndOffers();
+        Profile.StartProfileAndOffers();
     }
+
+    protected override void OnDestroy() => Connection.Unsubscribe();
 
     protected override void Update()
     {
@@ -112,10 +180,10 @@ public sealed partial class NetworkConnect : Behaviour
         Capitalise(username_signin);
         Capitalise(username_signup);
         PulseStatus();
-        UpdateConnection();
-        UpdateMatchmaking(Client.Time.DeltaTime);
+        Connection.Update();
+        Matchmaking.Update(Client.Time.DeltaTime);
         UpdateLivesDisplay();
-        UpdatePresentation();
+        Crate.Update();
     }
 
     static void Capitalise(UIInputField? field)
@@ -124,6 +192,8 @@ public sealed partial class NetworkConnect : Behaviour
         string upper = field.Text.ToUpperInvariant();
         if (upper != field.Text) field.SetTextWithoutNotify(upper);
     }
+
+    // ---- The status line ------------------------------------------------------------------------------
 
     void PulseStatus()
     {
@@ -148,212 +218,103 @@ public sealed partial class NetworkConnect : Behaviour
 
     public void HideStatus() => messageText?.Object.SetActive(false);
 
-    static void SetReason(UIText? reason, string text)
+    internal static void SetReason(UIText? reason, string text)
     {
         if (reason == null) return;
         reason.Text = text;
         reason.Object.SetActive(text.Length > 0);
     }
 
-    // ---- Sign-in, sign-up and password reset ----------------------------------------------------------
+    // ---- The lives pop-up and the out-of-lives panel ----------------------------------------------------
 
-    public void SubmitSignIn() => StartSequence(SignInHTTPRequest(username_signin?.Text ?? "", password_signin?.Text ?? ""));
+    public void EnableLifeContent() => lifeContent?.SetActive(true);
+
+    public void DisableLifeContent() => lifeContent?.SetActive(false);
+
+    /// <summary>Hides the out-of-lives panel.</summary>
+    public void DisableOutOfLives() => LifeContent?.SetActive(false);
+
+    /// <summary>The pop-up's count: the first text on or below the first child of its second child.</summary>
+    void UpdateLivesDisplay()
+    {
+        if (lifeContent == null || pi == null) return;
+        var children = lifeContent.Transform.Children;
+        if (children.Count < 2) return;
+        var second = children[1];
+        if (second.Children.Count < 1) return;
+        if (second.Children[0].Object.GetInChildren<UIText>(includeInactive: true) is { } text)
+            text.Text = pi.PlayerInfo.lives.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- What the lobby's controls and scenes call --------------------------------------------------------
+
+    public void SubmitSignIn() => Forms.SubmitSignIn();
 
     /// <summary>Signs up with the typed name, password and e-mail; the new account gets body item 0 and misc item 0.</summary>
-    public void SubmitSignUp() => StartSequence(SignUpHTTPRequest(username_signup?.Text ?? "", password_signup?.Text ?? "",
-        email_signup?.Text ?? ""));
+    public void SubmitSignUp() => Forms.SubmitSignUp();
 
-    public void RequestPassword() => StartSequence(RequestPasswordHTTPRequest());
-
-    IEnumerator<Wait> SignInHTTPRequest(string username, string password)
-    {
-        if (Server is not { } server) yield break;
-        signIn?.SetActive(false);
-        SetReason(signInReason, "");
-        ShowStatus(LoggingIn);
-        var call = server.SignIn(username.ToUpperInvariant(), password);
-        yield return call.Send(this);
-        if (!call.Succeeded || !call.Result)
-        {
-            HideStatus();
-            signIn?.SetActive(true);
-            SetReason(signInReason, FormAnswers.SignInReason(call));
-            yield break;
-        }
-        if (password_signin != null) password_signin.Text = "";
-        Client.Prefs.SetString(PreferenceKeys.Username, username.ToUpperInvariant());
-        StartProfileAndOffers();
-    }
-
-    IEnumerator<Wait> SignUpHTTPRequest(string username, string password, string email)
-    {
-        if (Server is not { } server) yield break;
-        SetReason(signUpReason, "");
-        var call = server.SignUp(username.ToUpperInvariant(), password, email);
-        yield return call.Send(this);
-        if (!call.Succeeded || !call.Result)
-        {
-            signUp?.SetActive(true);
-            SetReason(signUpReason, FormAnswers.SignUpReason(call));
-            yield break;
-        }
-        signUp?.SetActive(false);
-        if (password_signup != null) password_signup.Text = "";
-        Client.Prefs.SetString(PreferenceKeys.Username, username.ToUpperInvariant());
-        canConnect = true;
-        signIn?.SetActive(false);
-        StartProfileAndOffers();
-    }
-
-    IEnumerator<Wait> RequestPasswordHTTPRequest()
-    {
-        if (Server is not { } server) yield break;
-        var call = server.ResetPassword(usernameoremail?.Text ?? "");
-        yield return call.Send(this);
-        if (!call.IsDone || call.Error != null) yield break;
-        (call.Result ? passwordSuccess : passwordFailed)?.SetActive(true);
-    }
-
-    // ---- Profile and shop offers ----------------------------------------------------------------------
-
-    /// <summary>The profile load and the two offer requests, in this order; a report kept from a match goes first.</summary>
-    void StartProfileAndOffers()
-    {
-        StartSequence(SendPendingReportThenProfile());
-        GetWeeklyItemsHTTPRequest();
-        GetDailyItemsHTTPRequest();
-    }
-
-    IEnumerator<Wait> SendPendingReportThenProfile()
-    {
-        yield return Wait.For(PendingReport.For(Client).Send());
-        yield return Wait.For(getPlayerInfo());
-    }
+    public void RequestPassword() => Forms.RequestPassword();
 
     /// <summary>Loads the profile into the holder, then the lives, and reveals the main menu.</summary>
-    public Sequence getPlayerInfo() => StartSequence(GetPlayerInfoHTTPRequest());
-
-    IEnumerator<Wait> GetPlayerInfoHTTPRequest()
-    {
-        if (!Client.Prefs.HasKey(PreferenceKeys.Tutorial))
-        {
-            tutorial?.SetActive(true);
-            Client.Prefs.SetInt(PreferenceKeys.Tutorial, 1);
-        }
-        ShowStatus(RetrievingPlayerInfo);
-        if (Server is not { } server) yield break;
-        var call = server.GetPlayerInfo();
-        yield return call.Send(this);
-        if (!call.Succeeded)
-        {
-            // The panel counts down to its next attempt (see ConnectionRetryCountdown).
-            HideStatus();
-            connection?.SetActive(true);
-            yield break;
-        }
-        LobbyRetry.For(Client).Backoff.Succeeded();
-        if (!DeserializePlayerInfo(call.Body)) yield break;
-        ProfileLoads++;
-        var lives = pi?.StartLivesRequest();
-        _livesRequest = lives;
-        canConnect = true;
-        StartSequence(LoadGame());
-        if (lives != null) yield return Wait.For(lives);
-        LobbyEvents.For(Client).ProfileLoaded(this);
-    }
+    public Sequence getPlayerInfo() => Profile.GetPlayerInfo();
 
     /// <summary>Reads a profile answer into the holder, dresses the lobby character and stores the profile copies.</summary>
-    public bool DeserializePlayerInfo(string text)
+    public bool DeserializePlayerInfo(string text) => Profile.Deserialize(text);
+
+    public void GetWeeklyItemsHTTPRequest() => Profile.GetWeeklyItems();
+
+    public void GetDailyItemsHTTPRequest() => Profile.GetDailyItems();
+
+    /// <inheritdoc cref="ProfileLoader.Reload"/>
+    public Sequence ReloadProfile() => Profile.Reload();
+
+    /// <inheritdoc cref="ProfileLoader.Reloading"/>
+    public bool ProfileReloading => Profile.Reloading;
+
+    /// <summary>Runs after each reload that read a profile.</summary>
+    public event Action? ProfileReloaded
     {
-        pi ??= Scene.Find(PlayerInfoController.ObjectName)?.Get<PlayerInfoController>();
-        if (pi == null || !pi.DeserializePlayerInfo(text)) return false;
-        var info = pi.PlayerInfo;
-        if (info.currentBody >= 0 && info.currentBody < pi.allBodyItems.Count)
-            ShowChild(bodyContainer, ItemIds.ToText(pi.allBodyItems[info.currentBody].body_id));
-        if (info.currentMisc >= 0 && info.currentMisc < pi.allMiscItems.Count)
-            ShowChild(headContainer, ItemIds.ToText(pi.allMiscItems[info.currentMisc].misc_id));
-        SetProfilePreferences(info);
-        return true;
+        add => Profile.Reloaded += value;
+        remove => Profile.Reloaded -= value;
     }
 
-    static void ShowChild(SceneObject? container, string name)
-    {
-        if (container == null) return;
-        foreach (var child in container.Transform.Children)
-            if (child.Object.Name == name) child.Object.SetActive(true);
-    }
+    /// <inheritdoc cref="RoomConnection.CancelRetry"/>
+    public void CancelRoomRetry() => Connection.CancelRetry();
 
-    void SetProfilePreferences(PlayerInfo holder) => PreferenceKeys.WriteProfileCopies(Client.Prefs, holder);
+    public void StartGame() => Matchmaking.StartGame();
 
-    public void GetWeeklyItemsHTTPRequest()
-    {
-        if (Server is { } server) StartSequence(GetOffers(server.GetWeeklyItems(), weeklyItems));
-    }
+    public void CancelMatchmaking() => Matchmaking.CancelMatchmaking();
 
-    public void GetDailyItemsHTTPRequest()
-    {
-        if (Server is { } server) StartSequence(GetOffers(server.GetDailyItems(), dailyItems));
-    }
+    /// <inheritdoc cref="Matchmaking.LoadLevel"/>
+    public void LoadLevel() => Matchmaking.LoadLevel();
 
-    IEnumerator<Wait> GetOffers(ServerCall<List<ItemShopItem>> call, List<ItemShopItem> into)
-    {
-        yield return call.Send(this);
-        if (call.Succeeded) into.AddRange(call.Result);
-    }
+    public IEnumerator<Wait> StartGameAnimation() => Animations.StartGameAnimation();
 
-    // ---- Main-menu reveal -----------------------------------------------------------------------------
-
-    IEnumerator<Wait> LoadGame()
-    {
-        // A connection that failed before the profile arrived keeps its reason on the status line until the retry.
-        ShowStatus(_connectionProblem ?? ConnectingToServer);
-        SetBlur(true);
-        while (!connectedToServer && !_roomRetryCancelled)
-        {
-            // The status line may carry the reason of a failed attempt; it comes back once the retry starts.
-            yield return Wait.NextFrame;
-        }
-        if (!_roomRetryCancelled) ShowStatus(RetrievingPlayerInfoDots);
-        if (!retrievedPlayerInfo)
-        {
-            retrievedPlayerInfo = true;
-            yield return Wait.NextFrame;
-        }
-        if (!_roomRetryCancelled) HideStatus();
-        Vector2 start = Vector2.Zero;
-        if (logo?.Get<UIManager>() is { } layout)
-            start = new Vector2(layout.xPos * Client.Screen.Width, layout.yPos * Client.Screen.Height);
-        var end = new Vector2(0, 1.5f * Client.Screen.Height);
-        SetBlur(false);
-        if (MainMenuCanvas != null) ToggleMainMenu(MainMenuCanvas.Transform, true);
-        for (float t = 0; t < 1.2f; t += 4f * Client.Time.DeltaTime)
-        {
-            SetLogo(Vector2.Lerp(start, end, Math.Min(t, 1f)));
-            yield return Wait.NextFrame;
-        }
-        MainMenuCanvas?.SetActive(true);
-        PlayMenuObject?.SetActive(true);
-        MainMenuShown = true;
-        // Why the last match ended early (its connection was lost), said once the menu is up.
-        if (Room?.TakeLobbyNotice() is { } notice) ShowStatus(notice);
-    }
-
-    void SetLogo(Vector2 at)
-    {
-        if (logo == null) return;
-        // The logo's layout would put it back every frame; the slide owns its position from here on.
-        if (logo.Get<UIManager>() is { } layout) layout.repositionEnabled = false;
-        logo.Transform.LocalPosition = new Vector3(at, 0);
-    }
-
-    void SetBlur(bool on)
-    {
-        if (_camera != null) _camera.Blur = on;
-    }
+    public IEnumerator<Wait> CancelGameAnimation() => Animations.CancelGameAnimation();
 
     /// <summary>Every child of <paramref name="trans"/> active when <paramref name="on"/>, inactive otherwise.</summary>
     public static void ToggleMainMenu(Transform trans, bool on)
     {
         foreach (var child in trans.Children.ToList()) child.Object.SetActive(on);
     }
+
+    public void EnableHead() => Locker.ShowGrid(headsv);
+    public void EnableBody() => Locker.ShowGrid(bodysv);
+    public void EnableParachute() => Locker.ShowGrid(parachutesv);
+    public void EnableEmote() => Locker.ShowGrid(emotesv);
+
+    /// <inheritdoc cref="LockerGrids.ReturnLocker"/>
+    public void ReturnLocker() => Locker.ReturnLocker();
+
+    /// <summary>Shows only the body model named <paramref name="bodyName"/> on the lobby character.</summary>
+    public void ChangeBody(string bodyName) => LockerGrids.ShowOnly(bodyContainer, bodyName);
+
+    /// <summary>Shows only the head model named <paramref name="headName"/> on the lobby character.</summary>
+    public void ChangeHead(string headName) => LockerGrids.ShowOnly(headContainer, headName);
+
+    /// <inheritdoc cref="CrateDrop.OpenCrate"/>
+    public ItemBoxController? OpenCrate => Crate.OpenCrate;
+
+    /// <inheritdoc cref="CrateDrop.OpenBox"/>
+    public void OpenBox() => Crate.OpenBox();
 }
