@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Stormdrop.Shared;
 
 /// <summary>One cosmetic item: its kind code (0 body, 1 misc, 2 parachute, 3 emote), identifier, name and tier.</summary>
@@ -9,10 +11,11 @@ public sealed record CatalogueEntry(int Kind, int Id, string Name, int Tier);
 /// </summary>
 public static class ItemCatalogue
 {
-    public const int Body = 0;
-    public const int Misc = 1;
-    public const int Parachute = 2;
-    public const int Emote = 3;
+    /// <summary>The kind codes as the catalogue's integers (see <see cref="ItemType"/>).</summary>
+    public const int Body = (int)ItemType.Body;
+    public const int Misc = (int)ItemType.Misc;
+    public const int Parachute = (int)ItemType.Parachute;
+    public const int Emote = (int)ItemType.Emote;
     public const int KindCount = 4;
     public const int MaxTier = 4;
 
@@ -36,7 +39,7 @@ public static class ItemCatalogue
     ];
 
     /// <summary>Every item, kind by kind, each kind in identifier order.</summary>
-    public static IReadOnlyList<CatalogueEntry> All { get; } = Build();
+    public static IReadOnlyList<CatalogueEntry> All { get; } = Build().ToImmutableArray();
 
     /// <summary>How many items a kind has; identifiers run from 0 to one less.</summary>
     public static int Count(int kind) => kind is >= 0 and < KindCount ? Names[kind].Length : 0;

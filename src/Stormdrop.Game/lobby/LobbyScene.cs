@@ -66,11 +66,11 @@ public static class LobbyScene
             data.levelImages.Add(new ItemImage(ItemIds.Plain(level), "circle", Palette.Accent));
         data.tierColors.AddRange(Tiers);
 
-        Sound.SoundObjects.AddMusic(scene.Create("BackgroundMusic"), Sound.GameSounds.LobbyMusic);
+        Sound.SoundObjects.AddMusic(scene.Create(ObjectNames.BackgroundMusic), Sound.GameSounds.LobbyMusic);
         var keys = scene.Create("QuitKey");
         keys.Add<QuitOnEscapeOrBack>();
         keys.Add<Presentation.TakeScreenshot>();
-        scene.Create("RewardedAds").Add<RewardedAds>();
+        scene.Create(ObjectNames.RewardedAds).Add<RewardedAds>();
 
         var canvasObj = scene.Create("Lobby Canvas");
         canvasObj.Layer = 5;
@@ -105,7 +105,7 @@ public static class LobbyScene
         nc.tutorial?.Transform.SetAsLastSibling();
         ConfirmDialogUi.Build(scene, root);
 
-        var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
+        var fader = UiKit.Image(scene, ObjectNames.Fader, root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
         fader.Object.Add<Fader>().fadeImage = fader;
         _ = player;
@@ -131,33 +131,23 @@ public static class LobbyScene
         var at = NetworkConnect.RestPosition;
         // The character stands on a beach; behind it, as the camera sees it, grass, rocks, palms and the sea.
         Vector3 Behind(float back, float side) => at - Facing * back + RightSide * side;
-        Shape(scene, "Sea", MeshShape.Box, new Vector3(at.X, -0.45f, at.Z), new Vector3(600, 0.2f, 600), Palette.Sea);
-        Shape(scene, "Sand", MeshShape.Cylinder, new Vector3(at.X, -0.45f, at.Z), new Vector3(46, 0.9f, 46), Palette.Sand);
+        scene.CreatePart(null, "Sea", MeshShape.Box, new Vector3(at.X, -0.45f, at.Z), new Vector3(600, 0.2f, 600), Palette.Sea);
+        scene.CreatePart(null, "Sand", MeshShape.Cylinder, new Vector3(at.X, -0.45f, at.Z), new Vector3(46, 0.9f, 46), Palette.Sand);
         var grass = Behind(16, 0);
-        Shape(scene, "Grass", MeshShape.Cylinder, new Vector3(grass.X, -0.3f, grass.Z), new Vector3(30, 0.9f, 22), Palette.Grass);
-        Shape(scene, "Rock", MeshShape.Sphere, Behind(7, -5) + new Vector3(0, 0.4f, 0), new Vector3(2.4f, 1.8f, 2.2f), Palette.Rock);
-        Shape(scene, "Rock", MeshShape.Sphere, Behind(9, 6.5f) + new Vector3(0, 0.3f, 0), new Vector3(1.6f, 1.2f, 1.5f), Palette.Rock);
-        Shape(scene, "Crate", MeshShape.Box, Behind(3.5f, 3.2f) + new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Palette.Wood);
+        scene.CreatePart(null, "Grass", MeshShape.Cylinder, new Vector3(grass.X, -0.3f, grass.Z), new Vector3(30, 0.9f, 22), Palette.Grass);
+        scene.CreatePart(null, "Rock", MeshShape.Sphere, Behind(7, -5) + new Vector3(0, 0.4f, 0), new Vector3(2.4f, 1.8f, 2.2f), Palette.Rock);
+        scene.CreatePart(null, "Rock", MeshShape.Sphere, Behind(9, 6.5f) + new Vector3(0, 0.3f, 0), new Vector3(1.6f, 1.2f, 1.5f), Palette.Rock);
+        scene.CreatePart(null, "Crate", MeshShape.Box, Behind(3.5f, 3.2f) + new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Palette.Wood);
         float[] sides = { -9f, -4.5f, 4f, 8.5f, 12f };
         for (int i = 0; i < sides.Length; i++)
         {
             var p = Behind(11 + (i % 2) * 3, sides[i]);
-            Shape(scene, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 1.8f, 0), new Vector3(0.35f, 3.6f, 0.35f), Palette.Wood);
-            Shape(scene, "Leaves", MeshShape.Sphere, p + new Vector3(0, 4.1f, 0), new Vector3(3f, 1.6f, 3f), Palette.Leaves);
+            scene.CreatePart(null, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 1.8f, 0), new Vector3(0.35f, 3.6f, 0.35f), Palette.Wood);
+            scene.CreatePart(null, "Leaves", MeshShape.Sphere, p + new Vector3(0, 4.1f, 0), new Vector3(3f, 1.6f, 3f), Palette.Leaves);
         }
         var house = Behind(20, -3);
-        Shape(scene, "House", MeshShape.Box, house + new Vector3(0, 1.6f, 0), new Vector3(6, 3.2f, 5), Palette.Wall);
-        Shape(scene, "Roof", MeshShape.Box, house + new Vector3(0, 3.8f, 0), new Vector3(6.8f, 1.2f, 5.8f), Palette.Roof);
-    }
-
-    static void Shape(Scene scene, string name, MeshShape shape, Vector3 at, Vector3 size, Color color)
-    {
-        var o = scene.Create(name);
-        o.Transform.Position = at;
-        var r = o.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
+        scene.CreatePart(null, "House", MeshShape.Box, house + new Vector3(0, 1.6f, 0), new Vector3(6, 3.2f, 5), Palette.Wall);
+        scene.CreatePart(null, "Roof", MeshShape.Box, house + new Vector3(0, 3.8f, 0), new Vector3(6.8f, 1.2f, 5.8f), Palette.Roof);
     }
 
     /// <summary>The lobby character "Player": the match figure with its body and head containers and the walk and idle states.</summary>
@@ -173,8 +163,8 @@ public static class LobbyScene
         for (int i = 0; i < CharacterModel.EmoteItems; i++) animator.AddState(ItemIds.ToText(i), 2f);
         animator.Play("Idle");
         player.Add<CharacterPose>();
-        bodyContainer = player.Transform.FindDeep("BodyContainer")?.Object ?? scene.Create("BodyContainer", player.Transform);
-        headContainer = player.Transform.FindDeep("MiscContainer")?.Object ?? scene.Create("MiscContainer", player.Transform);
+        bodyContainer = player.Transform.FindDeep(ObjectNames.BodyContainer)?.Object ?? scene.Create(ObjectNames.BodyContainer, player.Transform);
+        headContainer = player.Transform.FindDeep(ObjectNames.MiscContainer)?.Object ?? scene.Create(ObjectNames.MiscContainer, player.Transform);
         // The profile load shows the equipped items; until then the figure wears nothing of its own.
         foreach (var c in bodyContainer.Transform.Children) c.Object.SetActive(false);
         foreach (var c in headContainer.Transform.Children) c.Object.SetActive(false);
@@ -364,7 +354,7 @@ public static class LobbyScene
         watch.OnClick.Add(() =>
         {
             lives.SetActive(false);
-            scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
+            scene.Find(ObjectNames.RewardedAds)?.Get<RewardedAds>()?.UserChoseToWatchAd();
         });
         UiKit.Button(scene, "Close", lives.Transform, new Vector2(0, -120), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableLifeContent);
         var livesLines = lives.Add<LivesPanel>();
@@ -382,7 +372,7 @@ public static class LobbyScene
         watch2.OnClick.Add(() =>
         {
             none.SetActive(false);
-            scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
+            scene.Find(ObjectNames.RewardedAds)?.Get<RewardedAds>()?.UserChoseToWatchAd();
         });
         UiKit.Button(scene, "Close", none.Transform, new Vector2(0, -92), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableOutOfLives);
         var noneLines = none.Add<LivesPanel>();

@@ -3,7 +3,7 @@ using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Data;
 using Stormdrop.Shared;
 using static Stormdrop.GameServer.Endpoints.Amounts;
-using static Stormdrop.GameServer.Endpoints.AnswerCodes;
+using static Stormdrop.Shared.AnswerCodes;
 
 namespace Stormdrop.GameServer.Endpoints;
 
@@ -19,7 +19,7 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options, IL
     readonly byte[]? recordKey = options.TicketKey is { } ticketKey ? RoomTicket.KeyFrom(ticketKey) : null;
 
     /// <summary>Request header of <c>setlives.php</c> naming the room of the match.</summary>
-    public const string RoomHeader = "X-Room-Name";
+    public const string RoomHeader = RequestHeaders.RoomName;
     const int MaxRoomNameLength = 128;
 
     long NowMs => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
