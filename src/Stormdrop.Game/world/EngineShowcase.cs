@@ -116,16 +116,7 @@ public static class EngineShowcase
     }
 
     static SceneObject Primitive(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 localPosition,
-        Vector3 size, Color colour)
-    {
-        var obj = scene.Create(name, parent.Transform);
-        obj.Transform.LocalPosition = localPosition;
-        var r = obj.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = colour;
-        return obj;
-    }
+        Vector3 size, Color colour) => scene.CreatePart(parent.Transform, name, shape, localPosition, size, colour).Object;
 
     static void BuildParticleRange(Scene scene)
     {
@@ -165,7 +156,7 @@ public static class EngineShowcase
         var canvasObj = scene.Create("Canvas");
         canvasObj.Add<UICanvas>();
         var canvas = UIRect.Of(canvasObj);
-        canvas.Size = new Vector2(1280, 720);
+        canvas.Size = UICanvas.DefaultReference;
 
         var banner = Panel(scene, canvasObj, "Title Panel", new Vector2(0, -28), new Vector2(560, 64), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         var title = scene.Create("Title", banner.Transform);
