@@ -94,13 +94,16 @@ public sealed class RoomConnection
 
     /// <summary>
     /// A room server with a ticket key admits only players with a ticket of the game server, which vouches for the
-    /// account; a game server that issues none (404) means the room server runs open too.
+    /// account; a game server that issues none (404) means the room server runs open too. A ticket that names a room
+    /// server is followed there; a reconnect goes back to the same one.
     /// </summary>
     IEnumerator<Wait> ConnectWithTicket(NetworkRoom room, GameServerConnection server, string nick)
     {
         var call = server.GetRoomTicket();
         yield return call.Send(_lobby);
         if (room.Client.IsConnected) yield break;
+        // The game server's room directory may send this player to another room server than the configured one.
+        if (call.Succeeded && room.FollowTicket(call.Result) is { } problem) _lobby.Client.Log.Error(problem);
         room.Client.Connect(_lobby.VersionText, nick, call.Succeeded ? call.Result : null);
     }
 

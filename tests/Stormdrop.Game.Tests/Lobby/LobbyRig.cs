@@ -34,9 +34,9 @@ sealed class LobbyRig : IDisposable
     /// </summary>
     public LobbyPlayer Add(string user = "ALICE", int lives = 3, int body = 0, int misc = 0, float? maxWait = null,
         string? profileFolder = null, Func<IClientTransport, IClientTransport>? transport = null, bool ads = false,
-        Action<LobbyPlayer>? beforeStart = null)
+        Action<LobbyPlayer>? beforeStart = null, Action<string, int>? retarget = null)
     {
-        var p = new LobbyPlayer(this, user.Length > 0 ? user : "NEWCOMER", profileFolder, transport);
+        var p = new LobbyPlayer(this, user.Length > 0 ? user : "NEWCOMER", profileFolder, transport, retarget);
         p.ScriptAccount(lives, body, misc);
         if (user.Length > 0) p.Client.Prefs.SetString(PreferenceKeys.Username, user);
         if (maxWait is { } wait) p.Client.Services.Provide(new LobbySettings { MaxWaitTime = wait });
@@ -111,7 +111,10 @@ sealed class LobbyRig : IDisposable
 /// <summary>One client of a <see cref="LobbyRig"/>: its game server, its room client and its current lobby scene.</summary>
 sealed class LobbyPlayer
 {
-    public LobbyPlayer(LobbyRig rig, string user, string? profileFolder, Func<IClientTransport, IClientTransport>? transport)
+    /// <param name="retarget">Where a room server is told to go by a ticket: given, the room service is one that checks
+    /// tickets (as a room server is), and the lobby asks the game server for one.</param>
+    public LobbyPlayer(LobbyRig rig, string user, string? profileFolder, Func<IClientTransport, IClientTransport>? transport,
+        Action<string, int>? retarget = null)
     {
         User = user;
         Client = new GameClient(new Engine.ClientOptions { Seed = rig.Players.Count + 1, Label = user, ProfileFolder = profileFolder });
@@ -120,7 +123,11 @@ sealed class LobbyPlayer
         // As an offline session provides them: the match scene and the templates the room instantiates.
         MatchScene.Register(Client);
         var wire = rig.Rooms.Connect();
-        Room = new NetworkRoom(Client, new RoomClient(transport?.Invoke(wire) ?? wire, Client.Log.Message, rig.Clock));
+        Room = new NetworkRoom(Client, new RoomClient(transport?.Invoke(wire) ?? wire, Client.Log.Message, rig.Clock))
+        {
+            UsesTickets = retarget != null,
+            RetargetServer = retarget,
+        };
         MatchScene.RegisterResources(Room);
     }
 
