@@ -3,13 +3,19 @@
 game_dll=src/Stormdrop.GameServer/bin/Release/net10.0/Stormdrop.GameServer.dll
 room_dll=src/Stormdrop.RoomServer/bin/Release/net10.0/Stormdrop.RoomServer.dll
 bench_dll=bench/Stormdrop.Bench/bin/Release/net10.0/Stormdrop.Bench.dll
+client_dll=src/Stormdrop.Desktop/bin/Release/net10.0/Stormdrop.Desktop.dll
 
-# Builds the two servers and the bench in Release, quietly.
-build_servers_and_bench() {
+# Builds the given projects in Release, quietly: build_release src/Stormdrop.GameServer ...
+build_release() {
   local p
-  for p in src/Stormdrop.GameServer src/Stormdrop.RoomServer bench/Stormdrop.Bench; do
+  for p in "$@"; do
     dotnet build "$p" -c Release -v q -nologo >/dev/null
   done
+}
+
+# Builds the two servers and the bench in Release.
+build_servers_and_bench() {
+  build_release src/Stormdrop.GameServer src/Stormdrop.RoomServer bench/Stormdrop.Bench
 }
 
 # A loopback port nobody holds now: free_port STREAM (TCP) or free_port DGRAM (UDP).

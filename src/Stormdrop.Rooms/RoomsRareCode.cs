@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stormdrop.Rooms.Hub;
 
 namespace Stormdrop.Rooms;
@@ -24,6 +25,9 @@ public static class RoomsRareCode
         (typeof(HubOutbox), nameof(HubOutbox.SendOthers)),
     ];
 
-    /// <summary>Types whose static constructors would otherwise run at the jump.</summary>
-    public static readonly IReadOnlyList<Type> StaticState = [typeof(ClientSender)];
+    /// <summary>
+    /// Runs the static constructors that would otherwise run at the jump. Named by <c>typeof</c> here, not handed out
+    /// as a list of types, so that the trimmer of the native build sees which constructors are kept.
+    /// </summary>
+    public static void RunStaticConstructors() => RuntimeHelpers.RunClassConstructor(typeof(ClientSender).TypeHandle);
 }

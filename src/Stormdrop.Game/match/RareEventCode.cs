@@ -146,7 +146,7 @@ public static class RareEventCode
             foreach (var method in Resolve(type, name))
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
         // Static constructors that would otherwise run at the jump.
-        foreach (var type in Rooms.RoomsRareCode.StaticState) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        Rooms.RoomsRareCode.RunStaticConstructors();
         RuntimeHelpers.RunClassConstructor(typeof(CombatEffects).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(ItemNames).TypeHandle);
         foreach (var type in JumpTypes)

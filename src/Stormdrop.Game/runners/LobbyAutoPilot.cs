@@ -153,6 +153,9 @@ public sealed class LobbyAutoPilot : IFrameHook
         foreach (var popup in new[] { "PasswordSuccess", "PasswordFailed", "Tutorial" })
             scene.Find(popup)?.SetActive(false);
         if (GiveUpIfTooLong()) return;
+        // Counted before the menu shows too: the lobby shows it only once the room server is reached, so a room server
+        // that is gone when the lobby starts (or comes back after a match) would otherwise be waited for forever.
+        RoomProblem(nc);
 
         // The profile did not load (the game server is down, or went down during a match): the CONNECTION PROBLEM
         // panel presses TRY AGAIN itself after each pause, on the same back-off the pilot gives up by.
@@ -213,7 +216,6 @@ public sealed class LobbyAutoPilot : IFrameHook
 
         if (!nc.MainMenuShown) return;
         _server.Succeeded();
-        RoomProblem(nc);
         if (nc.gameStarted || nc.isInRoom) return;
         if (MatchesPlayed < Matches && BeforePlay(scene, nc)) return;
         if (nc.PlayMenuObject is not { ActiveInHierarchy: true }) return;

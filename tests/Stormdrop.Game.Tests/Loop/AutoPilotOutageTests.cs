@@ -98,6 +98,23 @@ public sealed class AutoPilotOutageTests : RealServerTests
     }
 
     [Fact]
+    public void A_room_server_that_stays_away_is_given_up_with_the_reason_though_the_menu_never_shows()
+    {
+        // The lobby shows its menu only once the room server is reached: a room server gone before the lobby starts,
+        // as when one dies during a match, must still end the run with why.
+        using var rig = new Tests.Lobby.LobbyRig();
+        var p = rig.Add("ALICE", transport: t => new Tests.Lobby.FlakyRoomTransport(t, refusals: int.MaxValue));
+        var pilot = new LobbyAutoPilot(p.Client, "ALICE", "a-good-password", matches: 1, giveUpSeconds: 30);
+
+        rig.StepUntil(() => p.Client.Screen.QuitRequested, (int)(60 / Tests.Lobby.LobbyRig.Dt), "the pilot to give up");
+
+        Assert.False(p.Lobby.MainMenuShown);
+        Assert.NotNull(pilot.GaveUp);
+        Assert.Contains("room server", pilot.GaveUp);
+        Assert.Contains(Tests.Lobby.FlakyRoomTransport.Refusal, pilot.GaveUp);
+    }
+
+    [Fact]
     public void The_pauses_double_up_to_thirty_seconds_and_a_success_starts_them_again()
     {
         double now = 0;
