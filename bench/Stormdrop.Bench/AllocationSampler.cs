@@ -3,15 +3,24 @@ using System.Diagnostics.Tracing;
 
 /// <summary>
 /// Samples the runtime's allocation events (one about every 100 KB allocated) by type, to say what a match
-/// allocates. Opt-in (`match --allocations`): listening costs a thread and allocations of its own.
+/// allocates. Opt-in (`match --allocations`): listening costs a thread and allocations of its own. The events of a
+/// frame are held until <see cref="EndFrame"/> says whether that frame counts.
 /// </summary>
 public sealed class AllocationSampler : EventListener
 {
     const int GcKeyword = 0x1;
     readonly ConcurrentDictionary<string, long> _bytes = new();
+    readonly ConcurrentQueue<(string Type, long Bytes)> _frame = new();
     volatile bool _counting;
 
     public bool Counting { get => _counting; set => _counting = value; }
+
+    /// <summary>Keeps the events since the last call when <paramref name="keep"/>, else drops them.</summary>
+    public void EndFrame(bool keep)
+    {
+        while (_frame.TryDequeue(out var e))
+            if (keep) _bytes.AddOrUpdate(e.Type, e.Bytes, (_, v) => v + e.Bytes);
+    }
 
     protected override void OnEventSourceCreated(EventSource eventSource)
     {
@@ -27,7 +36,7 @@ public sealed class AllocationSampler : EventListener
         if (typeAt < 0) return;
         string type = eventData.Payload[typeAt]?.ToString() ?? "?";
         long amount = amountAt >= 0 && eventData.Payload[amountAt] is ulong a ? (long)a : 100_000;
-        _bytes.AddOrUpdate(type, amount, (_, v) => v + amount);
+        _frame.Enqueue((type, amount));
     }
 
     public IEnumerable<(string Type, long Bytes)> Top(int n) =>

@@ -61,13 +61,13 @@ public static class MatchBench
             HeadlessMatch.Run(warm, maxFrames, 0.02f);
         }
 
+        // Counts only the steady frames (see RunOne), so that what it names is the loop's own garbage.
         using var sampler = allocations ? new AllocationSampler() : null;
-        if (sampler != null) sampler.Counting = true;
         var frameMs = new double[maxFrames];
         var frameBytes = new long[maxFrames];
         var allBytes = new List<long>();
         double sim = 0, wall = 0, worst = 0;
-        long frameCount = 0, steadyFrames = 0, steadyBytes = 0;
+        long frameCount = 0, matchFrames = 0, matchBytes = 0, steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0, steadyMost = 0;
         int errors = 0, collections = 0, bots = 0, drowned = 0;
         var all = new List<double>();
         var outcomes = new List<string>();
@@ -83,7 +83,7 @@ public static class MatchBench
             game.Probe = probe;
             OfflineSession.Start(game, "BENCH");
             _ = new AutoPilot(game);
-            var r = RunOne(game, probe, maxFrames, frameMs, frameBytes);
+            var r = RunOne(game, probe, maxFrames, frameMs, frameBytes, sampler);
             for (int i = 0; i < phaseBytes.Length; i++) phaseBytes[i] += probe.PhaseBytes[i];
             foreach (var (type, bytes) in probe.BytesByBehaviour) behaviourBytes[type.Name] = behaviourBytes.GetValueOrDefault(type.Name) + bytes;
             errors += game.Log.Errors.Count();
@@ -93,8 +93,12 @@ public static class MatchBench
             sim += r.Simulated;
             wall += r.Wall;
             frameCount += r.Frames;
+            matchFrames += r.MatchFrames;
+            matchBytes += r.MatchBytes;
             steadyFrames += r.SteadyFrames;
             steadyBytes += r.SteadyBytes;
+            steadyAllocating += r.SteadyAllocating;
+            steadyMost = Math.Max(steadyMost, r.SteadyMost);
             collections += r.Collections;
             var steady = frameMs.AsSpan(StartupFrames, (int)Math.Max(0, r.Frames - StartupFrames)).ToArray();
             Array.Sort(steady);
@@ -106,7 +110,7 @@ public static class MatchBench
             if (r.WorstOnCoreMs > worstOnCore) { worstOnCore = r.WorstOnCoreMs; worstOnCoreCause = $"seed {seed} frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause}"; }
             outcomes.Add($"{seed}:{r.Winner}/{r.Frames}");
             Console.WriteLine(string.Create(inv,
-                $"  seed {seed,3}{(fresh ? " (fresh process)" : "")}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}){(r.WorstOnCoreFrame != r.WorstFrame && r.WorstOnCoreMs >= 0 ? $", on the core at most {r.WorstOnCoreMs:F2} (frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause})" : "")} | alloc B/frame mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, {r.Collections} GCs | {seedDrowned} of {seedBots} bots drowned | methods compiled in the match {r.JitMethods}, at most {r.MostJitInFrame} in one frame (frame {r.MostJitFrame}) | {r.Summary}"));
+                $"  seed {seed,3}{(fresh ? " (fresh process)" : "")}: {r.Simulated,6:F1} sim s in {r.Wall,5:F2} wall s = {r.Simulated / r.Wall,6:F1}x | frame ms p50 {Pct(steady, 0.5):F3} p99 {Pct(steady, 0.99):F3} p99.9 {Pct(steady, 0.999):F3} worst {r.WorstMs:F2} (frame {r.WorstFrame}: {r.WorstCause}){(r.WorstOnCoreFrame != r.WorstFrame && r.WorstOnCoreMs >= 0 ? $", on the core at most {r.WorstOnCoreMs:F2} (frame {r.WorstOnCoreFrame}: {r.WorstOnCoreCause})" : "")} | alloc B/frame mean {(double)r.MatchBytes / Math.Max(1, r.MatchFrames):F0} p50 {PctL(steadyAlloc, 0.5)} p90 {PctL(steadyAlloc, 0.9)}, steady frames mean {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):F0} ({r.SteadyAllocating} of {r.SteadyFrames} allocate), {r.Collections} GCs | {seedDrowned} of {seedBots} bots drowned | methods compiled in the match {r.JitMethods}, at most {r.MostJitInFrame} in one frame (frame {r.MostJitFrame}) | {r.Summary}"));
         }
         all.Sort();
         var a = all.ToArray();
@@ -114,7 +118,17 @@ public static class MatchBench
         var ab = allBytes.ToArray();
         long zero = ab.Count(b => b == 0);
         Console.WriteLine(string.Create(inv,
-            $"match: {sim / wall:F1}x real time (simulated s per wall s), frame ms p50 {Pct(a, 0.5):F3} p99 {Pct(a, 0.99):F3} p99.9 {Pct(a, 0.999):F3} worst {worst:F2}, bytes allocated per match frame mean {(double)steadyBytes / Math.Max(1, steadyFrames):F1} p50 {PctL(ab, 0.5)} p90 {PctL(ab, 0.9)} p99 {PctL(ab, 0.99)} ({100.0 * zero / Math.Max(1, ab.Length):F1}% of frames allocate nothing), {collections} garbage collections in {steadyFrames} match frames after start-up, {errors} log errors"));
+            $"match: {sim / wall:F1}x real time (simulated s per wall s), frame ms p50 {Pct(a, 0.5):F3} p99 {Pct(a, 0.99):F3} p99.9 {Pct(a, 0.999):F3} worst {worst:F2}, bytes allocated per match frame mean {(double)matchBytes / Math.Max(1, matchFrames):F1} p50 {PctL(ab, 0.5)} p90 {PctL(ab, 0.9)} p99 {PctL(ab, 0.99)} ({100.0 * zero / Math.Max(1, ab.Length):F1}% of frames allocate nothing), {collections} garbage collections in {matchFrames} match frames after start-up, {errors} log errors"));
+        Console.WriteLine(string.Create(inv,
+            $"match: steady frames (no object or component made or destroyed): {steadyFrames} of {matchFrames}, bytes allocated per steady frame mean {(double)steadyBytes / Math.Max(1, steadyFrames):F1}, most {steadyMost}, {steadyAllocating} steady frames allocate (target: 0 bytes)"));
+        if (steadyBytes > 0)
+        {
+            Console.WriteLine("match: bytes per steady frame by stage: " + string.Join(", ",
+                Enumerable.Range(0, SteadyPhaseBytes.Length).Where(i => SteadyPhaseBytes[i] > 0).OrderByDescending(i => SteadyPhaseBytes[i])
+                    .Select(i => string.Create(inv, $"{(FramePhase)i} {(double)SteadyPhaseBytes[i] / steadyFrames:F1}"))) +
+                "; in behaviours: " + string.Join(", ", SteadyBehaviourBytes.OrderByDescending(kv => kv.Value).Take(10)
+                    .Select(kv => string.Create(inv, $"{kv.Key.Name} {(double)kv.Value / steadyFrames:F1}"))));
+        }
         Console.WriteLine($"match: worst frame {worstCause}");
         if (worstOnCore >= 0)
             Console.WriteLine(string.Create(inv, $"match: worst frame on the core (the thread's own time) {worstOnCore:F2} ms, {worstOnCoreCause}"));
@@ -129,7 +143,7 @@ public static class MatchBench
         if (sampler != null)
         {
             sampler.Counting = false;
-            Console.WriteLine("match: sampled allocations by type (all threads, start-up included):");
+            Console.WriteLine("match: sampled allocations by type (all threads, steady frames):");
             foreach (var (type, bytes) in sampler.Top(25)) Console.WriteLine($"  {bytes / 1024,10:N0} KiB  {type}");
         }
         if (fresh) return 0;
@@ -199,7 +213,7 @@ public static class MatchBench
 
     sealed record SeedResult(long Frames, double Simulated, double Wall, double WorstMs, long WorstFrame, string WorstCause,
         double WorstOnCoreMs, long WorstOnCoreFrame, string WorstOnCoreCause,
-        long SteadyFrames, long SteadyBytes, int Collections, string Winner, string Summary,
+        long MatchFrames, long MatchBytes, long SteadyFrames, long SteadyBytes, long SteadyAllocating, long SteadyMost, int Collections, string Winner, string Summary,
         long JitMethods, long MostJitInFrame, long MostJitFrame);
 
     /// <summary>What one frame spent its time on, copied without allocating while the match runs.</summary>
@@ -240,24 +254,40 @@ public static class MatchBench
         }
     }
 
+    // What the steady frames allocated, by stage and by behaviour (over every seed played), and the probe's totals at
+    // the start of the frame being played, to take the frame's own share from.
+    static readonly long[] SteadyPhaseBytes = new long[FrameProbe.PhaseCount];
+    static readonly long[] PhaseBytesAtFrame = new long[FrameProbe.PhaseCount];
+    static readonly Dictionary<Type, long> SteadyBehaviourBytes = new();
+    static readonly Dictionary<Type, long> BehaviourBytesAtFrame = new();
+
     /// <summary>One match, timed frame by frame; the loop itself allocates nothing.</summary>
-    static SeedResult RunOne(GameClient game, FrameProbe probe, long maxFrames, double[] frameMs, long[] frameBytes)
+    static SeedResult RunOne(GameClient game, FrameProbe probe, long maxFrames, double[] frameMs, long[] frameBytes, AllocationSampler? sampler = null)
     {
         // The worst frame by the wall clock, and the worst by the time this thread had the core: on a machine
         // that other processes share, the first can be a frame during which the thread was made to wait.
         var worst = new FrameRecord();
         var worstOnCore = new FrameRecord();
-        long steadyBytes = 0, frames = 0;
+        long matchBytes = 0, frames = 0;
+        // Steady frames: match frames in which no object or component was made or destroyed, so that whatever they
+        // allocate is garbage of the loop itself rather than a thing the match created.
+        long steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0, steadyMost = 0;
         int gcAtSteady = 0;
         long jitAtSteady = 0, mostJit = 0, mostJitFrame = 0;
         var total = Stopwatch.StartNew();
         while (frames < maxFrames && !game.Screen.QuitRequested)
         {
+            // Taken before the frame's bytes are counted: walking the probe's table allocates an enumerator.
+            probe.PhaseBytes.CopyTo(PhaseBytesAtFrame);
+            BehaviourBytesAtFrame.Clear();
+            foreach (var (type, b) in probe.BytesByBehaviour) BehaviourBytesAtFrame[type] = b;
             int gcBefore = GC.CollectionCount(0), gc1Before = GC.CollectionCount(1), gc2Before = GC.CollectionCount(2);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var pauseBefore = GC.GetTotalPauseDuration();
             var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long jitCountBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var scene = game.Scene;
+            long structure = scene.StructureVersion;
             long cpuBefore = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             game.Step(0.02f);
@@ -269,12 +299,26 @@ public static class MatchBench
             frames++;
             if (frames == StartupFrames)
             {
+                if (sampler != null) sampler.Counting = true;
                 gcAtSteady = GC.CollectionCount(0);
                 jitAtSteady = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             }
+            bool steady = frames > StartupFrames && ReferenceEquals(scene, game.Scene) && scene.StructureVersion == structure;
+            sampler?.EndFrame(keep: steady);
+            if (steady)
+            {
+                steadyFrames++;
+                steadyBytes += bytes;
+                if (bytes > 0) steadyAllocating++;
+                if (bytes > steadyMost) steadyMost = bytes;
+                for (int i = 0; i < SteadyPhaseBytes.Length; i++) SteadyPhaseBytes[i] += probe.PhaseBytes[i] - PhaseBytesAtFrame[i];
+                if (bytes > 0)
+                    foreach (var (type, b) in probe.BytesByBehaviour)
+                        if (b != BehaviourBytesAtFrame.GetValueOrDefault(type)) SteadyBehaviourBytes[type] = SteadyBehaviourBytes.GetValueOrDefault(type) + b - BehaviourBytesAtFrame.GetValueOrDefault(type);
+            }
             if (frames > StartupFrames)
             {
-                steadyBytes += bytes;
+                matchBytes += bytes;
                 long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;
                 if (compiled > mostJit) (mostJit, mostJitFrame) = (compiled, frames);
                 // A frame's time on the core is at most its wall time, so only a frame longer than either worst can be one.
@@ -292,11 +336,12 @@ public static class MatchBench
             if (MatchReport.Ended(game)) break;
         }
         double wall = total.Elapsed.TotalSeconds;
+        if (sampler != null) sampler.Counting = false;
         int collections = frames > StartupFrames ? GC.CollectionCount(0) - gcAtSteady : 0;
         string summary = MatchReport.Summary(game, frames, wall);
         return new SeedResult(frames, game.Time.Time, wall, worst.Ms, worst.Frame, worst.Cause(),
             worstOnCore.CpuMs, worstOnCore.Frame, worstOnCore.Cause(),
-            Math.Max(0, frames - StartupFrames), steadyBytes, collections, Field(summary, "winner"), summary,
+            Math.Max(0, frames - StartupFrames), matchBytes, steadyFrames, steadyBytes, steadyAllocating, steadyMost, collections, Field(summary, "winner"), summary,
             frames > StartupFrames ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitAtSteady : 0, mostJit, mostJitFrame);
     }
 

@@ -44,22 +44,23 @@ Bench("rooms", "relayed messages per second and latency through the UDP room ser
     Count("--rounds", "hub and echo turns (default 3)", 1));
 Bench("gameserver", "profile loads per second against a constant endpoint", GameServerBench.Run, false,
     Seconds("--seconds", "seconds per measure (default 4)"), Count("--concurrency", "requests in flight (default 16)", 1));
-Bench("gameserver-load", "the game server in its own process with 1 000 and 100 000 accounts: server CPU per request", GameServerLoadBench.Run, false,
+Bench("gameserver-load", "the game server's executable with 1 000 and 100 000 accounts: server CPU per request", GameServerLoadBench.Run, false,
     Flags.Text("--accounts", "N,N", "account counts (default 1000,100000)"), Seconds("--seconds", "seconds per round (default 3)"),
-    Count("--rounds", "rounds (default 3)", 1), Count("--concurrency", "requests in flight (default 16)", 1));
+    Count("--rounds", "rounds (default 3)", 1), Seconds("--minutes", "rounds go on for this many minutes of load instead (3 lets sessions grow old)"),
+    Count("--concurrency", "requests in flight (default 16)", 1),
+    Flags.Text("--postgres", "CONNECTION", "a local PostgreSQL server to make a database on (Host=...;Username=...); its CPU is counted too"),
+    Flags.Text("--server", "PATH", "another build of the game server's executable, for A/B runs (default: the Release build beside the bench)"));
 Bench("sounds", "every synthesised clip: length, peak and loudness", SoundsBench.Run, false,
     Flags.Text("--wav", "DIR", "also write each clip as a WAV file into DIR"));
 Bench("window", "the window's frame of a match over an empty frame, on Mesa's software GL", WindowBench.Run, false,
     Count("--frames", "match frames (default 2400)", 1), Count("--skip", "frames before measuring (default 1400)"),
     Count("--seed", "seed (default 5)", int.MinValue), Flags.Text("--size", "WxH", "window size (default 1280x720)"),
     Flags.Switch("--no-msaa", "no multisampling"), Flags.Switch("--native", "measure the native build"));
-// Not for running by hand: the client side of `rooms`, the server side of `gameserver-load`, the two sides of scripts/soak.sh.
+// Not for running by hand: the client side of `rooms`, the two sides of scripts/soak.sh.
 Bench("rooms-clients", "the client side of rooms, in a child process", RoomsBench.RunClients, true,
     Flags.Text("--mode", "MODE", "hub or echo"), Count("--port", "server port"), Count("--rooms", "rooms"), Count("--first-index", "first room"),
     Count("--rate", "states/s"), Count("--calls", "calls/s"), Seconds("--seconds", "seconds"), Count("--threads", "threads", 1),
     Count("--pump-ms", "pump interval"), Flags.Switch("--threaded", "LiteNetLib threads"));
-Bench("gameserver-serve", "the server side of gameserver-load, in a child process", GameServerLoadBench.RunServer, true,
-    Flags.Text("--db", "FILE", "database"), Flags.Text("--tokens", "FILE", "tokens file"), Count("--accounts", "accounts"));
 Bench("soak-honest", "honest clients of scripts/soak.sh", SoakBench.RunHonest, true,
     Flags.Text("--server", "URL", "game server root"), Count("--room-port", "room server port"), Seconds("--seconds", "seconds"), Count("--clients", "clients"));
 Bench("soak-attack", "attacking clients of scripts/soak.sh", SoakBench.RunAttack, true,

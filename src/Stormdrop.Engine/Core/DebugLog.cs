@@ -33,6 +33,8 @@ public sealed class DebugLog
     {
         var entry = new LogEntry(kind, text, _clock(), category);
         if (_entries.Count >= Capacity) _entries.RemoveRange(0, Math.Max(1, Capacity / 10));
+        // Room for the whole log at once: a list that grows as a match logs would copy itself in the middle of one.
+        else if (_entries.Count == _entries.Capacity) _entries.Capacity = Math.Max(_entries.Capacity, Capacity);
         _entries.Add(entry);
         Written?.Invoke(entry);
     }

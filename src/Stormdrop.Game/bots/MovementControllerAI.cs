@@ -76,7 +76,7 @@ public sealed class MovementControllerAI : Behaviour
     void ReadItemPickUps()
     {
         itemPickUps.Clear();
-        foreach (var o in Scene.FindAllWithTag(Tags.ItemPickUps))
+        foreach (var o in Scene.WithTag(Tags.ItemPickUps))
             itemPickUps.Add(new itemPickUp(o.Name, o.Transform.Position, BotArms.OfferedItem(o)));
     }
 

@@ -100,14 +100,18 @@ public sealed class CameraController : Behaviour
         }
 
         // No character of that name (a storm death, say): watch a living participant instead.
-        var living = new List<SceneObject>();
-        foreach (var o in Scene.FindAllWithTag(Tags.Player)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
-        foreach (var o in Scene.FindAllWithTag(Tags.Enemy)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
-        foreach (var o in Scene.FindAllWithTag(Tags.PlayerAI)) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
+        var living = _living;
+        living.Clear();
+        foreach (var o in Scene.WithTag(Tags.Player)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.WithTag(Tags.Enemy)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.WithTag(Tags.PlayerAI)) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
         if (living.Count > 0) target = living[Client.Random.Range(0, Math.Max(1, living.Count - 1))];
         // Drawn once, kept: the view does not jump to another participant at every frame.
         if (localOut && target != null) watched = target;
     }
+
+    // The living participants of a frame without a target, kept from one frame to the next (it runs every frame then).
+    readonly List<SceneObject> _living = new();
 
     /// <summary>The most steps the view takes along a chain of fallen killers.</summary>
     const int MaxParticipantsWatched = GameManager.MaxParticipants;

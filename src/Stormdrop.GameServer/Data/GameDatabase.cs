@@ -20,9 +20,12 @@ sealed class GameDatabase : IAsyncDisposable
     // SQLite takes one writer at a time; queueing writers here spares them SQLite's busy polling.
     readonly SemaphoreSlim sqliteWriteGate = new(1, 1);
 
-    // Open SQLite connections kept for reads, each with its statements prepared once (see ReadAsync).
-    readonly ConcurrentBag<ReadConnection> idleReaders = [];
+    // Open SQLite connections kept for reads, each with its statements prepared once (see ReadAsync). A queue with its
+    // own count: a ConcurrentBag's Count takes every thread's lock, and a request that ends on another thread than it
+    // began steals from the bag under a lock as well.
+    readonly ConcurrentQueue<ReadConnection> idleReaders = new();
     readonly int maxIdleReaders = Math.Max(4, 2 * Environment.ProcessorCount);
+    int idleCount;
     volatile bool disposed;
 
     GameDatabase(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres)
@@ -101,7 +104,11 @@ sealed class GameDatabase : IAsyncDisposable
             return await work(pooled);
         }
 
-        if (!idleReaders.TryTake(out var reader))
+        if (idleReaders.TryDequeue(out var reader))
+        {
+            Interlocked.Decrement(ref idleCount);
+        }
+        else
         {
             var connection = new SqliteConnection(sqliteConnectionString);
             await connection.OpenAsync(ct);
@@ -123,10 +130,17 @@ sealed class GameDatabase : IAsyncDisposable
         }
         finally
         {
-            if (healthy && !disposed && idleReaders.Count < maxIdleReaders)
+            var keep = healthy && !disposed;
+            if (keep && Interlocked.Increment(ref idleCount) > maxIdleReaders)
             {
-                idleReaders.Add(reader);
-                if (disposed && idleReaders.TryTake(out var late))
+                Interlocked.Decrement(ref idleCount);
+                keep = false;
+            }
+
+            if (keep)
+            {
+                idleReaders.Enqueue(reader);
+                if (disposed && idleReaders.TryDequeue(out var late))
                 {
                     await late.DisposeAsync();
                 }
@@ -227,7 +241,7 @@ sealed class GameDatabase : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         disposed = true;
-        while (idleReaders.TryTake(out var reader))
+        while (idleReaders.TryDequeue(out var reader))
         {
             await reader.DisposeAsync();
         }

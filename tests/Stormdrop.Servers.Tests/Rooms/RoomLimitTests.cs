@@ -124,7 +124,10 @@ public class RoomLimitTests
         {
             sender.Client.SendCall(GameManager, "Count", CallTarget.All, i);
             // C reads as a live client does: it keeps up with each batch, so only B's queue grows past the bound.
-            if (i % 50 == 49) rig.WaitUntil(() => watcher.Calls.Count(c => c.Name == "Count") == i + 1, "C keeps up");
+            // Keeping up means the server has C's acknowledgements too, not only that C has the calls: on a
+            // loaded machine the acknowledgements of one batch can still be on their way when the next is sent.
+            if (i % 50 == 49)
+                rig.WaitUntil(() => watcher.Calls.Count(c => c.Name == "Count") == i + 1 && rig.Server.Unacknowledged(3) == (0, 0), "C keeps up");
         }
         // Large calls travel in many packets; their delivery is counted once, as it is for the small ones.
         for (int i = 0; i < 3; i++) sender.Client.SendCall(GameManager, "Big", CallTarget.All, new string('x', 20_000));
