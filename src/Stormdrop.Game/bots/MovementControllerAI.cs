@@ -173,13 +173,7 @@ public sealed class MovementControllerAI : Behaviour
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
-    static bool IsAlive(SceneObject o)
-    {
-        if (o.IsDestroyed) return false;
-        return o.Tag == Tags.PlayerAI
-            ? o.Get<PlayerControllerAI>() is { _isAlive: true }
-            : o.Get<PlayerController>() is { _isAlive: true };
-    }
+    static bool IsAlive(SceneObject o) => !o.IsDestroyed && CharacterVitals.IsAlive(o);
 
     void SetParachuteChildren(bool open)
     {

@@ -11,27 +11,10 @@ namespace Stormdrop.Game.Bots;
 /// A bot's vitals: health, shield, storm damage and death. Damage and death reach every copy through the match
 /// controller's view, addressed by the bot's name; only the owner copy (the master client's) decides the death.
 /// </summary>
-public sealed class PlayerControllerAI : Behaviour
+public sealed class PlayerControllerAI : CharacterVitals
 {
-    public int playerHealth = Vitals.MaxHealth;
-    public int playerShield;
-    public int maxPlayerShield;
-    public NetworkView? networkView;
-    public bool _isAlive = true;
-    /// <summary>Removed from the bot at its death on every copy: what moves it, shoots for it and makes it solid.</summary>
-    public List<Component> componentsToDestroy = new();
-    public string lastHit = "";
-    public SceneObject? UICanvas;
-    public GameManager? gm;
-    public SceneObject? health;
-    public ZoneManager? zoneManager;
-    public float zoneDamageTimer = 1f;
     public SceneObject? killSound;
-    public SceneObject? parachute;
-    public WeaponController? wc;
     public bool inZone = true;
-    /// <summary>The storm dealt the last damage, after any hit.</summary>
-    bool _stormDealtLast;
     /// <summary>Game time of the frame in which health first fell to 0 or below; NaN while above.</summary>
     double _downAt = double.NaN;
 
@@ -55,21 +38,12 @@ public sealed class PlayerControllerAI : Behaviour
         networkView = Object.Get<NetworkView>();
     }
 
-    /// <summary>The master client's copy owns the bot and is the one that announces its death.</summary>
-    public bool IsOwner => networkView?.IsMine ?? true;
-
     protected override void Update()
     {
-        zoneDamageTimer -= Client.Time.DeltaTime;
-        // Only the owner's storm keeps inZone; the owner test keeps a stray flag elsewhere from counting.
+        // Only the owner's storm keeps inZone; the owner test keeps a stray flag elsewhere from counting. Once the
+        // match is over the storm spares bots as it spares players: the winner stays the winner.
         bool owner = IsOwner;
-        if (zoneDamageTimer < 0f && !inZone && owner)
-        {
-            zoneDamageTimer = 1f;
-            playerHealth -= zoneManager?.zoneDamage ?? 0;
-            _stormDealtLast = true;
-            NoteDown();
-        }
+        if (StormTick(outside: !inZone && owner && !MatchOver)) NoteDown();
 
         if (owner && _isAlive && playerHealth <= 0) AnnounceDeath();
     }
@@ -79,12 +53,10 @@ public sealed class PlayerControllerAI : Behaviour
         if (gm != null)
         {
             // The storm's last blow is credited to the last attacker only while that attacker is still alive.
-            lastHit = gm.CreditedKiller(lastHit, _stormDealtLast);
+            lastHit = gm.CreditedKiller(lastHit, StormDealtLast);
             var view = gm.networkView;
-            string name = Object.Name;
-            view.RPC(Calls.DieAI, CallTarget.AllBuffered, name, lastHit);
-            if (lastHit.Length == 0) view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
-            else view.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, name);
+            view.RPC(Calls.DieAI, CallTarget.AllBuffered, Object.Name, lastHit);
+            AnnounceKill(view, lastHit);
             string weapon = BotArms.SelectedName(wc);
             if (weapon != Weapons.Knife) view.RPC(Calls.SpawnWeapon, CallTarget.AllBuffered, weapon, Transform.Position);
         }
@@ -94,21 +66,9 @@ public sealed class PlayerControllerAI : Behaviour
     /// <summary>Shield first, then health; remembers the attacker for the kill feed.</summary>
     public void ReduceHealth(int damage, string fromPlayer)
     {
-        Vitals.TakeHit(ref playerHealth, ref playerShield, damage);
-        lastHit = fromPlayer;
-        _stormDealtLast = false;
+        TakeHit(damage, fromPlayer);
         NoteDown();
     }
-
-    public void MedKit() => playerHealth = Vitals.MaxHealth;
-
-    public void IncreaseShield(int newMaxShield)
-    {
-        playerShield = newMaxShield;
-        maxPlayerShield = newMaxShield;
-    }
-
-    public void ShieldCell() => playerShield = Vitals.AfterShieldCell(playerShield, maxPlayerShield);
 
     void NoteDown()
     {
@@ -122,11 +82,7 @@ public sealed class PlayerControllerAI : Behaviour
         _isAlive = false;
         // A bot killed mid-burst would otherwise keep its emitters running for good.
         if (Object.Get<AttackControllerAI>() is { } attack) attack.StopShooting();
-        foreach (var child in Transform.Children.ToArray())
-            if (child.Object.Name is "Indicator" or "Particles") Destroy(child.Object);
-        foreach (var c in componentsToDestroy)
-            if (c is { IsDestroyed: false }) Destroy(c);
-        componentsToDestroy.Clear();
+        RemoveAtDeath();
         // "DieAI" is buffered: a second one for the same bot must not count the kill twice.
         if (wasAlive && gm?.myPlayer is { } me && lastHit == me.Name) gm.kills++;
     }
@@ -139,12 +95,10 @@ public sealed class PlayerControllerAI : Behaviour
     {
         if (!IsOwner || !_isAlive || gm == null) return;
         Drowned = true;
-        string name = Object.Name;
         // As for a player: the sea's blow is credited to the last attacker only while it is alive, and the feed
         // names whoever is credited.
         string credited = gm.CreditedKiller(lastHit, stormDealtLast: true);
-        gm.networkView.RPC(Calls.DieAI, CallTarget.AllBuffered, name, credited);
-        if (credited.Length == 0) gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, name, Calls.KilledWord, Calls.Himself);
-        else gm.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, credited, Calls.KilledWord, name);
+        gm.networkView.RPC(Calls.DieAI, CallTarget.AllBuffered, Object.Name, credited);
+        AnnounceKill(gm.networkView, credited);
     }
 }

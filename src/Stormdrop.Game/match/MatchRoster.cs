@@ -22,9 +22,7 @@ public sealed class MatchRoster
         var players = _match.Room.Players;
         for (int i = 0; i < players.Count; i++)
             if (!IsOut(players[i])) count++;
-        foreach (var bot in Scene.WithTag(Tags.PlayerAI))
-            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) count++;
-        return count;
+        return count + LivingBots.Count(Scene);
     }
 
     /// <summary>
@@ -38,7 +36,7 @@ public sealed class MatchRoster
             if (p.NickName == name) return !IsOut(p);
         var o = Scene.Find(name);
         if (o == null) return false;
-        return o.Get<PlayerControllerAI>() is { } bot ? bot._isAlive : o.Get<PlayerController>() is { _isAlive: true };
+        return CharacterVitals.IsAlive(o);
     }
 
     /// <summary>
@@ -51,10 +49,5 @@ public sealed class MatchRoster
     public bool AnyBotAlive() => LivingBot() != null;
 
     /// <summary>The first living bot in the scene's tag order, or null.</summary>
-    public SceneObject? LivingBot()
-    {
-        foreach (var bot in Scene.WithTag(Tags.PlayerAI))
-            if (bot.Get<PlayerControllerAI>() is { _isAlive: true }) return bot;
-        return null;
-    }
+    public SceneObject? LivingBot() => LivingBots.First(Scene);
 }

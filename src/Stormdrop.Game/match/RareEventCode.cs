@@ -44,8 +44,8 @@ public static class RareEventCode
         (typeof(BotSchedule), "StillToCome"),
         (typeof(MatchTemplates), "BuildCelebration"),
         (typeof(PlayerController), "AnnounceDeath"),
-        (typeof(PlayerController), nameof(PlayerController.MedKit)),
-        (typeof(PlayerController), nameof(PlayerController.IncreaseShield)),
+        (typeof(CharacterVitals), nameof(CharacterVitals.MedKit)),
+        (typeof(CharacterVitals), nameof(CharacterVitals.IncreaseShield)),
         (typeof(LootController), "Consume"),
         (typeof(LootController), "ShieldOf"),
         (typeof(CombatEffects), "BuildExplosion"),
@@ -105,7 +105,7 @@ public static class RareEventCode
     [
         typeof(PlayerTemplate), typeof(CharacterModel), typeof(CharacterPose), typeof(IndicatorMark), typeof(WeaponKit),
         typeof(WeaponController), typeof(WeaponController.Weapon), typeof(ParticleColliderManager), typeof(ParticleSound),
-        typeof(PlayerController), typeof(AttackController), typeof(AnimationController), typeof(MovementController),
+        typeof(CharacterVitals), typeof(PlayerController), typeof(AttackController), typeof(AnimationController), typeof(MovementController),
         typeof(TransformView), typeof(ReceivedTransform), typeof(ItemController), typeof(SyncManager),
         typeof(CharacterOutline), typeof(OutlineController), typeof(CharacterMover), typeof(ParticleEmitter), typeof(Animator),
     ];

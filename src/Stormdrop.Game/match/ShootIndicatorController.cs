@@ -35,7 +35,7 @@ public sealed class ShootIndicatorController : Behaviour
     static bool StillFiring(SceneObject? shooter)
     {
         if (shooter == null) return false;
-        if (shooter.Get<PlayerController>() is { _isAlive: false } || shooter.Get<PlayerControllerAI>() is { _isAlive: false }) return false;
+        if (shooter.Get<CharacterVitals>() is { _isAlive: false }) return false;
         if (shooter.Get<AttackController>() is { } ac) return ac.isShooting;
         return shooter.Get<AttackControllerAI>() is { isShooting: true };
     }

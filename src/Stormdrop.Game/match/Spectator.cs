@@ -47,7 +47,7 @@ public sealed class Spectator : Behaviour
             if (input.WasPressed(Key.Tab) || onView) Next();
         }
         var target = _camera?.target;
-        watching &= target != null && target != gm!.myPlayer && IsAlive(target);
+        watching &= target != null && target != gm!.myPlayer && CharacterVitals.IsAlive(target);
         Show(watching);
         if (!watching) return;
         string name = target!.Name;
@@ -75,12 +75,8 @@ public sealed class Spectator : Behaviour
         into.Clear();
         foreach (var tag in new[] { Tags.Enemy, Tags.PlayerAI, Tags.Player })
             foreach (var o in Scene.FindAllWithTag(tag))
-                if (o != _gm?.myPlayer && IsAlive(o)) into.Add(o);
+                if (o != _gm?.myPlayer && CharacterVitals.IsAlive(o)) into.Add(o);
     }
-
-    /// <summary>Whether a character (a human's or a bot's) is alive.</summary>
-    public static bool IsAlive(SceneObject character) =>
-        character.Get<PlayerController>() is { _isAlive: true } || character.Get<PlayerControllerAI>() is { _isAlive: true };
 
     void Show(bool on)
     {

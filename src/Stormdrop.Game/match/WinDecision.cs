@@ -68,12 +68,9 @@ public sealed class WinDecision
             candidate = p.NickName;
             humanAlive = true;
         }
-        foreach (var bot in match.Scene.WithTag(Tags.PlayerAI))
-        {
-            if (bot.Get<PlayerControllerAI>() is not { _isAlive: true }) continue;
-            count++;
-            humanAlive = false;
-        }
+        int livingBots = LivingBots.Count(match.Scene);
+        count += livingBots;
+        if (livingBots > 0) humanAlive = false;
         if (count > 1) return;
         match.gameEnded = true;
         if (humanAlive)

@@ -84,11 +84,11 @@ public sealed class CameraController : Behaviour
         {
             // A killer who has fallen since hands the view on along who felled whom; a chain that ends nowhere falls
             // back to a living participant below.
-            for (int hops = 0; hops < MaxParticipantsWatched && target != null && target != gm.myPlayer && !Spectator.IsAlive(target); hops++)
+            for (int hops = 0; hops < MaxParticipantsWatched && target != null && target != gm.myPlayer && !CharacterVitals.IsAlive(target); hops++)
                 target = FindCharacter(LastHitOf(target));
-            if (target != null && !Spectator.IsAlive(target)) target = null;
+            if (target != null && !CharacterVitals.IsAlive(target)) target = null;
             // The player may choose whom to watch (Match.Spectator); that choice comes before the killer.
-            if (watched is { IsDestroyed: false } chosen && Spectator.IsAlive(chosen)) target = chosen;
+            if (watched is { IsDestroyed: false } chosen && CharacterVitals.IsAlive(chosen)) target = chosen;
         }
 
         if (target != null)
@@ -104,7 +104,7 @@ public sealed class CameraController : Behaviour
         living.Clear();
         foreach (var o in Scene.WithTag(Tags.Player)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
         foreach (var o in Scene.WithTag(Tags.Enemy)) if (o.Get<PlayerController>() is { _isAlive: true }) living.Add(o);
-        foreach (var o in Scene.WithTag(Tags.PlayerAI)) if (o.Get<PlayerControllerAI>() is { _isAlive: true }) living.Add(o);
+        foreach (var o in Scene.WithTag(Tags.PlayerAI)) if (LivingBots.IsAlive(o)) living.Add(o);
         if (living.Count > 0) target = living[Client.Random.Range(0, Math.Max(1, living.Count - 1))];
         // Drawn once, kept: the view does not jump to another participant at every frame.
         if (localOut && target != null) watched = target;

@@ -10,38 +10,17 @@ namespace Stormdrop.Game.Player;
 /// A human character's health and shield, on every copy; the owner copy also takes the storm damage, drives the
 /// match screen's bars and announces the death. Damage, healing and shields arrive as calls on the character's view.
 /// </summary>
-public sealed class PlayerController : Behaviour
+public sealed class PlayerController : CharacterVitals
 {
-    public int playerHealth = Vitals.MaxHealth;
-    public int playerShield;
-    public int maxPlayerShield;
-    public NetworkView? networkView;
-    public bool _isAlive = true;
-    /// <summary>Removed from the character at its death on every copy.</summary>
-    public List<Component> componentsToDestroy = new();
-    public string lastHit = "";
-    public SceneObject? UICanvas;
-    public GameManager? gm;
-    public SceneObject? health;
-    public ZoneManager? zoneManager;
-    public float zoneDamageTimer = 1f;
     public UIImage? HealthBar;
     public UIImage? ShieldBar;
-    /// <summary>The parachute model under the character.</summary>
-    public SceneObject? parachute;
-    public WeaponController? wc;
 
     /// <summary>Deaths this copy announced ("Die" sent); the owner copy announces at most one from damage.</summary>
     public int DeathAnnouncements { get; private set; }
 
-    bool IsOwner => networkView?.IsMine ?? true;
-    /// <summary>This client's match is over: its own character is no longer hurt and cannot die.</summary>
-    bool MatchOver => gm is { gameEnded: true };
     bool _dieHandled;
     bool _weaponDropped;
     string? _weaponAtDeath;
-    /// <summary>The storm dealt the last damage, after any hit.</summary>
-    bool _stormDealtLast;
 
     protected override void Awake()
     {
@@ -88,14 +67,7 @@ public sealed class PlayerController : Behaviour
         // once this client's match has ended: the winner stays the winner while the storm closes on.
         if (IsOwner && _isAlive && !MatchOver)
         {
-            zoneDamageTimer -= Client.Time.DeltaTime;
-            if (zoneDamageTimer < 0f && zoneManager is { inZone: false })
-            {
-                zoneDamageTimer = 1f;
-                playerHealth -= zoneManager.zoneDamage;
-                _stormDealtLast = true;
-                FlashBlood();
-            }
+            if (StormTick(outside: zoneManager is { inZone: false })) FlashBlood();
             UpdateBars();
         }
 
@@ -152,7 +124,7 @@ public sealed class PlayerController : Behaviour
     {
         var room = Client.Services.Find<NetworkRoom>();
         // The storm's last blow is credited to the last attacker only while that attacker is still alive.
-        if (gm != null) lastHit = gm.CreditedKiller(lastHit, _stormDealtLast);
+        if (gm != null) lastHit = gm.CreditedKiller(lastHit, StormDealtLast);
         room?.Client.SetProperty(PlayerProps.IsDead, true);
         SendDie();
         ShowEliminated();
@@ -197,21 +169,8 @@ public sealed class PlayerController : Behaviour
         // A shot or blast still on its way when the match ended does not hurt the local player any more.
         if (IsOwner && MatchOver) return;
         if (IsOwner) FlashBlood();
-        Vitals.TakeHit(ref playerHealth, ref playerShield, damage);
-        lastHit = fromPlayer;
-        _stormDealtLast = false;
+        TakeHit(damage, fromPlayer);
     }
-
-    public void MedKit() => playerHealth = Vitals.MaxHealth;
-
-    /// <summary>A shield item: shield and level both become the item's level, even when that is lower.</summary>
-    public void IncreaseShield(int newMaxShield)
-    {
-        playerShield = newMaxShield;
-        maxPlayerShield = newMaxShield;
-    }
-
-    public void ShieldCell() => playerShield = Vitals.AfterShieldCell(playerShield, maxPlayerShield);
 
     /// <summary>The owner's death announcement, on every copy: effects and listed components go, the killer's client counts the kill.</summary>
     public void Die(string lastHit)
@@ -223,11 +182,7 @@ public sealed class PlayerController : Behaviour
         // A remote copy does not follow the owner's storm damage, so this is how it learns of the death.
         _isAlive = false;
         if (Object.Get<AttackController>() is { } attack) attack.StopShooting();
-        foreach (var child in Transform.Children.ToArray())
-            if (child.Object.Name is "Indicator" or "Particles") Destroy(child.Object);
-        foreach (var c in componentsToDestroy)
-            if (c is { IsDestroyed: false }) Destroy(c);
-        componentsToDestroy.Clear();
+        RemoveAtDeath();
         if (gm?.myPlayer is { } me && lastHit == me.Name) gm.kills++;
         // Killed while this client's connection was lost: the master announced it; back in the room, the owner
         // takes the dead mark and sees its elimination as after any death.
@@ -263,8 +218,7 @@ public sealed class PlayerController : Behaviour
         // is alive, and the feed names whoever is credited (nobody: the character drowned itself).
         if (gm != null) lastHit = gm.CreditedKiller(lastHit, stormDealtLast: true);
         SendDie();
-        if (lastHit.Length == 0) gm?.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, Object.Name, Calls.KilledWord, Calls.Himself);
-        else gm?.networkView.RPC(Calls.AddKillInfo, CallTarget.AllBuffered, lastHit, Calls.KilledWord, Object.Name);
+        if (gm != null) AnnounceKill(gm.networkView, lastHit);
         // A drowning is a death like any other for the one who drowned: it gets the elimination screen.
         gm?.StartSequence(gm.KilledByCause(GameManager.DrownedBanner));
     }

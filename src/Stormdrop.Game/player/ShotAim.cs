@@ -111,8 +111,7 @@ public static class ShotAim
     /// <summary>The point shots at a character go for.</summary>
     public static Vector3 ChestOf(SceneObject character) => character.Transform.Position + new Vector3(0, ChestHeight, 0);
 
-    static bool IsAlive(SceneObject o) =>
-        o.Get<PlayerController>() is { } pc ? pc._isAlive : o.Get<PlayerControllerAI>() is not { _isAlive: false };
+    static bool IsAlive(SceneObject o) => o.Get<CharacterVitals>() is not { _isAlive: false };
 
     /// <summary>
     /// Turns a character's effect holder so that its shots leave towards a point; without a point, or for one

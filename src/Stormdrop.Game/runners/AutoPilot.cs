@@ -212,8 +212,7 @@ public sealed class AutoPilot : IFrameHook
         return armed ? !gun : gun;
     }
 
-    static bool Alive(SceneObject o) =>
-        o.Get<Bots.PlayerControllerAI>() is not { _isAlive: false } && o.Get<PlayerController>() is not { _isAlive: false };
+    static bool Alive(SceneObject o) => o.Get<CharacterVitals>() is not { _isAlive: false };
 
     /// <summary>The storm's centre when the player stands outside its ring, else nothing.</summary>
     static Vector3? OutsideRing(Scene scene, Vector3 here)

@@ -25,7 +25,7 @@ public static class MatchReport
         {
             // A bot that outlives everyone has no room player; name it by its character instead.
             winner = gm.EndedWith[0]?.NickName
-                     ?? game.Scene.FindAllWithTag(Tags.PlayerAI).FirstOrDefault(b => b.Get<Bots.PlayerControllerAI>() is { _isAlive: true })?.Name
+                     ?? Bots.LivingBots.First(game.Scene)?.Name
                      ?? "none";
         }
         int alive = gm?.PeopleAliveCount() ?? 0;

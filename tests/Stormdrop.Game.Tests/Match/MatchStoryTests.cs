@@ -186,7 +186,7 @@ public sealed class MatchStoryTests
         Assert.Equal(3, seen.Distinct().Count());
         var camera = a.Scene.FindFirst<CameraController>()!;
         Assert.Equal(seen[^1], camera.target!.Name);
-        Assert.True(Spectator.IsAlive(camera.target));
+        Assert.True(CharacterVitals.IsAlive(camera.target));
 
         // A click on the return control is the control's, not a switch.
         var leave = a.Scene.Find("LeaveGame")!.Get<UIRect>()!.ScreenRect.Center;
@@ -222,7 +222,7 @@ public sealed class MatchStoryTests
         {
             h.Step(1);
             // Only a fall moves the view on by itself.
-            if (Spectator.IsAlive(a.Scene.Find(first)!)) Assert.Equal(first, spectator.Watched);
+            if (CharacterVitals.IsAlive(a.Scene.Find(first)!)) Assert.Equal(first, spectator.Watched);
         }
     }
 }
