@@ -1,4 +1,3 @@
-using System.Text;
 using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Rooms.Hub;
@@ -13,20 +12,20 @@ namespace Stormdrop.Rooms.Hub;
 sealed class DamageCheck
 {
     readonly HubOptions _options;
-    readonly byte[][] _calls;
+    readonly CallNameSet _calls;
 
     public DamageCheck(HubOptions options)
     {
         _options = options;
-        _calls = options.DamageCalls.Select(Encoding.UTF8.GetBytes).ToArray();
+        _calls = new CallNameSet(options.DamageCalls);
     }
 
-    public bool IsOn => _calls.Length > 0;
+    public bool IsOn => !_calls.IsEmpty;
 
     /// <summary>Null when the call may pass; else why not (and the peer is marked for dropping when it keeps on).</summary>
     public string? Check(HubPeer peer, HubRoom room, int viewId, bool ownsView, double now, ReadOnlySpan<byte> name, ReadOnlySpan<byte> call)
     {
-        if (ownsView || !Contains(_calls, name)) return null;
+        if (ownsView || !_calls.Contains(name)) return null;
         // A character that is not in the room (still in the helicopter, or never made) takes no hit, not even later.
         if (!ViewIds.IsSceneView(viewId) && !room.Objects.ContainsKey(viewId)) return $"view {viewId} is not a character in play";
         if (WireCodec.Decode(call) is not CallMessage { Args: [int damage, ..] })
@@ -34,14 +33,5 @@ sealed class DamageCheck
         if (damage < 0 || damage > _options.MaxHitDamage)
             return $"a hit of {damage} is outside 0 to {_options.MaxHitDamage}, the largest of any weapon";
         return peer.Budget.TakeDamage(peer, now, damage);
-    }
-
-    static bool Contains(byte[][] names, ReadOnlySpan<byte> name)
-    {
-        foreach (var n in names)
-        {
-            if (name.SequenceEqual(n)) return true;
-        }
-        return false;
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Rooms.Hub;
@@ -14,8 +13,8 @@ sealed class HubRelay
     readonly IClock _clock;
     readonly HubLimits _limits;
     readonly HubOutbox _outbox;
-    readonly byte[][] _masterOnlyCalls;
-    readonly byte[][] _ownerOnlyCalls;
+    readonly CallNameSet _masterOnlyCalls;
+    readonly CallNameSet _ownerOnlyCalls;
     readonly DamageCheck _damage;
     long _relayed;
 
@@ -25,8 +24,8 @@ sealed class HubRelay
         _clock = clock;
         _limits = limits;
         _outbox = outbox;
-        _masterOnlyCalls = options.MasterOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
-        _ownerOnlyCalls = options.OwnerOnlyCalls.Select(Encoding.UTF8.GetBytes).ToArray();
+        _masterOnlyCalls = new CallNameSet(options.MasterOnlyCalls);
+        _ownerOnlyCalls = new CallNameSet(options.OwnerOnlyCalls);
         _damage = new DamageCheck(options);
     }
 
@@ -93,28 +92,19 @@ sealed class HubRelay
     bool MayCall(HubPeer peer, HubRoom room, int viewId, ReadOnlySpan<byte> name, out string? refusal)
     {
         refusal = null;
-        if (room.Master != peer.Actor && Contains(_masterOnlyCalls, name))
+        if (room.Master != peer.Actor && _masterOnlyCalls.Contains(name))
         {
             refusal = "only the master client makes it";
             return false;
         }
         // While a player's connection is lost, the master speaks for its objects (its character's death, say).
-        if (_ownerOnlyCalls.Length > 0 && Contains(_ownerOnlyCalls, name) && !room.Owns(peer, viewId)
+        if (!_ownerOnlyCalls.IsEmpty && _ownerOnlyCalls.Contains(name) && !room.Owns(peer, viewId)
             && !(room.Master == peer.Actor && room.OwnerAway(viewId)))
         {
             refusal = "only the view's owner makes it";
             return false;
         }
         return true;
-    }
-
-    static bool Contains(byte[][] names, ReadOnlySpan<byte> name)
-    {
-        foreach (var n in names)
-        {
-            if (name.SequenceEqual(n)) return true;
-        }
-        return false;
     }
 
     /// <summary>A state as it came on the wire. Call under the room's lock.</summary>
