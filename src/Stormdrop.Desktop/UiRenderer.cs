@@ -35,7 +35,7 @@ sealed class UiRenderer
             _picturesOf = client.Scene;
         }
         _screenHeight = client.Screen.Height;
-        _uiScale = Math.Min(client.Screen.Width / 1280f, client.Screen.Height / 720f);
+        _uiScale = UICanvas.FitScale(client.Screen.Width, client.Screen.Height);
         _time = client.Time.Time;
         UICanvas.InDrawOrder(client.Scene, _canvases);
         foreach (var canvas in _canvases)

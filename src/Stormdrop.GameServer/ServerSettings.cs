@@ -22,13 +22,16 @@ public sealed record ServerSettings
     public const string HttpsPasswordVariable = "STORMDROP_HTTPS_PASSWORD";
     public const string TicketKeyVariable = "STORMDROP_TICKET_KEY";
 
+    /// <summary>The options' own defaults: a setting no source names keeps the value the host would take anyway.</summary>
+    static readonly GameServerOptions Defaults = new();
+
     // Settable, not init-only: the configuration binder sets what the sources name and leaves the rest as below.
-    public string Urls { get; set; } = "http://127.0.0.1:5080";
+    public string Urls { get; set; } = Defaults.Urls;
     public string? Database { get; set; }
     /// <summary>The PostgreSQL password, kept out of <see cref="Database"/> so that the connection string is no secret.</summary>
     public string? DatabasePassword { get; set; }
     public string? DatabasePasswordFile { get; set; }
-    public int StartingCoins { get; set; } = 1000;
+    public int StartingCoins { get; set; } = Defaults.StartingCoins;
     public string? HttpsCertificate { get; set; }
     public string? HttpsCertificatePassword { get; set; }
     public string? HttpsCertificatePasswordFile { get; set; }
@@ -36,21 +39,21 @@ public sealed record ServerSettings
     public string? OperatorKeyFile { get; set; }
     public string? TicketKey { get; set; }
     public string? TicketKeyFile { get; set; }
-    public bool PurchaseGrants { get; set; }
-    public int LifeGrantsBelow { get; set; } = 3;
-    public int LifeGrantsPerDay { get; set; } = 5;
-    public int SharesPerDay { get; set; } = 1;
-    public int MaxConnections { get; set; } = 10_000;
-    public int MaxConnectionsPerAddress { get; set; } = 64;
+    public bool PurchaseGrants { get; set; } = Defaults.PurchaseGrants;
+    public int LifeGrantsBelow { get; set; } = Defaults.LifeGrantsBelow;
+    public int LifeGrantsPerDay { get; set; } = Defaults.LifeGrantsPerDay;
+    public int SharesPerDay { get; set; } = Defaults.SharesPerDay;
+    public int MaxConnections { get; set; } = Defaults.MaxConnections;
+    public int MaxConnectionsPerAddress { get; set; } = Defaults.MaxConnectionsPerAddress;
     /// <summary>
     /// Addresses of the load balancers in front of this server, separated by ";" or ",": only their connections may
     /// name the client's address (X-Forwarded-For) and are not held to the per-address connection limit.
     /// </summary>
     public string TrustedProxies { get; set; } = "";
     /// <summary>Seconds a room server stays in the room directory after its last renewal.</summary>
-    public int RoomServerTimeoutSeconds { get; set; } = 10;
+    public int RoomServerTimeoutSeconds { get; set; } = (int)Defaults.RoomServerTimeout.TotalSeconds;
     /// <summary>"text" (one line per message) or "json" (one JSON object per line, for a log collector).</summary>
-    public string LogFormat { get; set; } = "text";
+    public string LogFormat { get; set; } = Defaults.JsonLogs ? "json" : "text";
 
     /// <summary>The settings as the sources give them; <paramref name="commandLine"/> maps setting names to the flags' values.</summary>
     /// <exception cref="SettingsException">A source cannot be read, or a value is not of its setting's kind.</exception>

@@ -18,7 +18,10 @@ public enum CanvasScaleMode
 public sealed class UICanvas : Behaviour
 {
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    /// <summary>The screen that interfaces are authored for, unless a canvas names another.</summary>
+    public static readonly Vector2 DefaultReference = new(1280, 720);
+
+    public Vector2 ReferenceResolution { get; set; } = DefaultReference;
     /// <summary>0 follows the screen width, 1 the screen height, values between blend them (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 1f;
     /// <summary>The scale factor in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
@@ -35,6 +38,13 @@ public sealed class UICanvas : Behaviour
     public bool IsRoot => Transform.Parent?.Object.GetInParent<UICanvas>() is null;
 
     protected override void Awake() => _ = Rect;
+
+    /// <summary>
+    /// How much an element authored for the reference screen grows on a screen: the smaller of the width and height
+    /// ratios, so that nothing leaves the screen; never below 0.1.
+    /// </summary>
+    public static float FitScale(float screenWidth, float screenHeight) =>
+        Math.Max(0.1f, Math.Min(screenWidth / DefaultReference.X, screenHeight / DefaultReference.Y));
 
     public static float ComputeScale(CanvasScaleMode mode, float screenWidth, float screenHeight, Vector2 reference, float match, float pixelScale)
     {

@@ -45,7 +45,7 @@ public sealed class HelicopterRoute : Behaviour
         var along = new Vector2(b.X - a.X, b.Y - a.Y);
         var rect = Object.Get<UIRect>();
         if (rect == null) return;
-        rect.Size = new Vector2(along.Length(), thickness * ScreenFit.Factor(Client.Screen.Width, Client.Screen.Height));
+        rect.Size = new Vector2(along.Length(), thickness * UICanvas.FitScale(Client.Screen.Width, Client.Screen.Height));
         Transform.LocalPosition = new Vector3((a.X + b.X) / 2f, (a.Y + b.Y) / 2f, 0);
         rect.Rotation = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
     }

@@ -35,7 +35,7 @@ public sealed class MapFit : Behaviour
         mmc.differenceMultiplierY = pixelsPerUnit / h;
         if (window != null)
             window.Size = mmc.isFullMap ? new Vector2(worldExtent * pixelsPerUnit)
-                : cornerWindow * ScreenFit.Factor(w, h);
+                : cornerWindow * UICanvas.FitScale(w, h);
         if (shade != null) shade.Enabled = mmc.isFullMap;
     }
 }

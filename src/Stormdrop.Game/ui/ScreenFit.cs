@@ -4,15 +4,13 @@ using Stormdrop.Engine;
 namespace Stormdrop.Game.UI;
 
 /// <summary>
-/// Keeps an interface element at the size it was authored for on the reference screen, whatever the window:
+/// Keeps an interface element at the size it was authored for on the reference screen
+/// (<see cref="UICanvas.DefaultReference"/>), whatever the window:
 /// either its whole subtree (scale) or only its own rectangle (size, for windows whose content is placed in
 /// screen pixels by another behaviour). Its position is left to the behaviours that place it.
 /// </summary>
 public sealed class ScreenFit : Behaviour
 {
-    /// <summary>The screen the layout is authored for.</summary>
-    public static readonly Vector2 Reference = new(1280, 720);
-
     /// <summary>True scales the element and its children; false resizes its own rectangle only.</summary>
     public bool scaleChildren = true;
     /// <summary>The rectangle's size on the reference screen, when only the size follows.</summary>
@@ -20,17 +18,13 @@ public sealed class ScreenFit : Behaviour
 
     float _applied = -1f;
 
-    /// <summary>The factor for a screen: the smaller of the width and height ratios, so nothing leaves it.</summary>
-    public static float Factor(float width, float height) =>
-        Math.Max(0.1f, Math.Min(width / Reference.X, height / Reference.Y));
-
     protected override void Awake() => Apply();
 
     protected override void Update() => Apply();
 
     void Apply()
     {
-        float k = Factor(Client.Screen.Width, Client.Screen.Height);
+        float k = UICanvas.FitScale(Client.Screen.Width, Client.Screen.Height);
         if (k == _applied) return;
         _applied = k;
         if (scaleChildren) Transform.LocalScale = new Vector3(k, k, 1f);

@@ -165,7 +165,7 @@ public static class EngineShowcase
         var canvasObj = scene.Create("Canvas");
         canvasObj.Add<UICanvas>();
         var canvas = UIRect.Of(canvasObj);
-        canvas.Size = new Vector2(1280, 720);
+        canvas.Size = UICanvas.DefaultReference;
 
         var banner = Panel(scene, canvasObj, "Title Panel", new Vector2(0, -28), new Vector2(560, 64), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         var title = scene.Create("Title", banner.Transform);

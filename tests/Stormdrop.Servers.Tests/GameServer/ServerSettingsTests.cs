@@ -25,6 +25,14 @@ public sealed class ServerSettingsTests : IDisposable
         ServerSettings.Load(file, commandLine ?? [], new Hashtable(environment ?? []), appSettings: false);
 
     [Fact]
+    public void Settings_that_no_source_names_give_the_options_own_defaults()
+    {
+        // The shipped appsettings.json included: it must not restate a default that the options would then lose.
+        var options = ServerSettings.Load(null, new Dictionary<string, string?>(), new Hashtable(), appSettings: true).ToOptions();
+        Assert.Equal(new GameServerOptions() with { TrustedProxies = options.TrustedProxies }, options);
+    }
+
+    [Fact]
     public void A_file_with_comments_trailing_commas_and_any_case_of_names_sets_what_it_names_and_keeps_the_rest()
     {
         string path = Write("""
