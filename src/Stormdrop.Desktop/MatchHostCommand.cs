@@ -10,7 +10,7 @@ using Stormdrop.Shared.CommandLine;
 namespace Stormdrop.Desktop;
 
 /// <summary>
-/// <c>match-host --room HOST:PORT [--server URL] [--wait SECONDS] [--client-version TEXT] [--seed S]</c>: the match hosts of a room server, run
+/// <c>match-host --room HOST:PORT [--server URL] [--wait SECONDS] [--client-version TEXT] [--seed S] [--max-hosts N]</c>: the match hosts of a room server, run
 /// by the room server as its child process. The host key comes in STORMDROP_HOST_KEY, the ticket key that signs the
 /// match records in STORMDROP_TICKET_KEY; without a game server or a ticket key no record is sent. The process ends
 /// when its standard input closes (its room server has gone) or on SIGTERM.
@@ -36,20 +36,21 @@ static class MatchHostCommand
         var wait = Flags.Number("--wait", "SECONDS", "how long a host waits for more players (default 15)", 0, 3600, "seconds from 0 to 3600");
         var version = Flags.Text("--client-version", "TEXT", "the players' version text (default: the game's)");
         var seed = Flags.Whole("--seed", "S", "seed of the first host's random source", int.MinValue, int.MaxValue);
+        var maxHosts = Flags.Whole("--max-hosts", "N", $"hosts at once, seated and waiting (default {MatchHostPool.DefaultMaxHosts})", 1, 10_000);
         var root = CommandLineStyle.Root("Stormdrop's match hosts: headless game clients that host the rooms of a room server.", """
 
             Environment: STORMDROP_HOST_KEY (the room server's host key, needed), STORMDROP_TICKET_KEY (signs the match
             records). The room server starts this; it ends when its standard input closes.
             """);
-        foreach (Option option in new Option[] { room, server, wait, version, seed }) root.Options.Add(option);
+        foreach (Option option in new Option[] { room, server, wait, version, seed, maxHosts }) root.Options.Add(option);
         return CommandLineStyle.Run(root, args, ProgramName, parsed =>
             Host(parsed.GetValue(room), parsed.GetValue(server), (float)(parsed.GetValue(wait) ?? 15), parsed.GetValue(version),
-                (int)(parsed.GetValue(seed) ?? Environment.TickCount)));
+                (int)(parsed.GetValue(seed) ?? Environment.TickCount), (int)(parsed.GetValue(maxHosts) ?? MatchHostPool.DefaultMaxHosts)));
     }
 
     const string ProgramName = "stormdrop match-host";
 
-    static int Host((string Host, int Port)? room, string? server, float wait, string? version, int seed)
+    static int Host((string Host, int Port)? room, string? server, float wait, string? version, int seed, int maxHosts)
     {
         if (room is not { } target || Environment.GetEnvironmentVariable("STORMDROP_HOST_KEY") is not { Length: > 0 } hostKey)
         {
@@ -92,7 +93,10 @@ static class MatchHostCommand
 
         var options = new MatchHostOptions { HostKey = hostKey, MaxWaitTime = wait, Seed = seed };
         if (version != null) options = options with { Version = version };
-        using var pool = new MatchHostPool(() => new UdpClientTransport(address, port), new SystemClock(), options, Log, r => poster?.Post(r));
+        using var pool = new MatchHostPool(() => new UdpClientTransport(address, port), new SystemClock(), options, Log, r => poster?.Post(r))
+        {
+            MaxHosts = maxHosts,
+        };
         Log($"match hosts for {address}:{port} ready");
         var clock = Stopwatch.StartNew();
         double simulated = 0;

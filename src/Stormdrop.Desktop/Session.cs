@@ -47,6 +47,8 @@ sealed class Session : IAsyncDisposable
     {
         Urls = "http://127.0.0.1:0",
         Database = Path.Combine(EmbeddedServerFolder(options), "gameserver.db"),
+        // A headless offline match runs faster than the wall clock.
+        MatchesAtAnySpeed = true,
     };
 
     async Task<string> StartEmbeddedServerAsync(GameClient client, DesktopOptions options)

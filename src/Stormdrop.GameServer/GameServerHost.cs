@@ -228,7 +228,7 @@ public sealed class GameServerHost : IAsyncDisposable
             new AccountEndpoints(accounts, sessions, new SignInPairStore(database), options, passwords, push),
             new ProfileEndpoints(accounts, options),
             new EconomyEndpoints(accounts, options),
-            new MatchEndpoints(accounts, options),
+            new MatchEndpoints(accounts, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stormdrop.GameServer.Settlement")),
             new MatchRecordEndpoint(new MatchRecordStore(database), options),
             new RoomTicketEndpoint(options, rooms),
             new RoomServerEndpoint(rooms, options));

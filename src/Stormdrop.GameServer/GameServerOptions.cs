@@ -92,9 +92,17 @@ public sealed record GameServerOptions
 
     /// <summary>
     /// How long after the longest match a report of a hosted room waits for its host's match record ("202 waiting for
-    /// the match record"); after it, a report of a room without a record is refused.
+    /// the match record"); after it, a report of a room without a record is settled as one that no host recorded.
     /// </summary>
     public TimeSpan MatchRecordGrace { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// The matches this server settles may run faster than the wall clock: the desktop's embedded server, whose
+    /// headless offline matches are simulated at any speed and whose database is the player's own. A report without a
+    /// match record is then bounded by the longest match, not by the time since its life was used. Never for a server
+    /// others play on.
+    /// </summary>
+    public bool MatchesAtAnySpeed { get; init; }
 
     /// <summary>
     /// Connections the server holds at once (Kestrel's MaxConcurrentConnections); past it a new connection is answered

@@ -43,6 +43,10 @@ public static class Program
         var matchHost = Flags.Text("--match-host", "PATH", "the game executable that runs the match hosts (default: Stormdrop.Desktop.dll beside this server or its build in this repository)");
         var matchHostWait = Flags.Number("--match-host-wait", "SECONDS", "how long a match host waits for more players before it starts the match (default 15)",
             0, 3600, "seconds from 0 to 3600");
+        var maxMatchHosts = Flags.Whole("--max-match-hosts", "N", "match hosts at once, each a headless game client (default 32); past it new rooms wait for one",
+            1, 10_000);
+        var hostWait = Flags.Number("--host-wait", "SECONDS", "how long a room opened while no match host was free waits for one before its first player becomes its master (default 60)",
+            0, 3600, "seconds from 0 to 3600");
         var noMatchHost = Flags.Switch("--no-match-host", "rooms without match hosts: each room's first player is its master client");
         var register = Flags.Switch("--register",
             "list this server in the room directory of the game server (--server; needs the ticket key): players are sent here by load");
@@ -62,7 +66,8 @@ public static class Program
 
             Each room a player opens gets a match host, a headless game client run by this server in a child process of the
             game executable, seated first as the room's master: it runs the bots, the storm and the start, decides the end
-            and sends the game server (--server) the match record, signed with the room-ticket key.
+            and sends the game server (--server) the match record, signed with the room-ticket key. A room opened while no
+            host is free has no master until one is (at most --host-wait seconds).
 
             With --register the server lists itself in the game servers' room directory (through --server, signed with
             the room-ticket key) and renews its entry every --renew seconds with its load; the game servers then name it
@@ -71,8 +76,8 @@ public static class Program
             """);
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
         foreach (Option option in new Option[]
-                 { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress, gameServer, matchHost, matchHostWait, noMatchHost,
-                   register, publicAddress, renew })
+                 { port, bind, clientVersion, version, maxRooms, timeout, sockets, ticketKey, maxPerAddress, gameServer, matchHost, matchHostWait, maxMatchHosts,
+                   hostWait, noMatchHost, register, publicAddress, renew })
             root.Options.Add(option);
         return CommandLineStyle.Run(root, args, ProgramName, parsed =>
         {
@@ -97,6 +102,8 @@ public static class Program
                 parsed.GetValue(gameServer),
                 parsed.GetValue(noMatchHost) ? null : parsed.GetValue(matchHost) ?? MatchHostProcess.FindGame() ?? "",
                 parsed.GetValue(matchHostWait) ?? 15,
+                (int?)parsed.GetValue(maxMatchHosts),
+                parsed.GetValue(hostWait),
                 parsed.GetValue(register),
                 parsed.GetValue(publicAddress),
                 parsed.GetValue(renew) ?? DirectoryRegistration.DefaultEvery.TotalSeconds);
@@ -109,7 +116,8 @@ public static class Program
     /// <param name="MatchHost">The game executable of the match hosts; null without hosts, empty when none was found.</param>
     /// <param name="PublicAddress">HOST:PORT under which a registered server is listed; null for the bound address and port.</param>
     sealed record Settings(int Port, string Bind, string? ClientVersion, int? MaxRooms, int? TimeoutMs, int? Sockets, string? TicketKey, int? MaxPerAddress,
-        string? GameServer, string? MatchHost, double MatchHostWait, bool Register, string? PublicAddress, double RenewSeconds);
+        string? GameServer, string? MatchHost, double MatchHostWait, int? MaxMatchHosts, double? HostWait, bool Register, string? PublicAddress,
+        double RenewSeconds);
 
     static int Serve(Settings settings)
     {
@@ -124,6 +132,7 @@ public static class Program
         }.WithMatchRules();
         if (settings.MaxRooms is { } maxRooms) hubOptions = hubOptions with { MaxRooms = maxRooms };
         if (settings.MaxPerAddress is { } perAddress) hubOptions = hubOptions with { MaxConnectionsPerAddress = perAddress };
+        if (settings.HostWait is { } hostWait) hubOptions = hubOptions with { HostWaitSeconds = hostWait };
         if (settings.TicketKey is { } key)
         {
             hubOptions = hubOptions with { TicketKey = key };
@@ -214,6 +223,7 @@ public static class Program
             };
             if (hubOptions.Version is { } clientVersion) hostArgs.AddRange(["--client-version", clientVersion]);
             if (settings.GameServer is { } gameServer) hostArgs.AddRange(["--server", gameServer]);
+            if (settings.MaxMatchHosts is { } maxHosts) hostArgs.AddRange(["--max-hosts", maxHosts.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             var environment = new Dictionary<string, string> { ["STORMDROP_HOST_KEY"] = hostKey };
             if (hubOptions.TicketKey is { } ticketKey) environment[TicketKeyVariable] = ticketKey;
             hosts = new MatchHostProcess(settings.MatchHost!, hostArgs, environment, Log);

@@ -85,10 +85,17 @@ public sealed record HubOptions
     /// The key match hosts prove themselves with (at least 16 characters; the room server makes one at each start and
     /// gives it to the host process it runs). When set, a connection whose hello carries a ticket signed with it under a
     /// name starting with <see cref="HostNamePrefix"/> is a match host: its random join waits, without an answer, until a
-    /// player opens a room, and then it is seated in that room first, as its master client. Other clients never see it
-    /// among the players. When null, rooms have no host and the first player is the master client.
+    /// player opens a room, and then it is seated in that room first, as its master client. A room opened while no host
+    /// waits has no master until the next host offers itself (see <see cref="HostWaitSeconds"/>). Other clients never
+    /// see a host among the players. When null, rooms have no host and the first player is the master client.
     /// </summary>
     public string? HostKey { get; init; }
+
+    /// <summary>
+    /// How long a room opened while no match host waited holds its players without a master, waiting for the next host
+    /// to be seated; after that its first player becomes the master and the match runs without a host.
+    /// </summary>
+    public double HostWaitSeconds { get; init; } = 60;
 
     /// <summary>The start of a match host's ticket name (no account name can hold its brackets).</summary>
     public const string HostNamePrefix = "[HOST]";

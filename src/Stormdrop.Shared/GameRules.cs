@@ -15,6 +15,9 @@ public static class GameRules
     /// <summary>Participants in a full match, bots included.</summary>
     public const int MaxParticipants = 20;
 
+    /// <summary>Seconds from the master client's first frame of a match to its start (the countdown before the jump).</summary>
+    public const double StartCountdownSeconds = 10;
+
     /// <summary>The version text clients must share to meet in a room.</summary>
     public const string VersionText = "1.0";
 

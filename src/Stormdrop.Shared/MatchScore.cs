@@ -40,18 +40,33 @@ public static class MatchScore
 
     public static int CoinsFor(int total) => total / PointsPerCoin;
 
+    /// <summary>The health a participant starts with; a kill takes at least this much damage from full health.</summary>
+    public const int ParticipantHealth = 100;
+
     /// <summary>
-    /// The most experience a match open for <paramref name="secondsOpen"/> could give: a win, survival for the whole
-    /// time, every opponent killed, and every opponent's full health and shield dealt as damage, but no more damage
-    /// than the fastest weapon deals in that time.
+    /// Seconds after a life is used in which no experience can be earned: the start countdown runs
+    /// (<see cref="GameRules.StartCountdownSeconds"/>) and the jump opens half a second before its end. One second is left
+    /// for a message's travel, since a client that hears the start late uses its life late.
     /// </summary>
-    public static long MaxGain(double secondsOpen)
+    public const double SecondsBeforePlay = GameRules.StartCountdownSeconds - 0.5 - 1;
+
+    /// <summary>The fewest seconds a kill takes: a participant's full health dealt by the fastest weapon.</summary>
+    public static double FastestKillSeconds { get; } = ParticipantHealth / WeaponFacts.MaxDamagePerSecond;
+
+    /// <summary>
+    /// The most experience a match open for <paramref name="secondsOpen"/> could give: a win (when
+    /// <paramref name="withWin"/>, and only once the match has been in play), survival for the whole time in play, an opponent killed as often as the fastest kill
+    /// allows and at most every opponent, and every opponent's full health and shield dealt as damage but no more than
+    /// the fastest weapon deals in that time. The time in play is the time open less <see cref="SecondsBeforePlay"/>.
+    /// </summary>
+    public static long MaxGain(double secondsOpen, bool withWin = true)
     {
         int opponents = MaxParticipants - 1;
-        double seconds = Math.Max(0, secondsOpen);
+        double seconds = Math.Max(0, secondsOpen - SecondsBeforePlay);
         double survival = seconds * PointsPerSecond;
+        long kills = Math.Min(opponents, (long)Math.Floor(seconds / FastestKillSeconds));
         // No weapon deals damage faster than the fastest one fires.
         double damage = Math.Min(opponents * MaxDamagePerParticipant, seconds * WeaponFacts.MaxDamagePerSecond);
-        return WinPoints + (long)Math.Ceiling(survival) + opponents * PointsPerKill + (long)Math.Ceiling(damage * PointsPerDamage);
+        return (withWin && seconds > 0 ? WinPoints : 0) + (long)Math.Ceiling(survival) + kills * PointsPerKill + (long)Math.Ceiling(damage * PointsPerDamage);
     }
 }

@@ -59,7 +59,7 @@ public sealed class GameManager : Behaviour
     public SceneObject? character;
     public SceneObject? myPlayer;
     public double startAfterTime;
-    public double countDown = 10;
+    public double countDown = Shared.GameRules.StartCountdownSeconds;
     public double timeLeft;
     public bool startAfterTimeIsSet;
     public NetworkView networkView = null!;

@@ -82,8 +82,9 @@ public sealed class ParticleColliderManager : Behaviour
             }
         }
 
-        // B: a bot hits the local player: the victim's client reports it.
-        if (target.Layer == playerLayer && shooter.CompareTag(Tags.PlayerAI))
+        // B: a bot hits the local player: the victim's client reports it. A bot's copy goes on firing until the master's
+        // word that its opponent is down comes; those shots land on a dead body and must not take its killer's place.
+        if (target.Layer == playerLayer && shooter.CompareTag(Tags.PlayerAI) && target.Get<PlayerController>() is not { _isAlive: false })
             target.Get<NetworkView>()?.RPC(Calls.ReduceHealth, CallTarget.AllBuffered, damage, shooterName);
 
         // C: bot on bot, reported by the master client, which owns both. A bot shot down before this frame

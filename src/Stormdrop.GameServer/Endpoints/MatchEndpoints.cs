@@ -11,8 +11,9 @@ namespace Stormdrop.GameServer.Endpoints;
 /// The match endpoints: a life used opens a match, the after-game report settles it (from the host's signed record in
 /// a hosted room), and the kestra box a settled level-up earned.
 /// </summary>
-sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options)
+sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options, ILogger log)
 {
+    readonly UnhostedSettlement unhosted = new(options, log);
     // Match records are signed with the room ticket key; without one the server cannot check any and settles hosted
     // rooms' reports as it settles the others.
     readonly byte[]? recordKey = options.TicketKey is { } ticketKey ? RoomTicket.KeyFrom(ticketKey) : null;
@@ -55,11 +56,8 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options)
     /// <summary>
     /// Settles the account's oldest open match (one that <c>setlives.php</c> opened) with the reported totals,
     /// exactly once; the same report sent again (its answer lost on the way) gets the first answer again.
-    /// A match of a hosted room is settled from its host's record (<see cref="SettleFromRecordAsync"/>). Any other is
-    /// settled from the report: the gain is the reported experience minus the stored one and may not exceed what the
-    /// match could have produced in the time it has been open (<see cref="MatchScore.MaxGain"/>); the level and the
-    /// coins must be the ones the server derives from it (<see cref="LevelCurve"/>, one coin per 20 points).
-    /// A gain that only a win explains is accepted from one account per room. Any refusal changes nothing.
+    /// A match of a hosted room is settled from its host's record (<see cref="SettleFromRecordAsync"/>), any other from
+    /// the report within what the match could have produced (<see cref="UnhostedSettlement"/>). Any refusal changes nothing.
     /// </summary>
     public Task<Answer> UpdateAfterGameAsync(FormFields form, AccountRow account)
     {
@@ -92,43 +90,7 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options)
                 return await SettleFromRecordAsync(tx, match, level, exp, coins, report);
             }
 
-            var now = NowMs;
-            // One player plays one match at a time: matches opened together share the time since the last settlement,
-            // or lives used at once would each be paid for the same minutes.
-            var playedFrom = Math.Max(match.OpenedMs, await tx.Matches.LastSettlementMsAsync());
-            var secondsOpen = Math.Min(Math.Max(0, now - playedFrom) / 1000.0, options.MaxMatchDuration.TotalSeconds);
-            long gained = (long)exp - a.Exp;
-            var bound = MatchScore.MaxGain(secondsOpen);
-            if (gained < 0 || gained > bound)
-            {
-                return Answer.Unprocessable("experience outside what the match could give");
-            }
-
-            var expectedLevel = LevelCurve.LevelAfterMatch(a.Level, exp);
-            if (level != expectedLevel || coins != MatchScore.CoinsFor((int)gained))
-            {
-                return Answer.Unprocessable("level or coins do not follow from the experience");
-            }
-
-            // Without a win a match gives at most the bound less the win's points.
-            var won = gained > bound - MatchScore.WinPoints;
-            if (won && match.RoomName.Length == 0)
-            {
-                // A room holds one winner; a match that names none has no room to have won.
-                return Answer.Unprocessable("a win needs the room it was won in");
-            }
-
-            if (won)
-            {
-                var window = (long)options.MaxMatchDuration.TotalMilliseconds;
-                if (await tx.Matches.RoomAlreadyWonAsync(match.RoomName, match.OpenedMs - window, match.OpenedMs + window))
-                {
-                    return Answer.Unprocessable("the room's win has been reported by another player");
-                }
-            }
-
-            await tx.Matches.SettleAsync(match.Id, now, won, report);
-            return await ApplySettlementAsync(tx, level, exp, coins, now);
+            return await unhosted.SettleAsync(tx, match, level, exp, coins, report);
         });
     }
 
@@ -136,7 +98,8 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options)
     /// Settles a hosted room's match from its host's signed record: the score is the one the record gives this player,
     /// and the report's claim must agree with it within <see cref="MatchScore.ClaimTolerance"/> (the two sides measure
     /// survival on their own clocks), its level and coins following from its experience as usual. The win flag is set
-    /// for the record's winner only. Until the record comes the report waits; after the grace it is refused.
+    /// for the record's winner only. Until the record comes the report waits; after the grace it is settled as a report
+    /// that no host recorded (<see cref="UnhostedSettlement"/>).
     /// </summary>
     async Task<Answer> SettleFromRecordAsync(AccountTransaction tx, OpenMatch match, int level, int exp, int coins, string report)
     {
@@ -146,9 +109,19 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options)
         if (record is null)
         {
             var due = match.OpenedMs + (long)(options.MaxMatchDuration + options.MatchRecordGrace).TotalMilliseconds;
-            return now < due
-                ? new Answer(StatusCodes.Status202Accepted, WaitingForRecord, RetryAfter: TimeSpan.FromSeconds(10))
-                : Answer.Refused("no match record for the room");
+            if (now < due)
+            {
+                return new Answer(StatusCodes.Status202Accepted, WaitingForRecord, RetryAfter: TimeSpan.FromSeconds(10));
+            }
+
+            // The room lost its host before the end (or never got one): its players are paid as in a room without
+            // one, within what the match could give and without a win, rather than not at all.
+            if (log.IsEnabled(LogLevel.Warning))
+            {
+                log.LogWarning("No match record came for room \"{Room}\": {Account}'s report is settled as one no host recorded", match.RoomName, a.Name);
+            }
+
+            return await unhosted.SettleAsync(tx, match, level, exp, coins, report);
         }
 
         if (record.Find(a.Name) is not { } me)
@@ -172,34 +145,7 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options)
         // The record's figures are what is paid, not the claim's.
         var settledExp = (int)Math.Min(int.MaxValue, (long)a.Exp + parts.Total);
         await tx.Matches.SettleAsync(match.Id, now, record.Won(a.Name), report);
-        return await ApplySettlementAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
-    }
-
-    static async Task<Answer> ApplySettlementAsync(AccountTransaction tx, int level, int exp, int coins, long now)
-    {
-        var a = tx.Account;
-        var levelledUpToEven = level > a.Level && GameRules.LevelEarnsBox(level);
-        a.Level = level;
-        a.Exp = exp;
-        a.Coins = AddClamped(a.Coins, coins);
-        if (coins > 0)
-        {
-            await tx.RecordCoinsAsync(coins, "match", now);
-        }
-
-        if (levelledUpToEven && a.BoxClaims > 0)
-        {
-            a.KestraBoxes++;
-        }
-        else if (levelledUpToEven)
-        {
-            a.BoxesDue++;
-        }
-
-        // A box asked for early waits for this settlement only.
-        a.BoxClaims = 0;
-        await tx.SaveAsync();
-        return Answer.Ok(Accepted);
+        return await MatchPayout.ApplyAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
     }
 
     /// <summary>

@@ -35,6 +35,9 @@ sealed class HubRoom
     public int NextActor { get; set; } = 1;
     public int Master { get; set; }
 
+    /// <summary>Opened while no match host waited: it has no master until one is seated or the wait is given up.</summary>
+    public bool AwaitsHost { get; set; }
+
     public SortedDictionary<int, HubPeer> Players { get; } = new();
 
     /// <summary>The players in actor order, as an array: the relay walks it for every message without allocating.</summary>

@@ -42,7 +42,11 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
         if (peer.IsHost)
         {
             // A host's random join is its offer to host: it is answered by the join of the next room a player opens.
-            if (!peer.WaitsForRoom)
+            if (RoomAwaitingHost(peer.Version) is { } waiting)
+            {
+                SeatLateHost(peer, waiting);
+            }
+            else if (!peer.WaitsForRoom)
             {
                 peer.WaitsForRoom = true;
                 _idleHosts.Add(peer);
@@ -128,9 +132,11 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
         }
         long order = ++_roomsCreated;
         var host = peer.IsHost ? null : IdleHostFor(peer.Version);
+        // A room the hub names waits for a host when none is free, so it is a hosted room either way.
+        bool awaitsHost = host == null && connections.AcceptsHosts && !peer.IsHost && name.Length == 0;
         if (name.Length == 0)
         {
-            string prefix = (host != null ? HubOptions.HostedRoomPrefix : "") + options.RoomNamePrefix;
+            string prefix = (host != null || awaitsHost ? HubOptions.HostedRoomPrefix : "") + options.RoomNamePrefix;
             do name = prefix + order.ToString(CultureInfo.InvariantCulture); while (_rooms.ContainsKey(name) && ++order > 0);
         }
         else if (_rooms.ContainsKey(name))
@@ -138,7 +144,7 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
             Fail(peer, JoinFailure.NameTaken, $"a room named \"{name}\" exists");
             return;
         }
-        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address) { OpenedAt = clock.Now };
+        var room = new HubRoom(name, peer.Version, maxPlayers, _roomsCreated, peer.Address) { OpenedAt = clock.Now, AwaitsHost = awaitsHost };
         _rooms.Add(name, room);
         _quota.Opened(room, peer);
         log($"room {name} opened (max {maxPlayers} players, version \"{peer.Version}\")");
@@ -149,11 +155,39 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
             host.WaitsForRoom = false;
             lock (room) JoinLocked(host, room, host.NickName, new Dictionary<string, object?>(), 0);
         }
+        else if (awaitsHost)
+        {
+            log($"room {name} opened while no match host waits for version \"{peer.Version}\": it has no master until the next host comes (at most {options.HostWaitSeconds:0} s)");
+        }
         else if (connections.AcceptsHosts)
         {
             log($"room {name} opened without a match host: none is waiting for version \"{peer.Version}\"");
         }
         AddToRoom(peer, room, nick, properties);
+    }
+
+    /// <summary>The oldest room of the version that waits for a host and still holds players, or null.</summary>
+    HubRoom? RoomAwaitingHost(string version)
+    {
+        HubRoom? found = null;
+        foreach (var room in _rooms.Values)
+        {
+            if (room.AwaitsHost && room.Version == version && room.PlayerCount > 0 && (found == null || room.Order < found.Order)) found = room;
+        }
+        return found;
+    }
+
+    /// <summary>Seats a host in a room that opened without one and makes it the master; the match has not started, for
+    /// no one could start it.</summary>
+    void SeatLateHost(HubPeer host, HubRoom room)
+    {
+        lock (room)
+        {
+            JoinLocked(host, room, host.NickName, new Dictionary<string, object?>(), 0);
+            room.AwaitsHost = false;
+            outbox.SendOthers(room, host, new MasterChangedMessage(host.Actor));
+        }
+        log($"room {room.Name}: match host {host.NickName} (#{host.Actor}) seated {clock.Now - room.OpenedAt:0.0} s after it opened, its master client");
     }
 
     HubPeer? IdleHostFor(string version)
@@ -202,6 +236,8 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
         peer.Room = room;
         peer.Actor = room.NextActor++;
         if (peer.IsHost) room.Host = peer.Actor;
+        // A host that comes to a room waiting for one is its master from its first message on.
+        if (peer.IsHost && room.AwaitsHost) room.Master = peer.Actor;
         peer.BufferedBytes = 0;
         peer.OwnedObjects = 0;
         peer.PropertyBytes = propertyBytes;
@@ -209,7 +245,7 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
         foreach (var (key, value) in properties) peer.Properties[key] = value;
         room.Players.Add(peer.Actor, peer);
         room.RefreshMembers();
-        if (room.Players.Count == 1) room.Master = peer.Actor;
+        if (room.Players.Count == 1 && !room.AwaitsHost) room.Master = peer.Actor;
 
         // A match host is listed to no one, itself included: the players of a room are its participants.
         var players = room.Players.Values.Where(p => !p.IsHost).Select(p => p.ToRecord()).ToList();
@@ -289,6 +325,17 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
         log($"room {room.Name}: master client is now #{room.Master}");
     }
 
+    /// <summary>A room that waited too long for a host goes on without one: its first player is the master client.</summary>
+    void GiveUpHost(HubRoom room)
+    {
+        lock (room)
+        {
+            room.AwaitsHost = false;
+            log($"room {room.Name} waited {options.HostWaitSeconds:0} s for a match host and goes on without one");
+            PassMaster(room);
+        }
+    }
+
     /// <summary>Closes a room that no player holds any more; a host still seated in it has nothing left to host.</summary>
     void CloseHosted(HubRoom room)
     {
@@ -307,12 +354,14 @@ sealed class HubRooms(HubOptions options, IClock clock, Action<string> log, HubC
 
     /// <summary>
     /// The members of the rooms no one can join that have gone quiet for <see cref="HubOptions.StaleRoomSeconds"/>, and
-    /// of every room older than <see cref="HubOptions.MaxRoomSeconds"/>, each marked with the reason to drop it.
+    /// of every room older than <see cref="HubOptions.MaxRoomSeconds"/>, each marked with the reason to drop it. A room
+    /// that has waited <see cref="HubOptions.HostWaitSeconds"/> for a match host goes on without one.
     /// </summary>
     public void CollectReaped(double now, ref List<HubPeer>? reaped)
     {
         foreach (var room in _rooms.Values)
         {
+            if (room.AwaitsHost && now - room.OpenedAt > options.HostWaitSeconds) GiveUpHost(room);
             bool joinable = room.Open && room.Visible && room.HasSpace;
             string? why = now - room.OpenedAt > options.MaxRoomSeconds ? $"room {room.Name} is older than {options.MaxRoomSeconds:0} s"
                 : !joinable && now - Math.Max(room.LastTrafficAt, room.OpenedAt) > options.StaleRoomSeconds

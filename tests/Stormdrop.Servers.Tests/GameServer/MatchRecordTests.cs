@@ -87,7 +87,7 @@ public sealed class MatchRecordTests
     [InlineData("signed with another key", HttpStatusCode.Forbidden)]
     [InlineData("winner changed", HttpStatusCode.Forbidden)]
     [InlineData("none", HttpStatusCode.Forbidden)]
-    public async Task A_forged_or_unsigned_record_is_refused_and_the_reports_wait_then_are_refused(string what, HttpStatusCode status)
+    public async Task A_forged_or_unsigned_record_is_refused_and_the_reports_wait_then_are_paid_without_a_win(string what, HttpStatusCode status)
     {
         var (server, alice, _) = await HostedMatchAsync();
         await using var owned = server;
@@ -102,14 +102,16 @@ public sealed class MatchRecordTests
 
         Assert.Equal(status, (await PostRecordAsync(server, forged)).Status);
 
-        // Without a record the report waits while the match may still be running, and is refused after the grace.
+        // Without a record the report waits while the match may still be running. After the grace it is settled as a
+        // report no host recorded: within what the match could give without a win (25 minutes: 5475), and not a win.
         var early = await alice.ReportAsync(2, 1464, 73);
         Assert.Equal((HttpStatusCode.Accepted, "waiting for the match record"), (early.Status, early.Text));
         server.Clock.Advance(TimeSpan.FromMinutes(20));
         var late = await alice.ReportAsync(2, 1464, 73);
-        Assert.Equal((HttpStatusCode.Conflict, "no match record for the room"), (late.Status, late.Text));
+        Assert.Equal((HttpStatusCode.OK, "0"), (late.Status, late.Text));
         var a = await alice.ProfileAsync();
-        Assert.Equal((1, 0, 1000), (a.Level, a.Exp, a.Coins));
+        Assert.Equal((2, 1464, 1073), (a.Level, a.Exp, a.Coins));
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM matches WHERE won = 1"));
     }
 
     /// <summary>The signed text with its payload edited and the old signature kept.</summary>

@@ -62,14 +62,18 @@ public sealed class MatchReportTests
         await alice.StartMatchAsync();
         server.Clock.Advance(TimeSpan.FromSeconds(10));
 
-        // 3500 points fit the older match (open 610 s: at most 4730) and not the newer one (10 s: at most 2930).
+        // 3500 points fit the older match (open 610 s: at most 4705) and nothing fits the newer one: the older one's
+        // settlement took its ten seconds.
         var older = await alice.ReportAsync(2, 3500, 175);
-        var newer = await alice.ReportAsync(3, 3530, 1);
-        var none = await alice.ReportAsync(3, 3530, 0);
+        var newer = await alice.ReportAsync(3, 3501, 0);
+        var fitting = await alice.ReportAsync(3, 3500, 0);
+        var none = await alice.ReportAsync(3, 3502, 0);
 
-        Assert.Equal(("0", "0", HttpStatusCode.Conflict), (older.Text, newer.Text, none.Status));
+        Assert.Equal(
+            ("0", HttpStatusCode.UnprocessableEntity, "0", HttpStatusCode.Conflict),
+            (older.Text, newer.Status, fitting.Text, none.Status));
         var profile = await alice.ProfileAsync();
-        Assert.Equal((3, 3530, 1176), (profile.Level, profile.Exp, profile.Coins));
+        Assert.Equal((3, 3500, 1175), (profile.Level, profile.Exp, profile.Coins));
     }
 
     [Fact]
@@ -84,31 +88,37 @@ public sealed class MatchReportTests
 
         server.Clock.Advance(TimeSpan.FromSeconds(10));
 
-        // Ten seconds give at most 30 survival points and 960 damage (240 points) besides 19 kills (950) and a win
-        // (1000): 2220. The first settlement takes the ten seconds; the next ones have none left for survival or
-        // damage, so 1950 at most (main's bound gave each of the three 2930).
-        var first = await alice.ReportAsync(2, 1220, 61);
-        var second = await alice.ReportAsync(3, 1220 + 1951, 97);
-        var third = await alice.ReportAsync(2, 1220 + 950, 47);
+        // Ten seconds are 1.5 s in play after the start countdown: at most 5 survival points, one kill (50; the fastest
+        // kill takes 100 / 96 s) and 144 damage (36) besides a win (1000): 1091. The first settlement takes the ten
+        // seconds; the next ones have none left, so nothing at all (main's first bound gave each of the three 2930).
+        var first = await alice.ReportAsync(2, 1091, 54);
+        var second = await alice.ReportAsync(2, 1091 + 50, 2);
+        var third = await alice.ReportAsync(2, 1091, 0);
 
         Assert.Equal("0", first.Text);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, second.Status);
         Assert.Equal("0", third.Text);
-        Assert.Equal(2170, (await alice.ProfileAsync()).Exp);
+        Assert.Equal(1091, (await alice.ProfileAsync()).Exp);
     }
 
     /// <summary>
-    /// A match open for 60 s can give at most 1000 (win) + 180 (survival) + 950 (19 kills) + 950 (a quarter of 19 × 200
-    /// damage) = 3080 points; without a win 2080. The account starts at level 1 with 0 experience.
+    /// A match open for 60 s is 51.5 s in play (the start countdown less the jump's half second and a second for the
+    /// start message's travel): at most 1000 (win) + 155 (survival) + 950 (19 kills, one per 100 / 96 s at most) + 950
+    /// (a quarter of 19 × 200 damage) = 3055 points; without a win 2055. The account starts at level 1 with 0 experience.
     /// </summary>
     [Theory]
     [InlineData(60, 1, 30, 1, HttpStatusCode.OK)]                     // 30 points: 1 coin
     [InlineData(60, 1, 19, 0, HttpStatusCode.OK)]                     // 19 points pay nothing
     [InlineData(60, 1, 0, 0, HttpStatusCode.OK)]                      // nothing earned, still a settled match
-    [InlineData(60, 2, 3080, 154, HttpStatusCode.OK)]                 // the whole bound
-    [InlineData(60, 2, 3081, 154, HttpStatusCode.UnprocessableEntity)] // one point above it
+    [InlineData(60, 2, 3055, 152, HttpStatusCode.OK)]                 // the whole bound
+    [InlineData(60, 2, 3056, 152, HttpStatusCode.UnprocessableEntity)] // one point above it
+    [InlineData(15, 2, 1476, 73, HttpStatusCode.OK)]                  // 6.5 s in play: 1000 + 20 + 6 kills (300) + 624 damage (156)
+    [InlineData(15, 2, 1477, 73, HttpStatusCode.UnprocessableEntity)] // a seventh kill needs more time
+    [InlineData(0, 2, 1950, 97, HttpStatusCode.UnprocessableEntity)]  // a win and 19 kills at once
+    [InlineData(8, 1, 1, 0, HttpStatusCode.UnprocessableEntity)]      // still in the start countdown: nothing to earn
+    [InlineData(8, 1, 0, 0, HttpStatusCode.OK)]
     [InlineData(1, 2, 3080, 154, HttpStatusCode.UnprocessableEntity)]  // survival longer than the match has been open
-    [InlineData(3600, 2, 7000, 350, HttpStatusCode.UnprocessableEntity)] // open for an hour, bounded by the longest match (20 min: 6500)
+    [InlineData(3600, 2, 7000, 350, HttpStatusCode.UnprocessableEntity)] // open for an hour, bounded by the longest match (20 min: 6475)
     [InlineData(60, 1, 30, 2, HttpStatusCode.UnprocessableEntity)]    // more coins than the points pay
     [InlineData(60, 1, 300, 14, HttpStatusCode.UnprocessableEntity)]  // fewer coins than the points pay
     [InlineData(60, 2, 900, 45, HttpStatusCode.UnprocessableEntity)]  // a level-up the experience does not reach
@@ -145,13 +155,59 @@ public sealed class MatchReportTests
         await bob.StartMatchAsync(bobRoom);
         server.Clock.Advance(TimeSpan.FromMinutes(5));
 
-        // 2900 points in five minutes need a win: without one a match gives at most 900 + 950 + 950 = 2800.
+        // 2900 points in five minutes need a win: without one a match gives at most 875 + 950 + 950 = 2775.
         var aliceReply = await alice.ReportAsync(2, 2900, 145);
         var bobReply = await bob.ReportAsync(2, 2900, 145);
 
         Assert.Equal(HttpStatusCode.OK, aliceReply.Status);
         Assert.Equal(bobStatus, bobReply.Status);
         Assert.Equal(bobStatus == HttpStatusCode.OK ? 2900 : 0, (await bob.ProfileAsync()).Exp);
+    }
+
+    /// <summary>
+    /// A server with a ticket key hosts every room of its room servers, so a win comes only from a host's record: a
+    /// report of a room without one is paid as a non-win. Five minutes open give at most 2775 without a win; a claim
+    /// above that which a win explains has the win's 1000 points taken off, anything else above it is refused.
+    /// </summary>
+    [Theory]
+    [InlineData("ROOM-7", 2900, 145, 1900)]      // a claimed win: paid without its points, still level 2
+    [InlineData("ROOM-7", 3775, 188, 2775)]      // a claimed win with the whole rest of the bound
+    [InlineData("ROOM-7", 3776, 188, null)]      // more than a win explains
+    [InlineData("ROOM-7", 2775, 138, 2775)]      // within the bound: paid in full
+    [InlineData(null, 2900, 145, 1900)]          // a match that names no room is paid the same way
+    [InlineData("ROOM-7", 1900, 95, 1900)]
+    public async Task A_server_that_hosts_its_rooms_pays_no_unhosted_win(string? room, int exp, int coins, int? paid)
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o with { TicketKey = "the key both servers share" });
+        var alice = await server.SignUpAsync("ALICE");
+        var bob = await server.SignUpAsync("BOB");
+        await alice.StartMatchAsync(room);
+        await bob.StartMatchAsync(room);
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+
+        var aliceReply = await alice.ReportAsync(2, exp, coins);
+        // Two players who claim one room's win are both paid as non-winners: neither shuts the other out.
+        var bobReply = await bob.ReportAsync(2, exp, coins);
+
+        var expected = paid is null ? HttpStatusCode.UnprocessableEntity : HttpStatusCode.OK;
+        Assert.Equal((expected, expected), (aliceReply.Status, bobReply.Status));
+        var profile = await alice.ProfileAsync();
+        Assert.Equal(paid is { } p ? (2, p, 1000 + p / 20) : (1, 0, 1000), (profile.Level, profile.Exp, profile.Coins));
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM matches WHERE won = 1"));
+    }
+
+    [Theory]
+    [InlineData(6475, HttpStatusCode.OK)]                  // the longest match's bound (20 minutes), at once
+    [InlineData(6476, HttpStatusCode.UnprocessableEntity)]
+    public async Task A_server_whose_matches_run_at_any_speed_bounds_a_report_by_the_longest_match(int exp, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync(configure: o => o with { MatchesAtAnySpeed = true });
+        var alice = await server.SignUpAsync("ALICE");
+        await alice.StartMatchAsync("ROOM-1");
+
+        var reply = await alice.ReportAsync(2, exp, exp / 20);
+
+        Assert.Equal(status, reply.Status);
     }
 
     [Fact]

@@ -51,26 +51,52 @@ public class MatchHostSeatingTests
     }
 
     [Fact]
-    public void A_room_opened_while_no_host_waits_is_an_ordinary_room_and_a_leaving_host_hands_the_master_on()
+    public void A_room_opened_while_no_host_waits_has_no_master_until_the_next_host_and_a_leaving_host_hands_the_master_on()
     {
         var rig = HostedRig();
         var ann = rig.Join("ANN");
-        Assert.True(ann.Client.IsMasterClient);
-        Assert.DoesNotContain(HubOptions.HostedRoomPrefix, ann.Client.RoomName!);
-        Assert.Contains(rig.HubLog, l => l.Contains("without a match host"));
-        ann.Client.LeaveRoom();
-        rig.Step();
+        var bob = rig.Join("BOB");
+        // Nobody may start the match before its host comes: the room is a hosted one without a master.
+        Assert.Equal(ann.Client.RoomName, bob.Client.RoomName);
+        Assert.StartsWith(HubOptions.HostedRoomPrefix, ann.Client.RoomName);
+        Assert.False(ann.Client.IsMasterClient || bob.Client.IsMasterClient);
+        Assert.Contains(rig.HubLog, l => l.Contains("no master until the next host"));
 
         var host = WaitingHost(rig);
-        var bob = rig.Join("BOB");
-        var cat = rig.Join("CAT");
-        Assert.True(bob.Client.MasterIsHost);
+        rig.Step(2);
+        Assert.Equal(ann.Client.RoomName, host.Client.RoomName);
+        Assert.True(host.Client.IsMasterClient);
+        Assert.True(ann.Client.MasterIsHost && bob.Client.MasterIsHost);
+        Assert.Equal(0, rig.Server.Hub.IdleHosts);
+        Assert.Equal(2, host.Client.Players.Count);
+
         host.Client.Disconnect();
         rig.Step(2);
         // Without its host the room goes on as an unhosted one, its first player the master.
-        Assert.True(bob.Client.IsMasterClient);
-        Assert.False(cat.Client.MasterIsHost);
-        Assert.Equal(2, cat.Client.Players.Count);
+        Assert.True(ann.Client.IsMasterClient);
+        Assert.False(bob.Client.MasterIsHost);
+        Assert.Equal(2, bob.Client.Players.Count);
+    }
+
+    [Fact]
+    public void A_room_that_waits_too_long_for_a_host_goes_on_with_its_first_player_as_master()
+    {
+        var rig = new RoomRig(new HubOptions { HostKey = HostKey, HostWaitSeconds = 30 });
+        var ann = rig.Join("ANN");
+        rig.StepSeconds(29);
+        rig.Server.Hub.ReapRooms();
+        rig.Step();
+        Assert.False(ann.Client.IsMasterClient);
+
+        rig.StepSeconds(2);
+        rig.Server.Hub.ReapRooms();
+        rig.Step();
+        Assert.True(ann.Client.IsMasterClient);
+        Assert.Contains(rig.HubLog, l => l.Contains("waited 30 s for a match host"));
+        // A host that comes now waits for the next room instead.
+        var host = WaitingHost(rig);
+        Assert.Equal(1, rig.Server.Hub.IdleHosts);
+        Assert.False(host.Client.InRoom);
     }
 
     [Theory]
@@ -85,6 +111,8 @@ public class MatchHostSeatingTests
         Assert.Contains("join failed: NoOpenRoom", mallory.Events);
         Assert.Equal(0, rig.Server.Hub.IdleHosts);
         var ann = rig.Join("ANN");
-        Assert.True(ann.Client.IsMasterClient);
+        // ANN's room still waits for a host: MALLORY was not taken for one.
+        Assert.False(mallory.Client.InRoom);
+        Assert.Equal(0, ann.Client.MasterActor);
     }
 }
