@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using LiteNetLib;
-using Stormdrop.Game.Replication;
 using Stormdrop.Rooms;
 using Stormdrop.Rooms.Registration;
 using Stormdrop.Shared.CommandLine;
@@ -123,7 +122,7 @@ public static class Program
     {
         int port = settings.Port;
         string bind = settings.Bind;
-        // The game's catalogue says which calls only the master client or a view's owner may make, and how much damage a hit may do.
+        // The shared match calls say which calls only the master client or a view's owner may make, and how much damage a hit may do.
         // Room names of this start differ from those of earlier starts, so a game server never takes two matches for one.
         var hubOptions = new HubOptions
         {

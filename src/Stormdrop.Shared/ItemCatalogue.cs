@@ -9,10 +9,11 @@ public sealed record CatalogueEntry(int Kind, int Id, string Name, int Tier);
 /// </summary>
 public static class ItemCatalogue
 {
-    public const int Body = 0;
-    public const int Misc = 1;
-    public const int Parachute = 2;
-    public const int Emote = 3;
+    /// <summary>The kind codes as the catalogue's integers (see <see cref="ItemType"/>).</summary>
+    public const int Body = (int)ItemType.Body;
+    public const int Misc = (int)ItemType.Misc;
+    public const int Parachute = (int)ItemType.Parachute;
+    public const int Emote = (int)ItemType.Emote;
     public const int KindCount = 4;
     public const int MaxTier = 4;
 

@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Cosmetics;
 

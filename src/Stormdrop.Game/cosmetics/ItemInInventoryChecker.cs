@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stormdrop.Engine;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Cosmetics;
 

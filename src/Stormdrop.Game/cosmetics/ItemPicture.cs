@@ -2,6 +2,7 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.UI;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Cosmetics;
 

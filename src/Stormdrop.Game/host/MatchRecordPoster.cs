@@ -8,7 +8,7 @@ namespace Stormdrop.Game.Host;
 /// </summary>
 public sealed class MatchRecordPoster : IDisposable
 {
-    public const string Endpoint = "matchrecord";
+    public const string Endpoint = EndpointNames.MatchRecord;
     const int Attempts = 6;
 
     readonly HttpClient _http;

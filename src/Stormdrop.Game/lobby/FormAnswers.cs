@@ -1,4 +1,5 @@
 using Stormdrop.Game.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Lobby;
 
@@ -15,15 +16,15 @@ public static class FormAnswers
 
     public static string SignInReason(ServerCall call) => call switch
     {
-        { Succeeded: true, Body: "2" } => MissingCredentials,
+        { Succeeded: true, Body: AnswerCodes.MalformedCredentials } => MissingCredentials,
         { Succeeded: true } => WrongCredentials,
         _ => Failure(call),
     };
 
     public static string SignUpReason(ServerCall call) => call switch
     {
-        { Succeeded: true, Body: "1" } => NameTaken,
-        { Succeeded: true, Body: "3" } => EmailTaken,
+        { Succeeded: true, Body: AnswerCodes.NameTaken } => NameTaken,
+        { Succeeded: true, Body: AnswerCodes.EmailTaken } => EmailTaken,
         { Succeeded: true } => BadSignUp,
         _ => Failure(call),
     };

@@ -7,6 +7,7 @@ using Stormdrop.Game.Lobby.Locker;
 using Stormdrop.Game.Lobby.Shop;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.UI;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Lobby;
 

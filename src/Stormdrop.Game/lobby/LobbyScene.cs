@@ -131,33 +131,23 @@ public static class LobbyScene
         var at = NetworkConnect.RestPosition;
         // The character stands on a beach; behind it, as the camera sees it, grass, rocks, palms and the sea.
         Vector3 Behind(float back, float side) => at - Facing * back + RightSide * side;
-        Shape(scene, "Sea", MeshShape.Box, new Vector3(at.X, -0.45f, at.Z), new Vector3(600, 0.2f, 600), Palette.Sea);
-        Shape(scene, "Sand", MeshShape.Cylinder, new Vector3(at.X, -0.45f, at.Z), new Vector3(46, 0.9f, 46), Palette.Sand);
+        scene.CreatePart(null, "Sea", MeshShape.Box, new Vector3(at.X, -0.45f, at.Z), new Vector3(600, 0.2f, 600), Palette.Sea);
+        scene.CreatePart(null, "Sand", MeshShape.Cylinder, new Vector3(at.X, -0.45f, at.Z), new Vector3(46, 0.9f, 46), Palette.Sand);
         var grass = Behind(16, 0);
-        Shape(scene, "Grass", MeshShape.Cylinder, new Vector3(grass.X, -0.3f, grass.Z), new Vector3(30, 0.9f, 22), Palette.Grass);
-        Shape(scene, "Rock", MeshShape.Sphere, Behind(7, -5) + new Vector3(0, 0.4f, 0), new Vector3(2.4f, 1.8f, 2.2f), Palette.Rock);
-        Shape(scene, "Rock", MeshShape.Sphere, Behind(9, 6.5f) + new Vector3(0, 0.3f, 0), new Vector3(1.6f, 1.2f, 1.5f), Palette.Rock);
-        Shape(scene, "Crate", MeshShape.Box, Behind(3.5f, 3.2f) + new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Palette.Wood);
+        scene.CreatePart(null, "Grass", MeshShape.Cylinder, new Vector3(grass.X, -0.3f, grass.Z), new Vector3(30, 0.9f, 22), Palette.Grass);
+        scene.CreatePart(null, "Rock", MeshShape.Sphere, Behind(7, -5) + new Vector3(0, 0.4f, 0), new Vector3(2.4f, 1.8f, 2.2f), Palette.Rock);
+        scene.CreatePart(null, "Rock", MeshShape.Sphere, Behind(9, 6.5f) + new Vector3(0, 0.3f, 0), new Vector3(1.6f, 1.2f, 1.5f), Palette.Rock);
+        scene.CreatePart(null, "Crate", MeshShape.Box, Behind(3.5f, 3.2f) + new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Palette.Wood);
         float[] sides = { -9f, -4.5f, 4f, 8.5f, 12f };
         for (int i = 0; i < sides.Length; i++)
         {
             var p = Behind(11 + (i % 2) * 3, sides[i]);
-            Shape(scene, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 1.8f, 0), new Vector3(0.35f, 3.6f, 0.35f), Palette.Wood);
-            Shape(scene, "Leaves", MeshShape.Sphere, p + new Vector3(0, 4.1f, 0), new Vector3(3f, 1.6f, 3f), Palette.Leaves);
+            scene.CreatePart(null, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 1.8f, 0), new Vector3(0.35f, 3.6f, 0.35f), Palette.Wood);
+            scene.CreatePart(null, "Leaves", MeshShape.Sphere, p + new Vector3(0, 4.1f, 0), new Vector3(3f, 1.6f, 3f), Palette.Leaves);
         }
         var house = Behind(20, -3);
-        Shape(scene, "House", MeshShape.Box, house + new Vector3(0, 1.6f, 0), new Vector3(6, 3.2f, 5), Palette.Wall);
-        Shape(scene, "Roof", MeshShape.Box, house + new Vector3(0, 3.8f, 0), new Vector3(6.8f, 1.2f, 5.8f), Palette.Roof);
-    }
-
-    static void Shape(Scene scene, string name, MeshShape shape, Vector3 at, Vector3 size, Color color)
-    {
-        var o = scene.Create(name);
-        o.Transform.Position = at;
-        var r = o.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
+        scene.CreatePart(null, "House", MeshShape.Box, house + new Vector3(0, 1.6f, 0), new Vector3(6, 3.2f, 5), Palette.Wall);
+        scene.CreatePart(null, "Roof", MeshShape.Box, house + new Vector3(0, 3.8f, 0), new Vector3(6.8f, 1.2f, 5.8f), Palette.Roof);
     }
 
     /// <summary>The lobby character "Player": the match figure with its body and head containers and the walk and idle states.</summary>

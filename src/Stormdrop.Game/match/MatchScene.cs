@@ -142,15 +142,6 @@ public static class MatchScene
         ui.Canvas.Add<Sound.ButtonSounds>();
     }
 
-    static MeshRenderer Solid(SceneObject o, MeshShape shape, Vector3 size, Color color)
-    {
-        var r = o.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        return r;
-    }
-
     static void BuildWorld(Scene scene)
     {
         var terrain = scene.Create("Terrain");
@@ -163,7 +154,7 @@ public static class MatchScene
 
         var sea = scene.Create(WaterName, new Vector3(0, Island.SeaLevel, 0));
         sea.Layer = 4;
-        var seaRenderer = Solid(sea, MeshShape.Plane, new Vector3(2400, 1, 2400), Palette.Sea);
+        var seaRenderer = sea.AddMesh(MeshShape.Plane, new Vector3(2400, 1, 2400), Palette.Sea);
         seaRenderer.Scrolling = true;
 
         var buildings = scene.Create("Buildings");
@@ -176,15 +167,15 @@ public static class MatchScene
             house.Transform.EulerAngles = new Vector3(0, turn, 0);
             var walls = scene.Create("Walls", house.Transform);
             walls.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
-            Solid(walls, MeshShape.Box, size, Palette.Wall);
+            walls.AddMesh(MeshShape.Box, size, Palette.Wall);
             walls.Add<BoxCollider>().Size = size;
             var roof = scene.Create("Roof", house.Transform);
             roof.Transform.LocalPosition = new Vector3(0, size.Y + 0.6f, 0);
-            Solid(roof, MeshShape.Box, new Vector3(size.X + 0.8f, 1.2f, size.Z + 0.8f), Palette.Roof);
+            roof.AddMesh(MeshShape.Box, new Vector3(size.X + 0.8f, 1.2f, size.Z + 0.8f), Palette.Roof);
             roof.Add<BoxCollider>().Size = new Vector3(size.X + 0.8f, 1.2f, size.Z + 0.8f);
             var door = scene.Create("Door", house.Transform);
             door.Transform.LocalPosition = new Vector3(0, 1.1f, size.Z / 2 + 0.01f);
-            Solid(door, MeshShape.Box, new Vector3(1.4f, 2.2f, 0.05f), Palette.Wood);
+            door.AddMesh(MeshShape.Box, new Vector3(1.4f, 2.2f, 0.05f), Palette.Wood);
         }
 
         var rocks = scene.Create("Rocks");
@@ -192,7 +183,7 @@ public static class MatchScene
         {
             var rock = scene.Create("Rock", rocks.Transform);
             rock.Transform.Position = new Vector3(at.X, Island.Height(at.X, at.Y) + size * 0.3f, at.Y);
-            Solid(rock, MeshShape.Sphere, new Vector3(size * 2f, size * 1.4f, size * 1.7f), Palette.Rock);
+            rock.AddMesh(MeshShape.Sphere, new Vector3(size * 2f, size * 1.4f, size * 1.7f), Palette.Rock);
             rock.Add<SphereCollider>().Radius = size * 0.8f;
         }
 
@@ -203,13 +194,13 @@ public static class MatchScene
             tree.Transform.Position = new Vector3(at.X, Island.Height(at.X, at.Y), at.Y);
             var trunk = scene.Create("Trunk", tree.Transform);
             trunk.Transform.LocalPosition = new Vector3(0, height * 0.3f, 0);
-            Solid(trunk, MeshShape.Cylinder, new Vector3(0.5f, height * 0.6f, 0.5f), Palette.Wood);
+            trunk.AddMesh(MeshShape.Cylinder, new Vector3(0.5f, height * 0.6f, 0.5f), Palette.Wood);
             var cap = trunk.Add<CapsuleCollider>();
             cap.Radius = 0.3f;
             cap.Height = height * 0.6f;
             var crown = scene.Create("Crown", tree.Transform);
             crown.Transform.LocalPosition = new Vector3(0, height * 0.75f, 0);
-            Solid(crown, MeshShape.Cone, new Vector3(height * 0.55f, height * 0.7f, height * 0.55f), Palette.Leaves);
+            crown.AddMesh(MeshShape.Cone, new Vector3(height * 0.55f, height * 0.7f, height * 0.55f), Palette.Leaves);
         }
     }
 
@@ -218,30 +209,30 @@ public static class MatchScene
         var heli = scene.Create(ObjectNames.Helicopter, at.position);
         heli.Transform.EulerAngles = at.rotation;
         var body = scene.Create("Body", heli.Transform);
-        Solid(body, MeshShape.Sphere, new Vector3(3.2f, 2.8f, 7f), Palette.Helicopter);
+        body.AddMesh(MeshShape.Sphere, new Vector3(3.2f, 2.8f, 7f), Palette.Helicopter);
         var tail = scene.Create("Tail", heli.Transform);
         tail.Transform.LocalPosition = new Vector3(0, 0.6f, -5.5f);
-        Solid(tail, MeshShape.Box, new Vector3(0.6f, 0.6f, 5f), Palette.Helicopter);
+        tail.AddMesh(MeshShape.Box, new Vector3(0.6f, 0.6f, 5f), Palette.Helicopter);
         var fin = scene.Create("Fin", heli.Transform);
         fin.Transform.LocalPosition = new Vector3(0, 1.4f, -7.8f);
-        Solid(fin, MeshShape.Box, new Vector3(0.2f, 1.8f, 1f), Palette.Helicopter);
+        fin.AddMesh(MeshShape.Box, new Vector3(0.2f, 1.8f, 1f), Palette.Helicopter);
         var glass = scene.Create("Glass", heli.Transform);
         glass.Transform.LocalPosition = new Vector3(0, 0.4f, 2.6f);
-        Solid(glass, MeshShape.Sphere, new Vector3(2.4f, 1.6f, 2.2f), new Color(0.55f, 0.8f, 0.95f));
+        glass.AddMesh(MeshShape.Sphere, new Vector3(2.4f, 1.6f, 2.2f), new Color(0.55f, 0.8f, 0.95f));
         var rotor = scene.Create("Propellor", heli.Transform);
         rotor.Transform.LocalPosition = new Vector3(0, 1.9f, 0);
-        Solid(rotor, MeshShape.Box, new Vector3(11f, 0.08f, 0.5f), new Color(0.15f, 0.15f, 0.15f));
+        rotor.AddMesh(MeshShape.Box, new Vector3(11f, 0.08f, 0.5f), new Color(0.15f, 0.15f, 0.15f));
         var rotor2 = scene.Create("Blade", rotor.Transform);
-        Solid(rotor2, MeshShape.Box, new Vector3(0.5f, 0.08f, 11f), new Color(0.15f, 0.15f, 0.15f));
+        rotor2.AddMesh(MeshShape.Box, new Vector3(0.5f, 0.08f, 11f), new Color(0.15f, 0.15f, 0.15f));
         foreach (var x in new[] { -1.2f, 1.2f })
         {
             var skid = scene.Create("Skid", heli.Transform);
             skid.Transform.LocalPosition = new Vector3(x, -1.6f, 0);
-            Solid(skid, MeshShape.Box, new Vector3(0.15f, 0.15f, 5f), new Color(0.15f, 0.15f, 0.15f));
+            skid.AddMesh(MeshShape.Box, new Vector3(0.15f, 0.15f, 5f), new Color(0.15f, 0.15f, 0.15f));
         }
         var tailRotor = scene.Create("TailRotor", heli.Transform);
         tailRotor.Transform.LocalPosition = new Vector3(0.35f, 1.4f, -7.9f);
-        Solid(tailRotor, MeshShape.Box, new Vector3(0.05f, 2.2f, 0.25f), new Color(0.15f, 0.15f, 0.15f));
+        tailRotor.AddMesh(MeshShape.Box, new Vector3(0.05f, 2.2f, 0.25f), new Color(0.15f, 0.15f, 0.15f));
         var spin = tailRotor.Add<Presentation.Rotater>();
         spin.rotateSpeed = 1400f;
         spin.x = true;

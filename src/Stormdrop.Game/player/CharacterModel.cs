@@ -16,17 +16,6 @@ public static class CharacterModel
     public const int ParachuteItems = 8;
     public const int EmoteItems = 8;
 
-    static MeshRenderer Part(Scene scene, Transform parent, string name, MeshShape shape, Vector3 at, Vector3 size, Color color)
-    {
-        var o = scene.Create(name, parent);
-        o.Transform.LocalPosition = at;
-        var r = o.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        return r;
-    }
-
     /// <summary>Height of the hips, where the legs swing from.</summary>
     public const float HipHeight = 0.86f;
 
@@ -40,7 +29,7 @@ public static class CharacterModel
         leg.Size = new Vector3(0.19f, 0.8f, 0.2f);
         leg.Offset = new Vector3(0, 0.46f - HipHeight, 0);
         leg.Color = color;
-        Part(scene, hip.Transform, "Boot", MeshShape.Box, new Vector3(0, 0.05f - HipHeight, 0.04f), new Vector3(0.2f, 0.1f, 0.28f), Boots);
+        scene.CreatePart(hip.Transform, "Boot", MeshShape.Box, new Vector3(0, 0.05f - HipHeight, 0.04f), new Vector3(0.2f, 0.1f, 0.28f), Boots);
     }
 
     /// <summary>Where the shoulders are, in the character's space.</summary>
@@ -60,14 +49,14 @@ public static class CharacterModel
     {
         var scene = root.Scene;
         var model = scene.Create("Model", root.Transform);
-        Part(scene, model.Transform, "Head", MeshShape.Sphere, new Vector3(0, 1.62f, 0), new Vector3(0.34f), Palette.Skin);
-        Part(scene, model.Transform, "EyeL", MeshShape.Box, new Vector3(-0.07f, 1.65f, 0.155f), new Vector3(0.05f, 0.06f, 0.03f), Eyes).Lit = false;
-        Part(scene, model.Transform, "EyeR", MeshShape.Box, new Vector3(0.07f, 1.65f, 0.155f), new Vector3(0.05f, 0.06f, 0.03f), Eyes).Lit = false;
-        Part(scene, model.Transform, "Neck", MeshShape.Cylinder, new Vector3(0, 1.46f, 0), new Vector3(0.13f, 0.08f, 0.13f), Palette.Skin);
+        scene.CreatePart(model.Transform, "Head", MeshShape.Sphere, new Vector3(0, 1.62f, 0), new Vector3(0.34f), Palette.Skin);
+        scene.CreatePart(model.Transform, "EyeL", MeshShape.Box, new Vector3(-0.07f, 1.65f, 0.155f), new Vector3(0.05f, 0.06f, 0.03f), Eyes).Lit = false;
+        scene.CreatePart(model.Transform, "EyeR", MeshShape.Box, new Vector3(0.07f, 1.65f, 0.155f), new Vector3(0.05f, 0.06f, 0.03f), Eyes).Lit = false;
+        scene.CreatePart(model.Transform, "Neck", MeshShape.Cylinder, new Vector3(0, 1.46f, 0), new Vector3(0.13f, 0.08f, 0.13f), Palette.Skin);
         var handR = holding ? GripHand : RestHandR;
         var handL = holding ? SupportHand : RestHandL;
-        Part(scene, model.Transform, "HandR", MeshShape.Sphere, handR, new Vector3(0.12f), Palette.Skin);
-        Part(scene, model.Transform, "HandL", MeshShape.Sphere, handL, new Vector3(0.12f), Palette.Skin);
+        scene.CreatePart(model.Transform, "HandR", MeshShape.Sphere, handR, new Vector3(0.12f), Palette.Skin);
+        scene.CreatePart(model.Transform, "HandL", MeshShape.Sphere, handL, new Vector3(0.12f), Palette.Skin);
 
         var bodies = scene.Create("BodyContainer", model.Transform);
         for (int i = 0; i < BodyItems; i++)
@@ -76,12 +65,12 @@ public static class CharacterModel
             var c = Palette.Outfits[i];
             var dark = Color.Lerp(c, Color.Black, 0.35f);
             var sleeve = Color.Lerp(c, Color.White, 0.12f);
-            Part(scene, outfit.Transform, "Torso", MeshShape.Box, new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.6f, 0.28f), c);
+            scene.CreatePart(outfit.Transform, "Torso", MeshShape.Box, new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.6f, 0.28f), c);
             Limb(scene, outfit.Transform, "ArmL", ShoulderL, handL, 0.15f, sleeve);
             Limb(scene, outfit.Transform, "ArmR", ShoulderR, handR, 0.15f, sleeve);
             Leg(scene, outfit.Transform, "LegL", -0.13f, dark);
             Leg(scene, outfit.Transform, "LegR", 0.13f, dark);
-            Part(scene, outfit.Transform, "Belt", MeshShape.Box, new Vector3(0, 0.86f, 0), new Vector3(0.52f, 0.06f, 0.3f), Color.Lerp(c, Palette.Accent, 0.5f));
+            scene.CreatePart(outfit.Transform, "Belt", MeshShape.Box, new Vector3(0, 0.86f, 0), new Vector3(0.52f, 0.06f, 0.3f), Color.Lerp(c, Palette.Accent, 0.5f));
             outfit.SetActive(i == 0);
         }
 
@@ -99,7 +88,7 @@ public static class CharacterModel
     {
         var along = to - from;
         float length = along.Length();
-        var r = Part(scene, parent, name, MeshShape.Box, (from + to) / 2f, new Vector3(thickness, length, thickness + 0.01f), color);
+        var r = scene.CreatePart(parent, name, MeshShape.Box, (from + to) / 2f, new Vector3(thickness, length, thickness + 0.01f), color);
         var dir = along / length;
         var axis = Vector3.Cross(Vector3.UnitY, dir);
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
@@ -114,27 +103,27 @@ public static class CharacterModel
         {
             case 0: break; // bare head
             case 1:
-                Part(scene, t, "Cap", MeshShape.Sphere, top + new Vector3(0, -0.04f, 0), new Vector3(0.36f, 0.2f, 0.36f), new Color(0.2f, 0.35f, 0.8f));
-                Part(scene, t, "Peak", MeshShape.Box, top + new Vector3(0, -0.08f, 0.2f), new Vector3(0.3f, 0.03f, 0.16f), new Color(0.2f, 0.35f, 0.8f));
+                scene.CreatePart(t, "Cap", MeshShape.Sphere, top + new Vector3(0, -0.04f, 0), new Vector3(0.36f, 0.2f, 0.36f), new Color(0.2f, 0.35f, 0.8f));
+                scene.CreatePart(t, "Peak", MeshShape.Box, top + new Vector3(0, -0.08f, 0.2f), new Vector3(0.3f, 0.03f, 0.16f), new Color(0.2f, 0.35f, 0.8f));
                 break;
-            case 2: Part(scene, t, "Beanie", MeshShape.Sphere, top, new Vector3(0.37f, 0.26f, 0.37f), new Color(0.8f, 0.25f, 0.25f)); break;
-            case 3: Part(scene, t, "Bandana", MeshShape.Cylinder, top + new Vector3(0, -0.1f, 0), new Vector3(0.36f, 0.08f, 0.36f), new Color(0.85f, 0.15f, 0.15f)); break;
-            case 4: Part(scene, t, "Helmet", MeshShape.Sphere, top + new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.3f, 0.42f), new Color(0.3f, 0.4f, 0.28f)); break;
-            case 5: Part(scene, t, "Goggles", MeshShape.Box, new Vector3(0, 1.66f, 0.16f), new Vector3(0.34f, 0.09f, 0.06f), new Color(0.15f, 0.15f, 0.2f)); break;
+            case 2: scene.CreatePart(t, "Beanie", MeshShape.Sphere, top, new Vector3(0.37f, 0.26f, 0.37f), new Color(0.8f, 0.25f, 0.25f)); break;
+            case 3: scene.CreatePart(t, "Bandana", MeshShape.Cylinder, top + new Vector3(0, -0.1f, 0), new Vector3(0.36f, 0.08f, 0.36f), new Color(0.85f, 0.15f, 0.15f)); break;
+            case 4: scene.CreatePart(t, "Helmet", MeshShape.Sphere, top + new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.3f, 0.42f), new Color(0.3f, 0.4f, 0.28f)); break;
+            case 5: scene.CreatePart(t, "Goggles", MeshShape.Box, new Vector3(0, 1.66f, 0.16f), new Vector3(0.34f, 0.09f, 0.06f), new Color(0.15f, 0.15f, 0.2f)); break;
             case 6:
-                Part(scene, t, "Brim", MeshShape.Cylinder, top + new Vector3(0, -0.05f, 0), new Vector3(0.62f, 0.03f, 0.62f), Palette.Wood);
-                Part(scene, t, "Crown", MeshShape.Cylinder, top + new Vector3(0, 0.06f, 0), new Vector3(0.3f, 0.2f, 0.3f), Palette.Wood);
+                scene.CreatePart(t, "Brim", MeshShape.Cylinder, top + new Vector3(0, -0.05f, 0), new Vector3(0.62f, 0.03f, 0.62f), Palette.Wood);
+                scene.CreatePart(t, "Crown", MeshShape.Cylinder, top + new Vector3(0, 0.06f, 0), new Vector3(0.3f, 0.2f, 0.3f), Palette.Wood);
                 break;
-            case 7: Part(scene, t, "Headset", MeshShape.Box, new Vector3(0, 1.64f, 0), new Vector3(0.42f, 0.14f, 0.12f), new Color(0.1f, 0.1f, 0.1f)); break;
-            case 8: Part(scene, t, "Mask", MeshShape.Cylinder, new Vector3(0, 1.56f, 0.17f), new Vector3(0.18f, 0.12f, 0.18f), new Color(0.25f, 0.28f, 0.25f)); break;
-            case 9: Part(scene, t, "Crown", MeshShape.Cylinder, top + new Vector3(0, 0.04f, 0), new Vector3(0.3f, 0.14f, 0.3f), Palette.Accent); break;
+            case 7: scene.CreatePart(t, "Headset", MeshShape.Box, new Vector3(0, 1.64f, 0), new Vector3(0.42f, 0.14f, 0.12f), new Color(0.1f, 0.1f, 0.1f)); break;
+            case 8: scene.CreatePart(t, "Mask", MeshShape.Cylinder, new Vector3(0, 1.56f, 0.17f), new Vector3(0.18f, 0.12f, 0.18f), new Color(0.25f, 0.28f, 0.25f)); break;
+            case 9: scene.CreatePart(t, "Crown", MeshShape.Cylinder, top + new Vector3(0, 0.04f, 0), new Vector3(0.3f, 0.14f, 0.3f), Palette.Accent); break;
             case 10:
-                Part(scene, t, "Helm", MeshShape.Sphere, top + new Vector3(0, -0.03f, 0), new Vector3(0.4f, 0.28f, 0.4f), new Color(0.6f, 0.6f, 0.65f));
-                Part(scene, t, "HornL", MeshShape.Cone, top + new Vector3(-0.22f, 0.06f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Color(0.95f, 0.92f, 0.8f));
-                Part(scene, t, "HornR", MeshShape.Cone, top + new Vector3(0.22f, 0.06f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Color(0.95f, 0.92f, 0.8f));
+                scene.CreatePart(t, "Helm", MeshShape.Sphere, top + new Vector3(0, -0.03f, 0), new Vector3(0.4f, 0.28f, 0.4f), new Color(0.6f, 0.6f, 0.65f));
+                scene.CreatePart(t, "HornL", MeshShape.Cone, top + new Vector3(-0.22f, 0.06f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Color(0.95f, 0.92f, 0.8f));
+                scene.CreatePart(t, "HornR", MeshShape.Cone, top + new Vector3(0.22f, 0.06f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Color(0.95f, 0.92f, 0.8f));
                 break;
             default:
-                var halo = Part(scene, t, "Halo", MeshShape.Cylinder, top + new Vector3(0, 0.16f, 0), new Vector3(0.38f, 0.02f, 0.38f), new Color(1f, 0.95f, 0.5f));
+                var halo = scene.CreatePart(t, "Halo", MeshShape.Cylinder, top + new Vector3(0, 0.16f, 0), new Vector3(0.38f, 0.02f, 0.38f), new Color(1f, 0.95f, 0.5f));
                 halo.Lit = false;
                 break;
         }
@@ -157,7 +146,7 @@ public static class CharacterModel
         foreach (var x in new[] { -1.3f, 1.3f })
             foreach (var z in new[] { -0.8f, 0.8f })
             {
-                var line = Part(scene, chute.Transform, "Line", MeshShape.Cylinder, new Vector3(x * 0.5f, (CanopyHeight + LineLow) / 2f, z * 0.5f), new Vector3(0.03f, CanopyHeight - LineLow, 0.03f), new Color(0.9f, 0.9f, 0.9f));
+                var line = scene.CreatePart(chute.Transform, "Line", MeshShape.Cylinder, new Vector3(x * 0.5f, (CanopyHeight + LineLow) / 2f, z * 0.5f), new Vector3(0.03f, CanopyHeight - LineLow, 0.03f), new Color(0.9f, 0.9f, 0.9f));
                 line.ShapeRotation = Quaternion.CreateFromYawPitchRoll(0, -z * 0.22f, x * 0.18f);
             }
         chute.SetActive(false);

@@ -102,18 +102,6 @@ public static class WeaponKit
         e.StartColor = new Color(1f, 0.9f, 0.5f, 0.9f);
     }
 
-    static MeshRenderer Part(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Color color, Quaternion? turn = null)
-    {
-        var o = parent.Scene.Create(name, parent.Transform);
-        o.Transform.LocalPosition = at;
-        var r = o.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        if (turn is { } q) r.ShapeRotation = q;
-        return r;
-    }
-
     /// <summary>A barrel lies along the weapon's forward axis.</summary>
     static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
@@ -125,41 +113,41 @@ public static class WeaponKit
         switch (m.Shape)
         {
             case WeaponShape.Knife:
-                Part(model, "Handle", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.05f, 0.06f, 0.14f) * k, m.Trim);
-                Part(model, "Blade", MeshShape.Box, new Vector3(0, 0.01f * k, 0.2f * k), new Vector3(0.015f, 0.05f, 0.26f) * k, m.Body);
+                model.AddPart("Handle", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.05f, 0.06f, 0.14f) * k, m.Trim);
+                model.AddPart("Blade", MeshShape.Box, new Vector3(0, 0.01f * k, 0.2f * k), new Vector3(0.015f, 0.05f, 0.26f) * k, m.Body);
                 return;
             case WeaponShape.DoubleBarrel:
-                Part(model, "Stock", MeshShape.Box, new Vector3(0, -0.03f * k, -len * 0.2f), new Vector3(0.08f, 0.12f, len * 0.45f / k) * k, m.Body);
-                Part(model, "BarrelL", MeshShape.Cylinder, new Vector3(-bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), m.Trim, AlongZ);
-                Part(model, "BarrelR", MeshShape.Cylinder, new Vector3(bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), m.Trim, AlongZ);
+                model.AddPart("Stock", MeshShape.Box, new Vector3(0, -0.03f * k, -len * 0.2f), new Vector3(0.08f, 0.12f, len * 0.45f / k) * k, m.Body);
+                model.AddPart("BarrelL", MeshShape.Cylinder, new Vector3(-bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), m.Trim, AlongZ);
+                model.AddPart("BarrelR", MeshShape.Cylinder, new Vector3(bore * 0.55f, 0.02f * k, len * 0.3f), new Vector3(bore, len * 0.75f, bore), m.Trim, AlongZ);
                 return;
             case WeaponShape.Launcher:
-                Part(model, "Tube", MeshShape.Cylinder, new Vector3(0, 0.08f * k, len * 0.15f), new Vector3(bore, len, bore), m.Body, AlongZ);
-                Part(model, "Warhead", MeshShape.Cone, new Vector3(0, 0.08f * k, len * 0.7f), new Vector3(bore * 0.8f, bore * 1.2f, bore * 0.8f), m.Trim, AlongZ);
-                Part(model, "Grip", MeshShape.Box, new Vector3(0, -0.06f * k, 0), new Vector3(0.05f, 0.14f, 0.06f) * k, m.Body);
+                model.AddPart("Tube", MeshShape.Cylinder, new Vector3(0, 0.08f * k, len * 0.15f), new Vector3(bore, len, bore), m.Body, AlongZ);
+                model.AddPart("Warhead", MeshShape.Cone, new Vector3(0, 0.08f * k, len * 0.7f), new Vector3(bore * 0.8f, bore * 1.2f, bore * 0.8f), m.Trim, AlongZ);
+                model.AddPart("Grip", MeshShape.Box, new Vector3(0, -0.06f * k, 0), new Vector3(0.05f, 0.14f, 0.06f) * k, m.Body);
                 return;
             case WeaponShape.Flamer:
-                Part(model, "Tank", MeshShape.Capsule, new Vector3(0, 0.02f * k, -len * 0.1f), new Vector3(0.16f, len * 0.5f / k, 0.16f) * k, m.Trim, AlongZ);
-                Part(model, "Nozzle", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.4f), new Vector3(bore * 0.6f, len * 0.5f, bore * 0.6f), m.Body, AlongZ);
-                Part(model, "Pilot", MeshShape.Sphere, new Vector3(0, 0.02f * k, len * 0.66f), new Vector3(0.05f * k), new Color(1f, 0.6f, 0.1f)).Lit = false;
+                model.AddPart("Tank", MeshShape.Capsule, new Vector3(0, 0.02f * k, -len * 0.1f), new Vector3(0.16f, len * 0.5f / k, 0.16f) * k, m.Trim, AlongZ);
+                model.AddPart("Nozzle", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.4f), new Vector3(bore * 0.6f, len * 0.5f, bore * 0.6f), m.Body, AlongZ);
+                model.AddPart("Pilot", MeshShape.Sphere, new Vector3(0, 0.02f * k, len * 0.66f), new Vector3(0.05f * k), new Color(1f, 0.6f, 0.1f)).Lit = false;
                 return;
             case WeaponShape.Laser:
-                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, len * 0.1f), new Vector3(0.09f, 0.11f, len * 0.7f / k) * k, m.Body);
-                Part(model, "Coil", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.35f, bore), m.Trim, AlongZ).Lit = false;
-                Part(model, "Fin", MeshShape.Box, new Vector3(0, 0.09f * k, 0), new Vector3(0.02f, 0.06f, len * 0.4f / k) * k, m.Trim).Lit = false;
+                model.AddPart("Body", MeshShape.Box, new Vector3(0, 0, len * 0.1f), new Vector3(0.09f, 0.11f, len * 0.7f / k) * k, m.Body);
+                model.AddPart("Coil", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.35f, bore), m.Trim, AlongZ).Lit = false;
+                model.AddPart("Fin", MeshShape.Box, new Vector3(0, 0.09f * k, 0), new Vector3(0.02f, 0.06f, len * 0.4f / k) * k, m.Trim).Lit = false;
                 return;
             case WeaponShape.Drum:
-                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.1f, 0.13f, len * 0.6f / k) * k, m.Body);
-                Part(model, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.5f), new Vector3(bore, len * 0.5f, bore), m.Body, AlongZ);
-                Part(model, "Drum", MeshShape.Cylinder, new Vector3(0, -0.1f * k, 0.02f * k), new Vector3(0.16f, 0.09f, 0.16f) * k, m.Trim, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+                model.AddPart("Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.1f, 0.13f, len * 0.6f / k) * k, m.Body);
+                model.AddPart("Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.5f), new Vector3(bore, len * 0.5f, bore), m.Body, AlongZ);
+                model.AddPart("Drum", MeshShape.Cylinder, new Vector3(0, -0.1f * k, 0.02f * k), new Vector3(0.16f, 0.09f, 0.16f) * k, m.Trim, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
                 return;
             case WeaponShape.Gun:
             default:
                 // Pistol, rifle, submachine gun: body, barrel, grip, and a magazine for the long ones.
-                Part(model, "Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.07f, 0.1f, len * 0.6f / k) * k, m.Body);
-                Part(model, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.4f, bore), m.Trim, AlongZ);
-                Part(model, "Grip", MeshShape.Box, new Vector3(0, -0.09f * k, -len * 0.15f), new Vector3(0.05f, 0.12f, 0.06f) * k, m.Body);
-                if (len > 0.5f * k) Part(model, "Magazine", MeshShape.Box, new Vector3(0, -0.1f * k, len * 0.1f), new Vector3(0.04f, 0.14f, 0.07f) * k, m.Trim);
+                model.AddPart("Body", MeshShape.Box, new Vector3(0, 0, 0), new Vector3(0.07f, 0.1f, len * 0.6f / k) * k, m.Body);
+                model.AddPart("Barrel", MeshShape.Cylinder, new Vector3(0, 0.02f * k, len * 0.45f), new Vector3(bore, len * 0.4f, bore), m.Trim, AlongZ);
+                model.AddPart("Grip", MeshShape.Box, new Vector3(0, -0.09f * k, -len * 0.15f), new Vector3(0.05f, 0.12f, 0.06f) * k, m.Body);
+                if (len > 0.5f * k) model.AddPart("Magazine", MeshShape.Box, new Vector3(0, -0.1f * k, len * 0.1f), new Vector3(0.04f, 0.14f, 0.07f) * k, m.Trim);
                 return;
         }
     }

@@ -1,4 +1,3 @@
-using Stormdrop.Rooms;
 using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Replication;
@@ -6,49 +5,24 @@ namespace Stormdrop.Game.Replication;
 /// <summary>Names of the remote calls a match exchanges; arguments travel in the handlers' parameter order.</summary>
 public static class Calls
 {
-    public const string LoadLevel = "LoadLevel";
-    public const string SetStartAfterTime = "SetStartAfterTime";
-    public const string SetItemPickUps = "SetItemPickUps";
-    public const string SetZonePosition = "SetZonePosition";
+    // The calls the room hub rules on take their names from the shared contract.
+    public const string LoadLevel = MatchCalls.LoadLevel;
+    public const string SetStartAfterTime = MatchCalls.SetStartAfterTime;
+    public const string SetItemPickUps = MatchCalls.SetItemPickUps;
+    public const string SetZonePosition = MatchCalls.SetZonePosition;
     public const string CreateShootIndicator = "CreateShootIndicator";
-    public const string ReduceHealth = "ReduceHealth";
-    public const string ReduceHealthAI = "ReduceHealthAI";
+    public const string ReduceHealth = MatchCalls.ReduceHealth;
+    public const string ReduceHealthAI = MatchCalls.ReduceHealthAI;
     public const string MedKit = "MedKit";
     public const string IncreaseShield = "IncreaseShield";
     public const string ShieldCell = "ShieldCell";
     public const string DestroyItemPickUp = "DestroyItemPickUp";
-    public const string SpawnWeapon = "SpawnWeapon";
-    public const string Die = "Die";
-    public const string DieAI = "DieAI";
+    public const string SpawnWeapon = MatchCalls.SpawnWeapon;
+    public const string Die = MatchCalls.Die;
+    public const string DieAI = MatchCalls.DieAI;
     public const string AddKillInfo = "AddKillInfo";
     /// <summary>A match host's decision of the end: the winner's name (empty for none) and the placements.</summary>
-    public const string MatchResult = "MatchResult";
-
-    /// <summary>
-    /// The match controller's decisions that only the master client takes: the start, the loot layout, the storm
-    /// centre, the scene load, the deaths of the bots it owns, and every weapon dropped on the ground. The room hub refuses them from anyone else.
-    /// </summary>
-    public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(StringComparer.Ordinal)
-    {
-        LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI, SpawnWeapon, MatchResult,
-    };
-
-    /// <summary>Calls that report a hit, their first argument its damage; the room hub bounds it by the weapons' fire.</summary>
-    public static readonly IReadOnlySet<string> Damage = new HashSet<string>(StringComparer.Ordinal) { ReduceHealth, ReduceHealthAI };
-
-    /// <summary>The hub's options with the match's rules: who may make which call, and the bounds on damage.</summary>
-    public static HubOptions WithMatchRules(this HubOptions options) => options with
-    {
-        MasterOnlyCalls = MasterOnly,
-        OwnerOnlyCalls = OwnerOnly,
-        DamageCalls = Damage,
-        MaxHitDamage = WeaponFacts.MaxHitDamage,
-        DamagePerSecond = WeaponFacts.MaxDamagePerSecond,
-    };
-
-    /// <summary>Calls only the owner of the addressed view makes: a character announces its own death. The room hub
-    /// refuses them from anyone else.</summary>
-    public static readonly IReadOnlySet<string> OwnerOnly = new HashSet<string>(StringComparer.Ordinal) { Die };
+    public const string MatchResult = MatchCalls.MatchResult;
 
     /// <summary>The middle words of every kill-feed entry as sent.</summary>
     public const string KilledWord = " killed ";

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Server;
 
@@ -109,7 +110,7 @@ public sealed class GameServerConnection : IDisposable
 
     /// <summary>Sign-in with the typed name and password. Result: accepted (every answer but "1" and "2").</summary>
     public ServerCall<bool> SignIn(string username, string password) =>
-        new(this, Endpoints.SignIn, Form(("username", username), ("password", password)), namesAccount: false,
+        new(this, EndpointNames.SignIn, Form(("username", username), ("password", password)), namesAccount: false,
             (string body, out bool accepted, out string? problem) =>
             {
                 problem = null;
@@ -120,17 +121,17 @@ public sealed class GameServerConnection : IDisposable
 
     /// <summary>Sign-up with the typed name, password and e-mail; the new account starts with body item 0 and misc item 0. Result: created ("0").</summary>
     public ServerCall<bool> SignUp(string username, string password, string email) =>
-        new(this, Endpoints.SignUp,
+        new(this, EndpointNames.SignUp,
             Form(("username", username), ("password", password), ("email", email), ("body_items", "0,"), ("misc_items", "0,")),
             namesAccount: false, ExactZero, created => created);
 
     /// <summary>Password reset for a typed name or e-mail address. Result: accepted ("0").</summary>
     public ServerCall<bool> ResetPassword(string usernameOrEmail) =>
-        new(this, Endpoints.ResetPassword, Form(("usernameoremail", usernameOrEmail)), namesAccount: false, ExactZero);
+        new(this, EndpointNames.ResetPassword, Form(("usernameoremail", usernameOrEmail)), namesAccount: false, ExactZero);
 
     /// <summary>The profile of the signed-in account.</summary>
     public ServerCall<ProfileAnswer> GetPlayerInfo() =>
-        new(this, Endpoints.GetPlayerInfo, AccountForm(), namesAccount: true,
+        new(this, EndpointNames.GetPlayerInfo, AccountForm(), namesAccount: true,
             (string body, out ProfileAnswer value, out string? problem) =>
             {
                 bool ok = AnswerParsers.TryParseProfile(body, out var profile, out problem);
@@ -140,7 +141,7 @@ public sealed class GameServerConnection : IDisposable
 
     /// <summary>The offers of two shop slots. The lobby appends them to its list (the list is not cleared first).</summary>
     public ServerCall<List<ItemShopItem>> GetItemShopItems(int shopTypeOne, int shopTypeTwo) =>
-        new(this, Endpoints.GetItemShopItems, Form(("shop_type_one", Int(shopTypeOne)), ("shop_type_two", Int(shopTypeTwo))),
+        new(this, EndpointNames.GetItemShopItems, Form(("shop_type_one", Int(shopTypeOne)), ("shop_type_two", Int(shopTypeTwo))),
             namesAccount: false, AnswerParsers.TryParseOffers);
 
     /// <summary>The weekly offers: slots 0 and 1.</summary>
@@ -151,12 +152,12 @@ public sealed class GameServerConnection : IDisposable
 
     /// <summary>Lives left and the time to the next one.</summary>
     public ServerCall<LivesAnswer> GetLives() =>
-        new(this, Endpoints.GetLives, AccountForm(), namesAccount: true, AnswerParsers.TryParseLives);
+        new(this, EndpointNames.GetLives, AccountForm(), namesAccount: true, AnswerParsers.TryParseLives);
 
     /// <summary>Uses one life for a match start; the match loads only when this succeeds.</summary>
     public ServerCall SetLives(string? roomName = null)
     {
-        var call = new ServerCall(this, Endpoints.SetLives, AccountForm(), namesAccount: true);
+        var call = new ServerCall(this, EndpointNames.SetLives, AccountForm(), namesAccount: true);
         // The room lets the server tell the accounts of one match apart; the protocol's field stays as it is.
         if (!string.IsNullOrEmpty(roomName)) call.Headers.Add(KeyValuePair.Create(RoomHeader, roomName));
         return call;
@@ -165,20 +166,20 @@ public sealed class GameServerConnection : IDisposable
     public const string RoomHeader = "X-Room-Name";
 
     /// <summary>Adds one life (the rewarded-video reward).</summary>
-    public ServerCall AddLife() => new(this, Endpoints.AddLife, AccountForm(), namesAccount: true);
+    public ServerCall AddLife() => new(this, EndpointNames.AddLife, AccountForm(), namesAccount: true);
 
     /// <summary>Adds coins (the share reward sends 500).</summary>
     public ServerCall AddIap(int value) =>
-        new(this, Endpoints.AddIap, AccountForm(("value", Int(value))), namesAccount: true);
+        new(this, EndpointNames.AddIap, AccountForm(("value", Int(value))), namesAccount: true);
 
     /// <summary>Buys an offer, sending its kind, identifier and price texts unchanged. Result: bought (every answer but "not enough coins").</summary>
     public ServerCall<bool> PurchaseItem(ItemShopItem offer) =>
-        new(this, Endpoints.PurchaseItem, AccountForm(("item_type", offer.type), ("id", offer.id), ("price", offer.price)),
+        new(this, EndpointNames.PurchaseItem, AccountForm(("item_type", offer.type), ("id", offer.id), ("price", offer.price)),
             namesAccount: true,
             (string body, out bool bought, out string? problem) =>
             {
                 problem = null;
-                bought = body != "not enough coins";
+                bought = body != AnswerCodes.NotEnoughCoins;
                 return true;
             });
 
@@ -186,10 +187,10 @@ public sealed class GameServerConnection : IDisposable
     public ServerCall Equip(ItemType kind, string id) =>
         new(this, kind switch
         {
-            ItemType.Body => Endpoints.SetBody,
-            ItemType.Misc => Endpoints.SetMisc,
-            ItemType.Parachute => Endpoints.SetParachute,
-            ItemType.Emote => Endpoints.SetEmote,
+            ItemType.Body => EndpointNames.SetBody,
+            ItemType.Misc => EndpointNames.SetMisc,
+            ItemType.Parachute => EndpointNames.SetParachute,
+            ItemType.Emote => EndpointNames.SetEmote,
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         }, AccountForm(("id", id)), namesAccount: true);
 
@@ -200,23 +201,23 @@ public sealed class GameServerConnection : IDisposable
 
     /// <summary>Grants one reward of an opened kestra box; <paramref name="index"/> is 0 for the first and second card, 1 for the third.</summary>
     public ServerCall AddItemFromKestraBox(int type, int id, int value, int index) =>
-        new(this, Endpoints.AddItemFromKestraBox,
+        new(this, EndpointNames.AddItemFromKestraBox,
             AccountForm(("type", Int(type)), ("id", Int(id)), ("value", Int(value)), ("index", Int(index))), namesAccount: true);
 
     /// <summary>Stores level and experience after a match (the preferences "level" and "exp") and adds the coins earned.</summary>
     public ServerCall UpdateAfterGame(int currentLevel, int currentExp, int coins) =>
-        new(this, Endpoints.UpdateAfterGame,
+        new(this, EndpointNames.UpdateAfterGame,
             AccountForm(("currentLevel", Int(currentLevel)), ("currentExp", Int(currentExp)), ("coins", Int(coins))), namesAccount: true);
 
     /// <summary>Adds one unopened kestra box to the account.</summary>
     public ServerCall UpdatePlayerKestraBoxes() =>
-        new(this, Endpoints.UpdatePlayerKestraBoxes, AccountForm(), namesAccount: true);
+        new(this, EndpointNames.UpdatePlayerKestraBoxes, AccountForm(), namesAccount: true);
 
     /// <summary>
     /// Ends this device's session on the server (an endpoint of ours beside the protocol's). Forget the local token
     /// with <see cref="ForgetSession"/> whatever the outcome: a session the server could not end still expires.
     /// </summary>
-    public ServerCall SignOut() => new(this, Endpoints.SignOut, AccountForm(), namesAccount: true);
+    public ServerCall SignOut() => new(this, EndpointNames.SignOut, AccountForm(), namesAccount: true);
 
     /// <summary>
     /// A room ticket for the signed-in account, to pass to <c>RoomClient.Connect</c>. Result: the ticket text (good for
@@ -224,7 +225,7 @@ public sealed class GameServerConnection : IDisposable
     /// and the client connects to the room server without a ticket.
     /// </summary>
     public ServerCall<string> GetRoomTicket() =>
-        new(this, Endpoints.RoomTicket, AccountForm(), namesAccount: true,
+        new(this, EndpointNames.RoomTicket, AccountForm(), namesAccount: true,
             (string body, out string ticket, out string? problem) =>
             {
                 ticket = body.Trim();
@@ -300,7 +301,7 @@ public sealed class GameServerConnection : IDisposable
         }
 
         // A ticket admits its holder to the room server: it is not written to the log.
-        Log.Message($"{call.Endpoint}: {(call.Endpoint == Endpoints.RoomTicket ? "(a room ticket)" : AnswerParsers.Shorten(answer.Body, LoggedBodyLength))}");
+        Log.Message($"{call.Endpoint}: {(call.Endpoint == EndpointNames.RoomTicket ? "(a room ticket)" : AnswerParsers.Shorten(answer.Body, LoggedBodyLength))}");
         if (!call.Answer(answer.Body, out var problem))
         {
             Log.Error($"{call.Endpoint}: the answer was refused: {problem}");
@@ -347,7 +348,7 @@ public sealed class GameServerConnection : IDisposable
     static bool ExactZero(string body, out bool accepted, out string? problem)
     {
         problem = null;
-        accepted = body == "0";
+        accepted = body == AnswerCodes.Accepted;
         return true;
     }
 }

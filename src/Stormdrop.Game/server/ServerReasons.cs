@@ -1,3 +1,5 @@
+using Stormdrop.Shared;
+
 namespace Stormdrop.Game.Server;
 
 /// <summary>The game server's refusal reasons as a player reads them.</summary>
@@ -5,9 +7,9 @@ public static class ServerReasons
 {
     static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
     {
-        ["lives full"] = "your lives are full.",
-        ["no more lives today"] = "no more lives from videos today.",
-        ["share reward already granted today"] = "the share reward is paid once a day, and today's is paid.",
+        [AnswerCodes.LivesFull] = "your lives are full.",
+        [AnswerCodes.NoMoreLivesToday] = "no more lives from videos today.",
+        [AnswerCodes.ShareRewardPaidToday] = "the share reward is paid once a day, and today's is paid.",
     };
 
     /// <summary>Why a call brought nothing, for the player: the server's refusal, no account, or no answer.</summary>

@@ -116,16 +116,7 @@ public static class EngineShowcase
     }
 
     static SceneObject Primitive(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 localPosition,
-        Vector3 size, Color colour)
-    {
-        var obj = scene.Create(name, parent.Transform);
-        obj.Transform.LocalPosition = localPosition;
-        var r = obj.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = colour;
-        return obj;
-    }
+        Vector3 size, Color colour) => scene.CreatePart(parent.Transform, name, shape, localPosition, size, colour).Object;
 
     static void BuildParticleRange(Scene scene)
     {

@@ -43,17 +43,6 @@ public static class LootModels
         loot.progress.FillAmount = 0f;
     }
 
-    static MeshRenderer Part(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Color color)
-    {
-        var o = parent.Scene.Create(name, parent.Transform);
-        o.Transform.LocalPosition = at;
-        var r = o.Add<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        return r;
-    }
-
     static void BuildItem(SceneObject item, string name)
     {
         if (Weapons.ByName(name) is { } gun)
@@ -61,7 +50,7 @@ public static class LootModels
             // A gun lies on a glowing orange disc, at twice its size in the hand.
             var model = item.Scene.Create("Model", item.Transform);
             WeaponKit.BuildModel(model, gun, 2f);
-            var glow = Part(item, "Glow", MeshShape.Cylinder, new Vector3(0, -0.25f, 0), new Vector3(0.9f, 0.04f, 0.9f), GunGlow);
+            var glow = item.AddPart("Glow", MeshShape.Cylinder, new Vector3(0, -0.25f, 0), new Vector3(0.9f, 0.04f, 0.9f), GunGlow);
             glow.Lit = false;
             return;
         }
@@ -72,24 +61,24 @@ public static class LootModels
             var colour = Player.PlayerController.ShieldColour(level) ?? Color.White;
             if (level == 25) colour = new Color(0.7f, 0.7f, 0.72f);
             float d = 0.45f + level / 250f;
-            var disc = Part(item, "Disc", MeshShape.Cylinder, Vector3.Zero, new Vector3(d, 0.08f, d), colour);
+            var disc = item.AddPart("Disc", MeshShape.Cylinder, Vector3.Zero, new Vector3(d, 0.08f, d), colour);
             disc.ShapeRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            var boss = Part(item, "Boss", MeshShape.Sphere, new Vector3(0, 0, 0.05f), new Vector3(d * 0.35f), Color.Lerp(colour, Color.White, 0.5f));
+            var boss = item.AddPart("Boss", MeshShape.Sphere, new Vector3(0, 0, 0.05f), new Vector3(d * 0.35f), Color.Lerp(colour, Color.White, 0.5f));
             boss.Lit = false;
             return;
         }
         switch (name)
         {
             case LootTable.MedKit:
-                Part(item, "Case", MeshShape.Box, Vector3.Zero, new Vector3(0.6f, 0.4f, 0.35f), Color.White);
-                Part(item, "CrossV", MeshShape.Box, new Vector3(0, 0, 0.18f), new Vector3(0.1f, 0.3f, 0.02f), HealColour).Lit = false;
-                Part(item, "CrossH", MeshShape.Box, new Vector3(0, 0, 0.18f), new Vector3(0.3f, 0.1f, 0.02f), HealColour).Lit = false;
-                Part(item, "Handle", MeshShape.Box, new Vector3(0, 0.24f, 0), new Vector3(0.25f, 0.06f, 0.06f), new Color(0.3f, 0.3f, 0.3f));
+                item.AddPart("Case", MeshShape.Box, Vector3.Zero, new Vector3(0.6f, 0.4f, 0.35f), Color.White);
+                item.AddPart("CrossV", MeshShape.Box, new Vector3(0, 0, 0.18f), new Vector3(0.1f, 0.3f, 0.02f), HealColour).Lit = false;
+                item.AddPart("CrossH", MeshShape.Box, new Vector3(0, 0, 0.18f), new Vector3(0.3f, 0.1f, 0.02f), HealColour).Lit = false;
+                item.AddPart("Handle", MeshShape.Box, new Vector3(0, 0.24f, 0), new Vector3(0.25f, 0.06f, 0.06f), new Color(0.3f, 0.3f, 0.3f));
                 break;
             case LootTable.ShieldCell:
-                var cell = Part(item, "Cell", MeshShape.Capsule, Vector3.Zero, new Vector3(0.22f, 0.5f, 0.22f), new Color(0.25f, 0.55f, 1f, 0.9f));
+                var cell = item.AddPart("Cell", MeshShape.Capsule, Vector3.Zero, new Vector3(0.22f, 0.5f, 0.22f), new Color(0.25f, 0.55f, 1f, 0.9f));
                 cell.Lit = false;
-                Part(item, "Cap", MeshShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.06f, 0.16f), new Color(0.8f, 0.85f, 0.9f));
+                item.AddPart("Cap", MeshShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.06f, 0.16f), new Color(0.8f, 0.85f, 0.9f));
                 break;
         }
     }

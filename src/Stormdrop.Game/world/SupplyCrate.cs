@@ -40,13 +40,13 @@ public static class SupplyCrate
         var scene = root.Scene;
         var body = scene.Create("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
-        Box(body, new Vector3(1.6f, 0.9f, 1.1f), Planks);
+        body.AddMesh(MeshShape.Box, new Vector3(1.6f, 0.9f, 1.1f), Planks);
         body.Add<BoxCollider>().Size = new Vector3(1.6f, 0.9f, 1.1f);
         foreach (float x in new[] { -0.6f, 0.6f })
         {
             var band = scene.Create("Band", body.Transform);
             band.Transform.LocalPosition = new Vector3(x, 0, 0);
-            Box(band, new Vector3(0.12f, 0.92f, 1.12f), Bands);
+            band.AddMesh(MeshShape.Box, new Vector3(0.12f, 0.92f, 1.12f), Bands);
         }
 
         // The lid turns about its back edge: the hinge is the lid object, the board hangs forward from it.
@@ -54,10 +54,10 @@ public static class SupplyCrate
         lid.Transform.LocalPosition = new Vector3(0, 0.9f, -0.55f);
         var board = scene.Create("Board", lid.Transform);
         board.Transform.LocalPosition = new Vector3(0, 0.06f, 0.55f);
-        Box(board, new Vector3(1.66f, 0.12f, 1.16f), Planks);
+        board.AddMesh(MeshShape.Box, new Vector3(1.66f, 0.12f, 1.16f), Planks);
         var stripe = scene.Create("Stripe", board.Transform);
         stripe.Transform.LocalPosition = new Vector3(0, 0.07f, 0);
-        Box(stripe, new Vector3(1.2f, 0.02f, 0.3f), new Color(0.95f, 0.75f, 0.15f));
+        stripe.AddMesh(MeshShape.Box, new Vector3(1.2f, 0.02f, 0.3f), new Color(0.95f, 0.75f, 0.15f));
         var animation = lid.Add<LegacyAnimation>();
         animation.PlayAutomatically = false;
         var open = new AnimationClip(LootBoxController.OpenClip, LidSeconds);
@@ -73,11 +73,4 @@ public static class SupplyCrate
         crate.items.AddRange(Items);
     }
 
-    static void Box(SceneObject o, Vector3 size, Color color)
-    {
-        var r = o.Add<MeshRenderer>();
-        r.Shape = MeshShape.Box;
-        r.Size = size;
-        r.Color = color;
-    }
 }

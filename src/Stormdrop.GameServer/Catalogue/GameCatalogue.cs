@@ -10,21 +10,21 @@ public static class GameCatalogue
 
     /// <summary>Every item of the four kinds; item 0 of each kind is the starter item every account owns.</summary>
     public static IReadOnlyList<CatalogueItem> Items { get; } =
-        ItemCatalogue.All.Select(e => new CatalogueItem((ItemKind)e.Kind, e.Id, e.Name, e.Tier)).ToList();
+        ItemCatalogue.All.Select(e => new CatalogueItem((ItemType)e.Kind, e.Id, e.Name, e.Tier)).ToList();
 
     /// <summary>Two weekly offers (slots 0, 1) and two daily offers (slots 2, 3).</summary>
     public static IReadOnlyList<ShopOffer> Offers { get; } =
     [
-        Offer(0, ItemKind.Body, 8),
-        Offer(1, ItemKind.Parachute, 4),
-        Offer(2, ItemKind.Misc, 3),
-        Offer(3, ItemKind.Emote, 1),
+        Offer(0, ItemType.Body, 8),
+        Offer(1, ItemType.Parachute, 4),
+        Offer(2, ItemType.Misc, 3),
+        Offer(3, ItemType.Emote, 1),
     ];
 
     /// <summary>Catalogue price of a tier, used for the seeded offers.</summary>
     public static int PriceOfTier(int tier) => ItemCatalogue.PriceOfTier(tier);
 
-    static ShopOffer Offer(int slot, ItemKind kind, int id)
+    static ShopOffer Offer(int slot, ItemType kind, int id)
     {
         var item = Items.Single(i => i.Kind == kind && i.Id == id);
         return new ShopOffer(slot, kind, id, item.Name, PriceOfTier(item.Tier), item.Tier);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Catalogue;
 
@@ -10,7 +11,7 @@ namespace Stormdrop.GameServer.Catalogue;
 /// </summary>
 public sealed class ShopSchedule
 {
-    static readonly ItemKind[] SlotKinds = [ItemKind.Body, ItemKind.Parachute, ItemKind.Misc, ItemKind.Emote];
+    static readonly ItemType[] SlotKinds = [ItemType.Body, ItemType.Parachute, ItemType.Misc, ItemType.Emote];
     readonly IReadOnlyList<ShopOffer>? fixedOffers;
     readonly IReadOnlyList<CatalogueItem>[] forSale;
 
@@ -52,7 +53,7 @@ public sealed class ShopSchedule
     public ShopOffer? InSlot(int slot, DateTimeOffset now) => OffersAt(now).FirstOrDefault(o => o.Slot == slot);
 
     /// <summary>The offer that sells this item now, if any slot does.</summary>
-    public ShopOffer? Selling(ItemKind kind, int id, DateTimeOffset now) =>
+    public ShopOffer? Selling(ItemType kind, int id, DateTimeOffset now) =>
         OffersAt(now).Where(o => o.Kind == kind && o.ItemId == id).OrderBy(o => o.Slot).FirstOrDefault();
 
     /// <summary>SplitMix64's finaliser: a fixed, well-spread hash of the period and slot.</summary>

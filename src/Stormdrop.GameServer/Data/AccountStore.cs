@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stormdrop.GameServer.Catalogue;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Data;
 
@@ -17,7 +18,7 @@ sealed record Credentials(long AccountId, string Name, string PasswordHash, int 
 /// </summary>
 sealed class AccountStore(GameDatabase database)
 {
-    static readonly ItemKind[] Kinds = [ItemKind.Body, ItemKind.Misc, ItemKind.Parachute, ItemKind.Emote];
+    static readonly ItemType[] Kinds = [ItemType.Body, ItemType.Misc, ItemType.Parachute, ItemType.Emote];
 
     /// <summary>
     /// Creates the account with its starter items. Refused when the name, a name that looks like it (same skeleton)

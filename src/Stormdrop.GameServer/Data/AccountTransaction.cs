@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Stormdrop.GameServer.Catalogue;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Data;
 
@@ -18,7 +19,7 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
     /// <summary>The cards of the kestra box the account is opening.</summary>
     public BoxCards Box { get; } = new(connection, transaction, account.Id);
 
-    public async Task<bool> OwnsAsync(ItemKind kind, int id)
+    public async Task<bool> OwnsAsync(ItemType kind, int id)
     {
         await using var select = GameDatabase.Command(connection, transaction,
             "SELECT 1 FROM owned_items WHERE account_id = @account AND kind = @kind AND item_id = @id",
@@ -27,10 +28,10 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
     }
 
     /// <summary>Adds the item to the account; false when it was owned already.</summary>
-    public Task<bool> GrantItemAsync(ItemKind kind, int id, long nowMs) =>
+    public Task<bool> GrantItemAsync(ItemType kind, int id, long nowMs) =>
         GrantItemAsync(connection, transaction, Account.Id, kind, id, nowMs);
 
-    public async Task<bool> ItemExistsAsync(ItemKind kind, int id)
+    public async Task<bool> ItemExistsAsync(ItemType kind, int id)
     {
         await using var select = GameDatabase.Command(connection, transaction,
             "SELECT 1 FROM items WHERE kind = @kind AND item_id = @id", ("@kind", (long)kind), ("@id", (long)id));
@@ -87,7 +88,7 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
     }
 
     internal static async Task<bool> GrantItemAsync(
-        DbConnection connection, DbTransaction transaction, long accountId, ItemKind kind, int id, long nowMs)
+        DbConnection connection, DbTransaction transaction, long accountId, ItemType kind, int id, long nowMs)
     {
         await using var insert = GameDatabase.Command(connection, transaction,
             """

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Stormdrop.GameServer.Catalogue;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Data;
 
 /// <summary>An item an account owns.</summary>
-readonly record struct OwnedItem(ItemKind Kind, int Id);
+readonly record struct OwnedItem(ItemType Kind, int Id);
 
 /// <summary>An account's row with the items it owns, in the order they were acquired.</summary>
 sealed record AccountProfile(AccountRow Account, List<OwnedItem> Owned);
@@ -100,7 +101,7 @@ sealed class SessionStore(GameDatabase database)
                 {
                     if (!reader.IsDBNull(expiresAt + 1))
                     {
-                        owned.Add(new OwnedItem((ItemKind)reader.GetInt64(expiresAt + 1), checked((int)reader.GetInt64(expiresAt + 2))));
+                        owned.Add(new OwnedItem((ItemType)reader.GetInt64(expiresAt + 1), checked((int)reader.GetInt64(expiresAt + 2))));
                     }
                 }
                 while (await reader.ReadAsync());

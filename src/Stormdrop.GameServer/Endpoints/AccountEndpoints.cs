@@ -2,7 +2,7 @@ using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Push;
 using Stormdrop.GameServer.Security;
-using static Stormdrop.GameServer.Endpoints.AnswerCodes;
+using static Stormdrop.Shared.AnswerCodes;
 
 namespace Stormdrop.GameServer.Endpoints;
 

@@ -4,7 +4,7 @@ using Stormdrop.GameServer.Catalogue;
 using Stormdrop.GameServer.Data;
 using Stormdrop.Shared;
 using static Stormdrop.GameServer.Endpoints.Amounts;
-using static Stormdrop.GameServer.Endpoints.AnswerCodes;
+using static Stormdrop.Shared.AnswerCodes;
 
 namespace Stormdrop.GameServer.Endpoints;
 
@@ -50,13 +50,13 @@ sealed class EconomyEndpoints(AccountStore accounts, GameServerOptions options)
             LivesRefill.Apply(tx.Account, now, options);
             if (tx.Account.Lives >= Math.Min(options.LifeGrantsBelow, options.MaxLives))
             {
-                return Answer.Refused("lives full");
+                return Answer.Refused(LivesFull);
             }
 
             var day = UtcDay(now);
             if (await tx.DailyCountAsync(LifeGrant, day) >= options.LifeGrantsPerDay)
             {
-                return Answer.Refused("no more lives today");
+                return Answer.Refused(NoMoreLivesToday);
             }
 
             tx.Account.Lives++;
@@ -95,7 +95,7 @@ sealed class EconomyEndpoints(AccountStore accounts, GameServerOptions options)
             var day = UtcDay(now);
             if (share && await tx.DailyCountAsync(ShareGrant, day) >= options.SharesPerDay)
             {
-                return Answer.Refused("share reward already granted today");
+                return Answer.Refused(ShareRewardPaidToday);
             }
 
             if (share)
@@ -123,7 +123,7 @@ sealed class EconomyEndpoints(AccountStore accounts, GameServerOptions options)
             return Task.FromResult(Answer.Invalid());
         }
 
-        var kind = (ItemKind)type;
+        var kind = (ItemType)type;
         return accounts.UpdateAsync(account.Id, async tx =>
         {
             var offer = shop.Selling(kind, id, options.Time.GetUtcNow());
@@ -206,7 +206,7 @@ sealed class EconomyEndpoints(AccountStore accounts, GameServerOptions options)
             }
 
             var paid = 0;
-            if (!await tx.GrantItemAsync((ItemKind)due.Kind, due.Id, now))
+            if (!await tx.GrantItemAsync((ItemType)due.Kind, due.Id, now))
             {
                 paid = Math.Clamp(KestraRewards.DuplicateValue(due.Tier), 0, options.MaxRewardValue);
                 if (paid > 0)

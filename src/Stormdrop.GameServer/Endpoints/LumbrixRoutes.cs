@@ -3,6 +3,7 @@ using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Catalogue;
 using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Security;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Endpoints;
 
@@ -12,8 +13,8 @@ static class LumbrixRoutes
     public const string Root = "/lumbrix/";
 
     /// <summary>Our own endpoints beside the protocol's files.</summary>
-    public const string SignOut = "signout";
-    public const string ChangePassword = "changepassword";
+    public const string SignOut = EndpointNames.SignOut;
+    public const string ChangePassword = EndpointNames.ChangePassword;
 
     /// <summary>Maps every endpoint file; the ones behind a session are checked against <paramref name="sessions"/> first.</summary>
     public static void Map(
@@ -22,27 +23,27 @@ static class LumbrixRoutes
     {
         var time = options.Time;
         var lifetimeMs = (long)options.TokenLifetime.TotalMilliseconds;
-        Open(app, "signin.php", accounts.SignInAsync);
-        Open(app, "signup.php", accounts.SignUpAsync);
-        Open(app, "findphpini.php", accounts.RequestPasswordResetAsync);
-        Open(app, "getitemshopitems.php", economy.GetShopOffersAsync);
+        Open(app, EndpointNames.SignIn, accounts.SignInAsync);
+        Open(app, EndpointNames.SignUp, accounts.SignUpAsync);
+        Open(app, EndpointNames.ResetPassword, accounts.RequestPasswordResetAsync);
+        Open(app, EndpointNames.GetItemShopItems, economy.GetShopOffersAsync);
         Open(app, MatchRecordEndpoint.File, records.ReceiveAsync);
         Open(app, RoomServerEndpoint.File, roomServers.RenewAsync);
 
         // The profile is read with the session check, in one statement.
-        Authorised(app, time, "getplayerinfo.php", (key, hash, now) => sessions.FindProfileAsync(key, hash, now, lifetimeMs), profile.GetPlayerInfoAsync);
-        Authorised(app, sessions, time, lifetimeMs, "getlives.php", profile.GetLivesAsync);
-        Authorised(app, sessions, time, lifetimeMs, "setlives.php", matches.UseLifeAsync);
-        Authorised(app, sessions, time, lifetimeMs, "addlife.php", economy.AddLifeAsync);
-        Authorised(app, sessions, time, lifetimeMs, "addiap.php", economy.AddCoinsAsync);
-        Authorised(app, sessions, time, lifetimeMs, "purchaseitem.php", economy.PurchaseAsync);
-        Authorised(app, sessions, time, lifetimeMs, "setbody.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Body));
-        Authorised(app, sessions, time, lifetimeMs, "setmisc.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Misc));
-        Authorised(app, sessions, time, lifetimeMs, "setparachute.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Parachute));
-        Authorised(app, sessions, time, lifetimeMs, "setemote.php", (f, a) => profile.EquipAsync(f, a, ItemKind.Emote));
-        Authorised(app, sessions, time, lifetimeMs, "additemfromkestrabox.php", economy.AddKestraRewardAsync);
-        Authorised(app, sessions, time, lifetimeMs, "updateaftergame.php", matches.UpdateAfterGameAsync);
-        Authorised(app, sessions, time, lifetimeMs, "updateplayerkestraboxes.php", matches.AddKestraBoxAsync);
+        Authorised(app, time, EndpointNames.GetPlayerInfo, (key, hash, now) => sessions.FindProfileAsync(key, hash, now, lifetimeMs), profile.GetPlayerInfoAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.GetLives, profile.GetLivesAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.SetLives, matches.UseLifeAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.AddLife, economy.AddLifeAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.AddIap, economy.AddCoinsAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.PurchaseItem, economy.PurchaseAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.SetBody, (f, a) => profile.EquipAsync(f, a, ItemType.Body));
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.SetMisc, (f, a) => profile.EquipAsync(f, a, ItemType.Misc));
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.SetParachute, (f, a) => profile.EquipAsync(f, a, ItemType.Parachute));
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.SetEmote, (f, a) => profile.EquipAsync(f, a, ItemType.Emote));
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.AddItemFromKestraBox, economy.AddKestraRewardAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.UpdateAfterGame, matches.UpdateAfterGameAsync);
+        Authorised(app, sessions, time, lifetimeMs, EndpointNames.UpdatePlayerKestraBoxes, matches.AddKestraBoxAsync);
         Authorised(app, sessions, time, lifetimeMs, SignOut, accounts.SignOutAsync);
         Authorised(app, sessions, time, lifetimeMs, ChangePassword, accounts.ChangePasswordAsync);
         Authorised(app, sessions, time, lifetimeMs, RoomTicketEndpoint.File, tickets.IssueAsync);

@@ -3,7 +3,7 @@ using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Data;
 using Stormdrop.Shared;
 using static Stormdrop.GameServer.Endpoints.Amounts;
-using static Stormdrop.GameServer.Endpoints.AnswerCodes;
+using static Stormdrop.Shared.AnswerCodes;
 
 namespace Stormdrop.GameServer.Endpoints;
 

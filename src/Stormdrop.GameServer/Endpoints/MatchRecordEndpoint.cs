@@ -10,7 +10,7 @@ namespace Stormdrop.GameServer.Endpoints;
 /// </summary>
 sealed class MatchRecordEndpoint(MatchRecordStore records, GameServerOptions options)
 {
-    public const string File = "matchrecord";
+    public const string File = EndpointNames.MatchRecord;
 
     readonly byte[]? key = options.TicketKey is { } setting ? RoomTicket.KeyFrom(setting) : null;
 

@@ -3,8 +3,9 @@ using System.Text;
 using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Catalogue;
 using Stormdrop.GameServer.Data;
+using Stormdrop.Shared;
 using static Stormdrop.GameServer.Endpoints.Amounts;
-using static Stormdrop.GameServer.Endpoints.AnswerCodes;
+using static Stormdrop.Shared.AnswerCodes;
 
 namespace Stormdrop.GameServer.Endpoints;
 
@@ -20,14 +21,14 @@ sealed class ProfileEndpoints(AccountStore accounts, GameServerOptions options)
         var profile = new StringBuilder(128)
             .Append(account.Name).Append('+')
             .Append(Int(account.Coins)).Append('+')
-            .Append(ItemList(owned, ItemKind.Body)).Append('+')
-            .Append(ItemList(owned, ItemKind.Misc)).Append('+')
+            .Append(ItemList(owned, ItemType.Body)).Append('+')
+            .Append(ItemList(owned, ItemType.Misc)).Append('+')
             .Append(Int(account.CurrentBody)).Append('+')
             .Append(Int(account.CurrentMisc)).Append('+')
             .Append(Int(account.Level)).Append('+')
             .Append(Int(account.Exp)).Append('+')
-            .Append(ItemList(owned, ItemKind.Parachute)).Append('+')
-            .Append(ItemList(owned, ItemKind.Emote)).Append('+')
+            .Append(ItemList(owned, ItemType.Parachute)).Append('+')
+            .Append(ItemList(owned, ItemType.Emote)).Append('+')
             .Append(Int(account.CurrentParachute)).Append('+')
             .Append(Int(account.CurrentEmote)).Append('+')
             .Append(Int(account.KestraBoxes));
@@ -44,7 +45,7 @@ sealed class ProfileEndpoints(AccountStore accounts, GameServerOptions options)
     }
 
     /// <summary>Equips an owned item of the kind; the identifier may be padded ("007").</summary>
-    public Task<Answer> EquipAsync(FormFields form, AccountRow account, ItemKind kind)
+    public Task<Answer> EquipAsync(FormFields form, AccountRow account, ItemType kind)
     {
         if (!form.TryIdentifier("id", out var id))
         {
@@ -60,9 +61,9 @@ sealed class ProfileEndpoints(AccountStore accounts, GameServerOptions options)
 
             switch (kind)
             {
-                case ItemKind.Body: tx.Account.CurrentBody = id; break;
-                case ItemKind.Misc: tx.Account.CurrentMisc = id; break;
-                case ItemKind.Parachute: tx.Account.CurrentParachute = id; break;
+                case ItemType.Body: tx.Account.CurrentBody = id; break;
+                case ItemType.Misc: tx.Account.CurrentMisc = id; break;
+                case ItemType.Parachute: tx.Account.CurrentParachute = id; break;
                 default: tx.Account.CurrentEmote = id; break;
             }
 
@@ -71,6 +72,6 @@ sealed class ProfileEndpoints(AccountStore accounts, GameServerOptions options)
         });
     }
 
-    static string ItemList(List<OwnedItem> owned, ItemKind kind) =>
+    static string ItemList(List<OwnedItem> owned, ItemType kind) =>
         string.Join(",", owned.Where(i => i.Kind == kind).Select(i => Int(i.Id)));
 }

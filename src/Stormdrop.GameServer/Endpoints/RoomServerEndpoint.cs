@@ -11,7 +11,7 @@ namespace Stormdrop.GameServer.Endpoints;
 /// </summary>
 sealed class RoomServerEndpoint(RoomDirectory directory, GameServerOptions options)
 {
-    public const string File = "roomserver";
+    public const string File = EndpointNames.RoomServer;
 
     readonly byte[]? key = options.TicketKey is { } setting ? RoomTicket.KeyFrom(setting) : null;
 

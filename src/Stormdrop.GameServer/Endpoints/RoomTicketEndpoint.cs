@@ -12,7 +12,7 @@ namespace Stormdrop.GameServer.Endpoints;
 /// </summary>
 sealed class RoomTicketEndpoint(GameServerOptions options, RoomDirectory directory)
 {
-    public const string File = "roomticket";
+    public const string File = EndpointNames.RoomTicket;
 
     readonly byte[]? key = options.TicketKey is { } setting ? RoomTicket.KeyFrom(setting) : null;
 

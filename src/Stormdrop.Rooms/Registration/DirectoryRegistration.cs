@@ -15,7 +15,7 @@ namespace Stormdrop.Rooms.Registration;
 public sealed class DirectoryRegistration : IAsyncDisposable
 {
     /// <summary>The endpoint file under the game server's root.</summary>
-    public const string Endpoint = "roomserver";
+    public const string Endpoint = EndpointNames.RoomServer;
 
     /// <summary>The renewal interval of the room server unless told otherwise.</summary>
     public static readonly TimeSpan DefaultEvery = TimeSpan.FromSeconds(3);
@@ -106,7 +106,7 @@ public sealed class DirectoryRegistration : IAsyncDisposable
                 using var content = new FormUrlEncodedContent([KeyValuePair.Create("registration", registration.Sign(_key))]);
                 using var response = await _http.PostAsync(_endpoint, content, leaving ? CancellationToken.None : _stop.Token);
                 string body = (await response.Content.ReadAsStringAsync()).Trim();
-                if (response.StatusCode == HttpStatusCode.OK && body == "0")
+                if (response.StatusCode == HttpStatusCode.OK && body == AnswerCodes.Accepted)
                 {
                     Accepted++;
                     if (_lastSucceeded != true && !leaving) _log($"listed in the room directory of {_endpoint} as {PublicAddress}");

@@ -1,6 +1,7 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Tests.Lobby;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Tests.Server;
 
@@ -17,15 +18,15 @@ public class CommandLineSignInTests
         switch (failure)
         {
             case "unreachable":
-                rig.Server.Fail(Endpoints.SignIn, "Connection refused (game.example:443)");
-                rig.Server.Fail(Endpoints.SignUp, "Connection refused (game.example:443)");
+                rig.Server.Fail(EndpointNames.SignIn, "Connection refused (game.example:443)");
+                rig.Server.Fail(EndpointNames.SignUp, "Connection refused (game.example:443)");
                 break;
             case "status":
-                rig.Server.Answer(Endpoints.SignIn, "down for maintenance", HttpStatusCode.ServiceUnavailable);
+                rig.Server.Answer(EndpointNames.SignIn, "down for maintenance", HttpStatusCode.ServiceUnavailable);
                 break;
             default:
-                rig.Server.Answer(Endpoints.SignIn, "1");
-                rig.Server.Answer(Endpoints.SignUp, "1");
+                rig.Server.Answer(EndpointNames.SignIn, "1");
+                rig.Server.Answer(EndpointNames.SignUp, "1");
                 break;
         }
         bool done = false;
@@ -37,7 +38,7 @@ public class CommandLineSignInTests
         Assert.False(command.SignedIn);
         var error = Assert.Single(rig.Client.Log.Errors, e => e.StartsWith("Could not sign in", StringComparison.Ordinal));
         Assert.Contains(cause, error);
-        Assert.Equal(signUpTried, rig.Server.To(Endpoints.SignUp).Any());
+        Assert.Equal(signUpTried, rig.Server.To(EndpointNames.SignUp).Any());
         if (failure != "refused") Assert.DoesNotContain("refused the name", error);
     }
 }

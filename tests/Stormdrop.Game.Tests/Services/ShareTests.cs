@@ -7,6 +7,7 @@ using Stormdrop.Game.Services;
 using Stormdrop.Game.Tests.Desktop;
 using Stormdrop.Game.Tests.Match;
 using Stormdrop.Game.Tests.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Tests.Services;
 
@@ -28,8 +29,8 @@ public sealed class ShareTests : IDisposable
 
     public ShareTests()
     {
-        _server.Answer(Endpoints.AddIap, "0");
-        _server.Answer(Endpoints.GetPlayerInfo, "ALICE+1500+0+0+0+0+1+30+0+0+0+0+0");
+        _server.Answer(EndpointNames.AddIap, "0");
+        _server.Answer(EndpointNames.GetPlayerInfo, "ALICE+1500+0+0+0+0+1+30+0+0+0+0+0");
         _client = _harness.Join("ALICE", beforeJoin: c =>
         {
             LobbyScene.Register(c);
@@ -89,7 +90,7 @@ public sealed class ShareTests : IDisposable
     public void A_saved_share_writes_the_result_picture_with_the_name_and_posts_one_reward_then_reloads_the_profile()
     {
         Share(save: true);
-        Until(() => _server.To(Endpoints.GetPlayerInfo).Any(), "the profile reload");
+        Until(() => _server.To(EndpointNames.GetPlayerInfo).Any(), "the profile reload");
         _harness.Step(3);
 
         var file = Assert.Single(Directory.GetFiles(_pictures));
@@ -106,9 +107,9 @@ public sealed class ShareTests : IDisposable
         // Another name draws another picture: the name is in it.
         Assert.NotEqual(expected, ResultCard.Draw(new ShareCard("BOB", true, 2, 310, 95.4f, Gm.Score!.Value.Coins)));
 
-        var reward = Assert.Single(_server.To(Endpoints.AddIap));
+        var reward = Assert.Single(_server.To(EndpointNames.AddIap));
         Assert.Equal("username=ALICE&value=500", reward.Form);
-        Assert.Single(_server.To(Endpoints.GetPlayerInfo));
+        Assert.Single(_server.To(EndpointNames.GetPlayerInfo));
         Assert.Contains("You have 1,500", Status);
         Assert.False(Named(ScoreShare.ButtonName).Get<UIButton>()!.Interactable, "a second share of the same screen is offered");
     }
@@ -137,7 +138,7 @@ public sealed class ShareTests : IDisposable
         Share(save: false);
         _harness.Step(20);
         Assert.Empty(Directory.GetFiles(_pictures));
-        Assert.Empty(_server.To(Endpoints.AddIap));
+        Assert.Empty(_server.To(EndpointNames.AddIap));
         Assert.Contains(_client.Log.Entries, e => e.Text == "Share error: ");
         Assert.True(Named(ScoreShare.ButtonName).Get<UIButton>()!.Interactable, "the share control does not come back after a cancel");
     }
@@ -150,12 +151,12 @@ public sealed class ShareTests : IDisposable
     public void A_refused_reward_keeps_the_picture_grants_nothing_and_says_why(HttpStatusCode status, string body, string said)
     {
         // The server grants the share reward once a day; a second one is answered with an error status.
-        _server.Answer(Endpoints.AddIap, body, status);
+        _server.Answer(EndpointNames.AddIap, body, status);
         Share(save: true);
-        Until(() => _server.To(Endpoints.AddIap).Any(), "the reward post");
+        Until(() => _server.To(EndpointNames.AddIap).Any(), "the reward post");
         _harness.Step(20);
         Assert.Single(Directory.GetFiles(_pictures));
-        Assert.Empty(_server.To(Endpoints.GetPlayerInfo));
+        Assert.Empty(_server.To(EndpointNames.GetPlayerInfo));
         Assert.Equal(said, Status);
     }
 
@@ -179,7 +180,7 @@ public sealed class ShareTests : IDisposable
         PicturesFolderShare.Attach(_client, Path.Combine(blocked, "Pictures")).Init(() => { });
         Share(save: true);
         _harness.Step(20);
-        Assert.Empty(_server.To(Endpoints.AddIap));
+        Assert.Empty(_server.To(EndpointNames.AddIap));
         Assert.StartsWith("The picture could not be saved", Status);
         Assert.Contains(_client.Log.Entries, e => e.Text.StartsWith("Share error: ", StringComparison.Ordinal) && e.Text.Length > 13);
     }

@@ -5,6 +5,7 @@ using Stormdrop.Game.Replication;
 using Stormdrop.Game.Runners;
 using Stormdrop.Game.Server;
 using Stormdrop.Game.Tests.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Tests.Settings;
 
@@ -20,9 +21,9 @@ sealed class SettingsLobby : IDisposable
     {
         Client = new GameClient(new ClientOptions { Seed = 1, Preferences = prefs });
         if (user.Length > 0) Client.Prefs.SetString(PreferenceKeys.Username, user);
-        Server.Answer(Endpoints.GetPlayerInfo, Profile);
-        Server.Answer(Endpoints.GetLives, "3+0");
-        Server.Answer(Endpoints.SignOut, "0");
+        Server.Answer(EndpointNames.GetPlayerInfo, Profile);
+        Server.Answer(EndpointNames.GetLives, "3+0");
+        Server.Answer(EndpointNames.SignOut, "0");
         Connection = GameServerConnection.Attach(Client, ClientRig.Root, Server);
         if (user.Length > 0) Connection.Session.Save("token-of-" + user);
         LobbyScene.Register(Client);

@@ -4,6 +4,7 @@ using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Server;
 using Stormdrop.Game.UI;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Tests.Settings;
 
@@ -235,12 +236,12 @@ public sealed class SettingsPanelTests
         var oldLobby = lobby.Lobby;
 
         lobby.Click(lobby.Named("SignOut"));
-        Assert.Empty(lobby.Server.To(Endpoints.SignOut));
+        Assert.Empty(lobby.Server.To(EndpointNames.SignOut));
         lobby.Click(lobby.Named("ConfirmButton"));
-        lobby.StepUntil(() => lobby.Server.To(Endpoints.SignOut).Any());
+        lobby.StepUntil(() => lobby.Server.To(EndpointNames.SignOut).Any());
         lobby.Frames(3);
 
-        var signOut = lobby.Server.To(Endpoints.SignOut).Single();
+        var signOut = lobby.Server.To(EndpointNames.SignOut).Single();
         Assert.Equal("Bearer token-of-ALICE", signOut.Authorization);
         Assert.Equal("username=ALICE", signOut.Form);
         Assert.Null(lobby.Connection.Session.Token);
@@ -252,6 +253,6 @@ public sealed class SettingsPanelTests
         Assert.True(lobby.Lobby.signIn!.ActiveInHierarchy, "the sign-in form is not shown");
         Assert.False(lobby.Lobby.MainMenuShown);
         lobby.Frames(20);
-        Assert.Single(lobby.Server.To(Endpoints.GetPlayerInfo));
+        Assert.Single(lobby.Server.To(EndpointNames.GetPlayerInfo));
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using Stormdrop.GameServer.Catalogue;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Servers.Tests.GameServer;
 
@@ -92,8 +93,8 @@ public sealed class ShopTests
     [Fact]
     public async Task Fifty_parallel_purchases_buy_exactly_what_the_balance_covers()
     {
-        var catalogue = Enumerable.Range(0, 51).Select(i => new CatalogueItem(ItemKind.Body, i, $"Body {i}", 0)).ToList();
-        var offers = Enumerable.Range(1, 50).Select(i => new ShopOffer(i - 1, ItemKind.Body, i, $"Body {i}", 100, 0)).ToList();
+        var catalogue = Enumerable.Range(0, 51).Select(i => new CatalogueItem(ItemType.Body, i, $"Body {i}", 0)).ToList();
+        var offers = Enumerable.Range(1, 50).Select(i => new ShopOffer(i - 1, ItemType.Body, i, $"Body {i}", 100, 0)).ToList();
         await using var server = await TestServer.StartAsync(startingCoins: 1000, catalogue: catalogue, offers: offers);
         var alice = await server.SignUpAsync("ALICE");
 

@@ -37,30 +37,20 @@ public static class KestraBoxScene
         crate.kestraBoxItems3.AddRange(KestraRewards.Lists[2].Select(r => KestraBoxItem.From(r)));
     }
 
-    static void Shape(Scene scene, Transform parent, string name, Vector3 at, Vector3 size, Color color)
-    {
-        var o = scene.Create(name, parent);
-        o.Transform.LocalPosition = at;
-        var r = o.Add<MeshRenderer>();
-        r.Shape = MeshShape.Box;
-        r.Size = size;
-        r.Color = color;
-    }
-
     static void BuildCrate(SceneObject root)
     {
         var scene = root.Scene;
         root.Name = "KestraBox";
         // The crate drops turned so that its local +x faces the lobby camera: the lid opens away from the viewer.
         var body = new Vector3(0.85f, 0.75f, 1.2f);
-        Shape(scene, root.Transform, "Body", new Vector3(0, body.Y / 2, 0), body, CrateWood);
-        Shape(scene, root.Transform, "BandL", new Vector3(0, body.Y / 2, -0.42f), new Vector3(body.X + 0.02f, body.Y + 0.02f, 0.1f), Band);
-        Shape(scene, root.Transform, "BandR", new Vector3(0, body.Y / 2, 0.42f), new Vector3(body.X + 0.02f, body.Y + 0.02f, 0.1f), Band);
+        scene.CreatePart(root.Transform, "Body", MeshShape.Box, new Vector3(0, body.Y / 2, 0), body, CrateWood);
+        scene.CreatePart(root.Transform, "BandL", MeshShape.Box, new Vector3(0, body.Y / 2, -0.42f), new Vector3(body.X + 0.02f, body.Y + 0.02f, 0.1f), Band);
+        scene.CreatePart(root.Transform, "BandR", MeshShape.Box, new Vector3(0, body.Y / 2, 0.42f), new Vector3(body.X + 0.02f, body.Y + 0.02f, 0.1f), Band);
         // The lid turns about its back edge.
         var hinge = scene.Create("LidHinge", root.Transform);
         hinge.Transform.LocalPosition = new Vector3(-body.X / 2, body.Y, 0);
-        Shape(scene, hinge.Transform, "Lid", new Vector3(body.X / 2, 0.07f, 0), new Vector3(body.X + 0.06f, 0.14f, body.Z + 0.06f), Color.Lerp(CrateWood, Color.Black, 0.15f));
-        Shape(scene, hinge.Transform, "Clasp", new Vector3(body.X + 0.02f, 0.02f, 0), new Vector3(0.05f, 0.16f, 0.16f), Palette.Accent);
+        scene.CreatePart(hinge.Transform, "Lid", MeshShape.Box, new Vector3(body.X / 2, 0.07f, 0), new Vector3(body.X + 0.06f, 0.14f, body.Z + 0.06f), Color.Lerp(CrateWood, Color.Black, 0.15f));
+        scene.CreatePart(hinge.Transform, "Clasp", MeshShape.Box, new Vector3(body.X + 0.02f, 0.02f, 0), new Vector3(0.05f, 0.16f, 0.16f), Palette.Accent);
         var glow = scene.Create("Glow", root.Transform);
         glow.Transform.LocalPosition = new Vector3(0, body.Y - 0.02f, 0);
         var light = glow.Add<MeshRenderer>();

@@ -1,5 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Lobby.Locker;
 

@@ -1,6 +1,7 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Cosmetics;
 using Stormdrop.Game.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Lobby.Shop;
 

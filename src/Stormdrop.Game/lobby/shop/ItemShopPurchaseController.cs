@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stormdrop.Engine;
 using Stormdrop.Game.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Lobby.Shop;
 
@@ -12,7 +13,7 @@ namespace Stormdrop.Game.Lobby.Shop;
 /// </summary>
 public sealed class ItemShopPurchaseController : Behaviour
 {
-    public const string NotEnoughCoins = "not enough coins";
+    public const string NotEnoughCoins = AnswerCodes.NotEnoughCoins;
 
     public NetworkConnect? nc;
     public SceneObject? ItemShopPopup;

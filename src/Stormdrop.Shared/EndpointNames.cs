@@ -1,7 +1,10 @@
-namespace Stormdrop.Game.Server;
+namespace Stormdrop.Shared;
 
-/// <summary>The file names of the game server's endpoints, appended to the server root.</summary>
-public static class Endpoints
+/// <summary>
+/// The file names of the game server's endpoints, appended to the server root ("…/lumbrix/"): the client posts to
+/// them and the game server maps them, from this one list.
+/// </summary>
+public static class EndpointNames
 {
     public const string SignIn = "signin.php";
     public const string SignUp = "signup.php";
@@ -23,6 +26,11 @@ public static class Endpoints
 
     // Ours, beside the protocol's files.
     public const string SignOut = "signout";
-    /// <summary>The room ticket the room server admits this account with.</summary>
+    public const string ChangePassword = "changepassword";
+    /// <summary>The room ticket the room server admits an account with.</summary>
     public const string RoomTicket = "roomticket";
+    /// <summary>A room server's match host sends the signed record of a finished match.</summary>
+    public const string MatchRecord = "matchrecord";
+    /// <summary>A room server registers in the room directory and renews with its load.</summary>
+    public const string RoomServer = "roomserver";
 }
