@@ -36,4 +36,21 @@ public static class ObjectNames
     public const string LobbyPlayer = "Player";
     public const string WayPoint = "WayPoint";
     public const string PickUpNotice = "PickUpNotice";
+    /// <summary>The match screen's canvas.</summary>
+    public const string UICanvas = "UI Canvas";
+    /// <summary>The canvas the minigame corner hides (the lobby's own is "Lobby Canvas").</summary>
+    public const string Canvas = "Canvas";
+    /// <summary>The screen-wide fade of a scene.</summary>
+    public const string Fader = "Fader";
+    /// <summary>The control on the match screen that returns to the lobby.</summary>
+    public const string LeaveGame = "LeaveGame";
+    /// <summary>The lobby's rewarded-video advertisement.</summary>
+    public const string RewardedAds = "RewardedAds";
+    public const string BackgroundMusic = "BackgroundMusic";
+    /// <summary>The point the minimap's arrow measures from.</summary>
+    public const string ArrowMiddlePoint = "ArrowMiddlePoint";
+    /// <summary>A character figure's outfits, each child named by its identifier text.</summary>
+    public const string BodyContainer = "BodyContainer";
+    /// <summary>A character figure's head items, each child named by its identifier text.</summary>
+    public const string MiscContainer = "MiscContainer";
 }

@@ -43,8 +43,8 @@ public static class BotTemplate
         // The vitals dress the bot in item 0 at creation; the setter draws its outfit afterwards.
         var pc = root.Add<PlayerControllerAI>();
         var setter = root.Add<BotSetter>();
-        setter.bodyHolder = root.Transform.FindDeep("BodyContainer")?.Object;
-        setter.miscHolder = root.Transform.FindDeep("MiscContainer")?.Object;
+        setter.bodyHolder = root.Transform.FindDeep(ObjectNames.BodyContainer)?.Object;
+        setter.miscHolder = root.Transform.FindDeep(ObjectNames.MiscContainer)?.Object;
         if (setter.miscHolder != null)
             foreach (var item in setter.miscHolder.Transform.Children) setter.miscItems.Add(item.Object);
 

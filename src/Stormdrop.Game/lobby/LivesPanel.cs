@@ -22,7 +22,7 @@ public sealed class LivesPanel : Behaviour
     string _countdown = "";
     string? _line;
 
-    protected override void Start() => _ads = Scene.Find("RewardedAds")?.Get<RewardedAds>();
+    protected override void Start() => _ads = Scene.Find(ObjectNames.RewardedAds)?.Get<RewardedAds>();
 
     // After the profile holder's refresh, so that these lines are the ones drawn.
     protected override void LateUpdate()

@@ -76,7 +76,7 @@ public sealed class LobbyAnimations
     internal IEnumerator<Wait> StartGameAnimation()
     {
         var lobby = _lobby;
-        var player = lobby.Scene.Find("Player");
+        var player = lobby.Scene.Find(ObjectNames.LobbyPlayer);
         player?.Get<Animator>()?.CrossFade("Walk", 0.1f);
         SetBlur(true);
         if (lobby.MainMenuCanvas != null) NetworkConnect.ToggleMainMenu(lobby.MainMenuCanvas.Transform, false);
@@ -97,7 +97,7 @@ public sealed class LobbyAnimations
             lobby.MainMenuCanvas.SetActive(true);
             NetworkConnect.ToggleMainMenu(lobby.MainMenuCanvas.Transform, true);
         }
-        var player = lobby.Scene.Find("Player");
+        var player = lobby.Scene.Find(ObjectNames.LobbyPlayer);
         var animator = player?.Get<Animator>();
         animator?.CrossFade("Walk", 0.1f);
         SetBlur(false);

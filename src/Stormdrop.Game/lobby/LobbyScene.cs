@@ -66,11 +66,11 @@ public static class LobbyScene
             data.levelImages.Add(new ItemImage(ItemIds.Plain(level), "circle", Palette.Accent));
         data.tierColors.AddRange(Tiers);
 
-        Sound.SoundObjects.AddMusic(scene.Create("BackgroundMusic"), Sound.GameSounds.LobbyMusic);
+        Sound.SoundObjects.AddMusic(scene.Create(ObjectNames.BackgroundMusic), Sound.GameSounds.LobbyMusic);
         var keys = scene.Create("QuitKey");
         keys.Add<QuitOnEscapeOrBack>();
         keys.Add<Presentation.TakeScreenshot>();
-        scene.Create("RewardedAds").Add<RewardedAds>();
+        scene.Create(ObjectNames.RewardedAds).Add<RewardedAds>();
 
         var canvasObj = scene.Create("Lobby Canvas");
         canvasObj.Layer = 5;
@@ -105,7 +105,7 @@ public static class LobbyScene
         nc.tutorial?.Transform.SetAsLastSibling();
         ConfirmDialogUi.Build(scene, root);
 
-        var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
+        var fader = UiKit.Image(scene, ObjectNames.Fader, root, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
         fader.Object.Add<Fader>().fadeImage = fader;
         _ = player;
@@ -163,8 +163,8 @@ public static class LobbyScene
         for (int i = 0; i < CharacterModel.EmoteItems; i++) animator.AddState(ItemIds.ToText(i), 2f);
         animator.Play("Idle");
         player.Add<CharacterPose>();
-        bodyContainer = player.Transform.FindDeep("BodyContainer")?.Object ?? scene.Create("BodyContainer", player.Transform);
-        headContainer = player.Transform.FindDeep("MiscContainer")?.Object ?? scene.Create("MiscContainer", player.Transform);
+        bodyContainer = player.Transform.FindDeep(ObjectNames.BodyContainer)?.Object ?? scene.Create(ObjectNames.BodyContainer, player.Transform);
+        headContainer = player.Transform.FindDeep(ObjectNames.MiscContainer)?.Object ?? scene.Create(ObjectNames.MiscContainer, player.Transform);
         // The profile load shows the equipped items; until then the figure wears nothing of its own.
         foreach (var c in bodyContainer.Transform.Children) c.Object.SetActive(false);
         foreach (var c in headContainer.Transform.Children) c.Object.SetActive(false);
@@ -354,7 +354,7 @@ public static class LobbyScene
         watch.OnClick.Add(() =>
         {
             lives.SetActive(false);
-            scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
+            scene.Find(ObjectNames.RewardedAds)?.Get<RewardedAds>()?.UserChoseToWatchAd();
         });
         UiKit.Button(scene, "Close", lives.Transform, new Vector2(0, -120), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableLifeContent);
         var livesLines = lives.Add<LivesPanel>();
@@ -372,7 +372,7 @@ public static class LobbyScene
         watch2.OnClick.Add(() =>
         {
             none.SetActive(false);
-            scene.Find("RewardedAds")?.Get<RewardedAds>()?.UserChoseToWatchAd();
+            scene.Find(ObjectNames.RewardedAds)?.Get<RewardedAds>()?.UserChoseToWatchAd();
         });
         UiKit.Button(scene, "Close", none.Transform, new Vector2(0, -92), new Vector2(160, 40), "CLOSE", QuietButton).OnClick.Add(nc.DisableOutOfLives);
         var noneLines = none.Add<LivesPanel>();

@@ -155,7 +155,7 @@ public sealed class NetworkConnect : Behaviour
         if (Client.Services.Find<LobbySettings>()?.MaxWaitTime is { } wait) maxWaitTime = wait;
         waitTimer = maxWaitTime;
         pi = Scene.Find(PlayerInfoController.ObjectName)?.Get<PlayerInfoController>() ?? pi;
-        Fader = Scene.Find("Fader")?.Get<Fader>();
+        Fader = Scene.Find(ObjectNames.Fader)?.Get<Fader>();
         Fader?.FadeOutFull();
         logo = Scene.Find("Logo") ?? logo;
         messageText = Scene.Find("MessageText")?.Get<UIText>() ?? messageText;

@@ -7,10 +7,10 @@ namespace Stormdrop.Game.Match;
 public static class CharacterOutfits
 {
     /// <summary>Shows the head model of an identifier on a character.</summary>
-    public static void EnableMisc(SceneObject player, int misc) => EnableInContainer(player, "MiscContainer", misc);
+    public static void EnableMisc(SceneObject player, int misc) => EnableInContainer(player, ObjectNames.MiscContainer, misc);
 
     /// <summary>Shows the body model of an identifier on a character.</summary>
-    public static void EnableBody(SceneObject player, int body) => EnableInContainer(player, "BodyContainer", body);
+    public static void EnableBody(SceneObject player, int body) => EnableInContainer(player, ObjectNames.BodyContainer, body);
 
     static void EnableInContainer(SceneObject player, string container, int id)
     {

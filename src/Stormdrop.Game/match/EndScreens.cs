@@ -84,8 +84,8 @@ public sealed class EndScreens
     public IEnumerator<Wait> KilledByAI(string name)
     {
         var killer = name.Length == 0 ? null : Scene.Find(name);
-        return Elimination(name + GameManager.DefeatedYou, (killer is null ? null : CharacterOutfits.ShownItem(killer, "MiscContainer")) ?? 0,
-            (killer is null ? null : CharacterOutfits.ShownItem(killer, "BodyContainer")) ?? 0, "000");
+        return Elimination(name + GameManager.DefeatedYou, (killer is null ? null : CharacterOutfits.ShownItem(killer, ObjectNames.MiscContainer)) ?? 0,
+            (killer is null ? null : CharacterOutfits.ShownItem(killer, ObjectNames.BodyContainer)) ?? 0, "000");
     }
 
     /// <summary>
@@ -102,8 +102,8 @@ public sealed class EndScreens
     (int? Misc, int? Body) ItemsOf(RoomPlayer player)
     {
         var character = Scene.Find(player.NickName);
-        return (GameManager.PropInt(player, PlayerProps.Misc) ?? (character is null ? null : CharacterOutfits.ShownItem(character, "MiscContainer")),
-            GameManager.PropInt(player, PlayerProps.Body) ?? (character is null ? null : CharacterOutfits.ShownItem(character, "BodyContainer")));
+        return (GameManager.PropInt(player, PlayerProps.Misc) ?? (character is null ? null : CharacterOutfits.ShownItem(character, ObjectNames.MiscContainer)),
+            GameManager.PropInt(player, PlayerProps.Body) ?? (character is null ? null : CharacterOutfits.ShownItem(character, ObjectNames.BodyContainer)));
     }
 
     /// <summary>Records the place of a local death: the participants still alive (bots to come included) and this one.</summary>
@@ -143,7 +143,7 @@ public sealed class EndScreens
         // that follows has its own way out.
         if (_endFigureStarted) yield break;
         if (figure != null && !figure.IsDestroyed) match.Destroy(figure);
-        match.UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(true);
+        match.UICanvas?.Transform.Find(ObjectNames.LeaveGame)?.Object.SetActive(true);
         if (MainCamera is { } c) c.Blur = false;
     }
 
@@ -166,7 +166,7 @@ public sealed class EndScreens
         if (MainCamera is { } cam) cam.Blur = true;
         HideMatchScreen();
         // The elimination's way out has no place over the winner's figure: the score after it has its own.
-        match.UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(false);
+        match.UICanvas?.Transform.Find(ObjectNames.LeaveGame)?.Object.SetActive(false);
         var figure = CreateFigure();
         var images = figure?.GetAllInChildren<UIImage>().ToList() ?? new List<UIImage>();
         bool localWon = winner != null && winner == Client.Services.Get<NetworkRoom>().LocalPlayer;
@@ -208,8 +208,8 @@ public sealed class EndScreens
             }
             else
             {
-                CharacterOutfits.EnableMisc(figure, (lastBot is null ? null : CharacterOutfits.ShownItem(lastBot, "MiscContainer")) ?? 0);
-                CharacterOutfits.EnableBody(figure, (lastBot is null ? null : CharacterOutfits.ShownItem(lastBot, "BodyContainer")) ?? 0);
+                CharacterOutfits.EnableMisc(figure, (lastBot is null ? null : CharacterOutfits.ShownItem(lastBot, ObjectNames.MiscContainer)) ?? 0);
+                CharacterOutfits.EnableBody(figure, (lastBot is null ? null : CharacterOutfits.ShownItem(lastBot, ObjectNames.BodyContainer)) ?? 0);
                 PlayEmote(figure, "001");
             }
         }

@@ -174,7 +174,7 @@ public sealed class GameManager : Behaviour
         networkView.On<string, string>(Calls.DieAI, DieAI);
         networkView.On<int, string, string>(Calls.ReduceHealthAI, ReduceHealthAI);
         networkView.On<string, string>(Calls.MatchResult, MatchResult);
-        UICanvas = Scene.Find("UI Canvas");
+        UICanvas = Scene.Find(ObjectNames.UICanvas);
         Exit.SubscribeRoomLeft();
         Room.Client.MasterSwitched += Bots.OnMasterSwitched;
         Room.Client.PlayerLeft += Bots.OnPlayerGone;
@@ -189,7 +189,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Start()
     {
-        Scene.Find("Fader")?.Get<Fader>()?.FadeOutFull();
+        Scene.Find(ObjectNames.Fader)?.Get<Fader>()?.FadeOutFull();
         canJump = false;
         if (aliveText != null) aliveText.Text = Num(PeopleAliveCount());
         if (Room.IsMasterClient) Bots.Plan(Room);

@@ -48,7 +48,7 @@ public sealed class MatchExit
         }
         match.gameEnded = true;
         if (match.Ending.MainCamera is { } cam) cam.Blur = true;
-        match.UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(false);
+        match.UICanvas?.Transform.Find(ObjectNames.LeaveGame)?.Object.SetActive(false);
         match.StartShowScore();
     }
 

@@ -90,7 +90,7 @@ public static class MatchScene
         gm.shootIndicator = MatchTemplates.ShootIndicator;
         gm.levelExperiences.AddRange(LevelTable.Levels);
         ScoreUi.Build(scene, ui.Canvas.Transform, gm);
-        if (ui.Canvas.Transform.Find("LeaveGame")?.Object.Get<UIButton>() is { } leave) leave.OnClick.Add(gm.LeaveAfterElimination);
+        if (ui.Canvas.Transform.Find(ObjectNames.LeaveGame)?.Object.Get<UIButton>() is { } leave) leave.OnClick.Add(gm.LeaveAfterElimination);
         scene.Create(InterstitialAds.ObjectName).Add<InterstitialAds>();
         // A match started without the lobby still has the settings the lobby would have written.
         Lobby.PreferenceKeys.WriteLobbyDefaults(client.Prefs);
@@ -110,7 +110,7 @@ public static class MatchScene
             wp.Transform.Position = p;
             wp.Add<WayPointPositioner>();
         }
-        scene.Create("ArrowMiddlePoint", Vector3.Zero);
+        scene.Create(ObjectNames.ArrowMiddlePoint, Vector3.Zero);
 
         var crateAt = SupplyCrate.Place;
         scene.Instantiate(SupplyCrate.Template, new Vector3(crateAt.X, Island.Height(crateAt.X, crateAt.Y), crateAt.Y), Mathx.Euler(new Vector3(0, 20, 0)));
@@ -134,7 +134,7 @@ public static class MatchScene
     /// <summary>The match music, the sounds of the drop and the match end, button clicks and the screenshot key.</summary>
     static void BuildSound(Scene scene, MatchUi.Refs ui)
     {
-        Sound.SoundObjects.AddMusic(scene.Create("BackgroundMusic"), Sound.GameSounds.MatchMusic);
+        Sound.SoundObjects.AddMusic(scene.Create(ObjectNames.BackgroundMusic), Sound.GameSounds.MatchMusic);
         var sounds = scene.Create("MatchSounds");
         sounds.Add<Sound.MatchSounds>();
         // F12, since S walks backwards here.

@@ -33,7 +33,7 @@ public static class MatchUi
     public static Refs Build(Scene scene)
     {
         var refs = new Refs();
-        var canvasObj = scene.Create("UI Canvas");
+        var canvasObj = scene.Create(ObjectNames.UICanvas);
         canvasObj.Layer = 5;
         var canvas = canvasObj.Add<UICanvas>();
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
@@ -161,7 +161,7 @@ public static class MatchUi
         refs.ShootIndicatorParent = shots.Transform;
 
         // The way out, shown after an elimination.
-        var leave = UiKit.Button(scene, "LeaveGame", root, Vector2.Zero, new Vector2(260, 60), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
+        var leave = UiKit.Button(scene, ObjectNames.LeaveGame, root, Vector2.Zero, new Vector2(260, 60), "RETURN TO LOBBY", new Color(0.85f, 0.3f, 0.25f));
         // Bottom right, clear of the figure shown in the middle of the screen.
         UiKit.Place(leave.Object, 0.36f, -0.42f);
         leave.Object.SetActive(false);
@@ -193,7 +193,7 @@ public static class MatchUi
         prompts.countdownPanel = panel;
 
         // Fader over everything, opaque until the match controller fades it out.
-        var fader = UiKit.Image(scene, "Fader", root, Vector2.Zero, new Vector2(0, 0), new Color(0, 0, 0, 1), "");
+        var fader = UiKit.Image(scene, ObjectNames.Fader, root, Vector2.Zero, new Vector2(0, 0), new Color(0, 0, 0, 1), "");
         fader.Rect.StretchToParent = true;
         fader.Object.Add<Fader>().fadeImage = fader;
         return refs;

@@ -38,7 +38,7 @@ public sealed class MinimapController : Behaviour
 
     protected override void Awake()
     {
-        if (Scene.Find("ArrowMiddlePoint") is { } middle) arrowMiddlePoint = middle.Transform.Position;
+        if (Scene.Find(ObjectNames.ArrowMiddlePoint) is { } middle) arrowMiddlePoint = middle.Transform.Position;
         gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
     }
 

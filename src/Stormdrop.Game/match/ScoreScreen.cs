@@ -54,9 +54,9 @@ public sealed class ScoreScreen
         log.Message(Num(total));
 
         if (scene.Find(ObjectNames.MainCamera)?.Get<Camera>() is { } main) main.Blur = true;
-        scene.Find("Fader")?.Get<Fader>()?.FadeInHalf();
+        scene.Find(ObjectNames.Fader)?.Get<Fader>()?.FadeInHalf();
         // The score has its own return control; the one an elimination left on the match screen would show behind it.
-        match.UICanvas?.Transform.Find("LeaveGame")?.Object.SetActive(false);
+        match.UICanvas?.Transform.Find(ObjectNames.LeaveGame)?.Object.SetActive(false);
         score?.SetActive(true);
         if (score?.Transform.FindDeep(GameManager.StandingObject)?.Object.Get<UIText>() is { } standing) standing.Text = match.StandingText;
         bool levelUp = false;

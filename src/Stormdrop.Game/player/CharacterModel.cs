@@ -58,7 +58,7 @@ public static class CharacterModel
         scene.CreatePart(model.Transform, "HandR", MeshShape.Sphere, handR, new Vector3(0.12f), Palette.Skin);
         scene.CreatePart(model.Transform, "HandL", MeshShape.Sphere, handL, new Vector3(0.12f), Palette.Skin);
 
-        var bodies = scene.Create("BodyContainer", model.Transform);
+        var bodies = scene.Create(ObjectNames.BodyContainer, model.Transform);
         for (int i = 0; i < BodyItems; i++)
         {
             var outfit = scene.Create(ItemIds.ToText(i), bodies.Transform);
@@ -74,7 +74,7 @@ public static class CharacterModel
             outfit.SetActive(i == 0);
         }
 
-        var heads = scene.Create("MiscContainer", model.Transform);
+        var heads = scene.Create(ObjectNames.MiscContainer, model.Transform);
         for (int i = 0; i < MiscItems; i++)
         {
             var item = scene.Create(ItemIds.ToText(i), heads.Transform);

@@ -24,7 +24,7 @@ public sealed class PlayerController : CharacterVitals
 
     protected override void Awake()
     {
-        UICanvas = Scene.Find("UI Canvas");
+        UICanvas = Scene.Find(ObjectNames.UICanvas);
         gm = Scene.Find(ObjectNames.GameManager)?.Get<GameManager>();
         health = Scene.Find("Health");
         zoneManager = Scene.Find(ObjectNames.DamageZone)?.Get<ZoneManager>();

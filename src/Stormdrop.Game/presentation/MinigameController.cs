@@ -21,7 +21,7 @@ public sealed class MinigameController : Behaviour
     {
         var camera = Scene.Find(ObjectNames.MainCamera);
         camera?.Components.OfType<INamedCameraMoves>().FirstOrDefault()?.StartCameraMove(CameraPosition);
-        Scene.Find("Canvas")?.SetActive(false);
+        Scene.Find(ObjectNames.Canvas)?.SetActive(false);
         if (Scene.Find("Directional Light") is { } light)
         {
             var e = light.Transform.EulerAngles;

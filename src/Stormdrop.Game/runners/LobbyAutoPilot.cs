@@ -231,7 +231,7 @@ public sealed class LobbyAutoPilot : IFrameHook
         if (nc.pi is { PlayerInfo.lives: <= 0 })
         {
             // Out of lives: a video for a life, as a person would.
-            if (scene.Find("RewardedAds")?.Get<RewardedAds>() is { IsLoaded: true } ads) ads.UserChoseToWatchAd();
+            if (scene.Find(ObjectNames.RewardedAds)?.Get<RewardedAds>() is { IsLoaded: true } ads) ads.UserChoseToWatchAd();
             return;
         }
         Click(scene, "PlayButton");
@@ -411,7 +411,7 @@ public sealed class LobbyAutoPilot : IFrameHook
             Click(scene, "ReturnToLobby");
             return;
         }
-        if (!gm.gameEnded && scene.Find("LeaveGame") is { ActiveInHierarchy: true }) Click(scene, "LeaveGame");
+        if (!gm.gameEnded && scene.Find(ObjectNames.LeaveGame) is { ActiveInHierarchy: true }) Click(scene, ObjectNames.LeaveGame);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"lobby autopilot {_user}: {MatchesPlayed}/{Matches}");

@@ -81,7 +81,7 @@ public sealed class RewardedAds : Behaviour
 
     protected override void Start()
     {
-        backgroundMusic = Scene.FindIncludingInactive("BackgroundMusic");
+        backgroundMusic = Scene.FindIncludingInactive(ObjectNames.BackgroundMusic);
         nc = Scene.Find(ObjectNames.MainCamera)?.Get<NetworkConnect>() ?? Scene.FindFirst<NetworkConnect>();
         if (Client.Services.Find<IAdvertisingService>() is not { } ads) return;
         var settings = Client.Services.Find<AdvertisingSettings>() ?? AdvertisingSettings.Default;
