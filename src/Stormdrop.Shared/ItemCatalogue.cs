@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Stormdrop.Shared;
 
 /// <summary>One cosmetic item: its kind code (0 body, 1 misc, 2 parachute, 3 emote), identifier, name and tier.</summary>
@@ -37,7 +39,7 @@ public static class ItemCatalogue
     ];
 
     /// <summary>Every item, kind by kind, each kind in identifier order.</summary>
-    public static IReadOnlyList<CatalogueEntry> All { get; } = Build();
+    public static IReadOnlyList<CatalogueEntry> All { get; } = Build().ToImmutableArray();
 
     /// <summary>How many items a kind has; identifiers run from 0 to one less.</summary>
     public static int Count(int kind) => kind is >= 0 and < KindCount ? Names[kind].Length : 0;

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Stormdrop.Shared;
 
 /// <summary>One possible reward of a kestra-box card: the item (kind code and identifier), the amount sent with it, its tier and the card's text.</summary>
@@ -27,11 +29,11 @@ public static class KestraRewards
     ];
 
     /// <summary>Every catalogue item of the two kinds except the starter items, which every account owns.</summary>
-    static KestraReward[] Rewards(int first, int second) =>
+    static ImmutableArray<KestraReward> Rewards(int first, int second) =>
         ItemCatalogue.OfKind(first).Concat(ItemCatalogue.OfKind(second))
             .Where(e => e.Id != 0)
             .Select(e => new KestraReward(e.Kind, e.Id, DuplicateValue(e.Tier), e.Tier, Describe(e)))
-            .ToArray();
+            .ToImmutableArray();
 
     static string Describe(CatalogueEntry e) => e.Kind switch
     {

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Stormdrop.Shared;
 
 /// <summary>One level: the lifetime experience at which it begins and the one at which the next level is reached.</summary>
@@ -13,7 +15,7 @@ public static class LevelCurve
     public const int MaxLevel = 100;
 
     /// <summary>Entry k − 1 describes level k, for k from 1 to <see cref="MaxLevel"/> + 2.</summary>
-    public static IReadOnlyList<LevelSpan> Levels { get; } = Build();
+    public static IReadOnlyList<LevelSpan> Levels { get; } = Build().ToImmutableArray();
 
     static LevelSpan[] Build()
     {

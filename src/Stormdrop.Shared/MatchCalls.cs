@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Stormdrop.Shared;
 
 /// <summary>
@@ -23,15 +25,15 @@ public static class MatchCalls
     /// centre, the scene load, the deaths of the bots it owns, and every weapon dropped on the ground. The room hub
     /// refuses them from anyone else.
     /// </summary>
-    public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(StringComparer.Ordinal)
+    public static readonly IReadOnlySet<string> MasterOnly = new[]
     {
         LoadLevel, SetStartAfterTime, SetItemPickUps, SetZonePosition, DieAI, SpawnWeapon, MatchResult,
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Calls only the owner of the addressed view makes: a character announces its own death. The room hub
     /// refuses them from anyone else.</summary>
-    public static readonly IReadOnlySet<string> OwnerOnly = new HashSet<string>(StringComparer.Ordinal) { Die };
+    public static readonly IReadOnlySet<string> OwnerOnly = new[] { Die }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Calls that report a hit, their first argument its damage; the room hub bounds it by the weapons' fire.</summary>
-    public static readonly IReadOnlySet<string> Damage = new HashSet<string>(StringComparer.Ordinal) { ReduceHealth, ReduceHealthAI };
+    public static readonly IReadOnlySet<string> Damage = new[] { ReduceHealth, ReduceHealthAI }.ToFrozenSet(StringComparer.Ordinal);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Stormdrop.Engine.Synth;
 using Stormdrop.Game.Content;
 using Stormdrop.Game.Lobby.Boxes;
@@ -34,7 +35,7 @@ public static class GameSounds
     public static string Shot(string weapon) => weapon + "Shot";
 
     /// <summary>Every recipe: one firing sound per weapon of the catalogue, then the rest.</summary>
-    public static IReadOnlyList<SoundRecipe> All { get; } = BuildAll();
+    public static IReadOnlyList<SoundRecipe> All { get; } = BuildAll().ToImmutableArray();
 
     static readonly IReadOnlyDictionary<string, SoundRecipe> ByName = All.ToDictionary(r => r.Name);
 

@@ -26,7 +26,7 @@ public static class SupplyCrate
 
     public static readonly Template Template = new(Name, Build);
 
-    public static readonly IReadOnlyList<Template> Items = Contents.Select(ItemTemplate).ToArray();
+    public static readonly IReadOnlyList<Template> Items = Contents.Select(ItemTemplate).ToImmutableArray();
 
     static Template ItemTemplate(string item) => new("Crate" + item, root =>
     {

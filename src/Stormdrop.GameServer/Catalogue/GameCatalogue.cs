@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Catalogue;
@@ -10,7 +11,7 @@ public static class GameCatalogue
 
     /// <summary>Every item of the four kinds; item 0 of each kind is the starter item every account owns.</summary>
     public static IReadOnlyList<CatalogueItem> Items { get; } =
-        ItemCatalogue.All.Select(e => new CatalogueItem((ItemType)e.Kind, e.Id, e.Name, e.Tier)).ToList();
+        ItemCatalogue.All.Select(e => new CatalogueItem((ItemType)e.Kind, e.Id, e.Name, e.Tier)).ToImmutableArray();
 
     /// <summary>Two weekly offers (slots 0, 1) and two daily offers (slots 2, 3).</summary>
     public static IReadOnlyList<ShopOffer> Offers { get; } =

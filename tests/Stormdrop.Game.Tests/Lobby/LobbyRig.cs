@@ -72,16 +72,7 @@ sealed class LobbyRig : IDisposable
     /// Steps until the condition holds. Game-server answers come from another thread, so a frame that finds the
     /// condition false waits a moment; the wait is bounded by frames and by the wall clock.
     /// </summary>
-    public void StepUntil(Func<bool> condition, int maxFrames, string what)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        for (int i = 0; !condition() && (i < maxFrames || DateTime.UtcNow < until); i++)
-        {
-            Step();
-            if (!condition()) Thread.Sleep(1);
-        }
-        Assert.True(condition(), "timed out waiting for " + what);
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames, string what) => Stepping.UntilAnswered(() => Step(), condition, maxFrames, what);
 
     /// <summary>Steps until every given player has its main menu (profile loaded, room service connected).</summary>
     public void UntilMainMenu(params LobbyPlayer[] players)

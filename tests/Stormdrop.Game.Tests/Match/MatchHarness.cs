@@ -95,11 +95,7 @@ sealed class MatchHarness : IDisposable
         }
     }
 
-    public void StepUntil(Func<bool> condition, int maxFrames, string what)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Step(1);
-        Assert.True(condition(), "timed out waiting for " + what);
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames, string what) => Stepping.Until(() => Step(1), condition, maxFrames, what);
 
     /// <summary>A match whose first client has jumped: its character falls from the helicopter.</summary>
     public static (MatchHarness h, List<GameClient> clients) Jumped(params string[] nicks)

@@ -44,15 +44,7 @@ public sealed class ScoreScreenTests
         public void Frames(int n) => Harness.Step(n);
 
         /// <summary>Steps until the condition holds, giving the game server's answers time to arrive.</summary>
-        public void Until(Func<bool> done, string what)
-        {
-            for (int i = 0; i < 2000 && !done(); i++)
-            {
-                Harness.Step(1);
-                if (!done()) Thread.Sleep(1);
-            }
-            Assert.True(done(), "timed out waiting for " + what);
-        }
+        public void Until(Func<bool> done, string what) => Stepping.UntilAnswered(() => Harness.Step(1), done, 2000, what);
 
         public void Dismiss()
         {

@@ -54,12 +54,10 @@ public sealed class ServerServicesTests : IAsyncLifetime
             Thread.Sleep(1);
         }
 
-        public void Until(Func<bool> done, string what)
-        {
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (!done() && DateTime.UtcNow < until) Step();
-            Assert.True(done(), "timed out waiting for " + what + ": " + string.Join(" / ", Client.Log.Entries.Where(e => e.Text.Contains("ush") || e.Kind == LogKind.Error).Select(e => e.Text)) + " main=" + (Client.Scene.FindFirst<NetworkConnect>()?.MainMenuShown));
-        }
+        public void Until(Func<bool> done, string what) =>
+            Stepping.UntilAnswered(() => Client.Step(1f / 60f), done, 0, what, seconds: 20, detail: () =>
+                string.Join(" / ", Client.Log.Entries.Where(e => e.Text.Contains("ush") || e.Kind == LogKind.Error).Select(e => e.Text))
+                + " main=" + Client.Scene.FindFirst<NetworkConnect>()?.MainMenuShown);
 
         public void Frames(int n)
         {

@@ -59,15 +59,7 @@ public sealed class ShareTests : IDisposable
     SceneObject Named(string name) => _client.Scene.FindIncludingInactive(name)!;
     string Status => Named(ScoreShare.StatusName).Get<UIText>()!.Text;
 
-    void Until(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 2000 && !done(); i++)
-        {
-            _harness.Step(1);
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out waiting for " + what);
-    }
+    void Until(Func<bool> done, string what) => Stepping.UntilAnswered(() => _harness.Step(1), done, 2000, what);
 
     void Click(string name)
     {

@@ -38,15 +38,7 @@ sealed class ClientDriver : IDisposable
     }
 
     /// <summary>Steps frame by frame until the condition holds, for at most about ten seconds of wall time.</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 2000 && !done(); i++)
-        {
-            Client.Step(0.02f);
-            if (!done()) Thread.Sleep(5);
-        }
-        Assert.True(done(), "the request did not finish");
-    }
+    public void StepUntil(Func<bool> done) => Game.Tests.Stepping.StepUntil(Client, done, 2000, "the request to finish");
 
     /// <summary>What the lobby does after an accepted sign-in or sign-up: remember the account name in capitals.</summary>
     public void RememberAccount(string name) => Client.Prefs.SetString(PreferenceKeys.Username, name.ToUpperInvariant());

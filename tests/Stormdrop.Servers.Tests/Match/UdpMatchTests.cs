@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Replication;
@@ -56,15 +55,7 @@ public sealed class UdpMatchTests : IDisposable
         Thread.Sleep(2);
     }
 
-    void StepUntil(Func<bool> done, string what, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
-            Step();
-        }
-    }
+    void StepUntil(Func<bool> done, string what, double seconds = 20) => Game.Tests.Stepping.UntilAnswered(Step, done, 0, what, seconds);
 
     static GameManager Gm(GameClient c) => c.Scene.Find("GameManager")!.Get<GameManager>()!;
     static NetworkRoom Room(GameClient c) => c.Services.Get<NetworkRoom>();

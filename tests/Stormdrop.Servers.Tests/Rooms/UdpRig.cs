@@ -54,15 +54,8 @@ sealed class UdpRig : IDisposable
         while (watch.Elapsed.TotalSeconds < seconds) Pump();
     }
 
-    public void WaitUntil(Func<bool> condition, string what, double seconds = 5)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}");
-            Pump();
-        }
-    }
+    public void WaitUntil(Func<bool> condition, string what, double seconds = 5) =>
+        Game.Tests.Stepping.UntilAnswered(Pump, condition, 0, what, seconds);
 
     public UdpClientTransport TransportOf(Peer peer) => Clients.Single(c => c.Peer == peer).Transport;
 
