@@ -204,11 +204,18 @@ while [ "$do_kill" = 1 ] && [ -z "$killed_at" ] && [ "$(elapsed)" -lt $((limit -
   [ -n "$killed_at" ] && break
   sleep 2
 done
+# The room server to lose is the one with the most players in its rooms now (the directory fills one room at a time).
+in_rooms() { awk '/\(#[0-9]+\) joined room/ { n[$2] = 1 } /\(#[0-9]+\) left/ { delete n[$2] } END { print length(n) }' "$work/room$1.log"; }
 if [ -n "$killed_at" ]; then
+  most=-1
+  for ((r = 1; r <= rooms; r++)); do
+    players=$(in_rooms "$r")
+    if [ "$players" -gt "$most" ]; then most=$players; lost_room=$r; fi
+  done
   kill -KILL "${game_pid[$lost_game]}" 2>/dev/null || true
   # The room server's match host ends with it (its standard input closes).
   kill -KILL "${room_pid[$lost_room]}" 2>/dev/null || true
-  echo "scale-soak: killed game server $lost_game (:508$lost_game) and room server $lost_room (:2701$lost_room) at $killed_at s"
+  echo "scale-soak: killed game server $lost_game (:508$lost_game) and room server $lost_room (:2701$lost_room, $most players in its rooms) at $killed_at s"
 fi
 
 # Every client ends by itself (its matches played, or given up) or by its timeout.

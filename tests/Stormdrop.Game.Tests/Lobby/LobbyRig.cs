@@ -102,8 +102,7 @@ sealed class LobbyRig : IDisposable
 /// <summary>One client of a <see cref="LobbyRig"/>: its game server, its room client and its current lobby scene.</summary>
 sealed class LobbyPlayer
 {
-    /// <param name="retarget">Where a room server is told to go by a ticket: given, the room service is one that checks
-    /// tickets (as a room server is), and the lobby asks the game server for one.</param>
+    /// <param name="retarget">With it the room service takes tickets and follows the room server they name, as over UDP.</param>
     public LobbyPlayer(LobbyRig rig, string user, string? profileFolder, Func<IClientTransport, IClientTransport>? transport,
         Action<string, int>? retarget = null)
     {
