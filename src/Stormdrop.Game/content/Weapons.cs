@@ -82,7 +82,7 @@ public sealed record WeaponStats(
 
 /// <summary>
 /// The weapon catalogue every character carries, in catalogue order; the knife, which every character starts
-/// with, sits at <see cref="StartIndex"/>. Range is speed × lifetime of the main effect, in world units. The fire of
+/// with, sits at <see cref="StartIndex"/>. Range, in world units, is about speed × lifetime of the main effect. The fire of
 /// each effect (rate, burst, cycle, damage) is the shared <see cref="WeaponFacts"/> entry the room server checks hits by.
 /// </summary>
 public static class Weapons
