@@ -35,13 +35,14 @@ sealed class MenuRig : IDisposable
         Enter();
     }
 
-    MenuRig(string? root, string user, string? password, Action<GameClient>? rooms, ClientOptions? options = null, float maxWait = 1f)
+    MenuRig(string? root, string user, string? password, Action<GameClient>? rooms, ClientOptions? options = null, float? maxWait = 1f,
+        bool rememberUser = true)
     {
         Client = new GameClient(options ?? new ClientOptions { Seed = 7, Headless = true, Label = user });
         Client.Scenes.Register(LobbyScene.Name, s => Refs = LobbyScene.BuildWithRefs(s));
         if (root == null) Fake = new FakeGameServer();
         Connection = GameServerConnection.Attach(Client, root ?? ClientRig.Root, Fake);
-        Client.Services.Provide(new LobbySettings { MaxWaitTime = maxWait });
+        if (maxWait is { } wait) Client.Services.Provide(new LobbySettings { MaxWaitTime = wait });
         if (rooms != null) rooms(Client);
         else Rooms = OfflineSession.Provide(Client);
         User = user;
@@ -53,7 +54,7 @@ sealed class MenuRig : IDisposable
             StepUntil(() => call.IsDone);
             Assert.True(call.Succeeded && call.Result, $"sign-up of {user}: {call.Error} {call.Body}");
         }
-        if (user.Length > 0) Client.Prefs.SetString(PreferenceKeys.Username, user);
+        if (rememberUser && user.Length > 0) Client.Prefs.SetString(PreferenceKeys.Username, user);
     }
 
     sealed class SignUpHost : Behaviour { }
@@ -61,6 +62,13 @@ sealed class MenuRig : IDisposable
     /// <summary>A client signed up on the real server as <paramref name="user"/>; <see cref="Enter"/> takes it into the lobby.</summary>
     public static MenuRig OnServer(RealGameServer server, string user, Action<GameClient>? rooms = null) =>
         new(server.Root, user, "a-good-password", rooms);
+
+    /// <summary>
+    /// One client of a <see cref="LobbyRig"/>: over a fake server of its own, with the rooms <paramref name="rooms"/>
+    /// gives it, the lobby's own waits, and no name stored; nothing loaded yet.
+    /// </summary>
+    public static MenuRig InRoomOf(string user, ClientOptions options, Action<GameClient> rooms) =>
+        new(null, user, null, rooms, options, maxWait: null, rememberUser: false);
 
     /// <summary>
     /// A client whose account is signed in already (none for an empty name) over the fake server, its lobby loaded
