@@ -58,7 +58,8 @@ Bench("sounds", "every synthesised clip: length, peak and loudness", SoundsBench
 Bench("window", "the window's frame of a match over an empty frame, on Mesa's software GL", WindowBench.Run, false,
     Count("--frames", "match frames (default 2400)", 1), Count("--skip", "frames before measuring (default 1400)"),
     Count("--seed", "seed (default 5)", int.MinValue), Flags.Text("--size", "WxH", "window size (default 1280x720)"),
-    Flags.Switch("--no-msaa", "no multisampling"), Flags.Switch("--native", "measure the native build"));
+    Flags.Switch("--no-msaa", "no multisampling"), Flags.Switch("--native", "measure the native build"),
+    Count("--quality", "graphics quality level, 0 (very low) to 5 (ultra) (default: the game's own)"));
 // Not for running by hand: the client side of `rooms`, the two sides of scripts/soak.sh.
 Bench("rooms-clients", "the client side of rooms, in a child process", RoomsBench.RunClients, true,
     Flags.Text("--mode", "MODE", "hub or echo"), Count("--port", "server port"), Count("--rooms", "rooms"), Count("--first-index", "first room"),

@@ -12,6 +12,7 @@ public static class WindowBench
     {
         int frames = 2400, skip = 1400, emptyFrames = 4000, seed = 5;
         string size = "1280x720";
+        string? quality = null;
         var extra = new List<string>();
         bool native = false;
         for (int i = 0; i < args.Length; i++)
@@ -25,6 +26,7 @@ public static class WindowBench
                 case "--size": size = Next(); break;
                 case "--no-msaa": extra.Add("--no-msaa"); break;
                 case "--native": native = true; break;
+                case "--quality": quality = Next(); break;
                 default: Console.Error.WriteLine("window: unknown option " + args[i]); return 2;
             }
         }
@@ -37,8 +39,11 @@ public static class WindowBench
         var (w, h) = (size.Split('x')[0], size.Split('x')[1]);
         // A fresh profile, so that no saved quality level or setting of this user's changes what is drawn.
         string profile = Directory.CreateTempSubdirectory("stormdrop-window-bench-").FullName;
+        // --quality N: the graphics quality level (0 very low to 5 ultra) as the settings screen stores it.
+        if (quality != null)
+            File.WriteAllText(Path.Combine(profile, "preferences.json"), $"{{\"quality\": {{\"type\": \"string\", \"value\": \"{quality}\"}}}}");
         string[] common = ["--size", size, "--fps", "0", "--frame-stats", "--profile", profile, .. extra];
-        Console.WriteLine($"window: {(native ? "native build, " : "")}{size}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
+        Console.WriteLine($"window: {(native ? "native build, " : "")}{size}{(quality != null ? $", quality level {quality}" : "")}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
         string[] emptyArgs = [.. common, "--scene", "DesktopEmpty", "--frames", emptyFrames.ToString(CultureInfo.InvariantCulture)];
         // The empty scene before and after the match, averaged: the machine's load moves while the match runs.
         var before = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
@@ -50,12 +55,12 @@ public static class WindowBench
         var inv = CultureInfo.InvariantCulture;
         var empty = before.Value with { Ms = (before.Value.Ms + after.Value.Ms) / 2, Frames = before.Value.Frames + after.Value.Frames };
         Console.WriteLine(string.Create(inv, $"window: empty scene {empty.Ms:F2} ms per frame (before the match {before.Value.Ms:F2}, after {after.Value.Ms:F2}; {empty.Frames} frames, {empty.Draws:F0} draws)"));
-        Console.WriteLine(string.Create(inv, $"window: match seed {seed} frames {skip}+ {match.Value.Ms:F2} ms per frame ({match.Value.Frames} frames, {match.Value.Draws:F0} draws, {match.Value.Culled:F0} culled, game step {match.Value.Step:F2} ms)"));
+        Console.WriteLine(string.Create(inv, $"window: match seed {seed} frames {skip}+ {match.Value.Ms:F2} ms per frame ({match.Value.Frames} frames, {match.Value.Draws:F0} draws, {match.Value.Triangles:F0} triangles drawn, {match.Value.Culled:F0} culled, game step {match.Value.Step:F2} ms)"));
         Console.WriteLine(string.Create(inv, $"window: match frame / empty frame = {match.Value.Ms / empty.Ms:F2}"));
         return 0;
     }
 
-    record struct Figures(double Ms, long Frames, double Draws, double Culled, double Step);
+    record struct Figures(double Ms, long Frames, double Draws, double Culled, double Step, double Triangles);
 
     /// <summary>Runs the window and averages the per-second frame-stats lines that start at or after frame `from`.</summary>
     static Figures? Measure(string exe, string w, string h, string[] args, long from)
@@ -88,7 +93,7 @@ public static class WindowBench
         using (p)
         {
             _ = p.StandardError.ReadToEndAsync();
-            double sum = 0, draws = 0, culled = 0, step = 0;
+            double sum = 0, draws = 0, culled = 0, step = 0, triangles = 0;
             long count = 0;
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null)
@@ -106,10 +111,11 @@ public static class WindowBench
                 draws += n * D(f["draws"]);
                 culled += n * D(f["culled"]);
                 step += n * D(f["step_ms"]);
+                triangles += n * D(f["tris"]);
             }
             p.WaitForExit();
             if (count == 0) { Console.Error.WriteLine($"window: no frames measured from frame {from} (exit {p.ExitCode})"); return null; }
-            return new Figures(sum / count, count, draws / count, culled / count, step / count);
+            return new Figures(sum / count, count, draws / count, culled / count, step / count, triangles / count);
         }
     }
 

@@ -186,6 +186,7 @@ public static class RareEventCode
     /// Compiles them now; a method compiled before (by another client of this process) costs nothing again. A native
     /// build compiled them all ahead of time.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2059", Justification = "Only a compiling runtime gets past the first line: a native build returns there.")]
     public static void Compile()
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
