@@ -41,7 +41,10 @@ Bench("rooms", "relayed messages per second and latency through the UDP room ser
     Count("--server-sockets", "server sockets (default: half the cores this process may use, 1 to 8)", 1), Count("--threads", "client pump threads", 1),
     Count("--client-gen0-mb", "young generation of the client processes in MB, 0 for the runtime's own (default 256)"),
     Count("--pump-ms", "milliseconds between client pump passes (default 1)"), Flags.Switch("--threaded", "clients on LiteNetLib's own threads"),
-    Count("--rounds", "hub and echo turns (default 3)", 1));
+    Count("--rounds", "hub and echo turns (default 3)", 1),
+    Flags.Text("--client-cores", "LIST", "cores of the client processes, as taskset lists them (default: those of the bench)"),
+    Count("--hosted", "instead: N rooms with match hosts in one room server, CPU and memory per hosted match (50 for the target)", 1),
+    Seconds("--host-start", "with --hosted: seconds a host waits for more players before its match (default 2)"));
 Bench("gameserver", "profile loads per second against a constant endpoint", GameServerBench.Run, false,
     Seconds("--seconds", "seconds per measure (default 4)"), Count("--concurrency", "requests in flight (default 16)", 1));
 Bench("gameserver-load", "the game server's executable with 1 000 and 100 000 accounts: server CPU per request", GameServerLoadBench.Run, false,

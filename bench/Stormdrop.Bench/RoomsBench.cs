@@ -51,12 +51,13 @@ public static partial class RoomsBench
     /// <param name="ServerSockets">The server's sockets on its port (hub and echo alike); the server's side only.</param>
     /// <param name="ClientGen0Mb">The young generation of the client processes, in MB (0: the runtime's own).</param>
     sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
-        int ServerSockets = 1, int ClientGen0Mb = 0);
+        int ServerSockets = 1, int ClientGen0Mb = 0, string? ClientCores = null);
 
     const int ClientsPerPumpThread = 85;
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--hosted")) return RunHosted(args);
         int rooms = Math.Max(1, (int)Option(args, "--rooms", 2));
         double seconds = Option(args, "--seconds", 8);
         double rate = Option(args, "--rate", 10);
@@ -74,20 +75,23 @@ public static partial class RoomsBench
         double pumpMs = Option(args, "--pump-ms", 1);
         bool manual = !args.Contains("--threaded");
         int rounds = Math.Max(1, (int)Option(args, "--rounds", 3));
+        // Cores of their own for the client processes (a taskset list), so that they do not take the server's.
+        string? clientCores = TextOption(args, "--client-cores", "") is { Length: > 0 } list ? list : null;
         int clients = rooms * PlayersPerRoom;
 
         var (stateSize, callSize) = MessageSizes();
-        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets, gen0Mb);
+        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets, gen0Mb, clientCores);
         string pumps = threads == 1 ? "1 pump thread" : $"{threads} pump threads";
         string where = processes == 0
             ? $"clients in this process, {pumps}"
             : $"clients in {processes} child process{(processes == 1 ? "" : "es")} of {rooms / processes}" +
               $"{(rooms % processes == 0 ? "" : "-" + (rooms / processes + 1))} rooms, {pumps} each" +
-              (gen0Mb > 0 ? $", {gen0Mb} MB young generation" : "");
+              (gen0Mb > 0 ? $", {gen0Mb} MB young generation" : "") +
+              (clientCores != null ? $", on cores {clientCores}" : "");
         Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s measured, " +
                           $"loopback UDP, {(manual ? "manual-mode" : "threaded")} client sockets, {where}");
         Console.WriteLine($"message sizes: state datagram {stateSize} B, call {callSize} B; servers on {sockets} socket{(sockets == 1 ? "" : "s")}; " +
-                          $"{Environment.ProcessorCount} cores");
+                          $"{Environment.ProcessorCount} cores for the server{(clientCores == null ? " (and the clients)" : "")}");
 
         // Every message a client sends reaches the other 19 of its room.
         double offered = clients * (PlayersPerRoom - 1) * (rate + calls);
