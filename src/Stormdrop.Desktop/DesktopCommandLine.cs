@@ -56,7 +56,7 @@ sealed class DesktopCommandLine
         "an http or https URL", ReadServerUrl);
     readonly Option<string?> room = Flags.Value<string?>("--room", "HOST:PORT", "use this room server instead of the in-process hub",
         "HOST:PORT", ReadRoom);
-    readonly Option<string?> nick = Flags.Text("--nick", "NAME", "nick name in the room (default: the signed-in user, else AUTOPILOT or PLAYER)");
+    readonly Option<string?> nick = Flags.Text("--nick", "NAME", "nick name in the room (default: the signed-in user, else PLAYER-xxxxxx drawn from --seed)");
     readonly Option<string?> lobbyPanel = Flags.Value<string?>("--lobby-panel", "NAME",
         "open a lobby panel once the main menu shows: settings, tutorial, locker, shop (an offer previewed) or kestra (a kestra box opened)",
         "one of " + string.Join(", ", Game.Lobby.LobbyPanelOpener.Names), (string text, out string? value, out string? problem) =>

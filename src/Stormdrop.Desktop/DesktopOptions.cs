@@ -25,7 +25,7 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public string? ServerUrl { get; init; }
     public string? Room { get; init; }
-    /// <summary>Nick name in the room; null takes the signed-in user name, else AUTOPILOT / PLAYER.</summary>
+    /// <summary>Nick name in the room; null takes the signed-in user name, else a made-up PLAYER-xxxxxx.</summary>
     public string? Nick { get; init; }
     public bool NoMsaa { get; init; }
     /// <summary>Frames per second the window is held to; 0 draws as fast as it can.</summary>
