@@ -32,6 +32,11 @@ public sealed record DesktopOptions
     public int Fps { get; init; } = 60;
     /// <summary>Print frame time and draw calls every second, and a summary line at exit.</summary>
     public bool FrameStats { get; init; }
+    /// <summary>
+    /// Every <see cref="WindowRunner.LimitEvery"/> frames, draw the frame's triangles again as one mesh for a few
+    /// frames (no interface, no game step) and give their time beside the frames' (with <see cref="FrameStats"/>).
+    /// </summary>
+    public bool LimitFrame { get; init; }
     /// <summary>Print the game's log messages too, not only its errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>Chatty message categories printed as well under <see cref="Verbose"/> ("bots", "camera", or "all").</summary>
