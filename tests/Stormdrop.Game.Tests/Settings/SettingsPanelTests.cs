@@ -181,8 +181,8 @@ public sealed class SettingsPanelTests
         Assert.Equal(asks == "escape" ? QuitOnEscapeOrBack.Question : LobbySettingsPanel.SignOutQuestion, dialog.Question);
         Assert.False(dialog.ConfirmHighlighted);
         // The question is over every panel, and the presses under it go to it.
-        Assert.Equal(lobby.Named(ConfirmDialog.ObjectName), lobby.Client.Scene.Find("Lobby Canvas")!.Transform.GetChild(
-            lobby.Client.Scene.Find("Lobby Canvas")!.Transform.ChildCount - 1).Object);
+        Assert.Equal(lobby.Named(ConfirmDialog.ObjectName), lobby.Client.Scene.Find(ObjectNames.Canvas)!.Transform.GetChild(
+            lobby.Client.Scene.Find(ObjectNames.Canvas)!.Transform.ChildCount - 1).Object);
 
         foreach (var step in answer.Split(' '))
         {
