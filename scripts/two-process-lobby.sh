@@ -3,7 +3,8 @@
 # start in the lobby with --autoplay --matches 1. They sign up, press Play, meet in one room, play the match
 # (room time is real time, so it takes some minutes), return to the lobby and print a second lobby-summary. The two
 # servers share a room-ticket key: a client joins the room server with a ticket from the game server.
-# Exits 0 when both clients' second summary shows more experience than their first, 1 otherwise.
+# Exits 0 when both clients came back to the lobby, met in one room, and each one's match was settled from the
+# match host's record with the experience that record gives it (which may be 0 for one who died at once), 1 otherwise.
 #   scripts/two-process-lobby.sh [--no-build] [--wait SECONDS] [--keep]
 set -euo pipefail
 
@@ -88,7 +89,39 @@ for name in ONE TWO; do
   last=$(sed -n 's/.* exp=\([0-9]*\).*/\1/p' <<<"${lines[-1]}")
   echo "$name: ${lines[0]}"
   echo "$name: ${lines[-1]}"
-  if [ "$last" -le "$first" ]; then echo "$name: no experience gained ($first -> $last)" >&2; status=1; fi
+  # What the game server paid must be what its match host recorded, not a gain: one who dies at once with no
+  # damage done earns 0 and that is right. So: every match of the account settled, each room's record stored,
+  # no report settled without a record, and the experience gained equal to the record's score for this player.
+  if grep -aq "No match record came for room .*: $name's report" "$work/game.log"; then
+    echo "$name: its report was settled without the match host's record" >&2; status=1
+  fi
+  if ! python3 - "$work/game.db" "$name" "$first" "$last" <<'PY'
+import base64, sqlite3, sys
+db, name, first, last = sys.argv[1], sys.argv[2], int(sys.argv[3]), int(sys.argv[4])
+c = sqlite3.connect(f"file:{db}?mode=ro", uri=True)
+rows = c.execute("SELECT m.room_name, m.settled_ms, r.record FROM matches m JOIN accounts a ON a.id = m.account_id "
+                 "LEFT JOIN match_records r ON r.room_name = m.room_name WHERE lower(a.name) = lower(?)", (name,)).fetchall()
+def score(winner, parts):  # the match score: a win, 3 a second survived, 50 a kill, a quarter of the damage, halves to even
+    kind, _, kills, damage, survived_ms, who = parts
+    won = kind == "h" and winner.lower() == who.lower()
+    return (1000 if won else 0) + round(int(survived_ms) / 1000 * 3) + int(kills) * 50 + round(int(damage) * 0.25)
+ok, expected = len(rows) >= 1, 0
+if not ok: print(f"{name}: no match opened", file=sys.stderr)
+for room, settled, record in rows:
+    if settled is None or record is None:
+        print(f"{name}: match in {room} settled={settled is not None} record={record is not None}", file=sys.stderr); ok = False; continue
+    payload = record[len("r1."):].split(".")[0]
+    lines = base64.urlsafe_b64decode(payload + "=" * (-len(payload) % 4)).decode().split("\n")
+    mine = [l.split(" ", 5) for l in lines[5:] if l.split(" ", 5)[0] == "h" and l.split(" ", 5)[5].lower() == name.lower()]
+    if len(mine) != 1:
+        print(f"{name}: the record of {room} does not name it once", file=sys.stderr); ok = False; continue
+    expected += score(lines[4], mine[0])
+    print(f"{name}: record of {room}: " + " ".join(mine[0][:5]) + f" -> {score(lines[4], mine[0])} experience")
+if ok and last - first != expected:
+    print(f"{name}: gained {last - first} experience ({first} -> {last}); its record gives {expected}", file=sys.stderr); ok = False
+sys.exit(0 if ok else 1)
+PY
+  then status=1; fi
 done
 if grep -q "joined room" "$work/room.log"; then
   rooms=$(grep -o "joined room [^ ]*" "$work/room.log" | sort -u | wc -l)

@@ -41,7 +41,10 @@ Bench("rooms", "relayed messages per second and latency through the UDP room ser
     Count("--server-sockets", "server sockets (default: half the cores this process may use, 1 to 8)", 1), Count("--threads", "client pump threads", 1),
     Count("--client-gen0-mb", "young generation of the client processes in MB, 0 for the runtime's own (default 256)"),
     Count("--pump-ms", "milliseconds between client pump passes (default 1)"), Flags.Switch("--threaded", "clients on LiteNetLib's own threads"),
-    Count("--rounds", "hub and echo turns (default 3)", 1));
+    Count("--rounds", "hub and echo turns (default 3)", 1),
+    Flags.Text("--client-cores", "LIST", "cores of the client processes, as taskset lists them (default: those of the bench)"),
+    Count("--hosted", "instead: N rooms with match hosts in one room server, CPU and memory per hosted match (50 for the target)", 1),
+    Seconds("--host-start", "with --hosted: seconds a host waits for more players before its match (default 2)"));
 Bench("gameserver", "profile loads per second against a constant endpoint", GameServerBench.Run, false,
     Seconds("--seconds", "seconds per measure (default 4)"), Count("--concurrency", "requests in flight (default 16)", 1));
 Bench("gameserver-load", "the game server's executable with 1 000 and 100 000 accounts: server CPU per request", GameServerLoadBench.Run, false,
@@ -55,7 +58,8 @@ Bench("sounds", "every synthesised clip: length, peak and loudness", SoundsBench
 Bench("window", "the window's frame of a match over an empty frame, on Mesa's software GL", WindowBench.Run, false,
     Count("--frames", "match frames (default 2400)", 1), Count("--skip", "frames before measuring (default 1400)"),
     Count("--seed", "seed (default 5)", int.MinValue), Flags.Text("--size", "WxH", "window size (default 1280x720)"),
-    Flags.Switch("--no-msaa", "no multisampling"), Flags.Switch("--native", "measure the native build"));
+    Flags.Switch("--no-msaa", "no multisampling"), Flags.Switch("--native", "measure the native build"),
+    Count("--quality", "graphics quality level, 0 (very low) to 5 (ultra) (default: the game's own)"));
 // Not for running by hand: the client side of `rooms`, the two sides of scripts/soak.sh.
 Bench("rooms-clients", "the client side of rooms, in a child process", RoomsBench.RunClients, true,
     Flags.Text("--mode", "MODE", "hub or echo"), Count("--port", "server port"), Count("--rooms", "rooms"), Count("--first-index", "first room"),

@@ -51,12 +51,13 @@ public static partial class RoomsBench
     /// <param name="ServerSockets">The server's sockets on its port (hub and echo alike); the server's side only.</param>
     /// <param name="ClientGen0Mb">The young generation of the client processes, in MB (0: the runtime's own).</param>
     sealed record Load(double Rate, double Calls, double Seconds, int Threads, double PumpMs, bool Manual, int StateSize, int CallSize,
-        int ServerSockets = 1, int ClientGen0Mb = 0);
+        int ServerSockets = 1, int ClientGen0Mb = 0, string? ClientCores = null);
 
     const int ClientsPerPumpThread = 85;
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--hosted")) return RunHosted(args);
         int rooms = Math.Max(1, (int)Option(args, "--rooms", 2));
         double seconds = Option(args, "--seconds", 8);
         double rate = Option(args, "--rate", 10);
@@ -74,20 +75,23 @@ public static partial class RoomsBench
         double pumpMs = Option(args, "--pump-ms", 1);
         bool manual = !args.Contains("--threaded");
         int rounds = Math.Max(1, (int)Option(args, "--rounds", 3));
+        // Cores of their own for the client processes (a taskset list), so that they do not take the server's.
+        string? clientCores = TextOption(args, "--client-cores", "") is { Length: > 0 } list ? list : null;
         int clients = rooms * PlayersPerRoom;
 
         var (stateSize, callSize) = MessageSizes();
-        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets, gen0Mb);
+        var load = new Load(rate, calls, seconds, threads, pumpMs, manual, stateSize, callSize, sockets, gen0Mb, clientCores);
         string pumps = threads == 1 ? "1 pump thread" : $"{threads} pump threads";
         string where = processes == 0
             ? $"clients in this process, {pumps}"
             : $"clients in {processes} child process{(processes == 1 ? "" : "es")} of {rooms / processes}" +
               $"{(rooms % processes == 0 ? "" : "-" + (rooms / processes + 1))} rooms, {pumps} each" +
-              (gen0Mb > 0 ? $", {gen0Mb} MB young generation" : "");
+              (gen0Mb > 0 ? $", {gen0Mb} MB young generation" : "") +
+              (clientCores != null ? $", on cores {clientCores}" : "");
         Console.WriteLine($"rooms: {rooms} rooms x {PlayersPerRoom} clients, states {rate}/s + calls {calls}/s per client, {seconds} s measured, " +
                           $"loopback UDP, {(manual ? "manual-mode" : "threaded")} client sockets, {where}");
         Console.WriteLine($"message sizes: state datagram {stateSize} B, call {callSize} B; servers on {sockets} socket{(sockets == 1 ? "" : "s")}; " +
-                          $"{Environment.ProcessorCount} cores");
+                          $"{Environment.ProcessorCount} cores for the server{(clientCores == null ? " (and the clients)" : "")}");
 
         // Every message a client sends reaches the other 19 of its room.
         double offered = clients * (PlayersPerRoom - 1) * (rate + calls);
@@ -107,7 +111,7 @@ public static partial class RoomsBench
                 Console.WriteLine($"{"",-22} round {round}: hub/echo {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
                                   $"p99 {(hub.P99 - echo.P99) * 1000:+0.00;-0.00} ms");
             }
-            Summary(hubs, echoes, processes > 0, Saturation(hubs, echoes, offered, load, processes));
+            Summary(hubs, echoes, offered, processes > 0, Saturation(hubs, echoes, offered, load, processes));
             return hubs.All(h => h.Delivered > 0) && echoes.All(e => e.Delivered > 0) ? 0 : 1;
         }
         catch (Exception e) when (e is ClientProcessException or TimeoutException)
@@ -202,6 +206,9 @@ public static partial class RoomsBench
         {
             double least = runs.Min(r => r.PerSecond / offered);
             if (least < DeliveredShare) reasons.Add($"the {label} delivered {least:P1} of the offered messages in a round (under {DeliveredShare:P0})");
+            // More than was offered meanwhile is a backlog of the warm-up coming through: the round began saturated.
+            double most = runs.Max(r => r.PerSecond / offered);
+            if (most > 2 - DeliveredShare) reasons.Add($"the {label} delivered {most:P1} of the offered messages in a round (a backlog, over {2 - DeliveredShare:P0})");
             if (runs.Select(r => ClientBottleneck(r, load, processes)).FirstOrDefault(w => w != null) is { } why)
                 reasons.Add($"the clients were a bottleneck in a round of the {label} ({why})");
         }
@@ -209,9 +216,11 @@ public static partial class RoomsBench
     }
 
     const double DeliveredShare = 0.99;
+    // The hub may spend at most a tenth more of the server's CPU on a relayed message than the plain echo does.
+    const double CpuRatioTarget = 1.1;
 
     /// <summary>The rounds pooled: messages over all measured seconds, latencies from the merged histograms.</summary>
-    static void Summary(List<Result> hubs, List<Result> echoes, bool separateServer, string? saturated)
+    static void Summary(List<Result> hubs, List<Result> echoes, double offered, bool separateServer, string? saturated)
     {
         // A saturated run gets its figures but no verdict.
         string Verdict(bool ok) => saturated != null ? "no verdict, saturated" : ok ? "met" : "missed";
@@ -230,7 +239,11 @@ public static partial class RoomsBench
         double addedP99 = (hub.P99 - echo.P99) * 1000;
         Console.WriteLine($"pooled over {hubs.Count} rounds: hub {hub.PerSecond:F0} messages/s p50 {hub.P50 * 1000:F2} ms p99 {hub.P99 * 1000:F2} ms; " +
                           $"echo {echo.PerSecond:F0} messages/s p50 {echo.P50 * 1000:F2} ms p99 {echo.P99 * 1000:F2} ms");
-        Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages (target at least 0.90: {Verdict(ratio >= 0.9)}), " +
+        string Shares(List<Result> runs) => $"{runs.Min(r => r.PerSecond / offered):P1}-{runs.Max(r => r.PerSecond / offered):P1}";
+        Console.WriteLine($"delivered of offered by round: hub {Shares(hubs)}, echo {Shares(echoes)} " +
+                          $"(target: each delivers all, {DeliveredShare:P0} to {2 - DeliveredShare:P0} in every round: " +
+                          $"{Verdict(hubs.Concat(echoes).All(r => Math.Abs(r.PerSecond / offered - 1) <= 1 - DeliveredShare))})");
+        Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages, " +
                           $"added p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, added p99 {addedP99:+0.00;-0.00} ms (target at most 5: {Verdict(addedP99 <= 5)}); " +
                           $"by round {string.Join(" ", hubs.Zip(echoes, (h, e) => (h.PerSecond / Math.Max(1, e.PerSecond)).ToString("F2", CultureInfo.InvariantCulture)))}");
         // A burst of other work on a shared machine can take one round's p99 to seconds, which then rules the pooled
@@ -242,13 +255,13 @@ public static partial class RoomsBench
         }
         double medianRatio = Median(hubs.Zip(echoes, (h, e) => h.PerSecond / Math.Max(1, e.PerSecond)));
         double medianP99 = Median(hubs.Zip(echoes, (h, e) => (h.P99 - e.P99) * 1000));
-        Console.WriteLine($"median round: hub/echo {medianRatio:F2} of the messages (target at least 0.90: {Verdict(medianRatio >= 0.9)}), " +
+        Console.WriteLine($"median round: hub/echo {medianRatio:F2} of the messages, " +
                           $"added p99 {medianP99:+0.00;-0.00} ms (target at most 5: {Verdict(medianP99 <= 5)})");
         if (separateServer)
         {
             double cpuRatio = hub.Cpu / echo.Cpu;
             Console.WriteLine($"server CPU per relayed message: hub {hub.Cpu * 1e6:F2} µs, echo {echo.Cpu * 1e6:F2} µs, " +
-                              $"hub/echo {cpuRatio:F2} (target at most 1.30: {Verdict(cpuRatio <= 1.3)})");
+                              $"hub/echo {cpuRatio:F2} (target at most {CpuRatioTarget:F2}: {Verdict(cpuRatio <= CpuRatioTarget)})");
         }
         else
         {
@@ -265,7 +278,7 @@ public static partial class RoomsBench
     {
         // Set up as the room server program sets itself up: every socket keeps LiteNetLib's receive and logic threads
         // and is polled by a thread of its own; the logic threads send every millisecond.
-        // Every bench client comes from 127.0.0.1, so the per-address limits are lifted to the whole load.
+        // Every bench client comes from 127.0.0.1, so the per-address and per-network limits are lifted to the whole load.
         int rooms = clients / PlayersPerRoom + 1;
         var options = new HubOptions
         {
@@ -273,6 +286,7 @@ public static partial class RoomsBench
             MaxConnectionsPerAddress = clients + 100,
             MaxRooms = Math.Max(1000, rooms),
             MaxRoomsPerAddress = rooms,
+            MaxRoomsPerNetwork = rooms,
         };
         var server = new UdpRoomServer(new SystemClock(), _ => { }, options,
             new UdpOptions { ManualMode = false, UpdateTimeMs = 1, ServerSockets = sockets, ServerThreadPerSocket = true });
@@ -713,7 +727,10 @@ public static partial class RoomsBench
 
         public void Poll(bool send)
         {
+            // As the room client's transport polls: read the socket, handle what came, and send at once.
+            if (_manual) Update(_net, _manual, ref _lastUpdateAt);
             _net.PollEvents();
+            bool sent = false;
             if (send && Connected)
             {
                 double now = Now();
@@ -723,6 +740,7 @@ public static partial class RoomsBench
                     BitConverter.TryWriteBytes(_state, now);
                     _peer.Send(_state, UdpClientTransport.StateDelivery);
                     Stats.AddSent();
+                    sent = true;
                 }
                 if (now >= _nextCallAt)
                 {
@@ -730,9 +748,10 @@ public static partial class RoomsBench
                     BitConverter.TryWriteBytes(_call, now);
                     _peer.Send(_call, DeliveryMethod.ReliableOrdered);
                     Stats.AddSent();
+                    sent = true;
                 }
             }
-            Update(_net, _manual, ref _lastUpdateAt);
+            if (sent || !_manual) Update(_net, _manual, ref _lastUpdateAt);
         }
 
         public void Frame() => Poll(send: true);

@@ -186,13 +186,20 @@ public static partial class RoomsBench
         public static ClientProcess Start(int number, string mode, int port, int rooms, int firstIndex, Load load)
         {
             var host = Environment.ProcessPath ?? throw new ClientProcessException("cannot tell which executable to start the clients with");
-            var info = new ProcessStartInfo(host)
+            var info = new ProcessStartInfo(load.ClientCores == null ? host : "taskset")
             {
                 UseShellExecute = false,
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
+            // taskset pins the child before its runtime starts a thread, so every thread of it stays on those cores.
+            if (load.ClientCores != null)
+            {
+                info.ArgumentList.Add("-c");
+                info.ArgumentList.Add(load.ClientCores);
+                info.ArgumentList.Add(host);
+            }
             // Under `dotnet run`, or run directly, this is the bench's app host. Run as `dotnet Stormdrop.Bench.dll`,
             // it is dotnet itself, which needs the entry assembly in front.
             if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))

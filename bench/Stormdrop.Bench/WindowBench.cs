@@ -4,7 +4,9 @@ using System.Globalization;
 /// <summary>
 /// `window`: the game window uncapped (`--fps 0 --frame-stats`) under a virtual screen with Mesa's software GL,
 /// once on an empty scene and once in a match, and the ratio of their frame times. The match frames counted are
-/// those from `--skip` on (by then the player has landed among the bots).
+/// those from `--skip` on (by then the player has landed among the bots). In the match the window also draws the
+/// limit frame now and then (`--limit-frame`): the triangles of the frame just drawn, as one mesh with no interface
+/// and no game step, in the same window and process; the match frame is given as a ratio of it too.
 /// </summary>
 public static class WindowBench
 {
@@ -12,6 +14,7 @@ public static class WindowBench
     {
         int frames = 2400, skip = 1400, emptyFrames = 4000, seed = 5;
         string size = "1280x720";
+        string? quality = null;
         var extra = new List<string>();
         bool native = false;
         for (int i = 0; i < args.Length; i++)
@@ -25,6 +28,7 @@ public static class WindowBench
                 case "--size": size = Next(); break;
                 case "--no-msaa": extra.Add("--no-msaa"); break;
                 case "--native": native = true; break;
+                case "--quality": quality = Next(); break;
                 default: Console.Error.WriteLine("window: unknown option " + args[i]); return 2;
             }
         }
@@ -37,12 +41,15 @@ public static class WindowBench
         var (w, h) = (size.Split('x')[0], size.Split('x')[1]);
         // A fresh profile, so that no saved quality level or setting of this user's changes what is drawn.
         string profile = Directory.CreateTempSubdirectory("stormdrop-window-bench-").FullName;
+        // --quality N: the graphics quality level (0 very low to 5 ultra) as the settings screen stores it.
+        if (quality != null)
+            File.WriteAllText(Path.Combine(profile, "preferences.json"), $"{{\"quality\": {{\"type\": \"string\", \"value\": \"{quality}\"}}}}");
         string[] common = ["--size", size, "--fps", "0", "--frame-stats", "--profile", profile, .. extra];
-        Console.WriteLine($"window: {(native ? "native build, " : "")}{size}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
+        Console.WriteLine($"window: {(native ? "native build, " : "")}{size}{(quality != null ? $", quality level {quality}" : "")}, uncapped, Mesa software GL (LIBGL_ALWAYS_SOFTWARE=1){(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "" : " under xvfb-run")}; {Environment.ProcessorCount} cores");
         string[] emptyArgs = [.. common, "--scene", "DesktopEmpty", "--frames", emptyFrames.ToString(CultureInfo.InvariantCulture)];
         // The empty scene before and after the match, averaged: the machine's load moves while the match runs.
         var before = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
-        var match = Measure(exe, w, h, [.. common, "--scene", "SampleScene", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+        var match = Measure(exe, w, h, [.. common, "--limit-frame", "--scene", "SampleScene", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--fixed-dt", "0.02", "--frames", frames.ToString(CultureInfo.InvariantCulture)], skip);
         var after = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
         try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
@@ -50,12 +57,18 @@ public static class WindowBench
         var inv = CultureInfo.InvariantCulture;
         var empty = before.Value with { Ms = (before.Value.Ms + after.Value.Ms) / 2, Frames = before.Value.Frames + after.Value.Frames };
         Console.WriteLine(string.Create(inv, $"window: empty scene {empty.Ms:F2} ms per frame (before the match {before.Value.Ms:F2}, after {after.Value.Ms:F2}; {empty.Frames} frames, {empty.Draws:F0} draws)"));
-        Console.WriteLine(string.Create(inv, $"window: match seed {seed} frames {skip}+ {match.Value.Ms:F2} ms per frame ({match.Value.Frames} frames, {match.Value.Draws:F0} draws, {match.Value.Culled:F0} culled, game step {match.Value.Step:F2} ms)"));
+        Console.WriteLine(string.Create(inv, $"window: match seed {seed} frames {skip}+ {match.Value.Ms:F2} ms per frame ({match.Value.Frames} frames, {match.Value.Draws:F0} draws, {match.Value.Triangles:F0} triangles drawn, {match.Value.Culled:F0} culled, game step {match.Value.Step:F2} ms)"));
         Console.WriteLine(string.Create(inv, $"window: match frame / empty frame = {match.Value.Ms / empty.Ms:F2}"));
+        if (match.Value.LimitFrames > 0)
+        {
+            Console.WriteLine(string.Create(inv, $"window: limit frame {match.Value.LimitMs:F2} ms ({match.Value.LimitFrames} frames between the match's, {match.Value.LimitTriangles:F0} triangles in one mesh)"));
+            Console.WriteLine(string.Create(inv, $"window: match frame / limit frame = {match.Value.Ms / match.Value.LimitMs:F2} (aim: at most 1.15)"));
+        }
         return 0;
     }
 
-    record struct Figures(double Ms, long Frames, double Draws, double Culled, double Step);
+    record struct Figures(double Ms, long Frames, double Draws, double Culled, double Step, double Triangles,
+        double LimitMs = 0, long LimitFrames = 0, double LimitTriangles = 0);
 
     /// <summary>Runs the window and averages the per-second frame-stats lines that start at or after frame `from`.</summary>
     static Figures? Measure(string exe, string w, string h, string[] args, long from)
@@ -88,8 +101,8 @@ public static class WindowBench
         using (p)
         {
             _ = p.StandardError.ReadToEndAsync();
-            double sum = 0, draws = 0, culled = 0, step = 0;
-            long count = 0;
+            double sum = 0, draws = 0, culled = 0, step = 0, triangles = 0, limitSum = 0, limitTriangles = 0;
+            long count = 0, limitCount = 0;
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null)
             {
@@ -100,16 +113,26 @@ public static class WindowBench
                 var range = f["frames"].Split('-');
                 long first = long.Parse(range[0], CultureInfo.InvariantCulture), last = long.Parse(range[1], CultureInfo.InvariantCulture);
                 if (first < from) continue;
-                long n = last - first + 1;
+                // n: the frames timed (a frame that gathered a limit frame is numbered but not timed).
+                long n = f.TryGetValue("n", out var timed) ? long.Parse(timed, CultureInfo.InvariantCulture) : last - first + 1;
+                if (f.TryGetValue("limit_frames", out var lf))
+                {
+                    long ln = long.Parse(lf, CultureInfo.InvariantCulture);
+                    limitCount += ln;
+                    limitSum += ln * D(f["limit_ms"]);
+                    limitTriangles += ln * D(f["limit_tris"]);
+                }
                 count += n;
                 sum += n * D(f["mean"]);
                 draws += n * D(f["draws"]);
                 culled += n * D(f["culled"]);
                 step += n * D(f["step_ms"]);
+                triangles += n * D(f["tris"]);
             }
             p.WaitForExit();
             if (count == 0) { Console.Error.WriteLine($"window: no frames measured from frame {from} (exit {p.ExitCode})"); return null; }
-            return new Figures(sum / count, count, draws / count, culled / count, step / count);
+            return new Figures(sum / count, count, draws / count, culled / count, step / count, triangles / count,
+                limitCount > 0 ? limitSum / limitCount : 0, limitCount, limitCount > 0 ? limitTriangles / limitCount : 0);
         }
     }
 

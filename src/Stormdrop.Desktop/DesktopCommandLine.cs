@@ -56,7 +56,7 @@ sealed class DesktopCommandLine
         "an http or https URL", ReadServerUrl);
     readonly Option<string?> room = Flags.Value<string?>("--room", "HOST:PORT", "use this room server instead of the in-process hub",
         "HOST:PORT", ReadRoom);
-    readonly Option<string?> nick = Flags.Text("--nick", "NAME", "nick name in the room (default: the signed-in user, else AUTOPILOT or PLAYER)");
+    readonly Option<string?> nick = Flags.Text("--nick", "NAME", "nick name in the room (default: the signed-in user, else PLAYER-xxxxxx drawn from --seed)");
     readonly Option<string?> lobbyPanel = Flags.Value<string?>("--lobby-panel", "NAME",
         "open a lobby panel once the main menu shows: settings, tutorial, locker, shop (an offer previewed) or kestra (a kestra box opened)",
         "one of " + string.Join(", ", Game.Lobby.LobbyPanelOpener.Names), (string text, out string? value, out string? problem) =>
@@ -70,6 +70,7 @@ sealed class DesktopCommandLine
     readonly Option<bool> noMsaa = Flags.Switch("--no-msaa", "do not ask for multisampling (by default it is used only where the GL is not a software renderer)");
     readonly Option<long?> fps = Flags.Whole("--fps", "N", "hold the window to N frames per second (default 60; 0 draws as fast as it can)", 0, 1000);
     readonly Option<bool> frameStats = Flags.Switch("--frame-stats", "print frame time and draw calls every second and a summary line at exit");
+    readonly Option<bool> limitFrame = Flags.Switch("--limit-frame", "with --frame-stats: now and then draw a frame's triangles again as one mesh, without interface or game step, and print its time beside the frames'");
     readonly Option<string?> verbose = new("--verbose")
     {
         HelpName = "CATEGORIES",
@@ -84,7 +85,7 @@ sealed class DesktopCommandLine
         foreach (Option option in new Option[]
                  {
                      size, controls, keypadGamepad, frames, screenshot, screenshotEvery, headless, seed, fixedDt, scene, profile, user, password, autoplay, matches,
-                     giveUp, wait, participants, server, room, nick, lobbyPanel, matchLog, noMsaa, fps, frameStats, verbose,
+                     giveUp, wait, participants, server, room, nick, lobbyPanel, matchLog, noMsaa, fps, frameStats, limitFrame, verbose,
                  })
             Command.Options.Add(option);
         screenshotEvery.Validators.Add(result =>
@@ -139,6 +140,7 @@ sealed class DesktopCommandLine
             NoMsaa = r.GetValue(noMsaa),
             Fps = r.GetValue(fps) is { } f ? (int)f : o.Fps,
             FrameStats = r.GetValue(frameStats),
+            LimitFrame = r.GetValue(limitFrame),
             Verbose = verboseResult is not null,
             VerboseCategories = Categories(r.GetValue(verbose)).ToHashSet(StringComparer.Ordinal),
         };

@@ -25,13 +25,18 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public string? ServerUrl { get; init; }
     public string? Room { get; init; }
-    /// <summary>Nick name in the room; null takes the signed-in user name, else AUTOPILOT / PLAYER.</summary>
+    /// <summary>Nick name in the room; null takes the signed-in user name, else a made-up PLAYER-xxxxxx.</summary>
     public string? Nick { get; init; }
     public bool NoMsaa { get; init; }
     /// <summary>Frames per second the window is held to; 0 draws as fast as it can.</summary>
     public int Fps { get; init; } = 60;
     /// <summary>Print frame time and draw calls every second, and a summary line at exit.</summary>
     public bool FrameStats { get; init; }
+    /// <summary>
+    /// Every <see cref="WindowRunner.LimitEvery"/> frames, draw the frame's triangles again as one mesh for a few
+    /// frames (no interface, no game step) and give their time beside the frames' (with <see cref="FrameStats"/>).
+    /// </summary>
+    public bool LimitFrame { get; init; }
     /// <summary>Print the game's log messages too, not only its errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>Chatty message categories printed as well under <see cref="Verbose"/> ("bots", "camera", or "all").</summary>

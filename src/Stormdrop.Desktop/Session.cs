@@ -144,13 +144,21 @@ sealed class Session : IAsyncDisposable
         return network;
     }
 
+    /// <summary>
+    /// The nick in a match room: the one chosen with --nick, else the stored user name, else a made-up one. Without an
+    /// account the nick must still be unique in a room that others may join; with --seed it is the seed's, so that two
+    /// runs of one seed print the same summary, and a window and a headless run of one seed play under one name.
+    /// </summary>
+    internal static string NickFor(DesktopOptions options, string? storedUser) =>
+        options.Nick is { Length: > 0 } chosen ? chosen
+        : storedUser is { Length: > 0 } name ? name
+        : MadeUpNickPrefix + MadeUpNames.Hex(options.Seed, "nick", 6);
+
+    internal const string MadeUpNickPrefix = "PLAYER-";
+
     void StartMatch(GameClient client, DesktopOptions options)
     {
-        // Without an account the nick must still be unique in a room that others may join; with --seed it is the
-        // seed's, so that two runs of one seed print the same summary.
-        string nick = options.Nick is { Length: > 0 } chosen ? chosen
-            : client.Prefs.GetString(PreferenceKeys.Username) is { Length: > 0 } name ? name
-            : (options.Headless ? "AUTOPILOT-" : "PLAYER-") + MadeUpNames.Hex(options.Seed, "nick", 6);
+        string nick = NickFor(options, client.Prefs.GetString(PreferenceKeys.Username));
         if (options.Room is not { } room)
         {
             OfflineSession.Start(client, nick, options.Seed);

@@ -41,12 +41,23 @@ sealed class UiRenderer
         foreach (var canvas in _canvases)
             DrawTree(canvas.Object, null);
         Raylib.EndScissorMode();
+        if (UIEventSystem.For(client).Pad.Highlighted is { } picked) DrawPadHighlight(picked);
         ForgetStaleLayouts();
         // Characters met this frame that the font lacked (a name in another script) are there from the next one on.
         if (_atlas.RebuildIfNeeded()) _layouts.Clear();
     }
 
     readonly List<UICanvas> _canvases = new();
+
+    static readonly RColor PadHighlightColor = new(255, 214, 64, 255);
+
+    /// <summary>A frame round the button the gamepad would press, over everything else.</summary>
+    void DrawPadHighlight(UIButton button)
+    {
+        var r = button.Rect.ScreenRect.Bounds();
+        float w = MathF.Max(2f, RingWidth * _uiScale);
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 2 * w, _screenHeight - r.YMax - 2 * w, r.Width + 4 * w, r.Height + 4 * w), w, PadHighlightColor);
+    }
 
     void DrawTree(SceneObject obj, UIScreenRect? clip)
     {

@@ -12,6 +12,9 @@ static class WindowRunner
 {
     public const int ExitNoWindow = 3;
 
+    /// <summary>With --limit-frame: game frames between two runs of limit frames, and limit frames in a run.</summary>
+    public const int LimitEvery = 100, LimitRun = 20;
+
     public static int Run(GameClient client, DesktopOptions options, bool printMatchSummary = true)
     {
         if (GraphicsLibraries.Missing(GraphicsLibraries.System) is { Count: > 0 } missing)
@@ -57,6 +60,7 @@ static class WindowRunner
         };
 
         var summary = printMatchSummary ? new MatchSummaryPrinter(client) : null;
+        using var limit = options.LimitFrame && stats != null ? new LimitFrame() : null;
         try
         {
             for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
@@ -74,9 +78,10 @@ static class WindowRunner
                 double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
 
                 bool last = client.Screen.QuitRequested || frame + 1 == options.Frames;
+                bool gather = limit != null && !last && frame % LimitEvery == LimitEvery - 1;
                 Raylib.BeginDrawing();
                 long sceneStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                renderer.Draw(client);
+                renderer.Draw(client, gather ? limit : null);
                 DrawBlur(client);
                 long uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 ui.Draw(client);
@@ -88,6 +93,7 @@ static class WindowRunner
                 Raylib.EndDrawing();
                 long presented = System.Diagnostics.Stopwatch.GetTimestamp();
                 stats?.Record(stepMs, Ms(uiStart - sceneStart), Ms(uiEnd - uiStart), Ms(presented - uiEnd), renderer.DrawCalls, renderer.Culled, renderer.Triangles);
+                if (gather && stats != null && !DrawLimitFrames(client, renderer, limit!, stats)) break;
 
                 summary?.AfterFrame(frame + 1);
                 if (client.Screen.QuitRequested) break;
@@ -105,6 +111,26 @@ static class WindowRunner
             Raylib.CloseWindow();
         }
         return Program.ExitOk;
+    }
+
+    /// <summary>
+    /// The frame just drawn again as one mesh, <see cref="LimitRun"/> times, with nothing else done: the frame
+    /// that gathered it and the first of them (which uploads the mesh) are not timed. False when the window closed.
+    /// </summary>
+    static bool DrawLimitFrames(GameClient client, SceneRenderer renderer, LimitFrame limit, FrameStats stats)
+    {
+        stats.Untimed();
+        limit.Upload();
+        for (int k = 0; k < LimitRun; k++)
+        {
+            stats.BeginFrame();
+            if (Raylib.WindowShouldClose()) return false;
+            Raylib.BeginDrawing();
+            renderer.DrawLimit(client, limit);
+            Raylib.EndDrawing();
+            stats.RecordLimit(renderer.Triangles, timed: k > 0);
+        }
+        return true;
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

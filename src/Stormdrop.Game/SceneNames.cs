@@ -38,7 +38,7 @@ public static class ObjectNames
     public const string PickUpNotice = "PickUpNotice";
     /// <summary>The match screen's canvas.</summary>
     public const string UICanvas = "UI Canvas";
-    /// <summary>The canvas the minigame corner hides (the lobby's own is "Lobby Canvas").</summary>
+    /// <summary>The lobby's canvas: the minigame corner hides it.</summary>
     public const string Canvas = "Canvas";
     /// <summary>The screen-wide fade of a scene.</summary>
     public const string Fader = "Fader";

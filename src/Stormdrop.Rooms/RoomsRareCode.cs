@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Stormdrop.Rooms.Hub;
+using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Rooms;
 
@@ -23,6 +24,19 @@ public static class RoomsRareCode
         (typeof(RoomChanges), nameof(RoomChanges.Instantiate)),
         (typeof(HubObject), nameof(HubObject.ToMessage)),
         (typeof(HubOutbox), nameof(HubOutbox.SendOthers)),
+    ];
+
+    /// <summary>
+    /// Types a match meets for the first time after it has loaded (states relayed, properties and room flags set, texts
+    /// cached), for the game to compile whole with the closures nested in them.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> MatchTypes =
+    [
+        typeof(ClientRoom), typeof(ClientSender), typeof(HubLimits), typeof(HubRelay), typeof(HubRoom),
+        typeof(PeerBudget), typeof(RoomChanges), typeof(StateStreams), typeof(StateWriter),
+        typeof(MessageReader), typeof(MessageWriter), typeof(PropertyChangedMessage),
+        typeof(RoomFlagsMessage), typeof(SetPropertyMessage), typeof(SetRoomFlagsMessage),
+        typeof(TextCache), typeof(WireCodec),
     ];
 
     /// <summary>

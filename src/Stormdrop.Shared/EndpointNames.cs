@@ -33,4 +33,6 @@ public static class EndpointNames
     public const string MatchRecord = "matchrecord";
     /// <summary>A room server registers in the room directory and renews with its load.</summary>
     public const string RoomServer = "roomserver";
+    /// <summary>The stream of push messages to a signed-in client (server-sent events).</summary>
+    public const string PushStream = "push";
 }

@@ -56,7 +56,7 @@ public static class MatchScore
     /// <summary>
     /// The most experience a match open for <paramref name="secondsOpen"/> could give: a win (when
     /// <paramref name="withWin"/>, and only once the match has been in play), survival for the whole time in play, an opponent killed as often as the fastest kill
-    /// allows and at most every opponent, and every opponent's full health and shield dealt as damage but no more than
+    /// allows and at most every opponent (all but one without a win), and every opponent's full health and shield dealt as damage but no more than
     /// the fastest weapon deals in that time. The time in play is the time open less <see cref="SecondsBeforePlay"/>.
     /// </summary>
     public static long MaxGain(double secondsOpen, bool withWin = true)
@@ -64,7 +64,8 @@ public static class MatchScore
         int opponents = MaxParticipants - 1;
         double seconds = Math.Max(0, secondsOpen - SecondsBeforePlay);
         double survival = seconds * PointsPerSecond;
-        long kills = Math.Min(opponents, (long)Math.Floor(seconds / FastestKillSeconds));
+        // One who kills every opponent is the last one standing: a match without a win leaves one of them alive.
+        long kills = Math.Min(withWin ? opponents : opponents - 1, (long)Math.Floor(seconds / FastestKillSeconds));
         // No weapon deals damage faster than the fastest one fires.
         double damage = Math.Min(opponents * MaxDamagePerParticipant, seconds * WeaponFacts.MaxDamagePerSecond);
         return (withWin && seconds > 0 ? WinPoints : 0) + (long)Math.Ceiling(survival) + kills * PointsPerKill + (long)Math.Ceiling(damage * PointsPerDamage);

@@ -103,14 +103,26 @@ public sealed class DesktopInput
         }
 
         _typed.Clear();
+        // The number pad played as a gamepad types nothing: its keys' characters are dropped while one is down.
+        bool keypadTyping = pad.UsesKeypad && KeypadKeys.Any(k => Raylib.IsKeyDown(k) || _queued.Contains(k));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (keypadTyping && (char.IsAsciiDigit((char)c) || c is '.' or ',' or '+' or '-' or '*' or '/')) continue;
             if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _typed.Append(char.ConvertFromUtf32(c));
+        }
         if (_typed.Length > 0) input.TypedText += _typed.ToString();
 
         pad.Map(input);
         if (TouchScheme()) MapSticks(input);
         else ClearSticks(input);
     }
+
+    static readonly KeyboardKey[] KeypadKeys =
+    [
+        KeyboardKey.Kp0, KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4, KeyboardKey.Kp5, KeyboardKey.Kp6,
+        KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9, KeyboardKey.KpDecimal, KeyboardKey.KpAdd, KeyboardKey.KpSubtract,
+        KeyboardKey.KpMultiply, KeyboardKey.KpDivide,
+    ];
 
     static readonly (Key, MouseButton)[] MouseKeys =
         [(Key.MouseLeft, MouseButton.Left), (Key.MouseRight, MouseButton.Right), (Key.MouseMiddle, MouseButton.Middle)];

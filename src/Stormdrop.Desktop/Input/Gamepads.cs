@@ -54,8 +54,8 @@ public sealed class RaylibGamepad : IGamepadSource
 
 /// <summary>
 /// A gamepad played on the keyboard's number pad, for trying the gamepad's controls on a machine without one
-/// (--keypad-gamepad): 8 4 2 6 are the left stick, 7 and 9 turn the right stick left and right, 0 is A,
-/// the decimal point X, Enter the right trigger, + Start and − Back.
+/// (--keypad-gamepad): 8 4 2 6 are the left stick and the D-pad at once, 7 and 9 turn the right stick left and
+/// right, 0 is A, the decimal point X, 5 B, Enter the right trigger, + Start and − Back.
 /// </summary>
 public sealed class KeypadGamepad : IGamepadSource
 {
@@ -64,7 +64,9 @@ public sealed class KeypadGamepad : IGamepadSource
     static readonly (PadButton, KeyboardKey)[] Buttons =
     [
         (PadButton.A, KeyboardKey.Kp0), (PadButton.X, KeyboardKey.KpDecimal),
-        (PadButton.Start, KeyboardKey.KpAdd), (PadButton.Back, KeyboardKey.KpSubtract),
+        (PadButton.Start, KeyboardKey.KpAdd), (PadButton.Back, KeyboardKey.KpSubtract), (PadButton.B, KeyboardKey.Kp5),
+        (PadButton.DPadUp, KeyboardKey.Kp8), (PadButton.DPadDown, KeyboardKey.Kp2),
+        (PadButton.DPadLeft, KeyboardKey.Kp4), (PadButton.DPadRight, KeyboardKey.Kp6),
     ];
 
     public void Map(InputState input)

@@ -62,18 +62,47 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Renderers drawn as part of a merged batch of meshes that stay put.</summary>
     public int Batched => _batcher.BatchedRenderers;
 
-    public void Draw(GameClient client)
+    LimitFrame? _capture;
+
+    /// <summary>
+    /// Draws the client's scene; with <paramref name="capture"/>, every triangle handed to the GL is gathered there
+    /// as well (in world space), for drawing the same frame again as one mesh (<see cref="DrawLimit"/>).
+    /// </summary>
+    public void Draw(GameClient client, LimitFrame? capture = null)
     {
-        // The scene keeps these lists as components come and go; whether each is active is asked as it is drawn.
+        _capture = capture;
+        capture?.Begin();
+        try { DrawScene(client); }
+        finally { _capture = null; }
+    }
+
+    /// <summary>The triangles <paramref name="limit"/> gathered, as one mesh in one draw call from the client's camera.</summary>
+    public void DrawLimit(GameClient client, LimitFrame limit)
+    {
+        BeginScene(client, out _, out _, out _);
+        DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
+        DrawWorldMesh(lit: true, scrolling: false, limit.Mesh);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Clears the frame and sets up the camera, the light and the view distance of the client's quality level;
+    /// returns the views to cull against (the camera's, and a wider one for the terrain) and the eye.
+    /// </summary>
+    void BeginScene(GameClient client, out ViewVolume view, out ViewVolume nearView, out Vector3 eye)
+    {
         var scene = client.Scene;
-        var renderers = scene.Tracked<MeshRenderer>();
         var camera = DeepestCamera(scene.Tracked<Engine.Camera>());
         DirectionalLight? light = null;
         var lights = scene.Tracked<DirectionalLight>();
         for (int i = 0; i < lights.Count; i++)
             if (lights[i].IsActiveAndEnabled) { light = lights[i]; break; }
 
-        Vector3 eye, forward, up;
+        Vector3 forward, up;
         float fov = 60f, near = 0.3f, far = 1000f;
         var background = new Engine.Color(0.53f, 0.78f, 0.95f);
         if (camera != null)
@@ -119,9 +148,18 @@ sealed class SceneRenderer : IDisposable
 
         int height = Math.Max(1, Raylib.GetScreenHeight());
         float aspect = (float)Raylib.GetScreenWidth() / height;
-        var view = new ViewVolume(eye, forward, up, fov, aspect, near, far, fogDistance, height);
+        view = new ViewVolume(eye, forward, up, fov, aspect, near, far, fogDistance, height);
         // The terrain keeps the tiles just outside the view too, so that turning does not rebuild it each frame.
-        var nearView = new ViewVolume(eye, forward, up, MathF.Min(fov + TerrainViewMargin, 170f), aspect, near, far, fogDistance, height);
+        nearView = new ViewVolume(eye, forward, up, MathF.Min(fov + TerrainViewMargin, 170f), aspect, near, far, fogDistance, height);
+    }
+
+    void DrawScene(GameClient client)
+    {
+        // The scene keeps these lists as components come and go; whether each is active is asked as it is drawn.
+        var scene = client.Scene;
+        var renderers = scene.Tracked<MeshRenderer>();
+        var quality = client.Quality.Current;
+        BeginScene(client, out var view, out var nearView, out var eye);
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
@@ -155,7 +193,11 @@ sealed class SceneRenderer : IDisposable
                 _translucent.Add((r, gpu.Mesh, world, Vector3.Distance(eye, world.Translation)));
                 continue;
             }
-            if (DynamicBatcher.Fits(gpu.Mesh)) _dynamic.Add(gpu.Mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
+            if (DynamicBatcher.Fits(gpu.Mesh))
+            {
+                _dynamic.Add(gpu.Mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
+                _capture?.Add(gpu.Mesh, world, ToRaylib(r.Color), r.Lit);
+            }
             else DrawMesh(r, gpu.Mesh, world);
         }
         _dynamic.Flush(_drawBatch);
@@ -165,6 +207,7 @@ sealed class SceneRenderer : IDisposable
             if (patch.Mesh is not { } batch) continue;
             if (!view.MaySee(batch.Centre, batch.Radius)) { Culled++; continue; }
             DrawWorldMesh(patch.Lit, patch.Scrolling, batch.Mesh);
+            _capture?.Add(batch.Mesh, Matrix4x4.Identity, new RColor(255, 255, 255, 255), patch.Lit);
         }
 
         if (_translucent.Count > 0)
@@ -179,7 +222,11 @@ sealed class SceneRenderer : IDisposable
             {
                 if (run is { } scrolling && scrolling != r.Scrolling) _translucentBatch.Flush(_drawBatch);
                 run = r.Scrolling;
-                if (DynamicBatcher.Fits(mesh)) _translucentBatch.Add(mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
+                if (DynamicBatcher.Fits(mesh))
+                {
+                    _translucentBatch.Add(mesh, world, ToRaylib(r.Color), r.Lit, r.Scrolling);
+                    _capture?.Add(mesh, world, ToRaylib(r.Color), r.Lit);
+                }
                 else
                 {
                     _translucentBatch.Flush(_drawBatch);
@@ -237,6 +284,7 @@ sealed class SceneRenderer : IDisposable
         Triangles += mesh.TriangleCount;
         _material.Shader = _shader.For(r.Lit, r.Scrolling);
         unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color); }
+        _capture?.Add(mesh, world, ToRaylib(r.Color), r.Lit, flip: cull != CullFront);
         // A mirroring matrix turns the winding round again.
         if (Geometry.Mirrors(world)) cull = CullFront + CullBack - cull;
         if (cull != CullFront) Rlgl.SetCullFace(cull);
@@ -264,6 +312,7 @@ sealed class SceneRenderer : IDisposable
                 kept -= 1f;
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
                 _translucentBatch.Add(cube, world, ToRaylib(p.Color), lit: false, scrolling: false);
+                _capture?.Add(cube, world, ToRaylib(p.Color), lit: false);
             }
         }
         _translucentBatch.Flush(_drawBatch);

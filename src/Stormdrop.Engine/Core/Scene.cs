@@ -4,7 +4,9 @@ namespace Stormdrop.Engine;
 
 /// <summary>
 /// The world of one client: every scene object, the physics world and the frame scheduler. Loading a
-/// scene by name destroys what is not kept across loads and builds the new scene's objects.
+/// scene by name destroys what is not kept across loads and builds the new scene's objects. The scene runs the
+/// objects' lives (creation, waking, activation, destruction); lookups by name and tag are its <see cref="SceneIndex"/>'s,
+/// the lists of tracked component kinds its <see cref="ComponentTracker"/>'s.
 /// </summary>
 public sealed class Scene
 {
@@ -17,6 +19,8 @@ public sealed class Scene
     int _buildDepth;
     long _nextId;
     bool _objectsDestroyed;
+    readonly SceneIndex _index = new();
+    readonly ComponentTracker _tracker = new();
     internal readonly BufferPool<Component> ComponentBuffers = new();
     internal readonly BufferPool<SceneObject> ObjectBuffers = new();
 
@@ -62,49 +66,17 @@ public sealed class Scene
     {
         StructureVersion++;
         _objects.Add(o);
-        Index(_byName, o.Name, o);
-        Index(_byTag, o.Tag, o);
-    }
-
-    // Objects by name and by tag, each list in creation order, so lookups need not walk the whole scene.
-    readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
-
-    static void Index(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
-    {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Id > o.Id) i--;
-        list.Insert(i, o);
-    }
-
-    static void Unindex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
-    {
-        if (!index.TryGetValue(key, out var list)) return;
-        // The list is in id order (see Index): find the object by halving.
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            long id = list[mid].Id;
-            if (id == o.Id) { list.RemoveAt(mid); break; }
-            if (id < o.Id) lo = mid + 1; else hi = mid - 1;
-        }
-        if (list.Count == 0) index.Remove(key);
+        _index.Add(o);
     }
 
     internal void OnRenamed(SceneObject o, string old)
     {
-        if (o.IsDestroyed) return;
-        Unindex(_byName, old, o);
-        Index(_byName, o.Name, o);
+        if (!o.IsDestroyed) _index.Renamed(o, old);
     }
 
     internal void OnRetagged(SceneObject o, string old)
     {
-        if (o.IsDestroyed) return;
-        Unindex(_byTag, old, o);
-        Index(_byTag, o.Tag, o);
+        if (!o.IsDestroyed) _index.Retagged(o, old);
     }
 
     /// <summary>Creates an empty object, at the root or under a parent. Its components wake as they are added.</summary>
@@ -159,7 +131,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         StructureVersion++;
-        foreach (var t in _tracked) t.Add(c);
+        _tracker.Add(c);
         if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
         if (c.Object.ActiveInHierarchy) Wake(c);
     }
@@ -237,7 +209,7 @@ public sealed class Scene
     /// <summary>The first active object with this name, in creation order; one marked for destruction is passed over.</summary>
     public SceneObject? Find(string name)
     {
-        if (!_byName.TryGetValue(name, out var list)) return null;
+        if (_index.Named(name) is not { } list) return null;
         foreach (var o in list)
             if (!o.IsDestroyed && o.ActiveInHierarchy && !Going(o)) return o;
         return null;
@@ -246,7 +218,7 @@ public sealed class Scene
     /// <summary>The first object with this name, active or not; one marked for destruction is passed over.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        if (!_byName.TryGetValue(name, out var list)) return null;
+        if (_index.Named(name) is not { } list) return null;
         foreach (var o in list)
             if (!o.IsDestroyed && !Going(o)) return o;
         return null;
@@ -267,7 +239,7 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        if (!_byTag.TryGetValue(tag, out var tagged)) return list;
+        if (_index.Tagged(tag) is not { } tagged) return list;
         foreach (var o in tagged)
             if (!o.IsDestroyed && o.ActiveInHierarchy) list.Add(o);
         return list;
@@ -277,39 +249,11 @@ public sealed class Scene
     /// The active objects with this tag, in creation order, without building a list: for lookups made every
     /// frame. Objects created while it is walked may or may not be seen.
     /// </summary>
-    public TaggedObjects WithTag(string tag) => new(_byTag.TryGetValue(tag, out var list) ? list : null);
-
-    public readonly struct TaggedObjects
-    {
-        readonly List<SceneObject>? _list;
-        internal TaggedObjects(List<SceneObject>? list) => _list = list;
-        public Enumerator GetEnumerator() => new(_list);
-
-        public struct Enumerator
-        {
-            readonly List<SceneObject>? _list;
-            int _index;
-            internal Enumerator(List<SceneObject>? list) { _list = list; _index = -1; Current = null!; }
-            public SceneObject Current { get; private set; }
-
-            public bool MoveNext()
-            {
-                if (_list == null) return false;
-                while (++_index < _list.Count)
-                {
-                    var o = _list[_index];
-                    if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-                    Current = o;
-                    return true;
-                }
-                return false;
-            }
-        }
-    }
+    public TaggedObjects WithTag(string tag) => new(_index.Tagged(tag));
 
     public SceneObject? FindWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var tagged)) return null;
+        if (_index.Tagged(tag) is not { } tagged) return null;
         foreach (var o in tagged)
             if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         return null;
@@ -335,23 +279,8 @@ public sealed class Scene
     /// at one kind every frame. The list is the scene's own and changes only when components are added or
     /// destroyed; index it rather than keep a copy.
     /// </summary>
-    public IReadOnlyList<T> Tracked<T>() where T : class
-    {
-        foreach (var t in _tracked)
-            if (t is TrackedComponents<T> known) return known.Items;
-        var made = new TrackedComponents<T>();
-        foreach (var o in _objects)
-        {
-            if (o.IsDestroyed) continue;
-            foreach (var c in o.Components)
-                if (!c.IsDestroyed) made.Add(c);
-        }
-        _tracked.Add(made);
-        return made.Items;
-    }
+    public IReadOnlyList<T> Tracked<T>() where T : class => _tracker.Of<T>(_objects);
 
-    // The kinds asked for through Tracked, each list kept as components are added and destroyed.
-    readonly List<ITrackedComponents> _tracked = new();
     long _componentSequence;
 
     internal long NextComponentSequence() => ++_componentSequence;
@@ -359,39 +288,7 @@ public sealed class Scene
     void MarkDestroyed(Component c)
     {
         c.IsDestroyed = true;
-        foreach (var t in _tracked) t.Remove(c);
-    }
-
-    interface ITrackedComponents
-    {
-        void Add(Component c);
-        void Remove(Component c);
-    }
-
-    /// <summary>Components of one kind ordered by their object's id, then by when they were added.</summary>
-    sealed class TrackedComponents<T> : ITrackedComponents where T : class
-    {
-        public readonly List<T> Items = new();
-        readonly List<(long Object, long Sequence)> _keys = new();
-
-        public void Add(Component c)
-        {
-            if (c is not T item) return;
-            var key = (c.Object.Id, c.Sequence);
-            // Most come last: a new object's, or a new component's on the newest object.
-            int at = _keys.Count == 0 || _keys[^1].CompareTo(key) < 0 ? _keys.Count : ~_keys.BinarySearch(key);
-            _keys.Insert(at, key);
-            Items.Insert(at, item);
-        }
-
-        public void Remove(Component c)
-        {
-            if (c is not T) return;
-            int at = _keys.BinarySearch((c.Object.Id, c.Sequence));
-            if (at < 0) return;
-            _keys.RemoveAt(at);
-            Items.RemoveAt(at);
-        }
+        _tracker.Remove(c);
     }
 
     /// <summary>Destroys an object and everything under it at the end of the frame, or after a delay in game seconds.</summary>
@@ -500,8 +397,7 @@ public sealed class Scene
         root.Transform.DetachFromParentForDestroy();
         foreach (var o in all)
         {
-            Unindex(_byName, o.Name, o);
-            Unindex(_byTag, o.Tag, o);
+            _index.Remove(o);
             o.IsDestroyed = true;
         }
         ActivationChanged();

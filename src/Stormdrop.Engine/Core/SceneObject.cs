@@ -168,13 +168,22 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>This object and all below it, depth first.</summary>
-    public IEnumerable<SceneObject> SelfAndDescendants()
+    /// <summary>
+    /// This object and all below it, depth first, as they are now. A list made in one walk, where an iterator per
+    /// level allocated more and was code met for the first time in the middle of a match.
+    /// </summary>
+    public List<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
-            foreach (var o in child.Object.SelfAndDescendants())
-                yield return o;
+        var all = new List<SceneObject>();
+        AddSelfAndDescendants(all);
+        return all;
+    }
+
+    void AddSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Object.AddSelfAndDescendants(into);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

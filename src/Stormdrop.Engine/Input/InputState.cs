@@ -77,6 +77,9 @@ public sealed class InputState
 
     public void ReleasePad(PadButton button) => _padHeld.Remove(button);
 
+    /// <summary>Takes this frame's press of a gamepad button, so that nothing after the taker sees it.</summary>
+    public void ConsumePad(PadButton button) => _padPressed.Remove(button);
+
     /// <summary>Characters typed this frame, for the focused input field.</summary>
     public string TypedText { get; set; } = "";
 

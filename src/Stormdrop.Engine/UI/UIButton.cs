@@ -27,6 +27,9 @@ public sealed class UIButton : Behaviour, IUIPointerHandler
 
     public bool IsPressed => _pressCount > 0;
 
+    /// <summary>Whether the gamepad's D-pad can highlight it; off for a button the gamepad works with a control of its own.</summary>
+    public bool PadNavigable { get; set; } = true;
+
     public UIRect Rect => UIRect.Of(Object);
 
     /// <summary>Runs the click handlers as a click would (also for a non-interactable button).</summary>

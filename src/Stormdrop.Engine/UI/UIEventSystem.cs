@@ -19,7 +19,14 @@ public sealed class UIEventSystem
 
     readonly record struct Press(IUIPointerHandler? Handler, Vector2 PressPosition, Vector2 LastPosition);
 
-    UIEventSystem(GameClient client) => _client = client;
+    UIEventSystem(GameClient client)
+    {
+        _client = client;
+        Pad = new UIPadNavigator(client, this);
+    }
+
+    /// <summary>The gamepad's way through the buttons on screen.</summary>
+    public UIPadNavigator Pad { get; }
 
     /// <summary>The event system of a client, created on first use.</summary>
     public static UIEventSystem For(GameClient client) =>
@@ -39,6 +46,7 @@ public sealed class UIEventSystem
     public void Process()
     {
         var input = _client.Input;
+        Pad.Process(input);
         if (_presses.Count == 0 && _focused is null && input.TouchCount == 0 && !input.PointerPressed && !input.PointerReleased)
             return;
 

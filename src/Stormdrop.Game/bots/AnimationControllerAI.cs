@@ -7,8 +7,8 @@ public sealed class AnimationControllerAI : Behaviour
 {
     public const string Flying = "Flying";
     public const string Falling = "Falling";
-    public const string KnifeWalk = "Knife_walk";
-    public const string KnifeIdle = "Knife_idle";
+    public const string KnifeWalk = Content.Weapons.KnifeWalk;
+    public const string KnifeIdle = Content.Weapons.KnifeIdle;
 
     public Animator? anim;
     public List<string> allAnimations = new();

@@ -103,8 +103,13 @@ public sealed class MovementControllerAI : Behaviour
 
         if (pickingUpItem && Scene.Find(desiredItem) == null) PickUpGone();
 
+        // A forgotten opponent takes the trigger with it: without one nothing below clears it, and the bot
+        // would walk on firing along its heading.
         if (spottedEnemy != null && Vector3.Distance(spottedEnemy.Transform.Position, position) > enemyWalkAwayRange)
+        {
             spottedEnemy = null;
+            if (ac != null) ac.isShooting = false;
+        }
 
         isWalking = speed > 1f;
         bool shooting = ac?.isShooting ?? false;

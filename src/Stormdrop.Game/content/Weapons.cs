@@ -82,13 +82,16 @@ public sealed record WeaponStats(
 
 /// <summary>
 /// The weapon catalogue every character carries, in catalogue order; the knife, which every character starts
-/// with, sits at <see cref="StartIndex"/>. Range is speed × lifetime of the main effect, in world units. The fire of
+/// with, sits at <see cref="StartIndex"/>. Range, in world units, is about speed × lifetime of the main effect. The fire of
 /// each effect (rate, burst, cycle, damage) is the shared <see cref="WeaponFacts"/> entry the room server checks hits by.
 /// </summary>
 public static class Weapons
 {
     public const string Knife = "Knife";
     public const int StartIndex = 6;
+    /// <summary>The knife's states, which a character also plays with no weapon selected.</summary>
+    public const string KnifeIdle = "Knife_idle";
+    public const string KnifeWalk = "Knife_walk";
 
     static readonly Color Metal = new(0.22f, 0.23f, 0.26f);
 
@@ -131,7 +134,7 @@ public static class Weapons
             new(ShotVoice.Rocket, 0.9f),
             [WeaponEffect.Of(WeaponFacts.RocketLauncher, "Rockets", 30f, 2f, 0.5f, 0.25f, new Color(1f, 0.45f, 0.1f))],
             new(Place: 11, Copies: 3, BotsFetch: true)),
-        new(WeaponFacts.Knife.Weapon, "KNIFE", 0.5f, "Knife_idle", "Knife_walk", 2,
+        new(WeaponFacts.Knife.Weapon, "KNIFE", 0.5f, KnifeIdle, KnifeWalk, 2,
             new(WeaponShape.Knife, new Color(0.8f, 0.82f, 0.85f), new Color(0.25f, 0.15f, 0.1f), 0.35f, 0.03f, MuzzleFlash: false),
             [new(8f, 13f, 26f, 19f, true), new(24f, 11f, 28f, 21f, false), new(27f, 13f, 56f, 18f, false), new(40f, 15f, 58f, 18f, false)],
             new(ShotVoice.Swish, 0.2f),

@@ -72,7 +72,7 @@ public static class LobbyScene
         keys.Add<Presentation.TakeScreenshot>();
         scene.Create(ObjectNames.RewardedAds).Add<RewardedAds>();
 
-        var canvasObj = scene.Create("Lobby Canvas");
+        var canvasObj = scene.Create(ObjectNames.Canvas);
         canvasObj.Layer = 5;
         canvasObj.Add<UICanvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
         canvasObj.Add<Sound.ButtonSounds>();

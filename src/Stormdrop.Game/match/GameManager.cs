@@ -14,9 +14,9 @@ using Stormdrop.Shared;
 namespace Stormdrop.Game.Match;
 
 /// <summary>
-/// The hub of a match on the scene's "GameManager" object: the master client's one-time decisions, the countdown and the
-/// jump, the landing, and the match's calls. Its fields are the match state that the match's behaviours share; the
-/// match's other jobs each have their own class with their own state: <see cref="BotSchedule"/>, <see cref="MatchRoster"/>,
+/// The hub of a match on the scene's "GameManager" object: the master client's one-time decisions, the countdown, the
+/// match's calls and when the local player jumps. Its fields are the match state that the match's behaviours share; the
+/// match's other jobs each have their own class with their own state: <see cref="BotSchedule"/>, <see cref="CharacterDrop"/>, <see cref="MatchRoster"/>,
 /// <see cref="WinDecision"/>, <see cref="EndScreens"/>, <see cref="ScoreScreen"/>, <see cref="KillFeed"/>,
 /// <see cref="LootMessages"/>, <see cref="MatchExit"/> and <see cref="CharacterOutfits"/>.
 /// </summary>
@@ -107,6 +107,7 @@ public sealed class GameManager : Behaviour
     public GameManager()
     {
         Bots = new BotSchedule(this);
+        Drop = new CharacterDrop(this);
         Roster = new MatchRoster(this);
         Win = new WinDecision(this);
         Ending = new EndScreens(this);
@@ -118,6 +119,9 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The bots' spawn schedule.</summary>
     public BotSchedule Bots { get; }
+
+    /// <summary>The local player's jump, parachute and landing.</summary>
+    public CharacterDrop Drop { get; }
 
     /// <summary>Who is still in the match.</summary>
     public MatchRoster Roster { get; }
@@ -238,11 +242,11 @@ public sealed class GameManager : Behaviour
 
         if (!isJumped)
         {
-            if (canJump && (Client.Input.TouchCount > 0 || PlayerControls.Pressed(Client, GameAction.Jump) || outOfBorder)) Jump(room);
+            if (canJump && (Client.Input.TouchCount > 0 || PlayerControls.Pressed(Client, GameAction.Jump) || outOfBorder)) Drop.Jump(room);
             return;
         }
 
-        if (!isLanded && myPlayer != null && !myPlayer.IsDestroyed) ParachuteAndLanding();
+        if (!isLanded && myPlayer != null && !myPlayer.IsDestroyed) Drop.ParachuteAndLanding();
     }
 
     void DecideStart(NetworkRoom room)
@@ -284,70 +288,8 @@ public sealed class GameManager : Behaviour
         }
     }
 
-    void Jump(NetworkRoom room)
-    {
-        var tap = Scene.Find("Tap to jump");
-        if (tap != null) Destroy(tap);
-        isJumped = true;
-        var helicopter = Scene.Find(ObjectNames.Helicopter);
-        var at = (helicopter?.Transform.Position ?? Vector3.Zero) - Transform.Up * SpawnDepth;
-        myPlayer = room.Instantiate(NetworkResources.Player, at, Quaternion.Identity);
-        if (myPlayer == null) return;
-        var props = room.LocalPlayer;
-        if (PropInt(props, PlayerProps.Misc) is { } misc) EnableMisc(myPlayer, misc);
-        if (PropInt(props, PlayerProps.Body) is { } body) EnableBody(myPlayer, body);
-        if (PropInt(props, PlayerProps.Parachute) is { } chute && myPlayer.Get<PlayerController>()?.parachute is { } model)
-            EnableParachute(model, chute);
-        foreach (var child in myPlayer.Transform.Children)
-        {
-            if (child.Object.Name != "Indicator") continue;
-            foreach (var emitter in child.Object.GetAllInChildren<ParticleEmitter>(includeInactive: true))
-                emitter.StartColor = new Color(0, 1, 0, 1);
-        }
-    }
-
     internal static int? PropInt(RoomPlayer? player, string key) =>
         player != null && player.TryGetProperty(key, out var v) && v is int i ? i : null;
-
-    void ParachuteAndLanding()
-    {
-        var t = myPlayer!.Transform;
-        if (Client.Input.TouchCount >= 2 || PlayerControls.Pressed(Client, GameAction.Jump)) OpenParachute();
-        int mask = Layers.DefaultRaycastMask;
-        if (CastDown(t, ParachuteRay, mask)) OpenParachute();
-        if (CastDown(t, LandingRay, mask))
-        {
-            if (myPlayer.Get<TransformView>() is { } tv) tv.isLanded = true;
-            isLanded = true;
-            SetParachuteChildren(false);
-        }
-    }
-
-    readonly List<RaycastHit> _downHits = new();
-
-    /// <summary>
-    /// A ray down from the character that ignores the character's own colliders and meets the ground or the sea's
-    /// surface, so that over the sea the parachute opens and the character lands as over the island.
-    /// </summary>
-    bool CastDown(Transform t, float distance, int mask)
-    {
-        Scene.Physics.RaycastAll(t.Position, -t.Up, _downHits, distance, mask, includeTriggers: true);
-        foreach (var hit in _downHits)
-            if (WaterController.StopsDropRay(hit.Collider) && !hit.Collider.Transform.IsChildOf(myPlayer!.Transform)) return true;
-        return false;
-    }
-
-    void OpenParachute()
-    {
-        parachute = true;
-        SetParachuteChildren(true);
-    }
-
-    void SetParachuteChildren(bool active)
-    {
-        foreach (var child in myPlayer!.Transform.Children)
-            if (child.Object.Name == "parachute") child.Object.SetActive(active);
-    }
 
     /// <summary>Living participants: players without the dead mark, and bots that are alive.</summary>
     public int PeopleAliveCount() => Roster.PeopleAliveCount();

@@ -152,6 +152,8 @@ public static class MatchUi
         (legendPlace.window, legendPlace.mmc) = (window.Get<UIRect>(), minimap);
         var toggle = window.Add<UIButton>();
         toggle.OnClick.Add(minimap.ToggleMap);
+        // The gamepad opens the map with BACK; were the D-pad to reach it, A would open the map instead of jumping.
+        toggle.PadNavigable = false;
         minimap.arrow = arrow;
         minimap.map = map.Rect;
         minimap.ring = ring;

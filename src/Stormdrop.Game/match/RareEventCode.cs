@@ -55,7 +55,7 @@ public static class RareEventCode
         (typeof(ExplosionManager), nameof(ExplosionManager.DamageAt)),
         (typeof(Fireball), ".ctor"),
         (typeof(Fireball), "Update"),
-        (typeof(GameManager), "Jump"),
+        (typeof(CharacterDrop), "Jump"),
         (typeof(BotSchedule), "SpawnDue"),
         (typeof(MatchTemplates), "CharacterBody"),
         (typeof(GameManager), "PropInt"),
@@ -72,6 +72,7 @@ public static class RareEventCode
         (typeof(NetworkView), "get_Owner"),
         (typeof(NetworkView), "get_OwnerActor"),
         (typeof(SceneObject), nameof(SceneObject.SelfAndDescendants)),
+        (typeof(SceneObject), "AddSelfAndDescendants"),
         (typeof(SceneObject), "set_Name"),
         (typeof(Transform), "get_Root"),
         (typeof(Transform), "DetachFromParentForDestroy"),
@@ -85,8 +86,8 @@ public static class RareEventCode
         (typeof(RandomSource), nameof(RandomSource.InsideUnitSphere)),
         (typeof(RandomSource), nameof(RandomSource.Range)),
         // The frame after: the parachute, the look down for the ground and the first rays of the camera and the aim.
-        (typeof(GameManager), "ParachuteAndLanding"),
-        (typeof(GameManager), "CastDown"),
+        (typeof(CharacterDrop), "ParachuteAndLanding"),
+        (typeof(CharacterDrop), "CastDown"),
         (typeof(GameManager), nameof(GameManager.CheckForWin)),
         (typeof(WinDecision), "CheckForWin"),
         (typeof(CameraController), "Unblocked"),
@@ -108,6 +109,52 @@ public static class RareEventCode
         typeof(CharacterVitals), typeof(PlayerController), typeof(AttackController), typeof(AnimationController), typeof(MovementController),
         typeof(TransformView), typeof(ReceivedTransform), typeof(ItemController), typeof(SyncManager),
         typeof(CharacterOutline), typeof(OutlineController), typeof(CharacterMover), typeof(ParticleEmitter), typeof(Animator),
+    ];
+
+    /// <summary>
+    /// Types compiled whole, with the closures and iterators nested in them: what a match meets for the first time
+    /// after it has loaded (bots landing and fighting, loot taken, hits, kills, the storm's edge, the end), found by
+    /// listing what the runtime compiled during a headless match after its first frames (DOTNET_JitStdOutFile with
+    /// DOTNET_JitDisasmSummary=1, against a run of 50 frames). The room service's are in <see cref="Rooms.RoomsRareCode.MatchTypes"/>.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> MatchTypes =
+    [
+        typeof(Engine.AudioSource), typeof(Engine.Bounds),
+        typeof(Engine.CharacterMover), typeof(Engine.Collider), typeof(Engine.Component),
+        typeof(Engine.FrameScheduler), typeof(Engine.HeightField),
+        typeof(Engine.HeightFieldCollider), typeof(Engine.InputState), typeof(Engine.Mathx),
+        typeof(Engine.OnScreenStick), typeof(Engine.PhysicsWorld), typeof(Engine.Scene), typeof(Engine.SceneObject),
+        typeof(Engine.Transform), typeof(Game.Bots.AnimationControllerAI), typeof(Game.Bots.AttackControllerAI),
+        typeof(Game.Bots.BotArms), typeof(Game.Bots.BotSetter), typeof(Game.Bots.BotTemplate),
+        typeof(Game.Bots.MovementControllerAI), typeof(Game.Bots.PlayerControllerAI), typeof(Game.Content.Weapons),
+        typeof(Game.Cosmetics.ItemIds), typeof(Game.Match.CharacterOutfits), typeof(Game.Match.EndScreens),
+        typeof(Game.Match.GameManager), typeof(Game.Match.KillFeed), typeof(Game.Match.LootMessages),
+        typeof(Game.Match.MatchRoster), typeof(Game.Match.MatchTemplates), typeof(Game.Match.ShootIndicatorController),
+        typeof(Game.Match.ZoneManager), typeof(Game.Player.AttackController),
+        typeof(Game.Player.BloodIndicatorController), typeof(Game.Player.CameraController),
+        typeof(Game.Player.CombatEffects), typeof(Game.Player.DigitText), typeof(Game.Player.HitMarkerController),
+        typeof(Game.Player.MovementController), typeof(Game.Player.ShotAim), typeof(Game.Player.Vitals),
+        typeof(Game.Presentation.AudioDestroyer), typeof(Game.Presentation.Destroyer),
+        typeof(Game.Replication.AINetwork), typeof(Game.Replication.BotStreamWriter),
+        typeof(Game.Replication.NetworkRoom), typeof(Game.Replication.NetworkView),
+        typeof(Game.Replication.TransformView), typeof(Game.Runners.AutoPilot), typeof(Game.Runners.MatchReport),
+        typeof(Game.Sound.SoundObjects), typeof(Game.World.BorderController), typeof(Game.World.LootController),
+        typeof(Game.World.WaterController),
+    ];
+
+    /// <summary>Collections of the game's own values that a match first grows or trims mid-way, by the methods it calls.</summary>
+    public static readonly IReadOnlyList<(Type Type, string Name)> MatchCollections =
+    [
+        (typeof(List<Particle>), "AddWithResize"), (typeof(List<Particle>), "set_Capacity"), (typeof(List<Particle>), nameof(List<Particle>.RemoveRange)),
+        (typeof(List<ParticleBurst>), "AddWithResize"), (typeof(List<ParticleBurst>), "set_Capacity"),
+        (typeof(List<ParticleCollisionEvent>), "AddWithResize"), (typeof(List<ParticleCollisionEvent>), "set_Capacity"),
+        (typeof(List<ParticleCollisionEvent>), nameof(List<ParticleCollisionEvent>.AddRange)),
+        (typeof(List<ParticleCollisionEvent>), "get_Count"), (typeof(List<ParticleCollisionEvent>), nameof(List<ParticleCollisionEvent>.CopyTo)),
+        (typeof(List<System.Numerics.Vector3>), "AddWithResize"), (typeof(List<System.Numerics.Vector3>), "set_Capacity"),
+        (typeof(List<Bots.itemPickUp>), "AddWithResize"), (typeof(List<Bots.itemPickUp>), "set_Capacity"),
+        (typeof(List<float>), nameof(List<float>.RemoveAt)), (typeof(List<RaycastHit>), nameof(List<RaycastHit>.FindIndex)),
+        (typeof(List<LogEntry>), nameof(List<LogEntry>.RemoveRange)),
+        (typeof(HashSet<int>), "AddIfNotPresent"), (typeof(HashSet<int>), "Initialize"),
     ];
 
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -139,6 +186,7 @@ public static class RareEventCode
     /// Compiles them now; a method compiled before (by another client of this process) costs nothing again. A native
     /// build compiled them all ahead of time.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2059", Justification = "Only a compiling runtime gets past the first line: a native build returns there.")]
     public static void Compile()
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
@@ -152,5 +200,28 @@ public static class RareEventCode
         foreach (var type in JumpTypes)
             foreach (var method in Whole(type))
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        foreach (var type in MatchTypes.Concat(Rooms.RoomsRareCode.MatchTypes))
+        {
+            foreach (var method in WithNested(type))
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            // Their static constructors too (tables of constants, the closures' shared instances): each is compiled
+            // and run at the first use otherwise.
+            foreach (var t in Nested(type).Prepend(type))
+                RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        }
+        foreach (var (type, name) in MatchCollections)
+        {
+            var instantiation = type.GetGenericArguments().Select(t => t.TypeHandle).ToArray();
+            foreach (var method in Resolve(type, name))
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+        }
     }
+
+    /// <summary><see cref="Whole"/> of the type and of the non-generic types nested in it (closures, iterators).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only a compiling runtime asks; a native build has every method compiled already.")]
+    static IEnumerable<MethodBase> WithNested(Type type) => Whole(type).Concat(Nested(type).SelectMany(Whole));
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only a compiling runtime asks; a native build has every method compiled already.")]
+    static IEnumerable<Type> Nested(Type type) =>
+        type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).Where(n => !n.ContainsGenericParameters);
 }

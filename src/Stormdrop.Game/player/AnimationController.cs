@@ -10,8 +10,8 @@ namespace Stormdrop.Game.Player;
 /// </summary>
 public sealed class AnimationController : Behaviour
 {
-    public const string KnifeIdle = "Knife_idle";
-    public const string KnifeWalk = "Knife_walk";
+    public const string KnifeIdle = Content.Weapons.KnifeIdle;
+    public const string KnifeWalk = Content.Weapons.KnifeWalk;
     public const string Flying = "Flying";
     public const string Falling = "Falling";
     /// <summary>Share of the state's length that a cross-fade in the air takes.</summary>

@@ -9,7 +9,7 @@ public interface INamedCameraMoves
 }
 
 /// <summary>
-/// The lobby's minigame corner: when enabled, the lobby camera moves to its "minigame" position, the "Canvas"
+/// The lobby's minigame corner: when enabled, the lobby camera moves to its "minigame" position, the lobby's "Canvas"
 /// object is hidden and the "Directional Light" turns to a yaw of 234.7 degrees.
 /// </summary>
 public sealed class MinigameController : Behaviour

@@ -20,7 +20,7 @@ namespace Stormdrop.Game.Server;
 /// </remarks>
 public sealed class GameServerConnection : IDisposable
 {
-    public const string SessionHeader = "X-Session-Token";
+    public const string SessionHeader = RequestHeaders.SessionToken;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     const int MaxAnswerBytes = 64 * 1024;
     const int LoggedBodyLength = 200;
@@ -163,7 +163,7 @@ public sealed class GameServerConnection : IDisposable
         return call;
     }
 
-    public const string RoomHeader = "X-Room-Name";
+    public const string RoomHeader = RequestHeaders.RoomName;
 
     /// <summary>Adds one life (the rewarded-video reward).</summary>
     public ServerCall AddLife() => new(this, EndpointNames.AddLife, AccountForm(), namesAccount: true);

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Stormdrop.Engine;
 using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Server;
+using Stormdrop.Shared;
 
 namespace Stormdrop.Game.Services;
 
@@ -31,7 +32,7 @@ public interface IPushService
 /// </summary>
 public sealed class ServerPushService : IPushService, IFrameHook, IDisposable
 {
-    public const string StreamPath = "push";
+    public const string StreamPath = EndpointNames.PushStream;
     /// <summary>Events whose data is longer than this are dropped unread.</summary>
     public const int MaxEventData = 8 * 1024;
     static readonly TimeSpan DefaultRetry = TimeSpan.FromSeconds(5);

@@ -19,7 +19,7 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options, IL
     readonly byte[]? recordKey = options.TicketKey is { } ticketKey ? RoomTicket.KeyFrom(ticketKey) : null;
 
     /// <summary>Request header of <c>setlives.php</c> naming the room of the match.</summary>
-    public const string RoomHeader = "X-Room-Name";
+    public const string RoomHeader = RequestHeaders.RoomName;
     const int MaxRoomNameLength = 128;
 
     long NowMs => options.Time.GetUtcNow().ToUnixTimeMilliseconds();

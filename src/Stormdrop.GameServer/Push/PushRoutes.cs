@@ -5,6 +5,7 @@ using Stormdrop.GameServer.Accounts;
 using Stormdrop.GameServer.Data;
 using Stormdrop.GameServer.Endpoints;
 using Stormdrop.GameServer.Security;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Push;
 
@@ -15,7 +16,7 @@ namespace Stormdrop.GameServer.Push;
 /// </summary>
 static class PushRoutes
 {
-    public const string Stream = "push";
+    public const string Stream = EndpointNames.PushStream;
     public const string Operator = "operator/push";
     public const string OperatorKeyHeader = "X-Operator-Key";
     public const string DefaultScene = "LobbyV2";

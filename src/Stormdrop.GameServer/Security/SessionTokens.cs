@@ -1,13 +1,14 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Stormdrop.Shared;
 
 namespace Stormdrop.GameServer.Security;
 
 /// <summary>Bearer tokens handed out at sign-in; the server keeps only their SHA-256.</summary>
 static class SessionTokens
 {
-    public const string Header = "X-Session-Token";
+    public const string Header = RequestHeaders.SessionToken;
 
     public static string NewToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 

@@ -66,7 +66,7 @@ sealed class RoomResume(IClientTransport transport, ClientOptions options, Actio
         _receiptSent = _received;
         _nextReceiptAt = now + options.ReceiptInterval;
         _writer.Reset();
-        WireCodec.Encode(new ReceivedMessage(_received), _writer);
+        WireCodec.WriteReceived(_writer, _received);
         transport.Send(_writer.Written, Delivery.Sequenced);
     }
 

@@ -235,6 +235,13 @@ public static class WireCodec
         return true;
     }
 
+    /// <summary>Appends a receipt of <paramref name="count"/> room messages, as <see cref="Encode(WireMessage, MessageWriter)"/> would, without a message object.</summary>
+    public static void WriteReceived(MessageWriter w, long count)
+    {
+        w.WriteByte((byte)OpCode.Received);
+        w.WriteCount(checked((int)count));
+    }
+
     /// <summary>Bytes of an encoded ping: its op code and the client's time.</summary>
     public const int PingSize = 1 + 8;
 

@@ -72,4 +72,22 @@ public class BotOpponentTests
         Assert.False(mc.fighting);
         Assert.False(mc.ac.isShooting);
     }
+
+    [Fact]
+    public void An_opponent_that_walks_out_of_range_is_forgotten_and_the_bot_stops_firing()
+    {
+        using var rig = new BotRig();
+        rig.WayPoint(new Vector3(-10, 1, 0));
+        var mc = ArmedBot(rig, Vector3.Zero);
+        var enemy = rig.Human("Enemy", new Vector3(0, 0, 8));
+        mc.NextWayPoint();
+        rig.Step(3);
+        Assert.True(mc.ac!.isShooting);
+
+        enemy.Transform.Position = new Vector3(0, 0, mc.enemyWalkAwayRange + 5);
+        rig.Step(2);
+        Assert.Null(mc.spottedEnemy);
+        Assert.False(mc.ac.isShooting);
+        Assert.False(mc.ac.shootIndicatorEnabled);
+    }
 }

@@ -45,6 +45,21 @@ public class BotVitalsTests
     }
 
     [Fact]
+    public void Once_the_match_is_over_the_storm_spares_bots_as_it_spares_players()
+    {
+        var (h, cs) = Started(new[] { "ANN", "BOB" });
+        var master = Master(cs);
+        var bot = Bot(master, "[BOT]0");
+        master.Scene.Find("DamageZone")!.Get<ZoneManager>()!.zoneDamage = 40;
+        Gm(master).gameEnded = true;
+        bot.inZone = false;
+        h.Step(150);
+        Assert.Equal(100, bot.playerHealth);
+        Assert.True(bot._isAlive);
+        Assert.DoesNotContain(Gm(master).killInfo, e => Entry(e).Item1 == "[BOT]0");
+    }
+
+    [Fact]
     public void A_copy_on_another_client_takes_no_storm_damage_and_announces_nothing()
     {
         var (h, cs) = Started(new[] { "ANN", "BOB" });

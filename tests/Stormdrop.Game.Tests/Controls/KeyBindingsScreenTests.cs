@@ -1,6 +1,7 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Controls;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Tests.Lobby;
 using Stormdrop.Game.Tests.Settings;
 
 namespace Stormdrop.Game.Tests.Controls;
@@ -8,9 +9,9 @@ namespace Stormdrop.Game.Tests.Controls;
 /// <summary>The settings' desktop row and the rebinding screen, clicked as a player would in the lobby.</summary>
 public class KeyBindingsScreenTests
 {
-    static SettingsLobby OpenKeys()
+    static MenuRig OpenKeys()
     {
-        var lobby = new SettingsLobby();
+        var lobby = MenuRig.SignedIn();
         PlayerControls.Attach(lobby.Client, ControlScheme.Touch);
         lobby.UntilMenu();
         lobby.CloseTutorial();
@@ -20,7 +21,7 @@ public class KeyBindingsScreenTests
         return lobby;
     }
 
-    static string KeyLabel(SettingsLobby lobby, GameAction action) => lobby.Named("Key" + action).GetInChildren<UIText>()!.Text;
+    static string KeyLabel(MenuRig lobby, GameAction action) => lobby.Named("Key" + action).GetInChildren<UIText>()!.Text;
 
     [Fact]
     public void A_click_on_a_key_waits_for_the_next_key_which_is_stored_and_escape_keeps_the_old_one()

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Stormdrop.Desktop;
 
 namespace Stormdrop.Game.Tests.Desktop;
 
@@ -50,8 +51,20 @@ public sealed class DesktopCommandLineTests : IDisposable
         var first = Lines(5, "a");
         var again = Lines(5, "b");
         Assert.Equal(first, again);
-        Assert.Contains(first, l => l.Contains("AUTOPILOT-", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.Contains(Stormdrop.Desktop.Session.MadeUpNickPrefix, StringComparison.Ordinal));
         Assert.NotEqual(first, Lines(6, "c"));
+    }
+
+    [Fact]
+    public void Without_an_account_a_window_and_a_headless_run_of_one_seed_play_under_one_made_up_nick()
+    {
+        static string Nick(DesktopOptions options, string? user = null) => Stormdrop.Desktop.Session.NickFor(options, user);
+        var headless = Nick(new DesktopOptions { Headless = true, Seed = 5 });
+        Assert.Equal(headless, Nick(new DesktopOptions { Headless = false, Seed = 5 }));
+        Assert.Matches("^PLAYER-[0-9A-F]{6}$", headless);
+        Assert.NotEqual(headless, Nick(new DesktopOptions { Headless = true, Seed = 6 }));
+        Assert.Equal("ANN", Nick(new DesktopOptions { Headless = true, Seed = 5 }, "ANN"));
+        Assert.Equal("BOB", Nick(new DesktopOptions { Seed = 5, Nick = "BOB" }, "ANN"));
     }
 
     [Fact]

@@ -98,4 +98,20 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.All(lines, line => Assert.Equal("stormdrop: no audio device: sound is off", line));
         Assert.True(File.Exists(Path.Combine(profile, "gameserver.db")));
     }
+
+    [DisplayFact]
+    public void Limit_frames_draw_the_frames_triangles_between_game_frames_that_they_do_not_count_among()
+    {
+        // 210 game frames: limit runs after frames 100 and 200, each 20 frames of which the first is not timed,
+        // nor the frames that gathered them.
+        var run = DesktopProcess.Run("--scene", "DesktopRenderCheck", "--size", "320x180", "--frames", "210", "--fps", "0",
+            "--frame-stats", "--limit-frame", "--profile", Path.Combine(_dir, "profile"));
+        Assert.Equal(0, run.ExitCode);
+        var summary = run.Stdout.Split('\n').Single(l => l.StartsWith("frame-stats-summary", StringComparison.Ordinal));
+        var fields = summary.Split(' ').Select(f => f.Split('=')).Where(f => f.Length == 2).ToDictionary(f => f[0], f => f[1]);
+        Assert.Equal((2 * (global::Stormdrop.Desktop.WindowRunner.LimitRun - 1)).ToString(), fields["limit_frames"]);
+        Assert.Equal((210 - 2).ToString(), fields["frames"]);
+        // The scene stands still: the merged mesh holds what each frame draws.
+        Assert.Equal(double.Parse(fields["tris"], System.Globalization.CultureInfo.InvariantCulture), double.Parse(fields["limit_tris"], System.Globalization.CultureInfo.InvariantCulture), 0.05 * double.Parse(fields["tris"], System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

@@ -31,17 +31,12 @@ public sealed class EquippedItemsTests : IAsyncLifetime
         MatchScene.RegisterResources(room);
     }
 
-    void StepAll(MenuRig[] rigs, Func<bool> until, string what, int maxFrames = 3000)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        for (int i = 0; !until() && i < maxFrames && DateTime.UtcNow < deadline; i++)
+    void StepAll(MenuRig[] rigs, Func<bool> until, string what, int maxFrames = 3000) =>
+        Stepping.UntilAnswered(() =>
         {
             _clock.Advance(Dt);
             foreach (var rig in rigs) rig.Client.Step(Dt);
-            if (rigs.Any(r => r.Connection.InFlight > 0)) Thread.Sleep(1);
-        }
-        Assert.True(until(), "timed out waiting for " + what);
-    }
+        }, until, maxFrames, what, seconds: 60);
 
     static void Pick(MenuRig rig, SceneObject? grid, string tile)
     {

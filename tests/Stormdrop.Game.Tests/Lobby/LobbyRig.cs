@@ -107,28 +107,32 @@ sealed class LobbyPlayer
         Action<string, int>? retarget = null)
     {
         User = user;
-        Client = new GameClient(new Engine.ClientOptions { Seed = rig.Players.Count + 1, Label = user, ProfileFolder = profileFolder });
-        Connection = GameServerConnection.Attach(Client, ClientRig.Root, Http);
-        Client.Scenes.Register(LobbyScene.Name, scene => Refs = LobbyScene.BuildWithRefs(scene));
-        // As an offline session provides them: the match scene and the templates the room instantiates.
-        MatchScene.Register(Client);
-        var wire = rig.Rooms.Connect();
-        Room = new NetworkRoom(Client, new RoomClient(transport?.Invoke(wire) ?? wire, Client.Log.Message, rig.Clock))
+        NetworkRoom? room = null;
+        _lobby = MenuRig.InRoomOf(user, new Engine.ClientOptions { Seed = rig.Players.Count + 1, Label = user, ProfileFolder = profileFolder }, client =>
         {
-            UsesTickets = retarget != null,
-            RetargetServer = retarget,
-        };
-        MatchScene.RegisterResources(Room);
+            // As an offline session provides them: the match scene and the templates the room instantiates.
+            MatchScene.Register(client);
+            var wire = rig.Rooms.Connect();
+            room = new NetworkRoom(client, new RoomClient(transport?.Invoke(wire) ?? wire, client.Log.Message, rig.Clock))
+            {
+                UsesTickets = retarget != null,
+                RetargetServer = retarget,
+            };
+            MatchScene.RegisterResources(room);
+        });
+        Room = room!;
     }
 
+    readonly MenuRig _lobby;
+
     public string User { get; }
-    public GameClient Client { get; }
-    public FakeGameServer Http { get; } = new();
-    public GameServerConnection Connection { get; }
+    public GameClient Client => _lobby.Client;
+    public FakeGameServer Http => _lobby.Fake!;
+    public GameServerConnection Connection => _lobby.Connection;
     public NetworkRoom Room { get; }
 
     /// <summary>The parts of the lobby scene built last.</summary>
-    public LobbyScene.Refs Refs { get; private set; } = null!;
+    public LobbyScene.Refs Refs => _lobby.Refs;
 
     public NetworkConnect Lobby => Refs.Lobby;
     public string SceneName => Client.Scene.Name;

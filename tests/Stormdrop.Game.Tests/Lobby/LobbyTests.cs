@@ -323,25 +323,6 @@ public class LobbyTests
     }
 
     [Fact]
-    public void The_lobby_connects_to_the_room_server_its_ticket_names()
-    {
-        using var rig = new LobbyRig();
-        var named = new List<string>();
-        var p = rig.Add("ALICE", retarget: (host, port) => named.Add($"{host}:{port}"), beforeStart: p =>
-        {
-            p.Connection.Session.Save("a-session-token-of-the-test");
-            p.Http.Answer("roomticket", Stormdrop.Shared.RoomTicket.Issue(Stormdrop.Shared.RoomTicket.KeyFrom("a key of the test's own"), "ALICE",
-                DateTimeOffset.UtcNow.AddMinutes(5), server: "10.0.0.7:27016"));
-        });
-
-        rig.UntilMainMenu();
-
-        // The room directory chose the server: the connection goes there, not to the configured one.
-        Assert.Equal(1, p.Posts("roomticket"));
-        Assert.Equal(["10.0.0.7:27016"], named);
-    }
-
-    [Fact]
     public void Play_while_the_room_connection_is_down_starts_the_lobby_again_which_connects_at_once()
     {
         using var rig = new LobbyRig();

@@ -29,6 +29,16 @@ public class PresentationTests
     }
 
     [Fact]
+    public void The_minigame_corner_hides_the_lobby_canvas()
+    {
+        using var rig = new MenuRig();
+        var canvas = rig.Lobby.MainMenuCanvas!.Transform.Root.Object;
+        Assert.True(canvas.ActiveSelf);
+        rig.Client.Scene.Create("Minigame").Add<Stormdrop.Game.Presentation.MinigameController>();
+        Assert.False(canvas.ActiveSelf);
+    }
+
+    [Fact]
     public void A_camera_move_between_yaws_more_than_180_degrees_apart_turns_the_long_way()
     {
         using var client = new GameClient(new ClientOptions { Seed = 1, Headless = true });

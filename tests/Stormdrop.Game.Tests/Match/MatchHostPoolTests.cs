@@ -53,11 +53,7 @@ public sealed class MatchHostPoolTests
             }
         }
 
-        public void StepUntil(Func<bool> condition, int maxFrames, string what)
-        {
-            for (int i = 0; i < maxFrames && !condition(); i++) Step();
-            Assert.True(condition(), "timed out waiting for " + what);
-        }
+        public void StepUntil(Func<bool> condition, int maxFrames, string what) => Stepping.Until(() => Step(), condition, maxFrames, what);
 
         public void Dispose() => Pool.Dispose();
     }

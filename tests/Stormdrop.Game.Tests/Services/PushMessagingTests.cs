@@ -3,6 +3,7 @@ using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Runners;
 using Stormdrop.Game.Services;
+using Stormdrop.Game.Tests.Lobby;
 using Stormdrop.Game.Tests.Settings;
 
 namespace Stormdrop.Game.Tests.Services;
@@ -20,7 +21,7 @@ public sealed class PushMessagingTests
 
     sealed class Rig : IDisposable
     {
-        public readonly SettingsLobby Lobby = new();
+        public readonly MenuRig Lobby = MenuRig.SignedIn();
         public readonly ScriptedPush Push = new();
         public readonly PushMessagingController Bridge;
         public readonly List<string> Loads = new();
@@ -127,7 +128,7 @@ public sealed class PushMessagingTests
         Assert.Single(rig.Bridge.Held);
         Assert.Equal("Server restarts in 5 minutes  (after this match)", rig.Notice);
 
-        rig.Lobby.Rooms.Room.Client.LeaveRoom();
+        rig.Lobby.Rooms!.Room.Client.LeaveRoom();
         rig.Lobby.StepUntil(() => rig.Client.Scene.Name == LobbyScene.Name);
         rig.Lobby.Frames(5);
         Assert.Equal("Server restarts in 5 minutes", Assert.Single(rig.Bridge.ActedOn).Text);

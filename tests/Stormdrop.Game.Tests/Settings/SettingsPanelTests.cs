@@ -3,6 +3,7 @@ using Stormdrop.Game.Lobby;
 using Stormdrop.Game.Match;
 using Stormdrop.Game.Player;
 using Stormdrop.Game.Server;
+using Stormdrop.Game.Tests.Lobby;
 using Stormdrop.Game.UI;
 using Stormdrop.Shared;
 
@@ -11,9 +12,9 @@ namespace Stormdrop.Game.Tests.Settings;
 /// <summary>The lobby's settings panel: what each slider stores, what the quality applies, where the values are read, and sign-out.</summary>
 public sealed class SettingsPanelTests
 {
-    static SettingsLobby OpenPanel()
+    static MenuRig OpenPanel()
     {
-        var lobby = new SettingsLobby();
+        var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         lobby.CloseTutorial();
         lobby.Click(lobby.Named(LobbySettingsPanel.OpenButtonName));
@@ -98,7 +99,7 @@ public sealed class SettingsPanelTests
         prefs.SetString(PreferenceKeys.Music, "3");
         prefs.SetString(PreferenceKeys.Effects, "1");
         prefs.SetString(PreferenceKeys.CameraSmoothing, "6");
-        using var lobby = new SettingsLobby(prefs: prefs);
+        using var lobby = MenuRig.SignedIn(prefs: prefs);
         lobby.UntilMenu();
         int levelBefore = lobby.Client.Quality.Level;
         lobby.CloseTutorial();
@@ -137,7 +138,7 @@ public sealed class SettingsPanelTests
     [InlineData("")]
     public void Escape_closes_an_open_panel_and_asks_to_quit_only_when_none_is_open(string open)
     {
-        using var lobby = new SettingsLobby();
+        using var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         if (open != "Tutorial") lobby.CloseTutorial();
         if (open == "Settings") lobby.Click(lobby.Named(LobbySettingsPanel.OpenButtonName));
@@ -163,7 +164,7 @@ public sealed class SettingsPanelTests
     [InlineData("sign out", "confirm", true, false)]
     public void Quitting_and_signing_out_ask_first_with_cancel_as_the_default(string asks, string answer, bool done, bool settingsShown)
     {
-        using var lobby = new SettingsLobby();
+        using var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         lobby.CloseTutorial();
         var dialog = ConfirmDialog.In(lobby.Client.Scene)!;
@@ -180,8 +181,8 @@ public sealed class SettingsPanelTests
         Assert.Equal(asks == "escape" ? QuitOnEscapeOrBack.Question : LobbySettingsPanel.SignOutQuestion, dialog.Question);
         Assert.False(dialog.ConfirmHighlighted);
         // The question is over every panel, and the presses under it go to it.
-        Assert.Equal(lobby.Named(ConfirmDialog.ObjectName), lobby.Client.Scene.Find("Lobby Canvas")!.Transform.GetChild(
-            lobby.Client.Scene.Find("Lobby Canvas")!.Transform.ChildCount - 1).Object);
+        Assert.Equal(lobby.Named(ConfirmDialog.ObjectName), lobby.Client.Scene.Find(ObjectNames.Canvas)!.Transform.GetChild(
+            lobby.Client.Scene.Find(ObjectNames.Canvas)!.Transform.ChildCount - 1).Object);
 
         foreach (var step in answer.Split(' '))
         {
@@ -236,12 +237,12 @@ public sealed class SettingsPanelTests
         var oldLobby = lobby.Lobby;
 
         lobby.Click(lobby.Named("SignOut"));
-        Assert.Empty(lobby.Server.To(EndpointNames.SignOut));
+        Assert.Empty(lobby.Fake!.To(EndpointNames.SignOut));
         lobby.Click(lobby.Named("ConfirmButton"));
-        lobby.StepUntil(() => lobby.Server.To(EndpointNames.SignOut).Any());
+        lobby.StepUntil(() => lobby.Fake!.To(EndpointNames.SignOut).Any());
         lobby.Frames(3);
 
-        var signOut = lobby.Server.To(EndpointNames.SignOut).Single();
+        var signOut = lobby.Fake!.To(EndpointNames.SignOut).Single();
         Assert.Equal("Bearer token-of-ALICE", signOut.Authorization);
         Assert.Equal("username=ALICE", signOut.Form);
         Assert.Null(lobby.Connection.Session.Token);
@@ -253,6 +254,6 @@ public sealed class SettingsPanelTests
         Assert.True(lobby.Lobby.signIn!.ActiveInHierarchy, "the sign-in form is not shown");
         Assert.False(lobby.Lobby.MainMenuShown);
         lobby.Frames(20);
-        Assert.Single(lobby.Server.To(EndpointNames.GetPlayerInfo));
+        Assert.Single(lobby.Fake!.To(EndpointNames.GetPlayerInfo));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Game.Lobby;
+using Stormdrop.Game.Tests.Lobby;
 
 namespace Stormdrop.Game.Tests.Settings;
 
@@ -13,7 +14,7 @@ public sealed class TutorialTests
     public void The_first_profile_load_shows_the_tutorial_and_stores_the_key_later_loads_do_not()
     {
         var prefs = new MemoryPreferences();
-        using (var first = new SettingsLobby(prefs: prefs))
+        using (var first = MenuRig.SignedIn(prefs: prefs))
         {
             Assert.False(prefs.HasKey(PreferenceKeys.Tutorial));
             first.UntilMenu();
@@ -22,7 +23,7 @@ public sealed class TutorialTests
             first.Frames(30);
             Assert.Equal(0, Visible(first.Tutorial));
         }
-        using var second = new SettingsLobby(prefs: prefs);
+        using var second = MenuRig.SignedIn(prefs: prefs);
         second.UntilMenu();
         Assert.False(second.Tutorial.Object.ActiveSelf, "a later profile load showed the tutorial again");
     }
@@ -30,7 +31,7 @@ public sealed class TutorialTests
     [Fact]
     public void Next_pages_through_the_five_pages_and_past_the_last_one_closes_the_tutorial()
     {
-        using var lobby = new SettingsLobby();
+        using var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         var tutorial = lobby.Tutorial;
         var next = lobby.Named("Tutorial").Transform.FindDeep("Next")!.Object;
@@ -51,7 +52,7 @@ public sealed class TutorialTests
     [Fact]
     public void Back_on_the_first_page_stays_and_back_later_brings_the_page_before_from_the_left()
     {
-        using var lobby = new SettingsLobby();
+        using var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         var tutorial = lobby.Tutorial;
         var window = lobby.Named("Tutorial").Transform;
@@ -73,7 +74,7 @@ public sealed class TutorialTests
     [Fact]
     public void Leaving_a_page_plays_its_move_in_left_backwards_from_its_end()
     {
-        using var lobby = new SettingsLobby();
+        using var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         var tutorial = lobby.Tutorial;
         lobby.Frames(30);
@@ -88,7 +89,7 @@ public sealed class TutorialTests
     [Fact]
     public void The_settings_show_the_tutorial_again_from_its_first_page()
     {
-        using var lobby = new SettingsLobby();
+        using var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         var tutorial = lobby.Tutorial;
         lobby.Click(lobby.Named("Tutorial").Transform.FindDeep("Next")!.Object);
@@ -112,7 +113,7 @@ public sealed class TutorialTests
     [InlineData(LobbyMenus.BoxTab)]
     public void The_tutorial_opened_from_the_settings_is_drawn_over_the_panel_of_every_tab(int tab)
     {
-        using var lobby = new SettingsLobby();
+        using var lobby = MenuRig.SignedIn();
         lobby.UntilMenu();
         lobby.CloseTutorial();
         lobby.Click(lobby.Named("Tab" + tab));

@@ -28,7 +28,9 @@ public sealed class RoomDirectoryClientTests
                 new HubOptions { TicketKey = Key, TicketTime = game.Clock, PublicAddress = Address },
                 new UdpOptions { DisconnectTimeoutMs = 1500, PingIntervalMs = 200, ServerThreadPerSocket = true });
             Server.Start(port);
-            Registration = new DirectoryRegistration(Server.Hub, game.Host.RootUrl, Key, Address, line => { lock (Log) Log.Add(line); }, time: game.Clock);
+            // Renewals are sent by the test; the long interval gives each post a patient timeout on a loaded machine.
+            Registration = new DirectoryRegistration(Server.Hub, game.Host.RootUrl, Key, Address, line => { lock (Log) Log.Add(line); },
+                every: TimeSpan.FromSeconds(10), time: game.Clock);
         }
 
         public string Address { get; }
@@ -72,8 +74,8 @@ public sealed class RoomDirectoryClientTests
         alice.StepUntil(() => { Pump(); return bobRoom.InRoom; });
 
         // Both register; A carries the open room with 19 free places, B is idle.
-        Assert.True(await a.Registration.RenewAsync());
-        Assert.True(await b.Registration.RenewAsync());
+        Assert.True(await a.Registration.RenewAsync(), string.Join("\n", a.Log));
+        Assert.True(await b.Registration.RenewAsync(), string.Join("\n", b.Log));
 
         // Alice's client is configured with B, but her ticket names A, where Bob's room fills: she follows it.
         Assert.True(alice.Run(alice.Connection.SignUp("ALICE", "correct horse", "")).Result);

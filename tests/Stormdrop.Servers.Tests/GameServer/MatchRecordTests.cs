@@ -103,7 +103,7 @@ public sealed class MatchRecordTests
         Assert.Equal(status, (await PostRecordAsync(server, forged)).Status);
 
         // Without a record the report waits while the match may still be running. After the grace it is settled as a
-        // report no host recorded: within what the match could give without a win (25 minutes: 5475), and not a win.
+        // report no host recorded: within what the match could give without a win (the longest match, 20 minutes: 5425), and not a win.
         var early = await alice.ReportAsync(2, 1464, 73);
         Assert.Equal((HttpStatusCode.Accepted, "waiting for the match record"), (early.Status, early.Text));
         server.Clock.Advance(TimeSpan.FromMinutes(20));

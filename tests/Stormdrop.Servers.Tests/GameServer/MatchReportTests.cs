@@ -155,7 +155,7 @@ public sealed class MatchReportTests
         await bob.StartMatchAsync(bobRoom);
         server.Clock.Advance(TimeSpan.FromMinutes(5));
 
-        // 2900 points in five minutes need a win: without one a match gives at most 875 + 950 + 950 = 2775.
+        // 2900 points in five minutes need a win: without one a match gives at most 875 + 900 (18 kills) + 950 = 2725.
         var aliceReply = await alice.ReportAsync(2, 2900, 145);
         var bobReply = await bob.ReportAsync(2, 2900, 145);
 
@@ -166,14 +166,16 @@ public sealed class MatchReportTests
 
     /// <summary>
     /// A server with a ticket key hosts every room of its room servers, so a win comes only from a host's record: a
-    /// report of a room without one is paid as a non-win. Five minutes open give at most 2775 without a win; a claim
-    /// above that which a win explains has the win's 1000 points taken off, anything else above it is refused.
+    /// report of a room without one is paid as a non-win. Five minutes open give at most 2725 without a win (875
+    /// survival, 18 kills: a 19th would leave nobody to win, and 950 damage); a claim above that which a win explains
+    /// has the win's 1000 points taken off, anything else above it is refused.
     /// </summary>
     [Theory]
     [InlineData("ROOM-7", 2900, 145, 1900)]      // a claimed win: paid without its points, still level 2
-    [InlineData("ROOM-7", 3775, 188, 2775)]      // a claimed win with the whole rest of the bound
-    [InlineData("ROOM-7", 3776, 188, null)]      // more than a win explains
-    [InlineData("ROOM-7", 2775, 138, 2775)]      // within the bound: paid in full
+    [InlineData("ROOM-7", 3725, 186, 2725)]      // a claimed win with the whole rest of the bound
+    [InlineData("ROOM-7", 3726, 186, null)]      // more than a win explains
+    [InlineData("ROOM-7", 2725, 136, 2725)]      // within the bound: paid in full
+    [InlineData("ROOM-7", 2726, 136, 1726)]      // a 19th kill is a win: above the bound, paid less the win's points
     [InlineData(null, 2900, 145, 1900)]          // a match that names no room is paid the same way
     [InlineData("ROOM-7", 1900, 95, 1900)]
     public async Task A_server_that_hosts_its_rooms_pays_no_unhosted_win(string? room, int exp, int coins, int? paid)

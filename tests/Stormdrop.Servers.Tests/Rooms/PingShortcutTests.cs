@@ -2,7 +2,7 @@ using Stormdrop.Rooms.Wire;
 
 namespace Stormdrop.Servers.Tests.Rooms;
 
-/// <summary>The hub answers clock pings from their bytes: that shortcut must read and write what the codec does.</summary>
+/// <summary>The hub answers clock pings from their bytes, and a client writes its receipts straight into bytes: those shortcuts must read and write what the codec does.</summary>
 public class PingShortcutTests
 {
     [Theory]
@@ -31,6 +31,18 @@ public class PingShortcutTests
 
         Assert.True(WireCodec.TryScanPong(WireCodec.Encode(new PongMessage(client, server)), out double scannedClient, out double scannedServer));
         Assert.Equal((client, server), (scannedClient, scannedServer));
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(127L)]
+    [InlineData(128L)]
+    [InlineData(int.MaxValue)]
+    public void A_receipt_written_directly_is_the_codec_receipt(long count)
+    {
+        var w = new MessageWriter(4);
+        WireCodec.WriteReceived(w, count);
+        Assert.Equal(WireCodec.Encode(new ReceivedMessage(count)), w.ToArray());
     }
 
     [Fact]
