@@ -82,6 +82,8 @@ pg_data=$work/pg/data
 cleanup() {
   trap - EXIT INT TERM
   local ns pid
+  # Nothing here may stop the cleanup half way (a watchdog already gone, a database already stopped).
+  set +e
   [ -n "${watchdog:-}" ] && kill "$watchdog" 2>/dev/null
   # Everything this run started lives in its namespaces: their processes are ended by id, then the namespaces go.
   [ -f "$pg_data/postmaster.pid" ] && ip netns exec "$srv" runuser -u postgres -- "$pg_bin/pg_ctl" -D "$pg_data" -m immediate -w stop >/dev/null 2>&1
