@@ -33,7 +33,9 @@ using Stormdrop.Rooms.Wire;
 /// clients collects then every second or two, each collection stopping all 500 at once, which one player's process never
 /// sees); --pump-ms the least time from the start of one pump pass to the next (1; a pass
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
-/// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end. The server's CPU per relayed
+/// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end; --client-cores LIST the cores
+/// of the client processes (taskset's list; default those of this process); --hosted N measures the match hosts
+/// instead (see <see cref="RunHosted"/>). The server's CPU per relayed
 /// message (its process's CPU time over every message the clients sent times 19) is printed when the clients run in
 /// other processes, with the collections in the server's process; the clients' allocations per delivered message and
 /// the time collections stopped them are printed too, and a warning when the clients' pump passes run long, their
