@@ -276,7 +276,7 @@ if lost:
         if m.group(2) == "left": in_lost.discard(m.group(1))
         else: in_lost.add(m.group(1))
 finished = both = lost_told = 0
-lost_went_on, lost_gave_up, told_how, exits, others, refused = 0, {}, {}, {}, [0, 0], {}
+lost_went_on, lost_stopped, lost_gave_up, told_how, exits, others, refused = 0, 0, {}, {}, {}, [0, 0], {}
 for i in range(clients):
     name = "SOAK%04d" % i
     base = os.path.join(work, "clients", name)
@@ -300,8 +300,9 @@ for i in range(clients):
         lost_told += 1
         told_how[how] = told_how.get(how, 0) + 1
     why = re.search(r"^stormdrop: autoplay gave up: (.*)$", text, re.M)
-    if n >= 2: lost_went_on += 1
-    elif why:
+    if rc == "0": lost_went_on += 1
+    elif rc == "137": lost_stopped += 1
+    if why:
         reason = re.sub(r"\d+ tries", "N tries", re.sub(r"for \d+ s", "for N s", why.group(1)))
         lost_gave_up[reason] = lost_gave_up.get(reason, 0) + 1
 
@@ -328,8 +329,8 @@ print(f"schema migrations: {db['migrations'][0]} rows, {db['migrations'][1]} ver
 if lost:
     print(f"clients in the lost room server's rooms when it went: {len(in_lost)}; told why: {lost_told}")
     for how, count in sorted(told_how.items(), key=lambda kv: -kv[1]): print(f"  {count:4d}  {how}")
-    print(f"  then {lost_went_on} played both their matches (the directory sent them to another room server), "
-          f"{sum(lost_gave_up.values())} gave up:")
+    print(f"  then {lost_went_on} went on through another room server and ended their run (the lost match counts as one "
+          f"of their two), {lost_stopped} were stopped at the time limit, {sum(lost_gave_up.values())} gave up:")
     for why, count in sorted(lost_gave_up.items(), key=lambda kv: -kv[1]): print(f"  {count:4d}  {why}")
 
 times, status = {"signin.php": [], "getplayerinfo.php": []}, {}
