@@ -173,54 +173,35 @@ public class RoomLimitTests
         honest.Client.Dispose();
     }
 
-    [Fact]
-    public void A_refused_client_whose_answer_is_lost_gets_the_same_refusal_for_its_resent_request()
+    [Theory]
+    // The acceptance is lost: the client connects on its resent request.
+    [InlineData(AcceptProperty, 1, false)]
+    // The server's first rejection is the challenge, its second the hub's refusal: that one is lost, and the client's
+    // request with the same cookie, sent again, hears the refusal again.
+    [InlineData(RejectionProperty, 2, true)]
+    public void A_client_whose_answer_is_lost_hears_it_again_for_its_resent_request(int lostProperty, int lostOne, bool refused)
     {
         using var rig = new UdpRig(new HubOptions { MaxConnectionsPerAddress = 1 });
-        rig.Join("A");
+        if (refused) rig.Join("A");
         using var relay = new UdpRelay(rig.Server.Port);
         var transport = new UdpClientTransport("127.0.0.1", relay.Port, rig.Udp);
-        var refused = new Peer(new RoomClient(transport, _ => { }, new SystemClock()), "B");
-        // The first of the server's rejections is the challenge, the second the hub's refusal: that one is lost, and
-        // the client sends its request with the same cookie again.
-        int rejections = 0;
-        relay.LoseToClient = d => (d[0] & 0x1F) == RejectionProperty && ++rejections == 2;
-        refused.Client.Connect("1.1", "B");
+        var b = new Peer(new RoomClient(transport, _ => { }, new SystemClock()), "B");
+        int seen = 0;
+        relay.LoseToClient = d => (d[0] & 0x1F) == lostProperty && ++seen == lostOne;
+        b.Client.Connect("1.1", "B");
         rig.WaitUntil(() =>
         {
             relay.Pump();
-            refused.Client.Service();
-            return refused.Events.Any(e => e.StartsWith("connect failed", StringComparison.Ordinal));
-        }, "B hears why it is refused");
+            b.Client.Service();
+            return b.Client.IsConnected || b.Events.Any(e => e.StartsWith("connect failed", StringComparison.Ordinal));
+        }, "B hears its answer");
 
-        Assert.True(rejections > 2, "the refusal was sent again");
-        Assert.Contains("holds its limit of 1 connections", refused.Events.Single());
+        Assert.True(seen > lostOne, "the answer was sent again");
+        if (refused) Assert.Contains("holds its limit of 1 connections", b.Events.Single());
+        else Assert.True(b.Client.IsConnected);
         Assert.Equal(1, rig.Server.Hub.ConnectionCount);
         lock (rig.HubLog) Assert.DoesNotContain(rig.HubLog, l => l.Contains("cookie used already"));
-        refused.Client.Dispose();
-    }
-
-    [Fact]
-    public void A_client_whose_acceptance_is_lost_connects_on_its_resent_request()
-    {
-        using var rig = new UdpRig();
-        using var relay = new UdpRelay(rig.Server.Port);
-        var transport = new UdpClientTransport("127.0.0.1", relay.Port, rig.Udp);
-        var honest = new Peer(new RoomClient(transport, _ => { }, new SystemClock()), "A");
-        int accepts = 0;
-        relay.LoseToClient = d => (d[0] & 0x1F) == AcceptProperty && ++accepts == 1;
-        honest.Client.Connect("1.1", "A");
-        rig.WaitUntil(() =>
-        {
-            relay.Pump();
-            honest.Client.Service();
-            return honest.Client.IsConnected;
-        }, "A connects");
-
-        Assert.True(accepts > 1, "the acceptance was sent again");
-        Assert.Equal(1, rig.Server.Hub.ConnectionCount);
-        lock (rig.HubLog) Assert.DoesNotContain(rig.HubLog, l => l.Contains("cookie used already"));
-        honest.Client.Dispose();
+        b.Client.Dispose();
     }
 
     // LiteNetLib's packet properties (the low five bits of a datagram's first byte).
