@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # The whole system at scale on one machine, in network namespaces of its own (as root; nothing leaves them): a
 # throw-away PostgreSQL, three game servers on it behind nginx (deploy/nginx.conf, TLS added, with
-# scripts/nginx-readyz.sh marking unready servers down), three room servers with their match hosts, and 300 headless
-# clients (--autoplay --matches 2), ten to a namespace so that each namespace is one client address. Once the first
-# match has finished (or at --kill-after), one game server and one room server are killed (SIGKILL). Prints the
-# matches finished, the settlements counted from the database (exactly once, never, twice), what the clients of the
-# lost room server were told, and the p99 of sign-in and profile load as nginx measured them. Not part of CI.
-# Exits 0 when every settled result was settled once, no room has two winners, every client of the surviving room
-# servers finished its matches and every client of the lost one said why it stopped.
+# scripts/nginx-readyz.sh marking unready servers down), three room servers in the room directory with their match
+# hosts, and 300 headless clients (--autoplay --matches 2), ten to a namespace so that each namespace is one client
+# address. Once the first match record has come (or at --kill-after), the second game server and the room server with
+# the most players in its rooms are killed (SIGKILL). Prints the matches finished, the settlements counted from the
+# database (once, never, twice), what the players in the lost room server's rooms were told, and the p99 of sign-in
+# and profile load as nginx measured them. Not part of CI. Exits 0 when no result was paid twice, no room has two
+# winners, every match outside the lost room server was settled, every client outside its rooms played both matches
+# and every player in them was told why its match or its wait ended.
 #   scripts/scale-soak.sh [--clients 300] [--game-servers 3] [--room-servers 3] [--per-namespace 10] [--wait 20]
 #                         [--limit 2400] [--kill-after S] [--no-kill] [--native] [--no-build] [--keep]
 set -euo pipefail
@@ -50,7 +51,7 @@ done
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 [ -n "$pg_bin" ] || { echo "scale-soak: no PostgreSQL server (Debian package postgresql)" >&2; exit 2; }
 # Each headless client holds about 50 MB (the native build) to 90 MB (the JIT one): refuse a run that would not fit.
-per_client_mb=$([ "$native" = 1 ] && echo 60 || echo 100)
+per_client_mb=$([ "$native" = 1 ] && echo 55 || echo 100)
 available_mb=$(( $(awk '/MemAvailable/ { print $2 }' /proc/meminfo) / 1024 ))
 if [ $(( clients * per_client_mb + 2048 )) -gt "$available_mb" ]; then
   echo "scale-soak: $clients clients need about $(( clients * per_client_mb + 2048 )) MB; $available_mb MB are available (try --native or fewer --clients)" >&2
@@ -81,6 +82,7 @@ pg_data=$work/pg/data
 cleanup() {
   trap - EXIT INT TERM
   local ns pid
+  [ -n "${watchdog:-}" ] && kill "$watchdog" 2>/dev/null
   # Everything this run started lives in its namespaces: their processes are ended by id, then the namespaces go.
   [ -f "$pg_data/postmaster.pid" ] && ip netns exec "$srv" runuser -u postgres -- "$pg_bin/pg_ctl" -D "$pg_data" -m immediate -w stop >/dev/null 2>&1
   for ns in "${namespaces[@]}"; do
@@ -181,7 +183,7 @@ declare -A client_pid
 for ((i = 0; i < clients; i++)); do
   name=$(printf 'SOAK%04d' "$i")
   left=$(( limit - $(elapsed) - 60 ))
-  SSL_CERT_FILE=$work/tls/cert.pem STORMDROP_TICKET_KEY= ip netns exec "$tag-c$((i / per_ns))" timeout -s KILL "$left" \
+  SSL_CERT_FILE=$work/tls/cert.pem STORMDROP_TICKET_KEY= DOTNET_GCgen0size=0x400000 ip netns exec "$tag-c$((i / per_ns))" timeout -s KILL "$left" \
     "${client_cmd[@]}" --headless --autoplay --matches 2 --wait "$wait_s" --fixed-dt 0.02 --give-up 60 \
     --server "$root" --room "$srv_ip:27011" --user "$name" --password "soak-$name-$RANDOM$RANDOM" \
     --profile "$work/clients/$name" --match-log "$work/clients/$name.match" >"$work/clients/$name.log" 2>&1 &
@@ -189,6 +191,18 @@ for ((i = 0; i < clients; i++)); do
   sleep 0.15
 done
 echo "scale-soak: all clients started at $(elapsed) s"
+# The machine is shared: should its memory run short, the clients are stopped rather than anything else.
+( while sleep 2; do
+    if [ "$(awk '/MemAvailable/ { print int($2 / 1024) }' /proc/meminfo)" -lt 600 ]; then
+      echo "scale-soak: memory ran short at $(elapsed) s: clients stopped" | tee "$work/memory-short"
+      for ((n = 0; n < client_ns; n++)); do
+        for pid in $(ip netns pids "$tag-c$n" 2>/dev/null); do kill -KILL "$pid" 2>/dev/null || true; done
+      done
+      break
+    fi
+  done ) &
+watchdog=$!
+disown
 
 # Mid-run: one game server and one room server are killed, once a first match has ended (or at --kill-after).
 killed_at=""
@@ -221,6 +235,7 @@ fi
 # Every client ends by itself (its matches played, or given up) or by its timeout.
 for i in "${!client_pid[@]}"; do wait "${client_pid[$i]}" 2>/dev/null && echo 0 >"$work/clients/$(printf 'SOAK%04d' "$i").rc" || echo $? >"$work/clients/$(printf 'SOAK%04d' "$i").rc"; done
 echo "scale-soak: clients ended at $(elapsed) s"
+kill "$watchdog" 2>/dev/null || true
 
 
 # Figures: from the clients' logs, nginx's access log and the database.
@@ -261,7 +276,7 @@ if lost:
         if m.group(2) == "left": in_lost.discard(m.group(1))
         else: in_lost.add(m.group(1))
 finished = both = lost_told = 0
-lost_went_on, lost_gave_up, told_how, exits, others = 0, {}, {}, {}, [0, 0]
+lost_went_on, lost_stopped, lost_gave_up, told_how, exits, others, refused = 0, 0, {}, {}, {}, [0, 0], {}
 for i in range(clients):
     name = "SOAK%04d" % i
     base = os.path.join(work, "clients", name)
@@ -269,6 +284,9 @@ for i in range(clients):
     exits[rc] = exits.get(rc, 0) + 1
     n = len(re.findall(r"^match-summary ", text, re.M))
     finished += n
+    for why in re.findall(r"^updateaftergame\.php failed: (.*)$", text, re.M):
+        why = re.sub(r"\d+", "N", why)
+        refused[why] = refused.get(why, 0) + 1
     both += n >= 2
     if name not in in_lost:
         others[0] += 1
@@ -282,8 +300,9 @@ for i in range(clients):
         lost_told += 1
         told_how[how] = told_how.get(how, 0) + 1
     why = re.search(r"^stormdrop: autoplay gave up: (.*)$", text, re.M)
-    if n >= 2: lost_went_on += 1
-    elif why:
+    if rc == "0": lost_went_on += 1
+    elif rc == "137": lost_stopped += 1
+    if why:
         reason = re.sub(r"\d+ tries", "N tries", re.sub(r"for \d+ s", "for N s", why.group(1)))
         lost_gave_up[reason] = lost_gave_up.get(reason, 0) + 1
 
@@ -302,15 +321,16 @@ for line in open_rooms:
     counts[1] += kept_report
     if r != lost: unsettled_names.append(f"{account} in {name or '(no room)'}{' (report kept)' if kept_report else ''}")
 print(f"results: {total} matches opened with a life, {settled} settled once, {unsettled} never settled "
-      f"({', '.join(f'room server {k}: {v[0]}, {v[1]} of them kept by the client to send at its next start' for k, v in sorted(by_room.items())) or 'none'}); "
+      f"({', '.join(f'room server {k}: {v[0]}' + (f' ({v[1]} kept by the client for its next start)' if v[1] else '') for k, v in sorted(by_room.items())) or 'none'}); "
       f"{db['twice'][0]} accounts paid more often than settled, {db['winners'][0]} rooms with two winners")
-if unsettled_names: print("  never settled outside the lost room server: " + "; ".join(unsettled_names[:10]))
+if unsettled_names: print(f"  never settled outside the lost room server: {len(unsettled_names)}, such as " + "; ".join(unsettled_names[:5]))
+print(f"match reports that failed: {sum(refused.values())}" + "".join(f"\n  {c:4d}  {r}" for r, c in sorted(refused.items(), key=lambda kv: -kv[1])))
 print(f"schema migrations: {db['migrations'][0]} rows, {db['migrations'][1]} versions")
 if lost:
     print(f"clients in the lost room server's rooms when it went: {len(in_lost)}; told why: {lost_told}")
     for how, count in sorted(told_how.items(), key=lambda kv: -kv[1]): print(f"  {count:4d}  {how}")
-    print(f"  then {lost_went_on} played both their matches (the directory sent them to another room server), "
-          f"{sum(lost_gave_up.values())} gave up:")
+    print(f"  then {lost_went_on} went on through another room server and ended their run (the lost match counts as one "
+          f"of their two), {lost_stopped} were stopped at the time limit, {sum(lost_gave_up.values())} gave up:")
     for why, count in sorted(lost_gave_up.items(), key=lambda kv: -kv[1]): print(f"  {count:4d}  {why}")
 
 times, status = {"signin.php": [], "getplayerinfo.php": []}, {}
@@ -324,8 +344,16 @@ for line in open(os.path.join(work, "nginx", "logs", "stormdrop-access.log")):
 def p99(values):
     values = sorted(values)
     return values[min(len(values) - 1, int(len(values) * 0.99))] if values else float("nan")
+problems = []
+if int(db["twice"][0]): problems.append("results paid twice")
+if int(db["winners"][0]): problems.append("rooms with two winners")
+if unsettled_names: problems.append(f"{len(unsettled_names)} matches outside the lost room server never settled")
+if others[1] < others[0]: problems.append(f"{others[0] - others[1]} clients outside the lost rooms did not play both matches")
+if lost_told < len(in_lost): problems.append(f"{len(in_lost) - lost_told} players of the lost rooms were not told why")
 for endpoint, label in (("signin.php", "sign-in"), ("getplayerinfo.php", "profile load")):
     counts = ", ".join(f"{s} x{c}" for (e, s), c in sorted(status.items()) if e == endpoint)
     print(f"{label} through nginx: p99 {p99(times[endpoint]):.1f} ms, max {max(times[endpoint] or [float('nan')]):.1f} ms, "
           f"{len(times[endpoint])} requests ({counts})")
+print("scale-soak: " + ("passed" if not problems else "failed: " + "; ".join(problems)))
+sys.exit(1 if problems else 0)
 EOF

@@ -33,7 +33,9 @@ using Stormdrop.Rooms.Wire;
 /// clients collects then every second or two, each collection stopping all 500 at once, which one player's process never
 /// sees); --pump-ms the least time from the start of one pump pass to the next (1; a pass
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
-/// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end. The server's CPU per relayed
+/// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end; --client-cores LIST the cores
+/// of the client processes (taskset's list; default those of this process); --hosted N measures the match hosts
+/// instead (see <see cref="RunHosted"/>). The server's CPU per relayed
 /// message (its process's CPU time over every message the clients sent times 19) is printed when the clients run in
 /// other processes, with the collections in the server's process; the clients' allocations per delivered message and
 /// the time collections stopped them are printed too, and a warning when the clients' pump passes run long, their
@@ -111,7 +113,7 @@ public static partial class RoomsBench
                 Console.WriteLine($"{"",-22} round {round}: hub/echo {hub.PerSecond / Math.Max(1, echo.PerSecond):F2} of the messages, " +
                                   $"p99 {(hub.P99 - echo.P99) * 1000:+0.00;-0.00} ms");
             }
-            Summary(hubs, echoes, processes > 0, Saturation(hubs, echoes, offered, load, processes));
+            Summary(hubs, echoes, offered, processes > 0, Saturation(hubs, echoes, offered, load, processes));
             return hubs.All(h => h.Delivered > 0) && echoes.All(e => e.Delivered > 0) ? 0 : 1;
         }
         catch (Exception e) when (e is ClientProcessException or TimeoutException)
@@ -141,7 +143,8 @@ public static partial class RoomsBench
     /// <param name="Relayed">Messages the server passed on meanwhile, one per receiver, by its own count.</param>
     /// <param name="Collections">Garbage collections in the server's process meanwhile, and <paramref name="Paused"/>
     /// the seconds they stopped it: nothing is relayed while stopped.</param>
-    sealed record ServerFigures(double Cores, long Relayed, int Collections = 0, double Paused = 0);
+    /// <param name="Allocated">Bytes the server's process allocated meanwhile (with the clients in it, theirs too).</param>
+    sealed record ServerFigures(double Cores, long Relayed, int Collections = 0, double Paused = 0, long Allocated = 0);
 
     /// <summary>The clients' side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
@@ -189,7 +192,7 @@ public static partial class RoomsBench
         if (processes > 0)
             Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s by the server's count, " +
                               $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on); {server.Collections} collection{(server.Collections == 1 ? "" : "s")} " +
-                              $"stopped the server {Duration(server.Paused)} in all");
+                              $"stopped the server {Duration(server.Paused)} in all; it allocated {(double)server.Allocated / Math.Max(1, r.Relayed):F2} B per relayed message");
         if (ClientBottleneck(r, load, processes) is { } why)
             Console.WriteLine($"{"",-22} warning: the clients are a bottleneck here ({why}); more --threads or --client-processes, or fewer rooms");
     }
@@ -206,6 +209,9 @@ public static partial class RoomsBench
         {
             double least = runs.Min(r => r.PerSecond / offered);
             if (least < DeliveredShare) reasons.Add($"the {label} delivered {least:P1} of the offered messages in a round (under {DeliveredShare:P0})");
+            // More than was offered meanwhile is a backlog of the warm-up coming through: the round began saturated.
+            double most = runs.Max(r => r.PerSecond / offered);
+            if (most > 2 - DeliveredShare) reasons.Add($"the {label} delivered {most:P1} of the offered messages in a round (a backlog, over {2 - DeliveredShare:P0})");
             if (runs.Select(r => ClientBottleneck(r, load, processes)).FirstOrDefault(w => w != null) is { } why)
                 reasons.Add($"the clients were a bottleneck in a round of the {label} ({why})");
         }
@@ -213,9 +219,11 @@ public static partial class RoomsBench
     }
 
     const double DeliveredShare = 0.99;
+    // The hub may spend at most a tenth more of the server's CPU on a relayed message than the plain echo does.
+    const double CpuRatioTarget = 1.1;
 
     /// <summary>The rounds pooled: messages over all measured seconds, latencies from the merged histograms.</summary>
-    static void Summary(List<Result> hubs, List<Result> echoes, bool separateServer, string? saturated)
+    static void Summary(List<Result> hubs, List<Result> echoes, double offered, bool separateServer, string? saturated)
     {
         // A saturated run gets its figures but no verdict.
         string Verdict(bool ok) => saturated != null ? "no verdict, saturated" : ok ? "met" : "missed";
@@ -234,7 +242,11 @@ public static partial class RoomsBench
         double addedP99 = (hub.P99 - echo.P99) * 1000;
         Console.WriteLine($"pooled over {hubs.Count} rounds: hub {hub.PerSecond:F0} messages/s p50 {hub.P50 * 1000:F2} ms p99 {hub.P99 * 1000:F2} ms; " +
                           $"echo {echo.PerSecond:F0} messages/s p50 {echo.P50 * 1000:F2} ms p99 {echo.P99 * 1000:F2} ms");
-        Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages (target at least 0.90: {Verdict(ratio >= 0.9)}), " +
+        string Shares(List<Result> runs) => $"{runs.Min(r => r.PerSecond / offered):P1}-{runs.Max(r => r.PerSecond / offered):P1}";
+        Console.WriteLine($"delivered of offered by round: hub {Shares(hubs)}, echo {Shares(echoes)} " +
+                          $"(target: each delivers all, {DeliveredShare:P0} to {2 - DeliveredShare:P0} in every round: " +
+                          $"{Verdict(hubs.Concat(echoes).All(r => Math.Abs(r.PerSecond / offered - 1) <= 1 - DeliveredShare))})");
+        Console.WriteLine($"ratio hub/echo: {ratio:F2} of the messages, " +
                           $"added p50 {(hub.P50 - echo.P50) * 1000:+0.00;-0.00} ms, added p99 {addedP99:+0.00;-0.00} ms (target at most 5: {Verdict(addedP99 <= 5)}); " +
                           $"by round {string.Join(" ", hubs.Zip(echoes, (h, e) => (h.PerSecond / Math.Max(1, e.PerSecond)).ToString("F2", CultureInfo.InvariantCulture)))}");
         // A burst of other work on a shared machine can take one round's p99 to seconds, which then rules the pooled
@@ -246,13 +258,13 @@ public static partial class RoomsBench
         }
         double medianRatio = Median(hubs.Zip(echoes, (h, e) => h.PerSecond / Math.Max(1, e.PerSecond)));
         double medianP99 = Median(hubs.Zip(echoes, (h, e) => (h.P99 - e.P99) * 1000));
-        Console.WriteLine($"median round: hub/echo {medianRatio:F2} of the messages (target at least 0.90: {Verdict(medianRatio >= 0.9)}), " +
+        Console.WriteLine($"median round: hub/echo {medianRatio:F2} of the messages, " +
                           $"added p99 {medianP99:+0.00;-0.00} ms (target at most 5: {Verdict(medianP99 <= 5)})");
         if (separateServer)
         {
             double cpuRatio = hub.Cpu / echo.Cpu;
             Console.WriteLine($"server CPU per relayed message: hub {hub.Cpu * 1e6:F2} µs, echo {echo.Cpu * 1e6:F2} µs, " +
-                              $"hub/echo {cpuRatio:F2} (target at most 1.30: {Verdict(cpuRatio <= 1.3)})");
+                              $"hub/echo {cpuRatio:F2} (target at most {CpuRatioTarget:F2}: {Verdict(cpuRatio <= CpuRatioTarget)})");
         }
         else
         {
@@ -269,7 +281,7 @@ public static partial class RoomsBench
     {
         // Set up as the room server program sets itself up: every socket keeps LiteNetLib's receive and logic threads
         // and is polled by a thread of its own; the logic threads send every millisecond.
-        // Every bench client comes from 127.0.0.1, so the per-address limits are lifted to the whole load.
+        // Every bench client comes from 127.0.0.1, so the per-address and per-network limits are lifted to the whole load.
         int rooms = clients / PlayersPerRoom + 1;
         var options = new HubOptions
         {
@@ -277,6 +289,7 @@ public static partial class RoomsBench
             MaxConnectionsPerAddress = clients + 100,
             MaxRooms = Math.Max(1000, rooms),
             MaxRoomsPerAddress = rooms,
+            MaxRoomsPerNetwork = rooms,
         };
         var server = new UdpRoomServer(new SystemClock(), _ => { }, options,
             new UdpOptions { ManualMode = false, UpdateTimeMs = 1, ServerSockets = sockets, ServerThreadPerSocket = true });
@@ -717,7 +730,10 @@ public static partial class RoomsBench
 
         public void Poll(bool send)
         {
+            // As the room client's transport polls: read the socket, handle what came, and send at once.
+            if (_manual) Update(_net, _manual, ref _lastUpdateAt);
             _net.PollEvents();
+            bool sent = false;
             if (send && Connected)
             {
                 double now = Now();
@@ -727,6 +743,7 @@ public static partial class RoomsBench
                     BitConverter.TryWriteBytes(_state, now);
                     _peer.Send(_state, UdpClientTransport.StateDelivery);
                     Stats.AddSent();
+                    sent = true;
                 }
                 if (now >= _nextCallAt)
                 {
@@ -734,9 +751,10 @@ public static partial class RoomsBench
                     BitConverter.TryWriteBytes(_call, now);
                     _peer.Send(_call, DeliveryMethod.ReliableOrdered);
                     Stats.AddSent();
+                    sent = true;
                 }
             }
-            Update(_net, _manual, ref _lastUpdateAt);
+            if (sent || !_manual) Update(_net, _manual, ref _lastUpdateAt);
         }
 
         public void Frame() => Poll(send: true);
@@ -871,8 +889,8 @@ public static partial class RoomsBench
 
         public ServerFigures End()
         {
-            var (_, collections, paused) = _collections.Figures();
-            return new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt, collections, paused);
+            var (allocated, collections, paused) = _collections.Figures();
+            return new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt, collections, paused, allocated);
         }
     }
 

@@ -50,6 +50,10 @@ static class MatchHostCommand
 
     const string ProgramName = "stormdrop match-host";
 
+    // Every host polls its socket in its own frame, on the one thread that steps them all: LiteNetLib's two threads per
+    // connection, waking every few milliseconds each, cost more than the frames themselves at tens of hosts.
+    static readonly UdpOptions HostUdp = new() { ManualMode = true };
+
     static int Host((string Host, int Port)? room, string? server, float wait, string? version, int seed, int maxHosts)
     {
         if (room is not { } target || Environment.GetEnvironmentVariable("STORMDROP_HOST_KEY") is not { Length: > 0 } hostKey)
@@ -93,7 +97,7 @@ static class MatchHostCommand
 
         var options = new MatchHostOptions { HostKey = hostKey, MaxWaitTime = wait, Seed = seed };
         if (version != null) options = options with { Version = version };
-        using var pool = new MatchHostPool(() => new UdpClientTransport(address, port), new SystemClock(), options, Log, r => poster?.Post(r))
+        using var pool = new MatchHostPool(() => new UdpClientTransport(address, port, HostUdp), new SystemClock(), options, Log, r => poster?.Post(r))
         {
             MaxHosts = maxHosts,
         };

@@ -31,13 +31,6 @@ sealed class AccountTransaction(DbConnection connection, DbTransaction transacti
     public Task<bool> GrantItemAsync(ItemType kind, int id, long nowMs) =>
         GrantItemAsync(connection, transaction, Account.Id, kind, id, nowMs);
 
-    public async Task<bool> ItemExistsAsync(ItemType kind, int id)
-    {
-        await using var select = GameDatabase.Command(connection, transaction,
-            "SELECT 1 FROM items WHERE kind = @kind AND item_id = @id", ("@kind", (long)kind), ("@id", (long)id));
-        return await select.ExecuteScalarAsync() is not null;
-    }
-
     /// <summary>Keeps a trail of coins that came from outside the shop (rewards, matches, grants).</summary>
     public async Task RecordCoinsAsync(int amount, string reason, long nowMs)
     {

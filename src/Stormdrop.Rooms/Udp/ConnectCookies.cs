@@ -11,7 +11,8 @@ namespace Stormdrop.Rooms;
 /// with a challenge: a cookie bound to the sender's address and port and to a short time slot, signed with a secret of
 /// this process. The client connects again with the cookie in front of its hello; only then does the hub see it. A
 /// request from an address that cannot receive our answer, or a copy of an earlier request, gets no connection: a
-/// cookie is good for two slots and for one connection.
+/// cookie is good for two slots and for one connection. A cookie whose request was refused keeps its refusal, so the
+/// client's own resend (its answer was lost) hears the same refusal again rather than nothing.
 /// </summary>
 sealed class ConnectCookies
 {
@@ -25,8 +26,9 @@ sealed class ConnectCookies
     readonly int _maxRemembered;
     readonly Stopwatch _watch = Stopwatch.StartNew();
     readonly object _gate = new();
-    // The cookies used in the current and the previous slot; older ones are no longer accepted anyway.
-    readonly Dictionary<long, HashSet<UInt128>> _used = new();
+    // The cookies used in the current and the previous slot, each with the refusal its request got (null while
+    // accepted); older ones are no longer accepted anyway.
+    readonly Dictionary<long, Dictionary<UInt128, string?>> _used = new();
 
     public ConnectCookies(double slotSeconds, int maxRemembered)
     {
@@ -59,11 +61,13 @@ sealed class ConnectCookies
 
     /// <summary>
     /// Checks the cookie in front of a connect request from <paramref name="from"/> and marks it used; on success
-    /// <paramref name="hello"/> is the rest of the request. Null when good, otherwise why not.
+    /// <paramref name="hello"/> is the rest of the request. Null when good, otherwise why not. A cookie used already
+    /// whose request was refused (<see cref="Refused"/>) gives that refusal as <paramref name="refusedBefore"/>.
     /// </summary>
-    public string? Redeem(IPEndPoint from, ReadOnlySpan<byte> request, out ReadOnlySpan<byte> hello)
+    public string? Redeem(IPEndPoint from, ReadOnlySpan<byte> request, out ReadOnlySpan<byte> hello, out string? refusedBefore)
     {
         hello = default;
+        refusedBefore = null;
         if (request.Length <= CookieBytes || request[0] != (byte)OpCode.Cookie) return "no cookie";
         long slot = BinaryPrimitives.ReadInt64LittleEndian(request[1..]);
         long now = Slot;
@@ -74,13 +78,24 @@ sealed class ConnectCookies
         lock (_gate)
         {
             foreach (long old in _used.Keys.Where(s => s < now - 1).ToList()) _used.Remove(old);
-            if (!_used.TryGetValue(slot, out var used)) _used[slot] = used = new HashSet<UInt128>();
-            if (used.Contains(key)) return "cookie used already";
+            if (!_used.TryGetValue(slot, out var used)) _used[slot] = used = new Dictionary<UInt128, string?>();
+            if (used.TryGetValue(key, out refusedBefore)) return "cookie used already";
             if (_used.Values.Sum(s => s.Count) >= _maxRemembered) return "too many handshakes at once";
-            used.Add(key);
+            used.Add(key, null);
         }
         hello = request[CookieBytes..];
         return null;
+    }
+
+    /// <summary>Keeps the refusal that a redeemed request got, for its resends.</summary>
+    public void Refused(ReadOnlySpan<byte> request, string refusal)
+    {
+        long slot = BinaryPrimitives.ReadInt64LittleEndian(request[1..]);
+        var key = BinaryPrimitives.ReadUInt128LittleEndian(request.Slice(17, MacBytes));
+        lock (_gate)
+        {
+            if (_used.TryGetValue(slot, out var used) && used.ContainsKey(key)) used[key] = refusal;
+        }
     }
 
     /// <summary>The MAC of a sender's address and port and a challenge's slot and nonce.</summary>

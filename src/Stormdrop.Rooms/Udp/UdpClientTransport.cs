@@ -25,7 +25,6 @@ public sealed class UdpClientTransport : IClientTransport
     readonly UdpOptions _options;
     // Read at every poll and send: kept here rather than behind the options record.
     readonly bool _manual;
-    readonly long _updateTicks;
     readonly Listener _listener;
     LiteNetManager? _net;
     LiteNetPeer? _peer;
@@ -39,7 +38,6 @@ public sealed class UdpClientTransport : IClientTransport
         _server = Resolve(host, port);
         _options = options ?? new UdpOptions();
         _manual = _options.ManualMode;
-        _updateTicks = (long)(_options.UpdateTimeMs * (double)Stopwatch.Frequency / 1000);
         _listener = new Listener(this);
     }
 
@@ -131,6 +129,9 @@ public sealed class UdpClientTransport : IClientTransport
     public void Poll(IClientTransportSink sink)
     {
         if (_net == null) return;
+        // In manual mode the update pass is what reads the socket: it runs first, so that what it reads is handled in
+        // this poll rather than the next (a frame later for a client polled once a frame).
+        if (_manual) Flush();
         _sink = sink;
         try
         {
@@ -140,9 +141,8 @@ public sealed class UdpClientTransport : IClientTransport
         {
             _sink = null;
         }
-        // Sends flush themselves; the pass here answers what arrived (acknowledgements) and runs resends and pings,
-        // which need it no more often than the update interval.
-        if (!_manual || Stopwatch.GetTimestamp() - _lastUpdateAt >= _updateTicks) Flush();
+        // Sends flush themselves; with LiteNetLib's threads, the pass here answers what arrived (acknowledgements).
+        if (!_manual) Flush();
     }
 
     public void Disconnect() => Stop(sendDisconnect: true);

@@ -352,10 +352,17 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
                 request.Reject(_server._cookies.Challenge(from), force: true);
                 return;
             }
-            string? refusal = _server._cookies.Redeem(from, data, out var helloSpan);
+            string? refusal = _server._cookies.Redeem(from, data, out var helloSpan, out var refusedBefore);
+            if (refusedBefore != null)
+            {
+                // The client sent its request again because our refusal was lost: it hears the same refusal.
+                request.Reject(WireCodec.Encode(new RefusedMessage(refusedBefore)), force: true);
+                return;
+            }
             if (refusal != null)
             {
-                // Only a copy or a forgery gets here (a real client answers its challenge at once): no answer at all.
+                // Only a copy or a forgery gets here (a real client answers its challenge at once, and the resends of
+                // an accepted request reach its connection): no answer at all.
                 if (_server.ShouldLogDrop()) _server.LogDrop($"refused {from}: {refusal}");
                 request.RejectForce();
                 return;
@@ -366,6 +373,7 @@ public sealed class UdpRoomServer : IHubTransport, IDisposable
             if (refusal != null)
             {
                 _server.LogDrop($"refused {from}: {refusal}");
+                _server._cookies.Refused(data, refusal);
                 request.Reject(WireCodec.Encode(new RefusedMessage(refusal)), force: true);
                 return;
             }

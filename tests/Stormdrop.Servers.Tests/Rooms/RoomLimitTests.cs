@@ -172,4 +172,39 @@ public class RoomLimitTests
         Assert.Contains(rig.HubLog, l => l.Contains("forged cookie") || l.Contains("cookie used already"));
         honest.Client.Dispose();
     }
+
+    [Theory]
+    // The acceptance is lost: the client connects on its resent request.
+    [InlineData(AcceptProperty, 1, false)]
+    // The server's first rejection is the challenge, its second the hub's refusal: that one is lost, and the client's
+    // request with the same cookie, sent again, hears the refusal again.
+    [InlineData(RejectionProperty, 2, true)]
+    public void A_client_whose_answer_is_lost_hears_it_again_for_its_resent_request(int lostProperty, int lostOne, bool refused)
+    {
+        using var rig = new UdpRig(new HubOptions { MaxConnectionsPerAddress = 1 });
+        if (refused) rig.Join("A");
+        using var relay = new UdpRelay(rig.Server.Port);
+        var transport = new UdpClientTransport("127.0.0.1", relay.Port, rig.Udp);
+        var b = new Peer(new RoomClient(transport, _ => { }, new SystemClock()), "B");
+        int seen = 0;
+        relay.LoseToClient = d => (d[0] & 0x1F) == lostProperty && ++seen == lostOne;
+        b.Client.Connect("1.1", "B");
+        rig.WaitUntil(() =>
+        {
+            relay.Pump();
+            b.Client.Service();
+            return b.Client.IsConnected || b.Events.Any(e => e.StartsWith("connect failed", StringComparison.Ordinal));
+        }, "B hears its answer");
+
+        Assert.True(seen > lostOne, "the answer was sent again");
+        if (refused) Assert.Contains("holds its limit of 1 connections", b.Events.Single());
+        else Assert.True(b.Client.IsConnected);
+        Assert.Equal(1, rig.Server.Hub.ConnectionCount);
+        lock (rig.HubLog) Assert.DoesNotContain(rig.HubLog, l => l.Contains("cookie used already"));
+        b.Client.Dispose();
+    }
+
+    // LiteNetLib's packet properties (the low five bits of a datagram's first byte).
+    const int AcceptProperty = 7;
+    const int RejectionProperty = 8;
 }

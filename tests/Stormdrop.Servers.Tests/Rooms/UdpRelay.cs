@@ -21,6 +21,12 @@ sealed class UdpRelay : IDisposable
     /// <summary>What the client sent, in order.</summary>
     public List<byte[]> FromClient { get; } = new();
 
+    /// <summary>What the server sent, in order, including what was not passed on.</summary>
+    public List<byte[]> FromServer { get; } = new();
+
+    /// <summary>Says of each datagram from the server whether it is lost on its way to the client.</summary>
+    public Func<byte[], bool>? LoseToClient { get; set; }
+
     /// <summary>Passes on whatever waits on either side.</summary>
     public void Pump()
     {
@@ -37,6 +43,8 @@ sealed class UdpRelay : IDisposable
         {
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int n = _serverSide.ReceiveFrom(buffer, ref from);
+            FromServer.Add(buffer[..n]);
+            if (LoseToClient?.Invoke(buffer[..n]) == true) continue;
             if (_client != null) _clientSide.SendTo(buffer.AsSpan(0, n), _client);
         }
     }

@@ -256,10 +256,12 @@ public class UdpRoomTests
         rig.TransportOf(a).Abort();
         rig.Clients.RemoveAll(x => x.Peer == a);
         rig.WaitUntil(() => b.Client.MasterActor == 2 && c.Client.MasterActor == 2, "B becomes master", seconds: 6);
-        // The scene object's new owner and the character's removal travel as messages of their own, which may
-        // come a little after the change of master on a loaded machine.
-        rig.WaitUntil(() => new[] { b, c }.All(p => p.Client.GetObject(bot.ViewId)?.Owner == 2 && p.Client.GetObject(character.ViewId) is null),
-            "the bot passes to B and A's character goes", seconds: 10);
+        // The scene object's new owner, and once A's place is given up its character's removal and then its leave,
+        // travel as messages of their own: each may come a frame after the one before on a loaded machine, so the
+        // wait is for the last of them.
+        rig.WaitUntil(() => new[] { b, c }.All(p => p.Client.GetObject(bot.ViewId)?.Owner == 2 && p.Client.GetObject(character.ViewId) is null
+                && p.Client.Players.Select(x => x.ActorNumber).SequenceEqual(new[] { 2, 3 })),
+            "the bot passes to B, A's character goes and A leaves", seconds: 10);
 
         foreach (var p in new[] { b, c })
         {
