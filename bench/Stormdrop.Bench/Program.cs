@@ -44,7 +44,8 @@ Bench("rooms", "relayed messages per second and latency through the UDP room ser
     Count("--rounds", "hub and echo turns (default 3)", 1),
     Flags.Text("--client-cores", "LIST", "cores of the client processes, as taskset lists them (default: those of the bench)"),
     Count("--hosted", "instead: N rooms with match hosts in one room server, CPU and memory per hosted match (50 for the target)", 1),
-    Seconds("--host-start", "with --hosted: seconds a host waits for more players before its match (default 2)"));
+    Seconds("--host-start", "with --hosted: seconds a host waits for more players before its match (default 2)"),
+    Flags.Text("--match-host", "PATH", "with --hosted: the game executable of the hosts (default: the desktop project's build beside this one)"));
 Bench("gameserver", "profile loads per second against a constant endpoint", GameServerBench.Run, false,
     Seconds("--seconds", "seconds per measure (default 4)"), Count("--concurrency", "requests in flight (default 16)", 1));
 Bench("gameserver-load", "the game server's executable with 1 000 and 100 000 accounts: server CPU per request", GameServerLoadBench.Run, false,

@@ -33,7 +33,9 @@ using Stormdrop.Rooms.Wire;
 /// clients collects then every second or two, each collection stopping all 500 at once, which one player's process never
 /// sees); --pump-ms the least time from the start of one pump pass to the next (1; a pass
 /// always rests at least 1 ms after servicing its clients); --threaded to give every client socket LiteNetLib's own
-/// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end. The server's CPU per relayed
+/// threads instead; --rounds N hub-then-echo turns in the one run (3), pooled at the end; --client-cores LIST the cores
+/// of the client processes (taskset's list; default those of this process); --hosted N measures the match hosts
+/// instead (see <see cref="RunHosted"/>). The server's CPU per relayed
 /// message (its process's CPU time over every message the clients sent times 19) is printed when the clients run in
 /// other processes, with the collections in the server's process; the clients' allocations per delivered message and
 /// the time collections stopped them are printed too, and a warning when the clients' pump passes run long, their
@@ -141,7 +143,8 @@ public static partial class RoomsBench
     /// <param name="Relayed">Messages the server passed on meanwhile, one per receiver, by its own count.</param>
     /// <param name="Collections">Garbage collections in the server's process meanwhile, and <paramref name="Paused"/>
     /// the seconds they stopped it: nothing is relayed while stopped.</param>
-    sealed record ServerFigures(double Cores, long Relayed, int Collections = 0, double Paused = 0);
+    /// <param name="Allocated">Bytes the server's process allocated meanwhile (with the clients in it, theirs too).</param>
+    sealed record ServerFigures(double Cores, long Relayed, int Collections = 0, double Paused = 0, long Allocated = 0);
 
     /// <summary>The clients' side of the measured phase.</summary>
     /// <param name="Cores">CPU time of the client processes together over wall time; NaN when they share the server's process.</param>
@@ -189,7 +192,7 @@ public static partial class RoomsBench
         if (processes > 0)
             Console.WriteLine($"{"",-22} server CPU {r.CpuPerRelayed * 1e6:F2} µs per relayed message ({r.Relayed / r.Seconds:F0} relayed/s by the server's count, " +
                               $"of {r.Offered / r.Seconds:F0}/s the clients sent it to pass on); {server.Collections} collection{(server.Collections == 1 ? "" : "s")} " +
-                              $"stopped the server {Duration(server.Paused)} in all");
+                              $"stopped the server {Duration(server.Paused)} in all; it allocated {(double)server.Allocated / Math.Max(1, r.Relayed):F2} B per relayed message");
         if (ClientBottleneck(r, load, processes) is { } why)
             Console.WriteLine($"{"",-22} warning: the clients are a bottleneck here ({why}); more --threads or --client-processes, or fewer rooms");
     }
@@ -886,8 +889,8 @@ public static partial class RoomsBench
 
         public ServerFigures End()
         {
-            var (_, collections, paused) = _collections.Figures();
-            return new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt, collections, paused);
+            var (allocated, collections, paused) = _collections.Figures();
+            return new((CpuSeconds() - _cpuAt) / (Now() - _startedAt), relayed() - _relayedAt, collections, paused, allocated);
         }
     }
 

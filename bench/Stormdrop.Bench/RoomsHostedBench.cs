@@ -35,8 +35,9 @@ public static partial class RoomsBench
         string sep = Path.DirectorySeparatorChar.ToString();
         string serverDll = Path.Combine(here.Replace($"bench{sep}Stormdrop.Bench", $"src{sep}Stormdrop.RoomServer", StringComparison.Ordinal),
             "Stormdrop.RoomServer.dll");
-        string gameDll = Path.Combine(here.Replace($"bench{sep}Stormdrop.Bench", $"src{sep}Stormdrop.Desktop", StringComparison.Ordinal),
-            "Stormdrop.Desktop.dll");
+        // --match-host PATH runs another build of the game as the hosts (an older one, side by side, or the native one).
+        string gameDll = TextOption(args, "--match-host", "") is { Length: > 0 } named ? Path.GetFullPath(named)
+            : Path.Combine(here.Replace($"bench{sep}Stormdrop.Bench", $"src{sep}Stormdrop.Desktop", StringComparison.Ordinal), "Stormdrop.Desktop.dll");
         if (!File.Exists(serverDll) || !File.Exists(gameDll))
         {
             Console.Error.WriteLine($"rooms --hosted needs the room server and the game built in this configuration ({serverDll}, {gameDll}): " +

@@ -52,6 +52,7 @@ public static class WindowBench
         var match = Measure(exe, w, h, [.. common, "--limit-frame", "--scene", "SampleScene", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--fixed-dt", "0.02", "--frames", frames.ToString(CultureInfo.InvariantCulture)], skip);
         var after = Measure(exe, w, h, emptyArgs, emptyFrames / 4);
+        var audio = AudioThreads(exe, w, h, profile, seed);
         try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
         if (before is null || match is null || after is null) return 1;
         var inv = CultureInfo.InvariantCulture;
@@ -64,7 +65,48 @@ public static class WindowBench
             Console.WriteLine(string.Create(inv, $"window: limit frame {match.Value.LimitMs:F2} ms ({match.Value.LimitFrames} frames between the match's, {match.Value.LimitTriangles:F0} triangles in one mesh)"));
             Console.WriteLine(string.Create(inv, $"window: match frame / limit frame = {match.Value.Ms / match.Value.LimitMs:F2} (aim: at most 1.15)"));
         }
+        Console.WriteLine(audio is { } a
+            ? string.Create(inv, $"window: audio threads while the match's music plays on ALSA's null device, 60 frames a second: {a.Share:F1} % of a core ({a.Cpu:F2} s over {a.Open:F1} s; aim: under 2)")
+            : "window: audio threads not measured (no ALSA configuration at " + AlsaConfiguration + ", or the device did not open)");
         return 0;
+    }
+
+    const string AlsaConfiguration = "/usr/share/alsa/alsa.conf";
+
+    /// <summary>
+    /// The audio library's threads in a match at the window's own 60 frames a second, with the default sound device
+    /// ALSA's null device (it takes samples as fast as they come): their processor time over the time the device was open.
+    /// </summary>
+    static (double Share, double Cpu, double Open)? AudioThreads(string exe, string w, string h, string profile, int seed)
+    {
+        if (!File.Exists(AlsaConfiguration)) return null;
+        string config = Path.Combine(profile, "asound.conf");
+        File.WriteAllText(config, $"<{AlsaConfiguration}>\npcm.!default {{ type null }}\nctl.!default {{ type hw card 0 }}\n");
+        var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) start.FileName = exe;
+        else
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", exe }) start.ArgumentList.Add(a);
+        }
+        foreach (var a in new[] { "--size", $"{w}x{h}", "--frame-stats", "--profile", Path.Combine(profile, "audio"), "--scene", "SampleScene",
+                     "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0167", "--frames", "900" })
+            start.ArgumentList.Add(a);
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["ALSA_CONFIG_PATH"] = config;
+        using var p = Process.Start(start);
+        if (p is null) return null;
+        _ = p.StandardError.ReadToEndAsync();
+        (double, double, double)? result = null;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith("audio-threads ", StringComparison.Ordinal)) continue;
+            var f = Fields(line);
+            result = (D(f["share"].TrimEnd('%')), D(f["cpu_s"]), D(f["open_s"]));
+        }
+        p.WaitForExit();
+        return result;
     }
 
     record struct Figures(double Ms, long Frames, double Draws, double Culled, double Step, double Triangles,

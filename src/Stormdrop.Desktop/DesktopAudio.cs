@@ -10,6 +10,7 @@ namespace Stormdrop.Desktop;
 /// While nothing is audible for a moment (no one-shot playing, every loop at volume 0) the device is closed, since
 /// some devices (ALSA's null device among them) keep the audio thread busy on a whole core even when it mixes
 /// silence; the next audible sound opens it again and restarts the loops.
+/// A device with no clock of its own is held to real time (<see cref="AudioPacer"/>).
 /// Without an audio device it stays silent and every call does nothing.
 /// </summary>
 sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
@@ -40,6 +41,7 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     readonly Dictionary<int, Voice> _voices = new();
     readonly Dictionary<int, LoopVoice> _loopVoices = new();
     readonly LoopStreams _loops = new();
+    readonly AudioThreadClock _threads = new();
     readonly bool _ownsDevice;
     bool _open;
     int _silentFrames;
@@ -73,12 +75,25 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
         }
     }
 
-    static void OpenDevice()
+    /// <summary>Processor seconds of the audio library's threads and seconds the device was open, so far.</summary>
+    public (double CpuSeconds, double OpenSeconds) ThreadTime() => _threads.Totals();
+
+    void OpenDevice()
     {
         // A machine without a sound card makes the audio libraries print a screenful; one line says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        _threads.BeforeOpen();
         NativeQuiet.Run(Raylib.InitAudioDevice);
+        _threads.AfterOpen();
+        if (Raylib.IsAudioDeviceReady()) AudioPacer.Attach();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    void CloseDevice()
+    {
+        _threads.BeforeClose();
+        AudioPacer.Detach();
+        Raylib.CloseAudioDevice();
     }
 
     /// <summary>Makes a backend for a client: provided as its audio service and run at the end of its frames.</summary>
@@ -93,6 +108,7 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 
     public int Start(AudioClip clip, float volume, float pitch, bool loop)
     {
+        using var hold = AudioPacer.Hold();
         if (!Available) return 0;
         if (loop)
         {
@@ -134,6 +150,7 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
 
     public void Stop(int voice)
     {
+        using var hold = AudioPacer.Hold();
         _loopVoices.Remove(voice);
         if (!Available || _loops.Stop(voice) || !_voices.Remove(voice, out var v)) return;
         Raylib.StopSound(v.Sound);
@@ -142,6 +159,10 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     public void Update(int voice, float volume, float pitch)
     {
         if (!Available) return;
+        // Told again what it already plays at (a source refreshed each frame): no call into the library, whose
+        // lock the audio thread may be waiting in.
+        if (_loopVoices.TryGetValue(voice, out var same) && same.Volume == volume && same.Pitch == pitch && _open) return;
+        using var hold = AudioPacer.Hold();
         if (_loopVoices.TryGetValue(voice, out var loop))
         {
             loop.Volume = volume;
@@ -165,6 +186,7 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     void IFrameHook.EndOfFrame()
     {
         if (!Available || !_open) return;
+        using var hold = AudioPacer.Hold();
         _loops.Feed();
         bool audible = false;
         if (_voices.Count > 0)
@@ -192,7 +214,7 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     void Release()
     {
         UnloadAll();
-        Raylib.CloseAudioDevice();
+        CloseDevice();
         _open = false;
         DeviceReleases++;
     }
@@ -296,11 +318,12 @@ sealed class DesktopAudio : IAudioBackend, IFrameHook, IDisposable
     /// <summary>Stops and unloads every sound and closes the device this opened; a second call (the client disposes it too) does nothing more.</summary>
     public void Dispose()
     {
+        using var hold = AudioPacer.Hold();
         if (!Available) return;
         if (_open) UnloadAll();
         _loops.Dispose();
         _loopVoices.Clear();
-        if (_ownsDevice && _open) Raylib.CloseAudioDevice();
+        if (_ownsDevice && _open) CloseDevice();
         _open = false;
     }
 }

@@ -133,6 +133,12 @@ public static class Program
         finally
         {
             if (options.Verbose && audio is { Available: true }) Console.WriteLine($"sound: {audio.ClipsLoaded} clips loaded, {audio.VoicesStarted} voices started, device closed {audio.DeviceReleases} times while silent");
+            if ((options.Verbose || options.FrameStats) && audio is { Available: true })
+            {
+                var (cpu, open) = audio.ThreadTime();
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"audio-threads cpu_s={cpu:F2} open_s={open:F1} share={(open > 0 ? 100 * cpu / open : 0):F1}% (of one core, while the device was open)"));
+            }
             session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
