@@ -139,6 +139,7 @@ sealed class Session : IAsyncDisposable
         {
             UsesTickets = usesTickets,
             RetargetServer = _udp.Retarget,
+            ConfiguredServer = room,
         };
         MatchScene.RegisterResources(network);
         return network;

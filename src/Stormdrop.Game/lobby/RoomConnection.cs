@@ -95,7 +95,8 @@ public sealed class RoomConnection
     /// <summary>
     /// A room server with a ticket key admits only players with a ticket of the game server, which vouches for the
     /// account; a game server that issues none (404) means the room server runs open too. A ticket that names a room
-    /// server is followed there; a reconnect goes back to the same one.
+    /// server is followed there. Each attempt, the retry after a lost connection too, asks for a fresh ticket, so a room
+    /// server that died is left for the one the directory names now (or for the configured one when it names none).
     /// </summary>
     IEnumerator<Wait> ConnectWithTicket(NetworkRoom room, GameServerConnection server, string nick)
     {

@@ -42,16 +42,31 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
     public Action<string, int>? RetargetServer { get; init; }
 
     /// <summary>
-    /// Follows a room ticket to the room server it names, if it names one; the reason when it cannot (the client then
-    /// tries the server it was going to), null otherwise.
+    /// The room server "HOST:PORT" the client was started with: a ticket that names none sends the connection back
+    /// there, wherever an earlier ticket had pointed it. Null where the service cannot move.
+    /// </summary>
+    public string? ConfiguredServer { get; init; }
+
+    /// <summary>
+    /// Follows a room ticket to the room server it names; a ticket that names none (no directory, or no room server
+    /// listed in it) sends the connection back to the configured one if an earlier ticket had moved it away. The reason
+    /// when it cannot move (the client then tries the server it was going to), null otherwise.
     /// </summary>
     public string? FollowTicket(string? ticket)
     {
-        if (RetargetServer is not { } retarget || Stormdrop.Shared.RoomTicket.ServerNamed(ticket) is not { } server) return null;
+        if (RetargetServer is not { } retarget) return null;
+        string? server = Stormdrop.Shared.RoomTicket.ServerNamed(ticket);
+        if (server == null)
+        {
+            // A reconnect after the named room server was lost must not stay pointed at it.
+            if (_followed == null || ConfiguredServer is not { } configured) return null;
+            server = configured;
+        }
         int colon = server.LastIndexOf(':');
         try
         {
             retarget(server[..colon], int.Parse(server.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture));
+            _followed = server == ConfiguredServer ? null : server;
             return null;
         }
         catch (System.Net.Sockets.SocketException e)
@@ -59,6 +74,10 @@ public sealed class NetworkRoom : IFrameHook, IDisposable
             return $"the room server {server} named by the ticket is not known ({e.Message})";
         }
     }
+
+    /// <summary>The room server a ticket moved the connection to, away from the configured one; null while it is there.</summary>
+    string? _followed;
+
     public bool InRoom => Client.InRoom;
 
     /// <summary>

@@ -34,9 +34,9 @@ sealed class LobbyRig : IDisposable
     /// </summary>
     public LobbyPlayer Add(string user = "ALICE", int lives = 3, int body = 0, int misc = 0, float? maxWait = null,
         string? profileFolder = null, Func<IClientTransport, IClientTransport>? transport = null, bool ads = false,
-        Action<LobbyPlayer>? beforeStart = null, Action<string, int>? retarget = null)
+        Action<LobbyPlayer>? beforeStart = null, Action<string, int>? retarget = null, string? configured = null)
     {
-        var p = new LobbyPlayer(this, user.Length > 0 ? user : "NEWCOMER", profileFolder, transport, retarget);
+        var p = new LobbyPlayer(this, user.Length > 0 ? user : "NEWCOMER", profileFolder, transport, retarget, configured);
         p.ScriptAccount(lives, body, misc);
         if (user.Length > 0) p.Client.Prefs.SetString(PreferenceKeys.Username, user);
         if (maxWait is { } wait) p.Client.Services.Provide(new LobbySettings { MaxWaitTime = wait });
@@ -103,8 +103,9 @@ sealed class LobbyRig : IDisposable
 sealed class LobbyPlayer
 {
     /// <param name="retarget">With it the room service takes tickets and follows the room server they name, as over UDP.</param>
+    /// <param name="configured">The room server the client was started with ("HOST:PORT"), as --room names it.</param>
     public LobbyPlayer(LobbyRig rig, string user, string? profileFolder, Func<IClientTransport, IClientTransport>? transport,
-        Action<string, int>? retarget = null)
+        Action<string, int>? retarget = null, string? configured = null)
     {
         User = user;
         NetworkRoom? room = null;
@@ -117,6 +118,7 @@ sealed class LobbyPlayer
             {
                 UsesTickets = retarget != null,
                 RetargetServer = retarget,
+                ConfiguredServer = configured,
             };
             MatchScene.RegisterResources(room);
         });

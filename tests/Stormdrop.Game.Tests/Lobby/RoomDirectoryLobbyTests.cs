@@ -33,4 +33,42 @@ public sealed class RoomDirectoryLobbyTests
         Assert.True(alice.Room.Client.IsConnected);
         Assert.Equal(1, rig.Rooms.Hub.ConnectionCount);
     }
+
+    [Fact]
+    public void A_lobby_whose_room_server_is_lost_asks_for_a_new_ticket_and_joins_the_server_it_names()
+    {
+        const string configured = "127.0.0.1:27015";
+        using var rig = new LobbyRig(new HubOptions { TicketKey = Key });
+        var followed = new List<string>();
+        FlakyRoomTransport? wire = null;
+        void Names(LobbyPlayer p, string? server) =>
+            p.Http.Answer("roomticket", RoomTicket.Issue(RoomTicket.KeyFrom(Key), "ALICE", DateTimeOffset.UtcNow + RoomTicket.Lifetime, server: server));
+        var alice = rig.Add("ALICE", transport: t => wire = new FlakyRoomTransport(t, refusals: 0), configured: configured,
+            retarget: (h, p) => followed.Add($"{h}:{p}"), beforeStart: p =>
+            {
+                p.Connection.Session.Save("session-of-alice");
+                Names(p, "10.0.0.1:27016");
+            });
+        rig.UntilMainMenu(alice);
+        Assert.Equal(["10.0.0.1:27016"], followed);
+
+        // That room server dies; the directory now names another, and the retry goes there with a fresh ticket.
+        Names(alice, "10.0.0.2:27016");
+        wire!.Lose("Timeout");
+        rig.Step(2);
+        Assert.Contains("Timeout", alice.Lobby.StatusText);
+        rig.StepUntil(() => alice.Room.Client.IsConnected, 300, "the lobby to connect again");
+        Assert.Equal(2, alice.Posts("roomticket"));
+        Assert.Equal(["10.0.0.1:27016", "10.0.0.2:27016"], followed);
+
+        // Lost again, and no room server is listed: the ticket names none, and the configured one is tried.
+        Names(alice, null);
+        wire.Lose("Timeout");
+        rig.Step(2);
+        rig.StepUntil(() => alice.Room.Client.IsConnected, 300, "the lobby to connect again");
+        Assert.Equal(3, alice.Posts("roomticket"));
+        Assert.Equal(["10.0.0.1:27016", "10.0.0.2:27016", configured], followed);
+        Assert.Equal(3, alice.Lobby.ConnectAttempts);
+        Assert.False(alice.Lobby.StatusShown);
+    }
 }
