@@ -57,7 +57,8 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options, IL
     /// Settles the account's oldest open match (one that <c>setlives.php</c> opened) with the reported totals,
     /// exactly once; the same report sent again (its answer lost on the way) gets the first answer again.
     /// A match of a hosted room is settled from its host's record (<see cref="SettleFromRecordAsync"/>), any other from
-    /// the report within what the match could have produced (<see cref="UnhostedSettlement"/>). Any refusal changes nothing.
+    /// the report within what the match could have produced (<see cref="UnhostedSettlement"/>). A refusal of an unhosted report
+    /// changes nothing.
     /// </summary>
     public Task<Answer> UpdateAfterGameAsync(FormFields form, AccountRow account)
     {
@@ -95,10 +96,10 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options, IL
     }
 
     /// <summary>
-    /// Settles a hosted room's match from its host's signed record: the score is the one the record gives this player,
-    /// and the report's claim must agree with it within <see cref="MatchScore.ClaimTolerance"/> (the two sides measure
-    /// survival on their own clocks), its level and coins following from its experience as usual. The win flag is set
-    /// for the record's winner only. Until the record comes the report waits; after the grace it is settled as a report
+    /// Settles a hosted room's match from its host's signed record: what is paid is the score the record gives this
+    /// player, always. A claim further than <see cref="MatchScore.ClaimTolerance"/> from it (or whose level and coins
+    /// do not follow from its experience) is logged, and the answer says what was paid instead of "0"; a player the
+    /// record does not name has the match closed without pay. The win flag is set for the record's winner only. Until the record comes the report waits; after the grace it is settled as a report
     /// that no host recorded (<see cref="UnhostedSettlement"/>).
     /// </summary>
     async Task<Answer> SettleFromRecordAsync(AccountTransaction tx, OpenMatch match, int level, int exp, int coins, string report)
@@ -126,27 +127,54 @@ sealed class MatchEndpoints(AccountStore accounts, GameServerOptions options, IL
 
         if (record.Find(a.Name) is not { } me)
         {
-            return Answer.Unprocessable("the match record does not name this player");
+            // Refusing would leave the match open, and every later report of the account would be held against this
+            // record: the match is closed without pay instead, and a box asked for early waits no longer.
+            if (log.IsEnabled(LogLevel.Warning))
+            {
+                log.LogWarning("The match record of room \"{Room}\" does not name {Account}: the match is closed without pay", match.RoomName, a.Name);
+            }
+
+            await tx.Matches.SettleAsync(match.Id, now, false, report, StatusCodes.Status422UnprocessableEntity, NotInRecord);
+            a.BoxClaims = 0;
+            await tx.SaveAsync();
+            return Answer.Unprocessable(NotInRecord);
         }
 
+        // The record's figures are what is paid, whatever the report claims: the two sides measure survival on their
+        // own clocks, and a refusal would leave the match open for every later report to be held against.
         var parts = record.ScoreOf(me);
         long claimed = (long)exp - a.Exp;
+        var answer = AnswerCodes.Accepted;
         if (Math.Abs(claimed - parts.Total) > MatchScore.ClaimTolerance)
         {
-            return Answer.Unprocessable(string.Create(CultureInfo.InvariantCulture,
-                $"the report claims {claimed} experience; the match record gives {parts.Total}"));
-        }
+            if (log.IsEnabled(LogLevel.Warning))
+            {
+                log.LogWarning("{Account}'s report claims {Claimed} experience for room \"{Room}\"; the match record gives {Recorded}, which is paid",
+                    a.Name, claimed, match.RoomName, parts.Total);
+            }
 
-        if (level != LevelCurve.LevelAfterMatch(a.Level, exp) || coins != MatchScore.CoinsFor((int)Math.Max(0, claimed)))
+            answer = string.Create(CultureInfo.InvariantCulture,
+                $"the report claims {claimed} experience; the match record gives {parts.Total}, which is paid with {parts.Coins} coins");
+        }
+        else if (level != LevelCurve.LevelAfterMatch(a.Level, exp) || coins != MatchScore.CoinsFor((int)Math.Max(0, claimed)))
         {
-            return Answer.Unprocessable("level or coins do not follow from the experience");
+            if (log.IsEnabled(LogLevel.Warning))
+            {
+                log.LogWarning("{Account}'s report for room \"{Room}\" (level {Level}, {Coins} coins) does not follow from its experience; the match record is paid",
+                    a.Name, match.RoomName, level, coins);
+            }
+
+            answer = string.Create(CultureInfo.InvariantCulture,
+                $"level or coins do not follow from the experience; the match record gives {parts.Total} experience, which is paid with {parts.Coins} coins");
         }
 
-        // The record's figures are what is paid, not the claim's.
         var settledExp = (int)Math.Min(int.MaxValue, (long)a.Exp + parts.Total);
-        await tx.Matches.SettleAsync(match.Id, now, record.Won(a.Name), report);
-        return await MatchPayout.ApplyAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
+        await tx.Matches.SettleAsync(match.Id, now, record.Won(a.Name), report, StatusCodes.Status200OK, answer);
+        await MatchPayout.ApplyAsync(tx, LevelCurve.LevelAfterMatch(a.Level, settledExp), settledExp, parts.Coins, now);
+        return Answer.Ok(answer);
     }
+
+    const string NotInRecord = "the match record does not name this player";
 
     /// <summary>
     /// Adds the kestra box that a settled level-up to an even level earned. The client sends this request together

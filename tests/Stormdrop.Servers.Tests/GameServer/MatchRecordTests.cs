@@ -60,26 +60,65 @@ public sealed class MatchRecordTests
             "SELECT COUNT(*) FROM matches m JOIN accounts a ON a.id = m.account_id WHERE m.won = 1 AND a.name = 'ALICE'"));
     }
 
-    // What a player claims against the record: a win the record gives another (a stranded client's own winner), a few
-    // seconds more than the host saw, or kills it never made. Each is refused, changes nothing, and leaves the match
-    // open for the honest report.
+    // What a player claims against the record: a win the record gives another (a stranded client's own winner), far
+    // more or less survival than the host saw on its loaded clock, kills it never made, or level and coins that do not
+    // follow. The record is paid whatever the claim, the answer says so, and the match is closed: the account's next
+    // hosted match is held against its own record and settles as usual.
     [Theory]
-    [InlineData(1, 1030, 51, "the report claims 1030 experience; the match record gives 30")]
-    [InlineData(1, 60, 3, "the report claims 60 experience; the match record gives 30")]
-    [InlineData(1, 41, 2, "the report claims 41 experience; the match record gives 30")]
-    public async Task A_claim_that_differs_from_the_record_is_refused(int level, int exp, int coins, string why)
+    [InlineData(1, 1030, 51, "the report claims 1030 experience; the match record gives 30, which is paid with 1 coins")]
+    [InlineData(1, 415, 20, "the report claims 415 experience; the match record gives 30, which is paid with 1 coins")]
+    [InlineData(1, 0, 0, "the report claims 0 experience; the match record gives 30, which is paid with 1 coins")]
+    [InlineData(1, 41, 2, "the report claims 41 experience; the match record gives 30, which is paid with 1 coins")]
+    [InlineData(2, 30, 9, "level or coins do not follow from the experience; the match record gives 30 experience, which is paid with 1 coins")]
+    public async Task A_claim_that_differs_from_the_record_is_paid_as_recorded_and_closes_the_match(int level, int exp, int coins, string why)
     {
         var (server, _, bob) = await HostedMatchAsync();
         await using var owned = server;
-        await PostRecordAsync(server, Record(server).Sign(RoomTicket.KeyFrom(Key)));
+        var key = RoomTicket.KeyFrom(Key);
+        await PostRecordAsync(server, Record(server).Sign(key));
 
         var claim = await bob.ReportAsync(level, exp, coins);
+        var replay = await bob.ReportAsync(level, exp, coins);
 
-        Assert.Equal((HttpStatusCode.UnprocessableEntity, why), (claim.Status, claim.Text));
+        Assert.Equal((HttpStatusCode.OK, why), (claim.Status, claim.Text));
+        Assert.Equal((claim.Status, claim.Text), (replay.Status, replay.Text));
         var b = await bob.ProfileAsync();
-        Assert.Equal((1, 0, 1000), (b.Level, b.Exp, b.Coins));
-        Assert.Equal("0", (await bob.ReportAsync(1, 30, 1)).Text);
+        Assert.Equal((1, 30, 1001), (b.Level, b.Exp, b.Coins));
         Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM matches WHERE won = 1"));
+
+        // The next match: BOB wins it, and is paid from that match's record, not held against the first one.
+        const string next = MatchRecord.HostedRoomPrefix + "room-abc123-2";
+        Assert.Equal("0", (await bob.StartMatchAsync(next)).Text);
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        var win = new MatchRecord(next, server.Clock.GetUtcNow().AddMinutes(-5), server.Clock.GetUtcNow(), "BOB",
+            [new MatchParticipant("BOB", false, 1, 0, 0, 10), new MatchParticipant("[BOT]0", true, 2, 0, 0, 0)]);
+        Assert.Equal("0", (await PostRecordAsync(server, win.Sign(key))).Text);
+        Assert.Equal("0", (await bob.ReportAsync(2, 1060, 51)).Text);
+        b = await bob.ProfileAsync();
+        Assert.Equal((2, 1060, 1052), (b.Level, b.Exp, b.Coins));
+        Assert.Equal(0, await server.CountAsync(
+            "SELECT COUNT(*) FROM matches m JOIN accounts a ON a.id = m.account_id WHERE m.settled_ms IS NULL AND a.name = 'BOB'"));
+    }
+
+    [Fact]
+    public async Task A_player_the_record_does_not_name_has_the_match_closed_without_pay()
+    {
+        var (server, alice, _) = await HostedMatchAsync();
+        await using var owned = server;
+        var carol = await server.SignUpAsync("CAROL");
+        Assert.Equal("0", (await carol.StartMatchAsync(Room)).Text);
+        await PostRecordAsync(server, Record(server).Sign(RoomTicket.KeyFrom(Key)));
+
+        var claim = await carol.ReportAsync(2, 1464, 73);
+        var replay = await carol.ReportAsync(2, 1464, 73);
+        var later = await carol.ReportAsync(1, 30, 1);
+
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "the match record does not name this player"), (claim.Status, claim.Text));
+        Assert.Equal((claim.Status, claim.Text), (replay.Status, replay.Text));
+        Assert.Equal((HttpStatusCode.Conflict, "no open match"), (later.Status, later.Text));
+        var c = await carol.ProfileAsync();
+        Assert.Equal((1, 0, 1000), (c.Level, c.Exp, c.Coins));
+        Assert.Equal("0", (await alice.ReportAsync(2, 1464, 73)).Text);
     }
 
     [Theory]
